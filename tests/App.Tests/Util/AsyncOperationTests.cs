@@ -66,11 +66,12 @@ public sealed class AsyncOperationTests : IDisposable
     [Fact]
     public void Each_operation_gets_its_own_dedicated_thread()
     {
-        var threads = new System.Collections.Concurrent.ConcurrentBag<Thread>();
+        var threads = new System.Collections.Concurrent.ConcurrentBag<(int id, bool pooled, bool background)>();
         using var bothRunning = new CountdownEvent(2);
         void Work()
         {
-            threads.Add(Thread.CurrentThread);
+            var me = Thread.CurrentThread;
+            threads.Add((me.ManagedThreadId, me.IsThreadPoolThread, me.IsBackground));
             bothRunning.Signal();
             bothRunning.Wait(TimeSpan.FromSeconds(10));
         }
@@ -79,11 +80,13 @@ public sealed class AsyncOperationTests : IDisposable
         _world.Owner.StartRoutine(OrvUtils.AsyncOperation(Work, () => completions++));
         Assert.True(_world.Host.StepUntil(() => completions == 2, maxFrames: 100_000));
 
-        Assert.Equal(2, threads.Distinct().Count());
+        // Both ran at once, each on a thread of its own that is neither pooled nor the frame loop's.
+        Assert.Equal(2, threads.Select(t => t.id).Distinct().Count());
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads.Select(t => t.id));
         Assert.All(threads, t =>
         {
-            Assert.False(t.IsThreadPoolThread);
-            Assert.True(t.IsBackground);
+            Assert.False(t.pooled);
+            Assert.True(t.background);
         });
     }
 
