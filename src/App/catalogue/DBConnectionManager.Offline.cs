@@ -43,6 +43,10 @@ public static partial class DBConnectionManager
         return documents;
     }
 
+    // Folders the platform keeps in the data folder. The engine keeps only files there (its log and the
+    // preferences), so there is none to skip; a platform that keeps one lists it here.
+    private static readonly string[] PlatformFolders = [];
+
     // The content tools' folder and the folders the platform keeps in the data folder.
     private static bool IsNotADocumentFolder(string inFolder)
     {

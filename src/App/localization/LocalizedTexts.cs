@@ -104,7 +104,7 @@ public static class LocalizedTexts
     {
         if (s_texts != null)
             return;
-        Load(Platform.Services.Folders.AssetsPath);
+        Load(Platform.AssetsPath);
     }
 
     private static LanguagePack LoadPack(string inPath)
