@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A behaviour on a scene object. The world calls, in creation order within each phase:
+/// <see cref="Awake"/> when the component is created (added to an active object, or its object is
+/// first switched on), <see cref="OnEnable"/>/<see cref="OnDisable"/> as it is switched on and off,
+/// <see cref="Start"/> before its first frame, <see cref="Update"/> once a frame,
+/// <see cref="LateUpdate"/> after all per-frame updates, and <see cref="OnDestroy"/> when destroyed.
+/// </summary>
+public abstract class Component
+{
+    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool overlay)> _overrides = new();
+
+    bool _enabled = true;
+    internal List<Routine>? _routines;
+    internal bool _awoken, _started, _destroyed, _enabledCalled;
+    internal long _creationIndex;
+    internal bool _hasUpdate, _hasLateUpdate, _hasOverlay;
+
+    GameObject? _gameObject;
+
+    /// <summary>The object the component is on.</summary>
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not on an object.");
+
+    public World World => GameObject.World;
+    public RectTransform RectTransform => GameObject.RectTransform;
+    public Time Time => World.Time;
+    public Input Input => World.Input;
+    public Log Log => World.Services.Log;
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => _destroyed;
+
+    /// <summary>Whether the component takes part in the frame; switching it off calls <see cref="OnDisable"/>.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject == null || _destroyed || !GameObject.ActiveInHierarchy) return;
+            if (value) World.EnableComponent(this);
+            else World.DisableComponent(this);
+        }
+    }
+
+    /// <summary>True when enabled, alive and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Draws on the immediate-mode overlay, after the widget tree, each frame.</summary>
+    protected virtual void OnOverlay(OverlayContext overlay) { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnOverlay(OverlayContext overlay) => OnOverlay(overlay);
+
+    /// <summary>Starts a routine owned by this component; its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var r = new Routine(this, routine);
+        if (_destroyed || !GameObject.ActiveInHierarchy)
+        {
+            World.Services.Log.Warning($"A routine cannot start on \"{GameObject.Name}\" because the object is not active.");
+            r.Stop();
+            return r;
+        }
+        (_routines ??= new()).Add(r);
+        World.AddRoutine(r);
+        r.RunStep(World);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        routine.Stop();
+        _routines?.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines == null) return;
+        var all = _routines.ToArray();
+        _routines.Clear();
+        foreach (var r in all) r.Stop();
+    }
+
+    /// <summary>How many routines of this component are still running.</summary>
+    public int RunningRoutineCount => _routines?.Count(r => !r.IsFinished) ?? 0;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public IReadOnlyList<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    internal void Attach(GameObject gameObject)
+    {
+        _gameObject = gameObject;
+        var flags = _overrides.GetOrAdd(GetType(), static t => (
+            Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)), Overrides(t, nameof(OnOverlay))));
+        (_hasUpdate, _hasLateUpdate, _hasOverlay) = flags;
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    /// <summary>A shallow copy with the engine's own bookkeeping reset, for copying templates.</summary>
+    internal Component CloneUnattached()
+    {
+        var c = (Component)MemberwiseClone();
+        c._gameObject = null;
+        c._routines = null;
+        c._awoken = c._started = c._destroyed = c._enabledCalled = false;
+        c._creationIndex = 0;
+        return c;
+    }
+
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        StopAllRoutines();
+    }
+
+    public override string ToString() => $"{GetType().Name} on {(_gameObject?.Name ?? "nothing")}";
+}
+
+/// <summary>Null-safe checks for objects that may have been destroyed.</summary>
+public static class AliveExtensions
+{
+    /// <summary>True when the component exists and has not been destroyed.</summary>
+    public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed;
+
+    /// <summary>True when the object exists and has not been destroyed.</summary>
+    public static bool IsAlive(this GameObject? g) => g != null && !g.IsDestroyed;
+}

@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A value that a template copy must not share with its original (for example an event's listener
+/// list): the copy gets <see cref="FreshCopy"/> instead.
+/// </summary>
+public interface IFreshOnCopy
+{
+    object FreshCopy();
+}
+
+/// <summary>
+/// Copies an object tree: every object and component is copied, references between members of the
+/// copied tree are pointed at the copies, lists and arrays of such references are copied, delegates
+/// (runtime listeners) are dropped, and <see cref="IFreshOnCopy"/> values are renewed. Other values are
+/// shared. The copies' components get their creation call at once when the copy is active.
+/// </summary>
+internal static class TemplateCopier
+{
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
+
+    public static GameObject Copy(World world, GameObject template, GameObject? parent) => Copy(world, template, parent, out _);
+
+    public static GameObject Copy(World world, GameObject template, GameObject? parent, out Dictionary<object, object> map)
+    {
+        if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component source, Component copy, GameObject target)>();
+
+        // 1. Build the object tree, inactive, with unattached component copies.
+        var root = BuildTree(world, template, null, map, pairs);
+
+        // 2. Point references at the copies.
+        foreach (var (source, copy, _) in pairs) Remap(copy, map);
+
+        // 3. Attach components (creation calls wait until the tree is placed), then place the tree.
+        foreach (var (_, copy, target) in pairs)
+        {
+            if (copy is RectTransform) continue;
+            world.AddComponent(target, copy);
+        }
+        root.SetParent(parent);
+        // Switch on the objects that were on in the template; the root last so the whole tree wakes in order.
+        var activeFlags = new List<(GameObject copy, bool active)>();
+        foreach (var (src, dst) in EnumerateObjects(template, root)) activeFlags.Add((dst, src.ActiveSelf));
+        foreach (var (copy, active) in activeFlags.Skip(1).Reverse())
+        {
+            if (active) copy.SetActiveSelfRaw(true);
+        }
+        if (activeFlags[0].active) root.SetActive(true);
+        return root;
+    }
+
+    static IEnumerable<(GameObject src, GameObject dst)> EnumerateObjects(GameObject src, GameObject dst)
+    {
+        yield return (src, dst);
+        for (int i = 0; i < src._children.Count && i < dst._children.Count; i++)
+        {
+            foreach (var p in EnumerateObjects(src._children[i], dst._children[i])) yield return p;
+        }
+    }
+
+    static GameObject BuildTree(World world, GameObject source, GameObject? parent, Dictionary<object, object> map, List<(Component, Component, GameObject)> pairs)
+    {
+        var copy = world.CreateObject(source.Name, parent);
+        copy.SetActiveSelfRaw(false);
+        map[source] = copy;
+        // The rectangle made by CreateObject takes the template's values.
+        var rect = copy.RectTransform;
+        rect.CopyFrom(source.RectTransform);
+        map[source.RectTransform] = rect;
+        foreach (var c in source._components)
+        {
+            if (c._destroyed || c is RectTransform) continue;
+            var cc = c.CloneUnattached();
+            map[c] = cc;
+            pairs.Add((c, cc, copy));
+        }
+        foreach (var child in source._children)
+        {
+            if (!child.IsDestroyed) BuildTree(world, child, copy, map, pairs);
+        }
+        return copy;
+    }
+
+    static void Remap(Component copy, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(copy.GetType()))
+        {
+            var value = f.GetValue(copy);
+            if (value == null) continue;
+            var replaced = Replace(value, f.FieldType, map);
+            if (!ReferenceEquals(replaced, value)) f.SetValue(copy, replaced);
+        }
+    }
+
+    static object? Replace(object value, Type declared, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case GameObject or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Delegate:
+                return null;
+            case IFreshOnCopy fresh:
+                return fresh.FreshCopy();
+            case Array array:
+            {
+                // Arrays and lists are never shared between a template and its copy.
+                var copy = (Array)array.Clone();
+                if (IsReferenceElement(array.GetType().GetElementType()!))
+                {
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        var e = copy.GetValue(i);
+                        if (e != null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                    }
+                }
+                return copy;
+            }
+            case IList list when IsGeneric(value, typeof(List<>)):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                return copy;
+            }
+            case not null when IsGeneric(value, typeof(Dictionary<,>)) || IsGeneric(value, typeof(HashSet<>)):
+                return Activator.CreateInstance(value.GetType(), value);
+            default:
+                return value;
+        }
+    }
+
+    static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
+
+    static bool IsReferenceElement(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
+
+    static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// All the state of one running engine: scene objects, components, routines, time, input, scenes and
+/// services. A frame is <see cref="Step"/>, then <see cref="Draw"/>; the engine never reads a clock.
+/// Frame order: read input, pending creation and before-first-frame calls, pointer events, per-frame
+/// updates, routines, after-update calls, destructions, scene switches.
+/// </summary>
+public sealed partial class World
+{
+    readonly List<GameObject> _roots = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<Routine> _routines = new();
+    readonly List<object> _pendingDestroy = new();
+    long _creationCounter;
+    int _destroyedSinceCompaction;
+    bool _inStep;
+
+    public World(Services services, Vector2? screenSize = null)
+    {
+        Services = services;
+        ScreenSize = screenSize ?? new Vector2(1080, 1920);
+        Scenes = new SceneManager(this);
+    }
+
+    public Services Services { get; }
+    public Time Time { get; } = new();
+    public Input Input { get; } = new();
+    public SceneManager Scenes { get; }
+
+    /// <summary>The window's drawable size in pixels.</summary>
+    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool IsStepping => _inStep;
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+    internal List<GameObject> RootList => _roots;
+    internal void AddRoot(GameObject g) => _roots.Add(g);
+    internal void RemoveRoot(GameObject g) => _roots.Remove(g);
+    internal int RootIndexOf(GameObject g) => _roots.IndexOf(g);
+
+    /// <summary>Makes an empty, active object (with its rectangle) under the parent, or at the root.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var g = new GameObject(this, name);
+        if (parent != null && (parent.IsDestroyed || parent.World != this)) throw new ArgumentException("The parent is not a living object of this world.", nameof(parent));
+        if (parent == null) _roots.Add(g);
+        else
+        {
+            // Set the parent field through SetParent's path without an activity change: the new object has no components yet.
+            _roots.Add(g);
+            g.SetParent(parent);
+        }
+        AddComponent(g, new RectTransform());
+        return g;
+    }
+
+    internal Component AddComponent(GameObject g, Component c)
+    {
+        if (g.IsDestroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        if (c is RectTransform && g._components.Count > 0) throw new InvalidOperationException("An object has exactly one rectangle.");
+        c.Attach(g);
+        c._creationIndex = ++_creationCounter;
+        g._components.Add(c);
+        _components.Add(c);
+        if (g.ActiveInHierarchy) Awaken(c);
+        return c;
+    }
+
+    void Awaken(Component c)
+    {
+        if (c._awoken || c._destroyed) return;
+        c._awoken = true;
+        Guard(c, "creation", c.CallAwake);
+        if (c.Enabled && !c._destroyed && c.GameObject.ActiveInHierarchy) CallEnable(c);
+    }
+
+    void CallEnable(Component c)
+    {
+        c._enabledCalled = true;
+        Guard(c, "enabling", c.CallOnEnable);
+        if (!c._started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    void CallDisable(Component c)
+    {
+        if (!c._enabledCalled) return;
+        c._enabledCalled = false;
+        Guard(c, "disabling", c.CallOnDisable);
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (!c._awoken) Awaken(c);
+        else CallEnable(c);
+    }
+
+    internal void DisableComponent(Component c) => CallDisable(c);
+
+    internal void OnHierarchyActivityChanged(GameObject root, bool nowActive)
+    {
+        Visit(root);
+
+        void Visit(GameObject g)
+        {
+            if (g.IsDestroyed || !g.ActiveSelf) return;
+            foreach (var c in g._components.ToArray())
+            {
+                if (c._destroyed) continue;
+                if (nowActive)
+                {
+                    if (!c._awoken) Awaken(c);
+                    else if (c.Enabled) CallEnable(c);
+                }
+                else
+                {
+                    if (c._awoken && c.Enabled) CallDisable(c);
+                    c.StopAllRoutines();
+                }
+            }
+            foreach (var child in g._children.ToArray()) Visit(child);
+        }
+    }
+
+    internal void AddRoutine(Routine r) => _routines.Add(r);
+
+    /// <summary>Copies a template (an object and everything below it) under the parent. See <see cref="Instantiate(GameObject, GameObject?)"/>.</summary>
+    public GameObject Instantiate(GameObject template, GameObject? parent) => TemplateCopier.Copy(this, template, parent);
+
+    /// <summary>Copies a template and returns the copy's component that corresponds to <paramref name="component"/>.</summary>
+    public T Instantiate<T>(T component, GameObject? parent) where T : Component
+    {
+        var copy = TemplateCopier.Copy(this, component.GameObject, parent, out var map);
+        return (T)map[component];
+    }
+
+    /// <summary>Asks for the object and everything below it to be destroyed at the end of the frame.</summary>
+    public void Destroy(GameObject? g)
+    {
+        if (g == null || g.IsDestroyed || g.IsDestroyRequested) return;
+        g.IsDestroyRequested = true;
+        _pendingDestroy.Add(g);
+    }
+
+    /// <summary>Asks for the component to be destroyed at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c._destroyed) return;
+        if (c is RectTransform) throw new InvalidOperationException("An object's rectangle cannot be destroyed; destroy the object.");
+        if (!_pendingDestroy.Contains(c)) _pendingDestroy.Add(c);
+    }
+
+    /// <summary>Destroys at once, outside the frame order (used by scene switches and hosts).</summary>
+    public void DestroyImmediate(GameObject g) => DestroyNow(g);
+
+    void DestroyNow(GameObject g)
+    {
+        if (g.IsDestroyed) return;
+        var nodes = g.SelfAndDescendants().ToList();
+        foreach (var n in nodes)
+        {
+            if (!n.ActiveInHierarchy) continue;
+            foreach (var c in n._components.ToArray())
+            {
+                if (!c._destroyed && c._awoken && c.Enabled) CallDisable(c);
+            }
+        }
+        foreach (var n in nodes)
+        {
+            foreach (var c in n._components.ToArray())
+            {
+                if (c._destroyed) continue;
+                c.StopAllRoutines();
+                if (c._awoken) Guard(c, "destruction", c.CallOnDestroy);
+                c.MarkDestroyed();
+                _destroyedSinceCompaction++;
+            }
+        }
+        if (g.Parent != null) g.Parent._children.Remove(g);
+        else _roots.Remove(g);
+        foreach (var n in nodes) n.IsDestroyed = true;
+    }
+
+    void DestroyNow(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._awoken && c.Enabled && c.GameObject.ActiveInHierarchy) CallDisable(c);
+        c.StopAllRoutines();
+        if (c._awoken) Guard(c, "destruction", c.CallOnDestroy);
+        c.MarkDestroyed();
+        c.GameObject._components.Remove(c);
+        _destroyedSinceCompaction++;
+    }
+
+    /// <summary>Destroys every root object that does not survive scene loads.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var g in _roots.ToArray())
+        {
+            if (!g.SurvivesSceneLoads) DestroyNow(g);
+        }
+    }
+
+    /// <summary>Steps one frame of the given real length.</summary>
+    public void Step(float elapsedRealSeconds)
+    {
+        if (_inStep) throw new InvalidOperationException("A frame is already being stepped.");
+        _inStep = true;
+        try
+        {
+            Time.Advance(elapsedRealSeconds);
+            Input.BeginFrame();
+            RunPendingStarts();
+            DispatchPointerEvents();
+            RunUpdates(late: false);
+            RunRoutines();
+            RunUpdates(late: true);
+            ApplyDestructions();
+            Scenes.ProcessEndOfFrame();
+            ApplyDestructions();
+            Compact();
+        }
+        finally
+        {
+            _inStep = false;
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.OrderBy(c => c._creationIndex).ToList();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c._started) continue;
+            if (!c.IsActiveAndEnabled) continue; // started when next enabled
+            c._started = true;
+            Guard(c, "start", c.CallStart);
+        }
+    }
+
+    void RunUpdates(bool late)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (late ? !c._hasLateUpdate : !c._hasUpdate) continue;
+            if (!c._started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (late) c.CallLateUpdate();
+                else c.CallUpdate();
+            }
+            catch (Exception e)
+            {
+                Report(c, late ? "after-update" : "update", e);
+            }
+        }
+    }
+
+    void RunRoutines()
+    {
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsReady(this)) r.RunStep(this);
+        }
+        _routines.RemoveAll(r => r.IsFinished);
+    }
+
+    void ApplyDestructions()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var item in batch)
+            {
+                if (item is GameObject g) DestroyNow(g);
+                else if (item is Component c) DestroyNow(c);
+            }
+        }
+    }
+
+    void Compact()
+    {
+        if (_destroyedSinceCompaction == 0) return;
+        _components.RemoveAll(c => c._destroyed);
+        _pendingStart.RemoveAll(c => c._destroyed);
+        _destroyedSinceCompaction = 0;
+        foreach (var c in _components) c._routines?.RemoveAll(r => r.IsFinished);
+    }
+
+    /// <summary>Draws the widget tree and then the immediate-mode overlay.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        DrawWidgets(renderer);
+        var overlay = new OverlayContext(renderer, ScreenSize);
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c._hasOverlay && c.IsActiveAndEnabled) Guard(c, "overlay", () => c.CallOnOverlay(overlay));
+        }
+    }
+
+    /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
+    partial void DispatchPointerEvents();
+
+    /// <summary>Draws every canvas (the UI part of the world fills it in).</summary>
+    partial void DrawWidgets(IRenderer renderer);
+
+    /// <summary>Every living component of the type, in creation order.</summary>
+    public IReadOnlyList<T> FindAll<T>() where T : class => _components.Where(c => !c._destroyed).OfType<T>().ToList();
+
+    /// <summary>The number of living components (for diagnostics and benchmarks).</summary>
+    public int ComponentCount => _components.Count(c => !c._destroyed);
+
+    void Guard(Component c, string phase, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Report(c, phase, e);
+        }
+    }
+
+    void Report(Component c, string phase, Exception e) =>
+        Services.Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\" failed during {phase}: {e}");
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>The phase of a touch in the current frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen this frame, with its movement since the last frame (pixels, y up).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>One finger as a host or test reports it; the phase is worked out when not given.</summary>
+public readonly record struct TouchPoint(int FingerId, Vector2 Position, TouchPhase? Phase = null);
+
+/// <summary>Keys the app reads. Escape is the back key.</summary>
+public enum Key
+{
+    Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftControl, RightControl, LeftShift, RightShift, Space,
+}
+
+/// <summary>
+/// The raw input a host or test hands the engine: what is held now. It stays in force until the next
+/// feed; the wheel and typed text count for one frame only.
+/// </summary>
+public sealed class InputState
+{
+    public List<TouchPoint> Touches { get; set; } = new();
+    public Vector2 MousePosition { get; set; }
+    /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
+    public bool[] MouseButtons { get; set; } = new bool[3];
+    /// <summary>Wheel movement this frame in notches (y: up is positive).</summary>
+    public Vector2 ScrollDelta { get; set; }
+    /// <summary>The value of the mouse-wheel input axis this frame.</summary>
+    public float WheelAxis { get; set; }
+    public HashSet<Key> KeysHeld { get; set; } = new();
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText { get; set; } = "";
+
+    public InputState Clone() => new()
+    {
+        Touches = new List<TouchPoint>(Touches),
+        MousePosition = MousePosition,
+        MouseButtons = (bool[])MouseButtons.Clone(),
+        ScrollDelta = ScrollDelta,
+        WheelAxis = WheelAxis,
+        KeysHeld = new HashSet<Key>(KeysHeld),
+        TypedText = TypedText,
+    };
+}
+
+/// <summary>The input of the current frame: touches, mouse, wheel and keys, read by components.</summary>
+public sealed class Input
+{
+    InputState _fed = new();
+    bool _freshFeed;
+    readonly Dictionary<int, Vector2> _lastTouchPositions = new();
+    readonly List<Touch> _touches = new();
+    bool[] _held = new bool[3], _prevHeld = new bool[3];
+    HashSet<Key> _keys = new(), _prevKeys = new();
+
+    /// <summary>When off, only the first touch is reported.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    public int TouchCount => MultiTouchEnabled ? _touches.Count : Math.Min(1, _touches.Count);
+    public Touch GetTouch(int index)
+    {
+        if (index < 0 || index >= TouchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _touches[index];
+    }
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseScrollDelta { get; private set; }
+    public float WheelAxis { get; private set; }
+    public string TypedText { get; private set; } = "";
+
+    public bool GetMouseButton(int button) => button is >= 0 and < 3 && _held[button];
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _held[button] && !_prevHeld[button];
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_held[button] && _prevHeld[button];
+    public bool GetKey(Key key) => _keys.Contains(key);
+    public bool GetKeyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key);
+    public bool GetKeyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key);
+
+    /// <summary>Hands the engine the input for the next frame.</summary>
+    public void Feed(InputState state)
+    {
+        _fed = state.Clone();
+        _freshFeed = true;
+    }
+
+    /// <summary>The input currently in force (a copy), so a host can change one part of it and feed it again.</summary>
+    public InputState Current => _fed.Clone();
+
+    internal void BeginFrame()
+    {
+        _prevHeld = _held;
+        _held = (bool[])_fed.MouseButtons.Clone();
+        if (_held.Length < 3) Array.Resize(ref _held, 3);
+        _prevKeys = _keys;
+        _keys = new HashSet<Key>(_fed.KeysHeld);
+        MousePosition = _fed.MousePosition;
+        MouseScrollDelta = _freshFeed ? _fed.ScrollDelta : Vector2.Zero;
+        WheelAxis = _freshFeed ? _fed.WheelAxis : 0f;
+        TypedText = _freshFeed ? _fed.TypedText : "";
+        _freshFeed = false;
+
+        _touches.Clear();
+        var seen = new HashSet<int>();
+        foreach (var t in _fed.Touches)
+        {
+            seen.Add(t.FingerId);
+            bool known = _lastTouchPositions.TryGetValue(t.FingerId, out var last);
+            var delta = known ? t.Position - last : Vector2.Zero;
+            var phase = t.Phase ?? (!known ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+            _touches.Add(new Touch(t.FingerId, t.Position, delta, phase));
+        }
+        // A finger that was down last frame and is gone now is reported once as ended.
+        foreach (var (id, pos) in _lastTouchPositions.ToList())
+        {
+            if (!seen.Contains(id)) _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+        }
+        _lastTouchPositions.Clear();
+        foreach (var t in _touches)
+        {
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _lastTouchPositions[t.FingerId] = t.Position;
+        }
+        // Ended touches are dropped from the held state so they are not reported again.
+        _fed.Touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+    }
+}
