@@ -8,19 +8,19 @@ namespace App;
 /// </summary>
 public static class FTPConnectionHandler
 {
-    /// <summary>
-    /// The file server of this deployment. Set once at start-up from the deployment settings (or to
-    /// the embedded loopback server); none is shipped.
-    /// </summary>
-    public static FtpSettings Settings { get; set; } = FtpSettings.None;
+    /// <summary>The server's base address, ftp://address/ (the deployment's FTP address with one trailing slash).</summary>
+    public static string FTP_IP => Settings.Address.Length == 0 ? "" : Settings.Address.TrimEnd('/') + "/";
 
-    /// <summary>The server's base address, ftp://address/.</summary>
-    public static string FTP_IP => Settings.Address;
-
-    public static string FTP_USERNAME => Settings.UserName;
+    public static string FTP_USERNAME => Settings.User;
 
     /// <summary>The login password. Never logged.</summary>
-    public static string FTP_PASSWORD => Settings.Password;
+    public static string FTP_PASSWORD => Settings.Password.Reveal();
+
+    /// <summary>Explicit FTPS (AUTH TLS) instead of plain FTP; off unless the deployment turns it on.</summary>
+    public static bool FTP_USE_FTPS => Settings.UseFtps;
+
+    // The file server of this deployment; none is shipped.
+    private static FtpSettings Settings => DeploymentSettings.Current.Ftp;
 
     /// <summary>
     /// A routine that, on a worker thread of its own, sets <paramref name="inTotalFileSize"/> to the
@@ -34,10 +34,9 @@ public static class FTPConnectionHandler
     public static IEnumerator DownloadZipFromFTPAsync(DocumentInfo inDocumentInfo, Action? inCompletionAction,
         Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, Action? inDownloadingAction)
     {
-        FtpSettings settings = Settings;
         Thread worker = WorkerThread.Start("FTP download " + inDocumentInfo.ID, () =>
         {
-            using var ftp = new FTP(settings.Address, settings.UserName, settings.Password, settings.UseExplicitTls);
+            using var ftp = new FTP(FTP_IP, FTP_USERNAME, FTP_PASSWORD, FTP_USE_FTPS);
             Volatile.Write(ref inTotalFileSize.value, ftp.GetFileSize(inDocumentInfo.GetFTPDirectory()));
             ftp.Download(inDocumentInfo.GetFTPDirectory(), inDocumentInfo.LocalDirectory_Zip, ref inDownloadedSize.value);
         });
