@@ -27,6 +27,7 @@ public sealed class DesktopHost : Game
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
     double _startedAt = -1;
+    int _steps;
     bool _resizing;
 
     public DesktopHost(HostOptions options, Services services, Action<World> compose)
@@ -107,6 +108,10 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // MonoGame updates once before the first draw; a frame is one step and one draw, so that
+        // extra step is left out.
+        if (_steps > FramesDrawn) return;
+        _steps++;
         float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
         if (_startedAt < 0) _startedAt = _pacer.Now;
         Stats.FrameStarted(_pacer.Now);
