@@ -3,7 +3,7 @@ using Engine;
 
 namespace App.Tests.Util;
 
-[Collection("Platform")]
+[Collection("App statics")]
 public sealed class WidgetHelperTests : IDisposable
 {
     readonly UtilWorld _world = new();
