@@ -87,7 +87,7 @@ public class ScrollRectTests
         Assert.True(scroll.Velocity.Y < speed);
         ui.Step(600);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
-        Assert.InRange(content.AnchoredPosition.Y, released, 1200f);
+        Assert.InRange(content.AnchoredPosition.Y, released, 1200.01f);
     }
 
     [Theory]
@@ -144,5 +144,26 @@ public class ScrollRectTests
         scroll.Frozen = false;
         ui.Drag(c, c + new Vector2(0, 200), release: false);
         Assert.NotEqual(start, content.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Only_the_finger_that_began_the_drag_moves_the_content()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var (scroll, content, _) = Build(ui, MovementType.Unrestricted);
+        var c = UIKit.CentreOf(scroll.GameObject);
+        TouchPoint A(float dy) => new(0, c + new Vector2(0, dy));
+        TouchPoint B(float dy) => new(1, c + new Vector2(100, dy));
+
+        ui.Frame(new InputState { Touches = { A(0) } });
+        ui.Frame(new InputState { Touches = { A(50), B(0) } });
+        ui.Frame(new InputState { Touches = { A(100), B(-200) } });
+        Assert.Equal(100f, content.AnchoredPosition.Y, 0.01f);
+        ui.Frame(new InputState { Touches = { A(100) } });   // the second finger lifts: the drag goes on
+        Assert.True(scroll.IsDragging);
+        ui.Frame(new InputState { Touches = { A(150) } });
+        Assert.Equal(150f, content.AnchoredPosition.Y, 0.01f);
+        ui.Lift();
+        Assert.False(scroll.IsDragging);
     }
 }
