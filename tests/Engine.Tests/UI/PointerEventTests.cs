@@ -179,4 +179,20 @@ public class PointerEventTests
         ui.Lift();
         Assert.Equal(new[] { "a", "b", "a" }, clicks);
     }
+
+    [Fact]
+    public void A_press_inside_a_group_without_input_skips_its_handlers_and_bubbles_past_them()
+    {
+        using var ui = new UIKit();
+        var list = ui.ImageElement("list", Vector2.Zero, new Vector2(800, 800)).GameObject;
+        var listEvents = list.AddComponent<Recorder>();
+        var card = ui.ImageElement("card", Vector2.Zero, new Vector2(400, 400), list).GameObject;
+        var cardEvents = card.AddComponent<Recorder>();
+        card.AddComponent<CanvasGroup>().Interactable = false;
+        ui.Step();
+
+        ui.Tap(UIKit.CentreOf(card));
+        Assert.Empty(cardEvents.Events);
+        Assert.Equal(new[] { "down", "up", "click" }, listEvents.Events);
+    }
 }
