@@ -81,7 +81,7 @@ public static partial class DBConnectionManager
     public static bool NoConnectionAndJSON
     {
         get => s_noConnectionAndJSON;
-        private set => s_noConnectionAndJSON = value;
+        internal set => s_noConnectionAndJSON = value;
     }
 
     /// <summary>The database settings in use: the deployment's, unless <see cref="UseSettings"/> gave others.</summary>
