@@ -18,7 +18,7 @@ public sealed class ContentStore
     /// <summary>Raise when the drawings change, so caches made by an older build are replaced.</summary>
     private const int DRAWING_VERSION = 1;
 
-    public const string FOLDER = "Bundles_Zipped/EmbeddedDefault";
+    public const string FOLDER = App.Constants.BUNDLES_ZIPPED_FOLDER + "/EmbeddedDefault";
     private const string CONTENT_FOLDER = "content";
     private const string STAMP_FILE = "content.stamp";
 
