@@ -21,6 +21,7 @@ public sealed class ContentStore
     public const string FOLDER = App.Constants.BUNDLES_ZIPPED_FOLDER + "/EmbeddedDefault";
     private const string CONTENT_FOLDER = "content";
     private const string STAMP_FILE = "content.stamp";
+    private static readonly string[] LANGUAGES = ["en", "zh"];
 
     private ContentStore(string inRoot, bool inGenerated, TimeSpan inDuration)
     {
@@ -100,13 +101,23 @@ public sealed class ContentStore
     private static bool IsCurrent(string inContent, string inFingerprint)
     {
         string stamp = Path.Combine(inContent, STAMP_FILE);
-        return File.Exists(stamp) && File.ReadAllText(stamp) == inFingerprint;
+        if (!File.Exists(stamp) || File.ReadAllText(stamp) != inFingerprint)
+            return false;
+        // A file removed by hand is made again with the rest.
+        foreach (DemoDocument document in DemoCatalogue.Documents)
+        {
+            foreach (string language in LANGUAGES)
+            {
+                if (!File.Exists(Path.Combine(inContent, "ftp", PackageWriter.RemotePath(document, language))))
+                    return false;
+            }
+        }
+        return DemoCatalogue.Kits.All(kit => File.Exists(Path.Combine(inContent, "kits", kit.ID + ".png")));
     }
 
     private static void Generate(string inFolder)
     {
-        string[] languages = ["en", "zh"];
-        var packages = (from document in DemoCatalogue.Documents from language in languages select (document, language)).ToList();
+        var packages = (from document in DemoCatalogue.Documents from language in LANGUAGES select (document, language)).ToList();
 
         // Every page of every package is drawn in parallel; then each package is written.
         var pages = packages.Select(p => new byte[p.document.NumberOfPages][]).ToArray();

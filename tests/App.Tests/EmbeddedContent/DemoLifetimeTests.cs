@@ -72,12 +72,19 @@ public sealed class DemoLifetimeTests
             Assert.False(again.Generated);
             Assert.Equal(written, File.GetLastWriteTimeUtc(package));
 
-            // Content left by a build that drew differently is replaced.
-            File.WriteAllText(Path.Combine(a.Root, "content", "content.stamp"), "older drawings");
-            File.Delete(package);
-            ContentStore replaced = ContentStore.Open(first);
-            Assert.True(replaced.Generated);
-            Assert.True(File.Exists(package));
+            // Content left by a build that drew differently, or missing a file, is made again.
+            foreach (Action spoil in new Action[]
+                     {
+                         () => File.WriteAllText(Path.Combine(a.Root, "content", "content.stamp"), "older drawings"),
+                         () => File.Delete(package),
+                     })
+            {
+                spoil();
+                ContentStore replaced = ContentStore.Open(first);
+                Assert.True(replaced.Generated);
+                Assert.True(File.Exists(package));
+                Assert.Equal(Hashes(Path.Combine(b.Root, "content")), Hashes(Path.Combine(a.Root, "content")));
+            }
             Assert.Empty(Directory.GetDirectories(a.Root, "building-*"));
         }
         finally

@@ -103,6 +103,20 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void WebAddressesAloneStillStartTheEmbeddedDefaultAndKeepTheirValues()
+    {
+        File.WriteAllText(Path.Combine(_scope.DataPath, DeploymentSettings.FILE_NAME),
+            "{ \"Web\": { \"Website\": \"https://kits.example/\" } }");
+
+        using EmbeddedDefault? demo = EmbeddedDefaultStartup.Apply([], _scope.DataPath);
+
+        Assert.NotNull(demo);
+        Assert.Equal("https://kits.example/", DeploymentSettings.Current.GetWebAddress(EmbeddedDefaultStartup.WEBSITE_SETTING));
+        Assert.Equal(demo.CatalogueFile, DBConnectionManager.Settings.SqliteFile);
+        Assert.Equal(demo.FtpAddress, FTPConnectionHandler.FTP_IP);
+    }
+
+    [Fact]
     public void OfflineStartsNothingAndTheAppWorksFromTheFoldersOnTheDevice()
     {
         // An earlier run left the embedded content and one unpacked document in the data folder.
