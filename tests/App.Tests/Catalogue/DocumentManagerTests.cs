@@ -136,7 +136,7 @@ public sealed class DocumentManagerTests : IDisposable
         var (completions, _, _) = Refresh();
 
         Assert.Equal(1, completions);
-        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.StartsWith("Document refresh ended by a failure"));
+        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.StartsWith("The worker thread \"Document refresh\" failed"));
     }
 
     [Fact]
