@@ -20,10 +20,14 @@ public static class EmbeddedDefaultStartup
     /// clients at it. Call once at start, after <c>Platform.Use</c>; dispose the result at exit (it is
     /// null when nothing was started). A failure to start is logged and leaves the app without servers.
     /// </summary>
-    public static EmbeddedDefault? Apply(IReadOnlyList<string> inArguments, string inDataPath)
+    public static EmbeddedDefault? Apply(IReadOnlyList<string> inArguments, string inDataPath) =>
+        Apply(inArguments.Contains(OFFLINE_ARGUMENT), inDataPath);
+
+    /// <summary>As <see cref="Apply(IReadOnlyList{string}, string)"/>, with the offline choice already read from the command line.</summary>
+    public static EmbeddedDefault? Apply(bool inOffline, string inDataPath)
     {
         DeploymentSettings settings = DeploymentSettings.Current;
-        if (inArguments.Contains(OFFLINE_ARGUMENT))
+        if (inOffline)
         {
             Platform.Log.Info(settings.Database.IsGiven || settings.Ftp.IsGiven
                 ? "Offline start (" + OFFLINE_ARGUMENT + "): the embedded default is not started; the deployment settings stay in use"
