@@ -75,6 +75,7 @@ public sealed class ContentStore
         if (!IsCurrent(content, fingerprint))
         {
             Directory.CreateDirectory(root);
+            RemoveAbandonedBuilds(root);
             string building = Path.Combine(root, "building-" + Guid.NewGuid().ToString("N"));
             try
             {
@@ -96,6 +97,24 @@ public sealed class ContentStore
             }
         }
         return new ContentStore(root, generated, clock.Elapsed);
+    }
+
+    // A run stopped in the middle of generating leaves its half-made folder; another instance may be
+    // building right now, so only folders left for a good while go.
+    private static void RemoveAbandonedBuilds(string inRoot)
+    {
+        foreach (string folder in Directory.GetDirectories(inRoot, "building-*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) > TimeSpan.FromMinutes(10))
+                    Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start.
+            }
+        }
     }
 
     private static bool IsCurrent(string inContent, string inFingerprint)
