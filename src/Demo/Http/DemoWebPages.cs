@@ -17,21 +17,21 @@ public static class DemoWebPages
         "canvas{width:100%;max-width:640px;border-radius:12px;background:#fff}";
 
     /// <summary>Every route of the server, for the given web addresses and kit picture folder.</summary>
-    public static IReadOnlyDictionary<string, HttpContent> Routes(DemoWebAddresses inWeb, string inPictureFolder)
+    public static IReadOnlyDictionary<string, WebDocument> Routes(DemoWebAddresses inWeb, string inPictureFolder)
     {
-        var routes = new Dictionary<string, HttpContent>(StringComparer.Ordinal)
+        var routes = new Dictionary<string, WebDocument>(StringComparer.Ordinal)
         {
-            ["/"] = HttpContent.Html(StartPage(inWeb)),
-            ["/" + DemoWebAddresses.SURVEY_FOLDER + "thanks.html"] = HttpContent.Html(ThanksPage()),
+            ["/"] = WebDocument.Html(StartPage(inWeb)),
+            ["/" + DemoWebAddresses.SURVEY_FOLDER + "thanks.html"] = WebDocument.Html(ThanksPage()),
         };
         foreach (DemoKit kit in DemoCatalogue.Kits)
         {
-            routes[PathOf(inWeb, inWeb.KitPicture(kit))] = HttpContent.Png(File.ReadAllBytes(Path.Combine(inPictureFolder, kit.ID + ".png")));
+            routes[PathOf(inWeb, inWeb.KitPicture(kit))] = WebDocument.Png(File.ReadAllBytes(Path.Combine(inPictureFolder, kit.ID + ".png")));
             if (kit.HasVideo)
-                routes[PathOf(inWeb, inWeb.KitVideo(kit))] = HttpContent.Html(VideoPage(kit));
+                routes[PathOf(inWeb, inWeb.KitVideo(kit))] = WebDocument.Html(VideoPage(kit));
         }
         foreach (DemoDocument document in DemoCatalogue.Documents.Where(d => d.HasSurvey))
-            routes[PathOf(inWeb, inWeb.Survey(document))] = HttpContent.Html(SurveyPage(document));
+            routes[PathOf(inWeb, inWeb.Survey(document))] = WebDocument.Html(SurveyPage(document));
         return routes;
     }
 

@@ -17,14 +17,14 @@ public sealed class LoopbackHttpServer : IDisposable
     private static readonly TimeSpan s_readTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
-    private readonly IReadOnlyDictionary<string, HttpContent> _routes;
+    private readonly IReadOnlyDictionary<string, WebDocument> _routes;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _acceptThread;
     private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
     private int _requests;
     private int _disposed;
 
-    private LoopbackHttpServer(TcpListener inListener, IReadOnlyDictionary<string, HttpContent> inRoutes)
+    private LoopbackHttpServer(TcpListener inListener, IReadOnlyDictionary<string, WebDocument> inRoutes)
     {
         _listener = inListener;
         _routes = inRoutes;
@@ -46,7 +46,7 @@ public sealed class LoopbackHttpServer : IDisposable
     /// Starts serving. <paramref name="inRoutes"/> maps each absolute path ("/kits/K1.png") to its
     /// content; the function is called once with the server's base address, before the first request.
     /// </summary>
-    public static LoopbackHttpServer Start(Func<string, IReadOnlyDictionary<string, HttpContent>> inRoutes)
+    public static LoopbackHttpServer Start(Func<string, IReadOnlyDictionary<string, WebDocument>> inRoutes)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -54,7 +54,7 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
             var routes = inRoutes("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
-            return new LoopbackHttpServer(listener, new Dictionary<string, HttpContent>(routes, StringComparer.Ordinal));
+            return new LoopbackHttpServer(listener, new Dictionary<string, WebDocument>(routes, StringComparer.Ordinal));
         }
         catch
         {
@@ -154,12 +154,12 @@ public sealed class LoopbackHttpServer : IDisposable
             int slash = path.IndexOf('/', "http://".Length);
             path = slash < 0 ? "/" : path[slash..];
         }
-        return _routes.TryGetValue(path, out HttpContent? content)
+        return _routes.TryGetValue(path, out WebDocument? content)
             ? Respond(200, "OK", content, head)
-            : Respond(404, "Not Found", HttpContent.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), head);
+            : Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), head);
     }
 
-    private static byte[] Respond(int inStatus, string inReason, HttpContent? inContent, bool inHeadOnly)
+    private static byte[] Respond(int inStatus, string inReason, WebDocument? inContent, bool inHeadOnly)
     {
         byte[] body = inContent?.Body ?? [];
         var header = new StringBuilder();
@@ -178,12 +178,4 @@ public sealed class LoopbackHttpServer : IDisposable
         body.CopyTo(response, head.Length);
         return response;
     }
-}
-
-/// <summary>A document the HTTP server answers with: its media type and bytes.</summary>
-public sealed record HttpContent(string ContentType, byte[] Body)
-{
-    public static HttpContent Html(string inHtml) => new("text/html; charset=utf-8", Encoding.UTF8.GetBytes(inHtml));
-
-    public static HttpContent Png(byte[] inBytes) => new("image/png", inBytes);
 }
