@@ -57,6 +57,11 @@ public static class EmbeddedDefaultStartup
         DeploymentSettings.Use(embedded);
         DBConnectionManager.UseSettings(embedded.Database);
         Platform.Log.Info("No database and no FTP server in the deployment settings: the embedded default is in use (" + demo + ")");
+        if (!CjkTypeface.CoversChinese)
+        {
+            Platform.Log.Warning("No font with Chinese letters was found through fontconfig, so the Chinese pages of the embedded "
+                + "default show no Chinese text; install one (for example fonts-wqy-microhei) and start again");
+        }
         return demo;
     }
 
