@@ -31,6 +31,8 @@ internal sealed class DeliveryScope : IDisposable
     public Log Log => _statics.Log;
     public string ServerRoot => _serverRoot;
 
+    public string MakeFolder(string inName) => _statics.MakeFolder(inName);
+
     public LoopbackFtpServer Server => _server ??= StartServer();
 
     public IReadOnlyList<string> Errors => Log.TextsOf(LogLevel.Error);
