@@ -124,6 +124,19 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAnyServerSetTheDownloadLogsWhatIsMissing()
+    {
+        DocumentInfo document = Doc();
+
+        Run run = Download(document);
+
+        Assert.Equal(1, run.Completions);
+        Assert.False(File.Exists(document.LocalDirectory_Zip));
+        Assert.Equal(2, _scope.Errors.Count);
+        Assert.All(_scope.Errors, e => Assert.Contains("No FTP server address is set", e));
+    }
+
+    [Fact]
     public void AWrongPasswordIsLoggedWithoutThePassword()
     {
         _scope.PutOnServer("/en/K1_D1_en.zip", 100);
