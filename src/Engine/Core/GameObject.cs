@@ -22,14 +22,40 @@ public sealed class GameObject
     /// <summary>The object's own switch.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    int _activeVersion = -1;
+    bool _activeCached;
+
     /// <summary>True when this object and all its parents are switched on.</summary>
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Cached until any switch, parent or destruction in the world changes.
+            int v = World.HierarchyVersion;
+            if (_activeVersion != v)
+            {
+                _activeCached = _activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+                _activeVersion = v;
+            }
+            return _activeCached;
+        }
+    }
 
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;
 
     /// <summary>True once destroyed (at the end of the frame in which it was asked for).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            World.HierarchyChanged();
+        }
+    }
+
+    bool _isDestroyed;
 
     /// <summary>True when asked to be destroyed this frame.</summary>
     public bool IsDestroyRequested { get; internal set; }
@@ -47,6 +73,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         bool parentActive = Parent == null || Parent.ActiveInHierarchy;
         _activeSelf = active;
+        World.HierarchyChanged();
         if (parentActive) World.OnHierarchyActivityChanged(this, active);
     }
 
@@ -62,6 +89,7 @@ public sealed class GameObject
         if (Parent != null) Parent._children.Remove(this);
         else World.RemoveRoot(this);
         Parent = parent;
+        World.HierarchyChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -172,7 +200,11 @@ public sealed class GameObject
         }
     }
 
-    internal void SetActiveSelfRaw(bool active) => _activeSelf = active;
+    internal void SetActiveSelfRaw(bool active)
+    {
+        _activeSelf = active;
+        World.HierarchyChanged();
+    }
 
     public override string ToString() => Name;
 }

@@ -12,6 +12,8 @@ public sealed partial class World
 {
     readonly List<GameObject> _roots = new();
     readonly List<Component> _components = new();
+    readonly List<Component> _updating = new();
+    readonly List<Component> _lateUpdating = new();
     readonly List<Component> _pendingStart = new();
     readonly List<Routine> _routines = new();
     readonly List<object> _pendingDestroy = new();
@@ -36,6 +38,10 @@ public sealed partial class World
 
     /// <summary>True while a frame is being stepped.</summary>
     public bool IsStepping => _inStep;
+
+    /// <summary>Changes whenever an object's switch, parent or life changes; objects cache their activity against it.</summary>
+    internal int HierarchyVersion { get; private set; }
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
     internal List<GameObject> RootList => _roots;
@@ -67,6 +73,8 @@ public sealed partial class World
         c._creationIndex = ++_creationCounter;
         g._components.Add(c);
         _components.Add(c);
+        if (c._hasUpdate) _updating.Add(c);
+        if (c._hasLateUpdate) _lateUpdating.Add(c);
         if (g.ActiveInHierarchy) Awaken(c);
         return c;
     }
@@ -103,11 +111,12 @@ public sealed partial class World
 
     internal void OnHierarchyActivityChanged(GameObject root, bool nowActive)
     {
-        Visit(root);
+        Visit(root, isRoot: true);
 
-        void Visit(GameObject g)
+        void Visit(GameObject g, bool isRoot = false)
         {
-            if (g.IsDestroyed || !g.ActiveSelf) return;
+            // The object whose switch changed is visited whatever its own switch; below it, switched-off objects keep their state.
+            if (g.IsDestroyed || (!isRoot && !g.ActiveSelf)) return;
             foreach (var c in g._components.ToArray())
             {
                 if (c._destroyed) continue;
@@ -246,11 +255,11 @@ public sealed partial class World
 
     void RunUpdates(bool late)
     {
-        int count = _components.Count;
+        var list = late ? _lateUpdating : _updating;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (late ? !c._hasLateUpdate : !c._hasUpdate) continue;
+            var c = list[i];
             if (!c._started || !c.IsActiveAndEnabled) continue;
             try
             {
@@ -272,7 +281,7 @@ public sealed partial class World
             var r = _routines[i];
             if (r.IsReady(this)) r.RunStep(this);
         }
-        _routines.RemoveAll(r => r.IsFinished);
+        if (_routines.Count > 0) _routines.RemoveAll(r => r.IsFinished);
     }
 
     void ApplyDestructions()
@@ -293,6 +302,8 @@ public sealed partial class World
     {
         if (_destroyedSinceCompaction == 0) return;
         _components.RemoveAll(c => c._destroyed);
+        _updating.RemoveAll(c => c._destroyed);
+        _lateUpdating.RemoveAll(c => c._destroyed);
         _pendingStart.RemoveAll(c => c._destroyed);
         _destroyedSinceCompaction = 0;
         foreach (var c in _components) c._routines?.RemoveAll(r => r.IsFinished);
