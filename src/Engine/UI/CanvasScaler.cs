@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>How a canvas scaler turns the window size into a scale factor.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>One UI unit is <see cref="CanvasScaler.ScaleFactor"/> pixels, whatever the window size.</summary>
+    ConstantPixelSize,
+    /// <summary>The reference resolution is stretched to the window, matching its width, its height or a mix.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// Sits beside a <see cref="Canvas"/> and sets how many window pixels one UI unit takes, so that a layout
+/// authored for the reference resolution fills any window.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public CanvasScaleMode UIScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    /// <summary>The window size the layout is authored for, in UI units.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    /// <summary>0 scales by the width ratio, 1 by the height ratio, values between mix the two (geometrically).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>The factor used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>Pixels per UI unit for a window of the given size.</summary>
+    public float ComputeScaleFactor(Vector2 screenSize)
+    {
+        if (UIScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
+        if (screenSize.X <= 0f || screenSize.Y <= 0f || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return 1f;
+        // Mixing in log space keeps the result symmetric: a window twice as wide and half as high as the
+        // reference, matched half-way, keeps a factor of 1.
+        float logW = MathF.Log2(screenSize.X / ReferenceResolution.X);
+        float logH = MathF.Log2(screenSize.Y / ReferenceResolution.Y);
+        float match = UIMath.Clamp01(MatchWidthOrHeight);
+        return MathF.Pow(2f, logW + (logH - logW) * match);
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Base of everything the UI draws: it has a colour, may catch pointer hits, and draws itself into
+/// its rectangle when the canvas it sits under is drawn.
+/// </summary>
+public abstract class Graphic : Component
+{
+    /// <summary>The colour the graphic is drawn in (multiplied with its sprite, if any).</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer can hit this graphic (and so the element it sits on).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// A tint multiplied into <see cref="Color"/> when drawing, owned by the control that uses this graphic
+    /// to show its state (pressed, disabled). Kept apart from <see cref="Color"/> so app code that sets the
+    /// colour is never overwritten by a press.
+    /// </summary>
+    public Color StateTint { get; internal set; } = Color.White;
+
+    /// <summary>The colour actually drawn, before the alpha of the input groups above.</summary>
+    public Color DrawColor => Color * StateTint;
+
+    /// <summary>Whether a screen point (pixels, y up) falls on the graphic.</summary>
+    public virtual bool HitTest(Vector2 screenPoint) => RectTransform.WorldRect.Contains(screenPoint);
+
+    /// <summary>Draws the graphic. Called in tree order by the canvas draw.</summary>
+    protected internal abstract void OnDraw(UIDrawContext context);
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Space kept free inside a layout group's rectangle, in UI units.</summary>
+public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom)
+{
+    public static RectOffset All(float v) => new(v, v, v, v);
+    public float Horizontal => Left + Right;
+    public float Vertical => Top + Bottom;
+}
+
+/// <summary>
+/// Base of the layout groups: places the active children of its element (those not marked to ignore
+/// layout) and reports the size they need, so a <see cref="ContentSizeFitter"/> or a parent group can use it.
+/// </summary>
+public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
+{
+    readonly Vector2[] _min = new Vector2[1], _preferred = new Vector2[1], _flexible = new Vector2[1];
+
+    public RectOffset Padding { get; set; }
+
+    /// <summary>Where the children sit when they take less room than the group has.</summary>
+    public TextAlign ChildAlignment { get; set; } = TextAlign.UpperLeft;
+
+    /// <summary>The children laid out now, in sibling order.</summary>
+    protected List<RectTransform> RectChildren { get; } = new();
+
+    protected void CollectChildren()
+    {
+        RectChildren.Clear();
+        foreach (var child in GameObject.Children)
+        {
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (LayoutUtility.IsIgnored(child.RectTransform)) continue;
+            RectChildren.Add(child.RectTransform);
+        }
+    }
+
+    public abstract void CalculateLayoutInputHorizontal();
+    public abstract void CalculateLayoutInputVertical();
+    public abstract void SetLayoutHorizontal();
+    public abstract void SetLayoutVertical();
+
+    public float MinWidth => _min[0].X;
+    public float PreferredWidth => _preferred[0].X;
+    public float FlexibleWidth => _flexible[0].X;
+    public float MinHeight => _min[0].Y;
+    public float PreferredHeight => _preferred[0].Y;
+    public float FlexibleHeight => _flexible[0].Y;
+    public int LayoutPriority => 0;
+
+    protected float GetTotalMin(int axis) => axis == 0 ? _min[0].X : _min[0].Y;
+    protected float GetTotalPreferred(int axis) => axis == 0 ? _preferred[0].X : _preferred[0].Y;
+    protected float GetTotalFlexible(int axis) => axis == 0 ? _flexible[0].X : _flexible[0].Y;
+
+    protected void SetTotals(int axis, float min, float preferred, float flexible)
+    {
+        if (axis == 0)
+        {
+            _min[0].X = min; _preferred[0].X = preferred; _flexible[0].X = flexible;
+        }
+        else
+        {
+            _min[0].Y = min; _preferred[0].Y = preferred; _flexible[0].Y = flexible;
+        }
+    }
+
+    /// <summary>The fraction (0 start, 0.5 middle, 1 end) at which the children sit along an axis.</summary>
+    protected float AlignmentOnAxis(int axis)
+    {
+        int index = (int)ChildAlignment;
+        return axis == 0 ? (index % 3) * 0.5f : (index / 3) * 0.5f;
+    }
+
+    /// <summary>Where a block of the given size (padding excluded) starts along an axis, from the left or top edge.</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    {
+        float required = requiredSpaceWithoutPadding + (axis == 0 ? Padding.Horizontal : Padding.Vertical);
+        float available = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
+        float surplus = available - required;
+        return (axis == 0 ? Padding.Left : Padding.Top) + surplus * AlignmentOnAxis(axis);
+    }
+
+    /// <summary>A child's size along an axis, in the group's units.</summary>
+    protected static float SizeOf(RectTransform child, int axis) => axis == 0 ? child.Rect.Width : child.Rect.Height;
+
+    /// <summary>
+    /// Places a child along an axis: <paramref name="position"/> is the distance of its near edge from the
+    /// group's left (x) or top (y) edge; <paramref name="size"/>, when given, becomes its size.
+    /// </summary>
+    protected static void SetChildAlongAxis(RectTransform child, int axis, float position, float? size = null)
+    {
+        float s = size ?? SizeOf(child, axis);
+        var anchorMin = child.AnchorMin;
+        var anchorMax = child.AnchorMax;
+        var sizeDelta = child.SizeDelta;
+        var pos = child.AnchoredPosition;
+        if (axis == 0)
+        {
+            anchorMin.X = anchorMax.X = 0f;
+            sizeDelta.X = s;
+            pos.X = position + s * child.Pivot.X;
+        }
+        else
+        {
+            anchorMin.Y = anchorMax.Y = 1f;
+            sizeDelta.Y = s;
+            pos.Y = -position - s * (1f - child.Pivot.Y);
+        }
+        child.AnchorMin = anchorMin;
+        child.AnchorMax = anchorMax;
+        child.SizeDelta = sizeDelta;
+        child.AnchoredPosition = pos;
+    }
+}

@@ -1,0 +1,47 @@
+namespace Engine;
+
+/// <summary>Reads the combined layout sizes of an element from the layout elements on it.</summary>
+public static class LayoutUtility
+{
+    public static float GetMinSize(RectTransform rt, int axis) =>
+        axis == 0 ? Get(rt, e => e.MinWidth, 0f) : Get(rt, e => e.MinHeight, 0f);
+
+    /// <summary>The preferred size, never below the minimum.</summary>
+    public static float GetPreferredSize(RectTransform rt, int axis) =>
+        axis == 0 ? Math.Max(Get(rt, e => e.MinWidth, 0f), Get(rt, e => e.PreferredWidth, 0f))
+                  : Math.Max(Get(rt, e => e.MinHeight, 0f), Get(rt, e => e.PreferredHeight, 0f));
+
+    public static float GetFlexibleSize(RectTransform rt, int axis) =>
+        axis == 0 ? Get(rt, e => e.FlexibleWidth, 0f) : Get(rt, e => e.FlexibleHeight, 0f);
+
+    /// <summary>Whether the element takes part in the layout of its parent's group.</summary>
+    public static bool IsIgnored(RectTransform rt)
+    {
+        foreach (var c in rt.GameObject.GetComponents<LayoutElement>())
+            if (c.Enabled && c.IgnoreLayout) return true;
+        return false;
+    }
+
+    static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
+    {
+        float value = fallback;
+        int priority = int.MinValue;
+        foreach (var c in rt.GameObject.GetComponents<Component>())
+        {
+            if (c is not ILayoutElement e || !c.Enabled) continue;
+            if (c is LayoutElement { IgnoreLayout: true }) continue;
+            float v = read(e);
+            if (v < 0f) continue;
+            if (e.LayoutPriority > priority)
+            {
+                priority = e.LayoutPriority;
+                value = v;
+            }
+            else if (e.LayoutPriority == priority && v > value)
+            {
+                value = v;
+            }
+        }
+        return value;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The UI state of one world: its canvases, its event system and the text measurer that layout uses.
+/// The world lays the canvases out and dispatches pointer events at the start of each frame (after
+/// the creation calls, before the per-frame updates), and draws them in <see cref="Draw"/>.
+/// </summary>
+public sealed class UISystem
+{
+    readonly World _world;
+    readonly List<Canvas> _canvases = new();
+    long _serial;
+    static readonly RecordingRenderer FallbackMeasurer = new();
+
+    internal UISystem(World world)
+    {
+        _world = world;
+        EventSystem = new EventSystem(world, this);
+    }
+
+    /// <summary>Turns input into pointer events for the widgets.</summary>
+    public EventSystem EventSystem { get; }
+
+    /// <summary>
+    /// Measures text for layout and preferred sizes. A host sets it to its renderer; until then the
+    /// first renderer handed to <see cref="Draw"/> is used, and before that an estimate
+    /// (half the font size per character, 1.2 sizes per line).
+    /// </summary>
+    public IRenderer? TextMeasurer { get; set; }
+
+    internal IRenderer Measurer => TextMeasurer ?? FallbackMeasurer;
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.EnableSerial = ++_serial;
+        _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>The root canvases that are showing, in drawing order (bottom first).</summary>
+    public IReadOnlyList<Canvas> RootCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in _canvases)
+        {
+            if (c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || !c.IsRootCanvas) continue;
+            list.Add(c);
+        }
+        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSerial.CompareTo(b.EnableSerial));
+        return list;
+    }
+
+    /// <summary>Fits every root canvas to the window and runs the layout groups and size fitters below it.</summary>
+    public void UpdateLayout()
+    {
+        var screen = _world.ScreenSize;
+        foreach (var canvas in RootCanvases())
+        {
+            canvas.FitToScreen(screen);
+            LayoutRebuilder.Rebuild(canvas.RectTransform);
+        }
+    }
+
+    /// <summary>The frame's UI step: layout, then pointer events.</summary>
+    internal void ProcessFrame()
+    {
+        UpdateLayout();
+        EventSystem.Process();
+    }
+
+    /// <summary>Draws every canvas, bottom first, each depth-first in sibling order.</summary>
+    public void Draw(IRenderer renderer)
+    {
+        TextMeasurer ??= renderer;
+        UpdateLayout();
+        var context = new UIDrawContext(renderer, _world.ScreenSize);
+        foreach (var canvas in RootCanvases()) DrawTree(canvas.GameObject, context, 1f);
+    }
+
+    void DrawTree(GameObject obj, UIDrawContext context, float alpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        foreach (var group in obj.GetComponents<CanvasGroup>())
+        {
+            if (!group.Enabled) continue;
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        }
+        context.Alpha = alpha;
+        foreach (var graphic in obj.GetComponents<Graphic>())
+        {
+            if (!graphic.Enabled) continue;
+            context.Alpha = alpha;
+            graphic.OnDraw(context);
+        }
+        bool clip = HasMask(obj);
+        if (clip) context.Renderer.PushClip(context.ToScreen(obj.RectTransform.WorldRect));
+        foreach (var child in obj.Children) DrawTree(child, context, alpha);
+        if (clip) context.Renderer.PopClip();
+    }
+
+    static bool HasMask(GameObject obj)
+    {
+        foreach (var m in obj.GetComponents<RectMask>()) if (m.Enabled) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The topmost graphic under a screen point (pixels, y up) that catches hits: a raycast target on an
+    /// active element, not under an input group that lets hits through, and inside every mask above it.
+    /// </summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        var canvases = RootCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(canvases[i].GameObject, screenPoint, true);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static Graphic? RaycastTree(GameObject obj, Vector2 p, bool allowed)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        foreach (var group in obj.GetComponents<CanvasGroup>())
+        {
+            if (!group.Enabled) continue;
+            allowed = group.IgnoreParentGroups ? group.BlocksRaycasts : allowed && group.BlocksRaycasts;
+        }
+        if (HasMask(obj) && !obj.RectTransform.WorldRect.Contains(p)) return null;
+        // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
+        var children = obj.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(children[i], p, allowed);
+            if (hit != null) return hit;
+        }
+        if (!allowed) return null;
+        var graphics = obj.GetComponents<Graphic>();
+        for (int i = graphics.Count - 1; i >= 0; i--)
+        {
+            var g = graphics[i];
+            if (g.Enabled && g.RaycastTarget && g.HitTest(p)) return g;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,96 @@
+namespace Engine;
+
+/// <summary>The tints a control gives its graphic in each of its states.</summary>
+public readonly record struct ColorBlock(Color NormalColor, Color HighlightedColor, Color PressedColor, Color DisabledColor)
+{
+    public static ColorBlock Default => new(
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f, 1f),
+        new Color(0.78f, 0.78f, 0.78f, 1f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}
+
+/// <summary>What a control is showing: resting, under the pointer, held down, or not reacting.</summary>
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>
+/// Base of the controls (button, slider, drop-down list, input field): switched on and off with
+/// <see cref="Interactable"/> and by the input groups above it, and tinting its target graphic to show its state.
+/// </summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    bool _pressed, _hovered;
+
+    /// <summary>Whether the control itself reacts to input (the input groups above must allow it too).</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic tinted to show the state; the first graphic on the same element when not set.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>Whether the control reacts to input now: enabled, interactable and allowed by every input group above.</summary>
+    public bool IsInteractable() => Interactable && Enabled && !IsDestroyed && CanvasGroup.AllowsInput(GameObject);
+
+    /// <summary>The state shown now.</summary>
+    public SelectionState CurrentState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : _pressed ? SelectionState.Pressed
+        : _hovered ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    /// <summary>Whether the pointer is held down on the control.</summary>
+    protected bool IsPressed => _pressed;
+
+    Graphic? Target => TargetGraphic ??= GetComponent<Graphic>();
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left || !IsInteractable()) return;
+        _pressed = true;
+        ApplyTint();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left) return;
+        _pressed = false;
+        ApplyTint();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        _hovered = true;
+        ApplyTint();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        _hovered = false;
+        ApplyTint();
+    }
+
+    protected override void LateUpdate() => ApplyTint();
+
+    protected override void OnDisable()
+    {
+        _pressed = _hovered = false;
+        if (Target is { } g) g.StateTint = Colors.DisabledColor;
+    }
+
+    protected override void OnEnable() => ApplyTint();
+
+    /// <summary>Shows the current state on the target graphic.</summary>
+    protected void ApplyTint()
+    {
+        var g = Target;
+        if (g == null) return;
+        g.StateTint = CurrentState switch
+        {
+            SelectionState.Disabled => Colors.DisabledColor,
+            SelectionState.Pressed => Colors.PressedColor,
+            SelectionState.Highlighted => Colors.HighlightedColor,
+            _ => Colors.NormalColor,
+        };
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A label. Its size, alignment, wrapping and overflow are those of <see cref="TextStyle"/>; the font size
+/// is in UI units and grows with the canvas scale. Its preferred size (for layout groups and size fitters)
+/// is the measured size of its content.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    string _content = "";
+    Vector2 _preferred;
+
+    public Text()
+    {
+        Color = new Color(0.13f, 0.13f, 0.13f, 1f);
+        // Labels do not catch hits, so they never shield the control they sit on or beside.
+        RaycastTarget = false;
+    }
+
+    /// <summary>The string shown (the property cannot share the class's name).</summary>
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    /// <summary>Font size in UI units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+
+    /// <summary>Whether long lines wrap at the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
+    public bool Bold { get; set; }
+
+    /// <summary>Line height as a multiple of the normal one.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The style at a given scale (pixels per UI unit), in the given colour.</summary>
+    public TextStyle StyleAt(float scale, Color color) => new(FontSize * scale, color, Alignment, Wrap, Overflow, Bold, LineSpacing);
+
+    /// <summary>The size the content takes in UI units, wrapped at <paramref name="wrapWidth"/> (0: no wrapping).</summary>
+    public Vector2 Measure(float wrapWidth) =>
+        _content.Length == 0 ? new Vector2(0f, FontSize * 1.2f * LineSpacing)
+        : World.UI.Measurer.MeasureText(_content, StyleAt(1f, Color), wrapWidth);
+
+    protected internal override void OnDraw(UIDrawContext context)
+    {
+        if (_content.Length == 0) return;
+        var color = DrawColor;
+        if (!context.Visible(color)) return;
+        var world = RectTransform.WorldRect;
+        float scale = RectTransform.LossyScale.Y;
+        context.Renderer.DrawText(_content, context.ToScreen(world), StyleAt(scale, context.Apply(color)));
+    }
+
+    public virtual void CalculateLayoutInputHorizontal() => _preferred.X = Measure(0f).X;
+
+    public virtual void CalculateLayoutInputVertical()
+    {
+        float width = RectTransform.Rect.Width;
+        _preferred.Y = Measure(Wrap && width > 0f ? width : 0f).Y;
+    }
+
+    public float MinWidth => 0f;
+    public float PreferredWidth => _preferred.X;
+    public float FlexibleWidth => -1f;
+    public float MinHeight => 0f;
+    public float PreferredHeight => _preferred.Y;
+    public float FlexibleHeight => -1f;
+    public int LayoutPriority => 0;
+}
