@@ -70,7 +70,7 @@ public static partial class DBConnectionManager
     public static bool ConnectionEstablished
     {
         get => s_connectionEstablished;
-        private set => s_connectionEstablished = value;
+        internal set => s_connectionEstablished = value;
     }
 
     /// <summary>Set the first time the offline rebuild had to make up a record; never cleared during the run.</summary>
