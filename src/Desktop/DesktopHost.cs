@@ -88,6 +88,7 @@ public sealed class DesktopHost : Game
         Services.Log.Info("Fonts: " + string.Join(", ", fonts));
         Renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(fonts));
         World = new World(Services, WindowSize);
+        World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);
     }
 
