@@ -1,11 +1,29 @@
+using Engine;
+
 namespace Desktop;
 
-/// <summary>Entry point of the desktop host.</summary>
+/// <summary>Entry point of the desktop host: reads the options, opens the window and runs until it closes.</summary>
 public static class Program
 {
+    public const string APP_NAME = "KitCompanion";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kit companion: the desktop host is not built yet.");
+        var options = HostOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            if (error.Length > 0) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return error.Length > 0 ? 2 : 0;
+        }
+        var services = new Services(options.DataDir ?? AppFolders.DefaultDataPath(APP_NAME), Path.Combine(AppContext.BaseDirectory, "assets"));
+        services.Application.UrlOpener = url => UrlLauncher.Open(url, services.Log);
+        using var host = new DesktopHost(options, services, Startup.Compose);
+        host.Run();
+        var stats = host.Stats;
+        Console.WriteLine(FormattableString.Invariant(
+            $"Drew {host.FramesDrawn} frames in {stats.Span:0.000} s: {(stats.Span > 0 ? (stats.Frames - 1) / stats.Span : 0):0.0} frames a second, {stats.RateAfter(1.0):0.0} after the first second (target {services.Application.TargetFrameRate})."));
+        if (host.SavedScreenshot != null) Console.WriteLine("Screenshot: " + host.SavedScreenshot);
         return 0;
     }
 }

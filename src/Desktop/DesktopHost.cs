@@ -1,0 +1,154 @@
+using Desktop.Fonts;
+using Desktop.Input;
+using Desktop.Rendering;
+using Desktop.Screenshots;
+using Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop window: owns the Engine's world and drives its frame loop with the real clock at the
+/// app's target frame rate. One frame: wait for its time, read the devices into Engine input, step the
+/// world, draw it with the MonoGame renderer, present. Saves a screenshot and closes itself when the
+/// options ask for it.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    /// <summary>The app's frame rate unless it sets another.</summary>
+    public const int APP_TARGET_FRAME_RATE = 120;
+
+    readonly HostOptions _options;
+    readonly Action<World> _compose;
+    readonly GraphicsDeviceManager _graphics;
+    readonly FramePacer _pacer = new();
+    readonly InputMapper _input = new();
+    double _startedAt = -1;
+    int _steps;
+    bool _resizing;
+
+    public DesktopHost(HostOptions options, Services services, Action<World> compose)
+    {
+        _options = options;
+        _compose = compose;
+        Services = services;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;          // the pacer holds the rate, with the real clock
+        InactiveSleepTime = TimeSpan.Zero; // keep the rate when the window has no focus (also under a virtual screen)
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Kit Companion";
+        if (services.Application.TargetFrameRate <= 0) services.Application.TargetFrameRate = APP_TARGET_FRAME_RATE;
+    }
+
+    public new Services Services { get; }
+
+    public World World { get; private set; } = null!;
+
+    public MonoGameRenderer Renderer { get; private set; } = null!;
+
+    /// <summary>The colour behind everything the widgets draw.</summary>
+    public Engine.Color ClearColor { get; set; } = Engine.Color.FromHex("#F4F1EA");
+
+    /// <summary>Frames drawn so far, and the real seconds from the first frame to the latest.</summary>
+    public int FramesDrawn { get; private set; }
+    public double SecondsRunning => _startedAt < 0 ? 0 : _pacer.Now - _startedAt;
+
+    /// <summary>When each frame began.</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Raised after each frame is drawn, before it is shown (tests read the back buffer here).</summary>
+    public event Action<DesktopHost>? FrameDrawn;
+
+    /// <summary>Where the first screenshot was saved, once it was.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        var fonts = FontLocator.FindFonts();
+        if (fonts.Count == 0) throw new InvalidOperationException("No font was found. Install one that covers Chinese, e.g. the Debian package fonts-wqy-microhei.");
+        if (FontLocator.FindChineseFont() == null)
+            Services.Log.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
+        Services.Log.Info("Fonts: " + string.Join(", ", fonts));
+        Renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(fonts));
+        World = new World(Services, WindowSize);
+        World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
+        _compose(World);
+    }
+
+    System.Numerics.Vector2 WindowSize => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == _graphics.PreferredBackBufferWidth && bounds.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // MonoGame updates once before the first draw; a frame is one step and one draw, so that
+        // extra step is left out.
+        if (_steps > FramesDrawn) return;
+        _steps++;
+        float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
+        if (_startedAt < 0) _startedAt = _pacer.Now;
+        Stats.FrameStarted(_pacer.Now);
+        var size = WindowSize;
+        World.ScreenSize = size;
+        World.Input.Feed(_input.Read(Mouse.GetState(Window), Keyboard.GetState(), TouchPanel.GetState(), size));
+        World.Step(elapsed);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Renderer.BeginFrame(ClearColor);
+        World.Draw(Renderer);
+        Renderer.EndFrame();
+        FramesDrawn++;
+        FrameDrawn?.Invoke(this);
+        if (IsRunOver())
+        {
+            if (_options.Screenshot != null && SavedScreenshot == null)
+            {
+                BackBufferCapture.SavePng(GraphicsDevice, _options.Screenshot);
+                SavedScreenshot = Path.GetFullPath(_options.Screenshot);
+            }
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    bool IsRunOver() =>
+        (_options.Frames is int n && FramesDrawn >= n)
+        || (_options.Seconds is double s && SecondsRunning >= s);
+
+    protected override void UnloadContent()
+    {
+        Renderer?.Dispose();
+        base.UnloadContent();
+    }
+}

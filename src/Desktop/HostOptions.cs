@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The host's command-line options.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    public const string Usage =
+        "Usage: KitCompanion [--data-dir DIR] [--size WxH] [--screenshot FILE] [--frames N | --seconds S]\n" +
+        "  --data-dir DIR     keep the app's data (preferences, cache, downloads) in DIR\n" +
+        "  --size WxH         window size in pixels (default 540x960)\n" +
+        "  --screenshot FILE  save a PNG of the window after --frames N or --seconds S, then exit\n" +
+        "  --frames N         run N frames, then exit (default with --screenshot: 60)\n" +
+        "  --seconds S        run S seconds, then exit";
+
+    /// <summary>Reads the arguments; a message for the user when they are wrong.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (name is "-h" or "--help") { error = ""; return o; }
+            if (i + 1 >= args.Count) { error = $"{name} needs a value."; return o; }
+            string value = args[++i];
+            switch (name)
+            {
+                case "--data-dir":
+                    o = o with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    o = o with { Screenshot = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) { error = "--frames needs a whole number of at least 1."; return o; }
+                    o = o with { Frames = n };
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0 || double.IsInfinity(s)) { error = "--seconds needs a positive number."; return o; }
+                    o = o with { Seconds = s };
+                    break;
+                case "--size":
+                    var parts = value.ToLowerInvariant().Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 64 || h < 64 || w > 8192 || h > 8192)
+                    { error = "--size needs WIDTHxHEIGHT, each from 64 to 8192, e.g. 540x960."; return o; }
+                    o = o with { Width = w, Height = h };
+                    break;
+                default:
+                    error = $"Unknown option {name}.";
+                    return o;
+            }
+        }
+        if (o.Frames != null && o.Seconds != null) error = "Give --frames or --seconds, not both.";
+        else if (o.Screenshot != null && o.Frames == null && o.Seconds == null) o = o with { Frames = 60 };
+        return o;
+    }
+}

@@ -1,0 +1,149 @@
+using Engine;
+using FontStashSharp;
+using TextStyle = Engine.TextStyle;
+using Microsoft.Xna.Framework.Graphics;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// Measures, lays out and draws text with a TTF rasteriser. All fonts found go into one font system,
+/// so a glyph missing from the first font is taken from the next, and a character no font has is
+/// skipped while the rest of the string is drawn.
+/// </summary>
+public sealed class TextDrawer : IDisposable
+{
+    readonly FontSystem _fonts;
+    readonly Dictionary<int, DynamicSpriteFont> _bySize = new();
+    readonly Dictionary<LayoutKey, Layout> _layouts = new();
+
+    readonly record struct LayoutKey(string Text, int Size, float WrapWidth, float LineSpacing);
+
+    /// <summary>Lines of a laid-out text, their widths and the height of one line.</summary>
+    public sealed record Layout(List<string> Lines, float[] Widths, float LineHeight)
+    {
+        public float Width => Widths.Length == 0 ? 0 : Widths.Max();
+        public float Height => Lines.Count * LineHeight;
+    }
+
+    public TextDrawer(IReadOnlyList<byte[]> fontFiles)
+    {
+        if (fontFiles.Count == 0) throw new ArgumentException("At least one font is needed.", nameof(fontFiles));
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
+        foreach (var f in fontFiles) _fonts.AddFont(f);
+    }
+
+    public int FontCount { get; private set; }
+
+    /// <summary>Loads the font files in order; collections contribute their first face.</summary>
+    public static TextDrawer FromFiles(IEnumerable<string> paths)
+    {
+        var data = paths.Select(p => Fonts.FontCollection.ExtractFace(File.ReadAllBytes(p))).ToList();
+        return new TextDrawer(data) { FontCount = data.Count };
+    }
+
+    public DynamicSpriteFont FontFor(float size)
+    {
+        int px = Math.Max(1, (int)MathF.Round(size));
+        if (!_bySize.TryGetValue(px, out var font)) _bySize[px] = font = _fonts.GetFont(px);
+        return font;
+    }
+
+    /// <summary>The lines of the text at this style, wrapped at <paramref name="wrapWidth"/> when positive.</summary>
+    public Layout LayOut(string text, TextStyle style, float wrapWidth)
+    {
+        var font = FontFor(style.FontSize);
+        float wrap = style.Wrap && wrapWidth > 0 ? MathF.Round(wrapWidth, 1) : 0;
+        var key = new LayoutKey(text, (int)font.FontSize, wrap, style.LineSpacing);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+
+        float Measure(string s) => s.Length == 0 ? 0 : font.MeasureString(s).X;
+        var lines = TextLayout.Wrap(text, wrap, Measure);
+        var widths = lines.Select(Measure).ToArray();
+        var layout = new Layout(lines, widths, font.LineHeight * (style.LineSpacing <= 0 ? 1 : style.LineSpacing));
+        if (_layouts.Count > 8192) _layouts.Clear(); // texts of destroyed widgets go with the next wipe
+        _layouts[key] = layout;
+        return layout;
+    }
+
+    public System.Numerics.Vector2 Measure(string text, TextStyle style, float wrapWidth)
+    {
+        if (string.IsNullOrEmpty(text)) return new(0, FontFor(style.FontSize).LineHeight);
+        var layout = LayOut(text, style, wrapWidth);
+        return new(layout.Width + (style.Bold ? BoldOffset(style.FontSize) : 0), layout.Height);
+    }
+
+    /// <summary>The lines as drawn into <paramref name="rect"/>: wrapped, and cut with an ellipsis when the style asks.</summary>
+    public Layout Fit(string text, RectF rect, TextStyle style)
+    {
+        var layout = LayOut(text, style, rect.Width);
+        if (style.Overflow != TextOverflow.Ellipsis) return layout;
+        int fitting = Math.Max(1, (int)MathF.Floor((rect.Height + 0.5f) / layout.LineHeight));
+        bool tooTall = layout.Lines.Count > fitting;
+        bool tooWide = layout.Widths.Any(w => w > rect.Width + 0.5f);
+        if (!tooTall && !tooWide) return layout;
+
+        var font = FontFor(style.FontSize);
+        float Measure(string s) => s.Length == 0 ? 0 : font.MeasureString(s).X;
+        var lines = layout.Lines.Take(fitting).ToList();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            bool last = i == lines.Count - 1;
+            if ((last && tooTall) || Measure(lines[i]) > rect.Width + 0.5f)
+                lines[i] = WithEllipsis(lines[i], rect.Width, Measure);
+        }
+        return new Layout(lines, lines.Select(Measure).ToArray(), layout.LineHeight);
+    }
+
+    static string WithEllipsis(string line, float width, Func<string, float> measure)
+    {
+        const string dots = "…";
+        var s = line.TrimEnd();
+        while (s.Length > 0 && measure(s + dots) > width)
+        {
+            int cut = s.Length - 1;
+            if (cut > 0 && char.IsLowSurrogate(s[cut])) cut--;
+            s = s[..cut].TrimEnd();
+        }
+        return s + dots;
+    }
+
+    /// <summary>Draws already fitted lines at their aligned places; colour is premultiplied.</summary>
+    public void Draw(SpriteBatch batch, Layout layout, RectF rect, TextStyle style, Xna.Color color)
+    {
+        var font = FontFor(style.FontSize);
+        float top = VerticalAlign(style.Align) switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - layout.Height) / 2f,
+            _ => rect.Y + rect.Height - layout.Height,
+        };
+        int h = HorizontalAlign(style.Align);
+        float bold = style.Bold ? BoldOffset(style.FontSize) : 0;
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            float w = layout.Widths[i] + bold;
+            float x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.X + rect.Width - w };
+            var pos = new Xna.Vector2(MathF.Round(x), MathF.Round(top + i * layout.LineHeight));
+            font.DrawText(batch, line, pos, color);
+            if (bold > 0) font.DrawText(batch, line, pos + new Xna.Vector2(bold, 0), color);
+        }
+    }
+
+    /// <summary>The outer box of the drawn lines, for skipping text that lies wholly outside the clip.</summary>
+    public static RectF Bounds(Layout layout, RectF rect, TextStyle style)
+    {
+        float w = Math.Max(layout.Width, rect.Width), hgt = Math.Max(layout.Height, rect.Height);
+        return new RectF(rect.X - (w - rect.Width), rect.Y - (hgt - rect.Height), rect.Width + 2 * (w - rect.Width), rect.Height + 2 * (hgt - rect.Height));
+    }
+
+    static float BoldOffset(float size) => Math.Max(1f, MathF.Round(size / 24f));
+
+    static int HorizontalAlign(TextAlign a) => (int)a % 3;
+
+    static int VerticalAlign(TextAlign a) => (int)a / 3;
+
+    public void Dispose() => _fonts.Dispose();
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+
+namespace Desktop.Showcase;
+
+/// <summary>
+/// The scene the window opens with until the app's screens exist: a sample of everything the host
+/// draws (pictures, English and Chinese text, a card with a shadow, a scroll view, a slider, a line),
+/// laid out at the app's reference resolution and scaled to the window.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string NAME = "Showcase";
+
+    /// <summary>The app's reference resolution in UI units.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    public static void Load(World world)
+    {
+        world.Scenes.Register(NAME, Build);
+        world.Scenes.LoadScene(NAME);
+    }
+
+    public static void Build(World world)
+    {
+        var canvasObject = world.CreateObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+
+        var background = Ui.Child(world, canvasObject, "Background");
+        background.RectTransform.Stretch();
+        Ui.Fill(background, Palette.Background);
+
+        BuildHeader(world, canvasObject);
+        BuildCard(world, canvasObject);
+        BuildList(world, canvasObject);
+        BuildSlider(world, canvasObject);
+        BuildLine(world, canvasObject);
+
+        var footer = Ui.Band(world, canvasObject, "Footer", 1856, 44, 48);
+        Ui.Label(footer, "Drag the list or the slider · Ctrl+drag pinches · Esc is back", 28, Palette.InkSoft, TextAlign.MiddleCenter);
+    }
+
+    static void BuildHeader(World world, GameObject canvas)
+    {
+        var header = Ui.Band(world, canvas, "Header", 0, 240, 0);
+        Ui.Fill(header, Palette.Accent);
+        Ui.Label(Ui.Place(world, header, "Title", 56, 46, 960, 84), "Kit Companion", 68, Palette.Surface, bold: true);
+        Ui.Label(Ui.Place(world, header, "Subtitle", 56, 140, 960, 60), "活动套件的好帮手 · What the window draws", 40, Palette.Surface.WithAlpha(0.92f));
+    }
+
+    static void BuildCard(World world, GameObject canvas)
+    {
+        var card = Ui.Band(world, canvas, "Kit card", 292, 360, 48);
+        Ui.Fill(card, Palette.Surface, radius: 32, shadow: 20);
+        var picture = Ui.Place(world, card, "Picture", 32, 32, 296, 296);
+        picture.AddComponent<Image>().Sprite = Sprite.Create(Pictures.Landscape(296, 296));
+        Ui.Label(Ui.Place(world, card, "Name", 364, 40, 600, 60), "Robot Arm · 机械臂", 46, Palette.Ink, bold: true, overflow: TextOverflow.Ellipsis);
+        Ui.Label(Ui.Place(world, card, "Description", 364, 118, 600, 210),
+            "Build an arm with five joints and make it move. 用五个关节搭建一只会动的机械臂，附中英文说明书和活动单。",
+            34, Palette.InkSoft, overflow: TextOverflow.Ellipsis);
+    }
+
+    static void BuildList(World world, GameObject canvas)
+    {
+        Ui.Label(Ui.Band(world, canvas, "List heading", 700, 56, 56), "Documents · 文档", 40, Palette.Ink, bold: true);
+
+        var view = Ui.Band(world, canvas, "Scroll view", 768, 580, 48);
+        Ui.Fill(view, Palette.AccentSoft, radius: 28);
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+
+        var content = Ui.Child(world, view, "Content");
+        var cr = content.RectTransform;
+        cr.AnchorMin = new Vector2(0, 1);
+        cr.AnchorMax = new Vector2(1, 1);
+        cr.Pivot = new Vector2(0.5f, 1);
+        cr.SizeDelta = new Vector2(0, 0);
+        var layout = content.AddComponent<VerticalLayoutGroup>();
+        layout.Padding = RectOffset.All(20);
+        layout.Spacing = 16;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = cr;
+        scroll.Viewport = view.RectTransform;
+
+        var icon = Sprite.Create(Pictures.Document(100, Palette.Accent));
+        string[] ages = ["3–5", "6–8", "9–12"];
+        for (int i = 1; i <= 12; i++)
+        {
+            var row = Ui.Child(world, content, $"Document {i}");
+            row.AddComponent<LayoutElement>().PreferredHeight = 124;
+            Ui.Fill(row, Palette.Surface, radius: 20);
+            Ui.Place(world, row, "Icon", 16, 12, 100, 100).AddComponent<Image>().Sprite = icon;
+            Ui.Label(Ui.Place(world, row, "Name", 136, 18, 800, 52), $"Activity sheet {i} · 活动单 {i}", 36, Palette.Ink, overflow: TextOverflow.Ellipsis);
+            var age = ages[(i - 1) % ages.Length];
+            Ui.Label(Ui.Place(world, row, "Details", 136, 70, 800, 40), $"Ages {age} · {age} 岁 · {8 + i} pages", 28, Palette.InkSoft);
+        }
+    }
+
+    static void BuildSlider(World world, GameObject canvas)
+    {
+        var label = Ui.Label(Ui.Band(world, canvas, "Slider label", 1392, 56, 56), "", 40, Palette.Ink, bold: true);
+
+        var sliderObject = Ui.Band(world, canvas, "Slider", 1460, 88, 72);
+        Ui.Fill(sliderObject, Color.Clear); // catches presses along the whole slider
+        var track = Ui.Child(world, sliderObject, "Track");
+        track.RectTransform.AnchorMin = new Vector2(0, 0.5f);
+        track.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        track.RectTransform.SizeDelta = new Vector2(0, 16);
+        Ui.Fill(track, Palette.Track, radius: 8);
+        var fill = Ui.Child(world, track, "Fill");
+        fill.RectTransform.Stretch();
+        Ui.Fill(fill, Palette.Accent, radius: 8);
+
+        var handleArea = Ui.Child(world, sliderObject, "Handle area");
+        handleArea.RectTransform.Stretch();
+        var handle = Ui.Child(world, handleArea, "Handle");
+        handle.RectTransform.SizeDelta = new Vector2(64, 64 - 88); // the slider stretches the knob over its height
+        Ui.Fill(handle, Palette.Surface, radius: 32, shadow: 8);
+        var dot = Ui.Child(world, handle, "Dot");
+        dot.RectTransform.SizeDelta = new Vector2(28, 28);
+        Ui.Fill(dot, Palette.Accent, radius: 14);
+
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.MinValue = 50;
+        slider.MaxValue = 200;
+        slider.WholeNumbers = true;
+        slider.Value = 100;
+        void Show(float v) => label.Content = $"Zoom · 缩放  {v:0}%";
+        slider.OnValueChanged.AddListener(Show);
+        Show(slider.Value);
+    }
+
+    static void BuildLine(World world, GameObject canvas)
+    {
+        Ui.Label(Ui.Band(world, canvas, "Line label", 1590, 56, 56), "Line · 线条", 40, Palette.Ink, bold: true);
+        var area = Ui.Band(world, canvas, "Line", 1660, 180, 72);
+        var stroke = area.AddComponent<ShowcaseStroke>();
+        stroke.Color = Palette.Warning;
+        stroke.Thickness = 10;
+        stroke.RaycastTarget = false;
+        for (int i = 0; i <= 48; i++)
+        {
+            float t = i / 48f;
+            stroke.Points.Add(new Vector2(t, 0.5f + 0.38f * MathF.Sin(t * MathF.Tau * 1.5f) * (1 - 0.5f * t)));
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using Engine;
+
+namespace Desktop.Tests;
+
+/// <summary>The MonoGame renderer in a real window: what lands in the back buffer.</summary>
+[Collection(WindowCollection.Name)]
+public class RendererTests
+{
+    static readonly Color Red = Color.FromHex("#FF0000");
+
+    [Fact]
+    public void Drawing_stays_inside_the_clip_and_nested_clips_intersect()
+    {
+        Pixels? frame = null;
+        WindowRun.Run(3, world => WindowRun.Draws(world, r =>
+        {
+            r.FillRect(new RectF(0, 0, 320, 240), Color.White);
+            r.PushClip(new RectF(40, 40, 200, 100));
+            r.PushClip(new RectF(100, 20, 200, 200)); // overlap: x 100..240, y 40..140
+            r.FillRect(new RectF(0, 0, 320, 240), Red);
+            r.DrawText("clipped text", new RectF(0, 0, 320, 240), new TextStyle(40, Red));
+            r.PopClip();
+            r.PopClip();
+            r.FillRect(new RectF(0, 200, 20, 20), Color.Black); // after the pops the whole window draws again
+        }), host => frame = Pixels.FromBackBuffer(host.GraphicsDevice));
+
+        var f = frame!;
+        Assert.Equal(140 * 100, f.Count(100, 40, 140, 100, (255, 0, 0), 0));
+        Assert.Equal(0, f.Count(0, 0, 320, 40, (255, 0, 0), 60));
+        Assert.Equal(0, f.Count(0, 40, 100, 100, (255, 0, 0), 60));
+        Assert.Equal(0, f.Count(240, 40, 80, 100, (255, 0, 0), 60));
+        Assert.Equal(0, f.Count(0, 140, 320, 100, (255, 0, 0), 60));
+        Assert.Equal(400, f.Count(0, 200, 20, 20, (0, 0, 0), 0));
+    }
+
+    [Fact]
+    public void An_image_is_uploaded_once_and_its_texture_is_gone_after_release()
+    {
+        var image = EngineImage.Solid(8, 8, Color.FromHex("#00FF00"));
+        Microsoft.Xna.Framework.Graphics.Texture2D? texture = null;
+        int uploadsWhileDrawn = 0;
+        Pixels? afterRelease = null;
+        WindowRun.Run(6, world => WindowRun.Draws(world, r =>
+        {
+            r.FillRect(new RectF(0, 0, 320, 240), Color.White);
+            r.DrawImage(image, new RectF(10, 10, 64, 64), new RectF(0, 0, 8, 8), Color.White); // drawn on after release too: must draw nothing
+        }, eachUpdate: () =>
+        {
+            if (world.Time.FrameCount == 4) image.Release();
+        }), host =>
+        {
+            int frame = host.FramesDrawn;
+            if (frame == 3)
+            {
+                texture = host.Renderer.Textures.Find(image);
+                uploadsWhileDrawn = host.Renderer.Textures.Uploads;
+                var shown = Pixels.FromBackBuffer(host.GraphicsDevice);
+                Assert.Equal(64 * 64, shown.Count(10, 10, 64, 64, (0, 255, 0), 0));
+            }
+            if (frame == 6)
+            {
+                Assert.Null(host.Renderer.Textures.Find(image));
+                Assert.Equal(0, host.Renderer.Textures.Count);
+                afterRelease = Pixels.FromBackBuffer(host.GraphicsDevice);
+            }
+        });
+
+        Assert.NotNull(texture);
+        Assert.Equal(1, uploadsWhileDrawn);
+        Assert.True(texture!.IsDisposed);
+        Assert.Equal(0, afterRelease!.Count(10, 10, 64, 64, (0, 255, 0), 60));
+    }
+
+    [Fact]
+    public void Chinese_and_Latin_glyphs_come_from_a_real_font_and_unknown_characters_leave_the_rest()
+    {
+        var ink = Color.Black;
+        Pixels? frame = null;
+        WindowRun.Run(2, world => WindowRun.Draws(world, r =>
+        {
+            r.FillRect(new RectF(0, 0, 320, 240), Color.White);
+            r.DrawText("中", new RectF(0, 0, 120, 120), new TextStyle(100, ink));
+            r.DrawText("AB", new RectF(140, 0, 180, 60), new TextStyle(40, ink));
+            r.DrawText("A\uE123B", new RectF(140, 120, 180, 60), new TextStyle(40, ink));
+        }), host => frame = Pixels.FromBackBuffer(host.GraphicsDevice));
+
+        var f = frame!;
+        // 中 is a box crossed by one vertical stroke: a long dark column near the middle, and rows
+        // through the box with three separate runs of ink. A missing-glyph box would give two.
+        int best = 0, bestColumn = 0;
+        for (int x = 0; x < 120; x++)
+        {
+            int n = f.Ink(x, 0, 1, 120);
+            if (n > best) { best = n; bestColumn = x; }
+        }
+        Assert.InRange(bestColumn, 30, 70);
+        Assert.True(best > 60, $"the middle stroke is {best} pixels long");
+        int threeRunRows = Enumerable.Range(0, 120).Count(y => InkRuns(f, y, 0, 120) == 3);
+        Assert.True(threeRunRows >= 10, $"{threeRunRows} rows cross the box and the stroke");
+
+        int ab = f.Ink(140, 0, 180, 60), withUnknown = f.Ink(140, 120, 180, 60);
+        Assert.True(ab > 200, $"AB drew {ab} dark pixels");
+        Assert.InRange(withUnknown, ab * 0.9, ab * 1.1);
+    }
+
+    static int InkRuns(Pixels f, int y, int x0, int x1)
+    {
+        int runs = 0;
+        bool inInk = false;
+        for (int x = x0; x < x1; x++)
+        {
+            bool ink = f.Ink(x, y, 1, 1) == 1;
+            if (ink && !inInk) runs++;
+            inInk = ink;
+        }
+        return runs;
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class WindowCollection
+{
+    public const string Name = "window";
+}

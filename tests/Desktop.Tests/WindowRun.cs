@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the real window in this process for a few frames with a world the test composes.</summary>
+public static class WindowRun
+{
+    public static void Run(int frames, Action<World> compose, Action<DesktopHost> onFrame, int width = 320, int height = 240)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("These tests open a window: run them through test.sh, which starts a virtual X screen, or set DISPLAY.");
+        var dataDir = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
+        try
+        {
+            var services = Services.ForTests(dataDir);
+            // Not disposed: disposing a game shuts the windowing library down, and the next window
+            // in the same process then crashes. The test process ends soon enough.
+            var host = new DesktopHost(new HostOptions { Frames = frames, Width = width, Height = height }, services, compose);
+            Exception? failure = null;
+            host.FrameDrawn += h =>
+            {
+                if (failure != null) return;
+                try { onFrame(h); }
+                catch (Exception e) { failure = e; h.Exit(); }
+            };
+            host.Run();
+            if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+            var errors = services.Log.TextsOf(LogLevel.Error);
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>A component that draws through the renderer each frame, after the widget tree.</summary>
+    public sealed class Drawing : Component
+    {
+        public Action<IRenderer>? Draw { get; set; }
+        public Action? EachUpdate { get; set; }
+        protected override void Update() => EachUpdate?.Invoke();
+        protected override void OnOverlay(OverlayContext overlay) => Draw?.Invoke(overlay.Renderer);
+    }
+
+    public static void Draws(World world, Action<IRenderer> draw, Action? eachUpdate = null) =>
+        world.CreateObject("test drawing").AddComponent(new Drawing { Draw = draw, EachUpdate = eachUpdate });
+}
