@@ -13,7 +13,7 @@ public static class PopupOverlay
 {
     public const int SORT_ORDER = 100;
     public const float CARD_WIDTH = 920f;
-    public const float CARD_HEIGHT = 780f;
+    public const float CARD_HEIGHT = 690f;
 
     public static PopupManager Build(World inWorld)
     {
@@ -41,7 +41,7 @@ public static class PopupOverlay
         var title = Row(card, "Title", pad + 136f + Theme.SPACING, 84f, pad);
         var titleText = AddLabel(title, "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleCenter, true);
 
-        var description = Row(card, "Description", pad + 136f + Theme.SPACING + 84f + Theme.SPACING / 2f, 200f, pad);
+        var description = Row(card, "Description", pad + 136f + Theme.SPACING + 84f + Theme.SPACING / 2f, 170f, pad);
         var descriptionText = AddLabel(description, "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.UpperCenter);
         descriptionText.LineSpacing = 1.15f;
 
@@ -50,9 +50,18 @@ public static class PopupOverlay
         var returnObject = Placed(card, "Return", new Vector2(0f, 0f), buttonSize, new Vector2(pad, pad));
         var returnButton = AddButton(returnObject, "", ButtonKind.Secondary, Icons.Cross);
         Localize(returnObject, UITextNames.PopupReturn);
+        KeepTintWhileClosing(returnButton);
         var confirmObject = Placed(card, "Confirm", new Vector2(1f, 0f), buttonSize, new Vector2(-pad, pad));
         var confirmButton = AddButton(confirmObject, "", ButtonKind.Primary, Icons.Check);
         Localize(confirmObject, UITextNames.PopupConfirm);
+        KeepTintWhileClosing(confirmButton);
+
+        float descriptionTop = pad + 136f + Theme.SPACING + 84f + Theme.SPACING / 2f;
+        var fitter = card.AddComponent<FitHeightToText>();
+        fitter._card = card.RectTransform;
+        fitter._text = descriptionText;
+        fitter._minTextHeight = Theme.FONT_BODY * 1.4f;
+        fitter._fixedHeight = descriptionTop + Theme.SPACING * 2f + Theme.BUTTON_HEIGHT + pad;
 
         var panel = AddPanel<UIPanel>(panelObject, inScaledChild: "Card");
 
@@ -68,6 +77,10 @@ public static class PopupOverlay
         root.SetActive(true);
         return manager;
     }
+
+    /// <summary>The panel switches input off as it fades out; the buttons keep their colour meanwhile.</summary>
+    internal static void KeepTintWhileClosing(Button inButton) =>
+        inButton.Colors = inButton.Colors with { DisabledColor = Color.White };
 
     /// <summary>Makes a button's label follow the named text in the current language.</summary>
     internal static void Localize(GameObject inButton, string inTextName)

@@ -131,12 +131,13 @@ public static class UIBuilder
         button.TargetGraphic = background;
         if (inIcon != null)
         {
-            var content = Placed(inTarget, "Content", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f));
-            content.RectTransform.AnchorMin = new Vector2(0f, 0f);
-            content.RectTransform.AnchorMax = new Vector2(1f, 1f);
-            content.RectTransform.SizeDelta = Vector2.Zero;
-            AddIcon(content, "Icon", inIcon, ink, new Vector2(0.5f, 0.5f), 56f, new Vector2(-Theme.SPACING * 4f, 0f));
-            AddLabelChild(content, "Label", inLabel, Theme.FONT_BODY, ink, TextAlign.MiddleCenter, true, inLeft: 56f + Theme.SPACING);
+            const float iconSize = 56f;
+            var icon = AddIcon(inTarget, "Icon", inIcon, ink, new Vector2(0.5f, 0.5f), iconSize);
+            float inset = Theme.SPACING + iconSize;
+            var label = AddLabelChild(inTarget, "Label", inLabel, Theme.FONT_BODY, ink, TextAlign.MiddleCenter, true, inset, 0, inset, 0);
+            var layout = inTarget.AddComponent<IconLabelLayout>();
+            layout._icon = icon.RectTransform;
+            layout._label = label;
         }
         else
         {

@@ -38,8 +38,16 @@ public static class Icons
 
     /// <summary>A circular arrow: refreshed.</summary>
     public static Sprite Refresh => Get("refresh", (x, y) =>
-        Max(Arc(x, y, 48, 48, 32, -0.35f, 4.9f),
-            Max(Segment(x, y, 80, 48, 82, 26), Segment(x, y, 80, 48, 60, 40))));
+    {
+        // An open ring running clockwise from just below three o'clock round to half past one, with the
+        // arrowhead at its end pointing on along the ring.
+        const float end = -0.9f, radius = 30f;
+        var tangent = new Vector2(-MathF.Sin(end), MathF.Cos(end));
+        var normal = new Vector2(MathF.Cos(end), MathF.Sin(end));
+        var tip = new Vector2(48f, 48f) + normal * radius;
+        return Max(Arc(x, y, 48, 48, radius, 0.45f, MathF.Tau + end - 0.15f),
+            Triangle(x, y, tip + tangent * 14f, tip + normal * 15f - tangent * 4f, tip - normal * 15f - tangent * 4f));
+    });
 
     /// <summary>A globe: language.</summary>
     public static Sprite Globe => Get("globe", (x, y) =>
@@ -99,8 +107,24 @@ public static class Icons
     static float Arc(float x, float y, float cx, float cy, float r, float from, float to)
     {
         float angle = MathF.Atan2(y - cy, x - cx);
-        if (angle < from) angle += MathF.Tau;
-        if (angle > to) return 0f;
+        if (angle < 0f) angle += MathF.Tau;
+        if (angle < from || angle > to) return 0f;
         return Ring(x, y, cx, cy, r);
+    }
+
+    /// <summary>Coverage of a filled triangle, with a one-pixel soft edge.</summary>
+    static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var p = new Vector2(x, y);
+        float Edge(Vector2 u, Vector2 v)
+        {
+            var e = v - u;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            return Vector2.Dot(p - u, n);
+        }
+        float d0 = Edge(a, b), d1 = Edge(b, c), d2 = Edge(c, a);
+        // Inside is the side all three edge distances share; the winding decides the sign.
+        float inside = (d0 + d1 + d2) >= 0 ? MathF.Min(d0, MathF.Min(d1, d2)) : -MathF.Max(d0, MathF.Max(d1, d2));
+        return Math.Clamp(inside + 0.5f, 0f, 1f);
     }
 }
