@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Tests.Util;
 
-[Collection("Platform")]
+[Collection("App statics")]
 public sealed class AsyncOperationTests : IDisposable
 {
     readonly UtilWorld _world = new();

@@ -1,6 +1,6 @@
 namespace App.Tests.Util;
 
-[Collection("Platform")]
+[Collection("App statics")]
 public sealed class DelayedActionTests : IDisposable
 {
     // Frames of 1/8 s add up exactly, so a 0.5 s wait ends on the fourth frame.

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace App.Tests.Util;
 
-[Collection("Platform")]
+[Collection("App statics")]
 public sealed class EasingTests : IDisposable
 {
     const float FRAME = 0.125f;

@@ -75,7 +75,7 @@ public class OrvUtilsArrayTests
 }
 
 /// <summary>The helpers that draw from the engine's shared random source.</summary>
-[Collection("Platform")]
+[Collection("App statics")]
 public sealed class OrvUtilsRandomArrayTests : IDisposable
 {
     readonly UtilWorld _world = new();

@@ -2,7 +2,7 @@ using Engine;
 
 namespace App.Tests.Util;
 
-[Collection("Platform")]
+[Collection("App statics")]
 public sealed class SmallBehaviourTests : IDisposable
 {
     readonly UtilWorld _world = new();
