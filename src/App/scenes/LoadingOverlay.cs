@@ -30,6 +30,7 @@ public static class LoadingOverlay
         var badge = Placed(content, "Badge", new Vector2(0.5f, 1f), new Vector2(168f, 168f));
         var badgeFill = AddCard(badge, Theme.Surface, 84f);
         badgeFill.RaycastTarget = false;
+        badgeFill.ShadowColor = Theme.Shadow.WithAlpha(0.1f);
         AddIcon(badge, "Icon", Icons.Refresh, Theme.Accent, new Vector2(0.5f, 0.5f), 96f);
 
         var title = Row(content, "Title", 168f + Theme.SPACING * 2f, 84f);

@@ -48,7 +48,12 @@ public class NotificationMessageDisplay : Component
             if (UseAnimation) StartRoutine(OrvUtils.AnimateSentence(_text, text));
             else _text.Content = text;
         }
-        if (_image != null) _image.Sprite = message.Sprite;
+        if (_image != null)
+        {
+            _image.Sprite = message.Sprite;
+            // Without a picture the image would draw a plain block of its tint; show nothing instead.
+            _image.Enabled = message.Sprite != null;
+        }
         _uiAnimator?.EnableUI(true);
         message.OnDisplayed?.Invoke();
         StartRoutine(OrvUtils.DelayedAction(TryDismiss, message.Duration, true));
