@@ -48,7 +48,7 @@ public class PopupManager : Component
 
     protected override void Start()
     {
-        _closePopup = ClosePopup;
+        _closePopup ??= ClosePopup;
         _buttonDismiss?.OnClick.AddListener(_closePopup);
     }
 
@@ -99,7 +99,10 @@ public class PopupManager : Component
     /// </summary>
     public void AssignButtonActions(Action? inRightAction, Action? inLeftAction, bool inClosePopupWhenDone)
     {
-        if (inClosePopupWhenDone && _closePopup != null)
+        // Made here too when a popup is asked for before the manager's first frame; without it the
+        // buttons could not close that popup and no later popup could ever be shown.
+        _closePopup ??= ClosePopup;
+        if (inClosePopupWhenDone)
         {
             _buttonConfirm?.OnClick.AddListener(_closePopup);
             _buttonReturn?.OnClick.AddListener(_closePopup);

@@ -115,6 +115,24 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
+    public void APopupAskedForInTheFrameTheManagerIsMadeStillCloses()
+    {
+        _scope.World.Destroy(_popup.GameObject);
+        _scope.Step();
+        var fresh = PopupOverlay.Build(_scope.World);
+        int ticks = 0;
+
+        PopupManager.PopupConfirmation("Early", "", () => ticks++, null);
+        _scope.Step();
+        fresh._buttonConfirm!.Press();
+        _scope.StepSeconds(0.55f);
+
+        Assert.Equal(1, ticks);
+        Assert.False(PopupManager.IsActive);
+        Assert.False(fresh._popupCanvas!.ActiveSelf);
+    }
+
+    [Fact]
     public void WithoutAManagerTheConfirmationIsGrantedAtOnce()
     {
         _scope.World.Destroy(_popup.GameObject);
