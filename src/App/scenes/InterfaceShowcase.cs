@@ -41,7 +41,7 @@ public static class InterfaceShowcase
         titleDisplay._localizedText = LocalizedTexts.Get(inTitleText);
         var topBarController = topBar.AddComponent<TopBarController>();
         topBarController._localizedTextDisplay = titleDisplay;
-        LanguagePicker.Build(topBar);
+        var picker = LanguagePicker.Build(topBar);
 
         float y = TOP_BAR_HEIGHT + Theme.SPACING * 2f;
         float margin = Theme.SPACING * 2f;
@@ -98,6 +98,7 @@ public static class InterfaceShowcase
         controller._status = statusText;
         controller._otherScene = inOtherScene;
         controller._demo = inDemo;
+        controller._languageList = picker._dropdown;
 
         root.SetActive(true);
         return root;

@@ -10,7 +10,7 @@ namespace App;
 public class InterfaceShowcaseController : Component
 {
     /// <summary>Which overlay the showcase opens by itself shortly after it starts.</summary>
-    public enum Demo { None, Popup, Notification, Loading }
+    public enum Demo { None, Popup, Notification, Loading, LanguageList }
 
     /// <summary>Seconds of real time before <see cref="_demo"/> opens its overlay.</summary>
     public const float DEMO_DELAY = 0.2f;
@@ -21,6 +21,7 @@ public class InterfaceShowcaseController : Component
     public CustomToggle? _animateToggle;
     public UIAnimatorSequence? _chips;
     public Text? _status;
+    public Dropdown? _languageList;
     public string _otherScene = "";
     public Demo _demo;
 
@@ -84,6 +85,7 @@ public class InterfaceShowcaseController : Component
             case Demo.Popup: AskToConfirm(); break;
             case Demo.Notification: QueueNotifications(); break;
             case Demo.Loading: LoadOtherScene(); break;
+            case Demo.LanguageList: _languageList?.Show(); break;
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed class PopupTests : IDisposable
     {
         var log = new List<string>();
         _popup._panelPopup!.OnPanelClosed += () => log.Add("closing");
+        _scope.World.Time.TimeScale = 0f;
         PopupManager.PopupConfirmation("Delete?", "It goes.", () => log.Add("tick"), () => log.Add("cross"));
 
         Assert.True(Layer.ActiveSelf);
