@@ -11,4 +11,11 @@ public static partial class OrvUtils
         TEMP_COLOR = TEMP_COLOR with { A = inAlpha };
         inImage.Color = TEMP_COLOR;
     }
+
+    /// <summary>Gives the field the input focus, then empties it. Frame-loop thread only.</summary>
+    public static void Clear(InputField inInputField)
+    {
+        inInputField.ActivateInputField();
+        inInputField.Text = "";
+    }
 }

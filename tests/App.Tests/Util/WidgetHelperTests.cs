@@ -74,6 +74,19 @@ public sealed class WidgetHelperTests : IDisposable
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.Color);
     }
 
+    [Fact]
+    public void Clear_focuses_the_field_and_empties_it()
+    {
+        var field = _world.World.CreateObject("field").AddComponent<InputField>();
+        field.Text = "typed";
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        OrvUtils.Clear(field);
+        Assert.True(field.IsFocused);
+        Assert.Equal("", field.Text);
+        Assert.Equal(new[] { "" }, changes);
+    }
+
     [Theory]
     [InlineData(false, "2.50s")]
     [InlineData(true, "0:02")]
