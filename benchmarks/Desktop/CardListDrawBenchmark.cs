@@ -187,8 +187,8 @@ sealed class CardBenchGame : Xna.Game
         GraphicsDevice.ScissorRectangle = new Xna.Rectangle((int)View.X, (int)View.Y, (int)View.Width, (int)View.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
         var texture = _renderer.Textures.Get(_picture)!;
-        var title = _renderer.Text.FontFor(30);
-        var caption = _renderer.Text.FontFor(22);
+        var title = _renderer.Text.FontFor(30)!;
+        var caption = _renderer.Text.FontFor(22)!;
         var titleColour = new Xna.Color(0x23, 0x30, 0x3B);
         var captionColour = new Xna.Color(0x5E, 0x6B, 0x76);
         for (int i = 0; i < Cards; i++)
