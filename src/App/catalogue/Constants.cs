@@ -1,0 +1,44 @@
+namespace App;
+
+/// <summary>The app's fixed names: storage prefixes, cache files, suffixes, sizes and preference keys.</summary>
+public static class Constants
+{
+    private static string? s_downloadDirectory;
+    private static string? s_downloadDirectoryFor;
+
+    /// <summary>The data folder followed by "/": prefix of every package and page-folder path.</summary>
+    public static string FTP_DOWNLOAD_DIRECTORY
+    {
+        get
+        {
+            // Fixed on first use; made again only if the data folder itself was replaced (tests do that).
+            string dataPath = Platform.DataPath;
+            if (!ReferenceEquals(dataPath, s_downloadDirectoryFor) || s_downloadDirectory == null)
+            {
+                s_downloadDirectory = dataPath + "/";
+                s_downloadDirectoryFor = dataPath;
+            }
+            return s_downloadDirectory;
+        }
+    }
+
+    public const string JSON_DOCUMENTINFO = "/DownloadedDocumentInfos.json";
+    public const string JSON_KITINFO = "/DownloadedKitInfos.json";
+    public const string FTP_DIRECTORY = "/";
+    public const string UNDERSCORE = "_";
+    public const char FILE_EXTENSION_SEPARATOR = '.';
+    public const string FILE_EXTENSION_ZIP = ".zip";
+    public const string FILE_EXTENSION_PNG = ".png";
+    public const string FILE_EXTENSION_JPG = ".jpg";
+    public const string DOCUMENT_PAGE_NAME = "Document_Page_";
+
+    /// <summary>Bytes per megabyte in every size shown to the user (decimal).</summary>
+    public const int MEGABYTE = 1000000;
+    public const string MEGABYTE_UNIT = "MB";
+
+    /// <summary>Preference key of the saved language.</summary>
+    public const string LANGUAGE_PREFS = "Language";
+
+    /// <summary>A folder of the content tools in the data folder; never a document's page folder.</summary>
+    public const string BUNDLES_ZIPPED_FOLDER = "Bundles_Zipped";
+}

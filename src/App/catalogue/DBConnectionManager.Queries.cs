@@ -1,0 +1,190 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace App;
+
+public static partial class DBConnectionManager
+{
+    /// <summary>The kit query's text in a language.</summary>
+    internal static string KitQueryText(eLanguage inLanguage)
+    {
+        string code = inLanguage.ToString();
+        return "SELECT ID,Image_url,Video_url,Name_" + code + " FROM Kit";
+    }
+
+    /// <summary>The document query's text in a language.</summary>
+    internal static string DocumentQueryText(eLanguage inLanguage)
+    {
+        string code = inLanguage.ToString();
+        return "SELECT ID,ParentKitID,Category_" + code + ",Name_" + code
+               + ",IgnoreCoverPageCount,NumberOfPages,LinkedURL,Description_" + code + " FROM Document";
+    }
+
+    /// <summary>
+    /// All kits in the current language, in database order. Blocks; runs on a worker thread. A database
+    /// error is logged and gives the rows read so far with <see cref="ConnectionEstablished"/> false.
+    /// </summary>
+    public static List<KitInfo> RefreshKitInfoFromDB()
+    {
+        var kits = new List<KitInfo>();
+        lock (s_queryGate)
+        {
+            // Read once: the text and the column names must name the same language.
+            eLanguage language = LanguageData.CurrentLanguage;
+            string code = language.ToString();
+            RunQuery(KitQueryText(language), reader =>
+            {
+                int id = reader.GetOrdinal("ID");
+                int name = reader.GetOrdinal("Name_" + code);
+                int image = reader.GetOrdinal("Image_url");
+                int video = reader.GetOrdinal("Video_url");
+                while (reader.Read())
+                {
+                    var kit = new KitInfo
+                    {
+                        ID = ReadText(reader, id),
+                        Name = ReadText(reader, name),
+                        Image_URL = ReadText(reader, image),
+                        Video_URL = ReadText(reader, video),
+                    };
+                    kits.Add(kit);
+                }
+            });
+        }
+        return kits;
+    }
+
+    /// <summary>
+    /// All documents in the current language, in database order. Blocks; runs on a worker thread. A
+    /// database error, or a row without a boolean IgnoreCoverPageCount and a 32-bit NumberOfPages, is
+    /// logged and gives the rows read so far with <see cref="ConnectionEstablished"/> false.
+    /// </summary>
+    public static List<DocumentInfo> RefreshDocumentInfoFromDB()
+    {
+        var documents = new List<DocumentInfo>();
+        lock (s_queryGate)
+        {
+            // Read once: the text and the column names must name the same language.
+            eLanguage language = LanguageData.CurrentLanguage;
+            string code = language.ToString();
+            RunQuery(DocumentQueryText(language), reader =>
+            {
+                bool sqlite = CatalogueDatabase.IsSqlite(reader);
+                int id = reader.GetOrdinal("ID");
+                int parent = reader.GetOrdinal("ParentKitID");
+                int category = reader.GetOrdinal("Category_" + code);
+                int name = reader.GetOrdinal("Name_" + code);
+                int description = reader.GetOrdinal("Description_" + code);
+                int ignoreCover = reader.GetOrdinal("IgnoreCoverPageCount");
+                int pages = reader.GetOrdinal("NumberOfPages");
+                int url = reader.GetOrdinal("LinkedURL");
+                while (reader.Read())
+                {
+                    var document = new DocumentInfo
+                    {
+                        ID = ReadText(reader, id),
+                        ParentKitID = ReadText(reader, parent),
+                        AgeCategory = ReadText(reader, category),
+                        Name = ReadText(reader, name),
+                        Description = ReadText(reader, description),
+                    };
+                    document.IgnoreCoverPageCount = ReadBoolean(reader, ignoreCover, sqlite, document.ID);
+                    document.NumberOfPages = ReadInt32(reader, pages, sqlite, document.ID);
+                    document.URL = ReadText(reader, url);
+                    documents.Add(document);
+                }
+            });
+        }
+        return documents;
+    }
+
+    // The steps every catalogue query shares: command with its timeout, open, read, flag, close.
+    private static void RunQuery(string inQueryText, Action<DbDataReader> inReadRows)
+    {
+        DbConnection? connection = ConnectionString;
+        if (connection == null)
+        {
+            Platform.Log.Error("The catalogue query could not run: no database connection is configured");
+            ConnectionEstablished = false;
+            return;
+        }
+        try
+        {
+            using DbCommand command = connection.CreateCommand();
+            command.CommandText = inQueryText;
+            command.CommandTimeout = COMMAND_TIMEOUT;
+            connection.Open();
+            using (DbDataReader reader = command.ExecuteReader())
+                inReadRows(reader);
+            ConnectionEstablished = true;
+        }
+        catch (DbException e)
+        {
+            Platform.Log.Error(e.ToString());
+            ConnectionEstablished = false;
+        }
+        catch (InvalidCatalogueRowException e)
+        {
+            Platform.Log.Error(e.Message);
+            ConnectionEstablished = false;
+        }
+        finally
+        {
+            connection.Close();
+        }
+    }
+
+    // A text column may hold any type; its value is taken as text, and NULL gives "".
+    private static string ReadText(DbDataReader inReader, int inOrdinal)
+    {
+        if (inReader.IsDBNull(inOrdinal))
+            return "";
+        object value = inReader.GetValue(inOrdinal);
+        return value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+    }
+
+    // A bit column; SQLite keeps booleans as the integers 0 and 1.
+    private static bool ReadBoolean(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
+    {
+        object value = inReader.GetValue(inOrdinal);
+        switch (value)
+        {
+            case bool flag:
+                return flag;
+            case long number when inSqlite && (number == 0 || number == 1):
+                return number == 1;
+            default:
+                throw new InvalidCatalogueRowException(inID, "IgnoreCoverPageCount", value, "a boolean");
+        }
+    }
+
+    // An int column; SQLite hands every integer over as 64-bit.
+    private static int ReadInt32(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
+    {
+        object value = inReader.GetValue(inOrdinal);
+        switch (value)
+        {
+            case int number:
+                return number;
+            case long number when inSqlite && number >= int.MinValue && number <= int.MaxValue:
+                return (int)number;
+            default:
+                throw new InvalidCatalogueRowException(inID, "NumberOfPages", value, "a 32-bit integer");
+        }
+    }
+
+    /// <summary>A document row whose value is not of the type the app needs; the whole query is rejected.</summary>
+    private sealed class InvalidCatalogueRowException : Exception
+    {
+        public InvalidCatalogueRowException(string inID, string inColumn, object inValue, string inExpected)
+            : base("The document query is rejected: document \"" + inID + "\" has " + inColumn + " "
+                   + Describe(inValue) + ", not " + inExpected)
+        {
+        }
+
+        private static string Describe(object inValue)
+        {
+            return inValue is DBNull ? "NULL" : "of type " + inValue.GetType().Name;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Catalogue record of one document. The public fields up to <see cref="URL"/> are what the document
+/// cache stores, in this order; the rest is state of this run only. Paths follow the current language
+/// at the moment they are asked for.
+/// </summary>
+public partial class DocumentInfo : IJsonOnDeserialized
+{
+    public string ID = "";
+    public string ParentKitID = "";
+    public string AgeCategory = "";
+    public string Name = "";
+    public string Description = "";
+    public bool IgnoreCoverPageCount;
+    public int NumberOfPages;
+    public string URL = "";
+
+    /// <summary>True while the document's pages are held in memory.</summary>
+    [JsonIgnore]
+    public bool PagesLoaded;
+
+    /// <summary>The other language whose page folder the last <see cref="GetCurrentState"/> found.</summary>
+    [JsonIgnore]
+    public eLanguage downloadedLanguage = eLanguage.en;
+
+    /// <summary>The page images in memory, first page first.</summary>
+    [JsonIgnore]
+    public List<Sprite> Pages { get; set; } = new();
+
+    /// <summary>The page folder in the current language: data folder + "/" + ID + "_" + code.</summary>
+    public string LocalDirectory_DocumentAssets => AssetsDirectory(LanguageData.CurrentLanguage);
+
+    /// <summary>The stem to which "_" and a language code are appended: data folder + "/" + ID.</summary>
+    public string LocalDirectory_DocumentAssetsWithoutLanguageExtension => Constants.FTP_DOWNLOAD_DIRECTORY + ID;
+
+    /// <summary>The package file in the current language: the page folder's path + ".zip".</summary>
+    public string LocalDirectory_Zip => ZipPath(LanguageData.CurrentLanguage);
+
+    /// <summary>The package's path on the file server: "/" + code + "/" + ID + "_" + code + ".zip".</summary>
+    public string GetFTPDirectory()
+    {
+        string code = LanguageData.CurrentLanguage.ToString();
+        return Constants.FTP_DIRECTORY + code + "/" + ID + Constants.UNDERSCORE + code + Constants.FILE_EXTENSION_ZIP;
+    }
+
+    /// <summary>
+    /// Reads the document's state off the files: a package of the current language means a failed
+    /// download or unpacking; then the current language's page folder; then the first other language
+    /// (in value order) whose page folder exists, remembered in <see cref="downloadedLanguage"/>.
+    /// </summary>
+    public DocumentState GetCurrentState()
+    {
+        eLanguage current = LanguageData.CurrentLanguage;
+        if (File.Exists(ZipPath(current)))
+            return DocumentState.Corrupted;
+        if (Directory.Exists(AssetsDirectory(current)))
+            return DocumentState.Downloaded;
+
+        foreach (eLanguage language in Enum.GetValues<eLanguage>())
+        {
+            if (language != current && Directory.Exists(AssetsDirectory(language)))
+            {
+                downloadedLanguage = language;
+                return DocumentState.DownloadedInAnotherLanguage;
+            }
+        }
+        return DocumentState.NotDownloaded;
+    }
+
+    /// <summary>
+    /// Deletes one page folder with everything in it: the current language's, or with
+    /// <paramref name="diffLanguage"/> the one of <see cref="downloadedLanguage"/>. Package files are not
+    /// touched. A missing folder fails with <see cref="DirectoryNotFoundException"/>.
+    /// </summary>
+    public void DeleteAssets(bool diffLanguage)
+    {
+        string folder = diffLanguage ? AssetsDirectory(downloadedLanguage) : LocalDirectory_DocumentAssets;
+        FileUtils.DeleteDirectoryWithFiles(folder);
+    }
+
+    /// <summary>The number of readable pages: the loaded pages, less the cover when it is not counted.</summary>
+    public int GetMaxPages()
+    {
+        int pages = Pages.Count - (IgnoreCoverPageCount ? 1 : 0);
+        // Without any loaded page there is no cover to leave out either.
+        return Math.Max(0, pages);
+    }
+
+    private string AssetsDirectory(eLanguage inLanguage)
+    {
+        return Constants.FTP_DOWNLOAD_DIRECTORY + ID + Constants.UNDERSCORE + inLanguage.ToString();
+    }
+
+    private string ZipPath(eLanguage inLanguage)
+    {
+        return AssetsDirectory(inLanguage) + Constants.FILE_EXTENSION_ZIP;
+    }
+
+    // A cache file may hold null for a text; the app's texts are never null.
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        ID ??= "";
+        ParentKitID ??= "";
+        AgeCategory ??= "";
+        Name ??= "";
+        Description ??= "";
+        URL ??= "";
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text;
+using System.Text.Json;
+
+namespace App;
+
+/// <summary>
+/// JSON files in the data folder. Every file name starts with "/" and is appended to
+/// <see cref="FILE_PATH"/> unchanged. Files are written whole and atomically (a temporary file that
+/// then replaces the old one), so a reader never sees a file cut short.
+/// </summary>
+public static class JSONManager
+{
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static string? s_filePath;
+
+    /// <summary>The data folder (no trailing separator); set on first use and may be set again to the same value.</summary>
+    public static string FILE_PATH
+    {
+        get => s_filePath ??= Platform.DataPath;
+        set => s_filePath = value;
+    }
+
+    /// <summary>The whole text of the file, or null when it does not exist.</summary>
+    public static string? GetJSONText(string inFileName)
+    {
+        string path = FILE_PATH + inFileName;
+        if (!File.Exists(path))
+            return null;
+        return File.ReadAllText(path, s_utf8);
+    }
+
+    /// <summary>Creates the file, or replaces its whole content, with the text in UTF-8 without byte-order mark.</summary>
+    public static void WriteTextToFile(string inJSONText, string inFileName)
+    {
+        WriteBytesToFile(s_utf8.GetBytes(inJSONText), inFileName);
+    }
+
+    // Replaces the file with the bytes: written to a temporary file beside it, forced to storage, then
+    // renamed over the old one, so the file is always either the old or the new content.
+    private static void WriteBytesToFile(byte[] inBytes, string inFileName)
+    {
+        string path = FILE_PATH + inFileName;
+        // A name of its own per write, so two writers never share a temporary file.
+        string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(inBytes, 0, inBytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+                File.Delete(temporary);
+        }
+    }
+
+    public static bool DoesFileExist(string inFileName)
+    {
+        return File.Exists(FILE_PATH + inFileName);
+    }
+
+    public static void DeleteFile(string inFileName)
+    {
+        string path = FILE_PATH + inFileName;
+        if (!File.Exists(path))
+        {
+            Platform.Log.Info(inFileName + " NOT FOUND");
+            return;
+        }
+        File.Delete(path);
+        Platform.Log.Info("DELETED " + inFileName);
+    }
+
+    /// <summary>One bare record (no "Items" wrapper), or default when the file is missing, empty or not valid JSON.</summary>
+    public static T? GetObjectFromJSON<T>(string inFileName)
+    {
+        string? text = GetJSONText(inFileName);
+        if (JSONUtils.TryFromJSONObject(text, out T? item, out string? error))
+            return item;
+        WarnInvalid(inFileName, error);
+        return default;
+    }
+
+    /// <summary>The records of a wrapped file, or null when it is missing, empty or not valid JSON.</summary>
+    public static T[]? GetObjectsFromJSON<T>(string inFileName)
+    {
+        // Parsed straight from the file's UTF-8 bytes: the same records as parsing its text, without
+        // making the text first (cache files of the whole catalogue are megabytes).
+        string path = FILE_PATH + inFileName;
+        if (!File.Exists(path))
+            return null;
+        if (JSONUtils.TryFromUtf8JSON(File.ReadAllBytes(path), out T[]? items, out string? error))
+            return items;
+        WarnInvalid(inFileName, error);
+        return null;
+    }
+
+    /// <summary>Writes one record as a bare, indented JSON object.</summary>
+    public static void OverwriteJSON<T>(T inStructToSave, string inFileName)
+    {
+        WriteTextToFile(JsonSerializer.Serialize(inStructToSave, JSONUtils.PrettyOptions), inFileName);
+    }
+
+    /// <summary>Writes the records wrapped and indented.</summary>
+    public static void OverwriteJSON<T>(T[] inStructsToSave, string inFileName)
+    {
+        // The UTF-8 bytes of JSONUtils.ToJSON(inStructsToSave, true), made without the text in between.
+        WriteBytesToFile(JSONUtils.ToUtf8JSON(inStructsToSave, true), inFileName);
+    }
+
+    /// <summary>Appends one record to the file's records (or starts a file with it) and writes them back.</summary>
+    public static void AddToJSON<T>(T inStructToSave, string inFileName)
+    {
+        string? text = GetJSONText(inFileName);
+        if (string.IsNullOrEmpty(text))
+        {
+            WriteTextToFile(JSONUtils.ToJSON(inStructToSave, true), inFileName);
+            return;
+        }
+        T[] existing = GetObjectsFromJSON<T>(inFileName) ?? [];
+        var all = new T[existing.Length + 1];
+        existing.CopyTo(all, 0);
+        all[^1] = inStructToSave;
+        WriteTextToFile(JSONUtils.ToJSON(all, true), inFileName);
+    }
+
+    /// <summary>Forgets the data folder, for tests that switch it.</summary>
+    internal static void ResetForTests()
+    {
+        s_filePath = null;
+    }
+
+    private static void WarnInvalid(string inFileName, string? inError)
+    {
+        Platform.Log.Warning(inFileName + " is not valid JSON and is ignored: " + inError);
+    }
+}

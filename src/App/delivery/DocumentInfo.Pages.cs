@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace App;
+
+/// <summary>The page-loading side of a document: its pages decoded into memory one per step, and released again.</summary>
+public partial class DocumentInfo
+{
+    /// <summary>Seconds of scaled game time between two pages loaded or released.</summary>
+    public const float PAGE_STEP_SECONDS = 0.1f;
+
+    /// <summary>Pixels per unit of every page sprite.</summary>
+    public const float PAGE_PIXELS_PER_UNIT = 100f;
+
+    /// <summary>
+    /// A routine that decodes the document's pages into <see cref="Pages"/>, one every 0.1 s of scaled
+    /// time, writing the number of the page at hand into <paramref name="currPage"/> and running
+    /// <paramref name="inProgressAction"/> after each page is added. When the folder holds another number
+    /// of files than <see cref="NumberOfPages"/> (and the catalogue is a real one), nothing is loaded and
+    /// neither action runs. A missing or undecodable page ends the loading early; the pages before it
+    /// stay and <paramref name="inCompleteAction"/> runs as for a full load.
+    /// </summary>
+    public IEnumerator LoadAssetsAsync(Action? inCompleteAction, Ref<int> currPage, Action? inProgressAction)
+    {
+        string[] files = Directory.GetFiles(PagesDirectory());
+        if (DBConnectionManager.NoConnectionAndJSON)
+        {
+            // A record made up from a page folder alone knows its page count only from the folder.
+            NumberOfPages = files.Length;
+        }
+        else if (files.Length != NumberOfPages)
+        {
+            yield return null;
+            yield break;
+        }
+
+        for (int i = 0; i < NumberOfPages; i++)
+        {
+            currPage.value = i + 1;
+            string path = PagesDirectory() + "/" + PageFileName(i + 1);
+            Sprite? page = ImageUtils.GetSpriteFromPath(path, PAGE_PIXELS_PER_UNIT, SpriteMeshType.Tight);
+            if (page == null)
+                break;
+            Pages.Add(page);
+            inProgressAction?.Invoke();
+            yield return new WaitForSeconds(PAGE_STEP_SECONDS);
+        }
+
+        inCompleteAction?.Invoke();
+        yield return null;
+    }
+
+    /// <summary>
+    /// A routine that releases the pages from the last to the first, one every 0.1 s of scaled time,
+    /// writing the index of the page released into <paramref name="currPage"/> (n - 1 down to 1) and
+    /// running <paramref name="inProgressAction"/> after each; the first page goes with the last step,
+    /// then <see cref="Pages"/> is emptied and <paramref name="inCompletionAction"/> runs.
+    /// </summary>
+    public IEnumerator OffloadAssetAsync(Action? inCompletionAction, Ref<int> currPage, Action? inProgressAction)
+    {
+        int i = Pages.Count - 1;
+        while (i > 0)
+        {
+            currPage.value = i;
+            Pages[i]?.Release();
+            Pages[i] = null!;
+            inProgressAction?.Invoke();
+            yield return new WaitForSeconds(PAGE_STEP_SECONDS);
+            i--;
+        }
+
+        if (Pages.Count > 0)
+            Pages[0]?.Release();
+        Pages.Clear();
+        inCompletionAction?.Invoke();
+        yield return null;
+    }
+
+    /// <summary>The file name of page <paramref name="inPageNumber"/> (from 1): at least two digits, then ".png".</summary>
+    public static string PageFileName(int inPageNumber)
+    {
+        return Constants.DOCUMENT_PAGE_NAME + inPageNumber.ToString("00", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG;
+    }
+
+    // A document present only in the other language is read from that language's folder.
+    private string PagesDirectory()
+    {
+        if (GetCurrentState() == DocumentState.DownloadedInAnotherLanguage)
+            return LocalDirectory_DocumentAssetsWithoutLanguageExtension + Constants.UNDERSCORE + downloadedLanguage.ToString();
+        return LocalDirectory_DocumentAssets;
+    }
+}

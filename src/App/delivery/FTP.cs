@@ -1,0 +1,391 @@
+using System.Globalization;
+using System.Text;
+using FluentFTP;
+using FluentFTP.Exceptions;
+
+namespace App;
+
+/// <summary>
+/// A small FTP client for one server login: binary passive transfers over one control connection
+/// that is kept open between operations. It serves one operation at a time on one thread; the app
+/// makes a fresh object for every download. Failures are logged at error level, never raised.
+/// </summary>
+public sealed class FTP : IDisposable
+{
+    public const bool ENABLE_SSL = false;
+    public const bool USE_BINARY = true;
+    public const bool USE_PASSIVE = true;
+    public const bool KEEP_ALIVE = true;
+
+    /// <summary>Bytes read from the network per chunk (200 x 1024).</summary>
+    public const int BUFFER_SIZE = 204800;
+
+    /// <summary>The request of the operation in progress: its command and full address.</summary>
+    private sealed record FtpRequest(string Method, string Address);
+
+    private readonly string _hostIP;
+    private readonly string _username;
+    private readonly string _password;
+    private readonly bool _useExplicitTls;
+
+    private FtpRequest? _ftpRequest;
+    private FtpReply? _ftpResponse;
+    private Stream? _ftpStream;
+
+    // The control connection, logged in once and reused by every operation (KEEP_ALIVE).
+    private FtpClient? _client;
+    private string _clientAuthority = "";
+
+    /// <summary>Stores the server's base address (ftp://address/) and login; opens no connection.</summary>
+    public FTP(string inHostIP, string inUsername, string inPassword)
+        : this(inHostIP, inUsername, inPassword, ENABLE_SSL)
+    {
+    }
+
+    /// <summary>As the plain form, with explicit FTPS (AUTH TLS, certificate checked) when asked for.</summary>
+    public FTP(string inHostIP, string inUsername, string inPassword, bool inUseExplicitTls)
+    {
+        _hostIP = inHostIP ?? "";
+        _username = inUsername ?? "";
+        _password = inPassword ?? "";
+        _useExplicitTls = inUseExplicitTls;
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="remoteFile"/> into <paramref name="localFile"/> (created, or truncated
+    /// when it exists), adding each chunk's byte count to <paramref name="inDownloadedBytes"/> as it is
+    /// written. The counter is never reset here. A failure is logged; a partly written file stays.
+    /// </summary>
+    public void Download(string remoteFile, string localFile, ref int inDownloadedBytes)
+    {
+        string address = _hostIP + "/" + remoteFile;
+        FileStream? localFileStream = null;
+        try
+        {
+            _ftpRequest = new FtpRequest("RETR", address);
+            FtpClient client = Connection(address, out string path);
+            _ftpResponse = null;
+            _ftpStream = client.OpenRead(path, FtpDataType.Binary, 0, false);
+
+            localFileStream = new FileStream(localFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+            byte[] buffer = new byte[BUFFER_SIZE];
+            int bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
+            try
+            {
+                while (bytesRead > 0)
+                {
+                    localFileStream.Write(buffer, 0, bytesRead);
+                    Volatile.Write(ref inDownloadedBytes, inDownloadedBytes + bytesRead);
+                    bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
+                }
+            }
+            catch (Exception e)
+            {
+                LogFailure("download of " + Shown(address), e);
+                // The partial file is closed and kept. The control connection may hold a late reply
+                // of the broken transfer, so it is not reused.
+                CloseQuietly(localFileStream);
+                CloseQuietly(_ftpStream);
+                DropConnection();
+                return;
+            }
+
+            localFileStream.Dispose();
+            _ftpStream.Dispose();
+            // The transfer's final reply confirms the server sent the whole file; reading it also
+            // keeps it from being taken for the answer to the next command.
+            FtpReply reply = client.GetReply();
+            _ftpResponse = reply;
+            if (!reply.Success)
+                throw new FtpCommandException(reply);
+            _ftpRequest = null;
+        }
+        catch (Exception e)
+        {
+            LogFailure("download of " + Shown(address), e);
+            CloseQuietly(localFileStream);
+            CloseQuietly(_ftpStream);
+            DropConnection();
+        }
+    }
+
+    /// <summary>The size in bytes the server reports for <paramref name="inFileName"/> ("SIZE"), or 0 when the query fails.</summary>
+    public int GetFileSize(string inFileName)
+    {
+        string address = _hostIP + "/" + inFileName;
+        try
+        {
+            FtpClient client = Connection(address, out string path);
+            // Sizes are byte counts of the binary file; several servers refuse SIZE in text mode.
+            FtpReply type = client.Execute("TYPE I");
+            if (!type.Success)
+                throw new FtpCommandException(type);
+            FtpReply reply = client.Execute("SIZE " + path);
+            if (!reply.Success)
+                throw new FtpCommandException(reply);
+            long size = long.Parse(reply.Message.Trim(), NumberStyles.None, CultureInfo.InvariantCulture);
+            // Counters are 32-bit: a package of 2^31 bytes or more cannot be counted and is refused here.
+            return checked((int)size);
+        }
+        catch (Exception e)
+        {
+            LogFailure("size query of " + Shown(address), e);
+            DropConnection();
+            return 0;
+        }
+    }
+
+    /// <summary>Uploads <paramref name="localFile"/> to <paramref name="remoteFile"/> ("STOR") in chunks of <see cref="BUFFER_SIZE"/>.</summary>
+    public void Upload(string remoteFile, string localFile)
+    {
+        string address = _hostIP + "/" + remoteFile;
+        FileStream? localFileStream = null;
+        try
+        {
+            _ftpRequest = new FtpRequest("STOR", address);
+            FtpClient client = Connection(address, out string path);
+            _ftpStream = client.OpenWrite(path, FtpDataType.Binary, false);
+            localFileStream = new FileStream(localFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            byte[] buffer = new byte[BUFFER_SIZE];
+            int bytesRead = localFileStream.Read(buffer, 0, BUFFER_SIZE);
+            while (bytesRead > 0)
+            {
+                _ftpStream.Write(buffer, 0, bytesRead);
+                bytesRead = localFileStream.Read(buffer, 0, BUFFER_SIZE);
+            }
+            localFileStream.Dispose();
+            _ftpStream.Dispose();
+            FtpReply reply = client.GetReply();
+            _ftpResponse = reply;
+            if (!reply.Success)
+                throw new FtpCommandException(reply);
+            _ftpRequest = null;
+        }
+        catch (Exception e)
+        {
+            LogFailure("upload to " + Shown(address), e);
+            CloseQuietly(localFileStream);
+            CloseQuietly(_ftpStream);
+            DropConnection();
+        }
+    }
+
+    /// <summary>Deletes the remote file ("DELE").</summary>
+    public void Delete(string deleteFile)
+    {
+        SimpleCommand("DELE", deleteFile, path => "DELE " + path);
+    }
+
+    /// <summary>Renames the remote file to <paramref name="newFileName"/> within its own folder ("RNFR"/"RNTO").</summary>
+    public void Rename(string currentFileNameAndPath, string newFileName)
+    {
+        string address = _hostIP + "/" + currentFileNameAndPath;
+        try
+        {
+            _ftpRequest = new FtpRequest("RENAME", address);
+            FtpClient client = Connection(address, out string path);
+            string target = newFileName.StartsWith('/') ? newFileName : ParentOf(path) + newFileName;
+            FtpReply from = client.Execute("RNFR " + path);
+            _ftpResponse = from;
+            if (!from.Success)
+                throw new FtpCommandException(from);
+            FtpReply to = client.Execute("RNTO " + target);
+            _ftpResponse = to;
+            if (!to.Success)
+                throw new FtpCommandException(to);
+            _ftpRequest = null;
+        }
+        catch (Exception e)
+        {
+            LogFailure("rename of " + Shown(address), e);
+            DropConnection();
+        }
+    }
+
+    /// <summary>Creates the remote folder ("MKD").</summary>
+    public void CreateDirectory(string newDirectory)
+    {
+        SimpleCommand("MKD", newDirectory, path => "MKD " + path);
+    }
+
+    /// <summary>The server's modification time of the file ("MDTM") as it sends it (yyyyMMddHHmmss), or "" when the request fails.</summary>
+    public string GetFileCreatedDateTime(string fileName)
+    {
+        string? text = SimpleCommand("MDTM", fileName, path => "MDTM " + path);
+        return text ?? "";
+    }
+
+    /// <summary>The names in the remote folder ("NLST"); a one-element array holding "" when there are none or the request fails.</summary>
+    public string[] DirectoryListSimple(string directory)
+    {
+        return Listing("NLST", directory, (client, path) => client.GetNameListing(path));
+    }
+
+    /// <summary>The server's listing lines of the remote folder ("LIST"); a one-element array holding "" when there are none or the request fails.</summary>
+    public string[] DirectoryListDetailed(string directory)
+    {
+        return Listing("LIST", directory,
+            (client, path) => client.GetListing(path, FtpListOption.ForceList).Select(item => item.Input).ToArray());
+    }
+
+    /// <summary>Closes the control connection.</summary>
+    public void Dispose()
+    {
+        DropConnection();
+    }
+
+    private string? SimpleCommand(string method, string remotePath, Func<string, string> command)
+    {
+        string address = _hostIP + "/" + remotePath;
+        try
+        {
+            _ftpRequest = new FtpRequest(method, address);
+            FtpClient client = Connection(address, out string path);
+            FtpReply reply = client.Execute(command(path));
+            _ftpResponse = reply;
+            if (!reply.Success)
+                throw new FtpCommandException(reply);
+            _ftpRequest = null;
+            return reply.Message;
+        }
+        catch (Exception e)
+        {
+            LogFailure(method + " of " + Shown(address), e);
+            DropConnection();
+            return null;
+        }
+    }
+
+    private string[] Listing(string method, string directory, Func<FtpClient, string, string[]> list)
+    {
+        string address = _hostIP + "/" + directory;
+        var collected = new StringBuilder();
+        try
+        {
+            _ftpRequest = new FtpRequest(method, address);
+            FtpClient client = Connection(address, out string path);
+            foreach (string line in list(client, path))
+                collected.Append(line).Append('|');
+            _ftpRequest = null;
+        }
+        catch (Exception e)
+        {
+            LogFailure(method + " of " + Shown(address), e);
+            DropConnection();
+        }
+        return collected.ToString().Split('|');
+    }
+
+    /// <summary>
+    /// The logged-in control connection for <paramref name="address"/>, made on first use and kept;
+    /// <paramref name="path"/> receives the path to send to the server.
+    /// </summary>
+    private FtpClient Connection(string address, out string path)
+    {
+        (string host, int port, string authority, string serverPath) = ParseAddress(address);
+        path = serverPath;
+        if (_client != null && _client.IsConnected && _clientAuthority == authority)
+            return _client;
+
+        DropConnection();
+        var config = new FtpConfig
+        {
+            DataConnectionType = USE_PASSIVE ? FtpDataConnectionType.AutoPassive : FtpDataConnectionType.AutoActive,
+            EncryptionMode = _useExplicitTls ? FtpEncryptionMode.Explicit : FtpEncryptionMode.None,
+            DataConnectionEncryption = _useExplicitTls,
+            DownloadDataType = USE_BINARY ? FtpDataType.Binary : FtpDataType.ASCII,
+            UploadDataType = USE_BINARY ? FtpDataType.Binary : FtpDataType.ASCII,
+            LogPassword = false,
+        };
+        var client = new FtpClient(host, _username, _password, port, config);
+        try
+        {
+            client.Connect();
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+        _client = client;
+        _clientAuthority = authority;
+        return client;
+    }
+
+    /// <summary>
+    /// Splits "ftp://host[:port]/path" into its parts. The address is the plain concatenation of the
+    /// base address and the remote path; runs of slashes in the path are sent to the server as one.
+    /// </summary>
+    internal static (string Host, int Port, string Authority, string Path) ParseAddress(string address)
+    {
+        const string scheme = "ftp://";
+        if (!address.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            throw new UriFormatException("The FTP address must begin with ftp://: " + Shown(address));
+        string rest = address.Substring(scheme.Length);
+        int slash = rest.IndexOf('/');
+        string authority = slash < 0 ? rest : rest.Substring(0, slash);
+        string rawPath = slash < 0 ? "/" : rest.Substring(slash);
+        if (authority.Contains('@'))
+            throw new UriFormatException("The FTP address must not carry a login; the login is a setting of its own.");
+        if (!Uri.TryCreate(scheme + authority + "/", UriKind.Absolute, out Uri? uri) || uri.Host.Length == 0)
+            throw new UriFormatException("The FTP address has no valid host: " + Shown(address));
+
+        var path = new StringBuilder(rawPath.Length);
+        foreach (char c in rawPath)
+        {
+            if (c == '/' && path.Length > 0 && path[^1] == '/')
+                continue;
+            path.Append(c);
+        }
+        string host = uri.HostNameType == UriHostNameType.IPv6 ? uri.Host.Trim('[', ']') : uri.Host;
+        return (host, uri.IsDefaultPort ? 21 : uri.Port, authority.ToLowerInvariant(), path.ToString());
+    }
+
+    private static string ParentOf(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        return slash < 0 ? "" : path.Substring(0, slash + 1);
+    }
+
+    // Addresses are logged without any login part.
+    private static string Shown(string address)
+    {
+        int at = address.IndexOf('@');
+        int schemeEnd = address.IndexOf("://", StringComparison.Ordinal);
+        return at > 0 && schemeEnd > 0 && at > schemeEnd ? address.Substring(0, schemeEnd + 3) + "***" + address.Substring(at) : address;
+    }
+
+    private static void LogFailure(string what, Exception e)
+    {
+        Platform.Log.Error("FTP " + what + " failed: " + e);
+    }
+
+    private static void CloseQuietly(Stream? stream)
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Closing after a failure: the first failure is the one logged.
+        }
+    }
+
+    private void DropConnection()
+    {
+        FtpClient? client = _client;
+        _client = null;
+        _clientAuthority = "";
+        if (client == null)
+            return;
+        try
+        {
+            client.Dispose();
+        }
+        catch (Exception)
+        {
+            // The connection is being thrown away; nothing more to tell.
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.IO.Compression;
+
+namespace App;
+
+/// <summary>
+/// A zip archive opened for extraction: its entries in archive order with their uncompressed sizes,
+/// and the extraction of one entry below a folder with byte progress raised as it writes.
+/// </summary>
+/// <remarks>
+/// Every entry must land inside the target folder: an absolute path or ".." segments that lead out of
+/// it make the archive invalid (<see cref="InvalidDataException"/>), as does an entry whose data is
+/// longer or shorter than the size its directory records, or that fails its checksum.
+/// </remarks>
+public sealed class ZipPackage : IDisposable
+{
+    /// <summary>Bytes copied per write. The decompressor hands out about 8 KB per read, so each buffer is filled before it is written.</summary>
+    public const int COPY_BUFFER_SIZE = 128 * 1024;
+
+    private readonly ZipArchive _archive;
+
+    private ZipPackage(ZipArchive archive)
+    {
+        _archive = archive;
+        Entries = archive.Entries;
+    }
+
+    /// <summary>Raised on the extracting thread: before, during (after every write) and after each entry.</summary>
+    public event EventHandler<ZipExtractionProgress>? ExtractProgress;
+
+    /// <summary>The entries in archive order.</summary>
+    public IReadOnlyList<ZipArchiveEntry> Entries { get; }
+
+    /// <summary>Opens the archive and reads its directory; nothing is extracted. Fails when the file is missing or is no archive.</summary>
+    public static ZipPackage Open(string inPath)
+    {
+        var file = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        try
+        {
+            return new ZipPackage(new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false));
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The full path at which <paramref name="inEntry"/> lands below <paramref name="inFolder"/>;
+    /// fails with <see cref="InvalidDataException"/> when it would land outside the folder.
+    /// </summary>
+    public static string TargetPath(ZipArchiveEntry inEntry, string inFolder)
+    {
+        string folder = Path.GetFullPath(inFolder);
+        string name = inEntry.FullName;
+        string target = Path.GetFullPath(Path.Combine(folder, name));
+        string folderWithSeparator = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        bool inside = target.StartsWith(folderWithSeparator, StringComparison.Ordinal) || target == folder;
+        if (!inside || Path.IsPathRooted(name))
+            throw new InvalidDataException("The archive entry \"" + name + "\" would be written outside the folder " + folder + ".");
+        return target;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="inEntry"/> below <paramref name="inFolder"/>, creating sub-folders and
+    /// replacing an existing file of the same path without asking. A folder entry only creates the folder.
+    /// </summary>
+    public void ExtractEntry(ZipArchiveEntry inEntry, string inFolder, byte[] inBuffer)
+    {
+        string target = TargetPath(inEntry, inFolder);
+        long size = inEntry.Length;
+        Raise(ZipExtractionStage.EntryStarted, inEntry, 0);
+
+        bool isFolder = inEntry.FullName.EndsWith('/') || inEntry.FullName.EndsWith('\\');
+        if (isFolder)
+        {
+            Directory.CreateDirectory(target);
+            Raise(ZipExtractionStage.EntryFinished, inEntry, 0);
+            return;
+        }
+
+        string? parent = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(parent))
+            Directory.CreateDirectory(parent);
+
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+            PreallocationSize = size,
+        };
+        long written = 0;
+        using (Stream source = inEntry.Open())
+        using (var destination = new FileStream(target, options))
+        {
+            while (true)
+            {
+                int n = source.ReadAtLeast(inBuffer, inBuffer.Length, throwOnEndOfStream: false);
+                if (n == 0)
+                    break;
+                written += n;
+                if (written > size)
+                    throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" holds more data than its recorded size of " + size + " bytes.");
+                destination.Write(inBuffer, 0, n);
+                Raise(ZipExtractionStage.EntryBytesWritten, inEntry, written);
+                if (n < inBuffer.Length)
+                    break;
+            }
+        }
+        if (written != size)
+            throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" ended after " + written + " of its " + size + " bytes.");
+
+        File.SetLastWriteTime(target, inEntry.LastWriteTime.DateTime);
+        Raise(ZipExtractionStage.EntryFinished, inEntry, written);
+    }
+
+    public void Dispose()
+    {
+        _archive.Dispose();
+    }
+
+    private void Raise(ZipExtractionStage inStage, ZipArchiveEntry inEntry, long inWritten)
+    {
+        ExtractProgress?.Invoke(this, new ZipExtractionProgress(inStage, inEntry.FullName, inWritten, inEntry.Length));
+    }
+}

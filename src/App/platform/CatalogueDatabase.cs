@@ -1,0 +1,48 @@
+using System.Data.Common;
+using Microsoft.Data.SqlClient;
+using Microsoft.Data.Sqlite;
+
+namespace App;
+
+/// <summary>Makes the catalogue's database connection from its deployment settings.</summary>
+public static class CatalogueDatabase
+{
+    /// <summary>
+    /// A closed connection for the settings. The connection text is made by the client's own builder,
+    /// so no setting can add options of its own. SQL Server: user name and password (integrated security
+    /// off), the given connection timeout. SQLite: the file opened read-only, without pooling, so every
+    /// query opens the file afresh.
+    /// </summary>
+    public static DbConnection CreateConnection(DatabaseSettings inSettings, int inConnectionTimeoutSeconds)
+    {
+        if (inSettings.Provider == DatabaseProvider.SqlServer)
+        {
+            var builder = new SqlConnectionStringBuilder
+            {
+                DataSource = inSettings.Server,
+                InitialCatalog = inSettings.Database,
+                UserID = inSettings.User,
+                Password = inSettings.Password.Reveal(),
+                IntegratedSecurity = false,
+                PersistSecurityInfo = false,
+                ConnectTimeout = inConnectionTimeoutSeconds,
+                Encrypt = inSettings.Encrypt ? SqlConnectionEncryptOption.Mandatory : SqlConnectionEncryptOption.Optional,
+                TrustServerCertificate = inSettings.TrustServerCertificate,
+                ApplicationName = "KitCompanion",
+            };
+            return new SqlConnection(builder.ConnectionString);
+        }
+
+        var sqlite = new SqliteConnectionStringBuilder
+        {
+            DataSource = inSettings.SqliteFile,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = inConnectionTimeoutSeconds,
+        };
+        return new SqliteConnection(sqlite.ConnectionString);
+    }
+
+    /// <summary>Whether the reader's values come in SQLite's forms (integers for booleans, 64-bit integers).</summary>
+    public static bool IsSqlite(DbDataReader inReader) => inReader is SqliteDataReader;
+}

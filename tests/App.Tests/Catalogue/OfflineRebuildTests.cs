@@ -1,0 +1,90 @@
+using App;
+using Engine;
+
+namespace App.Tests.Catalogue;
+
+[Collection("App statics")]
+public sealed class OfflineRebuildTests : IDisposable
+{
+    private readonly AppStaticsScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private void CacheListing(params string[] inIDs)
+    {
+        DBConnectionManager.ConnectionEstablished = true;
+        DBConnectionManager.WriteNewDataToJSON(inIDs.Select(id => new DocumentInfo { ID = id, Name = "Cached " + id, AgeCategory = "Ages 5+" }).ToList(), Constants.JSON_DOCUMENTINFO);
+        DBConnectionManager.ConnectionEstablished = false;
+    }
+
+    private static List<DocumentInfo> ByID(List<DocumentInfo> inDocuments) => inDocuments.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void CachedDocumentsAreUsedAndOthersAreMadeUpFromTheirFolder()
+    {
+        CacheListing("K1_D4");
+        _scope.MakeFolder("K1_D4_en");
+        _scope.MakeFolder("K2_D1_zh");
+        _scope.MakeFile("K9_D9_en.zip");
+
+        List<DocumentInfo> documents = ByID(DBConnectionManager.DownloadedDocumentInfos);
+
+        Assert.Equal(2, documents.Count);
+        Assert.Equal(("K1_D4", "Cached K1_D4", "Ages 5+"), (documents[0].ID, documents[0].Name, documents[0].AgeCategory));
+        Assert.Equal(("K2_D1", "ID:K2_D1_zh", "K2", "None"), (documents[1].ID, documents[1].Name, documents[1].ParentKitID, documents[1].AgeCategory));
+        Assert.True(DBConnectionManager.NoConnectionAndJSON);
+        Assert.Contains("Connection failed, using local data", _scope.Lines(LogLevel.Info));
+        Assert.Contains("K2_D1_zh", _scope.Lines(LogLevel.Info));
+
+        // Once set, the flag stays set even when every folder is in the cache.
+        Directory.Delete(Path.Combine(_scope.DataPath, "K2_D1_zh"));
+        Assert.Single(DBConnectionManager.GetDocumentInfosFromFileExistence());
+        Assert.True(DBConnectionManager.NoConnectionAndJSON);
+    }
+
+    [Fact]
+    public void ADocumentWithFoldersInBothLanguagesIsListedTwiceAsSeparateRecords()
+    {
+        CacheListing("K1_D4");
+        _scope.MakeFolder("K1_D4_en");
+        _scope.MakeFolder("K1_D4_zh");
+
+        List<DocumentInfo> documents = DBConnectionManager.GetDocumentInfosFromFileExistence();
+
+        Assert.Equal(["K1_D4", "K1_D4"], documents.Select(d => d.ID));
+        Assert.NotSame(documents[0], documents[1]);
+        Assert.False(DBConnectionManager.NoConnectionAndJSON);
+    }
+
+    [Fact]
+    public void WithoutACacheEveryFolderGivesAMadeUpRecordAndOtherFoldersAreSkipped()
+    {
+        _scope.MakeFolder("K1_D4_en");
+        _scope.MakeFolder("KIT7_en");
+        _scope.MakeFolder("NOUNDERSCORE");
+        _scope.MakeFolder("ab");
+        _scope.MakeFolder(Constants.BUNDLES_ZIPPED_FOLDER);
+
+        List<DocumentInfo> documents = ByID(DBConnectionManager.GetDocumentInfosFromFileExistence());
+
+        Assert.Equal(
+            [("K1_D4", "ID:K1_D4_en", "K1"), ("KIT7", "ID:KIT7_en", "KIT7"), ("NOUNDERSC", "ID:NOUNDERSCORE", "NOUNDERSCORE")],
+            documents.Select(d => (d.ID, d.Name, d.ParentKitID)));
+        Assert.All(documents, d => Assert.Equal("None", d.AgeCategory));
+        Assert.DoesNotContain("ab", _scope.Lines(LogLevel.Info));
+        Assert.DoesNotContain(Constants.BUNDLES_ZIPPED_FOLDER, _scope.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void OnlineTheDocumentsComeFromTheCacheEvenWithoutFolders()
+    {
+        CacheListing("A", "B");
+        DBConnectionManager.ConnectionEstablished = true;
+
+        Assert.Equal(["A", "B"], DBConnectionManager.DownloadedDocumentInfos.Select(d => d.ID));
+        Assert.Contains("Connection established, updating data", _scope.Lines(LogLevel.Info));
+
+        File.Delete(_scope.DocumentCachePath);
+        Assert.Empty(DBConnectionManager.DownloadedDocumentInfos);
+    }
+}

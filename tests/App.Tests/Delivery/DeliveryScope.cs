@@ -1,0 +1,108 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using App.Tests.Catalogue;
+using Demo;
+using Engine;
+
+namespace App.Tests.Delivery;
+
+/// <summary>A component that only owns routines started by a test.</summary>
+public sealed class RoutineOwner : Component
+{
+}
+
+/// <summary>
+/// The app's statics on a fresh data folder, plus, on demand, a real FTP server on 127.0.0.1 over a
+/// folder of its own, set as the deployment's file server.
+/// </summary>
+internal sealed class DeliveryScope : IDisposable
+{
+    public const string USER = "reader";
+    public const string PASSWORD = "pages-and-more";
+
+    private readonly AppStaticsScope _statics = new();
+    private readonly string _serverRoot = Path.Combine(Path.GetTempPath(), "kit-ftp-" + Guid.NewGuid().ToString("N"));
+    private LoopbackFtpServer? _server;
+
+    public HeadlessHost Host => _statics.Host;
+    public World World => _statics.Host.World;
+    public string DataPath => _statics.DataPath;
+    public Log Log => _statics.Log;
+    public string ServerRoot => _serverRoot;
+
+    public LoopbackFtpServer Server => _server ??= StartServer();
+
+    public IReadOnlyList<string> Errors => Log.TextsOf(LogLevel.Error);
+
+    private LoopbackFtpServer StartServer()
+    {
+        LoopbackFtpServer server = LoopbackFtpServer.Start(_serverRoot, USER, PASSWORD);
+        UseFtp(server.Address, USER, PASSWORD);
+        return server;
+    }
+
+    public void UseFtp(string inAddress, string inUser, string inPassword)
+    {
+        DeploymentSettings.Use(new DeploymentSettings(
+            new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = Path.Combine(DataPath, DatabaseSettings.DEFAULT_SQLITE_FILE) },
+            new FtpSettings { Address = inAddress, User = inUser, Password = new Secret(inPassword), IsGiven = true }));
+    }
+
+    /// <summary>Writes a file of <paramref name="inLength"/> pseudo-random bytes on the server and returns them.</summary>
+    public byte[] PutOnServer(string inRemotePath, int inLength, int inSeed = 1)
+    {
+        _ = Server;
+        var bytes = new byte[inLength];
+        new Random(inSeed).NextBytes(bytes);
+        string path = Path.Combine(_serverRoot, inRemotePath.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
+
+    /// <summary>An address on 127.0.0.1 where nothing listens.</summary>
+    public static string AddressWithNoServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return "ftp://127.0.0.1:" + port + "/";
+    }
+
+    public RoutineOwner Owner()
+    {
+        return World.CreateObject("owner").AddComponent<RoutineOwner>();
+    }
+
+    public Routine Start(IEnumerator inRoutine) => Owner().StartRoutine(inRoutine);
+
+    /// <summary>Steps frames until <paramref name="inDone"/> holds; fails the test after about 30 s of wall time.</summary>
+    public void StepUntil(Func<bool> inDone, float inSecondsPerFrame = 1f / 60f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!inDone())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the routine");
+            Host.Step(inSecondsPerFrame);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        _server?.Dispose();
+        _statics.Dispose();
+        try
+        {
+            Directory.Delete(_serverRoot, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using App;
+using App.Tests.Catalogue;
+using Engine;
+
+namespace App.Tests.Localization;
+
+[Collection("App statics")]
+public sealed class LanguageTests : IDisposable
+{
+    private readonly AppStaticsScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private int CountOf(string inLine) => _scope.Lines(LogLevel.Info).Count(l => l == inLine);
+
+    [Fact]
+    public void FirstStartWithoutPreferenceStaysEnglishAndWritesNothing()
+    {
+        int raised = 0;
+        LanguageData.OnLanguageChanged += () => raised++;
+
+        OrvUtils.UpdateSavedLanguage();
+
+        Assert.Equal(eLanguage.en, LanguageData.CurrentLanguage);
+        Assert.False(_scope.Host.Services.Preferences.HasKey(Constants.LANGUAGE_PREFS));
+        Assert.Equal(0, raised);
+        Assert.False(File.Exists(Path.Combine(_scope.DataPath, Preferences.FILE_NAME)));
+    }
+
+    [Fact]
+    public void PickedLanguageIsStoredAndRestoredFromANewPreferencesInstance()
+    {
+        LanguageData.SetLanguage(eLanguage.zh, false);
+        Assert.Equal("zh", _scope.Host.Services.Preferences.GetString(Constants.LANGUAGE_PREFS));
+
+        // Next start: a new world on the same data folder, the language back to its start value.
+        using var nextRun = new HeadlessHost(_scope.DataPath);
+        LanguageData.ResetForTests();
+        Platform.Use(nextRun.Services);
+        int raised = 0;
+        LanguageData.OnLanguageChanged += () => raised++;
+        string storedBefore = File.ReadAllText(Path.Combine(_scope.DataPath, Preferences.FILE_NAME));
+
+        nextRun.World.CreateObject("start-up").AddComponent<Miscellaneous>();
+
+        Assert.Equal(eLanguage.zh, LanguageData.CurrentLanguage);
+        Assert.Equal(1, raised);
+        Assert.Equal(1, nextRun.Log.TextsOf(LogLevel.Info).Count(l => l == "languaged changed"));
+        Assert.Equal(storedBefore, File.ReadAllText(Path.Combine(_scope.DataPath, Preferences.FILE_NAME)));
+    }
+
+    [Fact]
+    public void SettingTheCurrentLanguageAgainStoresRaisesAndLogsAgain()
+    {
+        var calls = new List<string>();
+        LanguageData.OnLanguageChanged += () => calls.Add("first");
+        LanguageData.OnLanguageChanged += () => calls.Add("second");
+
+        LanguageData.SetLanguage(eLanguage.en, false);
+        LanguageData.SetLanguage(eLanguage.en, false);
+
+        Assert.Equal(["first", "second", "first", "second"], calls);
+        Assert.Equal(2, CountOf("languaged changed"));
+        Assert.Equal("en", _scope.Host.Services.Preferences.GetString(Constants.LANGUAGE_PREFS));
+    }
+
+    [Fact]
+    public void InitializingSetsAndAnnouncesWithoutStoring()
+    {
+        eLanguage seen = eLanguage.en;
+        LanguageData.OnLanguageChanged += () => seen = LanguageData.CurrentLanguage;
+
+        LanguageData.SetLanguage(eLanguage.zh, true);
+
+        Assert.Equal(eLanguage.zh, seen);
+        Assert.False(_scope.Host.Services.Preferences.HasKey(Constants.LANGUAGE_PREFS));
+    }
+
+    [Theory]
+    [InlineData("ZH")]
+    [InlineData("1")]
+    [InlineData("zh ")]
+    [InlineData("fr")]
+    public void StoredValueThatIsNoLanguageCodeIsAnErrorAndKeepsEnglish(string inStored)
+    {
+        _scope.Host.Services.Preferences.SetString(Constants.LANGUAGE_PREFS, inStored);
+        int raised = 0;
+        LanguageData.OnLanguageChanged += () => raised++;
+
+        OrvUtils.UpdateSavedLanguage();
+
+        Assert.Equal(eLanguage.en, LanguageData.CurrentLanguage);
+        Assert.Equal(0, raised);
+        string error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.Contains(inStored, error);
+    }
+}
