@@ -225,11 +225,14 @@ public sealed class EventSystem
 
     GameObject? Hit(Vector2 position) => _ui.Raycast(position)?.GameObject;
 
-    /// <summary>The nearest element, from <paramref name="start"/> upwards, with an enabled handler of type T.</summary>
+    /// <summary>
+    /// The nearest element, from <paramref name="start"/> upwards, with an enabled handler of type T that
+    /// may react to input (no input group above it has input switched off).
+    /// </summary>
     public static GameObject? FindHandler<T>(GameObject? start) where T : class
     {
         for (var o = start; o != null; o = o.Parent)
-            if (Handlers<T>(o).Any()) return o;
+            if (Handlers<T>(o).Any() && CanvasGroup.AllowsInput(o)) return o;
         return null;
     }
 
