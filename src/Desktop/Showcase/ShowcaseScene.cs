@@ -36,6 +36,7 @@ public static class ShowcaseScene
         BuildHeader(world, canvasObject);
         BuildCard(world, canvasObject);
         BuildList(world, canvasObject);
+        BuildControls(world, canvasObject);
         BuildSlider(world, canvasObject);
         BuildLine(world, canvasObject);
 
@@ -67,7 +68,7 @@ public static class ShowcaseScene
     {
         Ui.Label(Ui.Band(world, canvas, "List heading", 700, 56, 56), "Documents · 文档", 40, Palette.Ink, bold: true);
 
-        var view = Ui.Band(world, canvas, "Scroll view", 768, 580, 48);
+        var view = Ui.Band(world, canvas, "Scroll view", 768, 430, 48);
         Ui.Fill(view, Palette.AccentSoft, radius: 28);
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollRect>();
@@ -105,9 +106,9 @@ public static class ShowcaseScene
 
     static void BuildSlider(World world, GameObject canvas)
     {
-        var label = Ui.Label(Ui.Band(world, canvas, "Slider label", 1392, 56, 56), "", 40, Palette.Ink, bold: true);
+        var label = Ui.Label(Ui.Band(world, canvas, "Slider label", 1370, 56, 56), "", 40, Palette.Ink, bold: true);
 
-        var sliderObject = Ui.Band(world, canvas, "Slider", 1460, 88, 72);
+        var sliderObject = Ui.Band(world, canvas, "Slider", 1432, 88, 72);
         Ui.Fill(sliderObject, Color.Clear); // catches presses along the whole slider
         var track = Ui.Child(world, sliderObject, "Track");
         track.RectTransform.AnchorMin = new Vector2(0, 0.5f);
@@ -139,18 +140,62 @@ public static class ShowcaseScene
         Show(slider.Value);
     }
 
+    static void BuildControls(World world, GameObject canvas)
+    {
+        // A drop-down list (the language picker's look) and an input field side by side.
+        var dropdownObject = Ui.Place(world, canvas, "Language", 48, 1236, 400, 100);
+        Ui.Fill(dropdownObject, Palette.Surface, radius: 24, shadow: 10);
+        var caption = Ui.Label(Ui.Child(world, dropdownObject, "Caption"), "", 38, Palette.Ink, TextAlign.MiddleLeft, overflow: TextOverflow.Ellipsis);
+        caption.RectTransform.Stretch(left: 32, right: 96);
+        var arrowObject = Ui.Child(world, dropdownObject, "Arrow");
+        var ar = arrowObject.RectTransform;
+        ar.AnchorMin = ar.AnchorMax = new Vector2(1, 0.5f);
+        ar.AnchoredPosition = new Vector2(-52, 0);
+        ar.SizeDelta = new Vector2(32, 20);
+        var arrow = arrowObject.AddComponent<UILineRenderer>();
+        arrow.Points = [new(-14, 7), new(0, -7), new(14, 7)];
+        arrow.Thickness = 6;
+        arrow.Color = Palette.Accent;
+        var dropdown = dropdownObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = caption;
+        dropdown.ItemHeight = 100;
+        dropdown.ItemFontSize = 38;
+        dropdown.SelectedItemColor = Palette.AccentSoft;
+        dropdown.ItemTextColor = Palette.Ink;
+        dropdown.ListCornerRadius = 24;
+        dropdown.AddOptions(["English", "中文"]);
+
+        var fieldObject = Ui.Place(world, canvas, "Search", 480, 1236, 552, 100);
+        Ui.Fill(fieldObject, Palette.Track, radius: 24);
+        var inner = Ui.Child(world, fieldObject, "Inner");
+        inner.RectTransform.Stretch(3, 3, 3, 3);
+        Ui.Fill(inner, Palette.Surface, radius: 21).RaycastTarget = false;
+        var placeholder = Ui.Label(Ui.Child(world, fieldObject, "Placeholder"), "Search kits · 搜索套件", 36, Palette.InkSoft.WithAlpha(0.75f), TextAlign.MiddleLeft, overflow: TextOverflow.Ellipsis);
+        placeholder.RectTransform.Stretch(left: 32, right: 32);
+        var typed = Ui.Label(Ui.Child(world, fieldObject, "Text"), "", 36, Palette.Ink, TextAlign.MiddleLeft);
+        typed.Wrap = false;
+        typed.RectTransform.Stretch(left: 32, right: 32);
+        var field = fieldObject.AddComponent<InputField>();
+        field.TextComponent = typed;
+        field.Placeholder = placeholder;
+        field.CaretColor = Palette.Accent;
+    }
+
     static void BuildLine(World world, GameObject canvas)
     {
-        Ui.Label(Ui.Band(world, canvas, "Line label", 1590, 56, 56), "Line · 线条", 40, Palette.Ink, bold: true);
-        var area = Ui.Band(world, canvas, "Line", 1660, 180, 72);
-        var stroke = area.AddComponent<ShowcaseStroke>();
-        stroke.Color = Palette.Warning;
-        stroke.Thickness = 10;
-        stroke.RaycastTarget = false;
+        Ui.Label(Ui.Band(world, canvas, "Line label", 1560, 56, 56), "Line · 线条", 40, Palette.Ink, bold: true);
+        var area = Ui.Band(world, canvas, "Line", 1628, 200, 72);
+        var line = area.AddComponent<UILineRenderer>();
+        line.Color = Palette.Warning;
+        line.Thickness = 10;
+        // Points in the element's own units from its pivot (the middle of its top edge): a wave that calms down to the right.
+        const float width = 1080 - 2 * 72, height = 200;
+        var points = new List<Vector2>();
         for (int i = 0; i <= 48; i++)
         {
             float t = i / 48f;
-            stroke.Points.Add(new Vector2(t, 0.5f + 0.38f * MathF.Sin(t * MathF.Tau * 1.5f) * (1 - 0.5f * t)));
+            points.Add(new Vector2((t - 0.5f) * width, -height / 2 + 0.38f * height * MathF.Sin(t * MathF.Tau * 1.5f) * (1 - 0.5f * t)));
         }
+        line.Points = points;
     }
 }
