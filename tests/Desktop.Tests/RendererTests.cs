@@ -82,6 +82,34 @@ public class RendererTests
     }
 
     [Fact]
+    public void A_picture_drawn_far_below_its_size_shows_its_average_not_a_sample()
+    {
+        // White one-pixel stripes every eighth column on black, drawn eight times smaller: each pixel
+        // on screen should show the stripes' average (an eighth of white), not whatever column it hits.
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            byte v = x % 8 == 0 ? (byte)255 : (byte)0;
+            int i = (y * n + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = v;
+            px[i + 3] = 255;
+        }
+        var stripes = new EngineImage(n, n, px);
+        Pixels? frame = null;
+        WindowRun.Run(2, world => WindowRun.Draws(world, r =>
+        {
+            r.FillRect(new RectF(0, 0, 320, 240), Color.Black);
+            r.DrawImage(stripes, new RectF(40, 40, 8, 8), new RectF(0, 0, n, n), Color.White);
+        }), host => frame = Pixels.FromBackBuffer(host.GraphicsDevice));
+
+        for (int y = 41; y < 47; y++)
+        for (int x = 41; x < 47; x++)
+            Assert.InRange(frame!.At(x, y).R, 20, 45);
+    }
+
+    [Fact]
     public void Chinese_and_Latin_glyphs_come_from_a_real_font_and_unknown_characters_leave_the_rest()
     {
         var ink = Color.Black;
