@@ -239,7 +239,7 @@ public sealed class EventSystem
     static IEnumerable<T> Handlers<T>(GameObject obj) where T : class
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) yield break;
-        foreach (var c in obj.GetComponents<Component>())
+        foreach (var c in obj.Components.ToArray())
             if (c is T handler && c.Enabled && !c.IsDestroyed) yield return handler;
     }
 

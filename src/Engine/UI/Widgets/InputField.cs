@@ -291,14 +291,14 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
             float lineHeight = label.FontSize * 1.2f * label.LineSpacing;
             int lines = shown.Count(c => c == '\n') + 1;
 
-            var rect = label.RectTransform.Rect;
+            // The caret sits on the label's element (the same element as this graphic).
+            var rect = context.Frame.LocalRect;
             int column = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
             float x = rect.X + (rect.Width - lineWidth) * column * 0.5f + before;
             float blockTop = rect.YMax - (rect.Height - lines * lineHeight) * row * 0.5f;
             float top = blockTop - lineIndex * lineHeight;
-            var rt = label.RectTransform;
-            var a = rt.TransformPoint(new Vector2(x - field.CaretWidth / 2f, top - lineHeight));
-            var b = rt.TransformPoint(new Vector2(x + field.CaretWidth / 2f, top));
+            var a = context.Frame.TransformPoint(new Vector2(x - field.CaretWidth / 2f, top - lineHeight));
+            var b = context.Frame.TransformPoint(new Vector2(x + field.CaretWidth / 2f, top));
             context.Renderer.FillRect(context.ToScreen(RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b))), context.Apply(color));
         }
     }
