@@ -123,6 +123,9 @@ public class PDFViewer : Component
         bottomBarHidden = !bottomBarHidden;
         bool hidden = bottomBarHidden;
         bottomBar?.EnableUI(!hidden);
+        // The faded-out bar's buttons must not turn pages unseen.
+        var barGroup = bottomBar?.GetComponent<CanvasGroup>();
+        if (barGroup != null) barGroup.BlocksRaycasts = !hidden;
         _pageNumberText?.GameObject.SetActive(!hidden);
         if (_hideButton == null) return;
 

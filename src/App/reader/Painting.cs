@@ -76,6 +76,12 @@ public class Painting : Component
     protected override void Update()
     {
         var input = Input;
+        // A closed drawing page (its input group off) draws nothing.
+        if (!CanvasGroup.AllowsInput(GameObject))
+        {
+            lineRenderer = null;
+            return;
+        }
         bool touching = input.TouchCount > 0;
         var first = touching ? input.GetTouch(0) : default;
         bool released = input.GetMouseButtonUp(0) || (touching && first.Phase is TouchPhase.Ended or TouchPhase.Canceled);

@@ -46,8 +46,11 @@ public class PinchableScrollRect : ScrollRect
 
     protected override void Update()
     {
+        // A closed panel (its input group off) does not zoom; nor do fingers or a wheel over another screen.
+        bool allowed = CanvasGroup.AllowsInput(GameObject);
+
         // Touch.
-        if (TouchInput.ActiveCount(Input) == 2)
+        if (TouchInput.ActiveCount(Input) == 2 && (_isPinching || (allowed && IsOverView(PinchCentre()))))
         {
             if (!_isPinching)
             {
@@ -65,7 +68,7 @@ public class PinchableScrollRect : ScrollRect
                 StopMovement();
             }
             _isPinching = false;
-            if (Input.TouchCount == 0 || TouchInput.ActiveCount(Input) == 0)
+            if (TouchInput.ActiveCount(Input) == 0)
             {
                 if (blockPan) StopMovement();
                 blockPan = false;
@@ -74,7 +77,7 @@ public class PinchableScrollRect : ScrollRect
 
         // Wheel.
         float w = Input.WheelAxis;
-        if (Math.Abs(w) > float.Epsilon)
+        if (Math.Abs(w) > float.Epsilon && allowed && IsOverView(Input.MousePosition))
         {
             _currentZoom *= 1f + w * _mouseWheelSensitivity;
             _currentZoom = Math.Clamp(_currentZoom, _minZoom, Math.Max(_minZoom, _maxZoom));
@@ -89,6 +92,21 @@ public class PinchableScrollRect : ScrollRect
             var s = content.LocalScale;
             content.LocalScale = s + (new Vector3(_currentZoom) - s) * t;
         }
+    }
+
+    Vector2 PinchCentre()
+    {
+        var (first, second) = TouchInput.FirstTwo(Input);
+        return (first.Position + second.Position) / 2f;
+    }
+
+    /// <summary>Whether the topmost element under the screen point belongs to this view.</summary>
+    bool IsOverView(Vector2 inScreenPoint)
+    {
+        var hit = World.UI.Raycast(inScreenPoint);
+        for (var o = hit?.GameObject; o != null; o = o.Parent)
+            if (o == GameObject) return true;
+        return false;
     }
 
     /// <summary>The wheel zooms here; it does not scroll the content as well.</summary>
