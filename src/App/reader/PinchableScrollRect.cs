@@ -109,6 +109,13 @@ public class PinchableScrollRect : ScrollRect
         return false;
     }
 
+    /// <summary>Sets the target zoom (within the limits) around a screen point, as a wheel step would; the content eases to it.</summary>
+    public void ZoomAt(float inZoom, Vector2 inScreenPoint)
+    {
+        _currentZoom = Math.Clamp(inZoom, _minZoom, Math.Max(_minZoom, _maxZoom));
+        MovePivotUnder(inScreenPoint);
+    }
+
     /// <summary>The wheel zooms here; it does not scroll the content as well.</summary>
     public override void OnScroll(PointerEventData eventData) { }
 

@@ -30,13 +30,13 @@ public static class ColouringPicture
         for (int i = 0; i < 6; i++)
         {
             float a = MathF.Tau * i / 6f + MathF.PI / 6f;
-            lines.Add(Circle(heart + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 135f, 78f));
+            lines.Add(Circle(heart + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150f, 72f));
         }
-        lines.Add(Circle(heart, 72f));
+        lines.Add(Circle(heart, 68f));
         // Stem and leaves.
-        lines.Add(Curve(new Vector2(0f, 258f), new Vector2(30f, 0f), new Vector2(0f, -250f)));
-        lines.Add(Leaf(new Vector2(12f, -40f), new Vector2(220f, 60f), 70f));
-        lines.Add(Leaf(new Vector2(8f, -130f), new Vector2(-200f, -60f), 62f));
+        lines.Add(Curve(new Vector2(0f, 108f), new Vector2(26f, 0f), new Vector2(0f, -250f)));
+        lines.Add(Leaf(new Vector2(20f, -60f), new Vector2(230f, 40f), 74f));
+        lines.Add(Leaf(new Vector2(14f, -150f), new Vector2(-210f, -80f), 66f));
         // Pot with its rim, on the ground.
         lines.Add([new(-245f, -250f), new(245f, -250f), new(245f, -330f), new(-245f, -330f), new(-245f, -250f)]);
         lines.Add([new(-210f, -330f), new(-160f, -560f), new(160f, -560f), new(210f, -330f)]);

@@ -56,9 +56,9 @@ public static class DrawingScreen
         float margin = Theme.SPACING * 2f;
         var paperObject = Row(panelObject, "Paper", 140f, 1676f, margin);
         AddCard(paperObject, Theme.Surface, Theme.CARD_CORNER_RADIUS * UNIT);
-        var sky = Row(paperObject, "Sky", 0f, 620f);
+        var sky = Row(paperObject, "Sky", Theme.SPACING, 600f, Theme.SPACING);
         var skyFill = AddFill(sky, Color.White.WithAlpha(0.9f));
-        skyFill.CornerRadius = Theme.CARD_CORNER_RADIUS * UNIT;
+        skyFill.CornerRadius = Theme.CARD_CORNER_RADIUS * UNIT - Theme.SPACING;
         var skyColor = sky.AddComponent<RandomImageColor>();
         skyColor._colorPool = SKY_COLORS;
 
