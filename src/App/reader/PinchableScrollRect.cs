@@ -39,9 +39,38 @@ public class PinchableScrollRect : ScrollRect
     public Vector2 StartPinchCenterPosition => _startPinchCenterPosition;
     public Vector2 StartPinchScreenPosition => _startPinchScreenPosition;
 
+    Vector2 _restPivot, _restPosition;
+    Vector3 _restScale = Vector3.One;
+    bool _restKnown;
+
     protected override void Awake()
     {
         Input.MultiTouchEnabled = true;
+    }
+
+    protected override void Start()
+    {
+        var content = Content;
+        if (content == null) return;
+        _restPivot = content.Pivot;
+        _restPosition = content.AnchoredPosition;
+        _restScale = content.LocalScale;
+        _restKnown = true;
+    }
+
+    /// <summary>
+    /// Puts the content back as it was authored, at once: unzoomed, its pivot and place restored, no
+    /// movement left. A pinch in progress goes on from there.
+    /// </summary>
+    public void ResetZoom()
+    {
+        var content = Content;
+        if (content == null || !_restKnown) return;
+        StopMovement();
+        _currentZoom = Math.Clamp(_restScale.X, _minZoom, Math.Max(_minZoom, _maxZoom));
+        content.LocalScale = _restScale;
+        content.Pivot = _restPivot;
+        content.AnchoredPosition = _restPosition;
     }
 
     protected override void Update()

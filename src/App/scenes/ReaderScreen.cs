@@ -97,10 +97,27 @@ public static class ReaderScreen
         titleDisplay._viewer = viewer;
         titleDisplay._title = title;
 
+        var zoomReset = view.AddComponent<ReaderZoomReset>();
+        zoomReset._viewer = viewer;
+        zoomReset._zoom = zoom;
+
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         close.OnClick.AddListener(panel.Close);
         viewer._onDocumentFinished.AddListener(panel.Close);
         return new Parts(panel, viewer, zoom, close, draw);
+    }
+
+    /// <summary>
+    /// Builds the reader panel over <paramref name="inParent"/> and the drawing page on its own canvas
+    /// above it, with the reader's drawing button opening the drawing page.
+    /// </summary>
+    public static Parts BuildWithDrawingPage(GameObject inParent, out DrawingScreen.Parts outDrawing)
+    {
+        var reader = Build(inParent);
+        var drawing = DrawingScreen.Build(inParent.World);
+        reader.DrawButton.OnClick.AddListener(drawing.Panel.Open);
+        outDrawing = drawing;
+        return reader;
     }
 
     /// <summary>A round button with a code-drawn icon as its first child.</summary>

@@ -49,10 +49,8 @@ public static class ReaderPreview
         }
         else
         {
-            director.Reader = ReaderScreen.Build(canvas);
-            director.Drawing = DrawingScreen.Build(world);
-            var drawing = director.Drawing;
-            director.Reader.DrawButton.OnClick.AddListener(drawing.Panel.Open);
+            director.Reader = ReaderScreen.BuildWithDrawingPage(canvas, out var drawing);
+            director.Drawing = drawing;
         }
         AppOverlays.Build(world);
         canvas.SetActive(true);

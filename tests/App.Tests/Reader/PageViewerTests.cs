@@ -216,6 +216,40 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
+    public void TheWheelZoomsThePageAndTurningThePageShowsTheNextOneUnzoomed()
+    {
+        Open(TestPages.Document(3));
+        var content = _reader.Zoom.Content!;
+        var rest = (content.WorldRect.Center, content.Pivot);
+        var point = content.WorldRect.Center + new Vector2(120f, 200f);
+        _scope.Mouse(point, false, inWheelAxis: 1f);
+        _scope.StepSeconds(1f);
+        Assert.Equal(2f, content.LocalScale.X, 2);
+
+        _scope.Click(Viewer._nextButton!);
+        Assert.Equal(1f, content.LocalScale.X);
+        Assert.Equal(1f, _reader.Zoom.CurrentZoom);
+        // Centred as at rest (each test page has its own proportions, so its own size).
+        Assert.Equal(rest, (content.WorldRect.Center, content.Pivot));
+    }
+
+    [Fact]
+    public void TheDrawingButtonOpensTheDrawingPageOverTheReader()
+    {
+        var reader = _scope.BuildSwitchedOff(holder => ReaderScreen.BuildWithDrawingPage(holder, out _));
+        var pages = _scope.World.FindAll<Painting>();
+        _scope.Step();
+        var drawingPanel = Assert.Single(pages).GetComponent<UIPanel>()!;
+        reader.Viewer.Display(TestPages.Document(2));
+        reader.Panel.Open();
+        _scope.StepSeconds(0.3f);
+        Assert.False(drawingPanel.Opened);
+        _scope.Click(reader.DrawButton);
+        Assert.True(drawingPanel.Opened);
+        Assert.True(reader.Panel.Opened);
+    }
+
+    [Fact]
     public void MissingSettingsAreReportedByName()
     {
         var holder = _scope.World.CreateObject("Bare", _scope.Canvas);
