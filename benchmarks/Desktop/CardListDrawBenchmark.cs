@@ -60,7 +60,7 @@ sealed class CardBenchGame : Xna.Game
 
     protected override void LoadContent()
     {
-        _renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(FontLocator.FindFonts()));
+        _renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice);
         _world = new World(Engine.Services.ForTests(Directory.CreateTempSubdirectory("bench-").FullName), new Vector2(Width, Height));
         _world.UI.TextMeasurer = _renderer;
         _nothing.Measurer = _renderer;

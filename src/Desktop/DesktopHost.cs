@@ -84,12 +84,7 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
-        var fonts = FontLocator.FindFonts(out var chinese);
-        if (chinese == null)
-            Services.Log.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
-        Services.Log.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)));
-        Renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(fonts, Services.Log));
-        Renderer.Textures.Warn = Services.Log.Warning;
+        Renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice, Services.Log);
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);

@@ -27,10 +27,17 @@ public sealed class TextDrawer : IDisposable
     }
 
     /// <summary>Text drawn with these fonts, in look-up order. With none, text takes space in layout but draws nothing.</summary>
-    public TextDrawer(IReadOnlyList<byte[]> fontFiles, Log? log = null)
+    /// <remarks>With <paramref name="shapes"/>, glyphs are packed into the shapes' atlas below the shapes, so both draw from one texture.</remarks>
+    public TextDrawer(IReadOnlyList<byte[]> fontFiles, Log? log = null, ShapeTextures? shapes = null)
     {
         if (fontFiles.Count == 0) return;
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
+        var settings = new FontSystemSettings { TextureWidth = ShapeTextures.ATLAS_SIZE, TextureHeight = ShapeTextures.ATLAS_SIZE, PremultiplyAlpha = true };
+        if (shapes != null)
+        {
+            settings.ExistingTexture = shapes.Atlas;
+            settings.ExistingTextureUsedSpace = new Xna.Rectangle(0, 0, ShapeTextures.ATLAS_SIZE, ShapeTextures.RESERVED_HEIGHT);
+        }
+        _fonts = new FontSystem(settings);
         foreach (var f in fontFiles)
         {
             try
@@ -50,7 +57,7 @@ public sealed class TextDrawer : IDisposable
     public int FontCount { get; }
 
     /// <summary>Loads the font files in order (collections give their first face); files that cannot be read are logged and left out.</summary>
-    public static TextDrawer FromFiles(IEnumerable<string> paths, Log? log = null)
+    public static TextDrawer FromFiles(IEnumerable<string> paths, Log? log = null, ShapeTextures? shapes = null)
     {
         var data = new List<byte[]>();
         foreach (var p in paths)
@@ -65,7 +72,7 @@ public sealed class TextDrawer : IDisposable
             }
         }
         if (data.Count == 0) log?.Error("No font could be loaded: text will not show. Install the Debian package fonts-wqy-microhei.");
-        return new TextDrawer(data, log);
+        return new TextDrawer(data, log, shapes);
     }
 
     /// <summary>The font at a pixel size (rounded to whole pixels); null when no font is loaded.</summary>
