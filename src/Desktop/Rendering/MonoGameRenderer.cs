@@ -215,6 +215,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Text.Dispose();
         Textures.Dispose();
         _shapes.Dispose();
         _batch.Dispose();
