@@ -168,4 +168,24 @@ public class ControlTests
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "12", "120" }, ends);
     }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var field = Field(ui, Vector2.Zero);
+        field.Text = "abcdefghij";
+        ui.Tap(UIKit.CentreOf(field.GameObject));
+
+        var held = new InputState { KeysHeld = { Key.Backspace } };
+        ui.Frame(held, 0.1f);                      // goes down: one character
+        ui.Frame(held, 0.3f);                      // held 0.3 s: no repeat yet
+        Assert.Equal("abcdefghi", field.Text);
+        ui.Frame(held, 0.25f);                     // past the 0.5 s delay: repeats
+        for (int i = 0; i < 3; i++) ui.Frame(held, 0.1f);   // then one a frame at this frame length
+        Assert.Equal("abcde", field.Text);
+        ui.Frame(new InputState(), 0.1f);
+        ui.Frame(new InputState(), 1f);
+        Assert.Equal("abcde", field.Text);
+    }
 }

@@ -166,4 +166,25 @@ public class ScrollRectTests
         ui.Lift();
         Assert.False(scroll.IsDragging);
     }
+
+    [Fact]
+    public void The_first_movement_after_a_release_is_reported_with_the_drag_already_over()
+    {
+        // A pull-to-refresh control decides on release from the value-changed report that follows it.
+        using var ui = new UIKit(1080, 1920);
+        var (scroll, content, _) = Build(ui, MovementType.Elastic);
+        var reports = new List<(float y, bool dragging)>();
+        scroll.OnValueChanged.AddListener(_ => reports.Add((content.AnchoredPosition.Y, scroll.IsDragging)));
+        var c = UIKit.CentreOf(scroll.GameObject);
+
+        ui.Drag(c, c - new Vector2(0, 600), steps: 6, release: false);
+        Assert.All(reports, r => Assert.True(r.dragging));
+        float held = content.AnchoredPosition.Y;
+        Assert.True(held < -160f);                     // far enough for a refresh threshold of 150
+        reports.Clear();
+        ui.Lift();
+        var first = Assert.Single(reports);
+        Assert.False(first.dragging);
+        Assert.NotEqual(held, first.y);                // the spring (with the drag's momentum) moves it
+    }
 }
