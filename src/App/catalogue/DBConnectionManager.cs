@@ -24,6 +24,10 @@ public static partial class DBConnectionManager
     public const string KIT_TABLE_NAME = "Kit";
 
     private static readonly object s_queryGate = new();
+
+    // Guards the settings and the connection object only, so reading them never waits for a query.
+    // Taken after s_queryGate where both are needed.
+    private static readonly object s_stateGate = new();
     private static DatabaseSettings? s_settings;
     private static DbConnection? s_connection;
     private static bool s_connectionMade;
@@ -50,12 +54,12 @@ public static partial class DBConnectionManager
     {
         get
         {
-            lock (s_queryGate)
+            lock (s_stateGate)
             {
                 if (!s_connectionMade)
                 {
                     s_connectionMade = true;
-                    DatabaseSettings settings = Settings;
+                    DatabaseSettings settings = s_settings ??= DeploymentSettings.Current.Database;
                     string? problem = settings.Problem();
                     s_connection = problem == null ? CatalogueDatabase.CreateConnection(settings, CONNECTION_TIMEOUT) : null;
                     if (problem != null)
@@ -77,7 +81,7 @@ public static partial class DBConnectionManager
     public static bool NoConnectionAndJSON
     {
         get => s_noConnectionAndJSON;
-        private set => s_noConnectionAndJSON = value;
+        internal set => s_noConnectionAndJSON = value;
     }
 
     /// <summary>The database settings in use: the deployment's, unless <see cref="UseSettings"/> gave others.</summary>
@@ -85,7 +89,7 @@ public static partial class DBConnectionManager
     {
         get
         {
-            lock (s_queryGate)
+            lock (s_stateGate)
                 return s_settings ??= DeploymentSettings.Current.Database;
         }
     }
@@ -97,6 +101,7 @@ public static partial class DBConnectionManager
     public static void UseSettings(DatabaseSettings inSettings)
     {
         lock (s_queryGate)
+        lock (s_stateGate)
         {
             s_settings = inSettings;
             s_connection?.Dispose();
@@ -126,6 +131,7 @@ public static partial class DBConnectionManager
     internal static void ResetForTests()
     {
         lock (s_queryGate)
+        lock (s_stateGate)
         {
             s_connection?.Dispose();
             s_connection = null;

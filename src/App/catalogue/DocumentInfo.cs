@@ -79,7 +79,7 @@ public partial class DocumentInfo : IJsonOnDeserialized
     public void DeleteAssets(bool diffLanguage)
     {
         string folder = diffLanguage ? AssetsDirectory(downloadedLanguage) : LocalDirectory_DocumentAssets;
-        DeleteDirectoryWithFiles(folder);
+        FileUtils.DeleteDirectoryWithFiles(folder);
     }
 
     /// <summary>The number of readable pages: the loaded pages, less the cover when it is not counted.</summary>
@@ -98,16 +98,6 @@ public partial class DocumentInfo : IJsonOnDeserialized
     private string ZipPath(eLanguage inLanguage)
     {
         return AssetsDirectory(inLanguage) + Constants.FILE_EXTENSION_ZIP;
-    }
-
-    // Files directly inside first, then every subfolder with all below it, then the folder itself.
-    private static void DeleteDirectoryWithFiles(string inPath)
-    {
-        foreach (string file in Directory.GetFiles(inPath))
-            File.Delete(file);
-        foreach (string folder in Directory.GetDirectories(inPath))
-            Directory.Delete(folder, true);
-        Directory.Delete(inPath, false);
     }
 
     // A cache file may hold null for a text; the app's texts are never null.

@@ -19,7 +19,7 @@ public class DocumentManager : Component
     /// </summary>
     public static IEnumerator RefreshDocumentsRoutine(Action? inCompletionAction)
     {
-        Thread worker = CatalogueWorker.Start(DBConnectionManager.RefreshDocumentCache, "Document refresh");
+        Thread worker = WorkerThread.Start("Document refresh", DBConnectionManager.RefreshDocumentCache);
         while (worker.IsAlive)
             yield return null;
 

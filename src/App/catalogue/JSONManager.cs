@@ -32,6 +32,13 @@ public static class JSONManager
     /// <summary>Creates the file, or replaces its whole content, with the text in UTF-8 without byte-order mark.</summary>
     public static void WriteTextToFile(string inJSONText, string inFileName)
     {
+        WriteBytesToFile(s_utf8.GetBytes(inJSONText), inFileName);
+    }
+
+    // Replaces the file with the bytes: written to a temporary file beside it, forced to storage, then
+    // renamed over the old one, so the file is always either the old or the new content.
+    private static void WriteBytesToFile(byte[] inBytes, string inFileName)
+    {
         string path = FILE_PATH + inFileName;
         // A name of its own per write, so two writers never share a temporary file.
         string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
@@ -39,8 +46,7 @@ public static class JSONManager
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                byte[] bytes = s_utf8.GetBytes(inJSONText);
-                stream.Write(bytes, 0, bytes.Length);
+                stream.Write(inBytes, 0, inBytes.Length);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -82,8 +88,12 @@ public static class JSONManager
     /// <summary>The records of a wrapped file, or null when it is missing, empty or not valid JSON.</summary>
     public static T[]? GetObjectsFromJSON<T>(string inFileName)
     {
-        string? text = GetJSONText(inFileName);
-        if (JSONUtils.TryFromJSON(text, out T[]? items, out string? error))
+        // Parsed straight from the file's UTF-8 bytes: the same records as parsing its text, without
+        // making the text first (cache files of the whole catalogue are megabytes).
+        string path = FILE_PATH + inFileName;
+        if (!File.Exists(path))
+            return null;
+        if (JSONUtils.TryFromUtf8JSON(File.ReadAllBytes(path), out T[]? items, out string? error))
             return items;
         WarnInvalid(inFileName, error);
         return null;
@@ -98,7 +108,8 @@ public static class JSONManager
     /// <summary>Writes the records wrapped and indented.</summary>
     public static void OverwriteJSON<T>(T[] inStructsToSave, string inFileName)
     {
-        WriteTextToFile(JSONUtils.ToJSON(inStructsToSave, true), inFileName);
+        // The UTF-8 bytes of JSONUtils.ToJSON(inStructsToSave, true), made without the text in between.
+        WriteBytesToFile(JSONUtils.ToUtf8JSON(inStructsToSave, true), inFileName);
     }
 
     /// <summary>Appends one record to the file's records (or starts a file with it) and writes them back.</summary>

@@ -40,6 +40,34 @@ public static class JSONUtils
         return JsonSerializer.Serialize(wrapper, inPrettyPrint ? PrettyOptions : CompactOptions);
     }
 
+    /// <summary>The UTF-8 bytes (without byte-order mark) of <see cref="ToJSON{T}(T[], bool)"/>.</summary>
+    internal static byte[] ToUtf8JSON<T>(T[] inArray, bool inPrettyPrint)
+    {
+        var wrapper = new Wrapper<T> { Items = inArray };
+        return JsonSerializer.SerializeToUtf8Bytes(wrapper, inPrettyPrint ? PrettyOptions : CompactOptions);
+    }
+
+    /// <summary>Like <see cref="TryFromJSON{T}"/>, from UTF-8 bytes (a leading byte-order mark is skipped).</summary>
+    internal static bool TryFromUtf8JSON<T>(ReadOnlySpan<byte> inJSON, out T[]? outItems, out string? outError)
+    {
+        outItems = null;
+        outError = null;
+        if (inJSON.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            inJSON = inJSON[3..];
+        if (inJSON.IsEmpty)
+            return true;
+        try
+        {
+            outItems = JsonSerializer.Deserialize<Wrapper<T>>(inJSON, CompactOptions)?.Items;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            outError = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>
     /// Parses a wrapped text. False with an error text when the text is not valid JSON of that shape;
     /// true with null items for a null or empty text.

@@ -319,6 +319,8 @@ public sealed class FTP : IDisposable
     internal static (string Host, int Port, string Authority, string Path) ParseAddress(string address)
     {
         const string scheme = "ftp://";
+        if (address.StartsWith('/'))
+            throw new UriFormatException("No FTP server address is set (the deployment setting Ftp.Address).");
         if (!address.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
             throw new UriFormatException("The FTP address must begin with ftp://: " + Shown(address));
         string rest = address.Substring(scheme.Length);

@@ -16,10 +16,19 @@ public sealed class ZipExtractor
     /// <summary>A box of this extractor's own; an extraction writes its total into the caller's box.</summary>
     public Ref<long> totalUmcompressedSize;
 
+    // Lets a test watch the opened archive's own progress reports.
+    private readonly Action<ZipPackage>? _onOpened;
+
     public ZipExtractor()
     {
         downloadedBytes = new Ref<long>();
         totalUmcompressedSize = new Ref<long>();
+    }
+
+    internal ZipExtractor(Action<ZipPackage> inOnOpened)
+        : this()
+    {
+        _onOpened = inOnOpened;
     }
 
     /// <summary>
@@ -47,6 +56,7 @@ public sealed class ZipExtractor
             Interlocked.Exchange(ref inTotalUmcompressedSize.value, total);
 
             zip.ExtractProgress += ExtractProgressEvent;
+            _onOpened?.Invoke(zip);
             Directory.CreateDirectory(inDirectoryName);
 
             byte[] buffer = new byte[ZipPackage.COPY_BUFFER_SIZE];

@@ -62,6 +62,11 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
 
     private int _downloadsStarted;
 
+    /// <summary>Number of logins the server was asked to check (right or wrong).</summary>
+    public int LoginAttempts => Volatile.Read(ref _loginAttempts);
+
+    private int _loginAttempts;
+
     /// <summary>
     /// Starts a server on a free port of 127.0.0.1 over <paramref name="rootFolder"/> (created when
     /// missing) that accepts <paramref name="userName"/> with <paramref name="password"/>.
@@ -89,7 +94,7 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
             o.Port = 0;
         });
         services.Configure<SimplePasvOptions>(o => o.PublicAddress = IPAddress.Loopback);
-        services.AddSingleton<IMembershipProvider>(new SingleUserMembership(userName, password));
+        services.AddSingleton<IMembershipProvider>(new SingleUserMembership(userName, password, holder));
         // The file system of every session goes through the cut-off hook.
         services.Decorate<IFileSystemClassFactory>((inner, _) => new HookedFileSystemFactory(inner, holder));
 
@@ -152,15 +157,19 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     {
         private readonly string _userName;
         private readonly string _password;
+        private readonly ServerHolder _holder;
 
-        public SingleUserMembership(string userName, string password)
+        public SingleUserMembership(string userName, string password, ServerHolder holder)
         {
             _userName = userName;
             _password = password;
+            _holder = holder;
         }
 
         public Task<MemberValidationResult> ValidateUserAsync(string username, string password)
         {
+            if (_holder.Server is { } server)
+                Interlocked.Increment(ref server._loginAttempts);
             if (!string.Equals(username, _userName, StringComparison.Ordinal)
                 || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
                     System.Text.Encoding.UTF8.GetBytes(password ?? ""), System.Text.Encoding.UTF8.GetBytes(_password)))

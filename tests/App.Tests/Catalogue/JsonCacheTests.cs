@@ -82,6 +82,14 @@ public sealed class JsonCacheTests : IDisposable
         Assert.Equal(second[0].URL, first[0].URL);
     }
 
+    [Fact]
+    public void FileWithAByteOrderMarkIsReadLikeOneWithout()
+    {
+        File.WriteAllBytes(CachePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"Items\":[{\"ID\":\"套件\"}]}")]);
+
+        Assert.Equal(["套件"], DBConnectionManager.GetInfosFromJSON<KitInfo>(CacheFile)!.Select(k => k.ID));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

@@ -31,6 +31,8 @@ internal sealed class DeliveryScope : IDisposable
     public Log Log => _statics.Log;
     public string ServerRoot => _serverRoot;
 
+    public string MakeFolder(string inName) => _statics.MakeFolder(inName);
+
     public LoopbackFtpServer Server => _server ??= StartServer();
 
     public IReadOnlyList<string> Errors => Log.TextsOf(LogLevel.Error);
@@ -42,11 +44,11 @@ internal sealed class DeliveryScope : IDisposable
         return server;
     }
 
-    public void UseFtp(string inAddress, string inUser, string inPassword)
+    public void UseFtp(string inAddress, string inUser, string inPassword, bool inUseFtps = false)
     {
         DeploymentSettings.Use(new DeploymentSettings(
             new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = Path.Combine(DataPath, DatabaseSettings.DEFAULT_SQLITE_FILE) },
-            new FtpSettings { Address = inAddress, User = inUser, Password = new Secret(inPassword), IsGiven = true }));
+            new FtpSettings { Address = inAddress, User = inUser, Password = new Secret(inPassword), UseFtps = inUseFtps, IsGiven = true }));
     }
 
     /// <summary>Writes a file of <paramref name="inLength"/> pseudo-random bytes on the server and returns them.</summary>

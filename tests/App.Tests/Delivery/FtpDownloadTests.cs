@@ -57,6 +57,7 @@ public sealed class FtpDownloadTests : IDisposable
         Assert.True(run.Progress.Zip(run.Progress.Skip(1)).All(p => p.First.Downloaded <= p.Second.Downloaded), "the counter never goes back");
         Assert.All(run.Progress, p => Assert.InRange(p.Downloaded, 0, 1_000_000));
         Assert.Empty(_scope.Errors);
+        Assert.Equal(1, _scope.Server.LoginAttempts);
         // The package lies on the device, not yet unpacked.
         Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
     }
@@ -123,6 +124,19 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAnyServerSetTheDownloadLogsWhatIsMissing()
+    {
+        DocumentInfo document = Doc();
+
+        Run run = Download(document);
+
+        Assert.Equal(1, run.Completions);
+        Assert.False(File.Exists(document.LocalDirectory_Zip));
+        Assert.Equal(2, _scope.Errors.Count);
+        Assert.All(_scope.Errors, e => Assert.Contains("No FTP server address is set", e));
+    }
+
+    [Fact]
     public void AWrongPasswordIsLoggedWithoutThePassword()
     {
         _scope.PutOnServer("/en/K1_D1_en.zip", 100);
@@ -135,6 +149,22 @@ public sealed class FtpDownloadTests : IDisposable
         Assert.False(File.Exists(document.LocalDirectory_Zip));
         Assert.NotEmpty(_scope.Errors);
         Assert.All(_scope.Log.Lines, l => Assert.DoesNotContain(wrong, l.Text));
+    }
+
+    [Fact]
+    public void WithFtpsOnNothingIsSentInTheClearToAServerWithoutTls()
+    {
+        _scope.PutOnServer("/en/K1_D1_en.zip", 100);
+        _scope.UseFtp(_scope.Server.Address, DeliveryScope.USER, DeliveryScope.PASSWORD, inUseFtps: true);
+        DocumentInfo document = Doc();
+
+        Run run = Download(document);
+
+        Assert.Equal(1, run.Completions);
+        Assert.False(File.Exists(document.LocalDirectory_Zip));
+        Assert.Equal(0, _scope.Server.LoginAttempts);
+        Assert.Equal(0, _scope.Server.DownloadsStarted);
+        Assert.Equal(2, _scope.Errors.Count);
     }
 
     [Fact]

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using App;
+using Engine;
+
+namespace Benchmarks;
+
+/// <summary>Shared pieces of the delivery benchmarks: a scratch folder with the app's platform services, and timing.</summary>
+internal sealed class DeliveryBench : IDisposable
+{
+    public DeliveryBench(string inName)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "kit-bench-" + inName + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Platform.Use(new Services(Folder, Folder, logToConsole: true, logToFile: false));
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The median wall time in milliseconds of <paramref name="inRuns"/> runs; <paramref name="inBefore"/> runs untimed before each.</summary>
+    public static double MedianMs(int inRuns, Action inRun, Action? inBefore = null)
+    {
+        var times = new List<double>();
+        var watch = new Stopwatch();
+        for (int i = 0; i < inRuns; i++)
+        {
+            inBefore?.Invoke();
+            watch.Restart();
+            inRun();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    /// <summary>Runs a program to its end and fails loudly when it does not succeed.</summary>
+    public static void RunProcess(string inFile, params string[] inArguments)
+    {
+        var start = new ProcessStartInfo(inFile) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string argument in inArguments)
+            start.ArgumentList.Add(argument);
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + inFile);
+        process.StandardOutput.ReadToEnd();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException(inFile + " failed (" + process.ExitCode + "): " + errors);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.IO.Compression;
+using App;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Extraction of a 100-page package through the app's extractor (byte counting, path checks, size
+/// checks) against the framework's whole-archive extraction of the same file, in the same run.
+/// </summary>
+public sealed class DeliveryUnzipBenchmark : IBenchmark
+{
+    public string Name => "delivery-unzip";
+
+    public void Run()
+    {
+        const int pages = 100, runs = 7;
+        using var bench = new DeliveryBench("unzip");
+        string package = Path.Combine(bench.Folder, "package.zip");
+        MakePackage(package, pages);
+        string work = Path.Combine(bench.Folder, "work.zip");
+        string oursFolder = Path.Combine(bench.Folder, "ours");
+        string frameworkFolder = Path.Combine(bench.Folder, "framework");
+
+        void Reset(string inFolder)
+        {
+            if (Directory.Exists(inFolder))
+                Directory.Delete(inFolder, true);
+            File.Copy(package, work, true);
+        }
+        var written = new Ref<long>();
+        var total = new Ref<long>();
+        void Ours() => new ZipExtractor().DecompressFile(work, oursFolder, written, total);
+        void Framework() => ZipFile.ExtractToDirectory(work, frameworkFolder, true);
+
+        Reset(oursFolder);
+        Ours();
+        Reset(frameworkFolder);
+        Framework();
+        double ours = 0, framework = 0;
+        for (int round = 0; round < runs; round++)
+        {
+            ours += DeliveryBench.MedianMs(1, Ours, () => Reset(oursFolder));
+            framework += DeliveryBench.MedianMs(1, Framework, () => Reset(frameworkFolder));
+        }
+        ours /= runs;
+        framework /= runs;
+        Console.WriteLine($"package: {pages} pages, {total.value / 1_000_000.0:F1} MB unpacked, {new FileInfo(package).Length / 1_000_000.0:F1} MB packed");
+        Console.WriteLine($"ZipExtractor.DecompressFile:   {ours,7:F1} ms");
+        Console.WriteLine($"ZipFile.ExtractToDirectory:    {framework,7:F1} ms");
+        Console.WriteLine($"ratio ZipExtractor / framework: {ours / framework:F2}x");
+    }
+
+    // Pages as a content tool makes them: each entry partly noise (like the compressed pixels of a
+    // PNG, which deflate cannot shrink) and partly long runs, about 600 KB a page.
+    private static void MakePackage(string inPath, int inPages)
+    {
+        var random = new Random(3);
+        using ZipArchive archive = ZipFile.Open(inPath, ZipArchiveMode.Create);
+        var page = new byte[600_000];
+        for (int n = 1; n <= inPages; n++)
+        {
+            random.NextBytes(page.AsSpan(0, 400_000));
+            page.AsSpan(400_000).Fill((byte)n);
+            using Stream entry = archive.CreateEntry(DocumentInfo.PageFileName(n), CompressionLevel.Optimal).Open();
+            entry.Write(page);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using App;
+using Engine;
+
+namespace App.Tests.Catalogue;
+
+[Collection("App statics")]
+public sealed class DeploymentSettingsTests : IDisposable
+{
+    private readonly AppStaticsScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private static readonly Dictionary<string, string> NoEnvironment = new();
+
+    private string SettingsFile => Path.Combine(_scope.DataPath, DeploymentSettings.FILE_NAME);
+
+    private void WriteSettings(string inJson, UnixFileMode inMode = UnixFileMode.UserRead | UnixFileMode.UserWrite)
+    {
+        File.WriteAllText(SettingsFile, inJson);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(SettingsFile, inMode);
+    }
+
+    [Fact]
+    public void NothingGivenMeansTheEmbeddedSqliteDefaultInTheDataFolder()
+    {
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+
+        Assert.False(settings.IsGiven);
+        Assert.Equal(DatabaseProvider.Sqlite, settings.Database.Provider);
+        Assert.Equal(Path.Combine(_scope.DataPath, DatabaseSettings.DEFAULT_SQLITE_FILE), settings.Database.SqliteFile);
+        Assert.Equal("", settings.Ftp.Address);
+        Assert.True(settings.Ftp.Password.IsEmpty);
+        Assert.Equal("fallback", settings.GetWebAddress("Website", "fallback"));
+    }
+
+    [Fact]
+    public void FileSettingsAreReadAndEnvironmentWinsSettingBySetting()
+    {
+        WriteSettings("""
+            {
+              // the catalogue server
+              "Database": { "Server": "db.internal,1433", "Database": "Catalogue", "User": "reader", "Password": "file-pass", "TrustServerCertificate": true },
+              "Ftp": { "Address": "ftp://127.0.0.1:2121/", "User": "kits", "Password": "ftp-pass", "UseFtps": "on" },
+              "Web": { "Website": "https://maker.example/", "Store": "https://store.example/" },
+            }
+            """);
+        var environment = new Dictionary<string, string>
+        {
+            ["KITCOMPANION_DB_PASSWORD"] = "env-pass",
+            ["KITCOMPANION_FTP_USE_FTPS"] = "false",
+            ["KITCOMPANION_WEB_STORE"] = "https://other-store.example/",
+            ["OTHER_DB_SERVER"] = "ignored",
+        };
+
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, environment);
+
+        Assert.True(settings.IsGiven);
+        Assert.Equal(SettingsFile, settings.SourceFile);
+        DatabaseSettings db = settings.Database;
+        Assert.Equal((DatabaseProvider.SqlServer, "db.internal,1433", "Catalogue", "reader", "env-pass", true, true),
+            (db.Provider, db.Server, db.Database, db.User, db.Password.Reveal(), db.Encrypt, db.TrustServerCertificate));
+        Assert.Null(db.Problem());
+        FtpSettings ftp = settings.Ftp;
+        Assert.Equal(("ftp://127.0.0.1:2121", "kits", "ftp-pass", false), (ftp.Address, ftp.User, ftp.Password.Reveal(), ftp.UseFtps));
+        Assert.Equal("https://maker.example/", settings.GetWebAddress("website"));
+        Assert.Equal("https://other-store.example/", settings.GetWebAddress("Store"));
+        Assert.Empty(_scope.Lines(LogLevel.Warning));
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void PasswordsNeverReachTheLogOrTheTextForm()
+    {
+        WriteSettings("""{ "Database": { "Provider": "SqlServer", "Server": "s", "Database": "d", "User": "u", "Password": "db-secret-1" }, "Ftp": { "Password": "ftp-secret-2" } }""");
+        DeploymentSettings settings = DeploymentSettings.Current;
+
+        string text = settings + " " + settings.Database + " " + settings.Ftp + " " + $"{settings.Database.Password}";
+        Assert.Contains("(hidden)", text);
+        Assert.DoesNotContain("secret", text);
+        Assert.Contains(_scope.Log.Lines, l => l.Text.StartsWith("Deployment settings:"));
+        Assert.DoesNotContain(_scope.Log.Lines, l => l.Text.Contains("secret"));
+        Assert.Equal("db-secret-1", settings.Database.Password.Reveal());
+    }
+
+    [Fact]
+    public void SettingsFileWithAPasswordThatOthersCanReadIsWarnedAbout()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        WriteSettings("""{ "Ftp": { "Password": "p" } }""", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+
+        DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+
+        Assert.Contains("can be read by other users", Assert.Single(_scope.Lines(LogLevel.Warning)));
+    }
+
+    [Theory]
+    [InlineData("""{ "Database": { "Provider": "Oracle" } }""", "unknown database provider")]
+    [InlineData("""{ "Ftp": { "UseFtps": "maybe" } }""", "FTP_USE_FTPS is \"maybe\"")]
+    [InlineData("""{ "Database": { "Password": "abc", """, "is not valid JSON")]
+    [InlineData("""[ 1, 2 ]""", "is not a JSON object")]
+    public void BadSettingsAreLoggedAndKeepTheirDefaults(string inJson, string inError)
+    {
+        WriteSettings(inJson);
+
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+
+        Assert.Contains(inError, Assert.Single(_scope.Lines(LogLevel.Error)));
+        Assert.Equal(DatabaseProvider.Sqlite, settings.Database.Provider);
+        Assert.False(settings.Ftp.UseFtps);
+        Assert.DoesNotContain(_scope.Log.Lines, l => l.Text.Contains("abc"));
+    }
+
+    [Fact]
+    public void UnknownSettingsAreWarnedAboutAndARelativeSqliteFileLiesInTheDataFolder()
+    {
+        WriteSettings("""{ "Database": { "SqliteFile": "demo/catalogue.db", "Colour": "blue" } }""");
+
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+
+        Assert.Equal(Path.Combine(_scope.DataPath, "demo", "catalogue.db"), settings.Database.SqliteFile);
+        Assert.Contains("Database.Colour", Assert.Single(_scope.Lines(LogLevel.Warning)));
+    }
+
+    [Fact]
+    public void TheCatalogueClientUsesTheSettingsOfTheRun()
+    {
+        string file = Path.Combine(_scope.DataPath, "chosen.sqlite");
+        TestCatalogue.Create(file, [new TestCatalogue.Kit("K1", "One", "一", "", "")], []);
+        DBConnectionManager.ResetForTests();
+        DeploymentSettings.Use(DeploymentSettings.Load(_scope.DataPath, new Dictionary<string, string> { ["KITCOMPANION_DB_SQLITE_FILE"] = file }));
+
+        Assert.Equal(["K1"], DBConnectionManager.RefreshKitInfoFromDB().Select(k => k.ID));
+        Assert.Equal(file, DBConnectionManager.Settings.SqliteFile);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using App;
+using Engine;
+using static App.Tests.Catalogue.TestCatalogue;
+
+namespace App.Tests.Catalogue;
+
+[Collection("App statics")]
+public sealed class DocumentManagerTests : IDisposable
+{
+    private readonly AppStaticsScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private sealed class Owner : Component
+    {
+    }
+
+    // Starts the refresh on a component and steps frames until it ends; the frame count of the
+    // completion is recorded.
+    private (int completions, int completedInFrame, Routine routine) Refresh(bool inWithCompletion = true)
+    {
+        var owner = _scope.AddComponent<Owner>();
+        int completions = 0, completedInFrame = -1;
+        Action? completion = inWithCompletion ? () => { completions++; completedInFrame = _scope.Host.World.Time.FrameCount; } : null;
+        Routine routine = owner.StartRoutine(DocumentManager.RefreshDocumentsRoutine(completion));
+        StepUntilFinished(routine);
+        return (completions, completedInFrame, routine);
+    }
+
+    // Frames in real time, as the host runs them, so the worker thread gets to its end.
+    private void StepUntilFinished(Routine inRoutine, Action? inEachFrame = null)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!inRoutine.IsFinished)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the refresh did not end");
+            inEachFrame?.Invoke();
+            Thread.Sleep(1);
+            _scope.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void ReachableDatabaseFillsTheRegistryWithTheCacheRecordsInFileOrder()
+    {
+        TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("K2_D1", "K2"), Doc("K1_D4", "K1"), Doc("K1_D1", "K1")]);
+        DocumentManager.allDocumentsInfo.Add(new DocumentInfo { ID = "stale" });
+        var registry = DocumentManager.allDocumentsInfo;
+
+        var (completions, _, _) = Refresh();
+
+        Assert.Equal(1, completions);
+        Assert.Same(registry, DocumentManager.allDocumentsInfo);
+        Assert.Equal(["K2_D1", "K1_D4", "K1_D1"], DocumentManager.allDocumentsInfo.Select(d => d.ID));
+        List<DocumentInfo> cached = DBConnectionManager.GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO)!;
+        Assert.Equal(cached.Select(d => (d.ID, d.Name, d.NumberOfPages)), DocumentManager.allDocumentsInfo.Select(d => (d.ID, d.Name, d.NumberOfPages)));
+    }
+
+    [Fact]
+    public void CompletionRunsInTheFrameTheThreadIsFirstSeenEndedAndNeverBlocksTheFrameLoop()
+    {
+        TestCatalogue.Create(_scope.DatabaseFile, [], Enumerable.Range(0, 20000).Select(i => Doc("D" + i, "K1")));
+        var owner = _scope.AddComponent<Owner>();
+        int completions = 0;
+        int completedInFrame = -1, lastFrameBefore = -1;
+        Routine routine = owner.StartRoutine(DocumentManager.RefreshDocumentsRoutine(() =>
+        {
+            completions++;
+            completedInFrame = _scope.Host.World.Time.FrameCount;
+        }));
+        int framesWhileRunning = 0;
+        StepUntilFinished(routine, () =>
+        {
+            // Until the thread is seen ended, the frames go on with the registry untouched.
+            Assert.Equal(0, completions);
+            Assert.Empty(DocumentManager.allDocumentsInfo);
+            lastFrameBefore = _scope.Host.World.Time.FrameCount;
+            framesWhileRunning++;
+        });
+
+        Assert.True(framesWhileRunning > 1, "the query of 20000 rows ended before the first frame");
+        Assert.True(completedInFrame > lastFrameBefore);
+        Assert.Equal(1, completions);
+        Assert.Equal(20000, DocumentManager.allDocumentsInfo.Count);
+    }
+
+    [Fact]
+    public void UnreachableDatabaseFillsTheRegistryFromTheFoldersAndLeavesTheCache()
+    {
+        _scope.UseSqlite(Path.Combine(_scope.DataPath, "missing.sqlite"));
+        DBConnectionManager.ConnectionEstablished = true;
+        byte[] cacheBefore = "{\"Items\":[{\"ID\":\"K1_D4\",\"Name\":\"cached\"}]}"u8.ToArray();
+        File.WriteAllBytes(_scope.DocumentCachePath, cacheBefore);
+        _scope.MakeFolder("K1_D4_en");
+        _scope.MakeFolder("K2_D1_zh");
+
+        var (completions, _, _) = Refresh();
+
+        Assert.Equal(1, completions);
+        Assert.Equal(["K1_D4", "K2_D1"], DocumentManager.allDocumentsInfo.Select(d => d.ID).Order(StringComparer.Ordinal));
+        Assert.Equal(cacheBefore, File.ReadAllBytes(_scope.DocumentCachePath));
+        Assert.Contains("Connection failed, using local data", _scope.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void UnreachableDatabaseWithoutFoldersEmptiesTheRegistryAndStillCompletes()
+    {
+        _scope.UseSqlite(Path.Combine(_scope.DataPath, "missing.sqlite"));
+        DocumentManager.allDocumentsInfo.Add(new DocumentInfo { ID = "old" });
+
+        var (completions, _, _) = Refresh();
+
+        Assert.Equal(1, completions);
+        Assert.Empty(DocumentManager.allDocumentsInfo);
+    }
+
+    [Fact]
+    public void NullCompletionIsAllowed()
+    {
+        TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("A", "K")]);
+
+        var (_, _, routine) = Refresh(inWithCompletion: false);
+
+        Assert.True(routine.IsFinished);
+        Assert.Equal(["A"], DocumentManager.allDocumentsInfo.Select(d => d.ID));
+    }
+
+    [Fact]
+    public void FailureEscapingTheWorkerIsLoggedAndTheRefreshStillEnds()
+    {
+        // A cache path that is a folder: writing the cache fails outside the database client.
+        TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("A", "K")]);
+        Directory.CreateDirectory(_scope.DocumentCachePath);
+
+        var (completions, _, _) = Refresh();
+
+        Assert.Equal(1, completions);
+        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.StartsWith("The worker thread \"Document refresh\" failed"));
+    }
+
+    [Fact]
+    public void RefreshStoppedByItsOwnerLeavesTheRegistryButTheThreadStillWritesTheCache()
+    {
+        TestCatalogue.Create(_scope.DatabaseFile, [], Enumerable.Range(0, 5000).Select(i => Doc("D" + i, "K1")));
+        DocumentManager.allDocumentsInfo.Add(new DocumentInfo { ID = "kept" });
+        var owner = _scope.AddComponent<Owner>();
+        int completions = 0;
+        owner.StartRoutine(DocumentManager.RefreshDocumentsRoutine(() => completions++));
+        owner.StopAllRoutines();
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(_scope.DocumentCachePath), TimeSpan.FromSeconds(20)));
+        _scope.Host.StepFrames(3);
+
+        Assert.Equal(0, completions);
+        Assert.Equal(["kept"], DocumentManager.allDocumentsInfo.Select(d => d.ID));
+    }
+
+    [Fact]
+    public void LoadedDocumentIsTheFirstWithPagesInMemory()
+    {
+        var registry = DocumentManager.allDocumentsInfo;
+        registry.AddRange([new DocumentInfo { ID = "A" }, new DocumentInfo { ID = "B" }, new DocumentInfo { ID = "C" }]);
+        Assert.Null(DocumentManager.LoadedDocument);
+
+        registry[1].PagesLoaded = true;
+        Assert.Same(registry[1], DocumentManager.LoadedDocument);
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+
+        registry[2].PagesLoaded = true;
+        Assert.Same(registry[1], DocumentManager.LoadedDocument);
+        Assert.Equal(["More than 1 loaded document, error"], _scope.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("k1_d4", true, "K1_D4")]
+    [InlineData("K1_D4", true, null)]
+    [InlineData("K1_D4", false, "K1_D4")]
+    [InlineData("k1_d4", false, null)]
+    public void LookUpByIdentifier(string inID, bool inLowerCase, string? inExpected)
+    {
+        DocumentManager.allDocumentsInfo.AddRange([new DocumentInfo { ID = "K2_D1" }, new DocumentInfo { ID = "K1_D4" }]);
+
+        Assert.Equal(inExpected, DocumentManager.GetDocumentInfoFromID(inID, inLowerCase)?.ID);
+    }
+}

@@ -1,0 +1,74 @@
+using App;
+
+namespace App.Tests.Delivery;
+
+public sealed class FileUtilsTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kit-files-" + Guid.NewGuid().ToString("N"));
+
+    public FileUtilsTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    private string Make(string inName, string inText = "x")
+    {
+        string path = Path.Combine(_folder, inName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, inText);
+        return path;
+    }
+
+    [Fact]
+    public void AFileIsLockedWhileAnotherHandleHoldsItExclusivelyAndWhenItIsMissing()
+    {
+        string path = Make("page.png");
+        var file = new FileInfo(path);
+
+        Assert.False(FileUtils.IsFileLocked(file));
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.True(FileUtils.IsFileLocked(file));
+        Assert.False(FileUtils.IsFileLocked(file));
+        Assert.True(FileUtils.IsFileLocked(new FileInfo(Path.Combine(_folder, "missing.png"))));
+    }
+
+    [Fact]
+    public void DeletingAFolderWithFilesRemovesEverythingBelowIt()
+    {
+        string doc = Path.Combine(_folder, "K1_D1_en");
+        Make("K1_D1_en/Document_Page_01.png");
+        Make("K1_D1_en/sub/deeper/x.txt");
+        Make("keep.txt");
+
+        FileUtils.DeleteDirectoryWithFiles(doc);
+
+        Assert.False(Directory.Exists(doc));
+        Assert.True(File.Exists(Path.Combine(_folder, "keep.txt")));
+        Assert.Throws<DirectoryNotFoundException>(() => FileUtils.DeleteDirectoryWithFiles(doc));
+    }
+
+    [Fact]
+    public void DeletingTheFilesOfAFolderKeepsItsSubFolders()
+    {
+        Make("a.txt");
+        Make("sub/b.txt");
+
+        FileUtils.DeleteFilesInDirectory(_folder);
+
+        Assert.False(File.Exists(Path.Combine(_folder, "a.txt")));
+        Assert.True(File.Exists(Path.Combine(_folder, "sub", "b.txt")));
+    }
+
+    [Fact]
+    public void TryDeleteAndRenameWorkOnTheFileItself()
+    {
+        string path = Make("old.zip", "package");
+        FileUtils.TryDeleteFile(Path.Combine(_folder, "missing.zip"));
+
+        FileUtils.Rename(new FileInfo(path), "new.zip");
+        Assert.Equal("package", File.ReadAllText(Path.Combine(_folder, "new.zip")));
+        Assert.False(File.Exists(path));
+
+        FileUtils.TryDeleteFile(Path.Combine(_folder, "new.zip"));
+        Assert.False(File.Exists(Path.Combine(_folder, "new.zip")));
+    }
+}
