@@ -155,7 +155,7 @@ public sealed class UISystem
         var components = obj.Components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.RaycastTarget && g.HitTest(p, frame)) return g;
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.CatchesHits && g.HitTest(p, frame)) return g;
         }
         return null;
     }

@@ -195,4 +195,20 @@ public class PointerEventTests
         Assert.Empty(cardEvents.Events);
         Assert.Equal(new[] { "down", "up", "click" }, listEvents.Events);
     }
+
+    [Fact]
+    public void Labels_let_hits_through_unless_they_are_the_button()
+    {
+        using var ui = new UIKit();
+        var (button, clicks) = ui.ButtonElement("under", Vector2.Zero, new Vector2(400, 400));
+        ui.Element("caption", Vector2.Zero, new Vector2(400, 100)).AddComponent<Text>().Content = "Read";
+        var link = ui.Element("link", new Vector2(0, 500), new Vector2(300, 80));
+        link.AddComponent<Text>().Content = "Visit the site";
+        link.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("link"));
+        ui.Step();
+
+        ui.Tap(UIKit.CentreOf(button.GameObject));   // through the sibling caption drawn on top
+        ui.Tap(UIKit.CentreOf(link));
+        Assert.Equal(new[] { "under", "link" }, clicks);
+    }
 }
