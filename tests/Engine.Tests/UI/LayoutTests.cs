@@ -101,4 +101,36 @@ public class LayoutTests
         ui.Step();
         Assert.Equal(new Vector2(20, 24 * 5), label.RectTransform.Size);
     }
+
+    sealed class WidthProbe : Component
+    {
+        public float WidthAtStart;
+        public float TopAtStart;
+        protected override void Start()
+        {
+            WidthAtStart = RectTransform.Rect.Width;
+            TopAtStart = RectTransform.WorldRect.YMax;
+        }
+    }
+
+    [Fact]
+    public void Elements_made_with_their_canvas_are_laid_out_before_their_first_frame()
+    {
+        using var ui = new UIKit(540, 960);
+        var column = ui.World.CreateObject("column", ui.Canvas);
+        column.RectTransform.Stretch();
+        var group = column.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        ui.Element("first", Vector2.Zero, new Vector2(100, 300), column);
+        var track = ui.Element("track", Vector2.Zero, new Vector2(100, 100), column);
+        track.RectTransform.SizeDelta = new Vector2(100, 100);
+        var probe = track.AddComponent<WidthProbe>();
+        var stretched = ui.World.CreateObject("stretched", ui.Canvas);
+        stretched.RectTransform.Stretch(left: 40, right: 40);
+        var stretchedProbe = stretched.AddComponent<WidthProbe>();
+
+        ui.Step();
+        Assert.Equal(1000f, stretchedProbe.WidthAtStart);   // the reference width less the insets, in UI units
+        Assert.Equal(960f - 300f * 0.5f, probe.TopAtStart);  // already below the first child
+    }
 }
