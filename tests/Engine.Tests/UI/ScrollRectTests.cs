@@ -187,4 +187,30 @@ public class ScrollRectTests
         Assert.False(first.dragging);
         Assert.NotEqual(held, first.y);                // the spring (with the drag's momentum) moves it
     }
+
+    [Fact]
+    public void Zoomed_content_scrolls_within_its_scaled_bounds()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var view = ui.ImageElement("view", Vector2.Zero, new Vector2(600, 800)).GameObject;
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = ui.World.CreateObject("page", view).RectTransform;
+        content.SizeDelta = new Vector2(600, 800);
+        content.LocalScale = new Vector3(2, 2, 1);
+        scroll.Content = content;
+        scroll.MovementType = MovementType.Clamped;
+        ui.Step();
+        var c = UIKit.CentreOf(view);
+
+        // Twice the view's size: it can move half its scaled size each way, and no further.
+        ui.Drag(c, c + new Vector2(900, -900), steps: 6);
+        Assert.Equal(300f, content.AnchoredPosition.X, 0.01f);
+        Assert.Equal(-400f, content.AnchoredPosition.Y, 0.01f);
+
+        scroll.MovementType = MovementType.Elastic;
+        content.LocalScale = Vector3.One;             // zoomed back out while off-centre
+        ui.Step(60);
+        Assert.Equal(0f, content.AnchoredPosition.X, 0.5f);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 0.5f);
+    }
 }
