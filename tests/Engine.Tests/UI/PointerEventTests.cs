@@ -211,4 +211,27 @@ public class PointerEventTests
         ui.Tap(UIKit.CentreOf(link));
         Assert.Equal(new[] { "under", "link" }, clicks);
     }
+
+    sealed class ClickCounter : Component, IPointerClickHandler
+    {
+        public List<int> Counts { get; } = new();
+        public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_counts_and_quick_repeats_count_up()
+    {
+        using var ui = new UIKit();
+        var target = ui.ImageElement("t", Vector2.Zero, new Vector2(400, 400)).GameObject;
+        var counter = target.AddComponent<ClickCounter>();
+        ui.Step();
+        var c = UIKit.CentreOf(target);
+
+        ui.Frame(new InputState { Touches = { new TouchPoint(0, c, TouchPhase.Ended) } });  // began and ended in one frame
+        ui.Step();
+        ui.Tap(c);
+        ui.Step(60);                                   // a second later: a new first click
+        ui.Tap(c);
+        Assert.Equal(new[] { 1, 2, 1 }, counter.Counts);
+    }
 }
