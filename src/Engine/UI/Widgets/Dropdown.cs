@@ -168,6 +168,13 @@ public class Dropdown : Selectable, IPointerClickHandler
         Value = index;
     }
 
+    protected override void Awake()
+    {
+        // A copy of an open drop-down does not own its original's list.
+        _list = null;
+        _blocker = null;
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();

@@ -135,7 +135,12 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
         OnEndEdit.Invoke(_text);
     }
 
-    protected override void Awake() => ShowText();
+    protected override void Awake()
+    {
+        // A copy of a field being edited starts without the keyboard.
+        IsFocused = false;
+        ShowText();
+    }
 
     protected override void Update()
     {
