@@ -132,6 +132,12 @@ public class ControlTests
         ui.Tap(UIKit.CentreOf(field.GameObject));
         Assert.True(field.IsFocused);
         ui.Frame(new InputState { TypedText = "kits" });
+        // The caret stands after the text: 4 characters of 18 units from the field's left edge (240), 3 units wide.
+        var caret = ui.Draw().Commands.Last(c => c.Kind == DrawKind.Rect);
+        Assert.Equal(240 + 72 - 1.5f, caret.Rect.X, 0.01f);
+        Assert.Equal(910f, caret.Rect.Y, 0.01f);
+        Assert.Equal(3f, caret.Rect.Width, 0.01f);
+        Assert.Equal(36 * 1.2f, caret.Rect.Height, 0.01f);
         ui.Frame(new InputState { KeysHeld = { Key.Backspace } });
         ui.Frame(new InputState { KeysHeld = { Key.Left } });
         ui.Frame(new InputState { TypedText = "\bX\u0001" });   // control characters are not text

@@ -172,7 +172,11 @@ public class PointerEventTests
         var (b, _) = ui.ButtonElement("b", new Vector2(300, 0), new Vector2(200, 200), clicks: clicks);
         ui.Step();
 
+        ui.MouseUp(UIKit.CentreOf(b.GameObject));      // hovering
+        Assert.Equal(SelectionState.Highlighted, b.CurrentState);
         ui.MouseDown(UIKit.CentreOf(a.GameObject));
+        Assert.Equal(SelectionState.Normal, b.CurrentState);
+        Assert.Equal(SelectionState.Pressed, a.CurrentState);
         ui.MouseUp(UIKit.CentreOf(a.GameObject));
         ui.Frame(new InputState { Touches = { new TouchPoint(0, UIKit.CentreOf(a.GameObject)), new TouchPoint(1, UIKit.CentreOf(b.GameObject)) } });
         ui.Frame(new InputState { Touches = { new TouchPoint(0, UIKit.CentreOf(a.GameObject)) } });
