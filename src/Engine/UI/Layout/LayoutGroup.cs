@@ -82,8 +82,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         return (axis == 0 ? Padding.Left : Padding.Top) + surplus * AlignmentOnAxis(axis);
     }
 
-    /// <summary>A child's size along an axis, in the group's units.</summary>
-    protected static float SizeOf(RectTransform child, int axis) => axis == 0 ? child.Rect.Width : child.Rect.Height;
+    /// <summary>A child's size along an axis, in the group's units (as its own size fitter, if any, will make it).</summary>
+    protected static float SizeOf(RectTransform child, int axis) => LayoutUtility.GetFittedSize(child, axis);
 
     /// <summary>
     /// Places a child along an axis: <paramref name="position"/> is the distance of its near edge from the
