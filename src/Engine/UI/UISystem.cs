@@ -12,7 +12,7 @@ public sealed class UISystem
     readonly World _world;
     readonly List<Canvas> _canvases = new();
     long _serial;
-    static readonly RecordingRenderer FallbackMeasurer = new();
+    readonly RecordingRenderer _estimate = new();
 
     internal UISystem(World world)
     {
@@ -30,7 +30,7 @@ public sealed class UISystem
     /// </summary>
     public IRenderer? TextMeasurer { get; set; }
 
-    internal IRenderer Measurer => TextMeasurer ?? FallbackMeasurer;
+    internal IRenderer Measurer => TextMeasurer ?? _estimate;
 
     internal void Register(Canvas canvas)
     {
