@@ -180,6 +180,24 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
+    public void AStoredEntryThatFailsItsChecksumFailsTheExtraction()
+    {
+        DocumentInfo document = Doc();
+        using (ZipArchive archive = ZipFile.Open(document.LocalDirectory_Zip, ZipArchiveMode.Create))
+        {
+            using Stream stream = archive.CreateEntry("Document_Page_01.png", CompressionLevel.NoCompression).Open();
+            stream.Write(Bytes(5000, 4));
+        }
+        byte[] bytes = File.ReadAllBytes(document.LocalDirectory_Zip);
+        // Stored data begins after the 30-byte local header and the 20-byte name.
+        bytes[30 + 20 + 1000] ^= 0x01;
+        File.WriteAllBytes(document.LocalDirectory_Zip, bytes);
+
+        Assert.Throws<InvalidDataException>(() => new ZipExtractor().DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, new Ref<long>(), new Ref<long>()));
+        Assert.True(File.Exists(document.LocalDirectory_Zip));
+    }
+
+    [Fact]
     public void AMissingArchiveFailsAtOnceWithoutMakingTheFolder()
     {
         DocumentInfo document = Doc();
