@@ -62,20 +62,21 @@ public sealed class ZipExtractionTests : IDisposable
         var total = new Ref<long>();
         // Read the boxes at each report of the extraction itself (added after the extractor's own handler).
         long totalAtFirstWrite = -1, counterAfterFirstEntry = -1;
-        var withinFirstEntry = new List<long>();
+        var withinSecondEntry = new List<long>();
         var extractor = new ZipExtractor(zip => zip.ExtractProgress += (_, e) =>
         {
             if (e.Stage == ZipExtractionStage.EntryBytesWritten && totalAtFirstWrite < 0)
                 totalAtFirstWrite = total.value;
-            if (e.Stage == ZipExtractionStage.EntryBytesWritten && e.EntryName == "Document_Page_01.png")
-                withinFirstEntry.Add(written.value);
+            if (e.Stage == ZipExtractionStage.EntryBytesWritten && e.EntryName == "Document_Page_02.png")
+                withinSecondEntry.Add(written.value);
             if (e.Stage == ZipExtractionStage.EntryStarted && e.EntryName == "Document_Page_02.png")
                 counterAfterFirstEntry = written.value;
         });
         extractor.DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, written, total);
 
         Assert.Equal(1_000_000, totalAtFirstWrite);
-        Assert.True(withinFirstEntry.Count > 1 && withinFirstEntry[0] < 300_000, "the counter rises within an entry");
+        Assert.True(withinSecondEntry.Count > 1, "the counter rises within an entry");
+        Assert.InRange(withinSecondEntry[0], 300_001, 999_999);
         Assert.Equal(300_000, counterAfterFirstEntry);
         Assert.Equal(1_000_000, written.value);
         Assert.Equal(1_000_000, total.value);
