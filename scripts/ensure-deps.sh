@@ -1,16 +1,29 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests need when they are missing:
-# a virtual X screen, the GL and X libraries the window uses, and a font that covers Chinese.
+# a virtual X screen, the GL and X libraries the window uses (the windowing library itself ships
+# inside the MonoGame package), and a font that covers Chinese.
 set -u
 need=()
+have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xauth >/dev/null 2>&1 || need+=(xauth)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
-fc-list 2>/dev/null | grep -qi 'wqy\|noto sans cjk\|droid sans fallback' || need+=(fontconfig fonts-wqy-microhei)
+# OpenGL through GLVND with Mesa's software renderer, which also serves a virtual screen.
+have_lib 'libGL.so.1 ' || need+=(libgl1)
+have_lib 'libGLX_mesa.so.0 ' || need+=(libglx-mesa0)
+{ ls /usr/lib/*/dri/swrast_dri.so || ls /usr/lib/*/libgallium-*.so; } >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+# X11 libraries the window opens at run time.
+have_lib 'libX11.so.6 ' || need+=(libx11-6)
+have_lib 'libXext.so.6 ' || need+=(libxext6)
+have_lib 'libXcursor.so.1 ' || need+=(libxcursor1)
+have_lib 'libXrandr.so.2 ' || need+=(libxrandr2)
+have_lib 'libXi.so.6 ' || need+=(libxi6)
+# Text is drawn with a font found through fontconfig; one must cover Chinese.
+command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
+fc-list :lang=zh file 2>/dev/null | grep -q . || need+=(fonts-wqy-microhei)
 if [ ${#need[@]} -gt 0 ]; then
   echo "Installing: ${need[*]}"
   export DEBIAN_FRONTEND=noninteractive
   apt-get update -qq >/dev/null 2>&1 || true
-  apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null || { echo "apt-get install failed"; exit 1; }
+  apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null 2>&1 || { echo "apt-get install failed"; exit 1; }
 fi
 exit 0

@@ -82,12 +82,12 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         var fonts = FontLocator.FindFonts();
-        if (fonts.Count == 0) throw new InvalidOperationException("No font was found. Install one that covers Chinese, e.g. the Debian package fonts-wqy-microhei.");
         if (FontLocator.FindChineseFont() == null)
             Services.Log.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
-        Services.Log.Info("Fonts: " + string.Join(", ", fonts));
-        Renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(fonts));
+        Services.Log.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)));
+        Renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(fonts, Services.Log));
         World = new World(Services, WindowSize);
+        World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);
     }
 

@@ -18,6 +18,9 @@ public static class Program
         }
         var services = new Services(options.DataDir ?? AppFolders.DefaultDataPath(APP_NAME), Path.Combine(AppContext.BaseDirectory, "assets"));
         services.Application.UrlOpener = url => UrlLauncher.Open(url, services.Log);
+        App.Platform.Use(services);
+        // With no database and no FTP server in the deployment settings, the embedded default serves the app until exit.
+        using var embeddedDefault = Demo.EmbeddedDefaultStartup.Apply(options.Offline, services.Folders.DataPath);
         using var host = new DesktopHost(options, services, Startup.Compose);
         host.Run();
         var stats = host.Stats;

@@ -34,41 +34,51 @@ public class RendererTests
     }
 
     [Fact]
-    public void An_image_is_uploaded_once_and_its_texture_is_gone_after_release()
+    public void An_image_is_uploaded_once_and_its_texture_is_gone_after_release_on_any_thread()
     {
-        var image = EngineImage.Solid(8, 8, Color.FromHex("#00FF00"));
-        Microsoft.Xna.Framework.Graphics.Texture2D? texture = null;
+        // One image released on the frame loop, one on a worker thread (as page images may be).
+        var here = EngineImage.Solid(8, 8, Color.FromHex("#00FF00"));
+        var elsewhere = EngineImage.Solid(8, 8, Color.FromHex("#0000FF"));
+        Microsoft.Xna.Framework.Graphics.Texture2D? hereTexture = null, elsewhereTexture = null;
         int uploadsWhileDrawn = 0;
         Pixels? afterRelease = null;
         WindowRun.Run(6, world => WindowRun.Draws(world, r =>
         {
             r.FillRect(new RectF(0, 0, 320, 240), Color.White);
-            r.DrawImage(image, new RectF(10, 10, 64, 64), new RectF(0, 0, 8, 8), Color.White); // drawn on after release too: must draw nothing
+            // Drawn on after the release too: a released image must draw nothing.
+            r.DrawImage(here, new RectF(10, 10, 64, 64), new RectF(0, 0, 8, 8), Color.White);
+            r.DrawImage(elsewhere, new RectF(100, 10, 64, 64), new RectF(0, 0, 8, 8), Color.White);
         }, eachUpdate: () =>
         {
-            if (world.Time.FrameCount == 4) image.Release();
+            if (world.Time.FrameCount == 4)
+            {
+                here.Release();
+                Task.Run(elsewhere.Release).Wait();
+            }
         }), host =>
         {
             int frame = host.FramesDrawn;
             if (frame == 3)
             {
-                texture = host.Renderer.Textures.Find(image);
+                hereTexture = host.Renderer.Textures.Find(here);
+                elsewhereTexture = host.Renderer.Textures.Find(elsewhere);
                 uploadsWhileDrawn = host.Renderer.Textures.Uploads;
                 var shown = Pixels.FromBackBuffer(host.GraphicsDevice);
                 Assert.Equal(64 * 64, shown.Count(10, 10, 64, 64, (0, 255, 0), 0));
+                Assert.Equal(64 * 64, shown.Count(100, 10, 64, 64, (0, 0, 255), 0));
             }
             if (frame == 6)
             {
-                Assert.Null(host.Renderer.Textures.Find(image));
                 Assert.Equal(0, host.Renderer.Textures.Count);
                 afterRelease = Pixels.FromBackBuffer(host.GraphicsDevice);
             }
         });
 
-        Assert.NotNull(texture);
-        Assert.Equal(1, uploadsWhileDrawn);
-        Assert.True(texture!.IsDisposed);
+        Assert.Equal(2, uploadsWhileDrawn);
+        Assert.True(hereTexture!.IsDisposed);
+        Assert.True(elsewhereTexture!.IsDisposed);
         Assert.Equal(0, afterRelease!.Count(10, 10, 64, 64, (0, 255, 0), 60));
+        Assert.Equal(0, afterRelease.Count(100, 10, 64, 64, (0, 0, 255), 60));
     }
 
     [Fact]

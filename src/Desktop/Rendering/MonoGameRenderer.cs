@@ -154,6 +154,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float half = thickness / 2f;
         if (!Visible(new RectF(minX - half, minY - half, maxX - minX + thickness, maxY - minY + thickness))) return;
 
+        var stroke = _shapes.Stroke(thickness, out float strokeHeight);
         for (int i = 0; i + 1 < points.Count; i++)
         {
             var a = points[i];
@@ -161,7 +162,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             float length = d.Length();
             if (length <= 0f) continue;
             float angle = MathF.Atan2(d.Y, d.X);
-            _batch.Draw(_shapes.Pixel, new Xna.Vector2(a.X, a.Y), null, c, angle, new Xna.Vector2(0f, 0.5f), new Xna.Vector2(length, thickness), SpriteEffects.None, 0f);
+            _batch.Draw(stroke, new Xna.Vector2(a.X, a.Y), null, c, angle, new Xna.Vector2(0f, strokeHeight / 2f), new Xna.Vector2(length, 1f), SpriteEffects.None, 0f);
         }
         // Round joins and caps, so thick strokes have no notches at their bends.
         if (thickness >= 2f)

@@ -14,6 +14,7 @@ public sealed class ShapeTextures : IDisposable
 
     readonly GraphicsDevice _device;
     readonly Dictionary<int, Texture2D> _discs = new();
+    readonly Dictionary<int, Texture2D> _strokes = new();
 
     public ShapeTextures(GraphicsDevice device)
     {
@@ -51,8 +52,36 @@ public sealed class ShapeTextures : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// A strip one texel long and a whole-pixel line width (plus a pixel each side) across, opaque in the
+    /// middle and fading over the outer pixel, so a line segment stretched from it has soft long edges.
+    /// The width is in quarter pixels.
+    /// </summary>
+    public Texture2D Stroke(float thickness, out float textureHeight)
+    {
+        int quarters = Math.Clamp((int)MathF.Round(thickness * 4), 1, 4 * 256);
+        float t = quarters / 4f;
+        int h = (int)MathF.Ceiling(t) + 2;
+        textureHeight = h;
+        if (_strokes.TryGetValue(quarters, out var tex)) return tex;
+        var px = new Xna.Color[h];
+        float top = (h - t) / 2f, bottom = top + t;
+        for (int y = 0; y < h; y++)
+        {
+            float coverage = Math.Clamp(MathF.Min(y + 1, bottom) - MathF.Max(y, top), 0f, 1f);
+            byte a = (byte)MathF.Round(coverage * 255);
+            px[y] = new Xna.Color(a, a, a, a);
+        }
+        tex = new Texture2D(_device, 1, h);
+        tex.SetData(px);
+        _strokes[quarters] = tex;
+        return tex;
+    }
+
     public void Dispose()
     {
+        foreach (var t in _strokes.Values) t.Dispose();
+        _strokes.Clear();
         Pixel.Dispose();
         foreach (var t in _discs.Values) t.Dispose();
         _discs.Clear();

@@ -13,7 +13,7 @@ namespace Desktop.Rendering;
 /// </summary>
 public sealed class TextDrawer : IDisposable
 {
-    readonly FontSystem _fonts;
+    readonly FontSystem? _fonts;
     readonly Dictionary<int, DynamicSpriteFont> _bySize = new();
     readonly Dictionary<LayoutKey, Layout> _layouts = new();
 
@@ -26,41 +26,74 @@ public sealed class TextDrawer : IDisposable
         public float Height => Lines.Count * LineHeight;
     }
 
-    public TextDrawer(IReadOnlyList<byte[]> fontFiles)
+    /// <summary>Text drawn with these fonts, in look-up order. With none, text takes space in layout but draws nothing.</summary>
+    public TextDrawer(IReadOnlyList<byte[]> fontFiles, Log? log = null)
     {
-        if (fontFiles.Count == 0) throw new ArgumentException("At least one font is needed.", nameof(fontFiles));
+        if (fontFiles.Count == 0) return;
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
-        foreach (var f in fontFiles) _fonts.AddFont(f);
+        foreach (var f in fontFiles)
+        {
+            try
+            {
+                _fonts.AddFont(f);
+                FontCount++;
+            }
+            catch (Exception e)
+            {
+                log?.Warning("A font could not be read and is left out: " + e.Message);
+            }
+        }
+        if (FontCount == 0) _fonts = null;
     }
 
-    public int FontCount { get; private set; }
+    /// <summary>How many fonts glyphs are looked up in.</summary>
+    public int FontCount { get; }
 
-    /// <summary>Loads the font files in order; collections contribute their first face.</summary>
-    public static TextDrawer FromFiles(IEnumerable<string> paths)
+    /// <summary>Loads the font files in order (collections give their first face); files that cannot be read are logged and left out.</summary>
+    public static TextDrawer FromFiles(IEnumerable<string> paths, Log? log = null)
     {
-        var data = paths.Select(p => Fonts.FontCollection.ExtractFace(File.ReadAllBytes(p))).ToList();
-        return new TextDrawer(data) { FontCount = data.Count };
+        var data = new List<byte[]>();
+        foreach (var p in paths)
+        {
+            try
+            {
+                data.Add(Fonts.FontCollection.ExtractFace(File.ReadAllBytes(p)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+            {
+                log?.Warning($"The font {p} could not be read and is left out: {e.Message}");
+            }
+        }
+        if (data.Count == 0) log?.Error("No font could be loaded: text will not show. Install the Debian package fonts-wqy-microhei.");
+        return new TextDrawer(data, log);
     }
 
-    public DynamicSpriteFont FontFor(float size)
+    /// <summary>The font at a pixel size (rounded to whole pixels); null when no font is loaded.</summary>
+    public DynamicSpriteFont? FontFor(float size)
     {
+        if (_fonts == null) return null;
         int px = Math.Max(1, (int)MathF.Round(size));
         if (!_bySize.TryGetValue(px, out var font)) _bySize[px] = font = _fonts.GetFont(px);
         return font;
     }
+
+    /// <summary>Line height at a size: the font's, or an estimate when no font is loaded.</summary>
+    float LineHeightAt(float size) => FontFor(size)?.LineHeight ?? MathF.Ceiling(size * 1.2f);
+
+    float Width(DynamicSpriteFont? font, string s) => s.Length == 0 || font == null ? 0 : font.MeasureString(s).X;
 
     /// <summary>The lines of the text at this style, wrapped at <paramref name="wrapWidth"/> when positive.</summary>
     public Layout LayOut(string text, TextStyle style, float wrapWidth)
     {
         var font = FontFor(style.FontSize);
         float wrap = style.Wrap && wrapWidth > 0 ? MathF.Round(wrapWidth, 1) : 0;
-        var key = new LayoutKey(text, (int)font.FontSize, wrap, style.LineSpacing);
+        var key = new LayoutKey(text, Math.Max(1, (int)MathF.Round(style.FontSize)), wrap, style.LineSpacing);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
 
-        float Measure(string s) => s.Length == 0 ? 0 : font.MeasureString(s).X;
+        float Measure(string s) => Width(font, s);
         var lines = TextLayout.Wrap(text, wrap, Measure);
         var widths = lines.Select(Measure).ToArray();
-        var layout = new Layout(lines, widths, font.LineHeight * (style.LineSpacing <= 0 ? 1 : style.LineSpacing));
+        var layout = new Layout(lines, widths, LineHeightAt(style.FontSize) * (style.LineSpacing <= 0 ? 1 : style.LineSpacing));
         if (_layouts.Count > 8192) _layouts.Clear(); // texts of destroyed widgets go with the next wipe
         _layouts[key] = layout;
         return layout;
@@ -68,7 +101,7 @@ public sealed class TextDrawer : IDisposable
 
     public System.Numerics.Vector2 Measure(string text, TextStyle style, float wrapWidth)
     {
-        if (string.IsNullOrEmpty(text)) return new(0, FontFor(style.FontSize).LineHeight);
+        if (string.IsNullOrEmpty(text)) return new(0, LineHeightAt(style.FontSize));
         var layout = LayOut(text, style, wrapWidth);
         return new(layout.Width + (style.Bold ? BoldOffset(style.FontSize) : 0), layout.Height);
     }
@@ -84,7 +117,7 @@ public sealed class TextDrawer : IDisposable
         if (!tooTall && !tooWide) return layout;
 
         var font = FontFor(style.FontSize);
-        float Measure(string s) => s.Length == 0 ? 0 : font.MeasureString(s).X;
+        float Measure(string s) => Width(font, s);
         var lines = layout.Lines.Take(fitting).ToList();
         for (int i = 0; i < lines.Count; i++)
         {
@@ -112,6 +145,7 @@ public sealed class TextDrawer : IDisposable
     public void Draw(SpriteBatch batch, Layout layout, RectF rect, TextStyle style, Xna.Color color)
     {
         var font = FontFor(style.FontSize);
+        if (font == null) return;
         float top = VerticalAlign(style.Align) switch
         {
             0 => rect.Y,
@@ -145,5 +179,5 @@ public sealed class TextDrawer : IDisposable
 
     static int VerticalAlign(TextAlign a) => (int)a / 3;
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose() => _fonts?.Dispose();
 }

@@ -38,9 +38,9 @@ public sealed class CanvasGroup : Component
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            foreach (var g in o.GetComponents<CanvasGroup>())
+            foreach (var c in o.EachComponent())
             {
-                if (!g.Enabled) continue;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.Enabled) continue;
                 if (!flag(g)) return false;
                 if (g.IgnoreParentGroups) return true;
             }

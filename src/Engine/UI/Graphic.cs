@@ -24,8 +24,17 @@ public abstract class Graphic : Component
     /// <summary>The colour actually drawn, before the alpha of the input groups above.</summary>
     public Color DrawColor => Color * StateTint;
 
+    /// <summary>Where the graphic can leave marks (engine space); used to skip graphics outside a mask.</summary>
+    public RectF DrawBounds => GetDrawBounds(ElementFrame.Of(RectTransform));
+
+    /// <summary>Where the graphic can leave marks, for an element placed at <paramref name="frame"/>.</summary>
+    protected internal virtual RectF GetDrawBounds(in ElementFrame frame) => frame.WorldRect;
+
     /// <summary>Whether a screen point (pixels, y up) falls on the graphic.</summary>
-    public virtual bool HitTest(Vector2 screenPoint) => RectTransform.WorldRect.Contains(screenPoint);
+    public bool HitTest(Vector2 screenPoint) => HitTest(screenPoint, ElementFrame.Of(RectTransform));
+
+    /// <summary>Whether a screen point falls on the graphic of an element placed at <paramref name="frame"/>.</summary>
+    protected internal virtual bool HitTest(Vector2 screenPoint, in ElementFrame frame) => frame.WorldRect.Contains(screenPoint);
 
     /// <summary>Draws the graphic. Called in tree order by the canvas draw.</summary>
     protected internal abstract void OnDraw(UIDrawContext context);

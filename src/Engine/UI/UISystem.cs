@@ -78,33 +78,45 @@ public sealed class UISystem
         TextMeasurer ??= renderer;
         UpdateLayout();
         var context = new UIDrawContext(renderer, _world.ScreenSize);
-        foreach (var canvas in RootCanvases()) DrawTree(canvas.GameObject, context, 1f);
+        foreach (var canvas in RootCanvases()) DrawTree(canvas.GameObject, ElementFrame.Of(canvas.RectTransform), context, 1f, null);
     }
 
-    void DrawTree(GameObject obj, UIDrawContext context, float alpha)
+    void DrawTree(GameObject obj, in ElementFrame frame, UIDrawContext context, float alpha, RectF? clip)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        foreach (var group in obj.GetComponents<CanvasGroup>())
+        var components = obj.Components;
+        foreach (var c in components)
         {
-            if (!group.Enabled) continue;
-            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         }
-        context.Alpha = alpha;
-        foreach (var graphic in obj.GetComponents<Graphic>())
+        foreach (var c in components)
         {
-            if (!graphic.Enabled) continue;
+            if (c is not Graphic graphic || !graphic.Enabled || graphic.IsDestroyed) continue;
+            // Nothing is drawn for a graphic that lies wholly outside the masks above it.
+            if (clip is { } limit && !graphic.GetDrawBounds(frame).Overlaps(limit)) continue;
             context.Alpha = alpha;
+            context.Frame = frame;
+            context.ElementRect = frame.WorldRect;
             graphic.OnDraw(context);
         }
-        bool clip = HasMask(obj);
-        if (clip) context.Renderer.PushClip(context.ToScreen(obj.RectTransform.WorldRect));
-        foreach (var child in obj.Children) DrawTree(child, context, alpha);
-        if (clip) context.Renderer.PopClip();
+        bool masked = HasMask(obj);
+        if (masked)
+        {
+            var rect = frame.WorldRect;
+            var inner = clip is { } outer ? outer.Intersect(rect) : rect;
+            if (inner.Width <= 0f || inner.Height <= 0f) return;
+            context.Renderer.PushClip(context.ToScreen(rect));
+            clip = inner;
+        }
+        foreach (var child in obj.EachChild()) DrawTree(child, frame.Child(child.RectTransform), context, alpha, clip);
+        if (masked) context.Renderer.PopClip();
     }
 
     static bool HasMask(GameObject obj)
     {
-        foreach (var m in obj.GetComponents<RectMask>()) if (m.Enabled) return true;
+        foreach (var c in obj.EachComponent())
+            if (c is RectMask m && m.Enabled && !m.IsDestroyed) return true;
         return false;
     }
 
@@ -117,34 +129,33 @@ public sealed class UISystem
         var canvases = RootCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(canvases[i].GameObject, screenPoint, true);
+            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    static Graphic? RaycastTree(GameObject obj, Vector2 p, bool allowed)
+    static Graphic? RaycastTree(GameObject obj, in ElementFrame frame, Vector2 p, bool allowed)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        foreach (var group in obj.GetComponents<CanvasGroup>())
+        foreach (var c in obj.EachComponent())
         {
-            if (!group.Enabled) continue;
-            allowed = group.IgnoreParentGroups ? group.BlocksRaycasts : allowed && group.BlocksRaycasts;
+            if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
+                allowed = group.IgnoreParentGroups ? group.BlocksRaycasts : allowed && group.BlocksRaycasts;
         }
-        if (HasMask(obj) && !obj.RectTransform.WorldRect.Contains(p)) return null;
+        if (HasMask(obj) && !frame.WorldRect.Contains(p)) return null;
         // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
         var children = obj.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(children[i], p, allowed);
+            var hit = RaycastTree(children[i], frame.Child(children[i].RectTransform), p, allowed);
             if (hit != null) return hit;
         }
         if (!allowed) return null;
-        var graphics = obj.GetComponents<Graphic>();
-        for (int i = graphics.Count - 1; i >= 0; i--)
+        var components = obj.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
         {
-            var g = graphics[i];
-            if (g.Enabled && g.RaycastTarget && g.HitTest(p)) return g;
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.RaycastTarget && g.HitTest(p, frame)) return g;
         }
         return null;
     }

@@ -14,7 +14,7 @@ public sealed class SmallBehaviourTests : IDisposable
     {
         var renderer = _world.World.CreateObject("cube").AddComponent<Renderer>();
         renderer.SharedMaterial = new Material("shared", Color.Red);
-        _world.World.CreateObject("cycler").AddComponent(new HueCycle { _renderer = renderer, _speed = 50f });
+        _world.World.CreateObject("cycler").Add(new HueCycle { _renderer = renderer, _speed = 50f });
         _world.World.Time.TimeScale = 0f;
 
         _world.Host.StepFrames(10, 0.1f); // 1 s x 50 / 100 = half a turn: red becomes cyan
@@ -33,7 +33,7 @@ public sealed class SmallBehaviourTests : IDisposable
     {
         var renderer = _world.World.CreateObject("cube").AddComponent<Renderer>();
         renderer.SharedMaterial = new Material("shared", new Color(r, g, b));
-        _world.World.CreateObject("cycler").AddComponent(new HueCycle { _renderer = renderer, _speed = 37f });
+        _world.World.CreateObject("cycler").Add(new HueCycle { _renderer = renderer, _speed = 37f });
         _world.Host.StepFrames(20, 0.1f);
         Assert.Equal(new Color(r, g, b), renderer.GetDrawnColor(OrvUtils.SHADER_VARIABLE_NAME_COLOR));
     }

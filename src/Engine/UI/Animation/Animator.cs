@@ -12,7 +12,7 @@ namespace Engine;
 public class Animator : Component
 {
     readonly List<AnimationState> _states = new();
-    readonly Dictionary<string, GameObject?> _targets = new();
+    readonly TargetCache _targets = new();
     Dictionary<(string Path, AnimatedProperty Property), Vector4>? _blendFrom;
     AnimationState? _current;
     float _stateTime, _blendElapsed, _blendDuration;
@@ -140,14 +140,14 @@ public class Animator : Component
     GameObject? Target(string path)
     {
         if (path.Length == 0) return GameObject;
-        if (_targets.TryGetValue(path, out var cached) && cached != null && !cached.IsDestroyed) return cached;
+        if (_targets.Map.TryGetValue(path, out var cached) && cached != null && !cached.IsDestroyed) return cached;
         GameObject? node = GameObject;
         foreach (var name in path.Split('/'))
         {
             node = node?.Children.FirstOrDefault(c => c.Name == name);
             if (node == null) break;
         }
-        _targets[path] = node;
+        _targets.Map[path] = node;
         return node;
     }
 
@@ -191,5 +191,12 @@ public class Animator : Component
                 target.RectTransform.AnchoredPosition = new Vector2(value.X, value.Y);
                 break;
         }
+    }
+
+    /// <summary>Elements found by path; a copied animator finds its own again rather than its template's.</summary>
+    sealed class TargetCache : IFreshOnCopy
+    {
+        public Dictionary<string, GameObject?> Map { get; } = new();
+        public object FreshCopy() => new TargetCache();
     }
 }

@@ -22,6 +22,15 @@ public sealed class UIDrawContext
     /// <summary>The product of the alphas of the input groups above the graphic being drawn.</summary>
     public float Alpha { get; internal set; } = 1f;
 
+    /// <summary>The placement of the element being drawn.</summary>
+    public ElementFrame Frame { get; internal set; }
+
+    /// <summary>The rectangle of the element being drawn, in engine space (pixels, y up).</summary>
+    public RectF ElementRect { get; internal set; }
+
+    /// <summary>Pixels per UI unit of the element being drawn (its vertical scale against the window).</summary>
+    public float ElementScale => Frame.Scale.Y;
+
     /// <summary>A colour with the group alpha applied.</summary>
     public Color Apply(Color c) => c.WithAlpha(c.A * Alpha);
 

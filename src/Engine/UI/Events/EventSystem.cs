@@ -225,18 +225,21 @@ public sealed class EventSystem
 
     GameObject? Hit(Vector2 position) => _ui.Raycast(position)?.GameObject;
 
-    /// <summary>The nearest element, from <paramref name="start"/> upwards, with an enabled handler of type T.</summary>
+    /// <summary>
+    /// The nearest element, from <paramref name="start"/> upwards, with an enabled handler of type T that
+    /// may react to input (no input group above it has input switched off).
+    /// </summary>
     public static GameObject? FindHandler<T>(GameObject? start) where T : class
     {
         for (var o = start; o != null; o = o.Parent)
-            if (Handlers<T>(o).Any()) return o;
+            if (Handlers<T>(o).Any() && CanvasGroup.AllowsInput(o)) return o;
         return null;
     }
 
     static IEnumerable<T> Handlers<T>(GameObject obj) where T : class
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) yield break;
-        foreach (var c in obj.GetComponents<Component>())
+        foreach (var c in obj.Components.ToArray())
             if (c is T handler && c.Enabled && !c.IsDestroyed) yield return handler;
     }
 

@@ -29,7 +29,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected void CollectChildren()
     {
         RectChildren.Clear();
-        foreach (var child in GameObject.Children)
+        foreach (var child in GameObject.EachChild())
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             if (LayoutUtility.IsIgnored(child.RectTransform)) continue;

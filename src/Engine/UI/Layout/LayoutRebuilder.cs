@@ -2,54 +2,63 @@ namespace Engine;
 
 /// <summary>
 /// Runs the layout of a UI tree: the natural widths bottom-up, the widths top-down, then the same for
-/// heights. The canvases are laid out once at the start of each frame and again before drawing; a
-/// component that needs the layout of this frame's changes at once can call <see cref="Rebuild"/>.
+/// heights. The canvases are laid out at the start of each frame and again before drawing; a component
+/// that needs the layout of this frame's changes at once can call <see cref="Rebuild"/>.
 /// </summary>
 public static class LayoutRebuilder
 {
     /// <summary>Lays out the tree under <paramref name="root"/> (active elements only).</summary>
     public static void Rebuild(RectTransform root)
     {
-        var order = new List<GameObject>();
-        Collect(root.GameObject, order);
-        if (!order.Any(HasLayoutComponent)) return;
+        // Objects in tree order; a flag says whether anyone reads their layout sizes (a group on the
+        // parent, a fitter on the object, or the object being a group itself).
+        var order = new List<(GameObject obj, bool measured)>();
+        bool any = false;
+        Collect(root.GameObject, parentIsGroup: false, order, ref any);
+        if (!any) return;
 
         for (int i = order.Count - 1; i >= 0; i--)
-            foreach (var e in Elements(order[i])) e.CalculateLayoutInputHorizontal();
-        foreach (var obj in order) Control(obj, horizontal: true);
+            if (order[i].measured) CalculateInputs(order[i].obj, horizontal: true);
+        foreach (var (obj, _) in order) Control(obj, horizontal: true);
         for (int i = order.Count - 1; i >= 0; i--)
-            foreach (var e in Elements(order[i])) e.CalculateLayoutInputVertical();
-        foreach (var obj in order) Control(obj, horizontal: false);
+            if (order[i].measured) CalculateInputs(order[i].obj, horizontal: false);
+        foreach (var (obj, _) in order) Control(obj, horizontal: false);
     }
 
-    static void Collect(GameObject obj, List<GameObject> order)
+    static void Collect(GameObject obj, bool parentIsGroup, List<(GameObject, bool)> order, ref bool any)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        order.Add(obj);
-        foreach (var child in obj.Children) Collect(child, order);
+        bool isGroup = false, selfControlled = false;
+        foreach (var c in obj.EachComponent())
+        {
+            if (c is not ILayoutController || !c.Enabled || c.IsDestroyed) continue;
+            if (c is ILayoutSelfController) selfControlled = true; else isGroup = true;
+        }
+        any |= isGroup || selfControlled;
+        order.Add((obj, parentIsGroup || selfControlled || isGroup));
+        foreach (var child in obj.EachChild()) Collect(child, isGroup, order, ref any);
     }
 
-    static bool HasLayoutComponent(GameObject obj)
+    static void CalculateInputs(GameObject obj, bool horizontal)
     {
-        foreach (var c in obj.GetComponents<Component>())
-            if (c is ILayoutController && c.Enabled) return true;
-        return false;
-    }
-
-    static IEnumerable<ILayoutElement> Elements(GameObject obj)
-    {
-        foreach (var c in obj.GetComponents<Component>())
-            if (c is ILayoutElement e && c.Enabled) yield return e;
+        foreach (var c in obj.EachComponent())
+        {
+            if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
+            if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
+        }
     }
 
     static void Control(GameObject obj, bool horizontal)
     {
-        var controllers = obj.GetComponents<Component>().Where(c => c is ILayoutController && c.Enabled).ToList();
         // An element sizes itself before it places its children.
-        foreach (var c in controllers.Where(c => c is ILayoutSelfController).Concat(controllers.Where(c => c is not ILayoutSelfController)))
+        for (int pass = 0; pass < 2; pass++)
         {
-            var lc = (ILayoutController)c;
-            if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical();
+            foreach (var c in obj.EachComponent())
+            {
+                if (c is not ILayoutController lc || !c.Enabled || c.IsDestroyed) continue;
+                if ((c is ILayoutSelfController) != (pass == 0)) continue;
+                if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical();
+            }
         }
     }
 }

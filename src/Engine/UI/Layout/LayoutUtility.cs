@@ -17,8 +17,8 @@ public static class LayoutUtility
     /// <summary>Whether the element takes part in the layout of its parent's group.</summary>
     public static bool IsIgnored(RectTransform rt)
     {
-        foreach (var c in rt.GameObject.GetComponents<LayoutElement>())
-            if (c.Enabled && c.IgnoreLayout) return true;
+        foreach (var c in rt.GameObject.EachComponent())
+            if (c is LayoutElement { IgnoreLayout: true } e && e.Enabled && !e.IsDestroyed) return true;
         return false;
     }
 
@@ -26,9 +26,9 @@ public static class LayoutUtility
     {
         float value = fallback;
         int priority = int.MinValue;
-        foreach (var c in rt.GameObject.GetComponents<Component>())
+        foreach (var c in rt.GameObject.EachComponent())
         {
-            if (c is not ILayoutElement e || !c.Enabled) continue;
+            if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
             if (c is LayoutElement { IgnoreLayout: true }) continue;
             float v = read(e);
             if (v < 0f) continue;

@@ -64,6 +64,14 @@ public class Image : Graphic, ILayoutElement
 
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.18f);
 
+    protected internal override RectF GetDrawBounds(in ElementFrame frame)
+    {
+        var r = frame.WorldRect;
+        if (ShadowSoftness <= 0f) return r;
+        float grow = (ShadowSoftness + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y))) * frame.Scale.Y;
+        return new RectF(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+    }
+
     /// <summary>Sizes the rectangle to the sprite (100 pixels of the sprite per unit at 100 pixels per unit).</summary>
     public void SetNativeSize()
     {
@@ -76,9 +84,9 @@ public class Image : Graphic, ILayoutElement
     protected internal override void OnDraw(UIDrawContext context)
     {
         var color = DrawColor;
-        var world = RectTransform.WorldRect;
+        var world = context.ElementRect;
         if (world.Width <= 0f || world.Height <= 0f) return;
-        float scale = RectTransform.LossyScale.Y;
+        float scale = context.ElementScale;
 
         if (ShadowSoftness > 0f && context.Visible(ShadowColor * new Color(1, 1, 1, color.A)))
             DrawShadow(context, world, scale, color.A);

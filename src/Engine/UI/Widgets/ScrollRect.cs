@@ -28,6 +28,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     Vector2 _prevPosition;
     Vector2 _pointerStart, _contentStart;
     bool _dragging, _scrolling, _hasPrevData;
+    int _dragPointer;
     Vector2 _velocity;
 
     /// <summary>The element that moves.</summary>
@@ -107,15 +108,19 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !Usable) return;
+        // One pointer drives the content: a second finger (of a pinch) does not take it over.
+        if (_dragging && eventData.PointerId != _dragPointer) return;
+        _dragPointer = eventData.PointerId;
         UpdateBounds();
-        _pointerStart = ToParentUnits(eventData.Position);
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        _pointerStart = ToParentUnits(eventData.PressPosition);
         _contentStart = Content!.AnchoredPosition;
         _dragging = true;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.Button != PointerButton.Left || !Usable) return;
+        if (!_dragging || eventData.PointerId != _dragPointer || eventData.Button != PointerButton.Left || !Usable) return;
         UpdateBounds();
         var position = _contentStart + (ToParentUnits(eventData.Position) - _pointerStart);
         var offset = CalculateOffset(position - Content!.AnchoredPosition);
@@ -131,7 +136,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left || eventData.PointerId != _dragPointer) return;
         _dragging = false;
     }
 

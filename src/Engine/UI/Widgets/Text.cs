@@ -44,18 +44,32 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The style at a given scale (pixels per UI unit), in the given colour.</summary>
     public TextStyle StyleAt(float scale, Color color) => new(FontSize * scale, color, Alignment, Wrap, Overflow, Bold, LineSpacing);
 
+    // The last measurement, kept while nothing it depends on changes (layout asks every frame).
+    (string content, TextStyle style, float wrap, IRenderer measurer) _measuredFor;
+    Vector2 _measured;
+
     /// <summary>The size the content takes in UI units, wrapped at <paramref name="wrapWidth"/> (0: no wrapping).</summary>
-    public Vector2 Measure(float wrapWidth) =>
-        _content.Length == 0 ? new Vector2(0f, FontSize * 1.2f * LineSpacing)
-        : World.UI.Measurer.MeasureText(_content, StyleAt(1f, Color), wrapWidth);
+    public Vector2 Measure(float wrapWidth)
+    {
+        if (_content.Length == 0) return new Vector2(0f, FontSize * 1.2f * LineSpacing);
+        var style = StyleAt(1f, Color.White);
+        var measurer = World.UI.Measurer;
+        var key = (_content, style, wrapWidth, measurer);
+        if (_measuredFor != key)
+        {
+            _measured = measurer.MeasureText(_content, style, wrapWidth);
+            _measuredFor = key;
+        }
+        return _measured;
+    }
 
     protected internal override void OnDraw(UIDrawContext context)
     {
         if (_content.Length == 0) return;
         var color = DrawColor;
         if (!context.Visible(color)) return;
-        var world = RectTransform.WorldRect;
-        float scale = RectTransform.LossyScale.Y;
+        var world = context.ElementRect;
+        float scale = context.ElementScale;
         context.Renderer.DrawText(_content, context.ToScreen(world), StyleAt(scale, context.Apply(color)));
     }
 

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Small builders the scene descriptions use to put the shared look (<see cref="Theme"/>) on screen:
+/// canvases at the reference resolution, placed rectangles, cards, labels, buttons and panels.
+/// Scenes are built switched off and switched on once wired, so every component is created with its
+/// settings already in place.
+/// </summary>
+public static class UIBuilder
+{
+    /// <summary>A root canvas scaled from the reference resolution to the window.</summary>
+    public static GameObject CreateCanvas(World inWorld, string inName, int inSortOrder)
+    {
+        var root = inWorld.CreateObject(inName);
+        root.SetActive(false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = inSortOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = Theme.REFERENCE_RESOLUTION;
+        scaler.MatchWidthOrHeight = 0.5f;
+        return root;
+    }
+
+    /// <summary>An element stretched over its parent, inset by the given margins.</summary>
+    public static GameObject Stretched(GameObject inParent, string inName, float inLeft = 0, float inBottom = 0, float inRight = 0, float inTop = 0)
+    {
+        var g = inParent.World.CreateObject(inName, inParent);
+        g.RectTransform.Stretch(inLeft, inBottom, inRight, inTop);
+        return g;
+    }
+
+    /// <summary>An element of a fixed size, anchored and pivoted at <paramref name="inAnchor"/> of its parent.</summary>
+    public static GameObject Placed(GameObject inParent, string inName, Vector2 inAnchor, Vector2 inSize, Vector2 inOffset = default)
+    {
+        var g = inParent.World.CreateObject(inName, inParent);
+        var rt = g.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = inAnchor;
+        rt.SizeDelta = inSize;
+        rt.AnchoredPosition = inOffset;
+        return g;
+    }
+
+    /// <summary>A band across the parent's width, <paramref name="inHeight"/> high, its top <paramref name="inTop"/> below the parent's top.</summary>
+    public static GameObject Row(GameObject inParent, string inName, float inTop, float inHeight, float inSideMargin = 0)
+    {
+        var g = inParent.World.CreateObject(inName, inParent);
+        var rt = g.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(-2f * inSideMargin, inHeight);
+        rt.AnchoredPosition = new Vector2(0f, -inTop);
+        return g;
+    }
+
+    /// <summary>A plain coloured rectangle that lets pointer hits through unless asked otherwise.</summary>
+    public static Image AddFill(GameObject inTarget, Color inColor, bool inCatchesHits = false)
+    {
+        var image = inTarget.AddComponent<Image>();
+        image.Color = inColor;
+        image.RaycastTarget = inCatchesHits;
+        return image;
+    }
+
+    /// <summary>A rounded card with the soft shadow, on the element.</summary>
+    public static Image AddCard(GameObject inTarget, Color? inColor = null, float inRadius = Theme.CARD_CORNER_RADIUS)
+    {
+        var image = inTarget.AddComponent<Image>();
+        image.Color = inColor ?? Theme.Surface;
+        image.CornerRadius = inRadius;
+        image.ShadowSoftness = Theme.SHADOW_SOFTNESS;
+        image.ShadowOffset = Theme.SHADOW_OFFSET;
+        image.ShadowColor = Theme.Shadow;
+        return image;
+    }
+
+    /// <summary>A label filling its element.</summary>
+    public static Text AddLabel(GameObject inTarget, string inText, float inSize, Color inColor, TextAlign inAlign = TextAlign.MiddleLeft, bool inBold = false)
+    {
+        var text = inTarget.AddComponent<Text>();
+        text.Content = inText;
+        text.FontSize = inSize;
+        text.Color = inColor;
+        text.Alignment = inAlign;
+        text.Bold = inBold;
+        text.Wrap = true;
+        text.Overflow = TextOverflow.Ellipsis;
+        return text;
+    }
+
+    /// <summary>A label on a new child stretched over <paramref name="inParent"/> with the insets.</summary>
+    public static Text AddLabelChild(GameObject inParent, string inName, string inText, float inSize, Color inColor, TextAlign inAlign, bool inBold = false, float inLeft = 0, float inBottom = 0, float inRight = 0, float inTop = 0)
+    {
+        var g = Stretched(inParent, inName, inLeft, inBottom, inRight, inTop);
+        return AddLabel(g, inText, inSize, inColor, inAlign, inBold);
+    }
+
+    /// <summary>An image of an icon, tinted, on a new child of the given size.</summary>
+    public static Image AddIcon(GameObject inParent, string inName, Sprite inSprite, Color inTint, Vector2 inAnchor, float inSize, Vector2 inOffset = default)
+    {
+        var g = Placed(inParent, inName, inAnchor, new Vector2(inSize, inSize), inOffset);
+        var image = g.AddComponent<Image>();
+        image.Sprite = inSprite;
+        image.Color = inTint;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>How a button looks: filled with the accent, quiet, or a warning.</summary>
+    public enum ButtonKind { Primary, Secondary, Warning }
+
+    /// <summary>A rounded button on the element with a centred label (and an icon before it, if given).</summary>
+    public static Button AddButton(GameObject inTarget, string inLabel, ButtonKind inKind, Sprite? inIcon = null)
+    {
+        var (fill, ink) = inKind switch
+        {
+            ButtonKind.Primary => (Theme.Accent, Theme.OnAccent),
+            ButtonKind.Warning => (Theme.Warning, Theme.OnAccent),
+            _ => (Theme.SurfaceMuted, Theme.TextPrimary),
+        };
+        var background = inTarget.AddComponent<Image>();
+        background.Color = fill;
+        background.CornerRadius = Math.Min(Theme.BUTTON_CORNER_RADIUS, inTarget.RectTransform.SizeDelta.Y / 2f);
+        background.RaycastTarget = true;
+        var button = inTarget.AddComponent<Button>();
+        button.TargetGraphic = background;
+        if (inIcon != null)
+        {
+            const float iconSize = 56f;
+            var icon = AddIcon(inTarget, "Icon", inIcon, ink, new Vector2(0.5f, 0.5f), iconSize);
+            float inset = Theme.SPACING + iconSize;
+            var label = AddLabelChild(inTarget, "Label", inLabel, Theme.FONT_BODY, ink, TextAlign.MiddleCenter, true, inset, 0, inset, 0);
+            var layout = inTarget.AddComponent<IconLabelLayout>();
+            layout._icon = icon.RectTransform;
+            layout._label = label;
+        }
+        else
+        {
+            AddLabelChild(inTarget, "Label", inLabel, Theme.FONT_BODY, ink, TextAlign.MiddleCenter, true, Theme.SPACING, 0, Theme.SPACING, 0);
+        }
+        return button;
+    }
+
+    /// <summary>
+    /// Makes the element a panel: an input group, fade states (starting hidden), the fade driver and
+    /// the panel itself, added in that order so each finds the one before it.
+    /// </summary>
+    public static T AddPanel<T>(GameObject inTarget, string? inScaledChild = null, bool inOpacityOnly = false) where T : UIPanel, new()
+    {
+        inTarget.AddComponent<CanvasGroup>();
+        var animator = inTarget.AddComponent<Animator>();
+        if (inOpacityOnly) UIAnimations.AddOpacityFadeStates(animator);
+        else UIAnimations.AddFadeStates(animator, inScaledChild);
+        ShowInitialState(animator);
+        inTarget.AddComponent<ObjectAnimator>();
+        return inTarget.AddComponent<T>();
+    }
+
+    /// <summary>Gives an element the fade states and the fade driver, starting hidden (or shown).</summary>
+    public static ObjectAnimator AddFade(GameObject inTarget, string? inScaledChild = null, float inHiddenScale = UIAnimations.HIDDEN_CARD_SCALE, bool inStartShown = false)
+    {
+        if (inTarget.GetComponent<CanvasGroup>() == null) inTarget.AddComponent<CanvasGroup>();
+        var animator = inTarget.AddComponent<Animator>();
+        UIAnimations.AddFadeStates(animator, inScaledChild, inHiddenScale, inStartShown);
+        ShowInitialState(animator);
+        return inTarget.AddComponent<ObjectAnimator>();
+    }
+
+    /// <summary>Puts the element in its first state now, so the first fade starts from how it looks.</summary>
+    public static void ShowInitialState(Animator inAnimator)
+    {
+        if (inAnimator.DefaultState != null) inAnimator.Play(inAnimator.DefaultState);
+    }
+}

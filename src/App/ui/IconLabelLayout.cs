@@ -1,0 +1,28 @@
+using System.Numerics;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Keeps an icon just before a centred label, the pair centred together in the element, whatever
+/// the label's length or language. The label's rectangle is shifted right by half the icon and gap;
+/// the icon follows the measured width of the text.
+/// </summary>
+public class IconLabelLayout : Component
+{
+    public RectTransform? _icon;
+    public Text? _label;
+    public float _gap = Theme.SPACING / 2f;
+
+    protected override void LateUpdate()
+    {
+        if (_icon == null || _label == null) return;
+        float iconWidth = _icon.SizeDelta.X;
+        float shift = (iconWidth + _gap) / 2f;
+        var labelRect = _label.RectTransform;
+        labelRect.AnchoredPosition = new Vector2(shift, labelRect.AnchoredPosition.Y);
+        float textWidth = Math.Min(_label.Measure(0f).X, labelRect.Rect.Width);
+        _icon.AnchorMin = _icon.AnchorMax = new Vector2(0.5f, 0.5f);
+        _icon.AnchoredPosition = new Vector2(-(_gap + textWidth) / 2f, _icon.AnchoredPosition.Y);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// The look every screen shares: one calm palette (a light background, one accent colour for actions,
+/// one warning colour), one font family in a few sizes, one spacing unit, touch targets of at least
+/// <see cref="TOUCH_TARGET_MIN"/> reference units, and rounded cards with a soft shadow. Sizes are in
+/// reference units of the 1080 x 1920 portrait layout.
+/// </summary>
+public static class Theme
+{
+    // Layout.
+    public static readonly Vector2 REFERENCE_RESOLUTION = new(1080f, 1920f);
+
+    /// <summary>The one spacing unit; margins and gaps are multiples of it.</summary>
+    public const float SPACING = 24f;
+
+    /// <summary>The smallest height of anything a finger taps.</summary>
+    public const float TOUCH_TARGET_MIN = 96f;
+
+    /// <summary>The height of ordinary buttons.</summary>
+    public const float BUTTON_HEIGHT = 120f;
+
+    public const float CARD_CORNER_RADIUS = 36f;
+    public const float BUTTON_CORNER_RADIUS = 60f;
+    public const float SHADOW_SOFTNESS = 28f;
+    public static readonly Vector2 SHADOW_OFFSET = new(0f, -8f);
+
+    // Type sizes (one font family).
+    public const float FONT_TITLE = 60f;
+    public const float FONT_HEADING = 48f;
+    public const float FONT_BODY = 40f;
+    public const float FONT_CAPTION = 32f;
+
+    // Palette.
+    /// <summary>The page behind everything.</summary>
+    public static readonly Color Background = Color.FromHex("#F4F1EA");
+
+    /// <summary>Cards, bars and popups.</summary>
+    public static readonly Color Surface = Color.FromHex("#FFFFFF");
+
+    /// <summary>A quieter surface: secondary buttons, tracks.</summary>
+    public static readonly Color SurfaceMuted = Color.FromHex("#E9E4DA");
+
+    public static readonly Color TextPrimary = Color.FromHex("#24313C");
+    public static readonly Color TextSecondary = Color.FromHex("#66717C");
+
+    /// <summary>Text and icons on the accent colour.</summary>
+    public static readonly Color OnAccent = Color.FromHex("#FFFFFF");
+
+    /// <summary>The one colour of actions: main buttons, selections, progress.</summary>
+    public static readonly Color Accent = Color.FromHex("#2E7D6F");
+
+    /// <summary>A light tint of the accent, for backgrounds of accented marks.</summary>
+    public static readonly Color AccentSoft = Color.FromHex("#D6EAE5");
+
+    /// <summary>The one colour of damaged and offline states.</summary>
+    public static readonly Color Warning = Color.FromHex("#C8642B");
+
+    public static readonly Color WarningSoft = Color.FromHex("#F6E1D3");
+
+    /// <summary>Dims what lies behind a popup.</summary>
+    public static readonly Color Scrim = new(0.09f, 0.12f, 0.15f, 0.45f);
+
+    public static readonly Color Shadow = new(0.1f, 0.12f, 0.1f, 0.16f);
+
+    public static readonly Color Divider = Color.FromHex("#E2DDD3");
+}

@@ -1,0 +1,43 @@
+using SkiaSharp;
+
+namespace Demo;
+
+/// <summary>
+/// The typeface the generated pictures are drawn with: one that covers Chinese, found through the
+/// system's font configuration (for example WenQuanYi Micro Hei). Its Latin letters serve the English
+/// pages too, so both languages look alike.
+/// </summary>
+public static class CjkTypeface
+{
+    private static readonly Lazy<SKTypeface> s_typeface = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The typeface; the platform default (without Chinese) when no font covers Chinese.</summary>
+    public static SKTypeface Typeface => s_typeface.Value;
+
+    /// <summary>Whether <see cref="Typeface"/> has Chinese letters.</summary>
+    public static bool CoversChinese => Covers(Typeface);
+
+    /// <summary>The font family's name, part of the generated content's fingerprint.</summary>
+    public static string FamilyName => Typeface.FamilyName ?? "";
+
+    private static SKTypeface Find()
+    {
+        SKFontManager manager = SKFontManager.Default;
+        SKTypeface? match = manager.MatchCharacter(null, SKFontStyle.Normal, ["zh-Hans", "zh-CN"], '中');
+        if (match != null && Covers(match))
+            return match;
+        foreach (string family in new[] { "WenQuanYi Micro Hei", "Noto Sans CJK SC", "Droid Sans Fallback" })
+        {
+            SKTypeface? named = manager.MatchFamily(family);
+            if (named != null && Covers(named))
+                return named;
+        }
+        return SKTypeface.Default;
+    }
+
+    private static bool Covers(SKTypeface inTypeface)
+    {
+        using var font = new SKFont(inTypeface);
+        return font.ContainsGlyphs("中文页");
+    }
+}

@@ -1,0 +1,85 @@
+using App;
+
+namespace Demo;
+
+/// <summary>
+/// The app's start-up choice between the deployment's servers and the embedded default. With neither
+/// a database nor an FTP server in the deployment settings, the embedded default is started and the
+/// catalogue and delivery clients are pointed at it; settings that are given always win; the argument
+/// <see cref="OFFLINE_ARGUMENT"/> starts nothing, so the offline behaviour can be seen.
+/// </summary>
+public static class EmbeddedDefaultStartup
+{
+    public const string OFFLINE_ARGUMENT = "--offline";
+
+    /// <summary>The web address name of the maker's site in the deployment settings.</summary>
+    public const string WEBSITE_SETTING = "Website";
+
+    /// <summary>
+    /// Decides, logs the decision and, when it is the embedded default, starts it and points the
+    /// clients at it. Call once at start, after <c>Platform.Use</c>; dispose the result at exit (it is
+    /// null when nothing was started). A failure to start is logged and leaves the app without servers.
+    /// </summary>
+    public static EmbeddedDefault? Apply(IReadOnlyList<string> inArguments, string inDataPath) =>
+        Apply(inArguments.Contains(OFFLINE_ARGUMENT), inDataPath);
+
+    /// <summary>As <see cref="Apply(IReadOnlyList{string}, string)"/>, with the offline choice already read from the command line.</summary>
+    public static EmbeddedDefault? Apply(bool inOffline, string inDataPath)
+    {
+        DeploymentSettings settings = DeploymentSettings.Current;
+        if (inOffline)
+        {
+            Platform.Log.Info(settings.Database.IsGiven || settings.Ftp.IsGiven
+                ? "Offline start (" + OFFLINE_ARGUMENT + "): the embedded default is not started; the deployment settings stay in use"
+                : "Offline start (" + OFFLINE_ARGUMENT + "): the embedded default is not started and no server is set, so the app works from its local data");
+            return null;
+        }
+        if (settings.Database.IsGiven || settings.Ftp.IsGiven)
+        {
+            if (!settings.Database.IsGiven)
+                Platform.Log.Warning("The deployment settings give an FTP server but no database; the catalogue cannot be refreshed");
+            if (!settings.Ftp.IsGiven)
+                Platform.Log.Warning("The deployment settings give a database but no FTP server; documents cannot be downloaded");
+            return null;
+        }
+
+        EmbeddedDefault demo;
+        try
+        {
+            demo = EmbeddedDefault.Start(inDataPath);
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Error("The embedded default could not be started: " + e);
+            return null;
+        }
+        DeploymentSettings embedded = SettingsFor(demo, settings);
+        DeploymentSettings.Use(embedded);
+        DBConnectionManager.UseSettings(embedded.Database);
+        Platform.Log.Info("No database and no FTP server in the deployment settings: the embedded default is in use (" + demo + ")");
+        if (!CjkTypeface.CoversChinese)
+        {
+            Platform.Log.Warning("No font with Chinese letters was found through fontconfig, so the Chinese pages of the embedded "
+                + "default show no Chinese text; install one (for example fonts-wqy-microhei) and start again");
+        }
+        return demo;
+    }
+
+    /// <summary>
+    /// Deployment settings that point at a running embedded default: its SQLite catalogue, its FTP server
+    /// and login, and the given web addresses (its start page as the maker's site unless one is given).
+    /// </summary>
+    public static DeploymentSettings SettingsFor(EmbeddedDefault inDemo, DeploymentSettings? inGiven = null)
+    {
+        var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { [WEBSITE_SETTING] = inDemo.Web.Website };
+        if (inGiven != null)
+        {
+            foreach (var pair in inGiven.Web)
+                web[pair.Key] = pair.Value;
+        }
+        return new DeploymentSettings(
+            new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = inDemo.CatalogueFile },
+            new FtpSettings { Address = inDemo.FtpAddress.TrimEnd('/'), User = inDemo.FtpUserName, Password = new Secret(inDemo.FtpPassword) },
+            web);
+    }
+}

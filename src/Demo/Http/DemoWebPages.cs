@@ -1,0 +1,111 @@
+using System.Net;
+using System.Text;
+
+namespace Demo;
+
+/// <summary>
+/// The web content of the embedded default: the kit pictures, a video page per kit that has one, a
+/// survey page per document that links one, a thank-you page and a start page listing the kits.
+/// Pages carry both languages, since a catalogue address is the same in both.
+/// </summary>
+public static class DemoWebPages
+{
+    private const string STYLE =
+        "body{font-family:'WenQuanYi Micro Hei','Noto Sans CJK SC',sans-serif;margin:0;background:#faf8f3;color:#333}" +
+        "header{padding:24px;color:#fff}main{padding:24px}h1{margin:0;font-size:28px}h2{font-size:20px}" +
+        "label{display:block;margin:12px 0 4px}button{font-size:18px;padding:10px 24px;border:0;border-radius:8px;color:#fff}" +
+        "canvas{width:100%;max-width:640px;border-radius:12px;background:#fff}";
+
+    /// <summary>Every route of the server, for the given web addresses and kit picture folder.</summary>
+    public static IReadOnlyDictionary<string, WebDocument> Routes(DemoWebAddresses inWeb, string inPictureFolder)
+    {
+        var routes = new Dictionary<string, WebDocument>(StringComparer.Ordinal)
+        {
+            ["/"] = WebDocument.Html(StartPage(inWeb)),
+            ["/" + DemoWebAddresses.SURVEY_FOLDER + "thanks.html"] = WebDocument.Html(ThanksPage()),
+        };
+        foreach (DemoKit kit in DemoCatalogue.Kits)
+        {
+            routes[PathOf(inWeb, inWeb.KitPicture(kit))] = WebDocument.Png(File.ReadAllBytes(Path.Combine(inPictureFolder, kit.ID + ".png")));
+            if (kit.HasVideo)
+                routes[PathOf(inWeb, inWeb.KitVideo(kit))] = WebDocument.Html(VideoPage(kit));
+        }
+        foreach (DemoDocument document in DemoCatalogue.Documents.Where(d => d.HasSurvey))
+            routes[PathOf(inWeb, inWeb.Survey(document))] = WebDocument.Html(SurveyPage(document));
+        return routes;
+    }
+
+    private static string PathOf(DemoWebAddresses inWeb, string inAddress) => "/" + inAddress[inWeb.BaseAddress.Length..];
+
+    private static string Colour(float inHue, float inSaturation, float inValue)
+    {
+        SkiaSharp.SKColor c = SkiaSharp.SKColor.FromHsv(inHue, inSaturation, inValue);
+        return "#" + c.Red.ToString("x2") + c.Green.ToString("x2") + c.Blue.ToString("x2");
+    }
+
+    private static string E(string inText) => WebUtility.HtmlEncode(inText);
+
+    private static string Both(Bilingual inText) => E(inText.En) + " · " + E(inText.Zh);
+
+    private static string Page(string inTitle, string inColour, string inHeader, string inBody, string inScript = "") =>
+        "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\">" +
+        "<meta name=\"viewport\" content=\"width=device-width,initial-scale=1\">" +
+        "<title>" + inTitle + "</title><style>" + STYLE + "</style></head><body>" +
+        "<header style=\"background:" + inColour + "\">" + inHeader + "</header><main>" + inBody + "</main>" +
+        inScript + "</body></html>";
+
+    private static string StartPage(DemoWebAddresses inWeb)
+    {
+        var list = new StringBuilder("<ul>");
+        foreach (DemoKit kit in DemoCatalogue.Kits)
+        {
+            list.Append("<li><img src=\"").Append(E(inWeb.KitPicture(kit))).Append("\" width=\"64\" height=\"64\" alt=\"\"> ")
+                .Append(Both(kit.Name));
+            if (kit.HasVideo)
+                list.Append(" – <a href=\"").Append(E(inWeb.KitVideo(kit))).Append("\">").Append(Both(DemoCatalogue.Words.Video)).Append("</a>");
+            list.Append("</li>");
+        }
+        list.Append("</ul>");
+        return Page("Kits · 套件", "#3a6ea5", "<h1>Our kits · 我们的套件</h1>", list.ToString());
+    }
+
+    private static string VideoPage(DemoKit inKit)
+    {
+        string colour = Colour(inKit.Hue, 65, 80);
+        string header = "<h1>" + Both(inKit.Name) + "</h1><div>" + Both(DemoCatalogue.Words.Video) + "</div>";
+        string body = "<canvas id=\"film\" width=\"640\" height=\"360\"></canvas>";
+        // A short looping animation stands in for the kit's film.
+        string script =
+            "<script>(function(){var c=document.getElementById('film'),g=c.getContext('2d'),t=0;" +
+            "function frame(){t+=1/60;g.fillStyle='#fff';g.fillRect(0,0,640,360);" +
+            "for(var i=0;i<6;i++){var a=t*1.5+i*Math.PI/3;g.fillStyle='" + colour + "';g.globalAlpha=0.25+0.12*i;" +
+            "g.beginPath();g.arc(320+Math.cos(a)*120,180+Math.sin(a)*90,22+8*Math.sin(t*2+i),0,2*Math.PI);g.fill();}" +
+            "g.globalAlpha=1;g.fillStyle='#333';g.font='24px sans-serif';g.textAlign='center';" +
+            "g.fillText(" + JsString(inKit.Name.En + " · " + inKit.Name.Zh) + ",320,190);" +
+            "requestAnimationFrame(frame);}requestAnimationFrame(frame);})();</script>";
+        return Page(E(inKit.Name.En) + " · " + E(inKit.Name.Zh), colour, header, body, script);
+    }
+
+    private static string SurveyPage(DemoDocument inDocument)
+    {
+        string colour = Colour(inDocument.Kit.Hue, 65, 80);
+        string header = "<h1>" + Both(DemoCatalogue.Words.Survey) + "</h1><div>" + Both(inDocument.Name) + "</div>";
+        string body =
+            "<form action=\"thanks.html\" method=\"get\">" +
+            "<input type=\"hidden\" name=\"document\" value=\"" + E(inDocument.ID) + "\">" +
+            "<label for=\"liked\">Did you enjoy this activity? · 你喜欢这个活动吗？</label>" +
+            "<select id=\"liked\" name=\"liked\"><option>Yes · 喜欢</option><option>A little · 有一点</option><option>No · 不喜欢</option></select>" +
+            "<label for=\"age\">How old are you? · 你几岁了？</label>" +
+            "<input id=\"age\" name=\"age\" type=\"number\" min=\"3\" max=\"99\">" +
+            "<label for=\"idea\">What should we make next? · 我们下一步应该做什么？</label>" +
+            "<textarea id=\"idea\" name=\"idea\" rows=\"3\" cols=\"30\"></textarea>" +
+            "<p><button type=\"submit\" style=\"background:" + colour + "\">Send · 提交</button></p></form>";
+        return Page(Both(DemoCatalogue.Words.Survey), colour, header, body);
+    }
+
+    private static string ThanksPage() =>
+        Page("Thank you · 谢谢", "#3a6ea5", "<h1>Thank you! · 谢谢！</h1>",
+            "<p>Your answers help us make better kits. · 你的回答帮助我们做出更好的套件。</p>");
+
+    private static string JsString(string inText) => System.Text.Json.JsonSerializer.Serialize(inText);
+}

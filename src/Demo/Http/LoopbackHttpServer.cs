@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Demo;
+
+/// <summary>
+/// A small HTTP/1.1 server on a free port of 127.0.0.1 that serves fixed documents from memory (GET and
+/// HEAD only; every response closes its connection). Nothing is read from the disk at request time, so
+/// no request path can reach a file.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private const int MAX_REQUEST_HEAD = 16 * 1024;
+    private static readonly TimeSpan s_readTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly TcpListener _listener;
+    private readonly IReadOnlyDictionary<string, WebDocument> _routes;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Thread _acceptThread;
+    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
+    private int _requests;
+    private int _disposed;
+
+    private LoopbackHttpServer(TcpListener inListener, IReadOnlyDictionary<string, WebDocument> inRoutes)
+    {
+        _listener = inListener;
+        _routes = inRoutes;
+        Port = ((IPEndPoint)inListener.LocalEndpoint).Port;
+        _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "Embedded default HTTP" };
+        _acceptThread.Start();
+    }
+
+    /// <summary>The TCP port on 127.0.0.1.</summary>
+    public int Port { get; }
+
+    /// <summary>The base address, "http://127.0.0.1:PORT/".</summary>
+    public string Address => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>Number of requests answered so far.</summary>
+    public int RequestCount => Volatile.Read(ref _requests);
+
+    /// <summary>
+    /// Starts serving. <paramref name="inRoutes"/> maps each absolute path ("/kits/K1.png") to its
+    /// content; the function is called once with the server's base address, before the first request.
+    /// </summary>
+    public static LoopbackHttpServer Start(Func<string, IReadOnlyDictionary<string, WebDocument>> inRoutes)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var routes = inRoutes("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
+            return new LoopbackHttpServer(listener, new Dictionary<string, WebDocument>(routes, StringComparer.Ordinal));
+        }
+        catch
+        {
+            listener.Stop();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _stopping.Cancel();
+        _listener.Stop();
+        foreach (TcpClient client in _open.Keys)
+            client.Dispose();
+        _acceptThread.Join(TimeSpan.FromSeconds(5));
+        _stopping.Dispose();
+    }
+
+    private void AcceptLoop()
+    {
+        while (!_stopping.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = _listener.AcceptTcpClient();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _open[client] = 0;
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient inClient)
+    {
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+            timeout.CancelAfter(s_readTimeout);
+            NetworkStream stream = inClient.GetStream();
+            string? head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
+            byte[] response = head == null ? Respond(400, "Bad Request", null, false) : Answer(head);
+            await stream.WriteAsync(response, timeout.Token).ConfigureAwait(false);
+            Interlocked.Increment(ref _requests);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client went away or was too slow; nothing to answer.
+        }
+        finally
+        {
+            _open.TryRemove(inClient, out _);
+            inClient.Dispose();
+        }
+    }
+
+    // Reads up to the blank line after the headers; null when the request is malformed or too long.
+    private static async Task<string?> ReadHead(NetworkStream inStream, CancellationToken inToken)
+    {
+        var buffer = new byte[MAX_REQUEST_HEAD];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await inStream.ReadAsync(buffer.AsMemory(length), inToken).ConfigureAwait(false);
+            if (n == 0)
+                return null;
+            length += n;
+            int end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
+            if (end >= 0)
+                return Encoding.ASCII.GetString(buffer, 0, end);
+        }
+        return null;
+    }
+
+    private byte[] Answer(string inHead)
+    {
+        string requestLine = inHead.Split("\r\n", 2)[0];
+        string[] parts = requestLine.Split(' ');
+        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
+            return Respond(400, "Bad Request", null, false);
+        string method = parts[0];
+        bool head = method == "HEAD";
+        if (method != "GET" && !head)
+            return Respond(405, "Method Not Allowed", null, false);
+        string path = parts[1];
+        int query = path.IndexOfAny(['?', '#']);
+        if (query >= 0)
+            path = path[..query];
+        // Absolute-form requests ("GET http://127.0.0.1:PORT/x HTTP/1.1") name the path after the authority.
+        if (path.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+        {
+            int slash = path.IndexOf('/', "http://".Length);
+            path = slash < 0 ? "/" : path[slash..];
+        }
+        return _routes.TryGetValue(path, out WebDocument? content)
+            ? Respond(200, "OK", content, head)
+            : Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), head);
+    }
+
+    private static byte[] Respond(int inStatus, string inReason, WebDocument? inContent, bool inHeadOnly)
+    {
+        byte[] body = inContent?.Body ?? [];
+        var header = new StringBuilder();
+        header.Append("HTTP/1.1 ").Append(inStatus.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(inReason).Append("\r\n");
+        if (inContent != null)
+            header.Append("Content-Type: ").Append(inContent.ContentType).Append("\r\n");
+        header.Append("Content-Length: ").Append(body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
+        header.Append("Cache-Control: no-cache\r\n");
+        header.Append("X-Content-Type-Options: nosniff\r\n");
+        header.Append("Connection: close\r\n\r\n");
+        byte[] head = Encoding.ASCII.GetBytes(header.ToString());
+        if (inHeadOnly || body.Length == 0)
+            return head;
+        var response = new byte[head.Length + body.Length];
+        head.CopyTo(response, 0);
+        body.CopyTo(response, head.Length);
+        return response;
+    }
+}

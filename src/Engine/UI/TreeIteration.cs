@@ -1,0 +1,34 @@
+namespace Engine;
+
+/// <summary>
+/// Allocation-free iteration over an object's components and children for the per-frame tree walks
+/// (a foreach over the read-only list properties would box an enumerator on every call).
+/// </summary>
+internal static class TreeIteration
+{
+    public static ListWalk<Component> EachComponent(this GameObject obj) => new(obj.Components);
+
+    public static ListWalk<GameObject> EachChild(this GameObject obj) => new(obj.Children);
+
+    public readonly struct ListWalk<T>
+    {
+        readonly IReadOnlyList<T> _list;
+        public ListWalk(IReadOnlyList<T> list) => _list = list;
+        public Enumerator GetEnumerator() => new(_list);
+
+        public struct Enumerator
+        {
+            readonly IReadOnlyList<T> _list;
+            int _index;
+
+            public Enumerator(IReadOnlyList<T> list)
+            {
+                _list = list;
+                _index = -1;
+            }
+
+            public T Current => _list[_index];
+            public bool MoveNext() => ++_index < _list.Count;
+        }
+    }
+}

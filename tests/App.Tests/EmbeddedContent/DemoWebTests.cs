@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Demo;
+using Microsoft.Data.Sqlite;
+using SkiaSharp;
+
+namespace App.Tests.EmbeddedContent;
+
+/// <summary>The loopback HTTP server behind the catalogue's web addresses.</summary>
+public sealed class DemoWebTests : IClassFixture<RunningDemo>
+{
+    private static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly RunningDemo _running;
+
+    public DemoWebTests(RunningDemo inRunning) => _running = inRunning;
+
+    private List<string> Addresses(string inSql)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = _running.Demo.CatalogueFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        using var connection = new SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = inSql;
+        using SqliteDataReader reader = command.ExecuteReader();
+        var addresses = new List<string>();
+        while (reader.Read())
+        {
+            if (!reader.IsDBNull(0))
+                addresses.Add(reader.GetString(0));
+        }
+        return addresses;
+    }
+
+    [Fact]
+    public async Task EveryKitPictureAddressGivesAPng()
+    {
+        foreach (string address in Addresses("SELECT Image_url FROM Kit"))
+        {
+            using HttpResponseMessage response = await s_client.GetAsync(address);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("image/png", response.Content.Headers.ContentType?.MediaType);
+            using SKBitmap? picture = SKBitmap.Decode(await response.Content.ReadAsByteArrayAsync());
+            Assert.NotNull(picture);
+            Assert.Equal(PagePainter.KIT_PICTURE_SIZE, picture.Width);
+        }
+    }
+
+    [Fact]
+    public async Task VideoAndSurveyAddressesGivePagesNamingTheirKitOrDocumentInBothLanguages()
+    {
+        foreach (DemoKit kit in DemoCatalogue.Kits.Where(k => k.HasVideo))
+        {
+            string page = await s_client.GetStringAsync(_running.Demo.Web.KitVideo(kit));
+            Assert.Contains(kit.Name.En, page);
+            Assert.Contains(kit.Name.Zh, page);
+        }
+        var surveys = Addresses("SELECT LinkedURL FROM Document");
+        Assert.NotEmpty(surveys);
+        foreach (string address in surveys)
+        {
+            string page = await s_client.GetStringAsync(address);
+            Assert.Contains("<form", page);
+        }
+        DemoDocument surveyed = DemoCatalogue.Documents.First(d => d.HasSurvey);
+        string survey = await s_client.GetStringAsync(_running.Demo.Web.Survey(surveyed));
+        Assert.Contains(WebUtility.HtmlEncode(surveyed.Name.En), survey);
+        Assert.Contains(surveyed.Name.Zh, survey);
+        // The form's answer page exists too.
+        Assert.Contains("谢谢", await s_client.GetStringAsync(_running.Demo.HttpAddress + "survey/thanks.html?liked=Yes&age=8"));
+    }
+
+    [Theory]
+    [InlineData("GET /nothing/here.png HTTP/1.1", "404")]
+    [InlineData("GET /../../etc/passwd HTTP/1.1", "404")]
+    [InlineData("POST /survey/thanks.html HTTP/1.1", "405")]
+    [InlineData("DELETE /kits/K1.png HTTP/1.1", "405")]
+    [InlineData("nonsense", "400")]
+    [InlineData("GET /kits/K1.png?size=big HTTP/1.1", "200")]
+    public void RequestsAreAnsweredWithTheRightStatus(string inRequestLine, string inStatus)
+    {
+        string response = RawRequest(inRequestLine + "\r\nHost: 127.0.0.1\r\n\r\n");
+
+        Assert.StartsWith("HTTP/1.1 " + inStatus + " ", response);
+    }
+
+    [Fact]
+    public void HeadGivesTheLengthWithoutTheBody()
+    {
+        string response = RawRequest("HEAD /kits/K1.png HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+        int length = File.ReadAllBytes(Path.Combine(_running.Demo.Store.PictureFolder, "K1.png")).Length;
+
+        Assert.Contains("Content-Length: " + length + "\r\n", response);
+        Assert.EndsWith("\r\n\r\n", response);
+    }
+
+    private string RawRequest(string inRequest)
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, _running.Demo.HttpPort);
+        NetworkStream stream = client.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes(inRequest));
+        using var reader = new MemoryStream();
+        stream.CopyTo(reader);
+        return Encoding.Latin1.GetString(reader.ToArray());
+    }
+}

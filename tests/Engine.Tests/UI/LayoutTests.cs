@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine.Tests.UI;
+
+public class LayoutTests
+{
+    /// <summary>The rectangle of an element in its parent's space, as (left from the parent's left, top below the parent's top, width, height).</summary>
+    static (float left, float top, float width, float height) Place(RectTransform rt)
+    {
+        var parent = rt.GameObject.Parent!.RectTransform;
+        var world = rt.WorldRect;
+        var p = parent.WorldRect;
+        return (world.X - p.X, p.YMax - world.YMax, world.Width, world.Height);
+    }
+
+    [Fact]
+    public void A_vertical_group_stacks_its_children_and_a_fitter_sizes_the_column_to_them()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var content = ui.Element("content", Vector2.Zero, new Vector2(600, 10));
+        var group = content.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new RectOffset(10, 10, 20, 20);
+        group.Spacing = 10;
+        group.ChildControlWidth = true;
+        group.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var cards = new[] { 100f, 200f, 100f }.Select((h, i) => ui.Element("card" + i, Vector2.Zero, new Vector2(50, h), content).RectTransform).ToList();
+        var skipped = ui.Element("hidden", Vector2.Zero, new Vector2(50, 999), content);
+        skipped.SetActive(false);
+        var floating = ui.Element("badge", Vector2.Zero, new Vector2(50, 50), content);
+        floating.AddComponent<LayoutElement>().IgnoreLayout = true;
+
+        ui.Step();
+        Assert.Equal(460f, content.RectTransform.Size.Y);
+        Assert.Equal((10f, 20f, 580f, 100f), Place(cards[0]));
+        Assert.Equal((10f, 130f, 580f, 200f), Place(cards[1]));
+        Assert.Equal((10f, 340f, 580f, 100f), Place(cards[2]));
+        Assert.Equal(Vector2.Zero, floating.RectTransform.AnchoredPosition);
+
+        // A card added later is laid out in the next frame.
+        ui.Element("card3", Vector2.Zero, new Vector2(50, 40), content);
+        ui.Step();
+        Assert.Equal(510f, content.RectTransform.Size.Y);
+    }
+
+    [Fact]
+    public void A_horizontal_group_shares_the_width_and_aligns_children_it_does_not_size()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var row = ui.Element("row", Vector2.Zero, new Vector2(600, 100));
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.ChildAlignment = TextAlign.MiddleCenter;
+        var items = Enumerable.Range(0, 3).Select(i => ui.Element("b" + i, Vector2.Zero, new Vector2(10, 40), row).RectTransform).ToList();
+        items[1].GameObject.AddComponent<LayoutElement>().FlexibleWidth = 2;
+
+        ui.Step();
+        // Flexible shares 1 : 2 : 1 of 600; heights are kept and centred.
+        Assert.Equal((0f, 30f, 150f, 40f), Place(items[0]));
+        Assert.Equal((150f, 30f, 300f, 40f), Place(items[1]));
+        Assert.Equal((450f, 30f, 150f, 40f), Place(items[2]));
+    }
+
+    [Fact]
+    public void A_grid_fills_rows_of_as_many_cells_as_fit()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var grid = ui.Element("grid", Vector2.Zero, new Vector2(330, 500));
+        var g = grid.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(100, 100);
+        g.Spacing = new Vector2(10, 10);
+        grid.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var cells = Enumerable.Range(0, 5).Select(i => ui.Element("c" + i, Vector2.Zero, new Vector2(1, 1), grid).RectTransform).ToList();
+
+        ui.Step();
+        Assert.Equal((0f, 0f, 100f, 100f), Place(cells[0]));
+        Assert.Equal((220f, 0f, 100f, 100f), Place(cells[2]));
+        Assert.Equal((110f, 110f, 100f, 100f), Place(cells[4]));
+        Assert.Equal(210f, grid.RectTransform.Size.Y);
+    }
+
+    [Fact]
+    public void A_label_with_a_fitter_takes_the_measured_size_of_its_text()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var label = ui.Element("label", Vector2.Zero, new Vector2(10, 10)).AddComponent<Text>();
+        label.FontSize = 20;
+        label.Content = "Hello";
+        var fitter = label.GameObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+
+        ui.Step();
+        // The test measurer gives half the font size per character and 1.2 sizes per line.
+        Assert.Equal(new Vector2(50, 24), label.RectTransform.Size);
+
+        // With a fixed width the text wraps and grows in height.
+        fitter.HorizontalFit = FitMode.Unconstrained;
+        label.RectTransform.SizeDelta = new Vector2(20, 10);
+        label.Content = "HelloHello";
+        ui.Step();
+        Assert.Equal(new Vector2(20, 24 * 5), label.RectTransform.Size);
+    }
+}
