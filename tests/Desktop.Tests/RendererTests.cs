@@ -1,3 +1,4 @@
+using Desktop.Rendering;
 using Engine;
 
 namespace Desktop.Tests;
@@ -107,6 +108,28 @@ public class RendererTests
         for (int y = 41; y < 47; y++)
         for (int x = 41; x < 47; x++)
             Assert.InRange(frame!.At(x, y).R, 20, 45);
+    }
+
+    [Theory]
+    [InlineData("Build an arm with five joints and make it move, step by step.", false)]
+    [InlineData("用五个关节搭建一只会动的机械臂，附中英文说明书和活动单。", false)]
+    [InlineData("Robot Arm · 机械臂 · a very long single line of a name", true)]
+    public void Text_cut_with_an_ellipsis_fits_its_rectangle(string text, bool singleLine)
+    {
+        var box = new RectF(0, 0, 150, 50);
+        var style = new TextStyle(18, Color.Black, Wrap: !singleLine, Overflow: TextOverflow.Ellipsis);
+        TextDrawer.Layout? fitted = null, whole = null;
+        WindowRun.Run(1, world => { }, host =>
+        {
+            fitted = host.Renderer.Text.Fit(text, box, style);
+            whole = host.Renderer.Text.LayOut(text, style, box.Width);
+        });
+
+        Assert.True(fitted!.Height <= box.Height + 0.5f, $"{fitted.Height} tall");
+        Assert.All(fitted.Widths, w => Assert.True(w <= box.Width + 0.5f, $"a line is {w} wide"));
+        Assert.EndsWith("…", fitted.Lines[^1]);
+        Assert.True(whole!.Lines.Count > fitted.Lines.Count || whole.Width > box.Width);
+        Assert.StartsWith(fitted.Lines[0].TrimEnd('…'), text);
     }
 
     [Fact]
