@@ -9,7 +9,8 @@ bash scripts/ensure-deps.sh || exit 1
 . scripts/display.sh
 rm -rf TestResults
 dotnet build KitCompanion.slnx -c Release -nologo -v q || exit 1
-dotnet test KitCompanion.slnx -c Release --no-build -nologo \
+# One test assembly at a time: the window tests measure frame pacing and must not share the CPU with the others.
+dotnet test KitCompanion.slnx -c Release --no-build -nologo -m:1 \
   --logger "trx" --results-directory TestResults "$@"
 status=$?
 bash scripts/count-results.sh TestResults

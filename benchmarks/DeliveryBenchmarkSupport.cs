@@ -28,8 +28,13 @@ internal sealed class DeliveryBench : IDisposable
             inRun();
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
-        times.Sort();
-        return times[times.Count / 2];
+        return Median(times);
+    }
+
+    public static double Median(List<double> inTimes)
+    {
+        var sorted = inTimes.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     /// <summary>Runs a program to its end and fails loudly when it does not succeed.</summary>

@@ -43,16 +43,19 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
         Ours();
         Skia();
         Codec();
-        double ours = 0, skia = 0, codec = 0;
+        // Alternate the three so all see the same machine state; take the median of each.
+        var oursTimes = new List<double>();
+        var skiaTimes = new List<double>();
+        var codecTimes = new List<double>();
         for (int round = 0; round < runs; round++)
         {
-            ours += DeliveryBench.MedianMs(1, Ours);
-            skia += DeliveryBench.MedianMs(1, Skia);
-            codec += DeliveryBench.MedianMs(1, Codec);
+            oursTimes.Add(DeliveryBench.MedianMs(1, Ours));
+            skiaTimes.Add(DeliveryBench.MedianMs(1, Skia));
+            codecTimes.Add(DeliveryBench.MedianMs(1, Codec));
         }
-        ours /= runs;
-        skia /= runs;
-        codec /= runs;
+        double ours = DeliveryBench.Median(oursTimes);
+        double skia = DeliveryBench.Median(skiaTimes);
+        double codec = DeliveryBench.Median(codecTimes);
 
         // Memory of one decode: everything it allocates (the file's bytes and the pixels) while the
         // image is alive.

@@ -13,7 +13,7 @@ public sealed class DeliveryUnzipBenchmark : IBenchmark
 
     public void Run()
     {
-        const int pages = 100, runs = 7;
+        const int pages = 100, runs = 11;
         using var bench = new DeliveryBench("unzip");
         string package = Path.Combine(bench.Folder, "package.zip");
         MakePackage(package, pages);
@@ -36,14 +36,16 @@ public sealed class DeliveryUnzipBenchmark : IBenchmark
         Ours();
         Reset(frameworkFolder);
         Framework();
-        double ours = 0, framework = 0;
+        // Alternate the two so both see the same machine state; take the median of each.
+        var oursTimes = new List<double>();
+        var frameworkTimes = new List<double>();
         for (int round = 0; round < runs; round++)
         {
-            ours += DeliveryBench.MedianMs(1, Ours, () => Reset(oursFolder));
-            framework += DeliveryBench.MedianMs(1, Framework, () => Reset(frameworkFolder));
+            oursTimes.Add(DeliveryBench.MedianMs(1, Ours, () => Reset(oursFolder)));
+            frameworkTimes.Add(DeliveryBench.MedianMs(1, Framework, () => Reset(frameworkFolder)));
         }
-        ours /= runs;
-        framework /= runs;
+        double ours = DeliveryBench.Median(oursTimes);
+        double framework = DeliveryBench.Median(frameworkTimes);
         Console.WriteLine($"package: {pages} pages, {total.value / 1_000_000.0:F1} MB unpacked, {new FileInfo(package).Length / 1_000_000.0:F1} MB packed");
         Console.WriteLine($"ZipExtractor.DecompressFile:   {ours,7:F1} ms");
         Console.WriteLine($"ZipFile.ExtractToDirectory:    {framework,7:F1} ms");

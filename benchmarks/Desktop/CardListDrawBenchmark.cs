@@ -14,7 +14,8 @@ namespace Benchmarks;
 /// same quads and strings directly with the same fonts and texture, in the same window and run.
 /// The direct drawing is measured twice: all 1,000 cards into the clipped view (what a plain loop
 /// does), and only the cards that show (the best hand-written code can do). Frames of the three kinds
-/// take turns so all see the same machine. Needs a display (run under scripts/display.sh).
+/// take turns so all see the same machine. Needs a display (run under scripts/display.sh). With
+/// BENCH_SHOTS=DIR it saves one frame of each kind there, to check by eye that they draw the same.
 /// </summary>
 public sealed class CardListDrawBenchmark : IBenchmark
 {
@@ -59,7 +60,7 @@ sealed class CardBenchGame : Xna.Game
 
     protected override void LoadContent()
     {
-        _renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(FontLocator.FindFonts()));
+        _renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice);
         _world = new World(Engine.Services.ForTests(Directory.CreateTempSubdirectory("bench-").FullName), new Vector2(Width, Height));
         _world.UI.TextMeasurer = _renderer;
         _nothing.Measurer = _renderer;
@@ -173,13 +174,15 @@ sealed class CardBenchGame : Xna.Game
             double ms = _sw.Elapsed.TotalMilliseconds;
             if (measuring) (kind == 1 ? _directAll : _directVisible).Add(ms);
         }
+        if (round == 60 && Environment.GetEnvironmentVariable("BENCH_SHOTS") is string dir)
+            Desktop.Screenshots.BackBufferCapture.SavePng(GraphicsDevice, Path.Combine(dir, $"bench-{kind}.png"));
         _frame++;
     }
 
     /// <summary>The same cards with plain MonoGame calls: a sprite batch, one scissor rectangle, the same font system.</summary>
     void DrawDirect(bool visibleOnly)
     {
-        // The content's offset as the scroll view placed it this round (engine y up: content moves up as the list scrolls down).
+        // The content's offset as the scroll view placed it this round (y up: the content moves up as the list scrolls down).
         float offset = _scroll.Content!.AnchoredPosition.Y;
         var batch = DirectBatch;
         GraphicsDevice.ScissorRectangle = new Xna.Rectangle(0, 0, Width, Height);
@@ -193,7 +196,7 @@ sealed class CardBenchGame : Xna.Game
         var captionColour = new Xna.Color(0x5E, 0x6B, 0x76);
         for (int i = 0; i < Cards; i++)
         {
-            float top = View.Y + offset + Pad + i * (RowHeight + Spacing);
+            float top = View.Y - offset + Pad + i * (RowHeight + Spacing);
             if (visibleOnly && (top + RowHeight < View.Y || top > View.YMax)) continue;
             batch.Draw(texture, new Xna.Rectangle((int)(View.X + Pad + 10), (int)(top + 10), 100, 100), Xna.Color.White);
             title.DrawText(batch, _titles[i], new Xna.Vector2(View.X + Pad + 120, MathF.Round(top + 14)), titleColour);
@@ -235,5 +238,6 @@ sealed class CardBenchGame : Xna.Game
         Console.WriteLine($"  MonoGame directly, only the cards that show:  {visible:F3} ms");
         Console.WriteLine($"  ratio engine/direct (all cards):     {engine / all:F2}x");
         Console.WriteLine($"  ratio engine/direct (visible cards): {engine / visible:F2}x");
+        Console.WriteLine($"  ratio renderer's own share/direct (visible cards): {(draw - Median(_walkOnly)) / visible:F2}x");
     }
 }

@@ -72,6 +72,9 @@ public sealed class DesktopHost : Game
     /// <summary>Where the first screenshot was saved, once it was.</summary>
     public string? SavedScreenshot { get; private set; }
 
+    /// <summary>Why the screenshot asked for could not be saved, if it could not.</summary>
+    public string? ScreenshotError { get; private set; }
+
     protected override void Initialize()
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
@@ -81,11 +84,7 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
-        var fonts = FontLocator.FindFonts();
-        if (FontLocator.FindChineseFont() == null)
-            Services.Log.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
-        Services.Log.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)));
-        Renderer = new MonoGameRenderer(GraphicsDevice, TextDrawer.FromFiles(fonts, Services.Log));
+        Renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice, Services.Log);
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);
@@ -131,10 +130,18 @@ public sealed class DesktopHost : Game
         FrameDrawn?.Invoke(this);
         if (IsRunOver())
         {
-            if (_options.Screenshot != null && SavedScreenshot == null)
+            if (_options.Screenshot != null && SavedScreenshot == null && ScreenshotError == null)
             {
-                BackBufferCapture.SavePng(GraphicsDevice, _options.Screenshot);
-                SavedScreenshot = Path.GetFullPath(_options.Screenshot);
+                try
+                {
+                    BackBufferCapture.SavePng(GraphicsDevice, _options.Screenshot);
+                    SavedScreenshot = Path.GetFullPath(_options.Screenshot);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    ScreenshotError = $"The screenshot could not be saved to {_options.Screenshot}: {e.Message}";
+                    Services.Log.Error(ScreenshotError);
+                }
             }
             Exit();
         }

@@ -15,20 +15,17 @@ public sealed class FrameStats
     /// <summary>Frames a second over the frames that began after <paramref name="warmUpSeconds"/> (start-up work left out); 0 when too few.</summary>
     public double RateAfter(double warmUpSeconds)
     {
-        if (_starts.Count < 2) return 0;
-        double from = _starts[0] + warmUpSeconds;
-        int first = _starts.FindIndex(t => t >= from);
-        if (first < 0 || first >= _starts.Count - 1) return 0;
-        double span = _starts[^1] - _starts[first];
-        return span > 0 ? (_starts.Count - 1 - first) / span : 0;
+        return RateBetween(warmUpSeconds, double.MaxValue);
     }
 
-    /// <summary>The longest gap between two frame starts after the warm-up, in seconds.</summary>
-    public double LongestGapAfter(double warmUpSeconds)
+    /// <summary>Frames a second over the frames that began between <paramref name="from"/> and <paramref name="to"/> seconds after the first one; 0 when too few.</summary>
+    public double RateBetween(double from, double to)
     {
-        double longest = 0;
-        for (int i = 1; i < _starts.Count; i++)
-            if (_starts[i - 1] >= _starts[0] + warmUpSeconds) longest = Math.Max(longest, _starts[i] - _starts[i - 1]);
-        return longest;
+        if (_starts.Count < 2) return 0;
+        double t0 = _starts[0];
+        int first = _starts.FindIndex(t => t - t0 >= from);
+        int last = _starts.FindLastIndex(t => t - t0 <= to);
+        if (first < 0 || last <= first) return 0;
+        return (last - first) / (_starts[last] - _starts[first]);
     }
 }

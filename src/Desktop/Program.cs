@@ -16,7 +16,17 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return error.Length > 0 ? 2 : 0;
         }
-        var services = new Services(options.DataDir ?? AppFolders.DefaultDataPath(APP_NAME), Path.Combine(AppContext.BaseDirectory, "assets"));
+        var dataDir = options.DataDir ?? AppFolders.DefaultDataPath(APP_NAME);
+        Services services;
+        try
+        {
+            services = new Services(dataDir, Path.Combine(AppContext.BaseDirectory, "assets"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder {dataDir} cannot be used: {e.Message}");
+            return 2;
+        }
         services.Application.UrlOpener = url => UrlLauncher.Open(url, services.Log);
         App.Platform.Use(services);
         // With no database and no FTP server in the deployment settings, the embedded default serves the app until exit.
@@ -27,6 +37,6 @@ public static class Program
         Console.WriteLine(FormattableString.Invariant(
             $"Drew {host.FramesDrawn} frames in {stats.Span:0.000} s: {(stats.Span > 0 ? (stats.Frames - 1) / stats.Span : 0):0.0} frames a second, {stats.RateAfter(1.0):0.0} after the first second (target {services.Application.TargetFrameRate})."));
         if (host.SavedScreenshot != null) Console.WriteLine("Screenshot: " + host.SavedScreenshot);
-        return 0;
+        return host.ScreenshotError == null ? 0 : 1;
     }
 }

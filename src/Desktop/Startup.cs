@@ -8,5 +8,9 @@ namespace Desktop;
 /// </summary>
 public static class Startup
 {
-    public static void Compose(World world) => Showcase.ShowcaseScene.Load(world);
+    public static void Compose(World world)
+    {
+        if (Previews.ReaderPreview.TryCompose(world)) return;
+        Showcase.ShowcaseScene.Load(world);
+    }
 }

@@ -1,3 +1,4 @@
+using Desktop.Rendering;
 using Engine;
 
 namespace Desktop.Tests;
@@ -79,6 +80,56 @@ public class RendererTests
         Assert.True(elsewhereTexture!.IsDisposed);
         Assert.Equal(0, afterRelease!.Count(10, 10, 64, 64, (0, 255, 0), 60));
         Assert.Equal(0, afterRelease.Count(100, 10, 64, 64, (0, 0, 255), 60));
+    }
+
+    [Fact]
+    public void A_picture_drawn_far_below_its_size_shows_its_average_not_a_sample()
+    {
+        // White one-pixel stripes every eighth column on black, drawn eight times smaller: each pixel
+        // on screen should show the stripes' average (an eighth of white), not whatever column it hits.
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            byte v = x % 8 == 0 ? (byte)255 : (byte)0;
+            int i = (y * n + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = v;
+            px[i + 3] = 255;
+        }
+        var stripes = new EngineImage(n, n, px);
+        Pixels? frame = null;
+        WindowRun.Run(2, world => WindowRun.Draws(world, r =>
+        {
+            r.FillRect(new RectF(0, 0, 320, 240), Color.Black);
+            r.DrawImage(stripes, new RectF(40, 40, 8, 8), new RectF(0, 0, n, n), Color.White);
+        }), host => frame = Pixels.FromBackBuffer(host.GraphicsDevice));
+
+        for (int y = 41; y < 47; y++)
+        for (int x = 41; x < 47; x++)
+            Assert.InRange(frame!.At(x, y).R, 20, 45);
+    }
+
+    [Theory]
+    [InlineData("Build an arm with five joints and make it move, step by step.", false)]
+    [InlineData("用五个关节搭建一只会动的机械臂，附中英文说明书和活动单。", false)]
+    [InlineData("Robot Arm · 机械臂 · a very long single line of a name", true)]
+    public void Text_cut_with_an_ellipsis_fits_its_rectangle(string text, bool singleLine)
+    {
+        var box = new RectF(0, 0, 150, 50);
+        var style = new TextStyle(18, Color.Black, Wrap: !singleLine, Overflow: TextOverflow.Ellipsis);
+        TextDrawer.Layout? fitted = null, whole = null;
+        WindowRun.Run(1, world => { }, host =>
+        {
+            fitted = host.Renderer.Text.Fit(text, box, style);
+            whole = host.Renderer.Text.LayOut(text, style, box.Width);
+        });
+
+        Assert.True(fitted!.Height <= box.Height + 0.5f, $"{fitted.Height} tall");
+        Assert.All(fitted.Widths, w => Assert.True(w <= box.Width + 0.5f, $"a line is {w} wide"));
+        Assert.EndsWith("…", fitted.Lines[^1]);
+        Assert.True(whole!.Lines.Count > fitted.Lines.Count || whole.Width > box.Width);
+        Assert.StartsWith(fitted.Lines[0].TrimEnd('…'), text);
     }
 
     [Fact]

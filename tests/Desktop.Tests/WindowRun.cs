@@ -5,7 +5,12 @@ namespace Desktop.Tests;
 /// <summary>Runs the real window in this process for a few frames with a world the test composes.</summary>
 public static class WindowRun
 {
-    public static void Run(int frames, Action<World> compose, Action<DesktopHost> onFrame, int width = 320, int height = 240)
+    static readonly List<DesktopHost> KeptAlive = new();
+
+    public static void Run(int frames, Action<World> compose, Action<DesktopHost> onFrame, int width = 320, int height = 240) =>
+        Run(new HostOptions { Frames = frames, Width = width, Height = height }, compose, onFrame);
+
+    public static void Run(HostOptions options, Action<World> compose, Action<DesktopHost> onFrame)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("These tests open a window: run them through test.sh, which starts a virtual X screen, or set DISPLAY.");
@@ -13,9 +18,10 @@ public static class WindowRun
         try
         {
             var services = Services.ForTests(dataDir);
-            // Not disposed: disposing a game shuts the windowing library down, and the next window
-            // in the same process then crashes. The test process ends soon enough.
-            var host = new DesktopHost(new HostOptions { Frames = frames, Width = width, Height = height }, services, compose);
+            // Not disposed, and kept reachable: disposing a game shuts the windowing library down, and
+            // the next window in the same process then crashes; so does a graphics object of an old
+            // window finalised after its context is gone. The test process ends soon enough.
+            var host = new DesktopHost(options, services, compose);
             Exception? failure = null;
             host.FrameDrawn += h =>
             {
@@ -23,6 +29,7 @@ public static class WindowRun
                 try { onFrame(h); }
                 catch (Exception e) { failure = e; h.Exit(); }
             };
+            KeptAlive.Add(host);
             host.Run();
             if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
             var errors = services.Log.TextsOf(LogLevel.Error);

@@ -13,8 +13,11 @@ namespace App;
 /// </remarks>
 public sealed class ZipPackage : IDisposable
 {
-    /// <summary>Bytes copied per write. The decompressor hands out about 8 KB per read, so each buffer is filled before it is written.</summary>
-    public const int COPY_BUFFER_SIZE = 128 * 1024;
+    /// <summary>
+    /// Bytes copied per write. The decompressor hands out about 8 KB per read, so each buffer is filled
+    /// before it is written; half a megabyte keeps the writes, progress reports and checksum calls few.
+    /// </summary>
+    public const int COPY_BUFFER_SIZE = 512 * 1024;
 
     private readonly ZipArchive _archive;
 
@@ -92,6 +95,7 @@ public sealed class ZipPackage : IDisposable
             PreallocationSize = size,
         };
         long written = 0;
+        var checksum = new EntryChecksum();
         using (Stream source = inEntry.Open())
         using (var destination = new FileStream(target, options))
         {
@@ -103,6 +107,7 @@ public sealed class ZipPackage : IDisposable
                 written += n;
                 if (written > size)
                     throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" holds more data than its recorded size of " + size + " bytes.");
+                checksum.Append(inBuffer.AsSpan(0, n));
                 destination.Write(inBuffer, 0, n);
                 Raise(ZipExtractionStage.EntryBytesWritten, inEntry, written);
                 if (n < inBuffer.Length)
@@ -111,6 +116,8 @@ public sealed class ZipPackage : IDisposable
         }
         if (written != size)
             throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" ended after " + written + " of its " + size + " bytes.");
+        if (checksum.Value != inEntry.Crc32)
+            throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" fails its checksum.");
 
         File.SetLastWriteTime(target, inEntry.LastWriteTime.DateTime);
         Raise(ZipExtractionStage.EntryFinished, inEntry, written);

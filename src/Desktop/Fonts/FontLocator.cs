@@ -27,7 +27,10 @@ public static class FontLocator
     ];
 
     /// <summary>The font files in the order glyphs are looked up; empty when no font was found at all.</summary>
-    public static IReadOnlyList<string> FindFonts()
+    public static IReadOnlyList<string> FindFonts() => FindFonts(out _);
+
+    /// <summary>The font files in look-up order, and the one among them that covers Chinese (null when none does).</summary>
+    public static IReadOnlyList<string> FindFonts(out string? chinese)
     {
         var found = new List<string>();
         void Add(string? file)
@@ -36,7 +39,8 @@ public static class FontLocator
         }
 
         Add(Environment.GetEnvironmentVariable(FontVariable));
-        Add(FindChineseFont());
+        chinese = FindChineseFont();
+        Add(chinese);
         Add(RunFontconfig("fc-match", "-f", "%{file}", "sans-serif"));
         foreach (var f in KnownLatinFonts) Add(f);
         return found;

@@ -20,13 +20,26 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly RasterizerState _scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     bool _inFrame;
 
-    public MonoGameRenderer(GraphicsDevice device, TextDrawer text)
+    /// <summary>A renderer whose text is drawn with the fonts from <paramref name="makeText"/>, which is handed the shapes' atlas to pack glyphs into.</summary>
+    public MonoGameRenderer(GraphicsDevice device, Func<ShapeTextures, TextDrawer> makeText)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _shapes = new ShapeTextures(device);
         Textures = new TextureCache(device);
-        Text = text;
+        Text = makeText(_shapes);
+    }
+
+    /// <summary>A renderer with the fonts found on this machine.</summary>
+    public static MonoGameRenderer WithSystemFonts(GraphicsDevice device, Log? log = null)
+    {
+        var fonts = Fonts.FontLocator.FindFonts(out var chinese);
+        if (chinese == null)
+            log?.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
+        log?.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)));
+        var renderer = new MonoGameRenderer(device, shapes => TextDrawer.FromFiles(fonts, log, shapes));
+        if (log != null) renderer.Textures.Warn = log.Warning;
+        return renderer;
     }
 
     public TextureCache Textures { get; }
@@ -65,7 +78,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public void FillRect(RectF rect, Color color)
     {
         if (color.A <= 0 || !Visible(rect)) return;
-        _batch.Draw(_shapes.Pixel, new Xna.Vector2(rect.X, rect.Y), null, ToXna(color), 0f, Xna.Vector2.Zero, new Xna.Vector2(rect.Width, rect.Height), SpriteEffects.None, 0f);
+        Quad(rect.X, rect.Y, rect.Width, rect.Height, ToXna(color));
         Drawn++;
     }
 
@@ -75,14 +88,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (r < 0.5f) { FillRect(rect, color); return; }
         if (color.A <= 0 || !Visible(rect)) return;
         var c = ToXna(color);
-        var disc = _shapes.Disc((int)MathF.Ceiling(r));
-        int half = disc.Width / 2;
+        var (disc, texels) = _shapes.Disc(r);
+        int half = texels;
         var cornerScale = new Xna.Vector2(r / half);
         float x0 = rect.X, y0 = rect.Y, x1 = rect.XMax, y1 = rect.YMax;
-        _batch.Draw(disc, new Xna.Vector2(x0, y0), new Xna.Rectangle(0, 0, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
-        _batch.Draw(disc, new Xna.Vector2(x1 - r, y0), new Xna.Rectangle(half, 0, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
-        _batch.Draw(disc, new Xna.Vector2(x0, y1 - r), new Xna.Rectangle(0, half, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
-        _batch.Draw(disc, new Xna.Vector2(x1 - r, y1 - r), new Xna.Rectangle(half, half, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
+        var atlas = _shapes.Atlas;
+        _batch.Draw(atlas, new Xna.Vector2(x0, y0), new Xna.Rectangle(disc.X, disc.Y, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
+        _batch.Draw(atlas, new Xna.Vector2(x1 - r, y0), new Xna.Rectangle(disc.X + half, disc.Y, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
+        _batch.Draw(atlas, new Xna.Vector2(x0, y1 - r), new Xna.Rectangle(disc.X, disc.Y + half, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
+        _batch.Draw(atlas, new Xna.Vector2(x1 - r, y1 - r), new Xna.Rectangle(disc.X + half, disc.Y + half, half, half), c, 0f, Xna.Vector2.Zero, cornerScale, SpriteEffects.None, 0f);
         Quad(x0 + r, y0, rect.Width - 2 * r, rect.Height, c);
         Quad(x0, y0 + r, r, rect.Height - 2 * r, c);
         Quad(x1 - r, y0 + r, r, rect.Height - 2 * r, c);
@@ -92,7 +106,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     void Quad(float x, float y, float w, float h, Xna.Color c)
     {
         if (w <= 0 || h <= 0) return;
-        _batch.Draw(_shapes.Pixel, new Xna.Vector2(x, y), null, c, 0f, Xna.Vector2.Zero, new Xna.Vector2(w, h), SpriteEffects.None, 0f);
+        _batch.Draw(_shapes.Atlas, new Xna.Vector2(x, y), _shapes.Pixel, c, 0f, Xna.Vector2.Zero, new Xna.Vector2(w, h), SpriteEffects.None, 0f);
     }
 
     public void DrawImage(EngineImage image, RectF dest, RectF source, Color tint)
@@ -154,7 +168,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float half = thickness / 2f;
         if (!Visible(new RectF(minX - half, minY - half, maxX - minX + thickness, maxY - minY + thickness))) return;
 
-        var stroke = _shapes.Stroke(thickness, out float strokeHeight);
+        var (stroke, heightScale) = _shapes.Stroke(thickness);
+        var strokeOrigin = new Xna.Vector2(0f, stroke.Height / 2f);
         for (int i = 0; i + 1 < points.Count; i++)
         {
             var a = points[i];
@@ -162,15 +177,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             float length = d.Length();
             if (length <= 0f) continue;
             float angle = MathF.Atan2(d.Y, d.X);
-            _batch.Draw(stroke, new Xna.Vector2(a.X, a.Y), null, c, angle, new Xna.Vector2(0f, strokeHeight / 2f), new Xna.Vector2(length, 1f), SpriteEffects.None, 0f);
+            _batch.Draw(_shapes.Atlas, new Xna.Vector2(a.X, a.Y), stroke, c, angle, strokeOrigin, new Xna.Vector2(length, heightScale), SpriteEffects.None, 0f);
         }
         // Round joins and caps, so thick strokes have no notches at their bends.
         if (thickness >= 2f)
         {
-            var disc = _shapes.Disc((int)MathF.Ceiling(half));
-            var scale = new Xna.Vector2(thickness / disc.Width);
+            var (disc, texels) = _shapes.Disc(half);
+            var scale = new Xna.Vector2(half / texels);
             foreach (var p in points)
-                _batch.Draw(disc, new Xna.Vector2(p.X - half, p.Y - half), null, c, 0f, Xna.Vector2.Zero, scale, SpriteEffects.None, 0f);
+                _batch.Draw(_shapes.Atlas, new Xna.Vector2(p.X - half, p.Y - half), disc, c, 0f, Xna.Vector2.Zero, scale, SpriteEffects.None, 0f);
         }
         Drawn++;
     }
@@ -200,6 +215,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        Text.Dispose();
         Textures.Dispose();
         _shapes.Dispose();
         _batch.Dispose();

@@ -4,35 +4,97 @@ using Xna = Microsoft.Xna.Framework;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Small white textures that shapes are drawn with: one pixel for rectangles and line segments, and
-/// antialiased discs (one per whole-pixel radius, made on first use) for rounded corners and line joins.
+/// The white shapes everything but pictures is drawn from, baked into one strip at the top of the
+/// texture that the glyphs are packed into below: a solid block for rectangles, antialiased discs
+/// of a range of radii for rounded corners and line joins, and soft-edged strips for line segments.
+/// Text and shapes then share one texture, so the sprite batch does not break its run between a
+/// card's background and its label (each break is a draw call, and draw calls are what a software
+/// renderer spends its frame on).
 /// </summary>
 public sealed class ShapeTextures : IDisposable
 {
-    /// <summary>Discs above this radius are drawn by scaling this one.</summary>
+    public const int ATLAS_SIZE = 2048;
+
+    /// <summary>Rows at the top of the atlas that the shapes take; glyphs go below.</summary>
+    public const int RESERVED_HEIGHT = 2 * MaxDiscRadius + 12;
+
+    /// <summary>Discs above this radius are this one scaled up.</summary>
     public const int MaxDiscRadius = 128;
 
-    readonly GraphicsDevice _device;
-    readonly Dictionary<int, Texture2D> _discs = new();
-    readonly Dictionary<int, Texture2D> _strokes = new();
+    /// <summary>Strips above this width are this one scaled up.</summary>
+    public const int MaxStroke = 48;
+
+    static readonly int[] DiscRadii = [2, 3, 4, 6, 8, 12, 16, 24, 32, 48, 64, 96, MaxDiscRadius];
+
+    readonly Xna.Rectangle[] _discs = new Xna.Rectangle[DiscRadii.Length];
+    readonly Xna.Rectangle[] _strokes = new Xna.Rectangle[MaxStroke + 1];
 
     public ShapeTextures(GraphicsDevice device)
     {
-        _device = device;
-        Pixel = new Texture2D(device, 1, 1);
-        Pixel.SetData([Xna.Color.White]);
+        Atlas = new Texture2D(device, ATLAS_SIZE, ATLAS_SIZE, false, SurfaceFormat.Color);
+        var px = new Xna.Color[ATLAS_SIZE * RESERVED_HEIGHT];
+
+        // A 4 x 4 white block; drawing from its middle texel keeps linear filtering inside white.
+        for (int y = 0; y < 4; y++)
+        for (int x = 0; x < 4; x++)
+            px[y * ATLAS_SIZE + x] = Xna.Color.White;
+        Pixel = new Xna.Rectangle(1, 1, 1, 1);
+
+        int at = 8;
+        for (int i = 0; i < DiscRadii.Length; i++)
+        {
+            int r = DiscRadii[i];
+            _discs[i] = new Xna.Rectangle(at, 2, 2 * r, 2 * r);
+            BakeDisc(px, at, 2, r);
+            at += 2 * r + 4;
+        }
+        for (int t = 1; t <= MaxStroke; t++)
+        {
+            int h = t + 2;
+            _strokes[t] = new Xna.Rectangle(at + 1, 2, 1, h);
+            // Three identical columns, so sampling between them stays on the strip's profile.
+            for (int c = 0; c < 3; c++)
+            for (int y = 0; y < h; y++)
+            {
+                float coverage = Math.Clamp(MathF.Min(y + 1, h - 1) - MathF.Max(y, 1), 0f, 1f);
+                byte a = (byte)MathF.Round(coverage * 255);
+                px[(2 + y) * ATLAS_SIZE + at + c] = new Xna.Color(a, a, a, a);
+            }
+            at += 5;
+        }
+        if (at > ATLAS_SIZE) throw new InvalidOperationException("The shapes do not fit their strip of the atlas.");
+        Atlas.SetData(0, new Xna.Rectangle(0, 0, ATLAS_SIZE, RESERVED_HEIGHT), px, 0, px.Length);
     }
 
-    public Texture2D Pixel { get; }
+    /// <summary>The texture the shapes (and the glyphs) are in.</summary>
+    public Texture2D Atlas { get; }
 
-    /// <summary>A white disc with a diameter of twice the radius in pixels (capped), soft at its edge.</summary>
-    public Texture2D Disc(int radius)
+    /// <summary>The source of a white rectangle.</summary>
+    public Xna.Rectangle Pixel { get; }
+
+    /// <summary>The baked disc closest above <paramref name="radius"/> (the largest for bigger ones): its source and its radius in texels.</summary>
+    public (Xna.Rectangle Source, int Radius) Disc(float radius)
     {
-        radius = Math.Clamp(radius, 1, MaxDiscRadius);
-        if (_discs.TryGetValue(radius, out var t)) return t;
-        int d = radius * 2;
-        var px = new Xna.Color[d * d];
+        for (int i = 0; i < DiscRadii.Length; i++)
+            if (DiscRadii[i] >= radius) return (_discs[i], DiscRadii[i]);
+        return (_discs[^1], MaxDiscRadius);
+    }
+
+    /// <summary>
+    /// The strip for a line of this width: its source, and how much its drawn height must be scaled
+    /// so the opaque middle is the line's width (the soft edge adds about a pixel on each side).
+    /// </summary>
+    public (Xna.Rectangle Source, float HeightScale) Stroke(float thickness)
+    {
+        int t = Math.Clamp((int)MathF.Round(thickness), 1, MaxStroke);
+        var source = _strokes[t];
+        return (source, (thickness + 2f) / source.Height);
+    }
+
+    static void BakeDisc(Xna.Color[] px, int left, int top, int radius)
+    {
         const int samples = 4;
+        int d = radius * 2;
         for (int y = 0; y < d; y++)
         for (int x = 0; x < d; x++)
         {
@@ -44,46 +106,9 @@ public sealed class ShapeTextures : IDisposable
                 if (fx * fx + fy * fy <= radius * radius) inside++;
             }
             byte a = (byte)(inside * 255 / (samples * samples));
-            px[y * d + x] = new Xna.Color(a, a, a, a); // premultiplied white
+            px[(top + y) * ATLAS_SIZE + left + x] = new Xna.Color(a, a, a, a); // premultiplied white
         }
-        t = new Texture2D(_device, d, d);
-        t.SetData(px);
-        _discs[radius] = t;
-        return t;
     }
 
-    /// <summary>
-    /// A strip one texel long and a whole-pixel line width (plus a pixel each side) across, opaque in the
-    /// middle and fading over the outer pixel, so a line segment stretched from it has soft long edges.
-    /// The width is in quarter pixels.
-    /// </summary>
-    public Texture2D Stroke(float thickness, out float textureHeight)
-    {
-        int quarters = Math.Clamp((int)MathF.Round(thickness * 4), 1, 4 * 256);
-        float t = quarters / 4f;
-        int h = (int)MathF.Ceiling(t) + 2;
-        textureHeight = h;
-        if (_strokes.TryGetValue(quarters, out var tex)) return tex;
-        var px = new Xna.Color[h];
-        float top = (h - t) / 2f, bottom = top + t;
-        for (int y = 0; y < h; y++)
-        {
-            float coverage = Math.Clamp(MathF.Min(y + 1, bottom) - MathF.Max(y, top), 0f, 1f);
-            byte a = (byte)MathF.Round(coverage * 255);
-            px[y] = new Xna.Color(a, a, a, a);
-        }
-        tex = new Texture2D(_device, 1, h);
-        tex.SetData(px);
-        _strokes[quarters] = tex;
-        return tex;
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in _strokes.Values) t.Dispose();
-        _strokes.Clear();
-        Pixel.Dispose();
-        foreach (var t in _discs.Values) t.Dispose();
-        _discs.Clear();
-    }
+    public void Dispose() => Atlas.Dispose();
 }

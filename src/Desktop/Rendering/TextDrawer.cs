@@ -27,10 +27,17 @@ public sealed class TextDrawer : IDisposable
     }
 
     /// <summary>Text drawn with these fonts, in look-up order. With none, text takes space in layout but draws nothing.</summary>
-    public TextDrawer(IReadOnlyList<byte[]> fontFiles, Log? log = null)
+    /// <remarks>With <paramref name="shapes"/>, glyphs are packed into the shapes' atlas below the shapes, so both draw from one texture.</remarks>
+    public TextDrawer(IReadOnlyList<byte[]> fontFiles, Log? log = null, ShapeTextures? shapes = null)
     {
         if (fontFiles.Count == 0) return;
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
+        var settings = new FontSystemSettings { TextureWidth = ShapeTextures.ATLAS_SIZE, TextureHeight = ShapeTextures.ATLAS_SIZE, PremultiplyAlpha = true };
+        if (shapes != null)
+        {
+            settings.ExistingTexture = shapes.Atlas;
+            settings.ExistingTextureUsedSpace = new Xna.Rectangle(0, 0, ShapeTextures.ATLAS_SIZE, ShapeTextures.RESERVED_HEIGHT);
+        }
+        _fonts = new FontSystem(settings);
         foreach (var f in fontFiles)
         {
             try
@@ -50,7 +57,7 @@ public sealed class TextDrawer : IDisposable
     public int FontCount { get; }
 
     /// <summary>Loads the font files in order (collections give their first face); files that cannot be read are logged and left out.</summary>
-    public static TextDrawer FromFiles(IEnumerable<string> paths, Log? log = null)
+    public static TextDrawer FromFiles(IEnumerable<string> paths, Log? log = null, ShapeTextures? shapes = null)
     {
         var data = new List<byte[]>();
         foreach (var p in paths)
@@ -65,7 +72,7 @@ public sealed class TextDrawer : IDisposable
             }
         }
         if (data.Count == 0) log?.Error("No font could be loaded: text will not show. Install the Debian package fonts-wqy-microhei.");
-        return new TextDrawer(data, log);
+        return new TextDrawer(data, log, shapes);
     }
 
     /// <summary>The font at a pixel size (rounded to whole pixels); null when no font is loaded.</summary>
@@ -77,8 +84,14 @@ public sealed class TextDrawer : IDisposable
         return font;
     }
 
-    /// <summary>Line height at a size: the font's, or an estimate when no font is loaded.</summary>
-    float LineHeightAt(float size) => FontFor(size)?.LineHeight ?? MathF.Ceiling(size * 1.2f);
+    /// <summary>Height of a line as a multiple of the font size: room above and below the glyphs, so wrapped Chinese lines do not touch.</summary>
+    public const float LINE_HEIGHT = 1.2f;
+
+    /// <summary>Line height at a size: the font's own or <see cref="LINE_HEIGHT"/> sizes, whichever is more.</summary>
+    float LineHeightAt(float size) => MathF.Max(FontFor(size)?.LineHeight ?? 0, size * LINE_HEIGHT);
+
+    /// <summary>How far the glyphs sit below the top of their line box, so the extra room is shared above and below.</summary>
+    float GlyphOffsetAt(float size) => FontFor(size) is { } f ? MathF.Max(0, (LineHeightAt(size) - f.LineHeight) / 2f) : 0;
 
     float Width(DynamicSpriteFont? font, string s) => s.Length == 0 || font == null ? 0 : font.MeasureString(s).X;
 
@@ -154,13 +167,14 @@ public sealed class TextDrawer : IDisposable
         };
         int h = HorizontalAlign(style.Align);
         float bold = style.Bold ? BoldOffset(style.FontSize) : 0;
+        float glyphOffset = GlyphOffsetAt(style.FontSize);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
             if (line.Length == 0) continue;
             float w = layout.Widths[i] + bold;
             float x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2f, _ => rect.X + rect.Width - w };
-            var pos = new Xna.Vector2(MathF.Round(x), MathF.Round(top + i * layout.LineHeight));
+            var pos = new Xna.Vector2(MathF.Round(x), MathF.Round(top + i * layout.LineHeight + glyphOffset));
             font.DrawText(batch, line, pos, color);
             if (bold > 0) font.DrawText(batch, line, pos + new Xna.Vector2(bold, 0), color);
         }

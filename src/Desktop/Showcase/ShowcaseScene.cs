@@ -27,7 +27,7 @@ public static class ShowcaseScene
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        canvasObject.AddComponent<FitWholeReference>();
 
         var background = Ui.Child(world, canvasObject, "Background");
         background.RectTransform.Stretch();

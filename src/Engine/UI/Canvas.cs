@@ -36,7 +36,23 @@ public sealed class Canvas : Component
         }
     }
 
-    protected override void OnEnable() => World.UI.Register(this);
+    protected override void OnEnable()
+    {
+        World.UI.Register(this);
+        // Sized at once, so elements made right after it already measure against the window.
+        if (IsRootCanvas) FitToScreen(World.ScreenSize);
+    }
+
+    /// <summary>
+    /// Lays the tree out before the first frame of the elements made with the canvas (their own
+    /// before-first-frame calls come after the canvas's, and may read their rectangles).
+    /// </summary>
+    protected override void Start()
+    {
+        if (!IsRootCanvas) return;
+        FitToScreen(World.ScreenSize);
+        LayoutRebuilder.Rebuild(RectTransform);
+    }
 
     protected override void OnDisable() => World.UI.Unregister(this);
 

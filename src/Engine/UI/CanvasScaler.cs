@@ -28,6 +28,11 @@ public sealed class CanvasScaler : Component
     /// <summary>The factor used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    protected override void OnEnable()
+    {
+        if (GetComponent<Canvas>() is { IsRootCanvas: true } canvas) canvas.FitToScreen(World.ScreenSize);
+    }
+
     /// <summary>Pixels per UI unit for a window of the given size.</summary>
     public float ComputeScaleFactor(Vector2 screenSize)
     {

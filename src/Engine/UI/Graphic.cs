@@ -24,6 +24,9 @@ public abstract class Graphic : Component
     /// <summary>The colour actually drawn, before the alpha of the input groups above.</summary>
     public Color DrawColor => Color * StateTint;
 
+    /// <summary>Whether the pointer can hit this graphic now: <see cref="RaycastTarget"/>, or a reason of the graphic's own.</summary>
+    protected internal virtual bool CatchesHits => RaycastTarget;
+
     /// <summary>Where the graphic can leave marks (engine space); used to skip graphics outside a mask.</summary>
     public RectF DrawBounds => GetDrawBounds(ElementFrame.Of(RectTransform));
 

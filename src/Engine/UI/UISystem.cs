@@ -12,7 +12,7 @@ public sealed class UISystem
     readonly World _world;
     readonly List<Canvas> _canvases = new();
     long _serial;
-    static readonly RecordingRenderer FallbackMeasurer = new();
+    readonly RecordingRenderer _estimate = new();
 
     internal UISystem(World world)
     {
@@ -30,7 +30,7 @@ public sealed class UISystem
     /// </summary>
     public IRenderer? TextMeasurer { get; set; }
 
-    internal IRenderer Measurer => TextMeasurer ?? FallbackMeasurer;
+    internal IRenderer Measurer => TextMeasurer ?? _estimate;
 
     internal void Register(Canvas canvas)
     {
@@ -155,7 +155,7 @@ public sealed class UISystem
         var components = obj.Components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.RaycastTarget && g.HitTest(p, frame)) return g;
+            if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.CatchesHits && g.HitTest(p, frame)) return g;
         }
         return null;
     }

@@ -62,20 +62,21 @@ public sealed class ZipExtractionTests : IDisposable
         var total = new Ref<long>();
         // Read the boxes at each report of the extraction itself (added after the extractor's own handler).
         long totalAtFirstWrite = -1, counterAfterFirstEntry = -1;
-        var withinFirstEntry = new List<long>();
+        var withinSecondEntry = new List<long>();
         var extractor = new ZipExtractor(zip => zip.ExtractProgress += (_, e) =>
         {
             if (e.Stage == ZipExtractionStage.EntryBytesWritten && totalAtFirstWrite < 0)
                 totalAtFirstWrite = total.value;
-            if (e.Stage == ZipExtractionStage.EntryBytesWritten && e.EntryName == "Document_Page_01.png")
-                withinFirstEntry.Add(written.value);
+            if (e.Stage == ZipExtractionStage.EntryBytesWritten && e.EntryName == "Document_Page_02.png")
+                withinSecondEntry.Add(written.value);
             if (e.Stage == ZipExtractionStage.EntryStarted && e.EntryName == "Document_Page_02.png")
                 counterAfterFirstEntry = written.value;
         });
         extractor.DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, written, total);
 
         Assert.Equal(1_000_000, totalAtFirstWrite);
-        Assert.True(withinFirstEntry.Count > 1 && withinFirstEntry[0] < 300_000, "the counter rises within an entry");
+        Assert.True(withinSecondEntry.Count > 1, "the counter rises within an entry");
+        Assert.InRange(withinSecondEntry[0], 300_001, 999_999);
         Assert.Equal(300_000, counterAfterFirstEntry);
         Assert.Equal(1_000_000, written.value);
         Assert.Equal(1_000_000, total.value);
@@ -176,6 +177,24 @@ public sealed class ZipExtractionTests : IDisposable
         File.WriteAllBytes(document.LocalDirectory_Zip, bytes);
 
         Assert.ThrowsAny<Exception>(() => new ZipExtractor().DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, new Ref<long>(), new Ref<long>()));
+        Assert.True(File.Exists(document.LocalDirectory_Zip));
+    }
+
+    [Fact]
+    public void AStoredEntryThatFailsItsChecksumFailsTheExtraction()
+    {
+        DocumentInfo document = Doc();
+        using (ZipArchive archive = ZipFile.Open(document.LocalDirectory_Zip, ZipArchiveMode.Create))
+        {
+            using Stream stream = archive.CreateEntry("Document_Page_01.png", CompressionLevel.NoCompression).Open();
+            stream.Write(Bytes(5000, 4));
+        }
+        byte[] bytes = File.ReadAllBytes(document.LocalDirectory_Zip);
+        // Stored data begins after the 30-byte local header and the 20-byte name.
+        bytes[30 + 20 + 1000] ^= 0x01;
+        File.WriteAllBytes(document.LocalDirectory_Zip, bytes);
+
+        Assert.Throws<InvalidDataException>(() => new ZipExtractor().DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, new Ref<long>(), new Ref<long>()));
         Assert.True(File.Exists(document.LocalDirectory_Zip));
     }
 

@@ -132,6 +132,12 @@ public class ControlTests
         ui.Tap(UIKit.CentreOf(field.GameObject));
         Assert.True(field.IsFocused);
         ui.Frame(new InputState { TypedText = "kits" });
+        // The caret stands after the text: 4 characters of 18 units from the field's left edge (240), 3 units wide.
+        var caret = ui.Draw().Commands.Last(c => c.Kind == DrawKind.Rect);
+        Assert.Equal(240 + 72 - 1.5f, caret.Rect.X, 0.01f);
+        Assert.Equal(910f, caret.Rect.Y, 0.01f);
+        Assert.Equal(3f, caret.Rect.Width, 0.01f);
+        Assert.Equal(36 * 1.2f, caret.Rect.Height, 0.01f);
         ui.Frame(new InputState { KeysHeld = { Key.Backspace } });
         ui.Frame(new InputState { KeysHeld = { Key.Left } });
         ui.Frame(new InputState { TypedText = "\bX\u0001" });   // control characters are not text
@@ -167,5 +173,25 @@ public class ControlTests
         ui.Tap(new Vector2(10, 10));
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "12", "120" }, ends);
+    }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var field = Field(ui, Vector2.Zero);
+        field.Text = "abcdefghij";
+        ui.Tap(UIKit.CentreOf(field.GameObject));
+
+        var held = new InputState { KeysHeld = { Key.Backspace } };
+        ui.Frame(held, 0.1f);                      // goes down: one character
+        ui.Frame(held, 0.3f);                      // held 0.3 s: no repeat yet
+        Assert.Equal("abcdefghi", field.Text);
+        ui.Frame(held, 0.25f);                     // past the 0.5 s delay: repeats
+        for (int i = 0; i < 3; i++) ui.Frame(held, 0.1f);   // then one a frame at this frame length
+        Assert.Equal("abcde", field.Text);
+        ui.Frame(new InputState(), 0.1f);
+        ui.Frame(new InputState(), 1f);
+        Assert.Equal("abcde", field.Text);
     }
 }

@@ -101,4 +101,61 @@ public class LayoutTests
         ui.Step();
         Assert.Equal(new Vector2(20, 24 * 5), label.RectTransform.Size);
     }
+
+    sealed class WidthProbe : Component
+    {
+        public float WidthAtStart;
+        public float TopAtStart;
+        protected override void Start()
+        {
+            WidthAtStart = RectTransform.Rect.Width;
+            TopAtStart = RectTransform.WorldRect.YMax;
+        }
+    }
+
+    [Fact]
+    public void Elements_made_with_their_canvas_are_laid_out_before_their_first_frame()
+    {
+        using var ui = new UIKit(540, 960);
+        var column = ui.World.CreateObject("column", ui.Canvas);
+        column.RectTransform.Stretch();
+        var group = column.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        ui.Element("first", Vector2.Zero, new Vector2(100, 300), column);
+        var track = ui.Element("track", Vector2.Zero, new Vector2(100, 100), column);
+        track.RectTransform.SizeDelta = new Vector2(100, 100);
+        var probe = track.AddComponent<WidthProbe>();
+        var stretched = ui.World.CreateObject("stretched", ui.Canvas);
+        stretched.RectTransform.Stretch(left: 40, right: 40);
+        var stretchedProbe = stretched.AddComponent<WidthProbe>();
+
+        ui.Step();
+        Assert.Equal(1000f, stretchedProbe.WidthAtStart);   // the reference width less the insets, in UI units
+        Assert.Equal(960f - 300f * 0.5f, probe.TopAtStart);  // already below the first child
+    }
+
+    [Fact]
+    public void Nested_fitted_groups_are_placed_by_their_new_size_in_the_same_pass()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var content = ui.Element("content", Vector2.Zero, new Vector2(600, 10));
+        var outer = content.AddComponent<VerticalLayoutGroup>();
+        outer.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var sections = new List<RectTransform>();
+        foreach (int cards in new[] { 2, 3 })
+        {
+            var section = ui.Element("age group", Vector2.Zero, new Vector2(600, 10), content);
+            var inner = section.AddComponent<VerticalLayoutGroup>();
+            inner.ChildForceExpandHeight = false;
+            section.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            for (int i = 0; i < cards; i++) ui.Element("card", Vector2.Zero, new Vector2(600, 100), section);
+            sections.Add(section.RectTransform);
+        }
+
+        LayoutRebuilder.Rebuild(content.RectTransform);
+        Assert.Equal((0f, 0f, 600f, 200f), Place(sections[0]));
+        Assert.Equal((0f, 200f, 600f, 300f), Place(sections[1]));
+        Assert.Equal(500f, content.RectTransform.Size.Y);
+    }
 }

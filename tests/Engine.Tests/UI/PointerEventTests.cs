@@ -172,7 +172,11 @@ public class PointerEventTests
         var (b, _) = ui.ButtonElement("b", new Vector2(300, 0), new Vector2(200, 200), clicks: clicks);
         ui.Step();
 
+        ui.MouseUp(UIKit.CentreOf(b.GameObject));      // hovering
+        Assert.Equal(SelectionState.Highlighted, b.CurrentState);
         ui.MouseDown(UIKit.CentreOf(a.GameObject));
+        Assert.Equal(SelectionState.Normal, b.CurrentState);
+        Assert.Equal(SelectionState.Pressed, a.CurrentState);
         ui.MouseUp(UIKit.CentreOf(a.GameObject));
         ui.Frame(new InputState { Touches = { new TouchPoint(0, UIKit.CentreOf(a.GameObject)), new TouchPoint(1, UIKit.CentreOf(b.GameObject)) } });
         ui.Frame(new InputState { Touches = { new TouchPoint(0, UIKit.CentreOf(a.GameObject)) } });
@@ -194,5 +198,44 @@ public class PointerEventTests
         ui.Tap(UIKit.CentreOf(card));
         Assert.Empty(cardEvents.Events);
         Assert.Equal(new[] { "down", "up", "click" }, listEvents.Events);
+    }
+
+    [Fact]
+    public void Labels_let_hits_through_unless_they_are_the_button()
+    {
+        using var ui = new UIKit();
+        var (button, clicks) = ui.ButtonElement("under", Vector2.Zero, new Vector2(400, 400));
+        ui.Element("caption", Vector2.Zero, new Vector2(400, 100)).AddComponent<Text>().Content = "Read";
+        var link = ui.Element("link", new Vector2(0, 500), new Vector2(300, 80));
+        link.AddComponent<Text>().Content = "Visit the site";
+        link.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("link"));
+        ui.Step();
+
+        ui.Tap(UIKit.CentreOf(button.GameObject));   // through the sibling caption drawn on top
+        ui.Tap(UIKit.CentreOf(link));
+        Assert.Equal(new[] { "under", "link" }, clicks);
+    }
+
+    sealed class ClickCounter : Component, IPointerClickHandler
+    {
+        public List<int> Counts { get; } = new();
+        public void OnPointerClick(PointerEventData e) => Counts.Add(e.ClickCount);
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_counts_and_quick_repeats_count_up()
+    {
+        using var ui = new UIKit();
+        var target = ui.ImageElement("t", Vector2.Zero, new Vector2(400, 400)).GameObject;
+        var counter = target.AddComponent<ClickCounter>();
+        ui.Step();
+        var c = UIKit.CentreOf(target);
+
+        ui.Frame(new InputState { Touches = { new TouchPoint(0, c, TouchPhase.Ended) } });  // began and ended in one frame
+        ui.Step();
+        ui.Tap(c);
+        ui.Step(60);                                   // a second later: a new first click
+        ui.Tap(c);
+        Assert.Equal(new[] { 1, 2, 1 }, counter.Counts);
     }
 }

@@ -166,4 +166,51 @@ public class ScrollRectTests
         ui.Lift();
         Assert.False(scroll.IsDragging);
     }
+
+    [Fact]
+    public void The_first_movement_after_a_release_is_reported_with_the_drag_already_over()
+    {
+        // A pull-to-refresh control decides on release from the value-changed report that follows it.
+        using var ui = new UIKit(1080, 1920);
+        var (scroll, content, _) = Build(ui, MovementType.Elastic);
+        var reports = new List<(float y, bool dragging)>();
+        scroll.OnValueChanged.AddListener(_ => reports.Add((content.AnchoredPosition.Y, scroll.IsDragging)));
+        var c = UIKit.CentreOf(scroll.GameObject);
+
+        ui.Drag(c, c - new Vector2(0, 600), steps: 6, release: false);
+        Assert.All(reports, r => Assert.True(r.dragging));
+        float held = content.AnchoredPosition.Y;
+        Assert.True(held < -160f);                     // far enough for a refresh threshold of 150
+        reports.Clear();
+        ui.Lift();
+        var first = Assert.Single(reports);
+        Assert.False(first.dragging);
+        Assert.NotEqual(held, first.y);                // the spring (with the drag's momentum) moves it
+    }
+
+    [Fact]
+    public void Zoomed_content_scrolls_within_its_scaled_bounds()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var view = ui.ImageElement("view", Vector2.Zero, new Vector2(600, 800)).GameObject;
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = ui.World.CreateObject("page", view).RectTransform;
+        content.SizeDelta = new Vector2(600, 800);
+        content.LocalScale = new Vector3(2, 2, 1);
+        scroll.Content = content;
+        scroll.MovementType = MovementType.Clamped;
+        ui.Step();
+        var c = UIKit.CentreOf(view);
+
+        // Twice the view's size: it can move half its scaled size each way, and no further.
+        ui.Drag(c, c + new Vector2(900, -900), steps: 6);
+        Assert.Equal(300f, content.AnchoredPosition.X, 0.01f);
+        Assert.Equal(-400f, content.AnchoredPosition.Y, 0.01f);
+
+        scroll.MovementType = MovementType.Elastic;
+        content.LocalScale = Vector3.One;             // zoomed back out while off-centre
+        ui.Step(60);
+        Assert.Equal(0f, content.AnchoredPosition.X, 0.5f);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 0.5f);
+    }
 }

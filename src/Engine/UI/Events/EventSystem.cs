@@ -14,6 +14,9 @@ public sealed class EventSystem
     readonly UISystem _ui;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly HashSet<int> _seenTouches = new();
+    GameObject? _lastPress;
+    float _lastPressTime;
+    int _clickCount;
 
     internal EventSystem(World world, UISystem ui)
     {
@@ -58,11 +61,14 @@ public sealed class EventSystem
         {
             var t = input.GetTouch(i);
             _seenTouches.Add(t.FingerId);
-            bool pressed = t.Phase == TouchPhase.Began || !_pointers.ContainsKey(t.FingerId);
+            bool known = _pointers.ContainsKey(t.FingerId);
+            bool pressed = t.Phase == TouchPhase.Began || !known;
             bool released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            if (released && !_pointers.ContainsKey(t.FingerId)) continue;
+            // A finger id that begins again ends its earlier press first.
+            if (known && t.Phase == TouchPhase.Began) ProcessPointer(_pointers[t.FingerId], t.Position, PointerButton.Left, false, true);
             var data = GetPointer(t.FingerId);
-            ProcessPointer(data, t.Position, PointerButton.Left, pressed && !released, released);
+            // A touch that begins and ends within one frame is a press and a release in that frame.
+            ProcessPointer(data, t.Position, PointerButton.Left, pressed, released);
             if (released)
             {
                 Exit(data);
@@ -130,9 +136,13 @@ public sealed class EventSystem
         var pressTarget = Execute<IPointerDownHandler>(hit, data, (h, d) => h.OnPointerDown(d));
         pressTarget ??= FindHandler<IPointerClickHandler>(hit);
         float now = _world.Time.RealtimeSinceStartup;
-        if (pressTarget != null && pressTarget == data.PointerPress && now - data.ClickTime < MultiClickTime) data.ClickCount++;
-        else data.ClickCount = 1;
+        // Remembered here rather than on the pointer: a finger's pointer ends with each lift.
+        if (pressTarget != null && pressTarget == _lastPress && now - _lastPressTime < MultiClickTime) _clickCount++;
+        else _clickCount = 1;
+        data.ClickCount = _clickCount;
         data.ClickTime = now;
+        _lastPress = pressTarget;
+        _lastPressTime = now;
         data.PointerPress = pressTarget;
         data.PointerDrag = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         if (data.PointerDrag != null)

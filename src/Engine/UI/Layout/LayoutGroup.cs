@@ -16,7 +16,7 @@ public readonly record struct RectOffset(float Left, float Right, float Top, flo
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
-    readonly Vector2[] _min = new Vector2[1], _preferred = new Vector2[1], _flexible = new Vector2[1];
+    Vector2 _min, _preferred, _flexible;
 
     public RectOffset Padding { get; set; }
 
@@ -42,27 +42,27 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public abstract void SetLayoutHorizontal();
     public abstract void SetLayoutVertical();
 
-    public float MinWidth => _min[0].X;
-    public float PreferredWidth => _preferred[0].X;
-    public float FlexibleWidth => _flexible[0].X;
-    public float MinHeight => _min[0].Y;
-    public float PreferredHeight => _preferred[0].Y;
-    public float FlexibleHeight => _flexible[0].Y;
+    public float MinWidth => _min.X;
+    public float PreferredWidth => _preferred.X;
+    public float FlexibleWidth => _flexible.X;
+    public float MinHeight => _min.Y;
+    public float PreferredHeight => _preferred.Y;
+    public float FlexibleHeight => _flexible.Y;
     public int LayoutPriority => 0;
 
-    protected float GetTotalMin(int axis) => axis == 0 ? _min[0].X : _min[0].Y;
-    protected float GetTotalPreferred(int axis) => axis == 0 ? _preferred[0].X : _preferred[0].Y;
-    protected float GetTotalFlexible(int axis) => axis == 0 ? _flexible[0].X : _flexible[0].Y;
+    protected float GetTotalMin(int axis) => axis == 0 ? _min.X : _min.Y;
+    protected float GetTotalPreferred(int axis) => axis == 0 ? _preferred.X : _preferred.Y;
+    protected float GetTotalFlexible(int axis) => axis == 0 ? _flexible.X : _flexible.Y;
 
     protected void SetTotals(int axis, float min, float preferred, float flexible)
     {
         if (axis == 0)
         {
-            _min[0].X = min; _preferred[0].X = preferred; _flexible[0].X = flexible;
+            _min.X = min; _preferred.X = preferred; _flexible.X = flexible;
         }
         else
         {
-            _min[0].Y = min; _preferred[0].Y = preferred; _flexible[0].Y = flexible;
+            _min.Y = min; _preferred.Y = preferred; _flexible.Y = flexible;
         }
     }
 
@@ -82,8 +82,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         return (axis == 0 ? Padding.Left : Padding.Top) + surplus * AlignmentOnAxis(axis);
     }
 
-    /// <summary>A child's size along an axis, in the group's units.</summary>
-    protected static float SizeOf(RectTransform child, int axis) => axis == 0 ? child.Rect.Width : child.Rect.Height;
+    /// <summary>A child's size along an axis, in the group's units (as its own size fitter, if any, will make it).</summary>
+    protected static float SizeOf(RectTransform child, int axis) => LayoutUtility.GetFittedSize(child, axis);
 
     /// <summary>
     /// Places a child along an axis: <paramref name="position"/> is the distance of its near edge from the

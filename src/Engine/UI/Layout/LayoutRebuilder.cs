@@ -19,10 +19,10 @@ public static class LayoutRebuilder
 
         for (int i = order.Count - 1; i >= 0; i--)
             if (order[i].measured) CalculateInputs(order[i].obj, horizontal: true);
-        foreach (var (obj, _) in order) Control(obj, horizontal: true);
+        Control(order, horizontal: true);
         for (int i = order.Count - 1; i >= 0; i--)
             if (order[i].measured) CalculateInputs(order[i].obj, horizontal: false);
-        foreach (var (obj, _) in order) Control(obj, horizontal: false);
+        Control(order, horizontal: false);
     }
 
     static void Collect(GameObject obj, bool parentIsGroup, List<(GameObject, bool)> order, ref bool any)
@@ -48,17 +48,30 @@ public static class LayoutRebuilder
         }
     }
 
-    static void Control(GameObject obj, bool horizontal)
+    /// <summary>
+    /// Runs the controllers top-down. An element sizes itself (its fitter) before it places its children,
+    /// and its children size themselves before it places them, so a group is laid out by the new sizes of
+    /// the fitted groups inside it.
+    /// </summary>
+    static void Control(List<(GameObject obj, bool measured)> order, bool horizontal)
     {
-        // An element sizes itself before it places its children.
-        for (int pass = 0; pass < 2; pass++)
+        var sized = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        foreach (var (obj, _) in order)
         {
-            foreach (var c in obj.EachComponent())
-            {
-                if (c is not ILayoutController lc || !c.Enabled || c.IsDestroyed) continue;
-                if ((c is ILayoutSelfController) != (pass == 0)) continue;
-                if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical();
-            }
+            if (sized.Add(obj)) Run(obj, horizontal, self: true);
+            foreach (var child in obj.EachChild())
+                if (child.ActiveSelf && !child.IsDestroyed && sized.Add(child)) Run(child, horizontal, self: true);
+            Run(obj, horizontal, self: false);
+        }
+    }
+
+    static void Run(GameObject obj, bool horizontal, bool self)
+    {
+        foreach (var c in obj.EachComponent())
+        {
+            if (c is not ILayoutController lc || !c.Enabled || c.IsDestroyed) continue;
+            if ((c is ILayoutSelfController) != self) continue;
+            if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical();
         }
     }
 }

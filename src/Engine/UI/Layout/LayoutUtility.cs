@@ -14,6 +14,22 @@ public static class LayoutUtility
     public static float GetFlexibleSize(RectTransform rt, int axis) =>
         axis == 0 ? Get(rt, e => e.FlexibleWidth, 0f) : Get(rt, e => e.FlexibleHeight, 0f);
 
+    /// <summary>
+    /// The size an element will have along an axis once its own size fitter (if any) has run: the fitted
+    /// layout size, else its current size.
+    /// </summary>
+    public static float GetFittedSize(RectTransform rt, int axis)
+    {
+        foreach (var c in rt.GameObject.EachComponent())
+        {
+            if (c is not ContentSizeFitter f || !f.Enabled || f.IsDestroyed) continue;
+            var mode = axis == 0 ? f.HorizontalFit : f.VerticalFit;
+            if (mode == FitMode.MinSize) return GetMinSize(rt, axis);
+            if (mode == FitMode.PreferredSize) return GetPreferredSize(rt, axis);
+        }
+        return axis == 0 ? rt.Rect.Width : rt.Rect.Height;
+    }
+
     /// <summary>Whether the element takes part in the layout of its parent's group.</summary>
     public static bool IsIgnored(RectTransform rt)
     {

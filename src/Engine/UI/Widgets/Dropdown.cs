@@ -110,12 +110,18 @@ public class Dropdown : Selectable, IPointerClickHandler
         var bottomLeft = root.RectTransform.InverseTransformPoint(mine.Min);
         var topLeft = root.RectTransform.InverseTransformPoint(new Vector2(mine.X, mine.YMax));
         var topRight = root.RectTransform.InverseTransformPoint(mine.Max);
+        var canvasRect = root.RectTransform.Rect;
         float height = ItemHeight * _options.Count;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.SizeDelta = new Vector2(topRight.X - topLeft.X, height);
-        bool below = bottomLeft.Y - height >= root.RectTransform.Rect.YMin;
+        // Below the box when it fits, else above it when that fits, else wherever there is more room,
+        // kept inside the canvas.
+        float roomBelow = bottomLeft.Y - canvasRect.YMin, roomAbove = canvasRect.YMax - topLeft.Y;
+        bool below = roomBelow >= height || (roomAbove < height && roomBelow >= roomAbove);
         rt.Pivot = below ? new Vector2(0, 1) : Vector2.Zero;
-        rt.AnchoredPosition = (below ? bottomLeft : topLeft) - root.RectTransform.Rect.Min;
+        var at = below ? bottomLeft : topLeft;
+        at.Y = below ? Math.Max(at.Y, canvasRect.YMin + Math.Min(height, canvasRect.Height)) : Math.Min(at.Y, canvasRect.YMax - Math.Min(height, canvasRect.Height));
+        rt.AnchoredPosition = at - canvasRect.Min;
         var background = _list.AddComponent<Image>();
         background.Color = ListColor;
         background.CornerRadius = ListCornerRadius;
@@ -160,6 +166,13 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         Hide();
         Value = index;
+    }
+
+    protected override void Awake()
+    {
+        // A copy of an open drop-down does not own its original's list.
+        _list = null;
+        _blocker = null;
     }
 
     protected override void OnDisable()

@@ -155,17 +155,19 @@ public class Image : Graphic, ILayoutElement
 
     void DrawShadow(UIDrawContext context, RectF world, float scale, float alpha)
     {
-        // A few widening, fading layers stand in for a blur.
-        const int layers = 4;
+        // Widening, fading layers stand in for a blur: each adds a little, so the shadow is darkest
+        // under the card and fades out over the softness.
+        const int layers = 6;
         float soft = ShadowSoftness * scale;
         var offset = ShadowOffset * scale;
         float radius = CornerRadius * scale;
+        var c = ShadowColor.WithAlpha(ShadowColor.A * alpha * 2f / (layers + 1));
         for (int i = layers; i >= 1; i--)
         {
-            float grow = soft * i / layers;
+            float grow = soft * (i - layers / 2f) / layers;
             var r = new RectF(world.X + offset.X - grow, world.Y + offset.Y - grow, world.Width + 2 * grow, world.Height + 2 * grow);
-            var c = ShadowColor.WithAlpha(ShadowColor.A * alpha / layers);
-            context.Renderer.FillRoundedRect(context.ToScreen(r), radius + grow, context.Apply(c));
+            if (r.Width <= 0f || r.Height <= 0f) continue;
+            context.Renderer.FillRoundedRect(context.ToScreen(r), Math.Max(0f, radius + grow), context.Apply(c));
         }
     }
 

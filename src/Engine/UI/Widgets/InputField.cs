@@ -135,7 +135,12 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
         OnEndEdit.Invoke(_text);
     }
 
-    protected override void Awake() => ShowText();
+    protected override void Awake()
+    {
+        // A copy of a field being edited starts without the keyboard.
+        IsFocused = false;
+        ShowText();
+    }
 
     protected override void Update()
     {
@@ -162,15 +167,15 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
             }
             Insert("\n");
         }
-        if (input.GetKeyDown(Key.Backspace) && _caret > 0)
+        if (Pressed(Key.Backspace) && _caret > 0)
         {
             int at = _caret - 1;
             _caret = at;
             Replace(_text.Remove(at, 1));
         }
-        if (input.GetKeyDown(Key.Delete) && _caret < _text.Length) Replace(_text.Remove(_caret, 1));
-        if (input.GetKeyDown(Key.Left)) CaretPosition = _caret - 1;
-        if (input.GetKeyDown(Key.Right)) CaretPosition = _caret + 1;
+        if (Pressed(Key.Delete) && _caret < _text.Length) Replace(_text.Remove(_caret, 1));
+        if (Pressed(Key.Left)) CaretPosition = _caret - 1;
+        if (Pressed(Key.Right)) CaretPosition = _caret + 1;
         if (input.GetKeyDown(Key.Home)) CaretPosition = 0;
         if (input.GetKeyDown(Key.End)) CaretPosition = _text.Length;
 
@@ -178,6 +183,34 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
         foreach (var ch in input.TypedText)
             if (!char.IsControl(ch)) typed.Append(ch);
         if (typed.Length > 0) Insert(typed.ToString());
+    }
+
+    /// <summary>Seconds a held editing key waits before it repeats, and between repeats (real time).</summary>
+    public const float KEY_REPEAT_DELAY = 0.5f, KEY_REPEAT_INTERVAL = 0.05f;
+
+    Key? _heldKey;
+    float _nextRepeat;
+
+    /// <summary>Whether an editing key acts this frame: when it goes down, and while held, after a delay, at a steady rate.</summary>
+    bool Pressed(Key key)
+    {
+        var input = Input;
+        float now = World.Time.RealtimeSinceStartup;
+        if (input.GetKeyDown(key))
+        {
+            _heldKey = key;
+            _nextRepeat = now + KEY_REPEAT_DELAY;
+            return true;
+        }
+        if (_heldKey != key) return false;
+        if (!input.GetKey(key))
+        {
+            _heldKey = null;
+            return false;
+        }
+        if (now < _nextRepeat) return false;
+        _nextRepeat = now + KEY_REPEAT_INTERVAL;
+        return true;
     }
 
     void Insert(string s)

@@ -15,9 +15,13 @@ public class Text : Graphic, ILayoutElement
     public Text()
     {
         Color = new Color(0.13f, 0.13f, 0.13f, 1f);
-        // Labels do not catch hits, so they never shield the control they sit on or beside.
+        // Labels do not catch hits, so they never shield the control they sit on or beside
+        // (unless a control sits on the label's own element, see CatchesHits).
         RaycastTarget = false;
     }
+
+    /// <summary>A label is hit only when asked to, or when a control (a text-only button) sits on its element.</summary>
+    protected internal override bool CatchesHits => RaycastTarget || GetComponent<Selectable>() != null;
 
     /// <summary>The string shown (the property cannot share the class's name).</summary>
     public string Content

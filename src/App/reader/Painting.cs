@@ -1,0 +1,143 @@
+using System.Numerics;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Turns pointer input into freehand strokes on the drawing page: a press inside the drawable area
+/// starts a stroke (a copy of the line template, half transparent in the selected colour), moving
+/// while held adds points, and releasing ends it. <see cref="ClearDrawing"/> takes strokes back one at
+/// a time, newest first.
+/// </summary>
+public class Painting : Component
+{
+    /// <summary>Points closer than this (drawing units) to the stroke's last point are not added.</summary>
+    public const float MIN_POINT_DISTANCE = 0.1f;
+
+    /// <summary>Strokes start only above this height (drawing units): the palette strip lies below.</summary>
+    public const float DRAWABLE_BOTTOM = -640f;
+
+    /// <summary>Strokes do not start in the top-right corner beyond these (drawing units): the close button sits there.</summary>
+    public const float CORNER_TOP = 1075f;
+    public const float CORNER_RIGHT = 425f;
+
+    /// <summary>Alpha of every stroke, whatever the palette colour's.</summary>
+    public const float STROKE_ALPHA = 0.5f;
+
+    /// <summary>The stroke template, copied once per stroke; carries the line renderer.</summary>
+    public GameObject? lineTemplate;
+
+    /// <summary>Parent of the strokes, in drawing order; centred on the screen.</summary>
+    public RectTransform? lineContainer;
+
+    /// <summary>Supplies the reference resolution of the drawing canvas.</summary>
+    public CanvasScaler? scaler;
+
+    /// <summary>The stroke being drawn; none between strokes.</summary>
+    public UILineRenderer? lineRenderer;
+
+    public float mouseposScaleX;
+    public float mouseposScaleY;
+    public float ratioX;
+    public float ratioY;
+
+    protected override void Awake()
+    {
+        OrvUtils.CheckAssign(lineTemplate, nameof(lineTemplate));
+        OrvUtils.CheckAssign(lineContainer, nameof(lineContainer));
+        OrvUtils.CheckAssign(scaler, nameof(scaler));
+        mouseposScaleX = (int)World.ScreenSize.X / 2;
+        mouseposScaleY = (int)World.ScreenSize.Y / 2;
+    }
+
+    protected override void Start() => Calculate();
+
+    /// <summary>
+    /// Works out the drawing units per screen pixel on each axis from the canvas's reference resolution:
+    /// half the reference width over half the screen width, and half the reference height over half the
+    /// screen height, so a stroke lands under the pointer on a screen of the layout's shape.
+    /// </summary>
+    public void Calculate()
+    {
+        var reference = scaler?.ReferenceResolution ?? World.ScreenSize;
+        float halfW = Math.Max(1f, mouseposScaleX), halfH = Math.Max(1f, mouseposScaleY);
+        ratioX = reference.X * 0.5f / halfW;
+        ratioY = reference.Y * 0.5f / halfH;
+    }
+
+    /// <summary>A screen point (pixels, y up) as a drawing point: origin at the screen centre, y up.</summary>
+    public Vector2 ToDrawingPoint(Vector2 inScreenPoint) =>
+        new((inScreenPoint.X - mouseposScaleX) * ratioX, (inScreenPoint.Y - mouseposScaleY) * ratioY);
+
+    /// <summary>Whether a stroke may start at the drawing point: above the bottom strip and outside the top-right corner.</summary>
+    public static bool IsInDrawableArea(Vector2 inDrawingPoint) =>
+        inDrawingPoint.Y > DRAWABLE_BOTTOM && !(inDrawingPoint.Y > CORNER_TOP && inDrawingPoint.X > CORNER_RIGHT);
+
+    protected override void Update()
+    {
+        var input = Input;
+        // A closed drawing page (its input group off) draws nothing.
+        if (!CanvasGroup.AllowsInput(GameObject))
+        {
+            lineRenderer = null;
+            return;
+        }
+        bool touching = input.TouchCount > 0;
+        var first = touching ? input.GetTouch(0) : default;
+        bool released = input.GetMouseButtonUp(0) || (touching && first.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        bool pressed = input.GetMouseButtonDown(0) || (touching && first.Phase == TouchPhase.Began);
+        bool held = input.GetMouseButton(0) || (touching && first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+        var point = ToDrawingPoint(touching ? first.Position : input.MousePosition);
+
+        if (released) lineRenderer = null;
+
+        if (IsInDrawableArea(point) && pressed && lineTemplate != null && lineContainer != null)
+        {
+            var copy = World.Instantiate(lineTemplate, lineContainer.GameObject);
+            copy.SetAsLastSibling();
+            // Templates are kept switched off; their copies take part.
+            copy.SetActive(true);
+            lineRenderer = copy.GetComponent<UILineRenderer>();
+            if (lineRenderer != null)
+            {
+                var c = ColorPicker.CurrentlySelectedColor;
+                lineRenderer.Color = new Color(c.R, c.G, c.B, STROKE_ALPHA);
+                AddStartingPoints(point);
+            }
+        }
+
+        if (held && lineRenderer.IsAlive()) AddNewPoint(point);
+    }
+
+    /// <summary>Starts the stroke with the point and a second one beside it, so a tap leaves a dot.</summary>
+    public void AddStartingPoints(Vector2 point)
+    {
+        if (lineRenderer == null) return;
+        var points = new List<Vector2>(lineRenderer.Points) { point, point + Vector2.One };
+        lineRenderer.Points = points;
+    }
+
+    /// <summary>Adds the point when it is far enough from the stroke's last point.</summary>
+    public void AddNewPoint(Vector2 point)
+    {
+        if (lineRenderer == null) return;
+        var current = lineRenderer.Points;
+        if (current.Count > 0 && Vector2.Distance(current[^1], point) <= MIN_POINT_DISTANCE) return;
+        var points = new List<Vector2>(current) { point };
+        lineRenderer.Points = points;
+    }
+
+    /// <summary>Removes the most recent stroke; nothing when there is none.</summary>
+    public void ClearDrawing()
+    {
+        if (lineContainer == null) return;
+        // A stroke already on its way out this frame is not taken twice.
+        var children = lineContainer.GameObject.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i].IsDestroyRequested) continue;
+            World.Destroy(children[i]);
+            return;
+        }
+    }
+}

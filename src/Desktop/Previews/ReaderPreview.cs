@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using App;
+using Demo;
+using Engine;
+
+namespace Desktop.Previews;
+
+/// <summary>
+/// Opens the reader, the drawing page or the page slider on a document of the embedded default content,
+/// for looking at them in the window and in screenshots. Chosen with the environment variable
+/// KITCOMPANION_PREVIEW: a comma-separated list of "reader", "drawing" or "slider", and the options
+/// "page=N" (the 0-based image to show), "folded" (bar folded away), "zoom=Z" (page zoom), "zh"
+/// (Chinese), "doc=ID" (the document: K1_D1, or K2_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page).
+/// </summary>
+public static class ReaderPreview
+{
+    public const string VARIABLE = "KITCOMPANION_PREVIEW";
+    public const string SCENE_NAME = "ReaderPreview";
+
+    /// <summary>Composes the preview when the variable asks for one; false leaves the window to its usual start.</summary>
+    public static bool TryCompose(World world)
+    {
+        string? value = Environment.GetEnvironmentVariable(VARIABLE);
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        var options = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        world.Scenes.Register(SCENE_NAME, w => Build(w, options));
+        world.Scenes.LoadScene(SCENE_NAME);
+        return true;
+    }
+
+    static void Build(World world, string[] options)
+    {
+        bool chinese = options.Contains("zh");
+        if (chinese) LanguageData.SetLanguage(eLanguage.zh, true);
+        string language = chinese ? "zh" : "en";
+        string id = Option(options, "doc") ?? (options.Contains("slider") ? "K2_D2" : "K1_D1");
+        var source = DemoCatalogue.Documents.FirstOrDefault(d => d.ID == id) ?? DemoCatalogue.Documents[0];
+        var document = PaintedDocument(source, language);
+
+        var canvas = UIBuilder.CreateCanvas(world, "Preview", 0);
+        UIBuilder.AddFill(UIBuilder.Stretched(canvas, "Background"), Theme.Background);
+        var director = canvas.AddComponent<PreviewDirector>();
+        director.Document = document;
+        director.Options = options;
+        if (options.Contains("slider"))
+        {
+            director.Slider = SliderScreen(canvas, document, chinese);
+        }
+        else
+        {
+            director.Reader = ReaderScreen.BuildWithDrawingPage(canvas, out var drawing);
+            director.Drawing = drawing;
+        }
+        AppOverlays.Build(world);
+        canvas.SetActive(true);
+    }
+
+    /// <summary>The document with its pages painted as its package holds them, decoded into page images.</summary>
+    static DocumentInfo PaintedDocument(DemoDocument source, string language)
+    {
+        var document = new DocumentInfo
+        {
+            ID = source.ID,
+            Name = source.Name.In(language),
+            IgnoreCoverPageCount = source.IgnoreCoverPageCount,
+            NumberOfPages = source.NumberOfPages,
+        };
+        for (int n = 1; n <= Math.Min(source.NumberOfPages, 20); n++)
+        {
+            var image = ImageUtils.Decode(PagePainter.DrawPage(source, language, n));
+            if (image == null) break;
+            document.Pages.Add(new Sprite(image, new RectF(0, 0, image.Width, image.Height), Vector2.Zero, DocumentInfo.PAGE_PIXELS_PER_UNIT));
+        }
+        document.PagesLoaded = true;
+        return document;
+    }
+
+    /// <summary>A screen with the page slider under a zoomable page: the slider picks the page shown.</summary>
+    static PageSliderControl.Parts SliderScreen(GameObject canvas, DocumentInfo document, bool chinese)
+    {
+        var page = UIBuilder.Stretched(canvas, "SliderPage");
+        var top = UIBuilder.Row(page, "TopBar", 0f, ReaderScreen.TOP_BAR_HEIGHT);
+        UIBuilder.AddCard(top, Theme.Surface, 0f);
+        UIBuilder.AddLabelChild(top, "Title", document.Name, Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleCenter, true, 48f, 0f, 48f, 0f);
+
+        var frame = UIBuilder.Placed(page, "Frame", new Vector2(0.5f, 1f), new Vector2(840f, 1190f), new Vector2(0f, -ReaderScreen.TOP_BAR_HEIGHT - 72f));
+        UIBuilder.AddCard(frame, Theme.Surface, 12f).RaycastTarget = true;
+        frame.AddComponent<RectMask>();
+        var picture = UIBuilder.Stretched(frame, "Picture");
+        var image = picture.AddComponent<Image>();
+        image.Sprite = document.Pages.FirstOrDefault();
+        image.RaycastTarget = true;
+        picture.AddComponent<UIZoomImage>()._maxZoom = 3f;
+
+        var card = UIBuilder.Placed(page, "SliderCard", new Vector2(0.5f, 0f), new Vector2(984f, 300f), new Vector2(0f, 96f));
+        UIBuilder.AddCard(card);
+        UIBuilder.AddLabelChild(card, "Caption", chinese ? "拖动或点选页码" : "Drag along, or tap a page", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperCenter, false, 48f, 0f, 48f, 36f);
+        int pages = Math.Clamp(document.Pages.Count, 2, 10);
+        var slider = PageSliderControl.Build(card, pages, 840f, new Vector2(0f, -30f));
+        slider.Model.OnPageNumberChanged += () =>
+        {
+            int p = slider.Model.CurrentPage;
+            if (p < document.Pages.Count) image.Sprite = document.Pages[p];
+        };
+        return slider;
+    }
+
+    internal static string? Option(string[] options, string name)
+    {
+        string prefix = name + "=";
+        return options.FirstOrDefault(o => o.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..];
+    }
+}
+
+/// <summary>Puts the previewed screen into the state the options ask for, once its parts have started.</summary>
+public sealed class PreviewDirector : Component
+{
+    public DocumentInfo? Document;
+    public string[] Options = [];
+    public ReaderScreen.Parts? Reader;
+    public DrawingScreen.Parts? Drawing;
+    public PageSliderControl.Parts? Slider;
+    int _frames;
+
+    protected override void Update()
+    {
+        // A couple of frames in, every part has had its first frame.
+        if (++_frames != 2) return;
+        if (Slider != null)
+        {
+            if (ReaderPreview.Option(Options, "page") is string sp && int.TryParse(sp, NumberStyles.Integer, CultureInfo.InvariantCulture, out int sliderPage))
+                Slider.Slider.Value = Slider.Model.PagePercentages[Math.Clamp(sliderPage, 0, Slider.Model.NumOfPages - 1)];
+            return;
+        }
+        if (Reader == null || Document == null) return;
+        Reader.Viewer.Display(Document);
+        Reader.Panel.Open();
+        if (ReaderPreview.Option(Options, "page") is string p && int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out int page))
+            Reader.Viewer.ModifyPage(page);
+        if (Options.Contains("folded")) Reader.Viewer.ToggleBarVisibility();
+        if (ReaderPreview.Option(Options, "zoom") is string z && float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out float zoom))
+            Reader.Zoom.ZoomAt(zoom, Reader.Zoom.RectTransform.WorldRect.Center + new Vector2(-60f, 120f) * Reader.Zoom.RectTransform.LossyScale.X);
+        if (Options.Contains("drawing") && Drawing != null)
+        {
+            Drawing.Panel.Open();
+            if (Options.Contains("strokes")) DrawStrokes(Drawing);
+        }
+    }
+
+    /// <summary>A few crayon strokes as a child would colour the picture.</summary>
+    static void DrawStrokes(DrawingScreen.Parts drawing)
+    {
+        var painting = drawing.Painting;
+        void Stroke(Color color, Func<float, Vector2> path, int steps)
+        {
+            var copy = painting.World.Instantiate(painting.lineTemplate!, painting.lineContainer!.GameObject);
+            copy.SetActive(true);
+            var line = copy.GetComponent<UILineRenderer>()!;
+            line.Color = color.WithAlpha(Painting.STROKE_ALPHA);
+            line.Points = Enumerable.Range(0, steps + 1).Select(i => path(i / (float)steps)).ToList();
+        }
+        var yellow = DrawingScreen.PALETTE[3];
+        var pink = DrawingScreen.PALETTE[8];
+        var green = DrawingScreen.PALETTE[4];
+        var orange = DrawingScreen.PALETTE[2];
+        // The sun, scribbled round.
+        Stroke(yellow, t => new Vector2(-370f, 790f) + new Vector2(MathF.Cos(t * 40f), MathF.Sin(t * 40f)) * (20f + 70f * t), 240);
+        // Petals.
+        for (int k = 0; k < 3; k++)
+        {
+            float a = MathF.Tau * k / 6f + MathF.PI / 6f;
+            var c = new Vector2(0f, 330f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150f;
+            Stroke(pink, t => c + new Vector2(MathF.Cos(t * 30f), MathF.Sin(t * 30f)) * (10f + 50f * t), 160);
+        }
+        // A leaf and the pot.
+        Stroke(green, t => new Vector2(40f + 150f * t, -40f + 70f * t + 18f * MathF.Sin(t * 40f)), 80);
+        Stroke(orange, t => new Vector2(-170f + 340f * (0.5f + 0.5f * MathF.Sin(t * 28f)), -360f - 170f * t), 200);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using App;
+using Engine;
+
+namespace App.Tests.Reader;
+
+[Collection("App statics")]
+public sealed class DrawingTests : IDisposable
+{
+    private readonly ReaderScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private DrawingScreen.Parts Open()
+    {
+        var parts = DrawingScreen.Build(_scope.World);
+        _scope.Step();
+        parts.Panel.Open();
+        _scope.StepSeconds(0.3f);
+        return parts;
+    }
+
+    /// <summary>The screen point of a drawing point on the 1080 x 1920 test screen (1.25 drawing units a pixel).</summary>
+    private static Vector2 Screen(float inX, float inY) => new(540f + inX / 1.25f, 960f + inY / 1.25f);
+
+    private static IReadOnlyList<UILineRenderer> Strokes(DrawingScreen.Parts inParts) =>
+        inParts.LineContainer.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<UILineRenderer>()!).ToList();
+
+    private void Tap(Vector2 inScreen)
+    {
+        _scope.Mouse(inScreen, true);
+        _scope.Mouse(inScreen, false);
+    }
+
+    [Fact]
+    public void TheMappingPutsTheOriginAtTheScreenCentreWithDrawingUnitsOfTheCanvas()
+    {
+        var parts = Open();
+        Assert.Equal(540f, parts.Painting.mouseposScaleX);
+        Assert.Equal(960f, parts.Painting.mouseposScaleY);
+        Assert.Equal(1.25f, parts.Painting.ratioX);
+        Assert.Equal(1.25f, parts.Painting.ratioY);
+        Assert.Equal(new Vector2(100f, -200f), parts.Painting.ToDrawingPoint(Screen(100f, -200f)));
+    }
+
+    [Fact]
+    public void ATapWithoutMovementLeavesADotOfThreePoints()
+    {
+        var parts = Open();
+        Tap(Screen(100f, 200f));
+        var stroke = Assert.Single(Strokes(parts));
+        var p = new Vector2(100f, 200f);
+        Assert.Equal(new[] { p, p + Vector2.One, p }, stroke.Points);
+        Assert.Null(parts.Painting.lineRenderer);
+    }
+
+    [Fact]
+    public void OnlyMovesOfMoreThanATenthOfAUnitAddPoints()
+    {
+        var parts = Open();
+        var start = Screen(0f, 0f);
+        _scope.Mouse(start, true);
+        var stroke = Assert.Single(Strokes(parts));
+        Assert.Equal(3, stroke.Points.Count);
+        // 0.08 drawing units from the stroke's last point (the press point): nothing.
+        _scope.Mouse(start + new Vector2(0.064f, 0f), true);
+        Assert.Equal(3, stroke.Points.Count);
+        for (int i = 1; i <= 4; i++) _scope.Mouse(start + new Vector2(4f * i, 0f), true);
+        Assert.Equal(7, stroke.Points.Count);
+        Assert.Equal(new Vector2(20f, 0f), stroke.Points[^1]);
+        _scope.Mouse(start + new Vector2(16f, 0f), false);
+        Assert.Equal(7, stroke.Points.Count);
+        // Moving after the release draws nothing more.
+        _scope.Mouse(start + new Vector2(40f, 0f), false);
+        Assert.Equal(7, stroke.Points.Count);
+        Assert.Single(Strokes(parts));
+    }
+
+    [Theory]
+    [InlineData(500f, 1100f, false)]
+    [InlineData(400f, 1100f, true)]
+    [InlineData(500f, 1000f, true)]
+    [InlineData(0f, -640f, false)]
+    [InlineData(0f, -639f, true)]
+    public void StrokesStartAboveThePaletteAndOutsideTheCloseCorner(float inX, float inY, bool inStarts)
+    {
+        var parts = Open();
+        Tap(Screen(inX, inY));
+        Assert.Equal(inStarts ? 1 : 0, Strokes(parts).Count);
+        Assert.Equal(inStarts, Painting.IsInDrawableArea(new Vector2(inX, inY)));
+    }
+
+    [Fact]
+    public void APressOutsideTheAreaDrawsNothingEvenWhenMovedIntoIt()
+    {
+        var parts = Open();
+        _scope.Mouse(Screen(0f, -800f), true);
+        for (int i = 1; i <= 5; i++) _scope.Mouse(Screen(0f, -800f + 200f * i), true);
+        _scope.Mouse(Screen(0f, 200f), false);
+        Assert.Empty(Strokes(parts));
+    }
+
+    [Fact]
+    public void AStrokeGoesOnWhereverThePointerGoesAndWorksWithAFinger()
+    {
+        var parts = Open();
+        _scope.Touches((0, Screen(0f, -600f)));
+        _scope.Touches((0, Screen(0f, -900f)));
+        _scope.Touches();
+        var stroke = Assert.Single(Strokes(parts));
+        Assert.Equal(new Vector2(0f, -900f), stroke.Points[^1]);
+        Assert.Equal(4, stroke.Points.Count);
+    }
+
+    [Fact]
+    public void ResetTakesStrokesBackNewestFirst()
+    {
+        var parts = Open();
+        for (int i = 0; i < 4; i++) Tap(Screen(-300f + 150f * i, 0f));
+        Assert.Equal(4, Strokes(parts).Count);
+        for (int i = 0; i < 3; i++) _scope.Click(parts.ResetButton);
+        var left = Assert.Single(Strokes(parts));
+        Assert.Equal(new Vector2(-300f, 0f), left.Points[0]);
+        _scope.Click(parts.ResetButton);
+        _scope.Click(parts.ResetButton);
+        Assert.Empty(Strokes(parts));
+
+        // Several presses within one frame take several strokes.
+        for (int i = 0; i < 3; i++) Tap(Screen(150f * i, 300f));
+        parts.Painting.ClearDrawing();
+        parts.Painting.ClearDrawing();
+        _scope.Step();
+        Assert.Equal(new Vector2(0f, 300f), Assert.Single(Strokes(parts)).Points[0]);
+    }
+
+    [Fact]
+    public void APickedColourDrawsHalfTransparent()
+    {
+        var parts = Open();
+        var swatches = parts.Picker._container!.GameObject.Children.Select(c => c.GetComponent<ColorDisplay>()!).ToList();
+        Assert.Equal(DrawingScreen.PALETTE, swatches.Select(s => s.Color));
+        var red = swatches[1];
+        Assert.Equal(1f, red.Color.A);
+
+        _scope.Click(red._button!);
+        Assert.Equal(red.Color, ColorPicker.CurrentlySelectedColor);
+        Assert.Empty(Strokes(parts));
+        Tap(Screen(0f, 0f));
+        var stroke = Assert.Single(Strokes(parts));
+        Assert.Equal(red.Color.WithAlpha(0.5f), stroke.Color);
+    }
+
+    [Fact]
+    public void StrokesAreBlackUntilAColourIsPicked()
+    {
+        var parts = Open();
+        Tap(Screen(0f, 0f));
+        Assert.Equal(new Color(0f, 0f, 0f, 0.5f), Assert.Single(Strokes(parts)).Color);
+    }
+
+    [Fact]
+    public void ThePickedColourIsShownAgainWhenThePageIsBuiltAgain()
+    {
+        var parts = Open();
+        var purple = DrawingScreen.PALETTE[7];
+        parts.Picker.SelectColor(purple);
+        _scope.World.Destroy(parts.Root);
+        _scope.Step();
+
+        var again = Open();
+        var display = again.Picker._selectedColorChanger!;
+        Assert.Equal(purple, display.TargetColor);
+        _scope.StepSeconds(1.5f);
+        var shown = display.GetComponent<Image>()!.Color;
+        Assert.Equal(purple.R, shown.R, 2);
+        Assert.Equal(purple.G, shown.G, 2);
+        Assert.Equal(purple.B, shown.B, 2);
+    }
+
+    [Fact]
+    public void AClosedPageDrawsNothing()
+    {
+        var parts = DrawingScreen.Build(_scope.World);
+        _scope.Step();
+        Tap(Screen(0f, 0f));
+        Assert.Empty(Strokes(parts));
+        parts.Panel.Open();
+        Tap(Screen(0f, 0f));
+        _scope.Click(parts.CloseButton);
+        Assert.False(parts.Panel.Opened);
+        Tap(Screen(0f, 100f));
+        Assert.Single(Strokes(parts));
+    }
+
+    [Fact]
+    public void OnASmallerWindowTheStrokeStillLandsUnderThePointer()
+    {
+        _scope.World.ScreenSize = new Vector2(540f, 960f);
+        var parts = Open();
+        var pointer = new Vector2(321f, 654f);
+        Tap(pointer);
+        var stroke = Assert.Single(Strokes(parts));
+        var drawn = stroke.RectTransform.TransformPoint(stroke.Points[0]);
+        Assert.Equal(pointer.X, drawn.X, 2);
+        Assert.Equal(pointer.Y, drawn.Y, 2);
+    }
+
+    [Fact]
+    public void OpeningThePageSettlesTheResetButtonIntoItsTint()
+    {
+        var parts = DrawingScreen.Build(_scope.World);
+        _scope.Step();
+        var changer = parts.ResetButton.GetComponent<ColorChanger>()!;
+        Assert.Equal(Theme.Surface, changer.TargetColor);
+        parts.Panel.Open();
+        Assert.Equal(Theme.AccentSoft, changer.TargetColor);
+    }
+
+    // Colour helpers --------------------------------------------------------------------------------
+
+    [Fact]
+    public void AnEmptyPoolGivesWhiteAndSaysSo()
+    {
+        Assert.Equal(Color.White, new ColorPool().GetRandomColor(128f));
+        Assert.Contains("No available colors", _scope.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void APoolGivesItsColoursWithTheAskedAlpha()
+    {
+        var teal = Color.FromHex("#2E7D6F");
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(teal.WithAlpha(51f / 255f), new ColorPool(teal).GetRandomColor(51f)));
+
+        var pool = new ColorPool(Color.Red, Color.Green, Color.Blue);
+        var seen = Enumerable.Range(0, 300).Select(_ => pool.GetRandomColor(255f)).ToHashSet();
+        Assert.Equal(new HashSet<Color> { Color.Red, Color.Green, Color.Blue }, seen);
+    }
+
+    [Theory]
+    [InlineData(true, 0.4f)]
+    [InlineData(false, 1f)]
+    public void ARandomImageColourKeepsTheImagesAlphaWhenAsked(bool inRetain, float inAlpha)
+    {
+        var g = _scope.World.CreateObject("Dot", _scope.Canvas);
+        g.SetActive(false);
+        var image = g.AddComponent<Image>();
+        image.Color = new Color(1f, 1f, 1f, 0.4f);
+        var random = g.AddComponent<RandomImageColor>();
+        random._colorPool = new ColorPool(Color.Blue);
+        random._retainAlpha = inRetain;
+        g.SetActive(true);
+        _scope.Step();
+        Assert.Equal(Color.Blue.WithAlpha(inAlpha), image.Color);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0.25f, 1f, 0.25f)]
+    [InlineData(1.5f, 1f, 0.5f)]
+    [InlineData(2.25f, 1f, 0.25f)]
+    [InlineData(3f, 2f, 1f)]
+    public void ThePingPongRisesAndFalls(float inTime, float inLength, float inExpected)
+    {
+        Assert.Equal(inExpected, ColorChanger.PingPong(inTime, inLength), 4);
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+using App;
+using Demo;
+using Engine;
+
+namespace App.Tests.Reader;
+
+[Collection("App statics")]
+public sealed class PageViewerTests : IDisposable
+{
+    private readonly ReaderScope _scope = new();
+    private readonly ReaderScreen.Parts _reader;
+
+    public PageViewerTests()
+    {
+        _reader = _scope.BuildSwitchedOff(ReaderScreen.Build);
+        _scope.Step();
+    }
+
+    public void Dispose() => _scope.Dispose();
+
+    private PDFViewer Viewer => _reader.Viewer;
+    private string Counter => Viewer._pageNumberText!.Content;
+    private Sprite? Shown => Viewer._page!.Sprite;
+
+    private void Open(DocumentInfo inDocument)
+    {
+        Viewer.Display(inDocument);
+        _reader.Panel.Open();
+        _scope.StepSeconds(0.3f);
+    }
+
+    [Fact]
+    public void TheEmbeddedDefaultsPagesLoadAndArePagedThroughWithTheButtons()
+    {
+        // "Parts List": three pages, no cover, painted and stored as its package holds them.
+        DocumentInfo document = TestPages.WriteDemoPages(DemoCatalogue.Documents.Single(d => d.ID == "K1_D3"));
+        var owner = _scope.World.CreateObject("loader").AddComponent<Util.RoutineOwner>();
+        Routine loading = owner.StartRoutine(document.LoadAssetsAsync(null, new Ref<int>(), null));
+        _scope.Host.StepUntil(() => loading.IsFinished);
+        Assert.Equal(3, document.Pages.Count);
+
+        Open(document);
+        Assert.True(_reader.Panel.Opened);
+        Assert.Same(document.Pages[0], Shown);
+        Assert.Equal("1/3", Counter);
+        Assert.Equal(PagePainter.PAGE_WIDTH, Shown!.Rect.Width);
+
+        _scope.Click(Viewer._nextButton!);
+        _scope.Click(Viewer._nextButton!);
+        Assert.Same(document.Pages[2], Shown);
+        Assert.Equal("3/3", Counter);
+
+        _scope.Click(Viewer._backButton!);
+        Assert.Same(document.Pages[1], Shown);
+        Assert.Equal("2/3", Counter);
+        Assert.Equal(document.Name, _reader.Panel.GameObject.GetComponentInChildren<ReaderTitle>()!._title!.Content);
+    }
+
+    [Theory]
+    [InlineData(1, false, "1/1", "1/1")]
+    [InlineData(12, false, "1/12", "12/12")]
+    [InlineData(13, true, "0/12", "12/12")]
+    public void TheCounterReadsFromTheFirstToTheLastImage(int inImages, bool inCover, string inFirst, string inLast)
+    {
+        DocumentInfo document = TestPages.Document(inImages, inCover);
+        Open(document);
+        Assert.Equal(inFirst, Counter);
+        if (inCover && inImages > 1)
+        {
+            Viewer.NextPage();
+            Assert.Equal("1/12", Counter);
+        }
+        for (int i = 0; i < inImages; i++) Viewer.NextPage();
+        Assert.Equal(inLast, Counter);
+        Assert.Same(document.Pages[^1], Shown);
+    }
+
+    [Fact]
+    public void PressingNextOnTheLastPageReportsTheEndEachTimeAndStaysThere()
+    {
+        DocumentInfo document = TestPages.Document(1);
+        Open(document);
+        int finished = 0;
+        // Only this test's listener: the screen's own closes the reader.
+        Viewer._onDocumentFinished.RemoveAllListeners();
+        Viewer._onDocumentFinished.AddListener(() => finished++);
+
+        _scope.Click(Viewer._nextButton!);
+        _scope.Click(Viewer._nextButton!);
+        _scope.Click(Viewer._nextButton!);
+
+        Assert.Equal(3, finished);
+        Assert.Equal(3, _scope.Lines(LogLevel.Info).Count(l => l == "End"));
+        Assert.Equal(0, Viewer.CurrentPageIndex);
+        Assert.Equal("1/1", Counter);
+
+        Viewer.PreviousPage();
+        Viewer.ModifyPage(-5);
+        Assert.Equal(0, Viewer.CurrentPageIndex);
+        Assert.Equal("1/1", Counter);
+        Assert.Same(document.Pages[0], Shown);
+    }
+
+    [Fact]
+    public void GoingPastTheLastPageClosesTheReader()
+    {
+        Open(TestPages.Document(2));
+        _scope.Click(Viewer._nextButton!);
+        Assert.True(_reader.Panel.Opened);
+        _scope.Click(Viewer._nextButton!);
+        Assert.False(_reader.Panel.Opened);
+        // Closing keeps the document for the next opening.
+        Assert.NotNull(Viewer.CurrentDocument);
+    }
+
+    [Fact]
+    public void WithoutADocumentNothingHappensAndAMissingOneIsReported()
+    {
+        Viewer.NextPage();
+        Viewer.PreviousPage();
+        Viewer.UpdatePageNumber();
+        Assert.Empty(_scope.Lines(LogLevel.Info));
+        Assert.Equal("", Counter);
+
+        DocumentInfo document = TestPages.Document(3);
+        Viewer.Display(document);
+        Viewer.NextPage();
+        Viewer.Display(null);
+        Assert.Contains("Cannot find document!", _scope.Lines(LogLevel.Error));
+        Assert.Same(document, Viewer.CurrentDocument);
+        Assert.Equal(1, Viewer.CurrentPageIndex);
+        Assert.Equal("2/3", Counter);
+    }
+
+    [Fact]
+    public void ADocumentWithoutLoadedPagesShowsNothingAndCannotBePaged()
+    {
+        Viewer.Display(TestPages.Document(3));
+        var empty = TestPages.Document(0);
+        Viewer.Display(empty);
+        Assert.Null(Shown);
+        Assert.Equal("0/0", Counter);
+        Viewer.NextPage();
+        Viewer.PreviousPage();
+        Assert.Equal(0, Viewer.CurrentPageIndex);
+        Assert.DoesNotContain("End", _scope.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ASecondDocumentStartsAtItsFirstImageAndKeepsTheFoldedBar()
+    {
+        Open(TestPages.Document(10));
+        for (int i = 0; i < 6; i++) Viewer.NextPage();
+        Assert.Equal("7/10", Counter);
+        Viewer.ToggleBarVisibility();
+
+        DocumentInfo second = TestPages.Document(5, inCover: true, inID: "K2_D1");
+        Viewer.Display(second);
+        Assert.Same(second.Pages[0], Shown);
+        Assert.Equal("0/4", Counter);
+        Assert.True(Viewer.bottomBarHidden);
+        Assert.False(Viewer._pageNumberText!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheHideButtonFoldsTheBarAwayAndTwoPressesRestoreItsLook()
+    {
+        Open(TestPages.Document(3));
+        var hide = Viewer._hideButton!;
+        var icon = hide.GameObject.Children[0].GetComponent<Image>()!;
+        var hideImage = hide.GetComponent<Image>()!;
+        var bar = Viewer.bottomBar!;
+        var barGroup = bar.GetComponent<CanvasGroup>()!;
+        var before = (hide.RectTransform.Position, hideImage.Color, icon.Sprite);
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_SHOWN, before.Position.Y, 3);
+        Assert.Same(Viewer.arrowDown, icon.Sprite);
+
+        _scope.Click(hide);
+        _scope.StepSeconds(0.3f);
+        Assert.True(Viewer.bottomBarHidden);
+        Assert.Equal(OrvUIConstants.ANIMATOR_FADEOUT, bar.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal(0f, barGroup.Alpha, 3);
+        Assert.False(Viewer._pageNumberText!.GameObject.ActiveSelf);
+        Assert.Same(Viewer.arrowUp, icon.Sprite);
+        Assert.Equal(0.5f, hideImage.Color.A, 3);
+        Assert.Equal(before.Color.R, hideImage.Color.R);
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN, hide.RectTransform.Position.Y, 3);
+        Assert.Equal(before.Position.X, hide.RectTransform.Position.X, 3);
+
+        // The folded bar's buttons do not turn pages unseen.
+        _scope.Click(Viewer._nextButton!);
+        Assert.Equal(0, Viewer.CurrentPageIndex);
+
+        _scope.Click(hide);
+        _scope.StepSeconds(0.3f);
+        Assert.False(Viewer.bottomBarHidden);
+        Assert.Equal(OrvUIConstants.ANIMATOR_FADEIN, bar.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal(1f, barGroup.Alpha, 3);
+        Assert.True(Viewer._pageNumberText!.GameObject.ActiveSelf);
+        Assert.Equal(before, (hide.RectTransform.Position, hideImage.Color, icon.Sprite));
+        _scope.Click(Viewer._nextButton!);
+        Assert.Equal(1, Viewer.CurrentPageIndex);
+    }
+
+    [Fact]
+    public void TheHideButtonsHeightsFollowTheCanvasInASmallerWindow()
+    {
+        // At half the reference size one reference unit is half a pixel.
+        _scope.World.ScreenSize = new Vector2(540, 960);
+        _scope.Step();
+        Viewer.ToggleBarVisibility();
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN / 2f, Viewer._hideButton!.RectTransform.Position.Y, 3);
+        Viewer.ToggleBarVisibility();
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_SHOWN / 2f, Viewer._hideButton!.RectTransform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void TheWheelZoomsThePageAndTurningThePageShowsTheNextOneUnzoomed()
+    {
+        Open(TestPages.Document(3));
+        var content = _reader.Zoom.Content!;
+        var rest = (content.WorldRect.Center, content.Pivot);
+        var point = content.WorldRect.Center + new Vector2(120f, 200f);
+        _scope.Mouse(point, false, inWheelAxis: 1f);
+        _scope.StepSeconds(1f);
+        Assert.Equal(2f, content.LocalScale.X, 2);
+
+        _scope.Click(Viewer._nextButton!);
+        Assert.Equal(1f, content.LocalScale.X);
+        Assert.Equal(1f, _reader.Zoom.CurrentZoom);
+        // Centred as at rest (each test page has its own proportions, so its own size).
+        Assert.Equal(rest, (content.WorldRect.Center, content.Pivot));
+    }
+
+    [Fact]
+    public void TheDrawingButtonOpensTheDrawingPageOverTheReader()
+    {
+        var reader = _scope.BuildSwitchedOff(holder => ReaderScreen.BuildWithDrawingPage(holder, out _));
+        var pages = _scope.World.FindAll<Painting>();
+        _scope.Step();
+        var drawingPanel = Assert.Single(pages).GetComponent<UIPanel>()!;
+        reader.Viewer.Display(TestPages.Document(2));
+        reader.Panel.Open();
+        _scope.StepSeconds(0.3f);
+        Assert.False(drawingPanel.Opened);
+        _scope.Click(reader.DrawButton);
+        Assert.True(drawingPanel.Opened);
+        Assert.True(reader.Panel.Opened);
+    }
+
+    [Fact]
+    public void MissingSettingsAreReportedByName()
+    {
+        var holder = _scope.World.CreateObject("Bare", _scope.Canvas);
+        holder.SetActive(false);
+        var viewer = holder.AddComponent<PDFViewer>();
+        holder.SetActive(true);
+        _scope.Step();
+
+        var errors = _scope.Lines(LogLevel.Error);
+        foreach (string name in new[] { "_backButton", "_nextButton", "_pageNumberText", "_page" })
+            Assert.Contains(name + " is not assigned!", errors);
+        viewer.Display(TestPages.Document(2));
+        viewer.NextPage();
+        viewer.ToggleBarVisibility();
+        Assert.Equal(1, viewer.CurrentPageIndex);
+    }
+}
