@@ -1,0 +1,213 @@
+using System.Globalization;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// One document card: the document's name and description, the buttons its state on the device calls
+/// for (download, read, the downloaded group, re-download, or the damaged overlay with retry), the
+/// progress overlay for work on it, and the delete question. The list panel wires the buttons and
+/// drives the overlays.
+/// </summary>
+public class DocumentInfoDisplay : Component
+{
+    public const int MEGABYTE_DECIMAL_PLACE = 2;
+
+    /// <summary>The document this card shows; set by the list panel right after the card is made.</summary>
+    public DocumentInfo? documentInfo;
+
+    public Text? documentName;
+    public Text? documentDescription;
+    public Image? background;
+    public Button? downloadButton;
+    public Button? readButton;
+    public GameObject? downloadedButtons;
+    public Button? surveyButton;
+    public Button? deleteButton;
+    public Button? reDownloadButton;
+    public Image? progressOverlay;
+    public Text? status;
+    public Text? progress;
+    public Slider? progressBar;
+    public Image? corruptedOverlay;
+    public Button? retryButton;
+    public LocalizedText? header;
+    public LocalizedText? header2;
+    public LocalizedText? body;
+    public LocalizedText? body2;
+
+    /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
+    public Image? stateIcon;
+    public Sprite?[] stateSprites = [];
+    public Color[] stateColors = [];
+
+    public float downloadedMegabytes;
+    public float totalMegabytes;
+    public float completionPercentage;
+
+    public Button? DownloadButton => downloadButton;
+    public Button? ReadButton => readButton;
+    public Button? SurveyButton => surveyButton;
+    public Button? DeleteButton => deleteButton;
+    public Button? RetryButton => retryButton;
+    public Button? ReDownloadButton => reDownloadButton;
+
+    protected override void Awake()
+    {
+        OrvUtils.CheckAssign(background, nameof(background));
+        OrvUtils.CheckAssign(downloadButton, nameof(downloadButton));
+        OrvUtils.CheckAssign(readButton, nameof(readButton));
+        OrvUtils.CheckAssign(downloadedButtons, nameof(downloadedButtons));
+        OrvUtils.CheckAssign(surveyButton, nameof(surveyButton));
+        OrvUtils.CheckAssign(deleteButton, nameof(deleteButton));
+        OrvUtils.CheckAssign(progressOverlay, nameof(progressOverlay));
+        OrvUtils.CheckAssign(status, nameof(status));
+        OrvUtils.CheckAssign(progress, nameof(progress));
+        OrvUtils.CheckAssign(progressBar, nameof(progressBar));
+        OrvUtils.CheckAssign(corruptedOverlay, nameof(corruptedOverlay));
+        OrvUtils.CheckAssign(retryButton, nameof(retryButton));
+    }
+
+    public void Display()
+    {
+        if (documentInfo == null) return;
+        if (documentName != null) documentName.Content = documentInfo.Name;
+        if (documentDescription != null) documentDescription.Content = documentInfo.Description;
+    }
+
+    public void UpdateLayout()
+    {
+        if (documentInfo != null) UpdateLayout(documentInfo.GetCurrentState());
+    }
+
+    public void UpdateLayout(DocumentState state)
+    {
+        switch (state)
+        {
+            case DocumentState.NotDownloaded:
+                Show(downloadButton, true);
+                SetEnabled(readButton, false);
+                downloadedButtons?.SetActive(false);
+                Show(reDownloadButton, false);
+                Show(corruptedOverlay, false);
+                break;
+            case DocumentState.Downloaded:
+                Show(downloadButton, false);
+                SetEnabled(readButton, true);
+                downloadedButtons?.SetActive(true);
+                Show(reDownloadButton, false);
+                Show(corruptedOverlay, false);
+                break;
+            case DocumentState.Corrupted:
+                Show(downloadButton, false);
+                SetEnabled(readButton, false);
+                downloadedButtons?.SetActive(false);
+                Show(reDownloadButton, false);
+                Show(corruptedOverlay, true);
+                break;
+            case DocumentState.DownloadedInAnotherLanguage:
+                Show(downloadButton, false);
+                SetEnabled(readButton, true);
+                downloadedButtons?.SetActive(false);
+                Show(reDownloadButton, true);
+                Show(corruptedOverlay, false);
+                break;
+        }
+        ShowStateIcon(state);
+    }
+
+    public void EnableProgressOverlay(bool inEnable, string inTextToDisplay)
+    {
+        Show(progressOverlay, inEnable);
+        if (status != null) status.Content = inTextToDisplay;
+    }
+
+    public void EnableCorruptedOverlay(bool inEnable) => Show(corruptedOverlay, inEnable);
+
+    /// <summary>Page progress while pages are loaded or released.</summary>
+    public void UpdateProgress(int inCurrentPage)
+    {
+        int pages = documentInfo?.NumberOfPages ?? 0;
+        float f = pages > 0 ? (float)inCurrentPage / pages : 0f;
+        completionPercentage = f;
+        // The whole percent is worked out in integers, so 29 of 100 pages never reads 28%.
+        long percent = pages > 0 ? (long)inCurrentPage * 100 / pages : 0;
+        SetProgress(percent.ToString(CultureInfo.CurrentCulture) + "% (" + inCurrentPage.ToString(CultureInfo.CurrentCulture) + "/" + pages.ToString(CultureInfo.CurrentCulture) + " Pages)", f);
+    }
+
+    /// <summary>Download progress: the percent rounded down.</summary>
+    public void UpdateProgress(int inCurrentBytes, int inTotalBytes)
+    {
+        float f = SetMegabytes(inCurrentBytes, inTotalBytes);
+        long percent = f == 0f ? 0 : Math.Clamp((long)inCurrentBytes * 100 / inTotalBytes, 0, 100);
+        SetProgress(ProgressLine(percent), f);
+    }
+
+    /// <summary>Unpacking progress: the percent rounded to the nearest whole number.</summary>
+    public void UpdateProgress(long inCurrentBytes, long inTotalBytes)
+    {
+        float f = SetMegabytes(inCurrentBytes, inTotalBytes);
+        long percent = f == 0f ? 0 : (long)Math.Round((double)inCurrentBytes * 100 / inTotalBytes, MidpointRounding.AwayFromZero);
+        SetProgress(ProgressLine(percent), f);
+    }
+
+    /// <summary>
+    /// Asks to delete the document's copy in the current language, telling its size; runs
+    /// <paramref name="OnConfirmation"/> when the user agrees. Without a page folder no question is asked.
+    /// </summary>
+    public void TryDeleteAssets(Action? OnConfirmation)
+    {
+        if (documentInfo == null) return;
+        long size = 0;
+        try
+        {
+            foreach (string file in Directory.GetFiles(documentInfo.LocalDirectory_DocumentAssets))
+                size += new FileInfo(file).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The copy of " + documentInfo.ID + " could not be measured: " + e);
+            return;
+        }
+
+        string title = Localized(header) + documentInfo.Name + Localized(header2);
+        string text = Localized(body) + (size / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture) + Constants.MEGABYTE_UNIT + Localized(body2);
+        PopupManager.PopupConfirmation(title, text, () => OnConfirmation?.Invoke(), null);
+    }
+
+    float SetMegabytes(long inCurrentBytes, long inTotalBytes)
+    {
+        downloadedMegabytes = MathJ.RoundToNDecimals((float)inCurrentBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE);
+        totalMegabytes = MathJ.RoundToNDecimals((float)inTotalBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE);
+        float f = totalMegabytes == 0f || inTotalBytes <= 0 ? 0f : (float)inCurrentBytes / inTotalBytes;
+        completionPercentage = f;
+        return f;
+    }
+
+    string ProgressLine(long inPercent) =>
+        inPercent.ToString(CultureInfo.CurrentCulture) + "% (" + downloadedMegabytes.ToString(CultureInfo.CurrentCulture) + "/" +
+        totalMegabytes.ToString(CultureInfo.CurrentCulture) + " " + Constants.MEGABYTE_UNIT + ")";
+
+    void SetProgress(string inLine, float inFraction)
+    {
+        if (progress != null) progress.Content = inLine;
+        if (progressBar != null) progressBar.Value = inFraction;
+    }
+
+    void ShowStateIcon(DocumentState inState)
+    {
+        if (stateIcon == null) return;
+        int i = (int)inState;
+        if (i < stateSprites.Length) stateIcon.Sprite = stateSprites[i];
+        if (i < stateColors.Length) stateIcon.Color = stateColors[i];
+    }
+
+    static string Localized(LocalizedText? inText) => inText?.GetLocalizedString() ?? "";
+
+    static void Show(Component? inPart, bool inShow) => inPart?.GameObject.SetActive(inShow);
+
+    static void SetEnabled(Button? inButton, bool inEnabled)
+    {
+        if (inButton != null) inButton.Interactable = inEnabled;
+    }
+}

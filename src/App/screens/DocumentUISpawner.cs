@@ -1,0 +1,298 @@
+using System.Collections;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// The document list panel: opens over the kit list for one kit and shows that kit's document cards in
+/// their age groups. It builds the cards of every document of the registry, rebuilds them on a refresh,
+/// shows the no-connection and empty-kit warnings, and wires each card's buttons to the
+/// download-and-open flow, which runs on this panel too.
+/// </summary>
+public partial class DocumentUISpawner : UIPanel
+{
+    /// <summary>The category whose documents sit directly in the container, without a heading.</summary>
+    public const string NO_CATEGORY = "None";
+
+    /// <summary>The platform on which the back key closes the panel.</summary>
+    public const string ANDROID_PLATFORM = "Android";
+
+    // Settings.
+    public Text? _title;
+    public PDFViewer? _pdfViewer;
+    public UIPanel? _pdfViewerPanel;
+    public GameObject? _container;
+    public Button? _refreshButton;
+    public Button? _backButton;
+    public readonly Dictionary<string, GameObject> ageContainer = new(StringComparer.Ordinal);
+    public GameObject? containerTemplate;
+    public GameObject? _documentCardTemplate;
+    public GameObject? _noConnectionWarning;
+    public GameObject? _emptyContainerWarning;
+    public NotificationMessage? _refreshedNotification;
+    public NotificationMessage? _loadingInProgress;
+    public NotificationMessage? noSurveyLink;
+    public LocalizedText? downloading;
+    public LocalizedText? decompressing;
+    public LocalizedText? loadingPages;
+    public LocalizedText? unloadingPages;
+    public LocalizedText? pleaseWait;
+    public LocalizedText? redownloadHeader;
+    public LocalizedText? redownloadHeader2;
+    public LocalizedText? redownloadBody;
+
+    /// <summary>
+    /// Opens a web address in the in-app web view, as a routine run on this panel. Without one the
+    /// address is opened outside the app.
+    /// </summary>
+    public Func<string, IEnumerator>? _openInWebView;
+
+    // Run-time state.
+    string _persistentDataPath = "";
+    bool _alreadyRefreshedOnce;
+
+    /// <summary>Every card currently built, in creation order; one list for the whole app.</summary>
+    public static readonly List<DocumentInfoDisplay> listOfDocumentsDisplay = new();
+
+    readonly List<DocumentInfo> _busyDocumentInfos = new();
+
+    /// <summary>The document whose pages are being loaded or released; none otherwise.</summary>
+    public DocumentInfo? LoadingDocument { get; private set; }
+
+    /// <summary>The open kit; none while the panel is closed.</summary>
+    public KitInfo? currentKit { get; private set; }
+
+    /// <summary>Documents with work in progress, in the order the work began.</summary>
+    public IReadOnlyList<DocumentInfo> BusyDocuments => _busyDocumentInfos;
+
+    public bool AlreadyRefreshedOnce => _alreadyRefreshedOnce;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        OrvUtils.CheckAssign(_container, nameof(_container));
+        OrvUtils.CheckAssign(_documentCardTemplate, nameof(_documentCardTemplate));
+        OrvUtils.CheckAssign(_refreshButton, nameof(_refreshButton));
+        OrvUtils.CheckAssign(_refreshedNotification, nameof(_refreshedNotification));
+        OrvUtils.CheckAssign(_noConnectionWarning, nameof(_noConnectionWarning));
+        JSONManager.FILE_PATH = Platform.DataPath;
+        _persistentDataPath = Constants.FTP_DOWNLOAD_DIRECTORY;
+        if (_container != null) ageContainer[NO_CATEGORY] = _container;
+    }
+
+    public void Open(KitInfo inKit)
+    {
+        if (Opened) return;
+        ForceOpen();
+        currentKit = inKit;
+        _refreshButton?.GameObject.SetActive(inKit.Video_URL.Length > 0);
+        if (_alreadyRefreshedOnce) DisplayKitDocument();
+        else RefreshDocuments(null);
+    }
+
+    public override void Close()
+    {
+        currentKit = null;
+        base.Close();
+    }
+
+    protected override void Update()
+    {
+        if (World.Services.Application.Platform == ANDROID_PLATFORM && Input.GetKeyUp(Key.Escape) && !DocumentBusy() && Opened)
+            Close();
+    }
+
+    public void RefreshDocuments(Action? OnRefreshed)
+    {
+        RefreshDocumentCards(currentKit != null, OnRefreshed);
+        _alreadyRefreshedOnce = true;
+    }
+
+    void RefreshDocumentCards(bool inShowNotification, Action? OnCompletion)
+    {
+        if (DocumentBusy())
+        {
+            OnCompletion?.Invoke();
+            return;
+        }
+        EnableExiting(false);
+
+        if (DocumentManager.LoadedDocument != null)
+            UnloadAssetsFromFolder(() => StartRegistryRefresh(true, inShowNotification, OnCompletion), null);
+        else
+            StartRegistryRefresh(false, inShowNotification, OnCompletion);
+    }
+
+    void StartRegistryRefresh(bool inAfterRelease, bool inShowNotification, Action? OnCompletion)
+    {
+        ClearCards();
+        StopAllRoutines();
+        StartRoutine(DocumentManager.RefreshDocumentsRoutine(() =>
+        {
+            SpawnDocumentUICards();
+            if (!inAfterRelease) ShowNoConnectionWarning();
+            if (currentKit != null) DisplayKitDocument();
+            if (inShowNotification && _refreshedNotification != null) NotificationManager.EnqueueMessage(_refreshedNotification, true);
+            OnCompletion?.Invoke();
+            if (inAfterRelease) ShowNoConnectionWarning();
+            EnableExiting(true);
+        }));
+    }
+
+    void ShowNoConnectionWarning() => _noConnectionWarning?.SetActive(!DBConnectionManager.ConnectionEstablished);
+
+    void SpawnDocumentUICards()
+    {
+        if (_documentCardTemplate == null) return;
+        foreach (DocumentInfo document in DocumentManager.allDocumentsInfo)
+        {
+            if (!ageContainer.TryGetValue(document.AgeCategory, out GameObject? group))
+            {
+                if (containerTemplate == null || _container == null) continue;
+                group = World.Instantiate(containerTemplate, _container);
+                group.SetActive(true);
+                group.SetAsLastSibling();
+                Text? heading = group.Children.Count > 0 ? group.Children[0].GetComponent<Text>() : null;
+                if (heading != null) heading.Content = document.AgeCategory;
+                ageContainer[document.AgeCategory] = group;
+            }
+
+            GameObject cardObject = World.Instantiate(_documentCardTemplate, group);
+            cardObject.SetActive(true);
+            cardObject.SetAsLastSibling();
+            var card = cardObject.GetComponent<DocumentInfoDisplay>();
+            if (card == null) continue;
+            card.documentInfo = document;
+            card.Display();
+            card.UpdateLayout();
+            WireCard(document, card);
+            listOfDocumentsDisplay.Add(card);
+        }
+    }
+
+    void WireCard(DocumentInfo inDocument, DocumentInfoDisplay inCard)
+    {
+        inCard.DownloadButton?.OnClick.AddListener(() => DownloadDocument(inDocument, inCard));
+        inCard.ReadButton?.OnClick.AddListener(() => ReadDocument(inDocument, inCard));
+        inCard.SurveyButton?.OnClick.AddListener(() => OpenSurvey(inDocument));
+        inCard.DeleteButton?.OnClick.AddListener(() => inCard.TryDeleteAssets(() => DeleteDocument(inDocument, inCard)));
+        inCard.RetryButton?.OnClick.AddListener(() =>
+        {
+            DownloadDocument(inDocument, inCard);
+            inCard.EnableCorruptedOverlay(false);
+        });
+        inCard.ReDownloadButton?.OnClick.AddListener(() => ReDownloadDocument(inDocument, inCard));
+    }
+
+    void OpenSurvey(DocumentInfo inDocument)
+    {
+        if (inDocument.URL.Length == 0)
+        {
+            if (noSurveyLink != null) NotificationManager.EnqueueMessage(noSurveyLink, false);
+            return;
+        }
+        OpenWebPage(inDocument.URL);
+    }
+
+    /// <summary>Opens the open kit's video in the web view; for a scene control.</summary>
+    public void EmbedVideoURL()
+    {
+        if (currentKit == null) return;
+        OpenWebPage(currentKit.Video_URL);
+    }
+
+    void OpenWebPage(string inUrl)
+    {
+        if (_openInWebView != null) StartRoutine(_openInWebView(inUrl));
+        else World.Services.Application.OpenUrl(inUrl);
+    }
+
+    void DeleteDocument(DocumentInfo inDocument, DocumentInfoDisplay inCard)
+    {
+        void Delete()
+        {
+            try
+            {
+                inDocument.DeleteAssets(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The copy of " + inDocument.ID + " could not be deleted: " + e);
+            }
+            if (inCard.IsAlive()) inCard.UpdateLayout();
+            if (!DBConnectionManager.ConnectionEstablished)
+            {
+                // Offline, a document whose copy is gone has nothing left to show.
+                listOfDocumentsDisplay.Remove(inCard);
+                if (inCard.IsAlive()) World.Destroy(inCard.GameObject);
+            }
+        }
+
+        if (ReferenceEquals(DocumentManager.LoadedDocument, inDocument)) UnloadAssetsFromFolder(Delete, null);
+        else Delete();
+    }
+
+    void DisplayKitDocument()
+    {
+        if (currentKit == null) return;
+        if (_title != null) _title.Content = currentKit.Name;
+
+        bool anyCardShown = false;
+        foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
+        {
+            if (!card.IsAlive() || card.documentInfo == null) continue;
+            card.UpdateLayout();
+            bool show = string.Equals(card.documentInfo.ParentKitID, currentKit.ID, StringComparison.Ordinal);
+            card.GameObject.SetActive(show);
+            anyCardShown |= show;
+        }
+
+        foreach (var (category, group) in ageContainer)
+        {
+            if (category == NO_CATEGORY) continue;
+            bool shown = false;
+            foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
+            {
+                if (card.IsAlive() && card.GameObject.ActiveSelf && IsAtOrBelow(card.GameObject, group))
+                {
+                    shown = true;
+                    break;
+                }
+            }
+            group.SetActive(shown);
+        }
+
+        // The warning tells that the kit has nothing to show; cards without a heading count as shown too.
+        bool noConnectionShowing = _noConnectionWarning != null && _noConnectionWarning.ActiveSelf;
+        _emptyContainerWarning?.SetActive(!anyCardShown && !noConnectionShowing);
+    }
+
+    static bool IsAtOrBelow(GameObject inObject, GameObject inAncestor)
+    {
+        for (GameObject? o = inObject; o != null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, inAncestor)) return true;
+        }
+        return false;
+    }
+
+    void ClearCards()
+    {
+        foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
+        {
+            if (card.IsAlive()) World.Destroy(card.GameObject);
+        }
+        listOfDocumentsDisplay.Clear();
+        foreach (var (category, group) in ageContainer)
+        {
+            if (!ReferenceEquals(group, _container)) World.Destroy(group);
+        }
+        ageContainer.Clear();
+        if (_container != null) ageContainer[NO_CATEGORY] = _container;
+    }
+
+    void EnableExiting(bool inEnable) => _backButton?.GameObject.SetActive(inEnable);
+
+    /// <summary>Empties the app-wide card list, for tests.</summary>
+    internal static void ResetForTests() => listOfDocumentsDisplay.Clear();
+}

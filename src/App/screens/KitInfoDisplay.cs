@@ -1,0 +1,41 @@
+using Engine;
+
+namespace App;
+
+/// <summary>One card of the kit list: the kit's name and picture; the whole card is its button.</summary>
+public class KitInfoDisplay : Component
+{
+    public Button? button;
+    public Text? _kitName;
+    public Image? _kitGraphics;
+    public Image? _kitIcon;
+
+    /// <summary>The kit this card shows; set right after the card is made.</summary>
+    public KitInfo? kitInfo;
+
+    protected override void Awake()
+    {
+        OrvUtils.CheckAssign(button, nameof(button));
+        OrvUtils.CheckAssign(_kitName, nameof(_kitName));
+        OrvUtils.CheckAssign(_kitGraphics, nameof(_kitGraphics));
+        OrvUtils.CheckAssign(_kitIcon, nameof(_kitIcon));
+    }
+
+    public void Display()
+    {
+        if (kitInfo == null) return;
+        if (_kitName != null) _kitName.Content = kitInfo.Name;
+        if (_kitGraphics != null)
+        {
+            _kitGraphics.Sprite = kitInfo.Graphics;
+            // Until the picture arrives the frame shows its quiet placeholder colour.
+            _kitGraphics.Color = kitInfo.Graphics != null ? Color.White : Theme.SurfaceMuted;
+        }
+    }
+
+    /// <summary>The picture belongs to this card alone; a rebuild fetches a new one.</summary>
+    protected override void OnDestroy()
+    {
+        kitInfo?.Graphics?.Release();
+    }
+}
