@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+using static App.UIBuilder;
+
+namespace App;
+
+/// <summary>Small builders the catalogue screens share: localized labels, list layouts, notices and round buttons.</summary>
+public static class CatalogueBuilder
+{
+    /// <summary>Shows the named localized text on the label, following the language.</summary>
+    public static LocalizedTextDisplay Localize(Text inText, string inTextName)
+    {
+        var display = inText.GameObject.AddComponent<LocalizedTextDisplay>();
+        display._localizedText = LocalizedTexts.Get(inTextName);
+        return display;
+    }
+
+    /// <summary>A column that lays its children out top to bottom at their preferred heights and grows to fit them.</summary>
+    public static VerticalLayoutGroup Column(GameObject inTarget, float inSpacing, RectOffset inPadding, bool inFit = true)
+    {
+        var layout = inTarget.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = inSpacing;
+        layout.Padding = inPadding;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = false;
+        if (inFit) inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return layout;
+    }
+
+    /// <summary>Gives an element in a column its height.</summary>
+    public static void Height(GameObject inTarget, float inHeight)
+    {
+        var element = inTarget.GetComponent<LayoutElement>() ?? inTarget.AddComponent<LayoutElement>();
+        element.PreferredHeight = inHeight;
+        element.MinHeight = inHeight;
+    }
+
+    /// <summary>An element in a column: stretched across it, of the given height.</summary>
+    public static GameObject Item(GameObject inColumn, string inName, float inHeight)
+    {
+        var g = inColumn.World.CreateObject(inName, inColumn);
+        var rt = g.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(0f, 1f);
+        rt.Pivot = new Vector2(0f, 1f);
+        rt.SizeDelta = new Vector2(Theme.REFERENCE_RESOLUTION.X - 4f * Theme.SPACING, inHeight);
+        // An item of no height takes the height of its own layout.
+        if (inHeight > 0f) Height(g, inHeight);
+        return g;
+    }
+
+    /// <summary>
+    /// A notice card in a column: an icon in a soft disc, a heading and a body text. Returns the card's
+    /// background, the heading and the body.
+    /// </summary>
+    public static (Image card, Text heading, Text body) Notice(GameObject inColumn, string inName, float inHeight, Sprite inIcon, Color inCardColor, Color inInk)
+    {
+        var g = Item(inColumn, inName, inHeight);
+        var card = AddCard(g, inCardColor);
+        card.RaycastTarget = false;
+        const float badge = 112f;
+        var disc = Placed(g, "Badge", new Vector2(0f, 1f), new Vector2(badge, badge), new Vector2(Theme.SPACING * 1.5f, -Theme.SPACING * 1.5f));
+        var discFill = AddFill(disc, inInk.WithAlpha(0.12f));
+        discFill.CornerRadius = badge / 2f;
+        AddIcon(disc, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), 64f);
+        float left = Theme.SPACING * 2.5f + badge;
+        var heading = AddLabel(Band(g, "Heading", Theme.SPACING * 1.5f, 72f, left, Theme.SPACING * 1.5f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var body = AddLabelChild(g, "Body", "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.UpperLeft, false, left, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f + 84f);
+        return (card, heading, body);
+    }
+
+    /// <summary>A band across the parent, <paramref name="inHeight"/> high, its top <paramref name="inTop"/> below the parent's top, inset at the sides.</summary>
+    public static GameObject Band(GameObject inParent, string inName, float inTop, float inHeight, float inLeft, float inRight)
+    {
+        var g = inParent.World.CreateObject(inName, inParent);
+        var rt = g.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0f, 1f);
+        rt.SizeDelta = new Vector2(-(inLeft + inRight), inHeight);
+        rt.AnchoredPosition = new Vector2(inLeft, -inTop);
+        return g;
+    }
+
+    /// <summary>A round button with a code-drawn icon.</summary>
+    public static Button RoundButton(GameObject inParent, string inName, Vector2 inAnchor, Vector2 inOffset, float inSize, Sprite inIcon, Color inFill, Color inInk)
+    {
+        var g = Placed(inParent, inName, inAnchor, new Vector2(inSize, inSize), inOffset);
+        var fill = AddFill(g, inFill, inCatchesHits: true);
+        fill.CornerRadius = inSize / 2f;
+        var button = g.AddComponent<Button>();
+        button.TargetGraphic = fill;
+        AddIcon(g, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), inSize * 0.5f);
+        return button;
+    }
+
+    /// <summary>A button of a fixed size with a localized label and an icon.</summary>
+    public static Button LabelledButton(GameObject inParent, string inName, Vector2 inAnchor, Vector2 inSize, Vector2 inOffset, string inTextName, ButtonKind inKind, Sprite inIcon)
+    {
+        var g = Placed(inParent, inName, inAnchor, inSize, inOffset);
+        var button = AddButton(g, "", inKind, inIcon);
+        Localize(g.GetComponentInChildren<Text>(includeInactive: true)!, inTextName);
+        return button;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+using static App.UIBuilder;
+using static App.CatalogueBuilder;
+
+namespace App;
+
+/// <summary>
+/// The document card: a rounded card with the state icon in a soft disc at the top left, the name and
+/// the description beside it, and a row of buttons along the bottom — the main action at the right
+/// (download, or read in the same place), and at the left the survey and delete buttons of a
+/// downloaded document, or the button that fetches the current language's copy. Over the card lie the
+/// progress overlay (status, numbers and a bar) and the damaged-download overlay with its retry button.
+/// </summary>
+public static class DocumentCardTemplate
+{
+    public const float HEIGHT = 400f;
+    public const float BADGE = 104f;
+    public const float BUTTON_HEIGHT = 112f;
+    public const float MAIN_BUTTON_WIDTH = 340f;
+    public const float SMALL_BUTTON_WIDTH = 250f;
+
+    public static GameObject Build(GameObject inHolder)
+    {
+        float pad = Theme.SPACING * 1.5f;
+        var card = Item(inHolder, "DocumentCard", HEIGHT);
+        card.SetActive(false);
+        var background = AddCard(card);
+        background.RaycastTarget = true;
+
+        // State icon, name and description.
+        var badge = Placed(card, "State", new Vector2(0f, 1f), new Vector2(BADGE, BADGE), new Vector2(pad, -pad));
+        var badgeFill = AddFill(badge, Theme.SurfaceMuted);
+        badgeFill.CornerRadius = BADGE / 2f;
+        var stateIcon = AddIcon(badge, "Icon", CatalogueIcons.Download, Theme.TextSecondary, new Vector2(0.5f, 0.5f), 60f);
+
+        float textLeft = pad * 2f + BADGE;
+        var name = AddLabel(Band(card, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var description = AddLabel(Band(card, "Description", pad + 76f, 112f, textLeft, pad), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
+
+        // Bottom row: main action on the right; the downloaded group or the re-download button on the left.
+        var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Read, ButtonKind.Primary, CatalogueIcons.Book);
+        var download = LabelledButton(card, "Download", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Download, ButtonKind.Primary, CatalogueIcons.Download);
+
+        var downloaded = Placed(card, "DownloadedButtons", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH * 2f + Theme.SPACING, BUTTON_HEIGHT), new Vector2(pad, pad));
+        var survey = LabelledButton(downloaded, "Survey", new Vector2(0f, 0.5f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), Vector2.Zero, ScreenTextNames.Survey, ButtonKind.Secondary, CatalogueIcons.Survey);
+        var delete = LabelledButton(downloaded, "Delete", new Vector2(1f, 0.5f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), Vector2.Zero, ScreenTextNames.Delete, ButtonKind.Secondary, CatalogueIcons.Trash);
+
+        var reDownload = LabelledButton(card, "ReDownload", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH * 2f + Theme.SPACING, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.Redownload, ButtonKind.Secondary, Icons.Globe);
+
+        // Progress overlay.
+        var progressObject = Stretched(card, "ProgressOverlay");
+        var progressOverlay = AddFill(progressObject, Theme.Surface.WithAlpha(0.97f), inCatchesHits: true);
+        progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
+        var status = AddLabel(Band(progressObject, "Status", pad * 2f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var numbers = AddLabel(Band(progressObject, "Progress", pad * 2f + 88f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft);
+        var bar = ProgressBar(progressObject, pad * 2f);
+        progressObject.SetActive(false);
+
+        // Damaged-download overlay.
+        var corruptedObject = Stretched(card, "CorruptedOverlay");
+        var corruptedOverlay = AddFill(corruptedObject, Theme.WarningSoft, inCatchesHits: true);
+        corruptedOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
+        var alertDisc = Placed(corruptedObject, "Badge", new Vector2(0f, 1f), new Vector2(BADGE, BADGE), new Vector2(pad, -pad));
+        var alertFill = AddFill(alertDisc, Theme.Warning.WithAlpha(0.15f));
+        alertFill.CornerRadius = BADGE / 2f;
+        AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
+        var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 112f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
+        Localize(damagedText, ScreenTextNames.DamagedDownload);
+        var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
+        corruptedObject.SetActive(false);
+
+        var display = card.AddComponent<DocumentInfoDisplay>();
+        display.documentName = name;
+        display.documentDescription = description;
+        display.background = background;
+        display.downloadButton = download;
+        display.readButton = read;
+        display.downloadedButtons = downloaded;
+        display.surveyButton = survey;
+        display.deleteButton = delete;
+        display.reDownloadButton = reDownload;
+        display.progressOverlay = progressOverlay;
+        display.status = status;
+        display.progress = numbers;
+        display.progressBar = bar;
+        display.corruptedOverlay = corruptedOverlay;
+        display.retryButton = retry;
+        display.header = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader);
+        display.header2 = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader2);
+        display.body = LocalizedTexts.Get(LocalizedTextNames.DeleteBody);
+        display.body2 = LocalizedTexts.Get(LocalizedTextNames.DeleteBody2);
+        display.stateIcon = stateIcon;
+        display.stateSprites = [CatalogueIcons.Download, Icons.Check, Icons.Alert, Icons.Globe];
+        display.stateColors = [Theme.TextSecondary, Theme.Accent, Theme.Warning, Theme.TextSecondary];
+        card.AddComponent<DocumentCardName>()._source = name;
+        card.GetComponent<DocumentCardName>()!._copy = damagedName;
+        return card;
+    }
+
+    /// <summary>A rounded bar along the bottom of the overlay, filled in the accent colour; it only shows.</summary>
+    static Slider ProgressBar(GameObject inOverlay, float inInset)
+    {
+        const float height = 28f;
+        var track = Placed(inOverlay, "ProgressBar", new Vector2(0f, 0f), new Vector2(0f, height), new Vector2(inInset, inInset + 24f));
+        track.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        track.RectTransform.Pivot = new Vector2(0f, 0f);
+        track.RectTransform.SizeDelta = new Vector2(-2f * inInset, height);
+        var trackFill = AddFill(track, Theme.SurfaceMuted);
+        trackFill.CornerRadius = height / 2f;
+        var area = Stretched(track, "FillArea");
+        var fillObject = Stretched(area, "Fill");
+        var fill = AddFill(fillObject, Theme.Accent);
+        fill.CornerRadius = height / 2f;
+        var slider = track.AddComponent<Slider>();
+        slider.FillRect = fillObject.RectTransform;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.Interactable = false;
+        slider.SetValueWithoutNotify(0f);
+        return slider;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Engine;
+using static App.UIBuilder;
+using static App.CatalogueBuilder;
+
+namespace App;
+
+/// <summary>
+/// The document list panel, over the kit list: a top bar with the back button, the kit's name and the
+/// video button; under it a scrolling column with the no-connection and empty-kit warnings, then the
+/// container holding the age groups (a heading and its cards) and the cards without a category.
+/// </summary>
+public static class DocumentListPanel
+{
+    public const float TOP_BAR_HEIGHT = 168f;
+    public const float GROUP_HEADING_HEIGHT = 88f;
+
+    /// <summary>Builds the panel (closed) over <paramref name="inParent"/>; templates go under <paramref name="inTemplates"/>.</summary>
+    public static DocumentUISpawner Build(GameObject inParent, GameObject inTemplates, ReaderScreen.Parts inReader)
+    {
+        var panelObject = Stretched(inParent, "DocumentPanel");
+        AddFill(panelObject, Theme.Background, inCatchesHits: true);
+
+        // The scrolling list.
+        var viewport = Stretched(panelObject, "Viewport", 0f, 0f, 0f, TOP_BAR_HEIGHT);
+        AddFill(viewport, Color.Clear, inCatchesHits: true);
+        viewport.AddComponent<RectMask>();
+        var content = Row(viewport, "Content", 0f, 0f);
+        Column(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = content.RectTransform;
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Horizontal = false;
+
+        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 220f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
+        offlineHeading.GameObject.SetActive(false);
+        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        offlineBody.Alignment = TextAlign.MiddleLeft;
+        offlineBody.Color = Theme.TextPrimary;
+        Localize(offlineBody, ScreenTextNames.DocumentsNoConnection);
+        offlineCard.GameObject.SetActive(false);
+
+        var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyKitWarning", 200f, CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary);
+        emptyHeading.GameObject.SetActive(false);
+        emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        emptyBody.Alignment = TextAlign.MiddleLeft;
+        Localize(emptyBody, ScreenTextNames.DocumentsEmpty);
+        emptyCard.GameObject.SetActive(false);
+
+        var container = Item(content, "Container", 0f);
+        Column(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
+
+        // One age group: its heading first, then its cards.
+        var group = Item(inTemplates, "AgeGroup", 0f);
+        group.SetActive(false);
+        Column(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
+        var heading = Item(group, "Heading", GROUP_HEADING_HEIGHT);
+        var headingText = AddLabel(heading, "", Theme.FONT_HEADING, Theme.Accent, TextAlign.LowerLeft, true);
+        headingText.Overflow = TextOverflow.Ellipsis;
+
+        var card = DocumentCardTemplate.Build(inTemplates);
+
+        // Top bar.
+        var topBar = Row(panelObject, "TopBar", 0f, TOP_BAR_HEIGHT);
+        AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
+        float buttonSize = Theme.TOUCH_TARGET_MIN + 16f;
+        var back = RoundButton(topBar, "Back", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), buttonSize, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
+        const float videoWidth = 240f;
+        var video = LabelledButton(topBar, "Video", new Vector2(1f, 0.5f), new Vector2(videoWidth, buttonSize), new Vector2(-Theme.SPACING * 2f, 0f), ScreenTextNames.Video, ButtonKind.Secondary, CatalogueIcons.Play);
+        video.GetComponent<Image>()!.Color = Theme.AccentSoft;
+        foreach (var text in video.GameObject.GetComponentsInChildren<Text>(true)) text.Color = Theme.Accent;
+        foreach (var image in video.GameObject.GetComponentsInChildren<Image>(true))
+            if (image.Sprite != null) image.Color = Theme.Accent;
+        float titleInset = Theme.SPACING * 3f + videoWidth;
+        var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleCenter, true, titleInset, 0f, titleInset, 0f);
+
+        var spawner = AddPanel<DocumentUISpawner>(panelObject, inOpacityOnly: true);
+        spawner._title = title;
+        spawner._pdfViewer = inReader.Viewer;
+        spawner._pdfViewerPanel = inReader.Panel;
+        spawner._container = container;
+        spawner._refreshButton = video;
+        spawner._backButton = back;
+        spawner.containerTemplate = group;
+        spawner._documentCardTemplate = card;
+        spawner._noConnectionWarning = offlineCard.GameObject;
+        spawner._emptyContainerWarning = emptyCard.GameObject;
+        spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DocumentsRefreshed), 2f, Icons.Check);
+        spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LoadingInProgress), 2f, Icons.Info);
+        spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NoSurveyLink), 2f, Icons.Info);
+        spawner.downloading = LocalizedTexts.Get(LocalizedTextNames.Downloading);
+        spawner.decompressing = LocalizedTexts.Get(LocalizedTextNames.Decompressing);
+        spawner.loadingPages = LocalizedTexts.Get(LocalizedTextNames.LoadingPages);
+        spawner.unloadingPages = LocalizedTexts.Get(LocalizedTextNames.UnloadingPages);
+        spawner.pleaseWait = LocalizedTexts.Get(LocalizedTextNames.PleaseWait);
+        spawner.redownloadHeader = LocalizedTexts.Get(LocalizedTextNames.RedownloadHeader);
+        spawner.redownloadHeader2 = LocalizedTexts.Get(LocalizedTextNames.RedownloadHeader2);
+        spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.RedownloadBody);
+
+        back.OnClick.AddListener(spawner.Close);
+        video.OnClick.AddListener(spawner.EmbedVideoURL);
+        return spawner;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Engine;
+using static App.UIBuilder;
+using static App.CatalogueBuilder;
+
+namespace App;
+
+/// <summary>
+/// The kit card: a rounded card that is one big button, with the kit's picture in a frame on the
+/// left, its name beside it, a "documents" line in the accent colour under the name, and a chevron in
+/// a soft disc at the right end.
+/// </summary>
+public static class KitCardTemplate
+{
+    public const float HEIGHT = 320f;
+    public const float PICTURE_SIZE = 272f;
+
+    /// <summary>Builds the template (switched off) under <paramref name="inHolder"/>.</summary>
+    public static GameObject Build(GameObject inHolder)
+    {
+        var card = Item(inHolder, "KitCard", HEIGHT);
+        card.SetActive(false);
+        var background = AddCard(card);
+        background.RaycastTarget = true;
+        var button = card.AddComponent<Button>();
+        button.TargetGraphic = background;
+        button.Colors = new ColorBlock(Color.White, new Color(0.98f, 0.98f, 0.97f, 1f), new Color(0.93f, 0.93f, 0.91f, 1f), Color.White);
+
+        float inset = (HEIGHT - PICTURE_SIZE) / 2f;
+        var frame = Placed(card, "PictureFrame", new Vector2(0f, 0.5f), new Vector2(PICTURE_SIZE, PICTURE_SIZE), new Vector2(inset, 0f));
+        var frameFill = AddFill(frame, Theme.SurfaceMuted);
+        frameFill.CornerRadius = 28f;
+        var pictureObject = Stretched(frame, "Picture", 8f, 8f, 8f, 8f);
+        var picture = pictureObject.AddComponent<Image>();
+        picture.Color = Theme.SurfaceMuted;
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+
+        float textLeft = inset * 2f + PICTURE_SIZE;
+        const float chevronSize = 96f;
+        float textRight = Theme.SPACING * 2f + chevronSize;
+        var name = AddLabelChild(card, "Name", "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.LowerLeft, true, textLeft, HEIGHT / 2f + 4f, textRight, Theme.SPACING);
+        var open = AddLabelChild(card, "Open", "", Theme.FONT_CAPTION, Theme.Accent, TextAlign.UpperLeft, true, textLeft, Theme.SPACING * 2f, textRight, HEIGHT / 2f + 16f);
+        Localize(open, ScreenTextNames.KitOpen);
+
+        var disc = Placed(card, "Chevron", new Vector2(1f, 0.5f), new Vector2(chevronSize, chevronSize), new Vector2(-Theme.SPACING * 1.5f, 0f));
+        var discFill = AddFill(disc, Theme.AccentSoft);
+        discFill.CornerRadius = chevronSize / 2f;
+        var icon = AddIcon(disc, "Icon", ReaderIcons.ChevronRight, Theme.Accent, new Vector2(0.5f, 0.5f), 56f);
+
+        var display = card.AddComponent<KitInfoDisplay>();
+        display.button = button;
+        display._kitName = name;
+        display._kitGraphics = picture;
+        display._kitIcon = icon;
+        AddFade(card, inStartShown: true);
+        return card;
+    }
+}

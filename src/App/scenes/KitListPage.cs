@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine;
+using static App.UIBuilder;
+using static App.CatalogueBuilder;
+
+namespace App;
+
+/// <summary>
+/// The kit list, the app's first screen: a top bar with the title and the language picker; under it
+/// the scrolling column of kit cards, led by the not-yet-refreshed notice and the no-connection
+/// warning. Behind the top of the column lies the pull hint (arrow and text) and the loading dots,
+/// uncovered when the list is pulled down.
+/// </summary>
+public static class KitListPage
+{
+    public const float TOP_BAR_HEIGHT = 168f;
+    public const float HINT_HEIGHT = 150f;
+
+    public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content);
+
+    public static Parts Build(GameObject inParent, GameObject inTemplates, DocumentUISpawner inDocuments)
+    {
+        var page = Stretched(inParent, "KitList");
+        AddFill(page, Theme.Background);
+        var listArea = Stretched(page, "ListArea", 0f, 0f, 0f, TOP_BAR_HEIGHT);
+
+        // The pull hint and the loading dots, uncovered by a pull.
+        var hint = Row(listArea, "PullHint", 0f, HINT_HEIGHT);
+        var hintRow = Placed(hint, "Hint", new Vector2(0.5f, 0.5f), new Vector2(720f, 72f));
+        var arrow = AddIcon(hintRow, "Arrow", CatalogueIcons.ArrowDown, Theme.TextSecondary, new Vector2(0f, 0.5f), 56f);
+        var hintText = AddLabelChild(hintRow, "Text", "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.MiddleLeft, false, 80f, 0f, 0f, 0f);
+        var dots = Placed(hint, "LoadingDots", new Vector2(0.5f, 0.5f), new Vector2(200f, 48f));
+        var dotImages = new Image?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var dot = Placed(dots, "Dot" + i, new Vector2(0.5f, 0.5f), new Vector2(32f, 32f), new Vector2((i - 1) * 56f, 0f));
+            var fill = AddFill(dot, Theme.Accent);
+            fill.CornerRadius = 16f;
+            dotImages[i] = fill;
+        }
+        dots.AddComponent<LoadingDots>()._dots = dotImages;
+        dots.SetActive(false);
+
+        // The scrolling column.
+        var viewport = Stretched(listArea, "Viewport");
+        AddFill(viewport, Color.Clear, inCatchesHits: true);
+        viewport.AddComponent<RectMask>();
+        var content = Row(viewport, "Content", 0f, 0f);
+        var contentFill = AddFill(content, Theme.Background);
+        contentFill.RaycastTarget = false;
+        Column(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
+        var scroll = viewport.AddComponent<ScrollableRect>();
+        scroll.Content = content.RectTransform;
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Horizontal = false;
+
+        // The notice: an accent edge (the notice's image) with the card on it.
+        var notice = Item(content, "UnRefreshedWarning", 260f);
+        var noticeEdge = AddFill(notice, Theme.Accent);
+        noticeEdge.CornerRadius = Theme.CARD_CORNER_RADIUS;
+        noticeEdge.ShadowSoftness = Theme.SHADOW_SOFTNESS;
+        noticeEdge.ShadowOffset = Theme.SHADOW_OFFSET;
+        noticeEdge.ShadowColor = Theme.Shadow;
+        var noticeCard = Stretched(notice, "Card", 14f, 0f, 0f, 0f);
+        var (_, noticeHeading, noticeBody) = Notice(noticeCard, "Body", 260f, Icons.Info, Theme.Surface, Theme.Accent);
+        var headerDisplay = Localize(noticeHeading, LocalizedTextNames.UnRefreshedHeader);
+        var bodyDisplay = Localize(noticeBody, LocalizedTextNames.UnRefreshedBody);
+        // The notice's card fills its edge's element.
+        noticeHeading.GameObject.Parent!.RectTransform.Stretch();
+
+        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 200f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
+        offlineHeading.GameObject.SetActive(false);
+        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        offlineBody.Alignment = TextAlign.MiddleLeft;
+        offlineBody.Color = Theme.TextPrimary;
+        Localize(offlineBody, LocalizedTextNames.NoConnectionWarning);
+        offlineCard.GameObject.SetActive(false);
+
+        var kitTemplate = KitCardTemplate.Build(inTemplates);
+
+        // Top bar.
+        var topBar = Row(page, "TopBar", 0f, TOP_BAR_HEIGHT);
+        AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
+        var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, LanguagePicker.WIDTH + Theme.SPACING * 3f, 0f);
+        var titleDisplay = Localize(title, ScreenTextNames.KitListTitle);
+        topBar.AddComponent<TopBarController>()._localizedTextDisplay = titleDisplay;
+        LanguagePicker.Build(topBar);
+
+        var sequence = content.AddComponent<UIAnimatorSequence>();
+
+        var spawner = page.AddComponent<KitSpawner>();
+        spawner._content = content;
+        spawner._kitTemplate = kitTemplate;
+        spawner._uiAnimatorSequence = sequence;
+        spawner.documentUISpawner = inDocuments;
+        spawner._ignoreRefresh = [notice, offlineCard.GameObject];
+        spawner._noConnectionWarning = offlineCard.GameObject;
+        spawner._unRefreshedWarning = noticeEdge;
+        spawner._unRefreshedHeader = headerDisplay;
+        spawner._unRefreshedBody = bodyDisplay;
+        spawner.firstLaunchHeader = LocalizedTexts.Get(LocalizedTextNames.FirstLaunchHeader);
+        spawner.firstLaunchBody = LocalizedTexts.Get(LocalizedTextNames.FirstLaunchBody);
+
+        var control = page.AddComponent<UIRefreshControl>();
+        control.m_ScrollRect = scroll;
+        control.m_LoadingDots = dots;
+        control.pullText = hintText;
+        control.refreshImage = arrow;
+        control.refreshSprite = CatalogueIcons.ArrowUp;
+        control.pullUpSprite = CatalogueIcons.ArrowDown;
+        control.pullToRefresh = LocalizedTexts.Get(LocalizedTextNames.PullToRefresh);
+        control.releaseToRefresh = LocalizedTexts.Get(LocalizedTextNames.ReleaseToRefresh);
+        control._docUISpawner = inDocuments;
+        control._kitSpawner = spawner;
+        control.m_OnRefresh.AddListener(control.StartRefresh);
+        hintText.Content = control.pullToRefresh.GetLocalizedString();
+
+        return new Parts(spawner, control, scroll, content);
+    }
+}
