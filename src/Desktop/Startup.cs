@@ -11,6 +11,7 @@ public static class Startup
     public static void Compose(World world)
     {
         if (Previews.ReaderPreview.TryCompose(world)) return;
+        if (Previews.CataloguePreview.TryCompose(world)) return;
         App.AppScenes.Load(world);
     }
 }

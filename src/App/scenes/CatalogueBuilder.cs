@@ -101,7 +101,11 @@ public static class CatalogueBuilder
     {
         var g = Placed(inParent, inName, inAnchor, inSize, inOffset);
         var button = AddButton(g, "", inKind, inIcon);
-        Localize(g.GetComponentInChildren<Text>(includeInactive: true)!, inTextName);
+        var label = g.GetComponentInChildren<Text>(includeInactive: true)!;
+        label.Wrap = false;
+        // The icon sits beside the label, so the label may use the whole width but the margins.
+        label.RectTransform.Stretch(Theme.SPACING, 0f, Theme.SPACING + Icons.SIZE * 0.6f, 0f);
+        Localize(label, inTextName);
         return button;
     }
 }

@@ -17,8 +17,8 @@ public static class DocumentCardTemplate
     public const float HEIGHT = 400f;
     public const float BADGE = 104f;
     public const float BUTTON_HEIGHT = 112f;
-    public const float MAIN_BUTTON_WIDTH = 340f;
-    public const float SMALL_BUTTON_WIDTH = 250f;
+    public const float MAIN_BUTTON_WIDTH = 320f;
+    public const float SMALL_BUTTON_WIDTH = 272f;
 
     public static GameObject Build(GameObject inHolder)
     {
@@ -48,15 +48,6 @@ public static class DocumentCardTemplate
 
         var reDownload = LabelledButton(card, "ReDownload", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH * 2f + Theme.SPACING, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.Redownload, ButtonKind.Secondary, Icons.Globe);
 
-        // Progress overlay.
-        var progressObject = Stretched(card, "ProgressOverlay");
-        var progressOverlay = AddFill(progressObject, Theme.Surface.WithAlpha(0.97f), inCatchesHits: true);
-        progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        var status = AddLabel(Band(progressObject, "Status", pad * 2f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Band(progressObject, "Progress", pad * 2f + 88f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft);
-        var bar = ProgressBar(progressObject, pad * 2f);
-        progressObject.SetActive(false);
-
         // Damaged-download overlay.
         var corruptedObject = Stretched(card, "CorruptedOverlay");
         var corruptedOverlay = AddFill(corruptedObject, Theme.WarningSoft, inCatchesHits: true);
@@ -70,6 +61,15 @@ public static class DocumentCardTemplate
         Localize(damagedText, ScreenTextNames.DamagedDownload);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
         corruptedObject.SetActive(false);
+
+        // Progress overlay.
+        var progressObject = Stretched(card, "ProgressOverlay");
+        var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
+        progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
+        var status = AddLabel(Band(progressObject, "Status", pad * 2f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var numbers = AddLabel(Band(progressObject, "Progress", pad * 2f + 88f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft);
+        var bar = ProgressBar(progressObject, pad * 2f);
+        progressObject.SetActive(false);
 
         var display = card.AddComponent<DocumentInfoDisplay>();
         display.documentName = name;

@@ -65,7 +65,7 @@ public static class DocumentListPanel
         AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
         float buttonSize = Theme.TOUCH_TARGET_MIN + 16f;
         var back = RoundButton(topBar, "Back", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), buttonSize, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
-        const float videoWidth = 240f;
+        const float videoWidth = 280f;
         var video = LabelledButton(topBar, "Video", new Vector2(1f, 0.5f), new Vector2(videoWidth, buttonSize), new Vector2(-Theme.SPACING * 2f, 0f), ScreenTextNames.Video, ButtonKind.Secondary, CatalogueIcons.Play);
         video.GetComponent<Image>()!.Color = Theme.AccentSoft;
         foreach (var text in video.GameObject.GetComponentsInChildren<Text>(true)) text.Color = Theme.Accent;

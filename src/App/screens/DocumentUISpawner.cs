@@ -160,6 +160,8 @@ public partial class DocumentUISpawner : UIPanel
             GameObject cardObject = World.Instantiate(_documentCardTemplate, group);
             cardObject.SetActive(true);
             cardObject.SetAsLastSibling();
+            // Cards without a category lead the list, so they never read as part of the last age group.
+            if (ReferenceEquals(group, _container)) cardObject.SiblingIndex = FirstGroupIndex();
             var card = cardObject.GetComponent<DocumentInfoDisplay>();
             if (card == null) continue;
             card.documentInfo = document;
@@ -168,6 +170,16 @@ public partial class DocumentUISpawner : UIPanel
             WireCard(document, card);
             listOfDocumentsDisplay.Add(card);
         }
+    }
+
+    int FirstGroupIndex()
+    {
+        IReadOnlyList<GameObject> children = _container!.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!ReferenceEquals(children[i], _container) && ageContainer.ContainsValue(children[i])) return i;
+        }
+        return children.Count - 1;
     }
 
     void WireCard(DocumentInfo inDocument, DocumentInfoDisplay inCard)

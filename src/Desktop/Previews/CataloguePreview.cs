@@ -1,0 +1,109 @@
+using System.Collections;
+using App;
+using Engine;
+
+namespace Desktop.Previews;
+
+/// <summary>
+/// Drives the app's first scene into a chosen state, for looking at the catalogue screens in the window
+/// and in screenshots. Chosen with the environment variable KITCOMPANION_SCREENS: a comma-separated
+/// list of steps run in order once the launch refresh has ended — "zh" (Chinese, set before start),
+/// "kit=ID" (tap that kit's card), "download=ID", "read=ID", "delete=ID", "redownload=ID" (tap that
+/// document card's button), "damaged=ID" (leave a package file behind, so the card shows the damaged
+/// state), "other=ID" (a copy in the other language only), "progress=ID" (show the download overlay
+/// with sample figures), "pull" (start a refresh and hold it), "wait=S" (seconds of real time).
+/// </summary>
+public static class CataloguePreview
+{
+    public const string VARIABLE = "KITCOMPANION_SCREENS";
+
+    public static bool TryCompose(World world)
+    {
+        string? value = Environment.GetEnvironmentVariable(VARIABLE);
+        if (string.IsNullOrWhiteSpace(value)) return false;
+        var steps = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (steps.Contains("zh")) Platform.Preferences.SetString(Constants.LANGUAGE_PREFS, "zh");
+        world.Scenes.Register(CatalogueScene.SCENE_NAME, w =>
+        {
+            var parts = CatalogueScene.Build(w);
+            var director = w.CreateObject("CataloguePreview").AddComponent<CataloguePreviewDirector>();
+            director.Parts = parts;
+            director.Steps = steps;
+        });
+        AppOverlays.Build(world);
+        world.Scenes.LoadScene(CatalogueScene.SCENE_NAME);
+        return true;
+    }
+}
+
+/// <summary>Runs the preview steps on the catalogue scene.</summary>
+public sealed class CataloguePreviewDirector : Component
+{
+    public CatalogueScene.Parts? Parts;
+    public string[] Steps = [];
+
+    protected override void Start() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        var parts = Parts!;
+        foreach (string step in Steps)
+        {
+            string[] pair = step.Split('=', 2);
+            string id = pair.Length > 1 ? pair[1] : "";
+            switch (pair[0])
+            {
+                case "damaged":
+                case "other":
+                    Prepare(pair[0], id);
+                    break;
+            }
+        }
+
+        // The launch refresh: it starts when the launch screen is over and ends half a second after its last step.
+        yield return new WaitUntil(() => parts.KitList.RefreshControl.IsPulled);
+        yield return new WaitUntil(() => !parts.KitList.RefreshControl.IsPulled);
+
+        foreach (string step in Steps)
+        {
+            string[] pair = step.Split('=', 2);
+            string id = pair.Length > 1 ? pair[1] : "";
+            DocumentInfoDisplay? card = DocumentUISpawner.listOfDocumentsDisplay.FirstOrDefault(c => c.documentInfo?.ID == id);
+            switch (pair[0])
+            {
+                case "kit":
+                    parts.KitList.Content.GetComponentsInChildren<KitInfoDisplay>().FirstOrDefault(k => k.kitInfo?.ID == id)?.button?.Press();
+                    yield return new WaitForSecondsRealtime(0.4f);
+                    break;
+                case "download": card?.DownloadButton?.Press(); break;
+                case "read": card?.ReadButton?.Press(); break;
+                case "delete": card?.DeleteButton?.Press(); break;
+                case "redownload": card?.ReDownloadButton?.Press(); break;
+                case "progress":
+                    card?.EnableProgressOverlay(true, LocalizedTexts.Get(LocalizedTextNames.Downloading).GetLocalizedString());
+                    card?.UpdateProgress(1_234_567, 2_000_000);
+                    break;
+                case "pull": parts.KitList.RefreshControl.RefreshOnAppLaunch(); break;
+                case "wait":
+                    yield return new WaitForSecondsRealtime(float.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+    }
+
+    static void Prepare(string inWhat, string inID)
+    {
+        string language = LanguageData.CurrentLanguage.ToString();
+        string other = LanguageData.CurrentLanguage == eLanguage.en ? "zh" : "en";
+        string folder = Platform.DataPath + "/" + inID + "_";
+        if (inWhat == "damaged")
+        {
+            File.WriteAllBytes(folder + language + ".zip", [1, 2, 3]);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder + other);
+            File.WriteAllBytes(folder + other + "/" + DocumentInfo.PageFileName(1), [1]);
+        }
+    }
+}
