@@ -1,0 +1,149 @@
+using System.Numerics;
+using App;
+using Demo;
+using Engine;
+
+namespace App.Tests.Screens;
+
+/// <summary>
+/// The app's first scene in a headless world on a fresh data folder, with the app's process-wide
+/// classes pointed at it and reset, and (unless offline) the embedded default serving the catalogue,
+/// the packages and the pictures on loopback. The confirmation popup is built; the notification bar
+/// is not, so queued bars land in the log as information lines, where the tests count them.
+/// </summary>
+internal sealed class ScreensScope : IDisposable
+{
+    public const float FRAME = 1f / 60f;
+
+    /// <summary>Wall-clock seconds a wait for worker threads may take before the test fails.</summary>
+    const double PATIENCE_SECONDS = 60;
+
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null)
+    {
+        Host = new HeadlessHost(screenSize: Theme.REFERENCE_RESOLUTION);
+        ResetStatics();
+        Platform.Use(Host.Services);
+        Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
+        inBeforeBuild?.Invoke(this);
+        Popup = PopupOverlay.Build(World);
+        Parts = CatalogueScene.Build(World);
+        Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public Log Log => Host.Log;
+    public string DataPath => Host.DataPath;
+    public EmbeddedDefault? Demo { get; }
+    public PopupManager Popup { get; }
+    public CatalogueScene.Parts Parts { get; }
+
+    public UIRefreshControl Control => Parts.KitList.RefreshControl;
+    public KitSpawner Kits => Parts.KitList.Spawner;
+    public DocumentUISpawner Documents => Parts.Documents;
+    public RectTransform Content => Parts.KitList.Content.RectTransform;
+
+    public IReadOnlyList<string> Lines(LogLevel inLevel) => Log.TextsOf(inLevel);
+
+    public int CountLines(string inText) => Log.Lines.Count(l => l.Text == inText);
+
+    public void Step(float inSeconds = FRAME) => Host.Step(inSeconds);
+
+    public void StepSeconds(float inSeconds) => Host.StepSeconds(inSeconds, FRAME);
+
+    /// <summary>Steps frames (letting worker threads run between them) until the condition holds.</summary>
+    public void StepUntil(Func<bool> inCondition, string inWhat, float inSecondsPerFrame = FRAME)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(PATIENCE_SECONDS);
+        while (!inCondition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + inWhat);
+            Host.Step(inSecondsPerFrame);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Ends the launch screen and steps until the launch refresh has returned to rest.</summary>
+    public void Launch()
+    {
+        Parts.Launch.Finish();
+        Assert.True(Control.IsRefreshing);
+        WaitForRest();
+        // The list springs back to its top.
+        StepSeconds(1f);
+    }
+
+    public void WaitForRest() => StepUntil(() => !Control.IsPulled, "the refresh control is at rest");
+
+    /// <summary>The kit cards now in the list, in order.</summary>
+    public List<KitInfoDisplay> KitCards() =>
+        Parts.KitList.Content.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<KitInfoDisplay>()).OfType<KitInfoDisplay>().ToList();
+
+    public KitInfo Kit(string inID) => KitCards().Single(c => c.kitInfo!.ID == inID).kitInfo!;
+
+    /// <summary>The card of a document in the app-wide card list.</summary>
+    public DocumentInfoDisplay Card(string inID) => DocumentUISpawner.listOfDocumentsDisplay.Single(c => c.documentInfo!.ID == inID);
+
+    public static bool Shown(Component? inPart) => inPart != null && inPart.GameObject.ActiveInHierarchy;
+
+    public static bool Shown(GameObject? inPart) => inPart != null && inPart.ActiveInHierarchy;
+
+    public bool BackButtonShown => Documents._backButton!.GameObject.ActiveSelf;
+
+    /// <summary>Opens the kit's documents by tapping its card, and steps until the panel has its cards.</summary>
+    public void OpenKit(string inID)
+    {
+        KitCards().Single(c => c.kitInfo!.ID == inID).button!.Press();
+        StepUntil(() => Documents.AlreadyRefreshedOnce && !Documents.DocumentBusy() && BackButtonShown, "the document list is ready");
+    }
+
+    /// <summary>Taps the download button and steps until the document's work has ended.</summary>
+    public void Download(string inID)
+    {
+        var card = Card(inID);
+        card.DownloadButton!.Press();
+        StepUntil(() => !Documents.BusyDocuments.Contains(card.documentInfo!), inID + " is downloaded and unpacked");
+    }
+
+    /// <summary>Taps the read button and steps (page steps are 0.1 s of game time) until nothing loads or releases.</summary>
+    public void Read(string inID)
+    {
+        Card(inID).ReadButton!.Press();
+        StepUntil(() => Documents.LoadingDocument == null, inID + " is loaded", 0.05f);
+    }
+
+    /// <summary>A finger on the kit list, held where it is; moves it by <paramref name="inDy"/> units (up positive).</summary>
+    public Vector2 TouchList(Vector2 inAt)
+    {
+        Host.Feed(new InputState { Touches = { new TouchPoint(0, inAt) } });
+        Step();
+        return inAt;
+    }
+
+    public void Lift()
+    {
+        Host.Feed(new InputState());
+        Step();
+    }
+
+    public static void ResetStatics()
+    {
+        LanguageData.ResetForTests();
+        DBConnectionManager.ResetForTests();
+        JSONManager.ResetForTests();
+        DocumentManager.ResetForTests();
+        DeploymentSettings.ResetForTests();
+        LocalizedTexts.ResetForTests();
+        PopupManager.ResetForTests();
+        NotificationManager.ResetForTests();
+        LoadingManager.ResetForTests();
+        DocumentUISpawner.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Demo?.Dispose();
+        Host.Dispose();
+    }
+}
