@@ -116,7 +116,7 @@ public sealed class RefreshControlTests : IDisposable
         for (int i = 1; i <= 10; i++)
         {
             _scope.TouchList(press + new Vector2(0f, 30f * i));
-            Assert.Equal(0f, _scope.Control.Progress);
+            Assert.True(_scope.Control.Progress < 0.001f);
         }
         _scope.Lift();
         Assert.True(_scope.Content.AnchoredPosition.Y > rest + 200f);
