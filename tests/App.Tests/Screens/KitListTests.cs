@@ -1,0 +1,100 @@
+using System.Collections;
+using App;
+using Demo;
+using Engine;
+
+namespace App.Tests.Screens;
+
+/// <summary>The kit list and its cards on the embedded default: first launch, refreshes, pictures, taps.</summary>
+[Collection("App statics")]
+public sealed class KitListTests : IDisposable
+{
+    private readonly ScreensScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    [Fact]
+    public void AFirstLaunchShowsTheFirstLaunchNoticeThenOneCardPerKitInDatabaseOrderWithPictures()
+    {
+        KitSpawner kits = _scope.Kits;
+        Assert.Contains("False", _scope.Lines(LogLevel.Info));
+        Assert.Same(kits.firstLaunchHeader, kits._unRefreshedHeader!._localizedText);
+        Assert.Same(kits.firstLaunchBody, kits._unRefreshedBody!._localizedText);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), kits._unRefreshedWarning!.Color);
+        _scope.Step();
+        Assert.Equal(LocalizedTexts.Get(LocalizedTextNames.FirstLaunchHeader).GetLocalizedString(), kits._unRefreshedHeader.GetComponent<Text>()!.Content);
+        Assert.Empty(_scope.KitCards());
+
+        _scope.Launch();
+        _scope.StepUntil(() => _scope.KitCards().All(c => c._kitGraphics!.Sprite != null), "every picture has arrived");
+
+        Assert.False(ScreensScope.Shown(kits._unRefreshedWarning));
+        Assert.False(ScreensScope.Shown(kits._noConnectionWarning));
+        List<KitInfoDisplay> cards = _scope.KitCards();
+        Assert.Equal(DemoCatalogue.Kits.Select(k => k.Name.In("en")), cards.Select(c => c._kitName!.Content));
+        // The kept children stay first, in their places; the cards follow.
+        IReadOnlyList<GameObject> children = _scope.Parts.KitList.Content.Children;
+        Assert.Same(kits._ignoreRefresh[0], children[0]);
+        Assert.Same(kits._ignoreRefresh[1], children[1]);
+        Sprite picture = cards[0].kitInfo!.Graphics!;
+        Assert.Equal((0f, 0f, (float)picture.Texture.Width, (float)picture.Texture.Height), (picture.Rect.X, picture.Rect.Y, picture.Rect.Width, picture.Rect.Height));
+        Assert.Equal((System.Numerics.Vector2.Zero, 100f), (picture.Pivot, picture.PixelsPerUnit));
+        Assert.Equal(cards.Count, kits._uiAnimatorSequence!._objectsToAnimate.Count);
+    }
+
+    [Fact]
+    public void ARefreshRebuildsTheCardsAndReleasesTheOldPictures()
+    {
+        _scope.Launch();
+        _scope.StepUntil(() => _scope.KitCards().All(c => c.kitInfo!.Graphics != null), "every picture has arrived");
+        List<KitInfoDisplay> before = _scope.KitCards();
+
+        _scope.Control.RefreshOnAppLaunch();
+        _scope.WaitForRest();
+        _scope.Step();
+
+        List<KitInfoDisplay> after = _scope.KitCards();
+        Assert.Equal(before.Count, after.Count);
+        Assert.All(before, c => Assert.True(c.IsDestroyed));
+        Assert.All(before, c => Assert.True(c.kitInfo!.Graphics!.IsReleased));
+        Assert.DoesNotContain(after, c => before.Any(b => ReferenceEquals(b.kitInfo, c.kitInfo)));
+        Assert.Equal(after.Count, _scope.Kits._uiAnimatorSequence!._objectsToAnimate.Count);
+    }
+
+    [Fact]
+    public void APictureAddressAnsweringWithAnErrorKeepsTheEmptyPicture()
+    {
+        var kit = new KitInfo { ID = "K9", Image_URL = _scope.Demo!.HttpAddress + DemoWebAddresses.KIT_PICTURE_FOLDER + "K9.png" };
+        bool loaded = false;
+        Routine routine = _scope.Kits.StartRoutine(kit.DownloadImage(() => loaded = true));
+        _scope.StepUntil(() => routine.IsFinished, "the request has ended");
+
+        Assert.Null(kit.Graphics);
+        Assert.False(loaded);
+        string line = Assert.Single(_scope.Lines(LogLevel.Warning), l => l.StartsWith("Kit picture", StringComparison.Ordinal));
+        Assert.Contains("404", line);
+    }
+
+    [Fact]
+    public void AKitWithoutAPictureAddressSendsNoRequest()
+    {
+        var kit = new KitInfo { ID = "K9" };
+        Routine routine = _scope.Kits.StartRoutine(kit.DownloadImage(null));
+        Assert.True(routine.IsFinished);
+        Assert.Null(kit.Graphics);
+    }
+
+    [Fact]
+    public void ACardOpensItsKitAndATapOnAnotherCardWhileThePanelIsOpenDoesNothing()
+    {
+        _scope.Launch();
+        _scope.OpenKit("K1");
+        Assert.Equal("K1", _scope.Documents.currentKit!.ID);
+        Assert.Equal("Solar Rover", _scope.Documents._title!.Content);
+
+        _scope.KitCards().Single(c => c.kitInfo!.ID == "K2").button!.Press();
+        _scope.Step();
+
+        Assert.Equal("K1", _scope.Documents.currentKit!.ID);
+    }
+}
