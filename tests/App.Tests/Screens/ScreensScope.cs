@@ -28,6 +28,8 @@ internal sealed class ScreensScope : IDisposable
         Popup = PopupOverlay.Build(World);
         Parts = CatalogueScene.Build(World);
         Step();
+        // The launch screen's own timer is stopped: each test ends it when it wants the launch refresh.
+        Parts.Launch.StopAllRoutines();
     }
 
     public HeadlessHost Host { get; }
