@@ -1,0 +1,33 @@
+using App;
+using Engine;
+
+namespace App.Tests.Screens;
+
+/// <summary>A package left behind by a broken download: the damaged card and its retry.</summary>
+[Collection("App statics")]
+public sealed class DamagedDownloadTests
+{
+    [Fact]
+    public void ALeftoverPackageShowsTheDamagedCardWhoseRetryDownloadsAgain()
+    {
+        using var scope = new ScreensScope(inBeforeBuild: s => File.WriteAllBytes(s.DataPath + "/K1_D1_en.zip", [0x50, 0x4B, 0x03]));
+        scope.Launch();
+        scope.OpenKit("K1");
+        DocumentInfoDisplay card = scope.Card("K1_D1");
+
+        Assert.True(card.corruptedOverlay!.GameObject.ActiveSelf);
+        Assert.True(ScreensScope.Shown(card.RetryButton));
+        Assert.False(card.ReadButton!.Interactable);
+        card.ReadButton.Press();
+        Assert.Null(scope.Documents.LoadingDocument);
+
+        card.RetryButton!.Press();
+        Assert.False(card.corruptedOverlay.GameObject.ActiveSelf);
+        Assert.True(card.progressOverlay!.GameObject.ActiveSelf);
+        scope.StepUntil(() => !scope.Documents.DocumentBusy(), "the new download has ended");
+
+        Assert.Equal(DocumentState.Downloaded, card.documentInfo!.GetCurrentState());
+        Assert.False(card.corruptedOverlay.GameObject.ActiveSelf);
+        Assert.True(card.ReadButton.Interactable);
+    }
+}
