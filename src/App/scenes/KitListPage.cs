@@ -62,7 +62,10 @@ public static class KitListPage
         noticeEdge.ShadowOffset = Theme.SHADOW_OFFSET;
         noticeEdge.ShadowColor = Theme.Shadow;
         var noticeCard = Stretched(notice, "Card", 14f, 0f, 0f, 0f);
-        var (_, noticeHeading, noticeBody) = Notice(noticeCard, "Body", 260f, Icons.Info, Theme.Surface, Theme.Accent);
+        var (noticeSurface, noticeHeading, noticeBody) = Notice(noticeCard, "Body", 260f, Icons.Info, Theme.Surface, Theme.Accent);
+        // The edge carries the shadow; the card on it casts none of its own.
+        noticeSurface.ShadowColor = Color.Clear;
+        noticeSurface.ShadowSoftness = 0f;
         var headerDisplay = Localize(noticeHeading, LocalizedTextNames.UnRefreshedHeader);
         var bodyDisplay = Localize(noticeBody, LocalizedTextNames.UnRefreshedBody);
         // The notice's card fills its edge's element.

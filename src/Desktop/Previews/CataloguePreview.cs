@@ -26,6 +26,8 @@ public static class CataloguePreview
         world.Scenes.Register(CatalogueScene.SCENE_NAME, w =>
         {
             var parts = CatalogueScene.Build(w);
+            // Without a launch refresh the launch screen never ends by itself; the director removes it.
+            if (steps.Contains("notice")) parts.Launch._displaySeconds = 1e6f;
             var director = w.CreateObject("CataloguePreview").AddComponent<CataloguePreviewDirector>();
             director.Parts = parts;
             director.Steps = steps;
@@ -58,6 +60,14 @@ public sealed class CataloguePreviewDirector : Component
                     Prepare(pair[0], id);
                     break;
             }
+        }
+
+        if (Steps.Contains("notice"))
+        {
+            // The list as it stands before any refresh: the launch screen goes, no refresh starts.
+            yield return new WaitUntil(() => parts.Launch._panel!.Opened);
+            parts.Launch._panel!.ForceClose();
+            yield break;
         }
 
         // The launch refresh: it starts when the launch screen is over and ends half a second after its last step.
