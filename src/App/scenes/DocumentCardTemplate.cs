@@ -66,8 +66,9 @@ public static class DocumentCardTemplate
         var progressObject = Stretched(card, "ProgressOverlay");
         var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        var status = AddLabel(Band(progressObject, "Status", pad * 2f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Band(progressObject, "Progress", pad * 2f + 88f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft);
+        var busyName = AddLabel(Band(progressObject, "Name", pad - 4f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
+        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, pad * 2f), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
         var bar = ProgressBar(progressObject, pad * 2f);
         progressObject.SetActive(false);
 
@@ -94,8 +95,12 @@ public static class DocumentCardTemplate
         display.stateIcon = stateIcon;
         display.stateSprites = [CatalogueIcons.Download, Icons.Check, Icons.Alert, Icons.Globe];
         display.stateColors = [Theme.TextSecondary, Theme.Accent, Theme.Warning, Theme.TextSecondary];
-        card.AddComponent<DocumentCardName>()._source = name;
-        card.GetComponent<DocumentCardName>()!._copy = damagedName;
+        var damagedNameCopy = card.AddComponent<DocumentCardName>();
+        damagedNameCopy._source = name;
+        damagedNameCopy._copy = damagedName;
+        var busyNameCopy = card.AddComponent<DocumentCardName>();
+        busyNameCopy._source = name;
+        busyNameCopy._copy = busyName;
         return card;
     }
 
