@@ -52,6 +52,21 @@ public abstract class Component
     /// <summary>True when enabled, alive and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
 
+    // The object's activity as last read, against the world's hierarchy version: the frame loop checks
+    // it for every component, and this spares it the trip through the object and its world.
+    int _objectActiveVersion = -1;
+    bool _objectActive;
+
+    /// <summary><see cref="IsActiveAndEnabled"/> for the frame loop, given the world's current hierarchy version.</summary>
+    internal bool IsActiveAndEnabledAt(int hierarchyVersion)
+    {
+        if (!_enabled || _destroyed) return false;
+        if (_objectActiveVersion == hierarchyVersion) return _objectActive;
+        _objectActive = _gameObject != null && _gameObject.ActiveInHierarchy;
+        _objectActiveVersion = hierarchyVersion;
+        return _objectActive;
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
@@ -134,6 +149,7 @@ public abstract class Component
         c._routines = null;
         c._awoken = c._started = c._destroyed = c._enabledCalled = false;
         c._creationIndex = 0;
+        c._objectActiveVersion = -1;
         return c;
     }
 

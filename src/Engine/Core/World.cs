@@ -253,24 +253,52 @@ public sealed partial class World
         }
     }
 
+    // The component whose per-frame call is running, so a failure can be reported and the pass go on
+    // after it. The pass itself has no exception handler inside its loop, which keeps the loop tight.
+    int _updateCursor;
+
     void RunUpdates(bool late)
     {
         var list = late ? _lateUpdating : _updating;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        _updateCursor = 0;
+        while (_updateCursor < count)
         {
-            var c = list[i];
-            if (!c._started || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (late) c.CallLateUpdate();
-                else c.CallUpdate();
+                if (late) RunLateUpdateRange(list, count);
+                else RunUpdateRange(list, count);
             }
             catch (Exception e)
             {
-                Report(c, late ? "after-update" : "update", e);
+                Report(list[_updateCursor], late ? "after-update" : "update", e);
+                _updateCursor++;
             }
         }
+    }
+
+    void RunUpdateRange(List<Component> list, int count)
+    {
+        for (int i = _updateCursor; i < count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            _updateCursor = i;
+            c.CallUpdate();
+        }
+        _updateCursor = count;
+    }
+
+    void RunLateUpdateRange(List<Component> list, int count)
+    {
+        for (int i = _updateCursor; i < count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            _updateCursor = i;
+            c.CallLateUpdate();
+        }
+        _updateCursor = count;
     }
 
     void RunRoutines()
