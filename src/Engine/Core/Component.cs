@@ -43,6 +43,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _gameObject?.World.LayoutChanged();
             if (_gameObject == null || _destroyed || !GameObject.ActiveInHierarchy) return;
             if (value) World.EnableComponent(this);
             else World.DisableComponent(this);
@@ -77,6 +78,11 @@ public abstract class Component
 
     /// <summary>Draws on the immediate-mode overlay, after the widget tree, each frame.</summary>
     protected virtual void OnOverlay(OverlayContext overlay) { }
+
+    /// <summary>Tells the world that something a layout pass reads has changed on this component.</summary>
+    internal void MarkLayoutChanged() => _gameObject?.World.LayoutChanged();
+
+    internal bool HasObject => _gameObject != null;
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -156,6 +162,7 @@ public abstract class Component
     internal void MarkDestroyed()
     {
         _destroyed = true;
+        _gameObject?.World.LayoutChanged();
         StopAllRoutines();
     }
 

@@ -109,6 +109,7 @@ public sealed class GameObject
             var list = Parent != null ? Parent._children : World.RootList;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            World.LayoutChanged();
         }
     }
 

@@ -34,14 +34,43 @@ public sealed partial class World
     public SceneManager Scenes { get; }
 
     /// <summary>The window's drawable size in pixels.</summary>
-    public Vector2 ScreenSize { get; set; }
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize != value) LayoutVersion++;
+            _screenSize = value;
+        }
+    }
+
+    Vector2 _screenSize;
 
     /// <summary>True while a frame is being stepped.</summary>
     public bool IsStepping => _inStep;
 
     /// <summary>Changes whenever an object's switch, parent or life changes; objects cache their activity against it.</summary>
     internal int HierarchyVersion { get; private set; }
-    internal void HierarchyChanged() => HierarchyVersion++;
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        LayoutVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever anything a layout pass reads may have changed: a rectangle, a layout setting, a
+    /// text, a component added, switched or destroyed, the hierarchy, the window size or the text
+    /// measurer. A layout pass that starts and ends at the same version changed nothing, so the tree it
+    /// laid out needs no new pass until the version moves again.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+    internal void LayoutChanged() => LayoutVersion++;
+
+    /// <summary>
+    /// Set for good once a layout element or controller of a type from outside the engine is added: its
+    /// inputs cannot be watched, so from then on every layout pass runs.
+    /// </summary>
+    internal bool HasUntrackedLayout { get; private set; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
     internal List<GameObject> RootList => _roots;
@@ -75,6 +104,8 @@ public sealed partial class World
         _components.Add(c);
         if (c._hasUpdate) _updating.Add(c);
         if (c._hasLateUpdate) _lateUpdating.Add(c);
+        LayoutVersion++;
+        if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
         if (g.ActiveInHierarchy) Awaken(c);
         return c;
     }

@@ -28,7 +28,17 @@ public sealed class UISystem
     /// first renderer handed to <see cref="Draw"/> is used, and before that an estimate
     /// (half the font size per character, 1.2 sizes per line).
     /// </summary>
-    public IRenderer? TextMeasurer { get; set; }
+    public IRenderer? TextMeasurer
+    {
+        get => _textMeasurer;
+        set
+        {
+            if (!ReferenceEquals(_textMeasurer, value)) _world.LayoutChanged();
+            _textMeasurer = value;
+        }
+    }
+
+    IRenderer? _textMeasurer;
 
     internal IRenderer Measurer => TextMeasurer ?? _estimate;
 

@@ -17,15 +17,55 @@ public enum GridConstraint
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!EqualityComparer<Vector2>.Default.Equals(_cellSize, value)) MarkLayoutChanged();
+            _cellSize = value;
+        }
+    }
+
+    Vector2 _cellSize = new(100f, 100f);
 
     /// <summary>Room between cells (x between columns, y between rows).</summary>
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set
+        {
+            if (!EqualityComparer<Vector2>.Default.Equals(_spacing, value)) MarkLayoutChanged();
+            _spacing = value;
+        }
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    Vector2 _spacing;
+
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set
+        {
+            if (!EqualityComparer<GridConstraint>.Default.Equals(_constraint, value)) MarkLayoutChanged();
+            _constraint = value;
+        }
+    }
+
+    GridConstraint _constraint = GridConstraint.Flexible;
 
     /// <summary>The number of columns or rows for the fixed constraints.</summary>
-    public int ConstraintCount { get; set; } = 2;
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set
+        {
+            if (!EqualityComparer<int>.Default.Equals(_constraintCount, value)) MarkLayoutChanged();
+            _constraintCount = value;
+        }
+    }
+
+    int _constraintCount = 2;
 
     int Columns()
     {

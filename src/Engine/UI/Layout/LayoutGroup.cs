@@ -18,10 +18,30 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
     Vector2 _min, _preferred, _flexible;
 
-    public RectOffset Padding { get; set; }
+    public RectOffset Padding
+    {
+        get => _padding;
+        set
+        {
+            if (!EqualityComparer<RectOffset>.Default.Equals(_padding, value)) MarkLayoutChanged();
+            _padding = value;
+        }
+    }
+
+    RectOffset _padding;
 
     /// <summary>Where the children sit when they take less room than the group has.</summary>
-    public TextAlign ChildAlignment { get; set; } = TextAlign.UpperLeft;
+    public TextAlign ChildAlignment
+    {
+        get => _childAlignment;
+        set
+        {
+            if (!EqualityComparer<TextAlign>.Default.Equals(_childAlignment, value)) MarkLayoutChanged();
+            _childAlignment = value;
+        }
+    }
+
+    TextAlign _childAlignment = TextAlign.UpperLeft;
 
     /// <summary>The children laid out now, in sibling order.</summary>
     protected List<RectTransform> RectChildren { get; } = new();

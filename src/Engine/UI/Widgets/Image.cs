@@ -31,7 +31,17 @@ public class Image : Graphic, ILayoutElement
     float _fillAmount = 1f;
 
     /// <summary>The picture drawn; none draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (!EqualityComparer<Sprite?>.Default.Equals(_sprite, value)) MarkLayoutChanged();
+            _sprite = value;
+        }
+    }
+
+    Sprite? _sprite;
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
