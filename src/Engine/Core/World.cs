@@ -14,6 +14,7 @@ public sealed partial class World
     readonly List<Component> _components = new();
     readonly List<Component> _updating = new();
     readonly List<Component> _lateUpdating = new();
+    readonly List<Component> _overlaying = new();
     readonly List<Component> _pendingStart = new();
     readonly List<Routine> _routines = new();
     readonly List<object> _pendingDestroy = new();
@@ -104,6 +105,7 @@ public sealed partial class World
         _components.Add(c);
         if (c._hasUpdate) _updating.Add(c);
         if (c._hasLateUpdate) _lateUpdating.Add(c);
+        if (c._hasOverlay) _overlaying.Add(c);
         LayoutVersion++;
         if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
         if (g.ActiveInHierarchy) Awaken(c);
@@ -363,6 +365,7 @@ public sealed partial class World
         _components.RemoveAll(c => c._destroyed);
         _updating.RemoveAll(c => c._destroyed);
         _lateUpdating.RemoveAll(c => c._destroyed);
+        _overlaying.RemoveAll(c => c._destroyed);
         _pendingStart.RemoveAll(c => c._destroyed);
         _destroyedSinceCompaction = 0;
         foreach (var c in _components) c._routines?.RemoveAll(r => r.IsFinished);
@@ -373,13 +376,17 @@ public sealed partial class World
     {
         DrawWidgets(renderer);
         var overlay = new OverlayContext(renderer, ScreenSize);
-        int count = _components.Count;
+        // Only the components that draw an overlay, in creation order like all components.
+        int count = _overlaying.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c._hasOverlay && c.IsActiveAndEnabled) Guard(c, "overlay", () => c.CallOnOverlay(overlay));
+            var c = _overlaying[i];
+            if (c.IsActiveAndEnabled) DrawOverlay(c, overlay);
         }
     }
+
+    // Apart from the loop, so the loop allocates nothing for components that draw no overlay.
+    void DrawOverlay(Component c, OverlayContext overlay) => Guard(c, "overlay", () => c.CallOnOverlay(overlay));
 
     /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
     partial void DispatchPointerEvents();

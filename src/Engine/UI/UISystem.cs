@@ -94,13 +94,17 @@ public sealed class UISystem
     void DrawTree(GameObject obj, in ElementFrame frame, UIDrawContext context, float alpha, RectF? clip)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var components = obj.Components;
+        var components = obj._components;
+        bool anyGraphic = false;
         foreach (var c in components)
         {
-            if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (c is CanvasGroup group)
+            {
+                if (group.Enabled && !group.IsDestroyed) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
+            else if (!anyGraphic && c is Graphic) anyGraphic = true;
         }
-        foreach (var c in components)
+        if (anyGraphic) foreach (var c in components)
         {
             if (c is not Graphic graphic || !graphic.Enabled || graphic.IsDestroyed) continue;
             // Nothing is drawn for a graphic that lies wholly outside the masks above it.
@@ -155,14 +159,14 @@ public sealed class UISystem
         }
         if (HasMask(obj) && !frame.WorldRect.Contains(p)) return null;
         // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
-        var children = obj.Children;
+        var children = obj._children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastTree(children[i], frame.Child(children[i].RectTransform), p, allowed);
             if (hit != null) return hit;
         }
         if (!allowed) return null;
-        var components = obj.Components;
+        var components = obj._components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
             if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.CatchesHits && g.HitTest(p, frame)) return g;
