@@ -84,6 +84,9 @@ public abstract class Component
 
     internal bool HasObject => _gameObject != null;
 
+    /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>
+    internal void MarkHitsChanged() => _gameObject?.World.HitsChanged();
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

@@ -40,7 +40,7 @@ public sealed partial class World
         get => _screenSize;
         set
         {
-            if (_screenSize != value) LayoutVersion++;
+            if (_screenSize != value) LayoutChanged();
             _screenSize = value;
         }
     }
@@ -55,7 +55,7 @@ public sealed partial class World
     internal void HierarchyChanged()
     {
         HierarchyVersion++;
-        LayoutVersion++;
+        LayoutChanged();
     }
 
     /// <summary>
@@ -65,7 +65,22 @@ public sealed partial class World
     /// laid out needs no new pass until the version moves again.
     /// </summary>
     internal long LayoutVersion { get; private set; }
-    internal void LayoutChanged() => LayoutVersion++;
+    internal void LayoutChanged()
+    {
+        LayoutVersion++;
+        HitVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever anything that decides which graphic is under a point may have changed: all that
+    /// moves <see cref="LayoutVersion"/>, and also any element moved, a graphic's hit switch, an input
+    /// group's settings and a canvas's drawing order.
+    /// </summary>
+    internal long HitVersion { get; private set; }
+    internal void HitsChanged() => HitVersion++;
+
+    /// <summary>Set for good once a graphic of a type from outside the engine is added: it may decide its hits by itself.</summary>
+    internal bool HasUntrackedGraphics { get; private set; }
 
     /// <summary>
     /// Set for good once a layout element or controller of a type from outside the engine is added: its
@@ -106,8 +121,9 @@ public sealed partial class World
         if (c._hasUpdate) _updating.Add(c);
         if (c._hasLateUpdate) _lateUpdating.Add(c);
         if (c._hasOverlay) _overlaying.Add(c);
-        LayoutVersion++;
+        LayoutChanged();
         if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
+        if (c is Graphic && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedGraphics = true;
         if (g.ActiveInHierarchy) Awaken(c);
         return c;
     }

@@ -57,7 +57,11 @@ public sealed partial class RectTransform : Component
             // Layout reads no element's position: it only sets those of a group's children (and root
             // canvases, which are placed afresh before every pass). Moving anything else, such as a
             // scroll view's content, leaves the layout as it is.
-            if (_anchoredPosition != value && IsPlacedByParentGroup()) MarkLayoutChanged();
+            if (_anchoredPosition != value)
+            {
+                if (IsPlacedByParentGroup()) MarkLayoutChanged();
+                else MarkHitsChanged();
+            }
             _anchoredPosition = value;
         }
     }

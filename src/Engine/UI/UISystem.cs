@@ -140,6 +140,25 @@ public sealed class UISystem
     /// </summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        // The pointer is looked up every frame, mostly at the same point over the same scene: the
+        // last answer stands while nothing that decides hits has changed.
+        long version = _world.HitVersion;
+        if (_lastHitValid && _lastHitVersion == version && _lastHitPoint.Equals(screenPoint) && !_world.HasUntrackedGraphics) return _lastHit;
+        var hit = RaycastCanvases(screenPoint);
+        _lastHit = hit;
+        _lastHitPoint = screenPoint;
+        _lastHitVersion = version;
+        _lastHitValid = _world.HitVersion == version;
+        return hit;
+    }
+
+    Graphic? _lastHit;
+    Vector2 _lastHitPoint;
+    long _lastHitVersion;
+    bool _lastHitValid;
+
+    Graphic? RaycastCanvases(Vector2 screenPoint)
+    {
         var canvases = RootCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
