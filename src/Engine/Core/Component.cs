@@ -87,6 +87,9 @@ public abstract class Component
     /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>
     internal void MarkHitsChanged() => _gameObject?.World.HitsChanged();
 
+    /// <summary>Tells the world that the draw bounds of this component may have changed.</summary>
+    internal void MarkBoundsChanged() => _gameObject?.World.BoundsChanged();
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

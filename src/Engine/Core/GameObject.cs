@@ -8,6 +8,11 @@ public sealed class GameObject
 {
     internal readonly List<Component> _components = new();
     internal readonly List<GameObject> _children = new();
+
+    // The kept draw bounds of this object's subtree, in its own space (see SubtreeBounds).
+    internal RectF _drawBoundsLocal;
+    internal long _drawBoundsEpoch = -1;
+    internal byte _drawBoundsKind;
     bool _activeSelf = true;
 
     internal GameObject(World world, string name)

@@ -69,7 +69,15 @@ public sealed partial class World
     {
         LayoutVersion++;
         HitVersion++;
+        BoundsEpoch++;
     }
+
+    /// <summary>
+    /// Changes with <see cref="LayoutVersion"/> and whenever a graphic's draw bounds may have changed
+    /// otherwise; the kept draw bounds of subtrees (see SubtreeBounds) are from one epoch only.
+    /// </summary>
+    internal long BoundsEpoch { get; private set; }
+    internal void BoundsChanged() => BoundsEpoch++;
 
     /// <summary>
     /// Changes whenever anything that decides which graphic is under a point may have changed: all that

@@ -60,7 +60,11 @@ public sealed partial class RectTransform : Component
             if (_anchoredPosition != value)
             {
                 if (IsPlacedByParentGroup()) MarkLayoutChanged();
-                else MarkHitsChanged();
+                else
+                {
+                    MarkHitsChanged();
+                    if (HasObject) SubtreeBounds.ForgetAbove(GameObject);
+                }
             }
             _anchoredPosition = value;
         }

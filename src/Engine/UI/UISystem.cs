@@ -123,7 +123,14 @@ public sealed class UISystem
             context.Renderer.PushClip(context.ToScreen(rect));
             clip = inner;
         }
-        foreach (var child in obj.EachChild()) DrawTree(child, frame.Child(child.RectTransform), context, alpha, clip);
+        bool skipOutside = clip != null && !_world.HasUntrackedGraphics;
+        foreach (var child in obj.EachChild())
+        {
+            var childFrame = frame.Child(child.RectTransform);
+            // Inside a mask, a subtree that cannot draw within it is passed over whole.
+            if (skipOutside && !SubtreeBounds.MayDrawInside(child, childFrame, clip!.Value)) continue;
+            DrawTree(child, childFrame, context, alpha, clip);
+        }
         if (masked) context.Renderer.PopClip();
     }
 
