@@ -82,6 +82,13 @@ public abstract class Component
     /// <summary>Tells the world that something a layout pass reads has changed on this component.</summary>
     internal void MarkLayoutChanged() => _gameObject?.World.LayoutChanged();
 
+    /// <summary>Sets a field that layout reads, telling the world when its value changes.</summary>
+    internal void SetLayoutInput<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value)) MarkLayoutChanged();
+        field = value;
+    }
+
     internal bool HasObject => _gameObject != null;
 
     /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>

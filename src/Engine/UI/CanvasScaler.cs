@@ -20,11 +20,7 @@ public sealed class CanvasScaler : Component
     public CanvasScaleMode UIScaleMode
     {
         get => _uIScaleMode;
-        set
-        {
-            if (!EqualityComparer<CanvasScaleMode>.Default.Equals(_uIScaleMode, value)) MarkLayoutChanged();
-            _uIScaleMode = value;
-        }
+        set => SetLayoutInput(ref _uIScaleMode, value);
     }
 
     CanvasScaleMode _uIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -33,11 +29,7 @@ public sealed class CanvasScaler : Component
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set
-        {
-            if (!EqualityComparer<Vector2>.Default.Equals(_referenceResolution, value)) MarkLayoutChanged();
-            _referenceResolution = value;
-        }
+        set => SetLayoutInput(ref _referenceResolution, value);
     }
 
     Vector2 _referenceResolution = new(1080f, 1920f);
@@ -46,11 +38,7 @@ public sealed class CanvasScaler : Component
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_matchWidthOrHeight, value)) MarkLayoutChanged();
-            _matchWidthOrHeight = value;
-        }
+        set => SetLayoutInput(ref _matchWidthOrHeight, value);
     }
 
     float _matchWidthOrHeight;
@@ -59,11 +47,7 @@ public sealed class CanvasScaler : Component
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_scaleFactor, value)) MarkLayoutChanged();
-            _scaleFactor = value;
-        }
+        set => SetLayoutInput(ref _scaleFactor, value);
     }
 
     float _scaleFactor = 1f;

@@ -12,11 +12,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
-        set
-        {
-            if (!EqualityComparer<FitMode>.Default.Equals(_horizontalFit, value)) MarkLayoutChanged();
-            _horizontalFit = value;
-        }
+        set => SetLayoutInput(ref _horizontalFit, value);
     }
 
     FitMode _horizontalFit = FitMode.Unconstrained;
@@ -24,11 +20,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     public FitMode VerticalFit
     {
         get => _verticalFit;
-        set
-        {
-            if (!EqualityComparer<FitMode>.Default.Equals(_verticalFit, value)) MarkLayoutChanged();
-            _verticalFit = value;
-        }
+        set => SetLayoutInput(ref _verticalFit, value);
     }
 
     FitMode _verticalFit = FitMode.Unconstrained;

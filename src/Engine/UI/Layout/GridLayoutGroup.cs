@@ -20,11 +20,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get => _cellSize;
-        set
-        {
-            if (!EqualityComparer<Vector2>.Default.Equals(_cellSize, value)) MarkLayoutChanged();
-            _cellSize = value;
-        }
+        set => SetLayoutInput(ref _cellSize, value);
     }
 
     Vector2 _cellSize = new(100f, 100f);
@@ -33,11 +29,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => _spacing;
-        set
-        {
-            if (!EqualityComparer<Vector2>.Default.Equals(_spacing, value)) MarkLayoutChanged();
-            _spacing = value;
-        }
+        set => SetLayoutInput(ref _spacing, value);
     }
 
     Vector2 _spacing;
@@ -45,11 +37,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint
     {
         get => _constraint;
-        set
-        {
-            if (!EqualityComparer<GridConstraint>.Default.Equals(_constraint, value)) MarkLayoutChanged();
-            _constraint = value;
-        }
+        set => SetLayoutInput(ref _constraint, value);
     }
 
     GridConstraint _constraint = GridConstraint.Flexible;
@@ -58,11 +46,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ConstraintCount
     {
         get => _constraintCount;
-        set
-        {
-            if (!EqualityComparer<int>.Default.Equals(_constraintCount, value)) MarkLayoutChanged();
-            _constraintCount = value;
-        }
+        set => SetLayoutInput(ref _constraintCount, value);
     }
 
     int _constraintCount = 2;

@@ -10,11 +10,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_spacing, value)) MarkLayoutChanged();
-            _spacing = value;
-        }
+        set => SetLayoutInput(ref _spacing, value);
     }
 
     float _spacing;
@@ -23,11 +19,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_childForceExpandWidth, value)) MarkLayoutChanged();
-            _childForceExpandWidth = value;
-        }
+        set => SetLayoutInput(ref _childForceExpandWidth, value);
     }
 
     bool _childForceExpandWidth = true;
@@ -35,11 +27,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_childForceExpandHeight, value)) MarkLayoutChanged();
-            _childForceExpandHeight = value;
-        }
+        set => SetLayoutInput(ref _childForceExpandHeight, value);
     }
 
     bool _childForceExpandHeight = true;
@@ -48,11 +36,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_childControlWidth, value)) MarkLayoutChanged();
-            _childControlWidth = value;
-        }
+        set => SetLayoutInput(ref _childControlWidth, value);
     }
 
     bool _childControlWidth;
@@ -60,11 +44,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_childControlHeight, value)) MarkLayoutChanged();
-            _childControlHeight = value;
-        }
+        set => SetLayoutInput(ref _childControlHeight, value);
     }
 
     bool _childControlHeight;
@@ -73,11 +53,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ReverseArrangement
     {
         get => _reverseArrangement;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_reverseArrangement, value)) MarkLayoutChanged();
-            _reverseArrangement = value;
-        }
+        set => SetLayoutInput(ref _reverseArrangement, value);
     }
 
     bool _reverseArrangement;

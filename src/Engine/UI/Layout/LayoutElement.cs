@@ -9,11 +9,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_ignoreLayout, value)) MarkLayoutChanged();
-            _ignoreLayout = value;
-        }
+        set => SetLayoutInput(ref _ignoreLayout, value);
     }
 
     bool _ignoreLayout;
@@ -21,11 +17,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float MinWidth
     {
         get => _minWidth;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_minWidth, value)) MarkLayoutChanged();
-            _minWidth = value;
-        }
+        set => SetLayoutInput(ref _minWidth, value);
     }
 
     float _minWidth = -1f;
@@ -33,11 +25,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_preferredWidth, value)) MarkLayoutChanged();
-            _preferredWidth = value;
-        }
+        set => SetLayoutInput(ref _preferredWidth, value);
     }
 
     float _preferredWidth = -1f;
@@ -45,11 +33,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_flexibleWidth, value)) MarkLayoutChanged();
-            _flexibleWidth = value;
-        }
+        set => SetLayoutInput(ref _flexibleWidth, value);
     }
 
     float _flexibleWidth = -1f;
@@ -57,11 +41,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float MinHeight
     {
         get => _minHeight;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_minHeight, value)) MarkLayoutChanged();
-            _minHeight = value;
-        }
+        set => SetLayoutInput(ref _minHeight, value);
     }
 
     float _minHeight = -1f;
@@ -69,11 +49,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_preferredHeight, value)) MarkLayoutChanged();
-            _preferredHeight = value;
-        }
+        set => SetLayoutInput(ref _preferredHeight, value);
     }
 
     float _preferredHeight = -1f;
@@ -81,11 +57,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_flexibleHeight, value)) MarkLayoutChanged();
-            _flexibleHeight = value;
-        }
+        set => SetLayoutInput(ref _flexibleHeight, value);
     }
 
     float _flexibleHeight = -1f;
@@ -93,11 +65,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public int LayoutPriority
     {
         get => _layoutPriority;
-        set
-        {
-            if (!EqualityComparer<int>.Default.Equals(_layoutPriority, value)) MarkLayoutChanged();
-            _layoutPriority = value;
-        }
+        set => SetLayoutInput(ref _layoutPriority, value);
     }
 
     int _layoutPriority = 1;

@@ -21,11 +21,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public RectOffset Padding
     {
         get => _padding;
-        set
-        {
-            if (!EqualityComparer<RectOffset>.Default.Equals(_padding, value)) MarkLayoutChanged();
-            _padding = value;
-        }
+        set => SetLayoutInput(ref _padding, value);
     }
 
     RectOffset _padding;
@@ -34,11 +30,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public TextAlign ChildAlignment
     {
         get => _childAlignment;
-        set
-        {
-            if (!EqualityComparer<TextAlign>.Default.Equals(_childAlignment, value)) MarkLayoutChanged();
-            _childAlignment = value;
-        }
+        set => SetLayoutInput(ref _childAlignment, value);
     }
 
     TextAlign _childAlignment = TextAlign.UpperLeft;

@@ -34,11 +34,7 @@ public class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set
-        {
-            if (!EqualityComparer<Sprite?>.Default.Equals(_sprite, value)) MarkLayoutChanged();
-            _sprite = value;
-        }
+        set => SetLayoutInput(ref _sprite, value);
     }
 
     Sprite? _sprite;

@@ -39,11 +39,7 @@ public class Text : Graphic, ILayoutElement
     public float FontSize
     {
         get => _fontSize;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_fontSize, value)) MarkLayoutChanged();
-            _fontSize = value;
-        }
+        set => SetLayoutInput(ref _fontSize, value);
     }
 
     float _fontSize = 36f;
@@ -51,11 +47,7 @@ public class Text : Graphic, ILayoutElement
     public TextAlign Alignment
     {
         get => _alignment;
-        set
-        {
-            if (!EqualityComparer<TextAlign>.Default.Equals(_alignment, value)) MarkLayoutChanged();
-            _alignment = value;
-        }
+        set => SetLayoutInput(ref _alignment, value);
     }
 
     TextAlign _alignment = TextAlign.UpperLeft;
@@ -64,11 +56,7 @@ public class Text : Graphic, ILayoutElement
     public bool Wrap
     {
         get => _wrap;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_wrap, value)) MarkLayoutChanged();
-            _wrap = value;
-        }
+        set => SetLayoutInput(ref _wrap, value);
     }
 
     bool _wrap = true;
@@ -76,11 +64,7 @@ public class Text : Graphic, ILayoutElement
     public TextOverflow Overflow
     {
         get => _overflow;
-        set
-        {
-            if (!EqualityComparer<TextOverflow>.Default.Equals(_overflow, value)) MarkLayoutChanged();
-            _overflow = value;
-        }
+        set => SetLayoutInput(ref _overflow, value);
     }
 
     TextOverflow _overflow = TextOverflow.Overflow;
@@ -88,11 +72,7 @@ public class Text : Graphic, ILayoutElement
     public bool Bold
     {
         get => _bold;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(_bold, value)) MarkLayoutChanged();
-            _bold = value;
-        }
+        set => SetLayoutInput(ref _bold, value);
     }
 
     bool _bold;
@@ -101,11 +81,7 @@ public class Text : Graphic, ILayoutElement
     public float LineSpacing
     {
         get => _lineSpacing;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(_lineSpacing, value)) MarkLayoutChanged();
-            _lineSpacing = value;
-        }
+        set => SetLayoutInput(ref _lineSpacing, value);
     }
 
     float _lineSpacing = 1f;
