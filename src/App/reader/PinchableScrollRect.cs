@@ -39,6 +39,7 @@ public class PinchableScrollRect : ScrollRect
     public Vector2 StartPinchCenterPosition => _startPinchCenterPosition;
     public Vector2 StartPinchScreenPosition => _startPinchScreenPosition;
 
+    Routine? _keepsInLimits;
     Vector2 _restPivot, _restPosition;
     Vector3 _restScale = Vector3.One;
     bool _restKnown;
@@ -92,7 +93,9 @@ public class PinchableScrollRect : ScrollRect
         {
             if (_isPinching)
             {
-                StartRoutine(KeepsInLimits());
+                // A pinch ended shortly after another gets its own full moment of springing back.
+                StopRoutine(_keepsInLimits);
+                _keepsInLimits = StartRoutine(KeepsInLimits());
                 // The pivot moves made while pinching look like speed to the view; none is left to coast on.
                 StopMovement();
             }

@@ -11,7 +11,7 @@ namespace Desktop.Previews;
 /// for looking at them in the window and in screenshots. Chosen with the environment variable
 /// KITCOMPANION_PREVIEW: a comma-separated list of "reader", "drawing" or "slider", and the options
 /// "page=N" (the 0-based image to show), "folded" (bar folded away), "zoom=Z" (page zoom), "zh"
-/// (Chinese), "doc=ID" (the document: K1_D1, or K2_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page).
+/// (Chinese), "doc=ID" (the document: K1_D1, or K2_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page), "web" (the maker's web site in the web view).
 /// </summary>
 public static class ReaderPreview
 {
@@ -53,6 +53,7 @@ public static class ReaderPreview
             director.Drawing = drawing;
         }
         AppOverlays.Build(world);
+        director.Web = WebViewOverlay.Build(world);
         canvas.SetActive(true);
     }
 
@@ -121,6 +122,7 @@ public sealed class PreviewDirector : Component
     public ReaderScreen.Parts? Reader;
     public DrawingScreen.Parts? Drawing;
     public PageSliderControl.Parts? Slider;
+    public WebView? Web;
     int _frames;
 
     protected override void Update()
@@ -141,6 +143,7 @@ public sealed class PreviewDirector : Component
         if (Options.Contains("folded")) Reader.Viewer.ToggleBarVisibility();
         if (ReaderPreview.Option(Options, "zoom") is string z && float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out float zoom))
             Reader.Zoom.ZoomAt(zoom, Reader.Zoom.RectTransform.WorldRect.Center + new Vector2(-60f, 120f) * Reader.Zoom.RectTransform.LossyScale.X);
+        if (Options.Contains("web")) Web?.Website();
         if (Options.Contains("drawing") && Drawing != null)
         {
             Drawing.Panel.Open();

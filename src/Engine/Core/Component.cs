@@ -43,6 +43,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _gameObject?.World.LayoutChanged();
             if (_gameObject == null || _destroyed || !GameObject.ActiveInHierarchy) return;
             if (value) World.EnableComponent(this);
             else World.DisableComponent(this);
@@ -51,6 +52,21 @@ public abstract class Component
 
     /// <summary>True when enabled, alive and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
+
+    // The object's activity as last read, against the world's hierarchy version: the frame loop checks
+    // it for every component, and this spares it the trip through the object and its world.
+    int _objectActiveVersion = -1;
+    bool _objectActive;
+
+    /// <summary><see cref="IsActiveAndEnabled"/> for the frame loop, given the world's current hierarchy version.</summary>
+    internal bool IsActiveAndEnabledAt(int hierarchyVersion)
+    {
+        if (!_enabled || _destroyed) return false;
+        if (_objectActiveVersion == hierarchyVersion) return _objectActive;
+        _objectActive = _gameObject != null && _gameObject.ActiveInHierarchy;
+        _objectActiveVersion = hierarchyVersion;
+        return _objectActive;
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -62,6 +78,24 @@ public abstract class Component
 
     /// <summary>Draws on the immediate-mode overlay, after the widget tree, each frame.</summary>
     protected virtual void OnOverlay(OverlayContext overlay) { }
+
+    /// <summary>Tells the world that something a layout pass reads has changed on this component.</summary>
+    internal void MarkLayoutChanged() => _gameObject?.World.LayoutChanged();
+
+    /// <summary>Sets a field that layout reads, telling the world when its value changes.</summary>
+    internal void SetLayoutInput<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value)) MarkLayoutChanged();
+        field = value;
+    }
+
+    internal bool HasObject => _gameObject != null;
+
+    /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>
+    internal void MarkHitsChanged() => _gameObject?.World.HitsChanged();
+
+    /// <summary>Tells the world that the draw bounds of this component may have changed.</summary>
+    internal void MarkBoundsChanged() => _gameObject?.World.BoundsChanged();
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -134,12 +168,14 @@ public abstract class Component
         c._routines = null;
         c._awoken = c._started = c._destroyed = c._enabledCalled = false;
         c._creationIndex = 0;
+        c._objectActiveVersion = -1;
         return c;
     }
 
     internal void MarkDestroyed()
     {
         _destroyed = true;
+        _gameObject?.World.LayoutChanged();
         StopAllRoutines();
     }
 

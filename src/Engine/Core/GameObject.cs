@@ -8,6 +8,11 @@ public sealed class GameObject
 {
     internal readonly List<Component> _components = new();
     internal readonly List<GameObject> _children = new();
+
+    // The kept draw bounds of this object's subtree, in its own space (see SubtreeBounds).
+    internal RectF _drawBoundsLocal;
+    internal long _drawBoundsEpoch = -1;
+    internal byte _drawBoundsKind;
     bool _activeSelf = true;
 
     internal GameObject(World world, string name)
@@ -109,6 +114,7 @@ public sealed class GameObject
             var list = Parent != null ? Parent._children : World.RootList;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            World.LayoutChanged();
         }
     }
 

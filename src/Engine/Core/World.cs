@@ -14,6 +14,7 @@ public sealed partial class World
     readonly List<Component> _components = new();
     readonly List<Component> _updating = new();
     readonly List<Component> _lateUpdating = new();
+    readonly List<Component> _overlaying = new();
     readonly List<Component> _pendingStart = new();
     readonly List<Routine> _routines = new();
     readonly List<object> _pendingDestroy = new();
@@ -34,14 +35,66 @@ public sealed partial class World
     public SceneManager Scenes { get; }
 
     /// <summary>The window's drawable size in pixels.</summary>
-    public Vector2 ScreenSize { get; set; }
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize != value) LayoutChanged();
+            _screenSize = value;
+        }
+    }
+
+    Vector2 _screenSize;
 
     /// <summary>True while a frame is being stepped.</summary>
     public bool IsStepping => _inStep;
 
     /// <summary>Changes whenever an object's switch, parent or life changes; objects cache their activity against it.</summary>
     internal int HierarchyVersion { get; private set; }
-    internal void HierarchyChanged() => HierarchyVersion++;
+    internal void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        LayoutChanged();
+    }
+
+    /// <summary>
+    /// Changes whenever anything a layout pass reads may have changed: a rectangle, a layout setting, a
+    /// text, a component added, switched or destroyed, the hierarchy, the window size or the text
+    /// measurer. A layout pass that starts and ends at the same version changed nothing, so the tree it
+    /// laid out needs no new pass until the version moves again.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+    internal void LayoutChanged()
+    {
+        LayoutVersion++;
+        HitVersion++;
+        BoundsEpoch++;
+    }
+
+    /// <summary>
+    /// Changes with <see cref="LayoutVersion"/> and whenever a graphic's draw bounds may have changed
+    /// otherwise; the kept draw bounds of subtrees (see SubtreeBounds) are from one epoch only.
+    /// </summary>
+    internal long BoundsEpoch { get; private set; }
+    internal void BoundsChanged() => BoundsEpoch++;
+
+    /// <summary>
+    /// Changes whenever anything that decides which graphic is under a point may have changed: all that
+    /// moves <see cref="LayoutVersion"/>, and also any element moved, a graphic's hit switch, an input
+    /// group's settings and a canvas's drawing order.
+    /// </summary>
+    internal long HitVersion { get; private set; }
+    internal void HitsChanged() => HitVersion++;
+
+    /// <summary>Set for good once a graphic of a type from outside the engine is added: it may decide its hits by itself.</summary>
+    internal bool HasUntrackedGraphics { get; private set; }
+
+    /// <summary>
+    /// Set for good once a layout element or controller of a type from outside the engine is added: its
+    /// inputs cannot be watched, so from then on every layout pass runs.
+    /// </summary>
+    internal bool HasUntrackedLayout { get; private set; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
     internal List<GameObject> RootList => _roots;
@@ -75,6 +128,10 @@ public sealed partial class World
         _components.Add(c);
         if (c._hasUpdate) _updating.Add(c);
         if (c._hasLateUpdate) _lateUpdating.Add(c);
+        if (c._hasOverlay) _overlaying.Add(c);
+        LayoutChanged();
+        if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
+        if (c is Graphic && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedGraphics = true;
         if (g.ActiveInHierarchy) Awaken(c);
         return c;
     }
@@ -253,24 +310,52 @@ public sealed partial class World
         }
     }
 
+    // The component whose per-frame call is running, so a failure can be reported and the pass go on
+    // after it. The pass itself has no exception handler inside its loop, which keeps the loop tight.
+    int _updateCursor;
+
     void RunUpdates(bool late)
     {
         var list = late ? _lateUpdating : _updating;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        _updateCursor = 0;
+        while (_updateCursor < count)
         {
-            var c = list[i];
-            if (!c._started || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (late) c.CallLateUpdate();
-                else c.CallUpdate();
+                if (late) RunLateUpdateRange(list, count);
+                else RunUpdateRange(list, count);
             }
             catch (Exception e)
             {
-                Report(c, late ? "after-update" : "update", e);
+                Report(list[_updateCursor], late ? "after-update" : "update", e);
+                _updateCursor++;
             }
         }
+    }
+
+    void RunUpdateRange(List<Component> list, int count)
+    {
+        for (int i = _updateCursor; i < count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            _updateCursor = i;
+            c.CallUpdate();
+        }
+        _updateCursor = count;
+    }
+
+    void RunLateUpdateRange(List<Component> list, int count)
+    {
+        for (int i = _updateCursor; i < count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            _updateCursor = i;
+            c.CallLateUpdate();
+        }
+        _updateCursor = count;
     }
 
     void RunRoutines()
@@ -304,6 +389,7 @@ public sealed partial class World
         _components.RemoveAll(c => c._destroyed);
         _updating.RemoveAll(c => c._destroyed);
         _lateUpdating.RemoveAll(c => c._destroyed);
+        _overlaying.RemoveAll(c => c._destroyed);
         _pendingStart.RemoveAll(c => c._destroyed);
         _destroyedSinceCompaction = 0;
         foreach (var c in _components) c._routines?.RemoveAll(r => r.IsFinished);
@@ -314,13 +400,17 @@ public sealed partial class World
     {
         DrawWidgets(renderer);
         var overlay = new OverlayContext(renderer, ScreenSize);
-        int count = _components.Count;
+        // Only the components that draw an overlay, in creation order like all components.
+        int count = _overlaying.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (c._hasOverlay && c.IsActiveAndEnabled) Guard(c, "overlay", () => c.CallOnOverlay(overlay));
+            var c = _overlaying[i];
+            if (c.IsActiveAndEnabled) DrawOverlay(c, overlay);
         }
     }
+
+    // Apart from the loop, so the loop allocates nothing for components that draw no overlay.
+    void DrawOverlay(Component c, OverlayContext overlay) => Guard(c, "overlay", () => c.CallOnOverlay(overlay));
 
     /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
     partial void DispatchPointerEvents();

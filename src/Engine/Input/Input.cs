@@ -56,6 +56,7 @@ public sealed class Input
     readonly List<Touch> _touches = new();
     bool[] _held = new bool[3], _prevHeld = new bool[3];
     HashSet<Key> _keys = new(), _prevKeys = new();
+    readonly HashSet<int> _seenFingers = new();
 
     /// <summary>When off, only the first touch is reported.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
@@ -91,11 +92,13 @@ public sealed class Input
 
     internal void BeginFrame()
     {
-        _prevHeld = _held;
-        _held = (bool[])_fed.MouseButtons.Clone();
-        if (_held.Length < 3) Array.Resize(ref _held, 3);
-        _prevKeys = _keys;
-        _keys = new HashSet<Key>(_fed.KeysHeld);
+        // Last frame's buffers become this frame's "previous" ones; nothing is allocated per frame.
+        (_prevHeld, _held) = (_held, _prevHeld);
+        var buttons = _fed.MouseButtons;
+        for (int b = 0; b < 3; b++) _held[b] = b < buttons.Length && buttons[b];
+        (_prevKeys, _keys) = (_keys, _prevKeys);
+        _keys.Clear();
+        _keys.UnionWith(_fed.KeysHeld);
         MousePosition = _fed.MousePosition;
         MouseScrollDelta = _freshFeed ? _fed.ScrollDelta : Vector2.Zero;
         WheelAxis = _freshFeed ? _fed.WheelAxis : 0f;
@@ -103,7 +106,8 @@ public sealed class Input
         _freshFeed = false;
 
         _touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = _seenFingers;
+        seen.Clear();
         foreach (var t in _fed.Touches)
         {
             seen.Add(t.FingerId);
@@ -113,7 +117,7 @@ public sealed class Input
             _touches.Add(new Touch(t.FingerId, t.Position, delta, phase));
         }
         // A finger that was down last frame and is gone now is reported once as ended.
-        foreach (var (id, pos) in _lastTouchPositions.ToList())
+        foreach (var (id, pos) in _lastTouchPositions)
         {
             if (!seen.Contains(id)) _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         }
@@ -123,6 +127,6 @@ public sealed class Input
             if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _lastTouchPositions[t.FingerId] = t.Position;
         }
         // Ended touches are dropped from the held state so they are not reported again.
-        _fed.Touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        if (_fed.Touches.Count > 0) _fed.Touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
     }
 }

@@ -59,6 +59,7 @@ public sealed class SceneManager
             _pendingImmediate = null;
             Switch(name);
         }
+        if (_loading.Count == 0) return;
         foreach (var op in _loading.ToArray())
         {
             op.FramesLoading++;

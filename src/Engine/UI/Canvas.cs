@@ -13,7 +13,17 @@ public sealed class Canvas : Component
     internal long EnableSerial;
 
     /// <summary>Drawing order among root canvases: higher is drawn later, on top.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder != value) MarkHitsChanged();
+            _sortOrder = value;
+        }
+    }
+
+    int _sortOrder;
 
     /// <summary>Window pixels per UI unit, as last worked out from the scaler.</summary>
     public float ScaleFactor { get; private set; } = 1f;

@@ -20,10 +20,30 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>Whether the graphics below can be hit by the pointer.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts != value) MarkHitsChanged();
+            _blocksRaycasts = value;
+        }
+    }
+
+    bool _blocksRaycasts = true;
 
     /// <summary>When set, the groups above this one do not affect its subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups != value) MarkHitsChanged();
+            _ignoreParentGroups = value;
+        }
+    }
+
+    bool _ignoreParentGroups;
 
     /// <summary>
     /// Whether controls on <paramref name="obj"/> may react to input: every enabled group from it

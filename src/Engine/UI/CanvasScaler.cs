@@ -17,16 +17,40 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    public CanvasScaleMode UIScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaleMode UIScaleMode
+    {
+        get => _uIScaleMode;
+        set => SetLayoutInput(ref _uIScaleMode, value);
+    }
+
+    CanvasScaleMode _uIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
 
     /// <summary>The window size the layout is authored for, in UI units.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => SetLayoutInput(ref _referenceResolution, value);
+    }
+
+    Vector2 _referenceResolution = new(1080f, 1920f);
 
     /// <summary>0 scales by the width ratio, 1 by the height ratio, values between mix the two (geometrically).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => SetLayoutInput(ref _matchWidthOrHeight, value);
+    }
+
+    float _matchWidthOrHeight;
 
     /// <summary>The factor used in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => SetLayoutInput(ref _scaleFactor, value);
+    }
+
+    float _scaleFactor = 1f;
 
     protected override void OnEnable()
     {

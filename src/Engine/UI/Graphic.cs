@@ -12,7 +12,17 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so the element it sits on).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget != value) MarkHitsChanged();
+            _raycastTarget = value;
+        }
+    }
+
+    bool _raycastTarget = true;
 
     /// <summary>
     /// A tint multiplied into <see cref="Color"/> when drawing, owned by the control that uses this graphic

@@ -12,17 +12,98 @@ public enum Axis { Horizontal = 0, Vertical = 1 }
 /// </summary>
 public sealed partial class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+    Vector3 _localScale = Vector3.One;
+
+    // Every change is reported to the world's layout version (see World.LayoutVersion), except a move
+    // that no layout pass reads: see AnchoredPosition.
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (_anchorMin != value) MarkLayoutChanged();
+            _anchorMin = value;
+        }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (_anchorMax != value) MarkLayoutChanged();
+            _anchorMax = value;
+        }
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot != value) MarkLayoutChanged();
+            _pivot = value;
+        }
+    }
 
     /// <summary>The pivot's position relative to the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            // Layout reads no element's position: it only sets those of a group's children (and root
+            // canvases, which are placed afresh before every pass). Moving anything else, such as a
+            // scroll view's content, leaves the layout as it is.
+            if (_anchoredPosition != value)
+            {
+                if (IsPlacedByParentGroup()) MarkLayoutChanged();
+                else
+                {
+                    MarkHitsChanged();
+                    if (HasObject) SubtreeBounds.ForgetAbove(GameObject);
+                }
+            }
+            _anchoredPosition = value;
+        }
+    }
 
     /// <summary>The size beyond the span of the anchors.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (_sizeDelta != value) MarkLayoutChanged();
+            _sizeDelta = value;
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale != value) MarkLayoutChanged();
+            _localScale = value;
+        }
+    }
+
+    /// <summary>The world's layout version at which a layout pass from this element last changed nothing (-1: none yet).</summary>
+    internal long LayoutSettledAt = -1;
+
+    /// <summary>Whether the parent has a layout group (switched on or not), which sets this element's position.</summary>
+    bool IsPlacedByParentGroup()
+    {
+        if (!HasObject) return false;
+        var parent = GameObject.Parent;
+        if (parent == null) return false;
+        foreach (var c in parent._components)
+            if (c is LayoutGroup) return true;
+        return false;
+    }
 
     RectTransform? ParentRect => GameObject.Parent?.RectTransform;
 

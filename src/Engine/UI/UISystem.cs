@@ -28,7 +28,17 @@ public sealed class UISystem
     /// first renderer handed to <see cref="Draw"/> is used, and before that an estimate
     /// (half the font size per character, 1.2 sizes per line).
     /// </summary>
-    public IRenderer? TextMeasurer { get; set; }
+    public IRenderer? TextMeasurer
+    {
+        get => _textMeasurer;
+        set
+        {
+            if (!ReferenceEquals(_textMeasurer, value)) _world.LayoutChanged();
+            _textMeasurer = value;
+        }
+    }
+
+    IRenderer? _textMeasurer;
 
     internal IRenderer Measurer => TextMeasurer ?? _estimate;
 
@@ -84,13 +94,17 @@ public sealed class UISystem
     void DrawTree(GameObject obj, in ElementFrame frame, UIDrawContext context, float alpha, RectF? clip)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var components = obj.Components;
+        var components = obj._components;
+        bool anyGraphic = false;
         foreach (var c in components)
         {
-            if (c is CanvasGroup group && group.Enabled && !group.IsDestroyed)
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            if (c is CanvasGroup group)
+            {
+                if (group.Enabled && !group.IsDestroyed) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            }
+            else if (!anyGraphic && c is Graphic) anyGraphic = true;
         }
-        foreach (var c in components)
+        if (anyGraphic) foreach (var c in components)
         {
             if (c is not Graphic graphic || !graphic.Enabled || graphic.IsDestroyed) continue;
             // Nothing is drawn for a graphic that lies wholly outside the masks above it.
@@ -109,7 +123,14 @@ public sealed class UISystem
             context.Renderer.PushClip(context.ToScreen(rect));
             clip = inner;
         }
-        foreach (var child in obj.EachChild()) DrawTree(child, frame.Child(child.RectTransform), context, alpha, clip);
+        bool skipOutside = clip != null && !_world.HasUntrackedGraphics;
+        foreach (var child in obj.EachChild())
+        {
+            var childFrame = frame.Child(child.RectTransform);
+            // Inside a mask, a subtree that cannot draw within it is passed over whole.
+            if (skipOutside && !SubtreeBounds.MayDrawInside(child, childFrame, clip!.Value)) continue;
+            DrawTree(child, childFrame, context, alpha, clip);
+        }
         if (masked) context.Renderer.PopClip();
     }
 
@@ -125,6 +146,25 @@ public sealed class UISystem
     /// active element, not under an input group that lets hits through, and inside every mask above it.
     /// </summary>
     public Graphic? Raycast(Vector2 screenPoint)
+    {
+        // The pointer is looked up every frame, mostly at the same point over the same scene: the
+        // last answer stands while nothing that decides hits has changed.
+        long version = _world.HitVersion;
+        if (_lastHitValid && _lastHitVersion == version && _lastHitPoint.Equals(screenPoint) && !_world.HasUntrackedGraphics) return _lastHit;
+        var hit = RaycastCanvases(screenPoint);
+        _lastHit = hit;
+        _lastHitPoint = screenPoint;
+        _lastHitVersion = version;
+        _lastHitValid = _world.HitVersion == version;
+        return hit;
+    }
+
+    Graphic? _lastHit;
+    Vector2 _lastHitPoint;
+    long _lastHitVersion;
+    bool _lastHitValid;
+
+    Graphic? RaycastCanvases(Vector2 screenPoint)
     {
         var canvases = RootCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
@@ -145,14 +185,14 @@ public sealed class UISystem
         }
         if (HasMask(obj) && !frame.WorldRect.Contains(p)) return null;
         // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
-        var children = obj.Children;
+        var children = obj._children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastTree(children[i], frame.Child(children[i].RectTransform), p, allowed);
             if (hit != null) return hit;
         }
         if (!allowed) return null;
-        var components = obj.Components;
+        var components = obj._components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
             if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.CatchesHits && g.HitTest(p, frame)) return g;

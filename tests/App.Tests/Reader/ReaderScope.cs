@@ -95,5 +95,7 @@ internal sealed class ReaderScope : IDisposable
         LanguageData.ResetForTests();
         LocalizedTexts.ResetForTests();
         ColorPicker.ResetForTests();
+        WebView.ResetForTests();
+        DeploymentSettings.ResetForTests();
     }
 }

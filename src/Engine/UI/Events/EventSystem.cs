@@ -14,6 +14,7 @@ public sealed class EventSystem
     readonly UISystem _ui;
     readonly Dictionary<int, PointerEventData> _pointers = new();
     readonly HashSet<int> _seenTouches = new();
+    readonly List<int> _goneFingers = new();
     GameObject? _lastPress;
     float _lastPressTime;
     int _clickCount;
@@ -76,7 +77,10 @@ public sealed class EventSystem
             }
         }
         // A finger that disappeared without an ended phase (multi-touch switched off, say) is released.
-        foreach (var id in _pointers.Keys.Where(k => k >= 0 && !_seenTouches.Contains(k)).ToList())
+        _goneFingers.Clear();
+        foreach (var k in _pointers.Keys)
+            if (k >= 0 && !_seenTouches.Contains(k)) _goneFingers.Add(k);
+        foreach (var id in _goneFingers)
         {
             var data = _pointers[id];
             ProcessPointer(data, data.Position, PointerButton.Left, false, true);

@@ -9,9 +9,21 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// </summary>
 public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set => SetLayoutInput(ref _horizontalFit, value);
+    }
 
-    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+    FitMode _horizontalFit = FitMode.Unconstrained;
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set => SetLayoutInput(ref _verticalFit, value);
+    }
+
+    FitMode _verticalFit = FitMode.Unconstrained;
 
     public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
 

@@ -17,15 +17,39 @@ public enum GridConstraint
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => SetLayoutInput(ref _cellSize, value);
+    }
+
+    Vector2 _cellSize = new(100f, 100f);
 
     /// <summary>Room between cells (x between columns, y between rows).</summary>
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => SetLayoutInput(ref _spacing, value);
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    Vector2 _spacing;
+
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set => SetLayoutInput(ref _constraint, value);
+    }
+
+    GridConstraint _constraint = GridConstraint.Flexible;
 
     /// <summary>The number of columns or rows for the fixed constraints.</summary>
-    public int ConstraintCount { get; set; } = 2;
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set => SetLayoutInput(ref _constraintCount, value);
+    }
+
+    int _constraintCount = 2;
 
     int Columns()
     {

@@ -7,20 +7,56 @@ namespace Engine;
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     /// <summary>Room between neighbouring children, in UI units.</summary>
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set => SetLayoutInput(ref _spacing, value);
+    }
+
+    float _spacing;
 
     /// <summary>Whether children share the spare width (and, across a column, take the full width).</summary>
-    public bool ChildForceExpandWidth { get; set; } = true;
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set => SetLayoutInput(ref _childForceExpandWidth, value);
+    }
 
-    public bool ChildForceExpandHeight { get; set; } = true;
+    bool _childForceExpandWidth = true;
+
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set => SetLayoutInput(ref _childForceExpandHeight, value);
+    }
+
+    bool _childForceExpandHeight = true;
 
     /// <summary>Whether the group sets its children's widths (from their layout sizes); otherwise it only places them.</summary>
-    public bool ChildControlWidth { get; set; }
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set => SetLayoutInput(ref _childControlWidth, value);
+    }
 
-    public bool ChildControlHeight { get; set; }
+    bool _childControlWidth;
+
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set => SetLayoutInput(ref _childControlHeight, value);
+    }
+
+    bool _childControlHeight;
 
     /// <summary>Lays the children out from the last to the first.</summary>
-    public bool ReverseArrangement { get; set; }
+    public bool ReverseArrangement
+    {
+        get => _reverseArrangement;
+        set => SetLayoutInput(ref _reverseArrangement, value);
+    }
+
+    bool _reverseArrangement;
 
     protected abstract bool IsVertical { get; }
 

@@ -6,14 +6,69 @@ namespace Engine;
 /// </summary>
 public sealed class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1f;
-    public float PreferredWidth { get; set; } = -1f;
-    public float FlexibleWidth { get; set; } = -1f;
-    public float MinHeight { get; set; } = -1f;
-    public float PreferredHeight { get; set; } = -1f;
-    public float FlexibleHeight { get; set; } = -1f;
-    public int LayoutPriority { get; set; } = 1;
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set => SetLayoutInput(ref _ignoreLayout, value);
+    }
+
+    bool _ignoreLayout;
+
+    public float MinWidth
+    {
+        get => _minWidth;
+        set => SetLayoutInput(ref _minWidth, value);
+    }
+
+    float _minWidth = -1f;
+
+    public float PreferredWidth
+    {
+        get => _preferredWidth;
+        set => SetLayoutInput(ref _preferredWidth, value);
+    }
+
+    float _preferredWidth = -1f;
+
+    public float FlexibleWidth
+    {
+        get => _flexibleWidth;
+        set => SetLayoutInput(ref _flexibleWidth, value);
+    }
+
+    float _flexibleWidth = -1f;
+
+    public float MinHeight
+    {
+        get => _minHeight;
+        set => SetLayoutInput(ref _minHeight, value);
+    }
+
+    float _minHeight = -1f;
+
+    public float PreferredHeight
+    {
+        get => _preferredHeight;
+        set => SetLayoutInput(ref _preferredHeight, value);
+    }
+
+    float _preferredHeight = -1f;
+
+    public float FlexibleHeight
+    {
+        get => _flexibleHeight;
+        set => SetLayoutInput(ref _flexibleHeight, value);
+    }
+
+    float _flexibleHeight = -1f;
+
+    public int LayoutPriority
+    {
+        get => _layoutPriority;
+        set => SetLayoutInput(ref _layoutPriority, value);
+    }
+
+    int _layoutPriority = 1;
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

@@ -18,10 +18,22 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
     Vector2 _min, _preferred, _flexible;
 
-    public RectOffset Padding { get; set; }
+    public RectOffset Padding
+    {
+        get => _padding;
+        set => SetLayoutInput(ref _padding, value);
+    }
+
+    RectOffset _padding;
 
     /// <summary>Where the children sit when they take less room than the group has.</summary>
-    public TextAlign ChildAlignment { get; set; } = TextAlign.UpperLeft;
+    public TextAlign ChildAlignment
+    {
+        get => _childAlignment;
+        set => SetLayoutInput(ref _childAlignment, value);
+    }
+
+    TextAlign _childAlignment = TextAlign.UpperLeft;
 
     /// <summary>The children laid out now, in sibling order.</summary>
     protected List<RectTransform> RectChildren { get; } = new();

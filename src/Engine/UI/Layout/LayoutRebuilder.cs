@@ -10,6 +10,16 @@ public static class LayoutRebuilder
     /// <summary>Lays out the tree under <paramref name="root"/> (active elements only).</summary>
     public static void Rebuild(RectTransform root)
     {
+        // A tree whose last pass changed nothing, with nothing changed in the world since, is laid out already.
+        var world = root.World;
+        long version = world.LayoutVersion;
+        if (root.LayoutSettledAt == version && !world.HasUntrackedLayout) return;
+        RunPass(root);
+        root.LayoutSettledAt = world.LayoutVersion == version ? version : -1;
+    }
+
+    static void RunPass(RectTransform root)
+    {
         // Objects in tree order; a flag says whether anyone reads their layout sizes (a group on the
         // parent, a fitter on the object, or the object being a group itself).
         var order = new List<(GameObject obj, bool measured)>();

@@ -31,7 +31,13 @@ public class Image : Graphic, ILayoutElement
     float _fillAmount = 1f;
 
     /// <summary>The picture drawn; none draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => SetLayoutInput(ref _sprite, value);
+    }
+
+    Sprite? _sprite;
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -57,10 +63,30 @@ public class Image : Graphic, ILayoutElement
     public float CornerRadius { get; set; }
 
     /// <summary>Width of the soft shadow's blur in UI units; 0 draws no shadow.</summary>
-    public float ShadowSoftness { get; set; }
+    public float ShadowSoftness
+    {
+        get => _shadowSoftness;
+        set
+        {
+            if (_shadowSoftness != value) MarkBoundsChanged();
+            _shadowSoftness = value;
+        }
+    }
+
+    float _shadowSoftness;
 
     /// <summary>Offset of the shadow in UI units (y up).</summary>
-    public Vector2 ShadowOffset { get; set; } = new(0f, -6f);
+    public Vector2 ShadowOffset
+    {
+        get => _shadowOffset;
+        set
+        {
+            if (_shadowOffset != value) MarkBoundsChanged();
+            _shadowOffset = value;
+        }
+    }
+
+    Vector2 _shadowOffset = new(0f, -6f);
 
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.18f);
 

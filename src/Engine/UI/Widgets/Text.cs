@@ -27,23 +27,64 @@ public class Text : Graphic, ILayoutElement
     public string Content
     {
         get => _content;
-        set => _content = value ?? "";
+        set
+        {
+            value ??= "";
+            if (!string.Equals(_content, value, StringComparison.Ordinal)) MarkLayoutChanged();
+            _content = value;
+        }
     }
 
     /// <summary>Font size in UI units.</summary>
-    public float FontSize { get; set; } = 36f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetLayoutInput(ref _fontSize, value);
+    }
 
-    public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
+    float _fontSize = 36f;
+
+    public TextAlign Alignment
+    {
+        get => _alignment;
+        set => SetLayoutInput(ref _alignment, value);
+    }
+
+    TextAlign _alignment = TextAlign.UpperLeft;
 
     /// <summary>Whether long lines wrap at the rectangle's width.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => _wrap;
+        set => SetLayoutInput(ref _wrap, value);
+    }
 
-    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+    bool _wrap = true;
 
-    public bool Bold { get; set; }
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set => SetLayoutInput(ref _overflow, value);
+    }
+
+    TextOverflow _overflow = TextOverflow.Overflow;
+
+    public bool Bold
+    {
+        get => _bold;
+        set => SetLayoutInput(ref _bold, value);
+    }
+
+    bool _bold;
 
     /// <summary>Line height as a multiple of the normal one.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => SetLayoutInput(ref _lineSpacing, value);
+    }
+
+    float _lineSpacing = 1f;
 
     /// <summary>The style at a given scale (pixels per UI unit), in the given colour.</summary>
     public TextStyle StyleAt(float scale, Color color) => new(FontSize * scale, color, Alignment, Wrap, Overflow, Bold, LineSpacing);

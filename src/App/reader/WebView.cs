@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Shows a web page inside the app, over the current screen: a kit's video page, a document's survey
+/// page, one of the maker's pages, or a page that ships with the app (copied with its companions into
+/// the data folder first). It creates its embedded web view on first use and keeps it; it shows a
+/// progress bar and text while a page loads and hides everything on close.
+/// </summary>
+public class WebView : Component
+{
+    /// <summary>Insets of the page from the screen edges, in pixels of the reference layout.</summary>
+    public const int MARGIN_LEFT = 25, MARGIN_TOP = 300, MARGIN_RIGHT = 25, MARGIN_BOTTOM = 150;
+
+    /// <summary>Companions of a packaged page, copied in this order; the page itself comes last and is loaded.</summary>
+    public static readonly string[] LOCAL_PAGE_EXTENSIONS = [".jpg", ".js", ".html"];
+
+    /// <summary>Asks the page for the browser's user agent, sent back through the page-to-app message channel.</summary>
+    public const string USER_AGENT_SCRIPT = "window.kitCompanion && window.kitCompanion.postMessage('ua=' + navigator.userAgent);";
+
+    static WebView? s_instance;
+
+    /// <summary>The one web view screen of the app; the first one created.</summary>
+    public static WebView? instance => s_instance.IsAlive() ? s_instance : null;
+
+    /// <summary>Makes the embedded web view on the screen's object; a host with a browser engine sets its own.</summary>
+    public static Func<GameObject, IEmbeddedWebView> CreateEmbeddedWebView { get; set; } = g => g.AddComponent<TextWebView>();
+
+    /// <summary>The address the next <see cref="CreateWebView"/> opens.</summary>
+    [NonSerialized]
+    public string Url = "";
+
+    public IEmbeddedWebView? webViewObject;
+
+    public string websiteURL = "";
+    public string facebookURL = "";
+    public string appStoreURL = "";
+    public string gPlayURL = "";
+    public Button? closeButton;
+    public Text? progress;
+    public Slider? progressBar;
+
+    Image? _backdrop;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            World.Destroy(this);
+            return;
+        }
+        s_instance = this;
+        _backdrop = GetComponent<Image>();
+    }
+
+    protected override void Start()
+    {
+        closeButton?.OnClick.AddListener(CloseWebView);
+    }
+
+    public void Website() => Open(websiteURL);
+
+    public void Facebook() => Open(facebookURL);
+
+    public void AppLink() => Open(World.Services.Application.Platform == "iOS" ? appStoreURL : gPlayURL);
+
+    /// <summary>Sets <see cref="Url"/> and opens it on this screen's own routine.</summary>
+    public void OpenUrl(string inUrl)
+    {
+        Url = inUrl ?? "";
+        StartRoutine(CreateWebView(false));
+    }
+
+    void Open(string inUrl)
+    {
+        Url = inUrl ?? "";
+        if (Url.Length == 0)
+        {
+            Log.Info("URL is not entered");
+            return;
+        }
+        StartRoutine(CreateWebView(false));
+    }
+
+    /// <summary>Opens <see cref="Url"/>: a web address, or the name of a page that ships with the app.</summary>
+    public IEnumerator CreateWebView(bool html)
+    {
+        _ = html;
+        closeButton?.GameObject.SetActive(true);
+        if (_backdrop != null) _backdrop.Enabled = true;
+
+        if (webViewObject != null)
+        {
+            webViewObject.LoadURL(Url);
+            StartRoutine(LoadingPage());
+            webViewObject.SetVisibility(true);
+            yield break;
+        }
+
+        var view = CreateEmbeddedWebView(GameObject);
+        webViewObject = view;
+        view.Init(
+            message => Log.Info("CallFromJS[" + message + "]"),
+            error => Log.Info("CallOnError[" + error + "]"),
+            null,
+            address =>
+            {
+                Log.Info("CallOnLoaded[" + address + "]");
+                view.EvaluateJS(USER_AGENT_SCRIPT);
+            },
+            address => Log.Info("CallOnStarted[" + address + "]"),
+            false, "", true);
+        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        view.SetMargins(Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
+        view.SetVisibility(true);
+
+        if (Url.StartsWith("http", StringComparison.Ordinal))
+        {
+            view.LoadURL(Url.Replace(" ", "%20"));
+        }
+        else
+        {
+            foreach (string extension in LOCAL_PAGE_EXTENSIONS)
+            {
+                string name = Url.Replace(".html", extension);
+                string? source = InsideFolder(World.Services.Folders.AssetsPath, name);
+                string? destination = InsideFolder(World.Services.Folders.DataPath, name);
+                if (source == null || destination == null)
+                {
+                    // A name that climbs out of the app's folders is not one of its pages.
+                    Log.Error("Not a page of the app: " + Url);
+                    break;
+                }
+                byte[]? bytes = null;
+                if (source.Contains("://"))
+                {
+                    var read = new Ref<byte[]?>();
+                    var worker = OrvUtils.StartWorkerThread(() => read.value = Fetch(source));
+                    while (worker.IsAlive) yield return null;
+                    bytes = read.value;
+                }
+                else
+                {
+                    bytes = ReadFile(source);
+                }
+                if (bytes == null)
+                {
+                    Log.Warning("A file of the page is missing: " + source);
+                    if (extension == ".html") break;
+                    continue;
+                }
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+                    File.WriteAllBytes(destination, bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Cannot copy " + name + " into the data folder: " + e);
+                    break;
+                }
+                if (extension == ".html")
+                {
+                    view.LoadURL("file://" + destination.Replace(" ", "%20"));
+                    break;
+                }
+            }
+        }
+        StartRoutine(LoadingPage());
+    }
+
+    /// <summary>Shows the load progress until the page is loaded.</summary>
+    public IEnumerator LoadingPage()
+    {
+        if (webViewObject == null) yield break;
+        progressBar?.GameObject.SetActive(true);
+        progress?.GameObject.SetActive(true);
+        while (true)
+        {
+            int p = webViewObject.Progress();
+            if (p >= 100)
+            {
+                progressBar?.GameObject.SetActive(false);
+                progress?.GameObject.SetActive(false);
+                yield return null;
+                yield break;
+            }
+            if (progress != null) progress.Content = p.ToString(CultureInfo.InvariantCulture) + " %";
+            if (progressBar != null) progressBar.Value = p;
+            yield return new WaitUntil(() => webViewObject.Progress() != p);
+        }
+    }
+
+    /// <summary>Hides the page; the web view stays for the next opening.</summary>
+    public void CloseWebView()
+    {
+        webViewObject?.LoadURL("about:blank");
+        webViewObject?.SetVisibility(false);
+        progressBar?.GameObject.SetActive(false);
+        progress?.GameObject.SetActive(false);
+        closeButton?.GameObject.SetActive(false);
+        if (_backdrop != null) _backdrop.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    /// <summary>Forgets the instance (for tests).</summary>
+    internal static void ResetForTests() => s_instance = null;
+
+    static int Px(int inReferenceUnits, float inScale) => (int)MathF.Round(inReferenceUnits * inScale);
+
+    /// <summary>The full path of a relative name inside a folder, or none when it is rooted or leads outside.</summary>
+    static string? InsideFolder(string inFolder, string inName)
+    {
+        if (inName.Length == 0 || Path.IsPathRooted(inName) || inName.Contains("://")) return null;
+        if (inName.Replace('\\', '/').Split('/').Contains("..")) return null;
+        // Packaged assets reachable only through a web request.
+        if (inFolder.Contains("://")) return inFolder.TrimEnd('/') + "/" + inName;
+        string root = Path.GetFullPath(inFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        string full = Path.GetFullPath(Path.Combine(root, inName));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    static byte[]? ReadFile(string inPath)
+    {
+        try
+        {
+            return File.Exists(inPath) ? File.ReadAllBytes(inPath) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    static byte[]? Fetch(string inAddress)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        try
+        {
+            return client.GetByteArrayAsync(inAddress).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}
