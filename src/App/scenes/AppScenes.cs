@@ -13,6 +13,7 @@ public static class AppScenes
     {
         inWorld.Scenes.Register(CatalogueScene.SCENE_NAME, w => CatalogueScene.Build(w));
         AppOverlays.Build(inWorld);
+        WebViewOverlay.Build(inWorld);
         inWorld.Scenes.LoadScene(FIRST_SCENE);
     }
 }

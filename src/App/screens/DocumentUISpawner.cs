@@ -41,12 +41,6 @@ public partial class DocumentUISpawner : UIPanel
     public LocalizedText? redownloadHeader2;
     public LocalizedText? redownloadBody;
 
-    /// <summary>
-    /// Opens a web address in the in-app web view, as a routine run on this panel. Without one the
-    /// address is opened outside the app.
-    /// </summary>
-    public Func<string, IEnumerator>? _openInWebView;
-
     // Run-time state.
     string _persistentDataPath = "";
     bool _alreadyRefreshedOnce;
@@ -213,10 +207,17 @@ public partial class DocumentUISpawner : UIPanel
         OpenWebPage(currentKit.Video_URL);
     }
 
+    /// <summary>Opens the address in the in-app web view; without one the address is opened outside the app.</summary>
     void OpenWebPage(string inUrl)
     {
-        if (_openInWebView != null) StartRoutine(_openInWebView(inUrl));
-        else World.Services.Application.OpenUrl(inUrl);
+        WebView? webView = WebView.instance;
+        if (webView == null)
+        {
+            World.Services.Application.OpenUrl(inUrl);
+            return;
+        }
+        webView.Url = inUrl;
+        StartRoutine(webView.CreateWebView(false));
     }
 
     void DeleteDocument(DocumentInfo inDocument, DocumentInfoDisplay inCard)

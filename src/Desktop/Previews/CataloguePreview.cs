@@ -33,6 +33,7 @@ public static class CataloguePreview
             director.Steps = steps;
         });
         AppOverlays.Build(world);
+        WebViewOverlay.Build(world);
         world.Scenes.LoadScene(CatalogueScene.SCENE_NAME);
         return true;
     }

@@ -131,8 +131,15 @@ public sealed class DocumentListTests : IDisposable
         Assert.Equal(1, _scope.CountLines(LocalizedTexts.Get(ScreenTextNames.NoSurveyLink).GetLocalizedString()));
         Assert.Empty(_scope.World.Services.Application.OpenedUrls);
 
+        // Without a web view the page opens outside the app; with one, in it.
         withSurvey.SurveyButton!.Press();
         Assert.Equal([withSurvey.documentInfo!.URL], _scope.World.Services.Application.OpenedUrls);
+        WebView webView = WebViewOverlay.Build(_scope.World);
+        _scope.Step();
+        withSurvey.SurveyButton.Press();
+        Assert.Equal(withSurvey.documentInfo.URL, webView.Url);
+        Assert.Single(_scope.World.Services.Application.OpenedUrls);
+        Assert.True(webView.closeButton!.GameObject.ActiveSelf);
     }
 
     [Fact]

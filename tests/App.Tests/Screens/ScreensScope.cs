@@ -140,6 +140,7 @@ internal sealed class ScreensScope : IDisposable
         NotificationManager.ResetForTests();
         LoadingManager.ResetForTests();
         DocumentUISpawner.ResetForTests();
+        WebView.ResetForTests();
     }
 
     public void Dispose()
