@@ -4,7 +4,7 @@ namespace Desktop;
 
 /// <summary>
 /// What the window shows when it opens: the one place where the host hands the new world to the
-/// content: the app's first scene (the kit list).
+/// content. Until the app's screens are composed here, it is the showcase of what the host draws.
 /// </summary>
 public static class Startup
 {
@@ -12,6 +12,6 @@ public static class Startup
     {
         if (Previews.ReaderPreview.TryCompose(world)) return;
         if (Previews.CataloguePreview.TryCompose(world)) return;
-        App.AppScenes.Load(world);
+        Showcase.ShowcaseScene.Load(world);
     }
 }
