@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The catalogue screens in the real window: the program started with the catalogue preview (which
+/// opens the app's first scene on the embedded default) and a screenshot once the launch refresh is
+/// over. At the default 540 x 960 window one pixel is two reference units.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class CatalogueWindowTests
+{
+    const double SECONDS = 4.5;
+    static readonly (byte, byte, byte) White = (255, 255, 255);
+    static readonly (byte, byte, byte) Accent = (0x2E, 0x7D, 0x6F);
+    static readonly (byte, byte, byte) Placeholder = (0xE9, 0xE4, 0xDA);
+
+    static (Pixels shot, string output) Launch(string inSteps)
+    {
+        string folder = Directory.CreateTempSubdirectory("catalogue-window-").FullName;
+        try
+        {
+            string screenshot = Path.Combine(folder, "shot.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KitCompanion.dll"), "--data-dir", Path.Combine(folder, "data"),
+                         "--screenshot", screenshot, "--seconds", SECONDS.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            psi.Environment[Previews.CataloguePreview.VARIABLE] = inSteps;
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("The app did not close after its screenshot."); }
+            output += stderr.Result;
+            Assert.True(p.ExitCode == 0 && File.Exists(screenshot), output);
+            return (Pixels.FromPng(screenshot), output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_kit_list_shows_one_card_per_kit_with_its_picture()
+    {
+        var (shot, output) = Launch("start");
+        Assert.DoesNotContain("[Error]", output);
+        // The first card: a white card from y 108 to 268 with the picture framed at its left.
+        Assert.True(shot.Count(300, 116, 140, 30, White, 6) > 140 * 30 * 0.95, "the first card's surface");
+        int pictureWhite = shot.Count(44, 124, 120, 120, White, 20);
+        int placeholder = shot.Count(44, 124, 120, 120, Placeholder, 6);
+        Assert.True(pictureWhite + placeholder < 120 * 120 / 4, "the first kit's picture has arrived");
+        Assert.True(shot.Ink(184, 160, 120, 24) > 150, "the first kit's name");
+        // The second card follows a gap of the page colour.
+        Assert.True(shot.Count(300, 296, 140, 30, White, 6) > 140 * 30 * 0.95, "the second card's surface");
+        Assert.True(shot.Ink(24, 24, 90, 36) > 150, "the title");
+    }
+
+    [Fact]
+    public void A_kit_opens_its_documents_in_chinese_with_their_buttons()
+    {
+        var (shot, output) = Launch("zh,kit=K1");
+        Assert.DoesNotContain("[Error]", output);
+        // The kit's name in the middle of the top bar, and the first card's accent download button at its right.
+        Assert.True(shot.Ink(190, 26, 160, 32) > 150, "the kit's name in the top bar");
+        Assert.True(shot.Count(350, 240, 120, 40, Accent, 12) > 120 * 40 / 2, "a download button");
+    }
+}
