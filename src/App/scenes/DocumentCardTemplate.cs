@@ -14,7 +14,7 @@ namespace App;
 /// </summary>
 public static class DocumentCardTemplate
 {
-    public const float HEIGHT = 400f;
+    public const float HEIGHT = 360f;
     public const float BADGE = 104f;
     public const float BUTTON_HEIGHT = 112f;
     public const float MAIN_BUTTON_WIDTH = 320f;
@@ -36,7 +36,7 @@ public static class DocumentCardTemplate
 
         float textLeft = pad * 2f + BADGE;
         var name = AddLabel(Band(card, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var description = AddLabel(Band(card, "Description", pad + 76f, 112f, textLeft, pad), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
+        var description = AddLabel(Band(card, "Description", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
 
         // Bottom row: main action on the right; the downloaded group or the re-download button on the left.
         var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Read, ButtonKind.Primary, CatalogueIcons.Book);
@@ -57,7 +57,7 @@ public static class DocumentCardTemplate
         alertFill.CornerRadius = BADGE / 2f;
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
         var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 112f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
+        var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
         Localize(damagedText, ScreenTextNames.DamagedDownload);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
         corruptedObject.SetActive(false);
