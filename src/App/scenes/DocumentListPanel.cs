@@ -32,17 +32,17 @@ public static class DocumentListPanel
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
 
-        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 220f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
+        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 184f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
         offlineHeading.GameObject.SetActive(false);
-        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         offlineBody.Alignment = TextAlign.MiddleLeft;
         offlineBody.Color = Theme.TextPrimary;
         Localize(offlineBody, ScreenTextNames.DocumentsNoConnection);
         offlineCard.GameObject.SetActive(false);
 
-        var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyKitWarning", 200f, CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary);
+        var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyKitWarning", 184f, CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary);
         emptyHeading.GameObject.SetActive(false);
-        emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         emptyBody.Alignment = TextAlign.MiddleLeft;
         Localize(emptyBody, ScreenTextNames.DocumentsEmpty);
         emptyCard.GameObject.SetActive(false);

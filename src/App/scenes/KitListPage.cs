@@ -71,13 +71,20 @@ public static class KitListPage
         // The notice's card fills its edge's element.
         noticeHeading.GameObject.Parent!.RectTransform.Stretch();
 
-        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 200f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
+        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 184f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
         offlineHeading.GameObject.SetActive(false);
-        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         offlineBody.Alignment = TextAlign.MiddleLeft;
         offlineBody.Color = Theme.TextPrimary;
         Localize(offlineBody, LocalizedTextNames.NoConnectionWarning);
         offlineCard.GameObject.SetActive(false);
+
+        var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyList", 184f, CatalogueIcons.ArrowDown, Theme.Surface, Theme.TextSecondary);
+        emptyHeading.GameObject.SetActive(false);
+        emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        emptyBody.Alignment = TextAlign.MiddleLeft;
+        Localize(emptyBody, ScreenTextNames.KitListEmpty);
+        emptyCard.GameObject.SetActive(false);
 
         var kitTemplate = KitCardTemplate.Build(inTemplates);
 
@@ -96,13 +103,18 @@ public static class KitListPage
         spawner._kitTemplate = kitTemplate;
         spawner._uiAnimatorSequence = sequence;
         spawner.documentUISpawner = inDocuments;
-        spawner._ignoreRefresh = [notice, offlineCard.GameObject];
+        spawner._ignoreRefresh = [notice, offlineCard.GameObject, emptyCard.GameObject];
         spawner._noConnectionWarning = offlineCard.GameObject;
         spawner._unRefreshedWarning = noticeEdge;
         spawner._unRefreshedHeader = headerDisplay;
         spawner._unRefreshedBody = bodyDisplay;
         spawner.firstLaunchHeader = LocalizedTexts.Get(LocalizedTextNames.FirstLaunchHeader);
         spawner.firstLaunchBody = LocalizedTexts.Get(LocalizedTextNames.FirstLaunchBody);
+
+        var emptyState = page.AddComponent<KitListEmptyState>();
+        emptyState._content = content;
+        emptyState._element = emptyCard.GameObject;
+        emptyState._unRefreshedWarning = notice;
 
         var control = page.AddComponent<UIRefreshControl>();
         control.m_ScrollRect = scroll;

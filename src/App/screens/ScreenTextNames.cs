@@ -7,6 +7,7 @@ public static class ScreenTextNames
     public const string AppTagline = "appTagline";
     public const string KitListTitle = "kitListTitle";
     public const string KitOpen = "kitOpen";
+    public const string KitListEmpty = "kitListEmpty";
     public const string DocumentsEmpty = "documentsEmpty";
     public const string DocumentsNoConnection = "documentsNoConnection";
     public const string DocumentsRefreshed = "documentsRefreshed";

@@ -22,6 +22,8 @@ public sealed class OfflineRefreshTests
         Assert.False(scope.Documents.AlreadyRefreshedOnce);
         Assert.True(ScreensScope.Shown(scope.Kits._noConnectionWarning));
         Assert.False(ScreensScope.Shown(scope.Kits._unRefreshedWarning));
+        // The list does not stand empty: it says there is nothing yet and how to try again.
+        Assert.True(ScreensScope.Shown(scope.Kits._ignoreRefresh[2]));
         Assert.Contains("No kits available to load from! Please refresh/check your internet connection!", scope.Log.Lines.Select(l => l.Text));
     }
 
@@ -47,5 +49,6 @@ public sealed class OfflineRefreshTests
         Assert.Equal(["Cached Rover", "Cached Volcano"], scope.KitCards().Select(c => c._kitName!.Content));
         Assert.All(scope.KitCards(), c => Assert.Null(c._kitGraphics!.Sprite));
         Assert.True(ScreensScope.Shown(scope.Kits._noConnectionWarning));
+        Assert.False(ScreensScope.Shown(scope.Kits._ignoreRefresh[2]));
     }
 }
