@@ -104,6 +104,24 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
+    public void AKitWhoseDocumentsHaveNoCategoryShowsThemWithoutTheEmptyKitWarning()
+    {
+        Panel.Open(KitFromDatabase("K1"));
+        WaitUntilReady();
+        Panel.Close();
+        // The parts list is the one uncategorised document; give it a kit of its own.
+        DocumentInfoDisplay partsList = _scope.Card("K1_D3");
+        partsList.documentInfo!.ParentKitID = "K7";
+
+        Panel.Open(new KitInfo { ID = "K7", Name = "Spare Parts" });
+
+        Assert.Equal([partsList], ShownCards());
+        Assert.Same(Panel._container, partsList.GameObject.Parent);
+        Assert.All(Panel.ageContainer.Where(p => p.Key != "None"), p => Assert.False(p.Value.ActiveSelf));
+        Assert.False(ScreensScope.Shown(Panel._emptyContainerWarning));
+    }
+
+    [Fact]
     public void AKitVideoButtonShowsOnlyForAKitWithAVideoAndOpensIt()
     {
         KitInfo withVideo = KitFromDatabase("K1");

@@ -97,4 +97,26 @@ public sealed class KitListTests : IDisposable
 
         Assert.Equal("K1", _scope.Documents.currentKit!.ID);
     }
+
+    [Fact]
+    public void TappingAKitCardOpensItsDocumentsAndTheBackButtonReturnsToTheList()
+    {
+        _scope.Launch();
+        Tap(_scope.KitCards()[1].GameObject);
+        _scope.StepUntil(() => _scope.Documents.AlreadyRefreshedOnce && _scope.BackButtonShown, "the document list is ready");
+        Assert.True(_scope.Documents.Opened);
+        Assert.Equal("K2", _scope.Documents.currentKit!.ID);
+
+        _scope.StepSeconds(0.5f); // the panel fades in
+        Tap(_scope.Documents._backButton!.GameObject);
+        Assert.False(_scope.Documents.Opened);
+        Assert.Null(_scope.Documents.currentKit);
+    }
+
+    private void Tap(GameObject inTarget)
+    {
+        var centre = inTarget.RectTransform.WorldRect.Center;
+        _scope.TouchList(centre);
+        _scope.Lift();
+    }
 }
