@@ -31,7 +31,7 @@ public static class Program
         App.Platform.Use(services);
         // With no database and no FTP server in the deployment settings, the embedded default serves the app until exit.
         using var embeddedDefault = Demo.EmbeddedDefaultStartup.Apply(options.Offline, services.Folders.DataPath);
-        using var host = new DesktopHost(options, services, Startup.Compose);
+        using var host = new DesktopHost(options, services, world => Startup.Compose(world, options));
         host.Run();
         var stats = host.Stats;
         Console.WriteLine(FormattableString.Invariant(

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The app as a user starts it: one launch of the real program (window, showcase scene, real clock)
+/// The host as a user starts it: one launch of the real program (window, showcase scene, real clock)
 /// with a screenshot after three seconds, shared by the checks below.
 /// </summary>
 public sealed class AppLaunch : IDisposable
@@ -18,7 +18,7 @@ public sealed class AppLaunch : IDisposable
         Screenshot = Path.Combine(Folder, "shot.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KitCompanion.dll"), "--data-dir", Path.Combine(Folder, "data"),
-                     "--screenshot", Screenshot, "--seconds", SECONDS.ToString(CultureInfo.InvariantCulture) })
+                     "--showcase", "--screenshot", Screenshot, "--seconds", SECONDS.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
