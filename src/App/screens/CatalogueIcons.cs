@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using static App.IconCanvas;
 
 namespace App;
 
@@ -9,12 +10,6 @@ namespace App;
 /// </summary>
 public static class CatalogueIcons
 {
-    const int SIZE = Icons.SIZE;
-    const float STROKE = 8f;
-
-    static readonly object s_gate = new();
-    static readonly Dictionary<string, Sprite> s_cache = new();
-
     /// <summary>An arrow down into a tray: download.</summary>
     public static Sprite Download => Get("download", (x, y) =>
         Max(Max(Segment(x, y, 48, 14, 48, 60), Max(Segment(x, y, 30, 44, 48, 62), Segment(x, y, 66, 44, 48, 62))),
@@ -56,64 +51,4 @@ public static class CatalogueIcons
     public static Sprite Documents => Get("documents", (x, y) =>
         Max(Max(Max(Segment(x, y, 28, 22, 70, 22), Segment(x, y, 70, 22, 70, 82)), Max(Segment(x, y, 70, 82, 28, 82), Segment(x, y, 28, 82, 28, 22))),
             Max(Max(Segment(x, y, 38, 40, 60, 40), Segment(x, y, 38, 54, 60, 54)), Max(Segment(x, y, 38, 68, 52, 68), Segment(x, y, 18, 32, 18, 88)))));
-
-    static Sprite Get(string name, Func<float, float, float> coverage)
-    {
-        lock (s_gate)
-        {
-            if (s_cache.TryGetValue(name, out var sprite) && !sprite.IsReleased) return sprite;
-            var pixels = new byte[SIZE * SIZE * 4];
-            for (int py = 0; py < SIZE; py++)
-            {
-                for (int px = 0; px < SIZE; px++)
-                {
-                    float a = Math.Clamp(coverage(px + 0.5f, py + 0.5f), 0f, 1f);
-                    int i = (py * SIZE + px) * 4;
-                    pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                    pixels[i + 3] = (byte)MathF.Round(a * 255f);
-                }
-            }
-            sprite = new Sprite(new EngineImage(SIZE, SIZE, pixels), new RectF(0, 0, SIZE, SIZE), new Vector2(0.5f, 0.5f));
-            s_cache[name] = sprite;
-            return sprite;
-        }
-    }
-
-    static float Max(float a, float b) => MathF.Max(a, b);
-
-    static float Stroke(float distance) => Math.Clamp(STROKE / 2f - distance + 0.5f, 0f, 1f);
-
-    static float Ring(float x, float y, float cx, float cy, float r) => Stroke(MathF.Abs(Vector2.Distance(new(x, y), new(cx, cy)) - r));
-
-    static float Arc(float x, float y, float cx, float cy, float r, float from, float to)
-    {
-        float angle = MathF.Atan2(y - cy, x - cx);
-        // Bring the angle into the arc's turn, so arcs may cross the zero angle.
-        while (angle < from) angle += MathF.Tau;
-        if (angle > to) return 0f;
-        return Ring(x, y, cx, cy, r);
-    }
-
-    static float Segment(float x, float y, float ax, float ay, float bx, float by)
-    {
-        var p = new Vector2(x, y);
-        var a = new Vector2(ax, ay);
-        var ab = new Vector2(bx, by) - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Stroke(Vector2.Distance(p, a + ab * t));
-    }
-
-    static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(x, y);
-        float Edge(Vector2 u, Vector2 v)
-        {
-            var e = v - u;
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
-            return Vector2.Dot(p - u, n);
-        }
-        float d0 = Edge(a, b), d1 = Edge(b, c), d2 = Edge(c, a);
-        float inside = (d0 + d1 + d2) >= 0 ? MathF.Min(d0, MathF.Min(d1, d2)) : -MathF.Max(d0, MathF.Max(d1, d2));
-        return Math.Clamp(inside + 0.5f, 0f, 1f);
-    }
 }
