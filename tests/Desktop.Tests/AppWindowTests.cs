@@ -41,7 +41,7 @@ public sealed class AppLaunch : IDisposable
 public class AppWindowTests(AppLaunch launch) : IClassFixture<AppLaunch>
 {
     static readonly (byte, byte, byte) White = (255, 255, 255);
-    static readonly (byte, byte, byte) Accent = (0x2E, 0x6F, 0x9E);
+    static readonly (byte, byte, byte) Accent = (0x2E, 0x7D, 0x6F);
 
     [Fact]
     public void The_window_opens_and_the_screenshot_is_the_window()
