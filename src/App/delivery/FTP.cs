@@ -70,42 +70,18 @@ public sealed class FTP : IDisposable
             localFileStream = new FileStream(localFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
             byte[] buffer = new byte[BUFFER_SIZE];
             int bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
-            try
+            while (bytesRead > 0)
             {
-                while (bytesRead > 0)
-                {
-                    localFileStream.Write(buffer, 0, bytesRead);
-                    Volatile.Write(ref inDownloadedBytes, inDownloadedBytes + bytesRead);
-                    bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
-                }
+                localFileStream.Write(buffer, 0, bytesRead);
+                Volatile.Write(ref inDownloadedBytes, inDownloadedBytes + bytesRead);
+                bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
             }
-            catch (Exception e)
-            {
-                LogFailure("download of " + Shown(address), e);
-                // The partial file is closed and kept. The control connection may hold a late reply
-                // of the broken transfer, so it is not reused.
-                CloseQuietly(localFileStream);
-                CloseQuietly(_ftpStream);
-                DropConnection();
-                return;
-            }
-
-            localFileStream.Dispose();
-            _ftpStream.Dispose();
-            // The transfer's final reply confirms the server sent the whole file; reading it also
-            // keeps it from being taken for the answer to the next command.
-            FtpReply reply = client.GetReply();
-            _ftpResponse = reply;
-            if (!reply.Success)
-                throw new FtpCommandException(reply);
-            _ftpRequest = null;
+            FinishTransfer(client, localFileStream);
         }
         catch (Exception e)
         {
-            LogFailure("download of " + Shown(address), e);
-            CloseQuietly(localFileStream);
-            CloseQuietly(_ftpStream);
-            DropConnection();
+            // The partial file is closed and kept.
+            AbandonTransfer("download of " + Shown(address), e, localFileStream);
         }
     }
 
@@ -153,20 +129,11 @@ public sealed class FTP : IDisposable
                 _ftpStream.Write(buffer, 0, bytesRead);
                 bytesRead = localFileStream.Read(buffer, 0, BUFFER_SIZE);
             }
-            localFileStream.Dispose();
-            _ftpStream.Dispose();
-            FtpReply reply = client.GetReply();
-            _ftpResponse = reply;
-            if (!reply.Success)
-                throw new FtpCommandException(reply);
-            _ftpRequest = null;
+            FinishTransfer(client, localFileStream);
         }
         catch (Exception e)
         {
-            LogFailure("upload to " + Shown(address), e);
-            CloseQuietly(localFileStream);
-            CloseQuietly(_ftpStream);
-            DropConnection();
+            AbandonTransfer("upload to " + Shown(address), e, localFileStream);
         }
     }
 
@@ -185,14 +152,8 @@ public sealed class FTP : IDisposable
             _ftpRequest = new FtpRequest("RENAME", address);
             FtpClient client = Connection(address, out string path);
             string target = newFileName.StartsWith('/') ? newFileName : ParentOf(path) + newFileName;
-            FtpReply from = client.Execute("RNFR " + path);
-            _ftpResponse = from;
-            if (!from.Success)
-                throw new FtpCommandException(from);
-            FtpReply to = client.Execute("RNTO " + target);
-            _ftpResponse = to;
-            if (!to.Success)
-                throw new FtpCommandException(to);
+            ExpectSuccess(client.Execute("RNFR " + path));
+            ExpectSuccess(client.Execute("RNTO " + target));
             _ftpRequest = null;
         }
         catch (Exception e)
@@ -242,9 +203,7 @@ public sealed class FTP : IDisposable
             _ftpRequest = new FtpRequest(method, address);
             FtpClient client = Connection(address, out string path);
             FtpReply reply = client.Execute(command(path));
-            _ftpResponse = reply;
-            if (!reply.Success)
-                throw new FtpCommandException(reply);
+            ExpectSuccess(reply);
             _ftpRequest = null;
             return reply.Message;
         }
@@ -274,6 +233,39 @@ public sealed class FTP : IDisposable
             DropConnection();
         }
         return collected.ToString().Split('|');
+    }
+
+    /// <summary>
+    /// Ends a transfer whose data has all gone through: closes both streams and reads the transfer's
+    /// final reply, which confirms the server sent or stored the whole file; reading it also keeps it
+    /// from being taken for the answer to the next command.
+    /// </summary>
+    private void FinishTransfer(FtpClient client, Stream localFileStream)
+    {
+        localFileStream.Dispose();
+        _ftpStream!.Dispose();
+        ExpectSuccess(client.GetReply());
+        _ftpRequest = null;
+    }
+
+    /// <summary>
+    /// Logs a failed transfer and closes both of its streams. The control connection may hold a late
+    /// reply of the broken transfer, so it is dropped rather than reused.
+    /// </summary>
+    private void AbandonTransfer(string what, Exception e, Stream? localFileStream)
+    {
+        LogFailure(what, e);
+        CloseQuietly(localFileStream);
+        CloseQuietly(_ftpStream);
+        DropConnection();
+    }
+
+    /// <summary>Records the server's reply to the operation in progress; a refusal is raised as a failure.</summary>
+    private void ExpectSuccess(FtpReply reply)
+    {
+        _ftpResponse = reply;
+        if (!reply.Success)
+            throw new FtpCommandException(reply);
     }
 
     /// <summary>
