@@ -60,6 +60,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract bool IsVertical { get; }
 
+    public override void CalculateLayoutInputHorizontal()
+    {
+        CollectChildren();
+        CalcAlongAxis(0);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1);
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
+
     void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         bool control = axis == 0 ? ChildControlWidth : ChildControlHeight;
