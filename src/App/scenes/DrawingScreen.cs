@@ -81,9 +81,7 @@ public static class DrawingScreen
         var closeObject = Placed(panelObject, "Close", new Vector2(1f, 1f), new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(-40f, -4f));
         var closeFill = AddFill(closeObject, Theme.Surface, inCatchesHits: true);
         closeFill.CornerRadius = CLOSE_SIZE / 2f;
-        closeFill.ShadowSoftness = Theme.SHADOW_SOFTNESS;
-        closeFill.ShadowOffset = Theme.SHADOW_OFFSET;
-        closeFill.ShadowColor = Theme.Shadow;
+        CastShadow(closeFill);
         var close = closeObject.AddComponent<Button>();
         close.TargetGraphic = closeFill;
         AddIcon(closeObject, "Icon", Icons.Cross, Theme.TextPrimary, new Vector2(0.5f, 0.5f), CLOSE_SIZE * 0.5f);

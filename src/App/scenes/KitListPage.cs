@@ -58,9 +58,7 @@ public static class KitListPage
         var notice = Item(content, "UnRefreshedWarning", 260f);
         var noticeEdge = AddFill(notice, Theme.Accent);
         noticeEdge.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        noticeEdge.ShadowSoftness = Theme.SHADOW_SOFTNESS;
-        noticeEdge.ShadowOffset = Theme.SHADOW_OFFSET;
-        noticeEdge.ShadowColor = Theme.Shadow;
+        CastShadow(noticeEdge);
         var noticeCard = Stretched(notice, "Card", 14f, 0f, 0f, 0f);
         var (noticeSurface, noticeHeading, noticeBody) = Notice(noticeCard, "Body", 260f, Icons.Info, Theme.Surface, Theme.Accent);
         // The edge carries the shadow; the card on it casts none of its own.

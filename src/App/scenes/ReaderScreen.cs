@@ -79,9 +79,7 @@ public static class ReaderScreen
         // The hide button floats above the bar; its first child is the arrow.
         var hide = RoundButton(panelObject, "HideBar", new Vector2(0.5f, 0f), new Vector2(0f, PDFViewer.HIDE_BUTTON_Y_SHOWN), HIDE_BUTTON_SIZE, ReaderIcons.ChevronDown, Theme.Surface, Theme.TextSecondary, inCentredPivot: true);
         var hideImage = hide.GetComponent<Image>()!;
-        hideImage.ShadowSoftness = Theme.SHADOW_SOFTNESS;
-        hideImage.ShadowOffset = Theme.SHADOW_OFFSET;
-        hideImage.ShadowColor = Theme.Shadow;
+        CastShadow(hideImage);
 
         var viewer = panelObject.AddComponent<PDFViewer>();
         viewer._backButton = back;

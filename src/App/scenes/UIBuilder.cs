@@ -72,10 +72,16 @@ public static class UIBuilder
         var image = inTarget.AddComponent<Image>();
         image.Color = inColor ?? Theme.Surface;
         image.CornerRadius = inRadius;
-        image.ShadowSoftness = Theme.SHADOW_SOFTNESS;
-        image.ShadowOffset = Theme.SHADOW_OFFSET;
-        image.ShadowColor = Theme.Shadow;
+        CastShadow(image);
         return image;
+    }
+
+    /// <summary>Gives the image the soft shadow of cards and raised buttons.</summary>
+    public static void CastShadow(Image inImage)
+    {
+        inImage.ShadowSoftness = Theme.SHADOW_SOFTNESS;
+        inImage.ShadowOffset = Theme.SHADOW_OFFSET;
+        inImage.ShadowColor = Theme.Shadow;
     }
 
     /// <summary>A label filling its element.</summary>
