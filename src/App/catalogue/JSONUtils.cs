@@ -74,20 +74,9 @@ public static class JSONUtils
     /// </summary>
     internal static bool TryFromJSON<T>(string? inJSON, out T[]? outItems, out string? outError)
     {
-        outItems = null;
-        outError = null;
-        if (string.IsNullOrEmpty(inJSON))
-            return true;
-        try
-        {
-            outItems = JsonSerializer.Deserialize<Wrapper<T>>(inJSON, CompactOptions)?.Items;
-            return true;
-        }
-        catch (JsonException e)
-        {
-            outError = e.Message;
-            return false;
-        }
+        bool parsed = TryFromJSONObject(inJSON, out Wrapper<T>? wrapper, out outError);
+        outItems = wrapper?.Items;
+        return parsed;
     }
 
     /// <summary>Parses one bare record, like <see cref="TryFromJSON{T}"/>.</summary>
