@@ -18,7 +18,7 @@ public static class KitListPage
 
     public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content);
 
-    public static Parts Build(GameObject inParent, GameObject inTemplates, DocumentUISpawner inDocuments)
+    public static Parts Build(GameObject inParent, GameObject inTemplates, DocumentUISpawner inDocuments, UIPanel? inAboutPanel = null)
     {
         var page = Stretched(inParent, "KitList");
         AddFill(page, Theme.Background);
@@ -89,10 +89,18 @@ public static class KitListPage
         // Top bar.
         var topBar = Row(page, "TopBar", 0f, TOP_BAR_HEIGHT);
         AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
-        var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, LanguagePicker.WIDTH + Theme.SPACING * 3f, 0f);
+        float infoSize = Theme.TOUCH_TARGET_MIN;
+        float titleRight = LanguagePicker.WIDTH + Theme.SPACING * 3f + (inAboutPanel != null ? infoSize + Theme.SPACING : 0f);
+        var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, titleRight, 0f);
         var titleDisplay = Localize(title, ScreenTextNames.KitListTitle);
         topBar.AddComponent<TopBarController>()._localizedTextDisplay = titleDisplay;
         LanguagePicker.Build(topBar);
+        if (inAboutPanel != null)
+        {
+            // The info button, left of the language picker, opens the about panel.
+            var info = RoundButton(topBar, "About", new Vector2(1f, 0.5f), new Vector2(-(Theme.SPACING * 3f + LanguagePicker.WIDTH), 0f), infoSize, Icons.Info, Theme.SurfaceMuted, Theme.TextPrimary);
+            info.OnClick.AddListener(inAboutPanel.Open);
+        }
 
         var sequence = content.AddComponent<UIAnimatorSequence>();
 

@@ -5,6 +5,9 @@ public static class ScreenTextNames
 {
     public const string AppTitle = "appTitle";
     public const string AppTagline = "appTagline";
+    public const string AboutBody = "aboutBody";
+    public const string AboutVersion = "aboutVersion";
+    public const string AboutClose = "aboutClose";
     public const string KitListTitle = "kitListTitle";
     public const string KitOpen = "kitOpen";
     public const string KitListEmpty = "kitListEmpty";

@@ -11,7 +11,8 @@ namespace Desktop.Previews;
 /// "kit=ID" (tap that kit's card), "download=ID", "read=ID", "delete=ID", "redownload=ID" (tap that
 /// document card's button), "damaged=ID" (leave a package file behind, so the card shows the damaged
 /// state), "other=ID" (a copy in the other language only), "progress=ID" (show the download overlay
-/// with sample figures), "pull" (start a refresh and hold it), "wait=S" (seconds of real time).
+/// with sample figures), "pull" (start a refresh and hold it), "about" (open the about panel), "wait=S"
+/// (seconds of real time).
 /// </summary>
 public static class CataloguePreview
 {
@@ -95,6 +96,7 @@ public sealed class CataloguePreviewDirector : Component
                     card?.UpdateProgress(1_234_567, 2_000_000);
                     break;
                 case "pull": parts.KitList.RefreshControl.RefreshOnAppLaunch(); break;
+                case "about": parts.About.Open(); break;
                 case "wait":
                     yield return new WaitForSecondsRealtime(float.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
                     break;

@@ -113,6 +113,27 @@ public sealed class KitListTests : IDisposable
         Assert.Null(_scope.Documents.currentKit);
     }
 
+    [Fact]
+    public void TheInfoButtonOpensTheAboutPanelWithTheVersionsAndTheDimmedAreaClosesIt()
+    {
+        _scope.Launch();
+        var info = _scope.Parts.KitList.Content.World.FindAll<Button>().Single(b => b.GameObject.Name == "About");
+        Tap(info.GameObject);
+        Assert.True(_scope.Parts.About.Opened);
+        _scope.StepSeconds(0.5f); // the panel fades in
+
+        var versions = _scope.Parts.About.GetComponentInChildren<AppVersionDisplay>()!;
+        Assert.Equal("v" + _scope.World.Services.Application.Version, versions._appVersionText!.Content);
+        Assert.StartsWith("u" + _scope.World.Services.Application.EngineVersion + "/", versions._engineVersionText!.Content);
+
+        // A tap beside the card, on the dimmed screen, closes the panel; the kit list below gets no tap.
+        var card = _scope.Parts.About.GameObject.Children.Single(c => c.Name == "Card").RectTransform.WorldRect;
+        _scope.TouchList(new System.Numerics.Vector2(card.Center.X, card.YMin - 60f));
+        _scope.Lift();
+        Assert.False(_scope.Parts.About.Opened);
+        Assert.False(_scope.Documents.Opened);
+    }
+
     private void Tap(GameObject inTarget)
     {
         var centre = inTarget.RectTransform.WorldRect.Center;

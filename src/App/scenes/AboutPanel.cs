@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine;
+using static App.UIBuilder;
+using static App.CatalogueBuilder;
+
+namespace App;
+
+/// <summary>
+/// The about panel, opened from the kit list's info button: over a dimmed screen, a card with the
+/// app's mark, name and tagline, a line on what it holds, the app's and the engine's versions, and a
+/// close button. Tapping the dimmed area closes it too.
+/// </summary>
+public static class AboutPanel
+{
+    public const float CARD_WIDTH = 880f;
+    public const float CARD_HEIGHT = 860f;
+    const float MARK_SIZE = 144f;
+
+    public static UIPanel Build(GameObject inParent)
+    {
+        var panelObject = Stretched(inParent, "AboutPanel");
+        var scrim = AddFill(panelObject, Theme.Scrim, inCatchesHits: true);
+        var scrimButton = panelObject.AddComponent<Button>();
+        scrimButton.TargetGraphic = scrim;
+        scrimButton.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White); // the dim area keeps its shade when pressed
+
+        var card = Placed(panelObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        AddCard(card).RaycastTarget = true;
+
+        var mark = Placed(card, "Mark", new Vector2(0.5f, 1f), new Vector2(MARK_SIZE, MARK_SIZE), new Vector2(0f, -Theme.SPACING * 2.5f));
+        var disc = AddFill(mark, Theme.AccentSoft);
+        disc.CornerRadius = MARK_SIZE / 2f;
+        AddIcon(mark, "Icon", Icons.Info, Theme.Accent, new Vector2(0.5f, 0.5f), MARK_SIZE * 0.55f);
+
+        float top = Theme.SPACING * 3.5f + MARK_SIZE;
+        var title = TextRow(card, "Title", top, 84f, Theme.FONT_TITLE, Theme.TextPrimary, true);
+        Localize(title, ScreenTextNames.AppTitle);
+        top += 84f;
+        var tagline = TextRow(card, "Tagline", top, 64f, Theme.FONT_BODY, Theme.Accent, false);
+        Localize(tagline, ScreenTextNames.AppTagline);
+        top += 64f + Theme.SPACING;
+        var body = TextRow(card, "Body", top, 150f, Theme.FONT_BODY, Theme.TextSecondary, false);
+        body.Wrap = true;
+        Localize(body, ScreenTextNames.AboutBody);
+        top += 150f + Theme.SPACING;
+
+        // "Version  v1.0.0 · u1.0.0/0": the label follows the language, the figures do not.
+        var versions = Row(card, "Versions", top, 56f, Theme.SPACING * 3f);
+        var label = AddLabelChild(versions, "Label", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft, true, 0f, 0f, 0f, 0f);
+        Localize(label, ScreenTextNames.AboutVersion);
+        var appVersion = AddLabelChild(versions, "App", "", Theme.FONT_CAPTION, Theme.TextPrimary, TextAlign.MiddleRight, false, 0f, 0f, 260f, 0f);
+        var engineVersion = AddLabelChild(versions, "Engine", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleRight, false, 0f, 0f, 0f, 0f);
+        var display = versions.AddComponent<AppVersionDisplay>();
+        display._appVersionText = appVersion;
+        display._engineVersionText = engineVersion;
+
+        var close = Placed(card, "Close", new Vector2(0.5f, 0f), new Vector2(CARD_WIDTH - Theme.SPACING * 6f, Theme.BUTTON_HEIGHT), new Vector2(0f, Theme.SPACING * 2.5f));
+        var closeButton = AddButton(close, "", ButtonKind.Primary, Icons.Check);
+        Localize(close.GetComponentInChildren<Text>(includeInactive: true)!, ScreenTextNames.AboutClose);
+
+        var panel = AddPanel<UIPanel>(panelObject, "Card");
+        closeButton.OnClick.AddListener(panel.Close);
+        scrimButton.OnClick.AddListener(panel.Close);
+        return panel;
+    }
+
+    static Text TextRow(GameObject inCard, string inName, float inTop, float inHeight, float inSize, Color inColor, bool inBold)
+    {
+        var row = Row(inCard, inName, inTop, inHeight, Theme.SPACING * 3f);
+        var text = AddLabel(row, "", inSize, inColor, TextAlign.MiddleCenter, inBold);
+        text.Wrap = false;
+        text.Overflow = TextOverflow.Ellipsis;
+        return text;
+    }
+}
