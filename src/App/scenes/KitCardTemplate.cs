@@ -30,6 +30,8 @@ public static class KitCardTemplate
         var frame = Placed(card, "PictureFrame", new Vector2(0f, 0.5f), new Vector2(PICTURE_SIZE, PICTURE_SIZE), new Vector2(inset, 0f));
         var frameFill = AddFill(frame, Theme.SurfaceMuted);
         frameFill.CornerRadius = 28f;
+        // Until the kit's picture arrives (or when offline it cannot), the frame shows a picture mark.
+        var placeholder = AddIcon(frame, "Placeholder", CatalogueIcons.Picture, Theme.TextSecondary.WithAlpha(0.55f), new Vector2(0.5f, 0.5f), 120f);
         var pictureObject = Stretched(frame, "Picture", 8f, 8f, 8f, 8f);
         var picture = pictureObject.AddComponent<Image>();
         picture.Color = Theme.SurfaceMuted;
@@ -53,6 +55,7 @@ public static class KitCardTemplate
         display._kitName = name;
         display._kitGraphics = picture;
         display._kitIcon = icon;
+        display._picturePlaceholder = placeholder.GameObject;
         AddFade(card, inStartShown: true);
         return card;
     }

@@ -51,4 +51,9 @@ public static class CatalogueIcons
     public static Sprite Documents => Get("documents", (x, y) =>
         Max(Max(Max(Segment(x, y, 28, 22, 70, 22), Segment(x, y, 70, 22, 70, 82)), Max(Segment(x, y, 70, 82, 28, 82), Segment(x, y, 28, 82, 28, 22))),
             Max(Max(Segment(x, y, 38, 40, 60, 40), Segment(x, y, 38, 54, 60, 54)), Max(Segment(x, y, 38, 68, 52, 68), Segment(x, y, 18, 32, 18, 88)))));
+
+    /// <summary>A framed landscape with a sun: a picture still to come.</summary>
+    public static Sprite Picture => Get("picture", (x, y) =>
+        Max(Max(Max(Segment(x, y, 16, 24, 80, 24), Segment(x, y, 80, 24, 80, 72)), Max(Segment(x, y, 80, 72, 16, 72), Segment(x, y, 16, 72, 16, 24))),
+            Max(Max(Segment(x, y, 22, 66, 40, 44), Segment(x, y, 40, 44, 54, 60)), Max(Max(Segment(x, y, 54, 60, 62, 52), Segment(x, y, 62, 52, 74, 66)), Ring(x, y, 62, 38, 5)))));
 }

@@ -10,6 +10,9 @@ public class KitInfoDisplay : Component
     public Image? _kitGraphics;
     public Image? _kitIcon;
 
+    /// <summary>Shown in the picture's place while the card has no picture (optional).</summary>
+    public GameObject? _picturePlaceholder;
+
     /// <summary>The kit this card shows; set right after the card is made.</summary>
     public KitInfo? kitInfo;
 
@@ -28,8 +31,9 @@ public class KitInfoDisplay : Component
         if (_kitGraphics != null)
         {
             _kitGraphics.Sprite = kitInfo.Graphics;
-            // Until the picture arrives the frame shows its quiet placeholder colour.
-            _kitGraphics.Color = kitInfo.Graphics != null ? Color.White : Theme.SurfaceMuted;
+            // Until the picture arrives the frame shows its quiet colour and the picture mark.
+            _kitGraphics.Color = kitInfo.Graphics != null ? Color.White : Color.Clear;
+            _picturePlaceholder?.SetActive(kitInfo.Graphics == null);
         }
     }
 

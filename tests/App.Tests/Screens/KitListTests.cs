@@ -40,6 +40,7 @@ public sealed class KitListTests : IDisposable
         Assert.Equal((0f, 0f, (float)picture.Texture.Width, (float)picture.Texture.Height), (picture.Rect.X, picture.Rect.Y, picture.Rect.Width, picture.Rect.Height));
         Assert.Equal((System.Numerics.Vector2.Zero, 100f), (picture.Pivot, picture.PixelsPerUnit));
         Assert.Equal(cards.Count, kits._uiAnimatorSequence!._objectsToAnimate.Count);
+        Assert.All(cards, c => Assert.False(c._picturePlaceholder!.ActiveSelf));
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public sealed class OfflineRefreshTests
 
         Assert.Equal(["Cached Rover", "Cached Volcano"], scope.KitCards().Select(c => c._kitName!.Content));
         Assert.All(scope.KitCards(), c => Assert.Null(c._kitGraphics!.Sprite));
+        Assert.All(scope.KitCards(), c => Assert.True(c._picturePlaceholder!.ActiveSelf));
         Assert.True(ScreensScope.Shown(scope.Kits._noConnectionWarning));
         Assert.False(ScreensScope.Shown(scope.Kits._ignoreRefresh[2]));
     }
