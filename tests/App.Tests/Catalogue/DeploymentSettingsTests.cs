@@ -70,6 +70,41 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
+    public void EveryDocumentedEnvironmentVariableSetsItsSetting()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["KITCOMPANION_DB_PROVIDER"] = "SqlServer",
+            ["KITCOMPANION_DB_SERVER"] = "db,1433",
+            ["KITCOMPANION_DB_NAME"] = "Kits",
+            ["KITCOMPANION_DB_USER"] = "reader",
+            ["KITCOMPANION_DB_PASSWORD"] = "p1",
+            ["KITCOMPANION_DB_ENCRYPT"] = "off",
+            ["KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE"] = "yes",
+            ["KITCOMPANION_DB_SQLITE_FILE"] = "other.sqlite",
+            ["KITCOMPANION_FTP_ADDRESS"] = "ftp://files:21",
+            ["KITCOMPANION_FTP_USER"] = "kits",
+            ["KITCOMPANION_FTP_PASSWORD"] = "p2",
+            ["KITCOMPANION_FTP_USE_FTPS"] = "1",
+            ["KITCOMPANION_WEB_PRIVACY_POLICY"] = "https://privacy.example/",
+            ["KITCOMPANION_SCREENS"] = "zh",
+        };
+
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, environment);
+
+        DatabaseSettings db = settings.Database;
+        Assert.Equal((DatabaseProvider.SqlServer, "db,1433", "Kits", "reader", "p1", false, true, Path.Combine(_scope.DataPath, "other.sqlite")),
+            (db.Provider, db.Server, db.Database, db.User, db.Password.Reveal(), db.Encrypt, db.TrustServerCertificate, db.SqliteFile));
+        FtpSettings ftp = settings.Ftp;
+        Assert.Equal(("ftp://files:21", "kits", "p2", true), (ftp.Address, ftp.User, ftp.Password.Reveal(), ftp.UseFtps));
+        Assert.Equal("https://privacy.example/", settings.GetWebAddress("PRIVACY_POLICY"));
+        Assert.Single(settings.Web);
+        Assert.Null(settings.SourceFile);
+        Assert.Empty(_scope.Lines(LogLevel.Warning));
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void PasswordsNeverReachTheLogOrTheTextForm()
     {
         WriteSettings("""{ "Database": { "Provider": "SqlServer", "Server": "s", "Database": "d", "User": "u", "Password": "db-secret-1" }, "Ftp": { "Password": "ftp-secret-2" } }""");
