@@ -211,7 +211,11 @@ public class WebView : Component
     }
 
     /// <summary>Forgets the instance (for tests).</summary>
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        CreateEmbeddedWebView = g => g.AddComponent<TextWebView>();
+    }
 
     static int Px(int inReferenceUnits, float inScale) => (int)MathF.Round(inReferenceUnits * inScale);
 

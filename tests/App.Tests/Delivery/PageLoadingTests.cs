@@ -39,7 +39,7 @@ public sealed class PageLoadingTests : IDisposable
             () => { run.Completions++; run.CompletedAt = time.TimeSinceStart; },
             run.Page,
             () => run.Progress.Add((run.Page.value, time.TimeSinceStart))));
-        _scope.StepUntil(() => routine.IsFinished, inFrame);
+        _scope.StepUntil(() => routine.IsFinished, inSecondsPerFrame: inFrame);
         return run;
     }
 

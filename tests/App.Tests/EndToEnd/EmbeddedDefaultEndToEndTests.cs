@@ -124,7 +124,7 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
         string pages = Path.Combine(_scope.DataPath, "K2_D1_zh");
         Directory.CreateDirectory(pages);
         File.WriteAllBytes(Path.Combine(pages, "Document_Page_01.png"), PagePainter.DrawPage(DemoCatalogue.Documents.Single(d => d.ID == "K2_D1"), "zh", 1));
-        EndToEndScope.ResetStatics();
+        ProcessState.ResetForTests();
         Platform.Use(_scope.Host.Services);
 
         EmbeddedDefault? demo = EmbeddedDefaultStartup.Apply([EmbeddedDefaultStartup.OFFLINE_ARGUMENT], _scope.DataPath);

@@ -35,7 +35,7 @@ public sealed class LanguageTests : IDisposable
 
         // Next start: a new world on the same data folder, the language back to its start value.
         using var nextRun = new HeadlessHost(_scope.DataPath);
-        LanguageData.ResetForTests();
+        ProcessState.ResetForTests();
         Platform.Use(nextRun.Services);
         int raised = 0;
         LanguageData.OnLanguageChanged += () => raised++;

@@ -35,7 +35,7 @@ public sealed class PageViewerTests : IDisposable
     {
         // "Parts List": three pages, no cover, painted and stored as its package holds them.
         DocumentInfo document = TestPages.WriteDemoPages(DemoCatalogue.Documents.Single(d => d.ID == "K1_D3"));
-        var owner = _scope.World.CreateObject("loader").AddComponent<Util.RoutineOwner>();
+        var owner = _scope.World.CreateObject("loader").AddComponent<RoutineOwner>();
         Routine loading = owner.StartRoutine(document.LoadAssetsAsync(null, new Ref<int>(), null));
         _scope.Host.StepUntil(() => loading.IsFinished);
         Assert.Equal(3, document.Pages.Count);

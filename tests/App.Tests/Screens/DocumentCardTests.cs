@@ -8,33 +8,30 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class DocumentCardTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly AppTestScope _scope = new();
     private readonly PopupManager _popup;
     private readonly DocumentInfoDisplay _card;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public DocumentCardTests()
     {
-        ScreensScope.ResetStatics();
-        Platform.Use(_host.Services);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        _popup = PopupOverlay.Build(_host.World);
-        var canvas = UIBuilder.CreateCanvas(_host.World, "Canvas", 0);
+        _popup = PopupOverlay.Build(_scope.World);
+        var canvas = UIBuilder.CreateCanvas(_scope.World, "Canvas", 0);
         var holder = UIBuilder.Stretched(canvas, "Holder");
         var template = DocumentCardTemplate.Build(holder);
         canvas.SetActive(true);
-        var card = _host.World.Instantiate(template, holder);
+        var card = _scope.World.Instantiate(template, holder);
         card.SetActive(true);
         _card = card.GetComponent<DocumentInfoDisplay>()!;
         _card.documentInfo = new DocumentInfo { ID = "K1_D1", Name = "Build Your Rover", NumberOfPages = 3 };
-        _host.Step();
+        _scope.Host.Step();
     }
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        ScreensScope.ResetStatics();
-        _host.Dispose();
+        _scope.Dispose();
     }
 
     [Theory]
@@ -114,16 +111,16 @@ public sealed class DocumentCardTests : IDisposable
     {
         _card.TryDeleteAssets(() => { });
         Assert.False(PopupManager.IsActive);
-        Assert.Contains(_host.Log.TextsOf(LogLevel.Error), l => l.StartsWith("The copy of K1_D1 could not be measured", StringComparison.Ordinal));
+        Assert.Contains(_scope.Host.Log.TextsOf(LogLevel.Error), l => l.StartsWith("The copy of K1_D1 could not be measured", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ACardWithoutItsPartsReportsEachMissingSetting()
     {
-        var bare = _host.World.CreateObject("Bare");
+        var bare = _scope.World.CreateObject("Bare");
         bare.AddComponent<DocumentInfoDisplay>();
         string[] expected = ["background", "downloadButton", "readButton", "downloadedButtons", "surveyButton", "deleteButton",
             "progressOverlay", "status", "progress", "progressBar", "corruptedOverlay", "retryButton"];
-        Assert.Equal(expected.Select(n => n + " is not assigned!"), _host.Log.TextsOf(LogLevel.Error).Where(l => l.EndsWith(" is not assigned!", StringComparison.Ordinal)));
+        Assert.Equal(expected.Select(n => n + " is not assigned!"), _scope.Host.Log.TextsOf(LogLevel.Error).Where(l => l.EndsWith(" is not assigned!", StringComparison.Ordinal)));
     }
 }
