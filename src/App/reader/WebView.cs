@@ -138,8 +138,7 @@ public class WebView : Component
                 if (source.Contains("://"))
                 {
                     var read = new Ref<byte[]?>();
-                    var worker = OrvUtils.StartWorkerThread(() => read.value = Fetch(source));
-                    while (worker.IsAlive) yield return null;
+                    yield return OrvUtils.AsyncOperation(() => read.value = Fetch(source), null);
                     bytes = read.value;
                 }
                 else

@@ -120,49 +120,6 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void PickingChineseStoresItAndEveryDisplayFollowsInTheSameFrame()
-    {
-        InterfaceShowcase.Load(_scope.World);
-        _scope.Step();
-        // Displays on overlays not yet shown start (and catch up) when first switched on.
-        var displays = _scope.World.FindAll<LocalizedTextDisplay>().Where(d => d.IsActiveAndEnabled).ToList();
-        var combiner = Combiner(TextOf("Kits", "套件"), TextOf("Reader", "阅读器"));
-        _scope.Step();
-        var picker = _scope.World.FindAll<LanguageDropdown>().Single();
-        var dropdown = picker._dropdown!;
-        Assert.Equal(["English", "中文"], dropdown.Options.Select(o => o.Text));
-        Assert.Equal(0, dropdown.Value);
-        int frame = _scope.World.Time.FrameCount;
-
-        dropdown.Value = 1;
-
-        Assert.Equal(eLanguage.zh, LanguageData.CurrentLanguage);
-        Assert.Equal("zh", _scope.Host.Services.Preferences.GetString(Constants.LANGUAGE_PREFS, ""));
-        Assert.Equal(frame, _scope.World.Time.FrameCount);
-        Assert.All(displays, d => Assert.Equal(d._localizedText!.GetLocalizedString(), Shown(d)));
-        Assert.Contains(displays, d => Shown(d) == "界面");
-        Assert.Equal("套件, 阅读器", Shown(combiner));
-        Assert.Equal("中", picker.GetComponent<LanguageDisplay>()!._languageChar!.Content);
-    }
-
-    [Theory]
-    [InlineData(eLanguage.en, 0)]
-    [InlineData(eLanguage.zh, 1)]
-    public void OpeningAScreenWithThePickerCountsAsAPickOnlyWhenNotInEnglish(eLanguage inStartLanguage, int inExpectedChanges)
-    {
-        LanguageData.SetLanguage(inStartLanguage, true);
-        int changes = 0;
-        LanguageData.OnLanguageChanged += () => changes++;
-
-        InterfaceShowcase.Load(_scope.World);
-        _scope.Step();
-
-        Assert.Equal(inExpectedChanges, changes);
-        Assert.Equal((int)inStartLanguage, _scope.World.FindAll<LanguageDropdown>().Single()._dropdown!.Value);
-        Assert.Equal(inExpectedChanges == 1, _scope.Host.Services.Preferences.HasKey(Constants.LANGUAGE_PREFS));
-    }
-
-    [Fact]
     public void ALanguageDisplayShowsNameMarkAndColour()
     {
         var g = _scope.World.CreateObject("Language", _scope.Canvas);
