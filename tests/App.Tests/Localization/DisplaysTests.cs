@@ -50,7 +50,7 @@ public sealed class DisplaysTests : IDisposable
     static string Shown(Component inOnLabel) => inOnLabel.GetComponent<Text>()!.Content;
 
     [Fact]
-    public void ADisplayWithoutAChineseEntryIsEmptyInChineseAndEnglishAgainAtOnce()
+    public void A_display_without_a_chinese_entry_is_empty_in_chinese_and_english_again_at_once()
     {
         var display = Display(TextOf("Kits", null));
         _scope.Step();
@@ -63,7 +63,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ADisplayFollowsATextSwappedInAtRunTimeAndStopsListeningWhenDestroyed()
+    public void A_display_follows_a_text_swapped_in_at_run_time_and_stops_listening_when_destroyed()
     {
         var display = Display(TextOf("One", "一"));
         _scope.Step();
@@ -80,7 +80,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ADisplayWithoutATextLeavesItsLabelAndReportsTheSetting()
+    public void A_display_without_a_text_leaves_its_label_and_reports_the_setting()
     {
         var display = Display(null);
         _scope.Step();
@@ -90,7 +90,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ACombinerJoinsItsTextsWithACommaAndFollowsTheLanguage()
+    public void A_combiner_joins_its_texts_with_a_comma_and_follows_the_language()
     {
         var three = Combiner(TextOf("Kits", "套件"), TextOf("Documents", "文档"), TextOf("Reader", "阅读器"));
         var one = Combiner(TextOf("Alone", "单独"));
@@ -106,7 +106,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void TheTopBarSwitchesItsTitleAndKeepsFollowingTheLanguage()
+    public void The_top_bar_switches_its_title_and_keeps_following_the_language()
     {
         var title = Display(TextOf("Kits", "套件"), "Title");
         var bar = _scope.Canvas.AddComponent<TopBarController>();
@@ -120,7 +120,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ALanguageDisplayShowsNameMarkAndColour()
+    public void A_language_display_shows_name_mark_and_colour()
     {
         var g = _scope.World.CreateObject("Language", _scope.Canvas);
         g.SetActive(false);

@@ -44,7 +44,7 @@ public sealed class DocumentCardTests : IDisposable
     [InlineData("unpack", 1_500_000, 12_340_000, "12% (1.5/12.34 MB)", 0.1216f)]
     [InlineData("page", 1, 3, "33% (1/3 Pages)", 0.333f)]
     [InlineData("page", 3, 3, "100% (3/3 Pages)", 1f)]
-    public void ProgressLinesTellThePercentAndTheFigures(string inForm, long inCurrent, long inTotal, string inLine, float inBar)
+    public void Progress_lines_tell_the_percent_and_the_figures(string inForm, long inCurrent, long inTotal, string inLine, float inBar)
     {
         switch (inForm)
         {
@@ -61,7 +61,7 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void ThePagePercentIsRoundedDownExactly()
+    public void The_page_percent_is_rounded_down_exactly()
     {
         _card.documentInfo!.NumberOfPages = 100;
         _card.UpdateProgress(29);
@@ -73,7 +73,7 @@ public sealed class DocumentCardTests : IDisposable
     [InlineData(DocumentState.Downloaded, false, true, true, false, false)]
     [InlineData(DocumentState.Corrupted, false, false, false, false, true)]
     [InlineData(DocumentState.DownloadedInAnotherLanguage, false, true, false, true, false)]
-    public void EachStateShowsItsButtonsAndItsIcon(DocumentState inState, bool inDownload, bool inRead, bool inDownloaded, bool inReDownload, bool inDamaged)
+    public void Each_state_shows_its_buttons_and_its_icon(DocumentState inState, bool inDownload, bool inRead, bool inDownloaded, bool inReDownload, bool inDamaged)
     {
         _card.EnableProgressOverlay(true, "busy");
         _card.UpdateLayout(inState);
@@ -88,7 +88,7 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void TheDeleteQuestionTellsTheSizeOfTheCopyInWholeMegabytes()
+    public void The_delete_question_tells_the_size_of_the_copy_in_whole_megabytes()
     {
         string folder = _card.documentInfo!.LocalDirectory_DocumentAssets;
         Directory.CreateDirectory(folder + "/inner");
@@ -107,7 +107,7 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAPageFolderNoDeleteQuestionIsAsked()
+    public void Without_a_page_folder_no_delete_question_is_asked()
     {
         _card.TryDeleteAssets(() => { });
         Assert.False(PopupManager.IsActive);
@@ -115,7 +115,7 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void ACardWithoutItsPartsReportsEachMissingSetting()
+    public void A_card_without_its_parts_reports_each_missing_setting()
     {
         var bare = _scope.World.CreateObject("Bare");
         bare.AddComponent<DocumentInfoDisplay>();
