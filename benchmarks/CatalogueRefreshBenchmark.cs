@@ -16,8 +16,8 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
 {
     public string Name => "catalogue-refresh";
 
-    private const int Documents = 10000;
-    private const int Rounds = 10;
+    private const int DOCUMENTS = 10000;
+    private const int ROUNDS = 10;
 
     // The reference's record: the same eight cached values.
     private sealed class Row
@@ -59,13 +59,13 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
             App();
             Reference();
         }
-        if (appCount != Documents || referenceCount != Documents || !DBConnectionManager.ConnectionEstablished)
+        if (appCount != DOCUMENTS || referenceCount != DOCUMENTS || !DBConnectionManager.ConnectionEstablished)
             throw new InvalidOperationException($"refresh read {appCount} documents, reference {referenceCount}");
 
         var appTimes = new List<double>();
         var referenceTimes = new List<double>();
         var clock = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < ROUNDS; round++)
         {
             host.Log.ClearCapture();
             clock.Restart();
@@ -78,7 +78,7 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
 
         double app = Median(appTimes), reference = Median(referenceTimes);
         long cacheBytes = new FileInfo(host.DataPath + Constants.JSON_DOCUMENTINFO).Length;
-        Console.WriteLine($"app refresh of {Documents:N0} documents (query, cache {cacheBytes / 1024:N0} KiB, registry): {app:F1} ms (median of {Rounds})");
+        Console.WriteLine($"app refresh of {DOCUMENTS:N0} documents (query, cache {cacheBytes / 1024:N0} KiB, registry): {app:F1} ms (median of {ROUNDS})");
         Console.WriteLine($"reference (SqliteDataReader loop + System.Text.Json write and read):  {reference:F1} ms");
         Console.WriteLine($"ratio app/reference: {app / reference:F2}x (target within 1.50x)");
     }
@@ -125,9 +125,9 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
         using var transaction = connection.BeginTransaction();
         using var insert = connection.CreateCommand();
         insert.CommandText = "INSERT INTO Document VALUES ($id,$kit,'Ages 5+','5岁以上',$name,$namezh,$about,$aboutzh,$cover,$pages,$url)";
-        var parameters = new[] { "$id", "$kit", "$name", "$namezh", "$about", "$aboutzh", "$cover", "$pages", "$url" }
-            .Select(n => insert.Parameters.Add(n, SqliteType.Text)).ToArray();
-        for (int i = 0; i < Documents; i++)
+        string[] names = ["$id", "$kit", "$name", "$namezh", "$about", "$aboutzh", "$cover", "$pages", "$url"];
+        var parameters = names.Select(n => insert.Parameters.Add(n, SqliteType.Text)).ToArray();
+        for (int i = 0; i < DOCUMENTS; i++)
         {
             parameters[0].Value = "K" + (i % 50) + "_D" + i;
             parameters[1].Value = "K" + (i % 50);

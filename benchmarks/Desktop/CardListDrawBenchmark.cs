@@ -36,24 +36,24 @@ public sealed class CardListDrawBenchmark : IBenchmark
 
 sealed class CardBenchGame : Xna.Game
 {
-    const int Cards = 1000, WarmUpRounds = 40, Rounds = 200;
-    const int Width = 540, Height = 960;
-    const float RowHeight = 120, Spacing = 10, Pad = 10;
-    static readonly RectF View = new(20, 20, 500, 920); // window pixels, y down
+    const int CARDS = 1000, WARM_UP_ROUNDS = 40, ROUNDS = 200;
+    const int WIDTH = 540, HEIGHT = 960;
+    const float ROW_HEIGHT = 120, SPACING = 10, PAD = 10;
+    static readonly RectF s_view = new(20, 20, 500, 920); // window pixels, y down
 
     readonly Xna.GraphicsDeviceManager _graphics;
     World _world = null!;
     MonoGameRenderer _renderer = null!;
     ScrollRect _scroll = null!;
     EngineImage _picture = null!;
-    readonly string[] _titles = new string[Cards], _captions = new string[Cards];
+    readonly string[] _titles = new string[CARDS], _captions = new string[CARDS];
     readonly List<double> _walkOnly = new(), _layout = new(), _engineStep = new(), _engineDraw = new(), _directAll = new(), _directVisible = new();
     int _frame;
     readonly Stopwatch _sw = new();
 
     public CardBenchGame()
     {
-        _graphics = new Xna.GraphicsDeviceManager(this) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false };
+        _graphics = new Xna.GraphicsDeviceManager(this) { PreferredBackBufferWidth = WIDTH, PreferredBackBufferHeight = HEIGHT, SynchronizeWithVerticalRetrace = false };
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
     }
@@ -61,11 +61,11 @@ sealed class CardBenchGame : Xna.Game
     protected override void LoadContent()
     {
         _renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice);
-        _world = new World(Engine.Services.ForTests(Directory.CreateTempSubdirectory("bench-").FullName), new Vector2(Width, Height));
+        _world = new World(Engine.Services.ForTests(Directory.CreateTempSubdirectory("bench-").FullName), new Vector2(WIDTH, HEIGHT));
         _world.UI.TextMeasurer = _renderer;
         _nothing.Measurer = _renderer;
         _picture = EngineImage.Solid(100, 100, Color.FromHex("#5C8DB8"));
-        for (int i = 0; i < Cards; i++)
+        for (int i = 0; i < CARDS; i++)
         {
             _titles[i] = $"Activity sheet {i + 1} · 活动单 {i + 1}";
             _captions[i] = $"Ages 6–8 · 6–8 岁 · {i % 40 + 4} pages";
@@ -81,8 +81,8 @@ sealed class CardBenchGame : Xna.Game
         var vr = view.RectTransform;
         vr.AnchorMin = vr.AnchorMax = Vector2.Zero;
         vr.Pivot = Vector2.Zero;
-        vr.AnchoredPosition = new Vector2(View.X, Height - View.YMax);
-        vr.SizeDelta = new Vector2(View.Width, View.Height);
+        vr.AnchoredPosition = new Vector2(s_view.X, HEIGHT - s_view.YMax);
+        vr.SizeDelta = new Vector2(s_view.Width, s_view.Height);
         view.AddComponent<RectMask>();
         _scroll = view.AddComponent<ScrollRect>();
         _scroll.Horizontal = false;
@@ -95,8 +95,8 @@ sealed class CardBenchGame : Xna.Game
         cr.Pivot = new Vector2(0.5f, 1);
         cr.SizeDelta = Vector2.Zero;
         var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.Padding = RectOffset.All(Pad);
-        layout.Spacing = Spacing;
+        layout.Padding = RectOffset.All(PAD);
+        layout.Spacing = SPACING;
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
         layout.ChildForceExpandHeight = false;
@@ -105,10 +105,10 @@ sealed class CardBenchGame : Xna.Game
         _scroll.Viewport = vr;
 
         var sprite = Sprite.Create(_picture);
-        for (int i = 0; i < Cards; i++)
+        for (int i = 0; i < CARDS; i++)
         {
             var row = _world.CreateObject("Card", content);
-            row.AddComponent<LayoutElement>().PreferredHeight = RowHeight;
+            row.AddComponent<LayoutElement>().PreferredHeight = ROW_HEIGHT;
             Place(row, 10, 10, 100, 100).AddComponent<Engine.Image>().Sprite = sprite;
             Label(Place(row, 120, 14, 360, 44), _titles[i], 30, Color.FromHex("#23303B"));
             Label(Place(row, 120, 64, 360, 36), _captions[i], 22, Color.FromHex("#5E6B76"));
@@ -143,8 +143,8 @@ sealed class CardBenchGame : Xna.Game
     protected override void Draw(Xna.GameTime gameTime)
     {
         int round = _frame / 3, kind = _frame % 3;
-        bool measuring = round >= WarmUpRounds;
-        if (round >= WarmUpRounds + Rounds) { Exit(); return; }
+        bool measuring = round >= WARM_UP_ROUNDS;
+        if (round >= WARM_UP_ROUNDS + ROUNDS) { Exit(); return; }
         _scroll.VerticalNormalizedPosition = ScrollAt(round);
 
         if (kind == 0)
@@ -185,22 +185,22 @@ sealed class CardBenchGame : Xna.Game
         // The content's offset as the scroll view placed it this round (y up: the content moves up as the list scrolls down).
         float offset = _scroll.Content!.AnchoredPosition.Y;
         var batch = DirectBatch;
-        GraphicsDevice.ScissorRectangle = new Xna.Rectangle(0, 0, Width, Height);
+        GraphicsDevice.ScissorRectangle = new Xna.Rectangle(0, 0, WIDTH, HEIGHT);
         GraphicsDevice.Clear(Xna.Color.White);
-        GraphicsDevice.ScissorRectangle = new Xna.Rectangle((int)View.X, (int)View.Y, (int)View.Width, (int)View.Height);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        GraphicsDevice.ScissorRectangle = new Xna.Rectangle((int)s_view.X, (int)s_view.Y, (int)s_view.Width, (int)s_view.Height);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, s_scissored);
         var texture = _renderer.Textures.Get(_picture)!;
         var title = _renderer.Text.FontFor(30)!;
         var caption = _renderer.Text.FontFor(22)!;
         var titleColour = new Xna.Color(0x23, 0x30, 0x3B);
         var captionColour = new Xna.Color(0x5E, 0x6B, 0x76);
-        for (int i = 0; i < Cards; i++)
+        for (int i = 0; i < CARDS; i++)
         {
-            float top = View.Y - offset + Pad + i * (RowHeight + Spacing);
-            if (visibleOnly && (top + RowHeight < View.Y || top > View.YMax)) continue;
-            batch.Draw(texture, new Xna.Rectangle((int)(View.X + Pad + 10), (int)(top + 10), 100, 100), Xna.Color.White);
-            title.DrawText(batch, _titles[i], new Xna.Vector2(View.X + Pad + 120, MathF.Round(top + 14)), titleColour);
-            caption.DrawText(batch, _captions[i], new Xna.Vector2(View.X + Pad + 120, MathF.Round(top + 64)), captionColour);
+            float top = s_view.Y - offset + PAD + i * (ROW_HEIGHT + SPACING);
+            if (visibleOnly && (top + ROW_HEIGHT < s_view.Y || top > s_view.YMax)) continue;
+            batch.Draw(texture, new Xna.Rectangle((int)(s_view.X + PAD + 10), (int)(top + 10), 100, 100), Xna.Color.White);
+            title.DrawText(batch, _titles[i], new Xna.Vector2(s_view.X + PAD + 120, MathF.Round(top + 14)), titleColour);
+            caption.DrawText(batch, _captions[i], new Xna.Vector2(s_view.X + PAD + 120, MathF.Round(top + 64)), captionColour);
         }
         batch.End();
     }
@@ -210,7 +210,7 @@ sealed class CardBenchGame : Xna.Game
     /// <summary>Measures like the real renderer (same fonts) but draws nothing.</summary>
     sealed class NothingRenderer : IRenderer
     {
-        public IRenderer? Measurer { get; set; }
+        public MonoGameRenderer? Measurer { get; set; }
         public void FillRect(RectF rect, Color color) { }
         public void FillRoundedRect(RectF rect, float radius, Color color) { }
         public void DrawImage(EngineImage image, RectF dest, RectF source, Color tint) { }
@@ -223,14 +223,14 @@ sealed class CardBenchGame : Xna.Game
 
     SpriteBatch? _directBatch;
     SpriteBatch DirectBatch => _directBatch ??= new SpriteBatch(GraphicsDevice);
-    static readonly RasterizerState Scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    static readonly RasterizerState s_scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
 
     public void Report()
     {
         static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s.Count == 0 ? double.NaN : s[s.Count / 2]; }
         double step = Median(_engineStep), draw = Median(_engineDraw), all = Median(_directAll), visible = Median(_directVisible);
         double engine = step + draw;
-        Console.WriteLine($"1,000 cards in a scroll view, median CPU time per frame over {Rounds} frames each:");
+        Console.WriteLine($"1,000 cards in a scroll view, median CPU time per frame over {ROUNDS} frames each:");
         Console.WriteLine($"  engine widgets through the MonoGame renderer: {engine:F3} ms (step with layout {step:F3} ms, draw {draw:F3} ms)");
         Console.WriteLine($"  of which the layout pass: {Median(_layout):F3} ms; the draw into a renderer that does nothing: {Median(_walkOnly):F3} ms");
         Console.WriteLine($"  so the MonoGame renderer's own share: {draw - Median(_walkOnly):F3} ms ({_renderer.Drawn} calls drawn, {_renderer.Skipped} skipped as clipped in the last frame)");

@@ -11,7 +11,7 @@ namespace Desktop;
 public sealed class FramePacer
 {
     /// <summary>How many frames behind the loop may fall and still make them up.</summary>
-    public const int CatchUpFrames = 4;
+    public const int CATCH_UP_FRAMES = 4;
 
     readonly Stopwatch _clock = Stopwatch.StartNew();
     long _deadline;
@@ -45,7 +45,7 @@ public sealed class FramePacer
             return 0f;
         }
         _deadline += period;
-        if (now - _deadline > CatchUpFrames * period) _deadline = now; // too far behind: start the grid again
+        if (now - _deadline > CATCH_UP_FRAMES * period) _deadline = now; // too far behind: start the grid again
 
         long oneAndHalfMs = Stopwatch.Frequency * 3 / 2000;
         while (true)

@@ -5,15 +5,15 @@ namespace Desktop;
 /// <summary>The host's command-line options.</summary>
 public sealed record HostOptions
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
 
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    public int Width { get; init; } = DEFAULT_WIDTH;
+    public int Height { get; init; } = DEFAULT_HEIGHT;
 
     /// <summary>Start without the embedded default servers, to see the app's offline behaviour.</summary>
     public bool Offline { get; init; }
@@ -21,7 +21,7 @@ public sealed record HostOptions
     /// <summary>Show the host's own showcase of what it draws instead of the app.</summary>
     public bool Showcase { get; init; }
 
-    public const string Usage =
+    public const string USAGE =
         "Usage: KitCompanion [--data-dir DIR] [--size WxH] [--screenshot FILE] [--frames N | --seconds S] [--offline] [--showcase]\n" +
         "  --data-dir DIR     keep the app's data (preferences, cache, downloads) in DIR\n" +
         "  --size WxH         window size in pixels (default 540x960)\n" +

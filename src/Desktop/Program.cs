@@ -13,7 +13,7 @@ public static class Program
         if (error != null)
         {
             if (error.Length > 0) Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine(HostOptions.USAGE);
             return error.Length > 0 ? 2 : 0;
         }
         var dataDir = options.DataDir ?? AppFolders.DefaultDataPath(APP_NAME);

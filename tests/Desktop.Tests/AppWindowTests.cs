@@ -37,11 +37,11 @@ public sealed class AppLaunch : IDisposable
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 }
 
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.NAME)]
 public class AppWindowTests(AppLaunch launch) : IClassFixture<AppLaunch>
 {
-    static readonly (byte, byte, byte) White = (255, 255, 255);
-    static readonly (byte, byte, byte) Accent = (0x2E, 0x7D, 0x6F);
+    static readonly (byte, byte, byte) s_white = (255, 255, 255);
+    static readonly (byte, byte, byte) s_accent = (0x2E, 0x7D, 0x6F);
 
     [Fact]
     public void The_window_opens_and_the_screenshot_is_the_window()
@@ -49,7 +49,7 @@ public class AppWindowTests(AppLaunch launch) : IClassFixture<AppLaunch>
         Assert.True(launch.ExitCode == 0, launch.Output + launch.Errors);
         Assert.True(File.Exists(launch.Screenshot), launch.Output + launch.Errors);
         var shot = Pixels.FromPng(launch.Screenshot);
-        Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight), (shot.Width, shot.Height));
+        Assert.Equal((HostOptions.DEFAULT_WIDTH, HostOptions.DEFAULT_HEIGHT), (shot.Width, shot.Height));
         Assert.DoesNotContain("[Error]", launch.Output + launch.Errors);
     }
 
@@ -59,12 +59,12 @@ public class AppWindowTests(AppLaunch launch) : IClassFixture<AppLaunch>
         var shot = Pixels.FromPng(launch.Screenshot);
         // Header, at 540 x 960: "Kit Companion" in white on the accent bar, then a line that starts
         // with Chinese (活动套件的好帮手); a band between them stays plain accent.
-        int english = shot.Count(28, 24, 200, 36, White, 30);
-        int chinese = shot.Count(28, 70, 136, 20, White, 40);
+        int english = shot.Count(28, 24, 200, 36, s_white, 30);
+        int chinese = shot.Count(28, 70, 136, 20, s_white, 40);
         Assert.True(english > 300, $"{english} white pixels in the English title");
         Assert.True(chinese > 150, $"{chinese} white pixels in the Chinese subtitle");
-        Assert.Equal(0, shot.Count(28, 62, 300, 4, White, 60));
-        Assert.True(shot.Count(0, 0, 540, 20, Accent, 6) > 540 * 20 * 0.95);
+        Assert.Equal(0, shot.Count(28, 62, 300, 4, s_white, 60));
+        Assert.True(shot.Count(0, 0, 540, 20, s_accent, 6) > 540 * 20 * 0.95);
         // The list heading "Documents · 文档": dark ink on the light ground, in both halves.
         Assert.True(shot.Ink(28, 350, 85, 20) > 100);
         Assert.True(shot.Ink(128, 350, 36, 20) > 60);

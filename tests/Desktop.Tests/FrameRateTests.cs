@@ -3,7 +3,7 @@ using Engine;
 namespace Desktop.Tests;
 
 /// <summary>The frame loop on the real clock, in a window with a light scene, so the machine's speed is not what is measured.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.NAME)]
 public class FrameRateTests
 {
     [Fact]

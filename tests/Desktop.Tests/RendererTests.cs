@@ -4,10 +4,10 @@ using Engine;
 namespace Desktop.Tests;
 
 /// <summary>The MonoGame renderer in a real window: what lands in the back buffer.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestGroup.NAME)]
 public class RendererTests
 {
-    static readonly Color Red = Color.FromHex("#FF0000");
+    static readonly Color s_red = Color.FromHex("#FF0000");
 
     [Fact]
     public void Drawing_stays_inside_the_clip_and_nested_clips_intersect()
@@ -18,8 +18,8 @@ public class RendererTests
             r.FillRect(new RectF(0, 0, 320, 240), Color.White);
             r.PushClip(new RectF(40, 40, 200, 100));
             r.PushClip(new RectF(100, 20, 200, 200)); // overlap: x 100..240, y 40..140
-            r.FillRect(new RectF(0, 0, 320, 240), Red);
-            r.DrawText("clipped text", new RectF(0, 0, 320, 240), new TextStyle(40, Red));
+            r.FillRect(new RectF(0, 0, 320, 240), s_red);
+            r.DrawText("clipped text", new RectF(0, 0, 320, 240), new TextStyle(40, s_red));
             r.PopClip();
             r.PopClip();
             r.FillRect(new RectF(0, 200, 20, 20), Color.Black); // after the pops the whole window draws again
@@ -122,7 +122,7 @@ public class RendererTests
         WindowRun.Run(1, world => { }, host =>
         {
             fitted = host.Renderer.Text.Fit(text, box, style);
-            whole = host.Renderer.Text.LayOut(text, style, box.Width);
+            whole = host.Renderer.Text.MakeLayout(text, style, box.Width);
         });
 
         Assert.True(fitted!.Height <= box.Height + 0.5f, $"{fitted.Height} tall");
@@ -178,8 +178,8 @@ public class RendererTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class WindowCollection
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public class WindowTestGroup
 {
-    public const string Name = "window";
+    public const string NAME = "window";
 }

@@ -5,7 +5,7 @@ namespace Desktop.Tests;
 /// <summary>Runs the real window in this process for a few frames with a world the test composes.</summary>
 public static class WindowRun
 {
-    static readonly List<DesktopHost> KeptAlive = new();
+    static readonly List<DesktopHost> s_keptAlive = new();
 
     public static void Run(int frames, Action<World> compose, Action<DesktopHost> onFrame, int width = 320, int height = 240) =>
         Run(new HostOptions { Frames = frames, Width = width, Height = height }, compose, onFrame);
@@ -29,7 +29,7 @@ public static class WindowRun
                 try { onFrame(h); }
                 catch (Exception e) { failure = e; h.Exit(); }
             };
-            KeptAlive.Add(host);
+            s_keptAlive.Add(host);
             host.Run();
             if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
             var errors = services.Log.TextsOf(LogLevel.Error);

@@ -346,7 +346,7 @@ public sealed class FTP : IDisposable
     {
         int at = address.IndexOf('@');
         int schemeEnd = address.IndexOf("://", StringComparison.Ordinal);
-        return at > 0 && schemeEnd > 0 && at > schemeEnd ? address.Substring(0, schemeEnd + 3) + "***" + address.Substring(at) : address;
+        return at > 0 && schemeEnd > 0 && at > schemeEnd ? string.Concat(address.AsSpan(0, schemeEnd + 3), "***", address.AsSpan(at)) : address;
     }
 
     private static void LogFailure(string what, Exception e)

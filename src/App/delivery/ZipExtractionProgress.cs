@@ -1,12 +1,12 @@
 namespace App;
 
-/// <summary>What a <see cref="ZipExtractionProgress"/> report tells.</summary>
+/// <summary>What a <see cref="ZipExtractionProgressEventArgs"/> report tells.</summary>
 public enum ZipExtractionStage
 {
     /// <summary>An entry is about to be extracted; nothing of it is written yet.</summary>
     EntryStarted,
 
-    /// <summary>Bytes of the current entry were written; <see cref="ZipExtractionProgress.EntryBytesWritten"/> is the running count for that entry.</summary>
+    /// <summary>Bytes of the current entry were written; <see cref="ZipExtractionProgressEventArgs.EntryBytesWritten"/> is the running count for that entry.</summary>
     EntryBytesWritten,
 
     /// <summary>The current entry is complete on disk.</summary>
@@ -14,9 +14,9 @@ public enum ZipExtractionStage
 }
 
 /// <summary>A progress report of an archive extraction, raised on the thread that extracts.</summary>
-public sealed class ZipExtractionProgress : EventArgs
+public sealed class ZipExtractionProgressEventArgs : EventArgs
 {
-    public ZipExtractionProgress(ZipExtractionStage inStage, string inEntryName, long inEntryBytesWritten, long inEntrySize)
+    public ZipExtractionProgressEventArgs(ZipExtractionStage inStage, string inEntryName, long inEntryBytesWritten, long inEntrySize)
     {
         Stage = inStage;
         EntryName = inEntryName;

@@ -72,7 +72,7 @@ public sealed class ZipExtractor
     }
 
     /// <summary>Moves the counter within an entry: the entries done so far plus the current entry's bytes written.</summary>
-    public void ExtractProgressEvent(object? sender, ZipExtractionProgress e)
+    public void ExtractProgressEvent(object? sender, ZipExtractionProgressEventArgs e)
     {
         if (e.Stage == ZipExtractionStage.EntryBytesWritten)
             Interlocked.Exchange(ref downloadedBytes.value, bytesFinishedDownloading + e.EntryBytesWritten);

@@ -28,7 +28,7 @@ public sealed class ZipPackage : IDisposable
     }
 
     /// <summary>Raised on the extracting thread: before, during (after every write) and after each entry.</summary>
-    public event EventHandler<ZipExtractionProgress>? ExtractProgress;
+    public event EventHandler<ZipExtractionProgressEventArgs>? ExtractProgress;
 
     /// <summary>The entries in archive order.</summary>
     public IReadOnlyList<ZipArchiveEntry> Entries { get; }
@@ -130,6 +130,6 @@ public sealed class ZipPackage : IDisposable
 
     private void Raise(ZipExtractionStage inStage, ZipArchiveEntry inEntry, long inWritten)
     {
-        ExtractProgress?.Invoke(this, new ZipExtractionProgress(inStage, inEntry.FullName, inWritten, inEntry.Length));
+        ExtractProgress?.Invoke(this, new ZipExtractionProgressEventArgs(inStage, inEntry.FullName, inWritten, inEntry.Length));
     }
 }

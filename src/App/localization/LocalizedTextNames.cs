@@ -4,29 +4,29 @@ namespace App;
 public static class LocalizedTextNames
 {
     // Refresh control.
-    public const string PullToRefresh = "pullToRefresh";
-    public const string ReleaseToRefresh = "releaseToRefresh";
+    public const string PULL_TO_REFRESH = "pullToRefresh";
+    public const string RELEASE_TO_REFRESH = "releaseToRefresh";
 
     // Kit list notices.
-    public const string UnRefreshedHeader = "unRefreshedHeader";
-    public const string UnRefreshedBody = "unRefreshedBody";
-    public const string FirstLaunchHeader = "firstLaunchHeader";
-    public const string FirstLaunchBody = "firstLaunchBody";
-    public const string NoConnectionWarning = "noConnectionWarning";
+    public const string UN_REFRESHED_HEADER = "unRefreshedHeader";
+    public const string UN_REFRESHED_BODY = "unRefreshedBody";
+    public const string FIRST_LAUNCH_HEADER = "firstLaunchHeader";
+    public const string FIRST_LAUNCH_BODY = "firstLaunchBody";
+    public const string NO_CONNECTION_WARNING = "noConnectionWarning";
 
     // Document list and download-and-open flow.
-    public const string Downloading = "downloading";
-    public const string Decompressing = "decompressing";
-    public const string LoadingPages = "loadingPages";
-    public const string UnloadingPages = "unloadingPages";
-    public const string PleaseWait = "pleaseWait";
-    public const string RedownloadHeader = "redownloadHeader";
-    public const string RedownloadHeader2 = "redownloadHeader2";
-    public const string RedownloadBody = "redownloadBody";
+    public const string DOWNLOADING = "downloading";
+    public const string DECOMPRESSING = "decompressing";
+    public const string LOADING_PAGES = "loadingPages";
+    public const string UNLOADING_PAGES = "unloadingPages";
+    public const string PLEASE_WAIT = "pleaseWait";
+    public const string REDOWNLOAD_HEADER = "redownloadHeader";
+    public const string REDOWNLOAD_HEADER2 = "redownloadHeader2";
+    public const string REDOWNLOAD_BODY = "redownloadBody";
 
     // Document card's delete question.
-    public const string DeleteHeader = "deleteHeader";
-    public const string DeleteHeader2 = "deleteHeader2";
-    public const string DeleteBody = "deleteBody";
-    public const string DeleteBody2 = "deleteBody2";
+    public const string DELETE_HEADER = "deleteHeader";
+    public const string DELETE_HEADER2 = "deleteHeader2";
+    public const string DELETE_BODY = "deleteBody";
+    public const string DELETE_BODY2 = "deleteBody2";
 }

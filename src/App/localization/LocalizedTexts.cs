@@ -159,12 +159,12 @@ public static class LocalizedTexts
     // The authored form of one text: its entries with their language and text.
     private sealed class TextFile
     {
-        public TextEntry[]? Localizations = null;
+        public TextEntry[]? Localizations;
     }
 
     private sealed class TextEntry
     {
-        public eLanguage Language = eLanguage.en;
-        public string? Text = null;
+        public eLanguage Language;
+        public string? Text;
     }
 }

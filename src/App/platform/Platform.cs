@@ -8,14 +8,14 @@ namespace App;
 /// </summary>
 public static class Platform
 {
-    static Services? _services;
+    static Services? s_services;
 
     /// <summary>Points the app at a world's services.</summary>
-    public static void Use(Services services) => _services = services;
+    public static void Use(Services services) => s_services = services;
 
-    public static Services Services => _services ?? throw new InvalidOperationException("The app's platform services are not set; call Platform.Use first.");
+    public static Services Services => s_services ?? throw new InvalidOperationException("The app's platform services are not set; call Platform.Use first.");
 
-    public static bool IsReady => _services != null;
+    public static bool IsReady => s_services != null;
 
     public static Log Log => Services.Log;
     public static Preferences Preferences => Services.Preferences;

@@ -8,7 +8,7 @@ namespace App;
 internal static class ProcessState
 {
     // In this order: the language and texts first, as the managers below read them.
-    static readonly (Type Type, Action Reset)[] RESETS =
+    static readonly (Type Type, Action Reset)[] s_resets =
     [
         (typeof(LanguageData), LanguageData.ResetForTests),
         (typeof(LocalizedTexts), LocalizedTexts.ResetForTests),
@@ -34,12 +34,12 @@ internal static class ProcessState
         typeof(OrvUtils),   // TEMP_COLOR is scratch space, always written before it is read
     ];
 
-    internal static IEnumerable<Type> ResetTypes => RESETS.Select(r => r.Type);
+    internal static IEnumerable<Type> ResetTypes => s_resets.Select(r => r.Type);
 
     /// <summary>Puts every class with process-wide state back to its state at the start of a run.</summary>
     internal static void ResetForTests()
     {
-        foreach (var (_, reset) in RESETS)
+        foreach (var (_, reset) in s_resets)
             reset();
     }
 }

@@ -27,4 +27,8 @@ public readonly struct Secret : IEquatable<Secret>
     public override bool Equals(object? obj) => obj is Secret other && Equals(other);
 
     public override int GetHashCode() => _value == null ? 0 : StringComparer.Ordinal.GetHashCode(_value);
+
+    public static bool operator ==(Secret left, Secret right) => left.Equals(right);
+
+    public static bool operator !=(Secret left, Secret right) => !left.Equals(right);
 }

@@ -20,13 +20,13 @@ internal sealed class SettingValues
     const string LOG_PREFIX = "Deployment settings: ";
 
     // Section codes of the environment names that are not simply the section in capitals.
-    static readonly (string Section, string Code)[] SECTION_CODES = [("Database", "DB")];
+    static readonly (string Section, string Code)[] s_sectionCodes = [("Database", "DB")];
 
     // Environment names that do not follow from their key.
-    static readonly (string Key, string Name)[] ENVIRONMENT_NAMES = [("Database:Database", "DB_NAME")];
+    static readonly (string Key, string Name)[] s_environmentNames = [("Database:Database", "DB_NAME")];
 
     // Sections whose names are free (each name is one setting of the group).
-    static readonly string[] OPEN_SECTIONS = ["Web"];
+    static readonly string[] s_openSections = ["Web"];
 
     readonly IConfiguration _file;
     readonly IConfiguration _values;
@@ -132,7 +132,7 @@ internal sealed class SettingValues
                 Platform.Log.Warning(LOG_PREFIX + "\"" + section.Key + "\" is not a group of settings; ignored");
                 continue;
             }
-            if (OPEN_SECTIONS.Contains(section.Key, StringComparer.OrdinalIgnoreCase))
+            if (s_openSections.Contains(section.Key, StringComparer.OrdinalIgnoreCase))
                 continue;
             foreach (IConfigurationSection setting in section.GetChildren())
             {
@@ -145,13 +145,13 @@ internal sealed class SettingValues
     /// <summary>The environment name of a setting without the prefix, for example DB_TRUST_SERVER_CERTIFICATE.</summary>
     public static string EnvironmentName(string inKey)
     {
-        foreach (var (key, name) in ENVIRONMENT_NAMES)
+        foreach (var (key, name) in s_environmentNames)
         {
             if (key.Equals(inKey, StringComparison.OrdinalIgnoreCase))
                 return name;
         }
         string section = ConfigurationPath.GetParentPath(inKey) ?? "";
-        string code = SECTION_CODES.FirstOrDefault(c => c.Section.Equals(section, StringComparison.OrdinalIgnoreCase)).Code ?? Capitals(section);
+        string code = s_sectionCodes.FirstOrDefault(c => c.Section.Equals(section, StringComparison.OrdinalIgnoreCase)).Code ?? Capitals(section);
         return code + "_" + Capitals(ConfigurationPath.GetSectionKey(inKey));
     }
 
@@ -190,13 +190,13 @@ internal sealed class SettingValues
             int split = name.IndexOf('_');
             if (value.Length == 0 || split <= 0 || split == name.Length - 1)
                 continue;
-            string? key = ENVIRONMENT_NAMES.FirstOrDefault(n => n.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Key;
+            string? key = s_environmentNames.FirstOrDefault(n => n.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Key;
             if (key == null)
             {
                 string code = name.Substring(0, split);
-                string section = SECTION_CODES.FirstOrDefault(c => c.Code.Equals(code, StringComparison.OrdinalIgnoreCase)).Section ?? code;
+                string section = s_sectionCodes.FirstOrDefault(c => c.Code.Equals(code, StringComparison.OrdinalIgnoreCase)).Section ?? code;
                 string rest = name.Substring(split + 1);
-                bool open = OPEN_SECTIONS.Contains(section, StringComparer.OrdinalIgnoreCase);
+                bool open = s_openSections.Contains(section, StringComparer.OrdinalIgnoreCase);
                 key = section + ":" + (open ? rest : rest.Replace("_", "", StringComparison.Ordinal));
             }
             yield return new KeyValuePair<string, string?>(key, value);

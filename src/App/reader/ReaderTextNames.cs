@@ -3,5 +3,5 @@ namespace App;
 /// <summary>Names of the authored texts the reader and the drawing page show.</summary>
 public static class ReaderTextNames
 {
-    public const string DrawingTitle = "drawingTitle";
+    public const string DRAWING_TITLE = "drawingTitle";
 }

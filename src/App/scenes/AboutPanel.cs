@@ -34,20 +34,20 @@ public static class AboutPanel
 
         float top = Theme.SPACING * 3.5f + MARK_SIZE;
         var title = TextRow(card, "Title", top, 84f, Theme.FONT_TITLE, Theme.TextPrimary, true);
-        Localize(title, ScreenTextNames.AppTitle);
+        Localize(title, ScreenTextNames.APP_TITLE);
         top += 84f;
         var tagline = TextRow(card, "Tagline", top, 64f, Theme.FONT_BODY, Theme.Accent, false);
-        Localize(tagline, ScreenTextNames.AppTagline);
+        Localize(tagline, ScreenTextNames.APP_TAGLINE);
         top += 64f + Theme.SPACING;
         var body = TextRow(card, "Body", top, 150f, Theme.FONT_BODY, Theme.TextSecondary, false);
         body.Wrap = true;
-        Localize(body, ScreenTextNames.AboutBody);
+        Localize(body, ScreenTextNames.ABOUT_BODY);
         top += 150f + Theme.SPACING;
 
         // "Version  v1.0.0 · u1.0.0/0": the label follows the language, the figures do not.
         var versions = Row(card, "Versions", top, 56f, Theme.SPACING * 3f);
         var label = AddLabelChild(versions, "Label", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft, true, 0f, 0f, 0f, 0f);
-        Localize(label, ScreenTextNames.AboutVersion);
+        Localize(label, ScreenTextNames.ABOUT_VERSION);
         var appVersion = AddLabelChild(versions, "App", "", Theme.FONT_CAPTION, Theme.TextPrimary, TextAlign.MiddleRight, false, 0f, 0f, 260f, 0f);
         var engineVersion = AddLabelChild(versions, "Engine", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleRight, false, 0f, 0f, 0f, 0f);
         var display = versions.AddComponent<AppVersionDisplay>();
@@ -56,7 +56,7 @@ public static class AboutPanel
 
         var close = Placed(card, "Close", new Vector2(0.5f, 0f), new Vector2(CARD_WIDTH - Theme.SPACING * 6f, Theme.BUTTON_HEIGHT), new Vector2(0f, Theme.SPACING * 2.5f));
         var closeButton = AddButton(close, "", ButtonKind.Primary, Icons.Check);
-        Localize(close.GetComponentInChildren<Text>(includeInactive: true)!, ScreenTextNames.AboutClose);
+        Localize(close.GetComponentInChildren<Text>(includeInactive: true)!, ScreenTextNames.ABOUT_CLOSE);
 
         var panel = AddPanel<UIPanel>(panelObject, "Card");
         closeButton.OnClick.AddListener(panel.Close);

@@ -39,14 +39,14 @@ public static class DocumentCardTemplate
         var description = AddLabel(Band(card, "Description", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
 
         // Bottom row: main action on the right; the downloaded group or the re-download button on the left.
-        var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Read, ButtonKind.Primary, CatalogueIcons.Book);
-        var download = LabelledButton(card, "Download", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Download, ButtonKind.Primary, CatalogueIcons.Download);
+        var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.READ, ButtonKind.Primary, CatalogueIcons.Book);
+        var download = LabelledButton(card, "Download", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.DOWNLOAD, ButtonKind.Primary, CatalogueIcons.Download);
 
         var downloaded = Placed(card, "DownloadedButtons", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH * 2f + Theme.SPACING, BUTTON_HEIGHT), new Vector2(pad, pad));
-        var survey = LabelledButton(downloaded, "Survey", new Vector2(0f, 0.5f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), Vector2.Zero, ScreenTextNames.Survey, ButtonKind.Secondary, CatalogueIcons.Survey);
-        var delete = LabelledButton(downloaded, "Delete", new Vector2(1f, 0.5f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), Vector2.Zero, ScreenTextNames.Delete, ButtonKind.Secondary, CatalogueIcons.Trash);
+        var survey = LabelledButton(downloaded, "Survey", new Vector2(0f, 0.5f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), Vector2.Zero, ScreenTextNames.SURVEY, ButtonKind.Secondary, CatalogueIcons.Survey);
+        var delete = LabelledButton(downloaded, "Delete", new Vector2(1f, 0.5f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), Vector2.Zero, ScreenTextNames.DELETE, ButtonKind.Secondary, CatalogueIcons.Trash);
 
-        var reDownload = LabelledButton(card, "ReDownload", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH * 2f + Theme.SPACING, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.Redownload, ButtonKind.Secondary, Icons.Globe);
+        var reDownload = LabelledButton(card, "ReDownload", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH * 2f + Theme.SPACING, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.REDOWNLOAD, ButtonKind.Secondary, Icons.Globe);
 
         // Damaged-download overlay.
         var corruptedObject = Stretched(card, "CorruptedOverlay");
@@ -58,8 +58,8 @@ public static class DocumentCardTemplate
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
         var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
         var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
-        Localize(damagedText, ScreenTextNames.DamagedDownload);
-        var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
+        Localize(damagedText, ScreenTextNames.DAMAGED_DOWNLOAD);
+        var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.RETRY, ButtonKind.Warning, Icons.Refresh);
         corruptedObject.SetActive(false);
 
         // Progress overlay.
@@ -88,10 +88,10 @@ public static class DocumentCardTemplate
         display.progressBar = bar;
         display.corruptedOverlay = corruptedOverlay;
         display.retryButton = retry;
-        display.header = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader);
-        display.header2 = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader2);
-        display.body = LocalizedTexts.Get(LocalizedTextNames.DeleteBody);
-        display.body2 = LocalizedTexts.Get(LocalizedTextNames.DeleteBody2);
+        display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
+        display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
+        display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);
+        display.body2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY2);
         display.stateIcon = stateIcon;
         display.stateSprites = [CatalogueIcons.Download, Icons.Check, Icons.Alert, Icons.Globe];
         display.stateColors = [Theme.TextSecondary, Theme.Accent, Theme.Warning, Theme.TextSecondary];

@@ -37,14 +37,14 @@ public static class DocumentListPanel
         offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         offlineBody.Alignment = TextAlign.MiddleLeft;
         offlineBody.Color = Theme.TextPrimary;
-        Localize(offlineBody, ScreenTextNames.DocumentsNoConnection);
+        Localize(offlineBody, ScreenTextNames.DOCUMENTS_NO_CONNECTION);
         offlineCard.GameObject.SetActive(false);
 
         var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyKitWarning", 184f, CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary);
         emptyHeading.GameObject.SetActive(false);
         emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         emptyBody.Alignment = TextAlign.MiddleLeft;
-        Localize(emptyBody, ScreenTextNames.DocumentsEmpty);
+        Localize(emptyBody, ScreenTextNames.DOCUMENTS_EMPTY);
         emptyCard.GameObject.SetActive(false);
 
         var container = Item(content, "Container", 0f);
@@ -66,7 +66,7 @@ public static class DocumentListPanel
         float buttonSize = Theme.TOUCH_TARGET_MIN + 16f;
         var back = RoundButton(topBar, "Back", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), buttonSize, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
         const float videoWidth = 280f;
-        var video = LabelledButton(topBar, "Video", new Vector2(1f, 0.5f), new Vector2(videoWidth, buttonSize), new Vector2(-Theme.SPACING * 2f, 0f), ScreenTextNames.Video, ButtonKind.Secondary, CatalogueIcons.Play);
+        var video = LabelledButton(topBar, "Video", new Vector2(1f, 0.5f), new Vector2(videoWidth, buttonSize), new Vector2(-Theme.SPACING * 2f, 0f), ScreenTextNames.VIDEO, ButtonKind.Secondary, CatalogueIcons.Play);
         video.GetComponent<Image>()!.Color = Theme.AccentSoft;
         foreach (var text in video.GameObject.GetComponentsInChildren<Text>(true)) text.Color = Theme.Accent;
         foreach (var image in video.GameObject.GetComponentsInChildren<Image>(true))
@@ -85,17 +85,17 @@ public static class DocumentListPanel
         spawner._documentCardTemplate = card;
         spawner._noConnectionWarning = offlineCard.GameObject;
         spawner._emptyContainerWarning = emptyCard.GameObject;
-        spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DocumentsRefreshed), 2f, Icons.Check);
-        spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LoadingInProgress), 2f, Icons.Info);
-        spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NoSurveyLink), 2f, Icons.Info);
-        spawner.downloading = LocalizedTexts.Get(LocalizedTextNames.Downloading);
-        spawner.decompressing = LocalizedTexts.Get(LocalizedTextNames.Decompressing);
-        spawner.loadingPages = LocalizedTexts.Get(LocalizedTextNames.LoadingPages);
-        spawner.unloadingPages = LocalizedTexts.Get(LocalizedTextNames.UnloadingPages);
-        spawner.pleaseWait = LocalizedTexts.Get(LocalizedTextNames.PleaseWait);
-        spawner.redownloadHeader = LocalizedTexts.Get(LocalizedTextNames.RedownloadHeader);
-        spawner.redownloadHeader2 = LocalizedTexts.Get(LocalizedTextNames.RedownloadHeader2);
-        spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.RedownloadBody);
+        spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_REFRESHED), 2f, Icons.Check);
+        spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LOADING_IN_PROGRESS), 2f, Icons.Info);
+        spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NO_SURVEY_LINK), 2f, Icons.Info);
+        spawner.downloading = LocalizedTexts.Get(LocalizedTextNames.DOWNLOADING);
+        spawner.decompressing = LocalizedTexts.Get(LocalizedTextNames.DECOMPRESSING);
+        spawner.loadingPages = LocalizedTexts.Get(LocalizedTextNames.LOADING_PAGES);
+        spawner.unloadingPages = LocalizedTexts.Get(LocalizedTextNames.UNLOADING_PAGES);
+        spawner.pleaseWait = LocalizedTexts.Get(LocalizedTextNames.PLEASE_WAIT);
+        spawner.redownloadHeader = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_HEADER);
+        spawner.redownloadHeader2 = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_HEADER2);
+        spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_BODY);
 
         back.OnClick.AddListener(spawner.Close);
         video.OnClick.AddListener(spawner.EmbedVideoURL);

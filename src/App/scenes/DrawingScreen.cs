@@ -92,7 +92,7 @@ public static class DrawingScreen
         float pad = Theme.SPACING * 2f;
         var titleObject = Placed(card, "Title", new Vector2(0f, 1f), new Vector2(800f, 96f), new Vector2(pad, -Theme.SPACING * 1.5f));
         var title = AddLabel(titleObject, "", Theme.FONT_HEADING * UNIT, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        title.GameObject.AddComponent<LocalizedTextDisplay>()._localizedText = LocalizedTexts.Get(ReaderTextNames.DrawingTitle);
+        title.GameObject.AddComponent<LocalizedTextDisplay>()._localizedText = LocalizedTexts.Get(ReaderTextNames.DRAWING_TITLE);
 
         var resetObject = Placed(card, "Reset", new Vector2(1f, 1f), new Vector2(SWATCH_SIZE * 1.6f, SWATCH_SIZE), new Vector2(-pad, -Theme.SPACING));
         var resetFill = AddFill(resetObject, Theme.Surface, inCatchesHits: true);

@@ -43,7 +43,7 @@ public static class KitCardTemplate
         float textRight = Theme.SPACING * 2f + chevronSize;
         var name = AddLabelChild(card, "Name", "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.LowerLeft, true, textLeft, HEIGHT / 2f + 4f, textRight, Theme.SPACING);
         var open = AddLabelChild(card, "Open", "", Theme.FONT_CAPTION, Theme.Accent, TextAlign.UpperLeft, true, textLeft, Theme.SPACING * 2f, textRight, HEIGHT / 2f + 16f);
-        Localize(open, ScreenTextNames.KitOpen);
+        Localize(open, ScreenTextNames.KIT_OPEN);
 
         var disc = Placed(card, "Chevron", new Vector2(1f, 0.5f), new Vector2(chevronSize, chevronSize), new Vector2(-Theme.SPACING * 1.5f, 0f));
         var discFill = AddFill(disc, Theme.AccentSoft);

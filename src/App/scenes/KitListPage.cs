@@ -64,8 +64,8 @@ public static class KitListPage
         // The edge carries the shadow; the card on it casts none of its own.
         noticeSurface.ShadowColor = Color.Clear;
         noticeSurface.ShadowSoftness = 0f;
-        var headerDisplay = Localize(noticeHeading, LocalizedTextNames.UnRefreshedHeader);
-        var bodyDisplay = Localize(noticeBody, LocalizedTextNames.UnRefreshedBody);
+        var headerDisplay = Localize(noticeHeading, LocalizedTextNames.UN_REFRESHED_HEADER);
+        var bodyDisplay = Localize(noticeBody, LocalizedTextNames.UN_REFRESHED_BODY);
         // The notice's card fills its edge's element.
         noticeHeading.GameObject.Parent!.RectTransform.Stretch();
 
@@ -74,14 +74,14 @@ public static class KitListPage
         offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         offlineBody.Alignment = TextAlign.MiddleLeft;
         offlineBody.Color = Theme.TextPrimary;
-        Localize(offlineBody, LocalizedTextNames.NoConnectionWarning);
+        Localize(offlineBody, LocalizedTextNames.NO_CONNECTION_WARNING);
         offlineCard.GameObject.SetActive(false);
 
         var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyList", 184f, CatalogueIcons.ArrowDown, Theme.Surface, Theme.TextSecondary);
         emptyHeading.GameObject.SetActive(false);
         emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         emptyBody.Alignment = TextAlign.MiddleLeft;
-        Localize(emptyBody, ScreenTextNames.KitListEmpty);
+        Localize(emptyBody, ScreenTextNames.KIT_LIST_EMPTY);
         emptyCard.GameObject.SetActive(false);
 
         var kitTemplate = KitCardTemplate.Build(inTemplates);
@@ -92,7 +92,7 @@ public static class KitListPage
         float infoSize = Theme.TOUCH_TARGET_MIN;
         float titleRight = LanguagePicker.WIDTH + Theme.SPACING * 3f + (inAboutPanel != null ? infoSize + Theme.SPACING : 0f);
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, titleRight, 0f);
-        var titleDisplay = Localize(title, ScreenTextNames.KitListTitle);
+        var titleDisplay = Localize(title, ScreenTextNames.KIT_LIST_TITLE);
         topBar.AddComponent<TopBarController>()._localizedTextDisplay = titleDisplay;
         LanguagePicker.Build(topBar);
         if (inAboutPanel != null)
@@ -114,8 +114,8 @@ public static class KitListPage
         spawner._unRefreshedWarning = noticeEdge;
         spawner._unRefreshedHeader = headerDisplay;
         spawner._unRefreshedBody = bodyDisplay;
-        spawner.firstLaunchHeader = LocalizedTexts.Get(LocalizedTextNames.FirstLaunchHeader);
-        spawner.firstLaunchBody = LocalizedTexts.Get(LocalizedTextNames.FirstLaunchBody);
+        spawner.firstLaunchHeader = LocalizedTexts.Get(LocalizedTextNames.FIRST_LAUNCH_HEADER);
+        spawner.firstLaunchBody = LocalizedTexts.Get(LocalizedTextNames.FIRST_LAUNCH_BODY);
 
         var emptyState = page.AddComponent<KitListEmptyState>();
         emptyState._content = content;
@@ -129,8 +129,8 @@ public static class KitListPage
         control.refreshImage = arrow;
         control.refreshSprite = CatalogueIcons.ArrowUp;
         control.pullUpSprite = CatalogueIcons.ArrowDown;
-        control.pullToRefresh = LocalizedTexts.Get(LocalizedTextNames.PullToRefresh);
-        control.releaseToRefresh = LocalizedTexts.Get(LocalizedTextNames.ReleaseToRefresh);
+        control.pullToRefresh = LocalizedTexts.Get(LocalizedTextNames.PULL_TO_REFRESH);
+        control.releaseToRefresh = LocalizedTexts.Get(LocalizedTextNames.RELEASE_TO_REFRESH);
         control._docUISpawner = inDocuments;
         control._kitSpawner = spawner;
         control.m_OnRefresh.AddListener(control.StartRefresh);

@@ -26,9 +26,9 @@ public static class LaunchOverlay
         discFill.RaycastTarget = false;
         AddIcon(disc, "Icon", CatalogueIcons.Book, Theme.OnAccent, new Vector2(0.5f, 0.5f), 136f);
         var title = AddLabel(Row(content, "Title", badge + Theme.SPACING * 2f, 100f), "", Theme.FONT_TITLE + 12f, Theme.TextPrimary, TextAlign.MiddleCenter, true);
-        Localize(title, ScreenTextNames.AppTitle);
+        Localize(title, ScreenTextNames.APP_TITLE);
         var tagline = AddLabel(Row(content, "Tagline", badge + Theme.SPACING * 2f + 112f, 72f), "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.MiddleCenter);
-        Localize(tagline, ScreenTextNames.AppTagline);
+        Localize(tagline, ScreenTextNames.APP_TAGLINE);
 
         layer.AddComponent<CanvasGroup>();
         var animator = layer.AddComponent<Animator>();

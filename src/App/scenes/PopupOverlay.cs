@@ -49,11 +49,11 @@ public static class PopupOverlay
         var buttonSize = new Vector2(buttonWidth, Theme.BUTTON_HEIGHT);
         var returnObject = Placed(card, "Return", new Vector2(0f, 0f), buttonSize, new Vector2(pad, pad));
         var returnButton = AddButton(returnObject, "", ButtonKind.Secondary, Icons.Cross);
-        Localize(returnObject, UITextNames.PopupReturn);
+        Localize(returnObject, UITextNames.POPUP_RETURN);
         KeepTintWhileClosing(returnButton);
         var confirmObject = Placed(card, "Confirm", new Vector2(1f, 0f), buttonSize, new Vector2(-pad, pad));
         var confirmButton = AddButton(confirmObject, "", ButtonKind.Primary, Icons.Check);
-        Localize(confirmObject, UITextNames.PopupConfirm);
+        Localize(confirmObject, UITextNames.POPUP_CONFIRM);
         KeepTintWhileClosing(confirmButton);
 
         float descriptionTop = pad + 136f + Theme.SPACING + 84f + Theme.SPACING / 2f;

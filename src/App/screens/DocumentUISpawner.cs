@@ -117,7 +117,7 @@ public partial class DocumentUISpawner : UIPanel
             StartRegistryRefresh(false, inShowNotification, OnCompletion);
     }
 
-    void StartRegistryRefresh(bool inAfterRelease, bool inShowNotification, Action? OnCompletion)
+    void StartRegistryRefresh(bool inAfterRelease, bool inShowNotification, Action? onCompletion)
     {
         ClearCards();
         StopAllRoutines();
@@ -127,7 +127,7 @@ public partial class DocumentUISpawner : UIPanel
             if (!inAfterRelease) ShowNoConnectionWarning();
             if (currentKit != null) DisplayKitDocument();
             if (inShowNotification && _refreshedNotification != null) NotificationManager.EnqueueMessage(_refreshedNotification, true);
-            OnCompletion?.Invoke();
+            onCompletion?.Invoke();
             if (inAfterRelease) ShowNoConnectionWarning();
             EnableExiting(true);
         }));

@@ -3,26 +3,26 @@ namespace App;
 /// <summary>Names of the catalogue screens' own interface texts (files in assets/localization/texts).</summary>
 public static class ScreenTextNames
 {
-    public const string AppTitle = "appTitle";
-    public const string AppTagline = "appTagline";
-    public const string AboutBody = "aboutBody";
-    public const string AboutVersion = "aboutVersion";
-    public const string AboutClose = "aboutClose";
-    public const string KitListTitle = "kitListTitle";
-    public const string KitOpen = "kitOpen";
-    public const string KitListEmpty = "kitListEmpty";
-    public const string DocumentsEmpty = "documentsEmpty";
-    public const string DocumentsNoConnection = "documentsNoConnection";
-    public const string DocumentsRefreshed = "documentsRefreshed";
-    public const string LoadingInProgress = "loadingInProgress";
-    public const string NoSurveyLink = "noSurveyLink";
-    public const string Download = "buttonDownload";
-    public const string Read = "buttonRead";
-    public const string Survey = "buttonSurvey";
-    public const string Delete = "buttonDelete";
-    public const string Redownload = "buttonRedownload";
-    public const string Retry = "buttonRetry";
-    public const string Video = "buttonVideo";
-    public const string DamagedDownload = "damagedDownload";
-    public const string OtherLanguageCopy = "otherLanguageCopy";
+    public const string APP_TITLE = "appTitle";
+    public const string APP_TAGLINE = "appTagline";
+    public const string ABOUT_BODY = "aboutBody";
+    public const string ABOUT_VERSION = "aboutVersion";
+    public const string ABOUT_CLOSE = "aboutClose";
+    public const string KIT_LIST_TITLE = "kitListTitle";
+    public const string KIT_OPEN = "kitOpen";
+    public const string KIT_LIST_EMPTY = "kitListEmpty";
+    public const string DOCUMENTS_EMPTY = "documentsEmpty";
+    public const string DOCUMENTS_NO_CONNECTION = "documentsNoConnection";
+    public const string DOCUMENTS_REFRESHED = "documentsRefreshed";
+    public const string LOADING_IN_PROGRESS = "loadingInProgress";
+    public const string NO_SURVEY_LINK = "noSurveyLink";
+    public const string DOWNLOAD = "buttonDownload";
+    public const string READ = "buttonRead";
+    public const string SURVEY = "buttonSurvey";
+    public const string DELETE = "buttonDelete";
+    public const string REDOWNLOAD = "buttonRedownload";
+    public const string RETRY = "buttonRetry";
+    public const string VIDEO = "buttonVideo";
+    public const string DAMAGED_DOWNLOAD = "damagedDownload";
+    public const string OTHER_LANGUAGE_COPY = "otherLanguageCopy";
 }

@@ -16,8 +16,8 @@ public static partial class OrvUtils
     /// <summary><see cref="LerpPosition"/> ends once the distance to the target is not greater than this (UI units).</summary>
     public static readonly float LERP_POSITION_THRESHOLD = 5.0f;
 
-    /// <summary><see cref="LerpScale"/> ends once the x-scale difference to the target is not greater than this.</summary>
-    public static readonly float LERP_SCALE_THRESHOLD = 0.0f;
+    /// <summary><see cref="LerpScale"/> ends once the x-scale difference to the target is not greater than this (0).</summary>
+    public static readonly float LERP_SCALE_THRESHOLD;
 
     /// <summary>Scratch colour reused by <see cref="SetAlpha"/>.</summary>
     public static Color TEMP_COLOR = Color.White;

@@ -21,7 +21,7 @@ public sealed class ContentStore
     public const string FOLDER = App.Constants.BUNDLES_ZIPPED_FOLDER + "/EmbeddedDefault";
     private const string CONTENT_FOLDER = "content";
     private const string STAMP_FILE = "content.stamp";
-    private static readonly string[] LANGUAGES = ["en", "zh"];
+    private static readonly string[] s_languages = ["en", "zh"];
 
     private ContentStore(string inRoot, bool inGenerated, TimeSpan inDuration)
     {
@@ -125,7 +125,7 @@ public sealed class ContentStore
         // A file removed by hand is made again with the rest.
         foreach (DemoDocument document in DemoCatalogue.Documents)
         {
-            foreach (string language in LANGUAGES)
+            foreach (string language in s_languages)
             {
                 if (!File.Exists(Path.Combine(inContent, "ftp", PackageWriter.RemotePath(document, language))))
                     return false;
@@ -136,7 +136,7 @@ public sealed class ContentStore
 
     private static void Generate(string inFolder)
     {
-        var packages = (from document in DemoCatalogue.Documents from language in LANGUAGES select (document, language)).ToList();
+        var packages = (from document in DemoCatalogue.Documents from language in s_languages select (document, language)).ToList();
 
         // Every page of every package is drawn in parallel; then each package is written.
         var pages = packages.Select(p => new byte[p.document.NumberOfPages][]).ToArray();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 
@@ -40,7 +41,8 @@ public static class DemoWebPages
     private static string Colour(float inHue, float inSaturation, float inValue)
     {
         SkiaSharp.SKColor c = SkiaSharp.SKColor.FromHsv(inHue, inSaturation, inValue);
-        return "#" + c.Red.ToString("x2") + c.Green.ToString("x2") + c.Blue.ToString("x2");
+        return "#" + c.Red.ToString("x2", CultureInfo.InvariantCulture) + c.Green.ToString("x2", CultureInfo.InvariantCulture)
+            + c.Blue.ToString("x2", CultureInfo.InvariantCulture);
     }
 
     private static string E(string inText) => WebUtility.HtmlEncode(inText);

@@ -10,9 +10,9 @@ namespace Desktop.Fonts;
 public static class FontLocator
 {
     /// <summary>Environment variable naming a font file to use before any other.</summary>
-    public const string FontVariable = "KIT_COMPANION_FONT";
+    public const string FONT_VARIABLE = "KIT_COMPANION_FONT";
 
-    static readonly string[] KnownChineseFonts =
+    static readonly string[] s_knownChineseFonts =
     [
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
@@ -20,7 +20,7 @@ public static class FontLocator
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
-    static readonly string[] KnownLatinFonts =
+    static readonly string[] s_knownLatinFonts =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
@@ -38,11 +38,11 @@ public static class FontLocator
             if (!string.IsNullOrWhiteSpace(file) && File.Exists(file) && !found.Contains(file)) found.Add(file);
         }
 
-        Add(Environment.GetEnvironmentVariable(FontVariable));
+        Add(Environment.GetEnvironmentVariable(FONT_VARIABLE));
         chinese = FindChineseFont();
         Add(chinese);
         Add(RunFontconfig("fc-match", "-f", "%{file}", "sans-serif"));
-        foreach (var f in KnownLatinFonts) Add(f);
+        foreach (var f in s_knownLatinFonts) Add(f);
         return found;
     }
 
@@ -60,7 +60,7 @@ public static class FontLocator
         var sans = covering.FirstOrDefault(f => !f.Contains("mono", StringComparison.OrdinalIgnoreCase) && !f.Contains("serif", StringComparison.OrdinalIgnoreCase));
         if (sans != null) return sans;
         if (covering.Count > 0) return covering[0];
-        return KnownChineseFonts.FirstOrDefault(File.Exists);
+        return s_knownChineseFonts.FirstOrDefault(File.Exists);
     }
 
     static string? RunFontconfig(string tool, params string[] args)

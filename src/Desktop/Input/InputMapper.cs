@@ -19,9 +19,9 @@ public sealed class InputMapper
     public const float WHEEL_AXIS_PER_NOTCH = 0.1f;
 
     /// <summary>The wheel value MonoGame counts for one notch.</summary>
-    const float WheelUnitsPerNotch = 120f;
+    const float WHEEL_UNITS_PER_NOTCH = 120f;
 
-    static readonly (Keys From, Key To)[] KeyMap =
+    static readonly (Keys From, Key To)[] s_keyMap =
     [
         (Keys.Escape, Key.Escape), (Keys.Enter, Key.Enter), (Keys.Back, Key.Backspace), (Keys.Delete, Key.Delete),
         (Keys.Tab, Key.Tab), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
@@ -47,14 +47,14 @@ public sealed class InputMapper
         state.MouseButtons = [mouse.LeftButton == ButtonState.Pressed, mouse.RightButton == ButtonState.Pressed, mouse.MiddleButton == ButtonState.Pressed];
 
         int wheel = mouse.ScrollWheelValue, hwheel = mouse.HorizontalScrollWheelValue;
-        float notches = _lastWheel is int w ? (wheel - w) / WheelUnitsPerNotch : 0f;
-        float hnotches = _lastHorizontalWheel is int hw ? (hwheel - hw) / WheelUnitsPerNotch : 0f;
+        float notches = _lastWheel is int w ? (wheel - w) / WHEEL_UNITS_PER_NOTCH : 0f;
+        float hnotches = _lastHorizontalWheel is int hw ? (hwheel - hw) / WHEEL_UNITS_PER_NOTCH : 0f;
         _lastWheel = wheel;
         _lastHorizontalWheel = hwheel;
         state.ScrollDelta = new Vector2(hnotches, notches);
         state.WheelAxis = notches * WHEEL_AXIS_PER_NOTCH;
 
-        foreach (var (from, to) in KeyMap)
+        foreach (var (from, to) in s_keyMap)
             if (keyboard.IsKeyDown(from)) state.KeysHeld.Add(to);
 
         state.TypedText = _typed.ToString();
@@ -84,7 +84,7 @@ public sealed class InputMapper
     }
 
     /// <summary>The second finger of a mouse pinch: the pointer reflected through the window's centre.</summary>
-    public static Vector2 MirroredFinger(Vector2 pointer, Vector2 windowSize) => windowSize - pointer;
+    public static Vector2 MirroredFinger(Vector2 pointerPosition, Vector2 windowSize) => windowSize - pointerPosition;
 
     /// <summary>A window point (y down, origin upper left) as an Engine screen point (y up, origin lower left).</summary>
     public static Vector2 ToEngine(Vector2 window, Vector2 windowSize) => new(window.X, windowSize.Y - window.Y);

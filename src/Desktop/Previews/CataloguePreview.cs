@@ -43,8 +43,8 @@ public static class CataloguePreview
 /// <summary>Runs the preview steps on the catalogue scene.</summary>
 public sealed class CataloguePreviewDirector : Component
 {
-    public CatalogueScene.Parts? Parts;
-    public string[] Steps = [];
+    public CatalogueScene.Parts? Parts { get; set; }
+    public string[] Steps { get; set; } = [];
 
     protected override void Start() => StartRoutine(Run());
 
@@ -92,7 +92,7 @@ public sealed class CataloguePreviewDirector : Component
                 case "delete": card?.DeleteButton?.Press(); break;
                 case "redownload": card?.ReDownloadButton?.Press(); break;
                 case "progress":
-                    card?.EnableProgressOverlay(true, LocalizedTexts.Get(LocalizedTextNames.Downloading).GetLocalizedString());
+                    card?.EnableProgressOverlay(true, LocalizedTexts.Get(LocalizedTextNames.DOWNLOADING).GetLocalizedString());
                     card?.UpdateProgress(1_234_567, 2_000_000);
                     break;
                 case "pull": parts.KitList.RefreshControl.RefreshOnAppLaunch(); break;

@@ -117,12 +117,12 @@ public static class ReaderPreview
 /// <summary>Puts the previewed screen into the state the options ask for, once its parts have started.</summary>
 public sealed class PreviewDirector : Component
 {
-    public DocumentInfo? Document;
-    public string[] Options = [];
-    public ReaderScreen.Parts? Reader;
-    public DrawingScreen.Parts? Drawing;
-    public PageSliderControl.Parts? Slider;
-    public WebView? Web;
+    public DocumentInfo? Document { get; set; }
+    public string[] Options { get; set; } = [];
+    public ReaderScreen.Parts? Reader { get; set; }
+    public DrawingScreen.Parts? Drawing { get; set; }
+    public PageSliderControl.Parts? Slider { get; set; }
+    public WebView? Web { get; set; }
     int _frames;
 
     protected override void Update()

@@ -16,18 +16,18 @@ public sealed class ShapeTextures : IDisposable
     public const int ATLAS_SIZE = 2048;
 
     /// <summary>Rows at the top of the atlas that the shapes take; glyphs go below.</summary>
-    public const int RESERVED_HEIGHT = 2 * MaxDiscRadius + 12;
+    public const int RESERVED_HEIGHT = 2 * MAX_DISC_RADIUS + 12;
 
     /// <summary>Discs above this radius are this one scaled up.</summary>
-    public const int MaxDiscRadius = 128;
+    public const int MAX_DISC_RADIUS = 128;
 
     /// <summary>Strips above this width are this one scaled up.</summary>
-    public const int MaxStroke = 48;
+    public const int MAX_STROKE = 48;
 
-    static readonly int[] DiscRadii = [2, 3, 4, 6, 8, 12, 16, 24, 32, 48, 64, 96, MaxDiscRadius];
+    static readonly int[] s_discRadii = [2, 3, 4, 6, 8, 12, 16, 24, 32, 48, 64, 96, MAX_DISC_RADIUS];
 
-    readonly Xna.Rectangle[] _discs = new Xna.Rectangle[DiscRadii.Length];
-    readonly Xna.Rectangle[] _strokes = new Xna.Rectangle[MaxStroke + 1];
+    readonly Xna.Rectangle[] _discs = new Xna.Rectangle[s_discRadii.Length];
+    readonly Xna.Rectangle[] _strokes = new Xna.Rectangle[MAX_STROKE + 1];
 
     public ShapeTextures(GraphicsDevice device)
     {
@@ -41,14 +41,14 @@ public sealed class ShapeTextures : IDisposable
         Pixel = new Xna.Rectangle(1, 1, 1, 1);
 
         int at = 8;
-        for (int i = 0; i < DiscRadii.Length; i++)
+        for (int i = 0; i < s_discRadii.Length; i++)
         {
-            int r = DiscRadii[i];
+            int r = s_discRadii[i];
             _discs[i] = new Xna.Rectangle(at, 2, 2 * r, 2 * r);
             BakeDisc(px, at, 2, r);
             at += 2 * r + 4;
         }
-        for (int t = 1; t <= MaxStroke; t++)
+        for (int t = 1; t <= MAX_STROKE; t++)
         {
             int h = t + 2;
             _strokes[t] = new Xna.Rectangle(at + 1, 2, 1, h);
@@ -75,9 +75,9 @@ public sealed class ShapeTextures : IDisposable
     /// <summary>The baked disc closest above <paramref name="radius"/> (the largest for bigger ones): its source and its radius in texels.</summary>
     public (Xna.Rectangle Source, int Radius) Disc(float radius)
     {
-        for (int i = 0; i < DiscRadii.Length; i++)
-            if (DiscRadii[i] >= radius) return (_discs[i], DiscRadii[i]);
-        return (_discs[^1], MaxDiscRadius);
+        for (int i = 0; i < s_discRadii.Length; i++)
+            if (s_discRadii[i] >= radius) return (_discs[i], s_discRadii[i]);
+        return (_discs[^1], MAX_DISC_RADIUS);
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed class ShapeTextures : IDisposable
     /// </summary>
     public (Xna.Rectangle Source, float HeightScale) Stroke(float thickness)
     {
-        int t = Math.Clamp((int)MathF.Round(thickness), 1, MaxStroke);
+        int t = Math.Clamp((int)MathF.Round(thickness), 1, MAX_STROKE);
         var source = _strokes[t];
         return (source, (thickness + 2f) / source.Height);
     }

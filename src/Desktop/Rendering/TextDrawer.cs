@@ -64,7 +64,7 @@ public sealed class TextDrawer : IDisposable
         {
             try
             {
-                data.Add(Fonts.FontCollection.ExtractFace(File.ReadAllBytes(p)));
+                data.Add(Fonts.FontSet.ExtractFace(File.ReadAllBytes(p)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
@@ -93,10 +93,10 @@ public sealed class TextDrawer : IDisposable
     /// <summary>How far the glyphs sit below the top of their line box, so the extra room is shared above and below.</summary>
     float GlyphOffsetAt(float size) => FontFor(size) is { } f ? MathF.Max(0, (LineHeightAt(size) - f.LineHeight) / 2f) : 0;
 
-    float Width(DynamicSpriteFont? font, string s) => s.Length == 0 || font == null ? 0 : font.MeasureString(s).X;
+    static float Width(DynamicSpriteFont? font, string s) => s.Length == 0 || font == null ? 0 : font.MeasureString(s).X;
 
     /// <summary>The lines of the text at this style, wrapped at <paramref name="wrapWidth"/> when positive.</summary>
-    public Layout LayOut(string text, TextStyle style, float wrapWidth)
+    public Layout MakeLayout(string text, TextStyle style, float wrapWidth)
     {
         var font = FontFor(style.FontSize);
         float wrap = style.Wrap && wrapWidth > 0 ? MathF.Round(wrapWidth, 1) : 0;
@@ -115,14 +115,14 @@ public sealed class TextDrawer : IDisposable
     public System.Numerics.Vector2 Measure(string text, TextStyle style, float wrapWidth)
     {
         if (string.IsNullOrEmpty(text)) return new(0, LineHeightAt(style.FontSize));
-        var layout = LayOut(text, style, wrapWidth);
+        var layout = MakeLayout(text, style, wrapWidth);
         return new(layout.Width + (style.Bold ? BoldOffset(style.FontSize) : 0), layout.Height);
     }
 
     /// <summary>The lines as drawn into <paramref name="rect"/>: wrapped, and cut with an ellipsis when the style asks.</summary>
     public Layout Fit(string text, RectF rect, TextStyle style)
     {
-        var layout = LayOut(text, style, rect.Width);
+        var layout = MakeLayout(text, style, rect.Width);
         if (style.Overflow != TextOverflow.Ellipsis) return layout;
         int fitting = Math.Max(1, (int)MathF.Floor((rect.Height + 0.5f) / layout.LineHeight));
         bool tooTall = layout.Lines.Count > fitting;

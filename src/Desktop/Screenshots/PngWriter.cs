@@ -6,7 +6,7 @@ namespace Desktop.Screenshots;
 /// <summary>Writes RGBA8 pixels (rows from the top) as a PNG file: one IDAT, no filtering, zlib-compressed.</summary>
 public static class PngWriter
 {
-    static readonly uint[] CrcTable = MakeCrcTable();
+    static readonly uint[] s_crcTable = MakeCrcTable();
 
     public static void Write(string path, int width, int height, byte[] rgba)
     {
@@ -57,7 +57,7 @@ public static class PngWriter
 
     static uint Crc(uint crc, byte[] data)
     {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 

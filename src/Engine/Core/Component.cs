@@ -13,7 +13,7 @@ namespace Engine;
 /// </summary>
 public abstract class Component
 {
-    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool overlay)> _overrides = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool overlay)> s_overrides = new();
 
     bool _enabled = true;
     internal List<Routine>? _routines;
@@ -149,7 +149,7 @@ public abstract class Component
     internal void Attach(GameObject gameObject)
     {
         _gameObject = gameObject;
-        var flags = _overrides.GetOrAdd(GetType(), static t => (
+        var flags = s_overrides.GetOrAdd(GetType(), static t => (
             Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)), Overrides(t, nameof(OnOverlay))));
         (_hasUpdate, _hasLateUpdate, _hasOverlay) = flags;
     }

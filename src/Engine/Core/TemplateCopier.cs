@@ -21,7 +21,7 @@ public interface IFreshOnCopy
 /// </summary>
 internal static class TemplateCopier
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static GameObject Copy(World world, GameObject template, GameObject? parent) => Copy(world, template, parent, out _);
 
@@ -140,7 +140,7 @@ internal static class TemplateCopier
 
     static bool IsReferenceElement(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 
-    static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, static t =>
+    static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var x = t; x != null && x != typeof(Component); x = x.BaseType)

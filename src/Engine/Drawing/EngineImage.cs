@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public sealed class EngineImage
 {
-    static long _nextId;
+    static long s_nextId;
 
     public EngineImage(int width, int height, byte[] pixels)
     {
@@ -15,7 +15,7 @@ public sealed class EngineImage
         Width = width;
         Height = height;
         Pixels = pixels;
-        Id = Interlocked.Increment(ref _nextId);
+        Id = Interlocked.Increment(ref s_nextId);
     }
 
     /// <summary>A unique number, so hosts can key their uploaded copies.</summary>

@@ -10,6 +10,8 @@ public sealed class Preferences
 {
     public const string FILE_NAME = "preferences.json";
 
+    static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
+
     readonly object _gate = new();
     readonly string _path;
     readonly Dictionary<string, string> _values;
@@ -69,7 +71,7 @@ public sealed class Preferences
     {
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(_values, s_writeOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

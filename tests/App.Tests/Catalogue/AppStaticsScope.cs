@@ -18,9 +18,10 @@ internal class AppStaticsScope : AppTestScope
     public string KitCachePath => DataPath + Constants.JSON_KITINFO;
     public string DocumentCachePath => DataPath + Constants.JSON_DOCUMENTINFO;
 
+    /// <summary>Points the catalogue queries at a SQLite file (a relative path lies in the data folder).</summary>
     public void UseSqlite(string inFile)
     {
-        DBConnectionManager.UseSettings(new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = inFile, IsGiven = true });
+        DBConnectionManager.UseSettings(new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = Path.Combine(DataPath, inFile), IsGiven = true });
     }
 
     public string MakeFolder(string inName)

@@ -12,7 +12,7 @@ public sealed class CatalogueQueryTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static readonly Kit[] Kits =
+    private static readonly Kit[] s_kits =
     [
         new("K2", "Robot", "机器人", "http://127.0.0.1/k2.png", "http://127.0.0.1/k2.html"),
         new("K1", "Dinosaur", "恐龙", "http://127.0.0.1/k1.png", null),
@@ -32,7 +32,7 @@ public sealed class CatalogueQueryTests : IDisposable
     [InlineData(eLanguage.zh, "机器人", "恐龙")]
     public void Kit_query_reads_every_row_in_database_order_in_the_current_language(eLanguage inLanguage, string inFirstName, string inSecondName)
     {
-        TestCatalogue.Create(_scope.DatabaseFile, Kits, []);
+        TestCatalogue.Create(_scope.DatabaseFile, s_kits, []);
         LanguageData.SetLanguage(inLanguage, true);
 
         DBConnectionManager.RefreshKitCache();
@@ -183,7 +183,7 @@ public sealed class CatalogueQueryTests : IDisposable
     [Fact]
     public void Concurrent_refreshes_run_one_query_at_a_time_on_the_shared_connection()
     {
-        TestCatalogue.Create(_scope.DatabaseFile, Kits, Enumerable.Range(0, 2000).Select(i => Doc("D" + i, "K1")));
+        TestCatalogue.Create(_scope.DatabaseFile, s_kits, Enumerable.Range(0, 2000).Select(i => Doc("D" + i, "K1")));
         var connection = DBConnectionManager.ConnectionString!;
         int open = 0, maxOpen = 0;
         connection.StateChange += (_, e) =>

@@ -10,7 +10,7 @@ public sealed class DeploymentSettingsTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static readonly Dictionary<string, string> NoEnvironment = new();
+    private static readonly Dictionary<string, string> s_noEnvironment = new();
 
     private string SettingsFile => Path.Combine(_scope.DataPath, DeploymentSettings.FILE_NAME);
 
@@ -24,7 +24,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     [Fact]
     public void Nothing_given_means_the_embedded_SQLite_default_in_the_data_folder()
     {
-        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, s_noEnvironment);
 
         Assert.False(settings.IsGiven);
         Assert.Equal(DatabaseProvider.Sqlite, settings.Database.Provider);
@@ -113,7 +113,7 @@ public sealed class DeploymentSettingsTests : IDisposable
         string text = settings + " " + settings.Database + " " + settings.Ftp + " " + $"{settings.Database.Password}";
         Assert.Contains("(hidden)", text);
         Assert.DoesNotContain("secret", text);
-        Assert.Contains(_scope.Log.Lines, l => l.Text.StartsWith("Deployment settings:"));
+        Assert.Contains(_scope.Log.Lines, l => l.Text.StartsWith("Deployment settings:", StringComparison.Ordinal));
         Assert.DoesNotContain(_scope.Log.Lines, l => l.Text.Contains("secret"));
         Assert.Equal("db-secret-1", settings.Database.Password.Reveal());
     }
@@ -125,7 +125,7 @@ public sealed class DeploymentSettingsTests : IDisposable
             return;
         WriteSettings("""{ "Ftp": { "Password": "p" } }""", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
 
-        DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+        DeploymentSettings.Load(_scope.DataPath, s_noEnvironment);
 
         Assert.Contains("can be read by other users", Assert.Single(_scope.Lines(LogLevel.Warning)));
     }
@@ -139,7 +139,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     {
         WriteSettings(inJson);
 
-        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, s_noEnvironment);
 
         Assert.Contains(inError, Assert.Single(_scope.Lines(LogLevel.Error)));
         Assert.Equal(DatabaseProvider.Sqlite, settings.Database.Provider);
@@ -152,7 +152,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     {
         WriteSettings("""{ "Database": { "SqliteFile": "demo/catalogue.db", "Colour": "blue" } }""");
 
-        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, s_noEnvironment);
 
         Assert.Equal(Path.Combine(_scope.DataPath, "demo", "catalogue.db"), settings.Database.SqliteFile);
         Assert.Contains("Database.Colour", Assert.Single(_scope.Lines(LogLevel.Warning)));

@@ -136,7 +136,7 @@ public sealed class DocumentManagerTests : IDisposable
         var (completions, _, _) = Refresh();
 
         Assert.Equal(1, completions);
-        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.StartsWith("The worker thread \"Document refresh\" failed"));
+        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.StartsWith("The worker thread \"Document refresh\" failed", StringComparison.Ordinal));
     }
 
     [Fact]

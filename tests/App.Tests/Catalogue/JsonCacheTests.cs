@@ -11,8 +11,8 @@ public sealed class JsonCacheTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private const string CacheFile = "/Cache.json";
-    private string CachePath => _scope.DataPath + CacheFile;
+    private const string CACHE_FILE = "/Cache.json";
+    private string CachePath => _scope.DataPath + CACHE_FILE;
 
     [Fact]
     public void Document_cache_is_written_indented_in_field_order_with_readable_chinese_and_no_byte_order_mark()
@@ -24,7 +24,7 @@ public sealed class JsonCacheTests : IDisposable
             PagesLoaded = true, downloadedLanguage = eLanguage.zh,
         };
 
-        JSONManager.OverwriteJSON(new[] { document }, CacheFile);
+        JSONManager.OverwriteJSON(new[] { document }, CACHE_FILE);
 
         byte[] bytes = File.ReadAllBytes(CachePath);
         Assert.NotEqual(0xEF, bytes[0]);
@@ -71,8 +71,8 @@ public sealed class JsonCacheTests : IDisposable
             {"Items":[{"URL":"u","NumberOfPages":3,"ID":"A","PagesLoaded":true,"Unknown":1},{"ID":"B","Name":null}]}
             """);
 
-        List<DocumentInfo> first = DBConnectionManager.GetInfosFromJSON<DocumentInfo>(CacheFile)!;
-        List<DocumentInfo> second = DBConnectionManager.GetInfosFromJSON<DocumentInfo>(CacheFile)!;
+        List<DocumentInfo> first = DBConnectionManager.GetInfosFromJSON<DocumentInfo>(CACHE_FILE)!;
+        List<DocumentInfo> second = DBConnectionManager.GetInfosFromJSON<DocumentInfo>(CACHE_FILE)!;
 
         Assert.Equal(["A", "B"], first.Select(d => d.ID));
         Assert.Equal(("u", 3, false, eLanguage.en, ""), (first[0].URL, first[0].NumberOfPages, first[0].PagesLoaded, first[0].downloadedLanguage, first[0].Name));
@@ -87,7 +87,7 @@ public sealed class JsonCacheTests : IDisposable
     {
         File.WriteAllBytes(CachePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"Items\":[{\"ID\":\"套件\"}]}")]);
 
-        Assert.Equal(["套件"], DBConnectionManager.GetInfosFromJSON<KitInfo>(CacheFile)!.Select(k => k.ID));
+        Assert.Equal(["套件"], DBConnectionManager.GetInfosFromJSON<KitInfo>(CACHE_FILE)!.Select(k => k.ID));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class JsonCacheTests : IDisposable
         if (inText != null)
             File.WriteAllText(CachePath, inText);
 
-        Assert.Null(DBConnectionManager.GetInfosFromJSON<KitInfo>(CacheFile));
+        Assert.Null(DBConnectionManager.GetInfosFromJSON<KitInfo>(CACHE_FILE));
         Assert.Empty(_scope.Lines(LogLevel.Warning));
         Assert.Empty(_scope.Lines(LogLevel.Error));
     }
@@ -111,19 +111,19 @@ public sealed class JsonCacheTests : IDisposable
     {
         File.WriteAllText(CachePath, inText);
 
-        Assert.Null(DBConnectionManager.GetInfosFromJSON<DocumentInfo>(CacheFile));
+        Assert.Null(DBConnectionManager.GetInfosFromJSON<DocumentInfo>(CACHE_FILE));
         string warning = Assert.Single(_scope.Lines(LogLevel.Warning));
-        Assert.StartsWith(CacheFile + " is not valid JSON", warning);
+        Assert.StartsWith(CACHE_FILE + " is not valid JSON", warning);
     }
 
     [Fact]
     public void Empty_result_is_stored_as_an_empty_items_array_and_reads_back_as_an_empty_list()
     {
         DBConnectionManager.ConnectionEstablished = true;
-        DBConnectionManager.WriteNewDataToJSON(new List<KitInfo>(), CacheFile);
+        DBConnectionManager.WriteNewDataToJSON(new List<KitInfo>(), CACHE_FILE);
 
         Assert.Equal("{\n  \"Items\": []\n}".ReplaceLineEndings(Environment.NewLine), File.ReadAllText(CachePath));
-        List<KitInfo>? read = DBConnectionManager.GetInfosFromJSON<KitInfo>(CacheFile);
+        List<KitInfo>? read = DBConnectionManager.GetInfosFromJSON<KitInfo>(CACHE_FILE);
         Assert.NotNull(read);
         Assert.Empty(read);
     }
@@ -134,7 +134,7 @@ public sealed class JsonCacheTests : IDisposable
         byte[] before = Encoding.UTF8.GetBytes("{ \"Items\": [ { \"ID\": \"old\" } ] }");
         File.WriteAllBytes(CachePath, before);
 
-        DBConnectionManager.WriteNewDataToJSON(new List<KitInfo> { new() { ID = "new" } }, CacheFile);
+        DBConnectionManager.WriteNewDataToJSON(new List<KitInfo> { new() { ID = "new" } }, CACHE_FILE);
 
         Assert.Equal(before, File.ReadAllBytes(CachePath));
     }
@@ -142,10 +142,10 @@ public sealed class JsonCacheTests : IDisposable
     [Fact]
     public void Replacing_a_file_leaves_no_temporary_file_behind()
     {
-        JSONManager.WriteTextToFile("first", CacheFile);
-        JSONManager.WriteTextToFile("second", CacheFile);
+        JSONManager.WriteTextToFile("first", CACHE_FILE);
+        JSONManager.WriteTextToFile("second", CACHE_FILE);
 
-        Assert.Equal("second", JSONManager.GetJSONText(CacheFile));
+        Assert.Equal("second", JSONManager.GetJSONText(CACHE_FILE));
         Assert.Equal([CachePath], Directory.GetFiles(_scope.DataPath, "Cache*"));
     }
 
@@ -153,10 +153,10 @@ public sealed class JsonCacheTests : IDisposable
     public void Single_records_and_appending()
     {
         var kit = new KitInfo { ID = "K1", Name = "One" };
-        JSONManager.AddToJSON(kit, CacheFile);
-        Assert.Equal(["K1"], JSONManager.GetObjectsFromJSON<KitInfo>(CacheFile)!.Select(k => k.ID));
-        JSONManager.AddToJSON(new KitInfo { ID = "K2" }, CacheFile);
-        Assert.Equal(["K1", "K2"], JSONManager.GetObjectsFromJSON<KitInfo>(CacheFile)!.Select(k => k.ID));
+        JSONManager.AddToJSON(kit, CACHE_FILE);
+        Assert.Equal(["K1"], JSONManager.GetObjectsFromJSON<KitInfo>(CACHE_FILE)!.Select(k => k.ID));
+        JSONManager.AddToJSON(new KitInfo { ID = "K2" }, CACHE_FILE);
+        Assert.Equal(["K1", "K2"], JSONManager.GetObjectsFromJSON<KitInfo>(CACHE_FILE)!.Select(k => k.ID));
 
         JSONManager.OverwriteJSON(kit, "/Single.json");
         Assert.StartsWith("{" + Environment.NewLine + "  \"ID\": \"K1\",", JSONManager.GetJSONText("/Single.json"));
@@ -167,13 +167,13 @@ public sealed class JsonCacheTests : IDisposable
     [Fact]
     public void Deleting_logs_what_happened()
     {
-        JSONManager.WriteTextToFile("{}", CacheFile);
-        Assert.True(JSONManager.DoesFileExist(CacheFile));
+        JSONManager.WriteTextToFile("{}", CACHE_FILE);
+        Assert.True(JSONManager.DoesFileExist(CACHE_FILE));
 
-        JSONManager.DeleteFile(CacheFile);
-        JSONManager.DeleteFile(CacheFile);
+        JSONManager.DeleteFile(CACHE_FILE);
+        JSONManager.DeleteFile(CACHE_FILE);
 
-        Assert.False(JSONManager.DoesFileExist(CacheFile));
-        Assert.Equal(["DELETED " + CacheFile, CacheFile + " NOT FOUND"], _scope.Lines(LogLevel.Info));
+        Assert.False(JSONManager.DoesFileExist(CACHE_FILE));
+        Assert.Equal(["DELETED " + CACHE_FILE, CACHE_FILE + " NOT FOUND"], _scope.Lines(LogLevel.Info));
     }
 }

@@ -10,7 +10,7 @@ public sealed class OfflineRebuildTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private void CacheListing(params string[] inIDs)
+    private static void CacheListing(params string[] inIDs)
     {
         DBConnectionManager.ConnectionEstablished = true;
         DBConnectionManager.WriteNewDataToJSON(inIDs.Select(id => new DocumentInfo { ID = id, Name = "Cached " + id, AgeCategory = "Ages 5+" }).ToList(), Constants.JSON_DOCUMENTINFO);

@@ -247,7 +247,7 @@ public sealed class FtpDownloadTests : IDisposable
         ftp.Delete("/up/b.bin");
         Assert.False(File.Exists(Path.Combine(_scope.ServerRoot, "up", "b.bin")));
         Assert.DoesNotContain("b.bin", ftp.DirectoryListSimple("/up").Select(Path.GetFileName));
-        Assert.Equal(new[] { "" }, ftp.DirectoryListSimple("/no-such-folder"));
+        Assert.Equal([""], ftp.DirectoryListSimple("/no-such-folder"));
         Assert.Equal("", ftp.GetFileCreatedDateTime("/up/missing.bin"));
     }
 

@@ -19,7 +19,7 @@ public sealed class PageLoadingTests : IDisposable
         string folder = document.LocalDirectory_DocumentAssetsWithoutLanguageExtension + "_" + inLanguage;
         Directory.CreateDirectory(folder);
         for (int n = 1; n <= inPages; n++)
-            TestImages.WritePng(folder + "/Document_Page_" + (n < 10 ? "0" + n : n.ToString()) + ".png", n, 2);
+            TestImages.WritePng(Path.Combine(folder, DocumentInfo.PageFileName(n)), n, 2);
         return document;
     }
 
@@ -64,8 +64,8 @@ public sealed class PageLoadingTests : IDisposable
 
         Run run = Load(document);
 
-        Assert.Equal(new[] { 1, 2, 3 }, run.Progress.Select(p => p.Page));
-        Assert.Equal(new[] { 1, 2, 3 }, document.Pages.Select(p => p.Texture.Width));
+        Assert.Equal([1, 2, 3], run.Progress.Select(p => p.Page));
+        Assert.Equal([1, 2, 3], document.Pages.Select(p => p.Texture.Width));
         Assert.Equal(1, run.Completions);
         Assert.Equal(start, run.Progress[0].At);
         float[] at = run.Progress.Select(p => p.At).Append(run.CompletedAt).ToArray();
@@ -99,7 +99,7 @@ public sealed class PageLoadingTests : IDisposable
         Run run = Load(document);
 
         Assert.Single(document.Pages);
-        Assert.Equal(new[] { 1 }, run.Progress.Select(p => p.Page));
+        Assert.Equal([1], run.Progress.Select(p => p.Page));
         Assert.Equal(1, run.Completions);
         Assert.Empty(_scope.Errors);
     }
@@ -178,7 +178,7 @@ public sealed class PageLoadingTests : IDisposable
         Run run = Unload(document, out Routine routine);
         _scope.StepUntil(() => routine.IsFinished);
 
-        Assert.Equal(new[] { 3, 2, 1 }, run.Progress.Select(p => p.Page));
+        Assert.Equal([3, 2, 1], run.Progress.Select(p => p.Page));
         Assert.All(pages, p => Assert.True(p.IsReleased && p.Texture.IsReleased));
         Assert.Empty(document.Pages);
         Assert.Equal(1, run.Completions);
@@ -198,7 +198,7 @@ public sealed class PageLoadingTests : IDisposable
         Assert.True(pages[2].IsReleased);
         Assert.False(pages[0].IsReleased);
         Assert.False(pages[1].IsReleased);
-        Assert.Equal(new[] { 2 }, run.Progress.Select(p => p.Page));
+        Assert.Equal([2], run.Progress.Select(p => p.Page));
         _scope.StepUntil(() => routine.IsFinished);
     }
 

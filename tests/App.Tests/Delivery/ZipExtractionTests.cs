@@ -92,10 +92,10 @@ public sealed class ZipExtractionTests : IDisposable
     {
         var extractor = new ZipExtractor();
         extractor.bytesFinishedDownloading = 300_000;
-        extractor.ExtractProgressEvent(null, new ZipExtractionProgress(ZipExtractionStage.EntryBytesWritten, "b", 131_072, 700_000));
+        extractor.ExtractProgressEvent(null, new ZipExtractionProgressEventArgs(ZipExtractionStage.EntryBytesWritten, "b", 131_072, 700_000));
         Assert.Equal(431_072, extractor.downloadedBytes.value);
-        extractor.ExtractProgressEvent(null, new ZipExtractionProgress(ZipExtractionStage.EntryStarted, "c", 0, 5));
-        extractor.ExtractProgressEvent(null, new ZipExtractionProgress(ZipExtractionStage.EntryFinished, "b", 700_000, 700_000));
+        extractor.ExtractProgressEvent(null, new ZipExtractionProgressEventArgs(ZipExtractionStage.EntryStarted, "c", 0, 5));
+        extractor.ExtractProgressEvent(null, new ZipExtractionProgressEventArgs(ZipExtractionStage.EntryFinished, "b", 700_000, 700_000));
         Assert.Equal(431_072, extractor.downloadedBytes.value);
     }
 
@@ -249,9 +249,9 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FileZipper.CompressionQuality.LOSELESS, CompressionMethodStored)]
-    [InlineData(FileZipper.CompressionQuality.LOSSY, CompressionMethodDeflate)]
-    [InlineData(FileZipper.CompressionQuality.OPTIMAL, CompressionMethodDeflate)]
+    [InlineData(FileZipper.CompressionQuality.LOSELESS, COMPRESSION_METHOD_STORED)]
+    [InlineData(FileZipper.CompressionQuality.LOSSY, COMPRESSION_METHOD_DEFLATE)]
+    [InlineData(FileZipper.CompressionQuality.OPTIMAL, COMPRESSION_METHOD_DEFLATE)]
     [InlineData((FileZipper.CompressionQuality)3, -1)]
     public void The_list_form_names_entries_by_file_name_at_the_chosen_level(FileZipper.CompressionQuality inQuality, int inMethod)
     {
@@ -268,8 +268,8 @@ public sealed class ZipExtractionTests : IDisposable
             Assert.Empty(archive.Entries);
             return;
         }
-        Assert.Equal(new[] { "a.txt", "b.txt" }, archive.Entries.Select(e => e.FullName));
-        bool stored = inMethod == CompressionMethodStored;
+        Assert.Equal(["a.txt", "b.txt"], archive.Entries.Select(e => e.FullName));
+        bool stored = inMethod == COMPRESSION_METHOD_STORED;
         Assert.All(archive.Entries, e => Assert.Equal(stored, e.CompressedLength == e.Length));
         Assert.Throws<IOException>(() => FileZipper.CompressFile([Path.Combine(folder, "a.txt")], zip, inQuality));
     }
@@ -287,11 +287,11 @@ public sealed class ZipExtractionTests : IDisposable
         FileZipper.CompressFile(folder, zip, (FileZipper.CompressionQuality)3);
 
         using ZipArchive archive = ZipFile.OpenRead(zip);
-        Assert.Equal(new[] { "a.txt", "sub/b.txt" }, archive.Entries.Select(e => e.FullName).Order());
+        Assert.Equal(["a.txt", "sub/b.txt"], archive.Entries.Select(e => e.FullName).Order());
     }
 
-    private const int CompressionMethodStored = 0;
-    private const int CompressionMethodDeflate = 8;
+    private const int COMPRESSION_METHOD_STORED = 0;
+    private const int COMPRESSION_METHOD_DEFLATE = 8;
 
     private static int LastIndexOf(byte[] inBytes, byte[] inPattern)
     {

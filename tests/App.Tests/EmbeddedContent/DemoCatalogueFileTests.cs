@@ -90,8 +90,10 @@ public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
         var kitColumns = Query("SELECT name FROM pragma_table_info('Kit')").Select(r => (string)r["name"]!);
         var documentColumns = Query("SELECT name FROM pragma_table_info('Document')").Select(r => (string)r["name"]!);
 
-        Assert.Equal(new[] { "ID", "Name_en", "Name_zh", "Image_url", "Video_url" }.Order(), kitColumns.Order());
-        Assert.Equal(new[] { "ID", "ParentKitID", "Category_en", "Category_zh", "Name_en", "Name_zh", "Description_en", "Description_zh",
-            "IgnoreCoverPageCount", "NumberOfPages", "LinkedURL" }.Order(), documentColumns.Order());
+        string[] kitExpected = ["ID", "Name_en", "Name_zh", "Image_url", "Video_url"];
+        string[] documentExpected = ["ID", "ParentKitID", "Category_en", "Category_zh", "Name_en", "Name_zh", "Description_en", "Description_zh",
+            "IgnoreCoverPageCount", "NumberOfPages", "LinkedURL"];
+        Assert.Equal(kitExpected.Order(), kitColumns.Order());
+        Assert.Equal(documentExpected.Order(), documentColumns.Order());
     }
 }

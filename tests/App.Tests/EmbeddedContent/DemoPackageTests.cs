@@ -31,7 +31,7 @@ public sealed class DemoPackageTests : IClassFixture<RunningDemo>
 
         using ZipArchive zip = ZipFile.OpenRead(path);
 
-        var expected = Enumerable.Range(1, document.NumberOfPages).Select(n => "Document_Page_" + n.ToString("00") + ".png");
+        var expected = Enumerable.Range(1, document.NumberOfPages).Select(DocumentInfo.PageFileName);
         Assert.Equal(expected, zip.Entries.Select(e => e.FullName));
         foreach (ZipArchiveEntry entry in new[] { zip.Entries[0], zip.Entries[^1] })
         {

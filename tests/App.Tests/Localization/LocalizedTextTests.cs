@@ -7,14 +7,14 @@ namespace App.Tests.Localization;
 [Collection("App statics")]
 public sealed class LocalizedTextTests : IDisposable
 {
-    private static readonly LanguagePack TwoLanguages = new(new Language("English", eLanguage.en), new Language("中文", eLanguage.zh));
+    private static readonly LanguagePack s_twoLanguages = new(new Language("English", eLanguage.en), new Language("中文", eLanguage.zh));
 
     private readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
     private static LocalizedText Text(params (eLanguage language, string text)[] inEntries) =>
-        new("test", TwoLanguages, inEntries.Select(e => new App.Localization(e.language, e.text)));
+        new("test", s_twoLanguages, inEntries.Select(e => new App.Localization(e.language, e.text)));
 
     [Fact]
     public void Gives_the_first_entry_of_the_current_language_and_no_fallback()
@@ -33,7 +33,7 @@ public sealed class LocalizedTextTests : IDisposable
     [Fact]
     public void Initialize_localizations_adds_missing_languages_once_and_keeps_written_texts()
     {
-        var text = new LocalizedText { _languagePack = TwoLanguages };
+        var text = new LocalizedText { _languagePack = s_twoLanguages };
         text.InitializeLocalizations();
         Assert.Equal([("en", eLanguage.en, ""), ("zh", eLanguage.zh, "")], text._localizations.Select(l => (l.Name, l.Language, l.Text)));
 
@@ -55,9 +55,9 @@ public sealed class LocalizedTextTests : IDisposable
     [Fact]
     public void Pack_gives_the_entry_of_the_current_language()
     {
-        Assert.Equal("English", TwoLanguages.GetCurrentLanguage()?.Name);
+        Assert.Equal("English", s_twoLanguages.GetCurrentLanguage()?.Name);
         LanguageData.SetLanguage(eLanguage.zh, true);
-        Assert.Equal("中文", TwoLanguages.GetCurrentLanguage()?.Name);
+        Assert.Equal("中文", s_twoLanguages.GetCurrentLanguage()?.Name);
         Assert.Null(new LanguagePack(new Language("English", eLanguage.en)).GetCurrentLanguage());
     }
 
@@ -78,7 +78,7 @@ public sealed class LocalizedTextTests : IDisposable
         Assert.Empty(_scope.Lines(LogLevel.Error));
 
         LanguageData.SetLanguage(eLanguage.zh, true);
-        Assert.Equal("下拉刷新", LocalizedTexts.Get(LocalizedTextNames.PullToRefresh).GetLocalizedString());
+        Assert.Equal("下拉刷新", LocalizedTexts.Get(LocalizedTextNames.PULL_TO_REFRESH).GetLocalizedString());
     }
 
     [Fact]

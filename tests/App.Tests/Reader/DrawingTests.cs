@@ -23,7 +23,7 @@ public sealed class DrawingTests : IDisposable
     /// <summary>The screen point of a drawing point on the 1080 x 1920 test screen (1.25 drawing units a pixel).</summary>
     private static Vector2 Screen(float inX, float inY) => new(540f + inX / 1.25f, 960f + inY / 1.25f);
 
-    private static IReadOnlyList<UILineRenderer> Strokes(DrawingScreen.Parts inParts) =>
+    private static List<UILineRenderer> Strokes(DrawingScreen.Parts inParts) =>
         inParts.LineContainer.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<UILineRenderer>()!).ToList();
 
     private void Tap(Vector2 inScreen)

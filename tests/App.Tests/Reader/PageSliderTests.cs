@@ -70,8 +70,8 @@ public sealed class PageSliderTests : IDisposable
         var parts = Build(5);
         var knobs = parts.Knobs.SpawnedKnobs;
         Assert.Equal(5, knobs.Count);
-        Assert.Equal(new[] { "1", "2", "3", "4", "5" }, knobs.Select(k => k._pageNumberText!.Content));
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, knobs.Select(k => k.PageNumber));
+        Assert.Equal(["1", "2", "3", "4", "5"], knobs.Select(k => k._pageNumberText!.Content));
+        Assert.Equal([0, 1, 2, 3, 4], knobs.Select(k => k.PageNumber));
         float[] xs = knobs.Select(k => k.KnobRect!.AnchoredPosition.X).ToArray();
         Assert.Equal(new[] { -400f, -200f, 0f, 200f, 400f }, xs);
         Assert.All(knobs, k => Assert.Equal(0f, k.KnobRect!.AnchoredPosition.Y));
@@ -84,13 +84,13 @@ public sealed class PageSliderTests : IDisposable
     {
         var parts = Build(5);
         var knobs = parts.Knobs.SpawnedKnobs;
-        Assert.Equal(new[] { true, false, false, false, false }, knobs.Select(k => k._highlighter!.GameObject.ActiveSelf));
+        Assert.Equal([true, false, false, false, false], knobs.Select(k => k._highlighter!.GameObject.ActiveSelf));
         Assert.Equal(new Vector2(0f, 1f), parts.Animator.GetTargetScale(0));
         Assert.Equal(new Vector2(1f, 1f), parts.Animator.GetTargetScale(4));
 
         parts.Slider.Value = 1f;
         Assert.Equal(4, parts.Model.CurrentPage);
-        Assert.Equal(new[] { false, false, false, false, true }, knobs.Select(k => k._highlighter!.GameObject.ActiveSelf));
+        Assert.Equal([false, false, false, false, true], knobs.Select(k => k._highlighter!.GameObject.ActiveSelf));
         _scope.StepSeconds(0.1f);
         float partWay = parts.Fill.LocalScale.X;
         Assert.InRange(partWay, 0.01f, 0.99f);

@@ -8,7 +8,7 @@ namespace App.Tests.Reader;
 public sealed class ZoomTests : IDisposable
 {
     // The view is 800 x 800 around the screen centre (540, 960); at the reference size UI units are pixels.
-    private static readonly Vector2 Centre = new(540f, 960f);
+    private static readonly Vector2 s_centre = new(540f, 960f);
     private readonly ReaderScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
@@ -38,7 +38,7 @@ public sealed class ZoomTests : IDisposable
     /// <summary>Two fingers on a horizontal line through <paramref name="inMid"/>, <paramref name="inSpread"/> apart.</summary>
     private void Pinch(float inSpread, Vector2? inMid = null)
     {
-        var mid = inMid ?? Centre;
+        var mid = inMid ?? s_centre;
         _scope.Touches((0, mid - new Vector2(inSpread / 2f, 0f)), (1, mid + new Vector2(inSpread / 2f, 0f)));
     }
 
@@ -67,7 +67,7 @@ public sealed class ZoomTests : IDisposable
         var v = BuildView(inMaxZoom: 1f);
         Pinch(100f);
         Pinch(300f);
-        _scope.Mouse(Centre, false, inWheelAxis: 0.5f);
+        _scope.Mouse(s_centre, false, inWheelAxis: 0.5f);
         Assert.Equal(1f, v.Zoom.CurrentZoom);
         Assert.Equal(1f, v.Content.LocalScale.X);
     }
@@ -98,7 +98,7 @@ public sealed class ZoomTests : IDisposable
     public void Moving_the_pivot_at_pinch_start_does_not_move_the_content()
     {
         var v = BuildView();
-        _scope.Mouse(Centre, false, inWheelAxis: 1f);
+        _scope.Mouse(s_centre, false, inWheelAxis: 1f);
         _scope.StepSeconds(2f);
         var before = v.Content.WorldRect;
         var pivotBefore = v.Content.Pivot;
@@ -123,7 +123,7 @@ public sealed class ZoomTests : IDisposable
         var zoomed = v.Content.AnchoredPosition;
 
         // One finger stays and moves.
-        var finger = Centre - new Vector2(100f, 0f);
+        var finger = s_centre - new Vector2(100f, 0f);
         for (int i = 1; i <= 10; i++) _scope.Touches((0, finger + new Vector2(0f, 12f * i)));
         Assert.False(v.Zoom.IsPinching);
         Assert.True(v.Zoom.blockPan);
@@ -135,7 +135,7 @@ public sealed class ZoomTests : IDisposable
         var rested = v.Content.AnchoredPosition;
 
         // A fresh drag pans.
-        for (int i = 0; i <= 10; i++) _scope.Touches((0, Centre + new Vector2(0f, 12f * i)));
+        for (int i = 0; i <= 10; i++) _scope.Touches((0, s_centre + new Vector2(0f, 12f * i)));
         _scope.Touches();
         Assert.True(v.Content.AnchoredPosition.Y > rested.Y + 50f, $"moved from {rested} to {v.Content.AnchoredPosition}");
     }
@@ -169,12 +169,12 @@ public sealed class ZoomTests : IDisposable
         Pinch(100f);
         Pinch(200f);
         Assert.True(v.Zoom.IsPinching);
-        _scope.Touches((0, Centre - new Vector2(100f, 0f)), (1, Centre + new Vector2(100f, 0f)), (2, Centre + new Vector2(0f, 200f)));
+        _scope.Touches((0, s_centre - new Vector2(100f, 0f)), (1, s_centre + new Vector2(100f, 0f)), (2, s_centre + new Vector2(0f, 200f)));
         Assert.False(v.Zoom.IsPinching);
         Assert.True(v.Zoom.blockPan);
         Assert.Equal(MovementType.Elastic, v.Zoom.MovementType);
         float zoom = v.Zoom.CurrentZoom;
-        _scope.Touches((0, Centre - new Vector2(200f, 0f)), (1, Centre + new Vector2(200f, 0f)), (2, Centre + new Vector2(0f, 200f)));
+        _scope.Touches((0, s_centre - new Vector2(200f, 0f)), (1, s_centre + new Vector2(200f, 0f)), (2, s_centre + new Vector2(0f, 200f)));
         Assert.Equal(zoom, v.Zoom.CurrentZoom);
         _scope.Touches();
         Assert.False(v.Zoom.blockPan);
@@ -187,19 +187,19 @@ public sealed class ZoomTests : IDisposable
         // A card over the view's upper half.
         var cover = UIBuilder.Placed(_scope.Canvas, "Cover", new Vector2(0.5f, 0.5f), new Vector2(800f, 400f), new Vector2(0f, 200f));
         UIBuilder.AddFill(cover, Theme.Surface, inCatchesHits: true);
-        _scope.Mouse(Centre + new Vector2(0f, 300f), false, inWheelAxis: 1f);
-        Pinch(100f, Centre + new Vector2(0f, 300f));
-        Pinch(300f, Centre + new Vector2(0f, 300f));
+        _scope.Mouse(s_centre + new Vector2(0f, 300f), false, inWheelAxis: 1f);
+        Pinch(100f, s_centre + new Vector2(0f, 300f));
+        Pinch(300f, s_centre + new Vector2(0f, 300f));
         Assert.Equal(1f, v.Zoom.CurrentZoom);
         _scope.Touches();
 
         var group = v.Root.AddComponent<CanvasGroup>();
         group.Interactable = false;
-        _scope.Mouse(Centre - new Vector2(0f, 300f), false, inWheelAxis: 1f);
+        _scope.Mouse(s_centre - new Vector2(0f, 300f), false, inWheelAxis: 1f);
         Assert.Equal(1f, v.Zoom.CurrentZoom);
 
         group.Interactable = true;
-        _scope.Mouse(Centre - new Vector2(0f, 300f), false, inWheelAxis: 1f);
+        _scope.Mouse(s_centre - new Vector2(0f, 300f), false, inWheelAxis: 1f);
         Assert.Equal(2f, v.Zoom.CurrentZoom, 4);
     }
 
@@ -207,10 +207,10 @@ public sealed class ZoomTests : IDisposable
     public void The_wheel_does_not_scroll_the_zoomed_content()
     {
         var v = BuildView();
-        _scope.Mouse(Centre, false, inWheelAxis: 1f);
+        _scope.Mouse(s_centre, false, inWheelAxis: 1f);
         _scope.StepSeconds(2f);
         var position = v.Content.AnchoredPosition;
-        _scope.Mouse(Centre, false, inScroll: 3f);
+        _scope.Mouse(s_centre, false, inScroll: 3f);
         _scope.StepSeconds(0.5f);
         Assert.Equal(position, v.Content.AnchoredPosition);
     }
@@ -241,7 +241,7 @@ public sealed class ZoomTests : IDisposable
         var zoom = BuildZoomImage(inInitial);
         // The first frames keep the authored scale.
         Assert.Equal(inInitial, zoom.RectTransform.LocalScale.X);
-        _scope.Mouse(Centre, false, inScroll: inScroll);
+        _scope.Mouse(s_centre, false, inScroll: inScroll);
         _scope.Step();
         var s = zoom.RectTransform.LocalScale;
         Assert.Equal(inExpected, s.X, 4);

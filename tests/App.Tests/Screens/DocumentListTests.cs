@@ -20,7 +20,7 @@ public sealed class DocumentListTests : IDisposable
         return DBConnectionManager.DownloadedKitInfos!.Single(k => k.ID == inID);
     }
 
-    private string RefreshedText => LocalizedTexts.Get(ScreenTextNames.DocumentsRefreshed).GetLocalizedString();
+    private static string RefreshedText => LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_REFRESHED).GetLocalizedString();
 
     private void WaitUntilReady() =>
         _scope.StepUntil(() => Panel.AlreadyRefreshedOnce && !Panel.DocumentBusy() && _scope.BackButtonShown, "the document list is ready");
@@ -146,7 +146,7 @@ public sealed class DocumentListTests : IDisposable
         Assert.Equal("", withoutSurvey.documentInfo!.URL);
 
         withoutSurvey.SurveyButton!.Press();
-        Assert.Equal(1, _scope.CountLines(LocalizedTexts.Get(ScreenTextNames.NoSurveyLink).GetLocalizedString()));
+        Assert.Equal(1, _scope.CountLines(LocalizedTexts.Get(ScreenTextNames.NO_SURVEY_LINK).GetLocalizedString()));
         Assert.Empty(_scope.World.Services.Application.OpenedUrls);
 
         // Without a web view the page opens outside the app; with one, in it.

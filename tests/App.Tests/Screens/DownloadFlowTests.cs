@@ -33,7 +33,7 @@ public sealed class DownloadFlowTests : IDisposable
 
         card.DownloadButton!.Press();
         Assert.True(Overlay(card));
-        Assert.Equal(Text(LocalizedTextNames.Downloading), card.status!.Content);
+        Assert.Equal(Text(LocalizedTextNames.DOWNLOADING), card.status!.Content);
         Assert.False(_scope.BackButtonShown);
 
         var statuses = new List<string>();
@@ -49,7 +49,7 @@ public sealed class DownloadFlowTests : IDisposable
         }, "the download and unpacking have ended");
 
         // The unpacking of so small a package may end within the frame it starts in; when seen, it comes second.
-        string[] order = [Text(LocalizedTextNames.Downloading), Text(LocalizedTextNames.Decompressing)];
+        string[] order = [Text(LocalizedTextNames.DOWNLOADING), Text(LocalizedTextNames.DECOMPRESSING)];
         Assert.Equal(order[..statuses.Count], statuses);
         Assert.All(lines, l => Assert.Matches(@"^\d{1,3}% \(\d+(\.\d+)?/\d+(\.\d+)? MB\)$", l));
         Assert.False(Overlay(card));
@@ -97,7 +97,7 @@ public sealed class DownloadFlowTests : IDisposable
 
         b.ReadButton!.Press();
         Assert.Same(a.documentInfo, Panel.LoadingDocument);
-        Assert.Equal((Text(LocalizedTextNames.UnloadingPages), Text(LocalizedTextNames.PleaseWait)), (a.status!.Content, b.status!.Content));
+        Assert.Equal((Text(LocalizedTextNames.UNLOADING_PAGES), Text(LocalizedTextNames.PLEASE_WAIT)), (a.status!.Content, b.status!.Content));
         var releaseLines = new List<string>();
         var loadStatuses = new List<string>();
         _scope.StepUntil(() =>
@@ -109,7 +109,7 @@ public sealed class DownloadFlowTests : IDisposable
 
         Assert.Contains("66% (2/3 Pages)", releaseLines);
         Assert.Contains("33% (1/3 Pages)", releaseLines);
-        Assert.Contains(Text(LocalizedTextNames.LoadingPages), loadStatuses);
+        Assert.Contains(Text(LocalizedTextNames.LOADING_PAGES), loadStatuses);
         Assert.Empty(a.documentInfo.Pages);
         Assert.False(a.documentInfo.PagesLoaded);
         Assert.True(b.documentInfo!.PagesLoaded);
@@ -131,7 +131,7 @@ public sealed class DownloadFlowTests : IDisposable
         Assert.Same(loading.documentInfo, Panel.LoadingDocument);
         other.ReadButton!.Press();
 
-        Assert.Equal(1, _scope.CountLines(Text(ScreenTextNames.LoadingInProgress)));
+        Assert.Equal(1, _scope.CountLines(Text(ScreenTextNames.LOADING_IN_PROGRESS)));
         Assert.False(Overlay(other));
         Assert.Same(loading.documentInfo, Panel.LoadingDocument);
         Assert.Single(Panel.BusyDocuments);

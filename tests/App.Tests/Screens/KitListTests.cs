@@ -22,7 +22,7 @@ public sealed class KitListTests : IDisposable
         Assert.Same(kits.firstLaunchBody, kits._unRefreshedBody!._localizedText);
         Assert.Equal(new Color(0f, 0f, 1f, 1f), kits._unRefreshedWarning!.Color);
         _scope.Step();
-        Assert.Equal(LocalizedTexts.Get(LocalizedTextNames.FirstLaunchHeader).GetLocalizedString(), kits._unRefreshedHeader.GetComponent<Text>()!.Content);
+        Assert.Equal(LocalizedTexts.Get(LocalizedTextNames.FIRST_LAUNCH_HEADER).GetLocalizedString(), kits._unRefreshedHeader.GetComponent<Text>()!.Content);
         Assert.Empty(_scope.KitCards());
 
         _scope.Launch();

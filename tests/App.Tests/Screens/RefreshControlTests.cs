@@ -50,8 +50,8 @@ public sealed class RefreshControlTests : IDisposable
         _scope.Launch();
         int refreshes = 0;
         _scope.Control.OnRefresh.AddListener(() => refreshes++);
-        string pull = LocalizedTexts.Get(LocalizedTextNames.PullToRefresh).GetLocalizedString();
-        string release = LocalizedTexts.Get(LocalizedTextNames.ReleaseToRefresh).GetLocalizedString();
+        string pull = LocalizedTexts.Get(LocalizedTextNames.PULL_TO_REFRESH).GetLocalizedString();
+        string release = LocalizedTexts.Get(LocalizedTextNames.RELEASE_TO_REFRESH).GetLocalizedString();
 
         BeginDrag();
         PullTo(100f);

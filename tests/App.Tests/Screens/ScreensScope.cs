@@ -52,8 +52,8 @@ internal sealed class ScreensScope : AppTestScope
 
     public KitInfo Kit(string inID) => KitCards().Single(c => c.kitInfo!.ID == inID).kitInfo!;
 
-    /// <summary>The card of a document in the app-wide card list.</summary>
-    public DocumentInfoDisplay Card(string inID) => DocumentUISpawner.listOfDocumentsDisplay.Single(c => c.documentInfo!.ID == inID);
+    /// <summary>The card of a document in the app-wide card list, among the cards of this scope's world.</summary>
+    public DocumentInfoDisplay Card(string inID) => DocumentUISpawner.listOfDocumentsDisplay.Single(c => c.World == World && c.documentInfo!.ID == inID);
 
     public static bool Shown(Component? inPart) => inPart != null && inPart.GameObject.ActiveInHierarchy;
 

@@ -11,7 +11,7 @@ public sealed class PanelTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    List<string> Record(params UIPanel[] inPanels)
+    static List<string> Record(params UIPanel[] inPanels)
     {
         var events = new List<string>();
         foreach (var panel in inPanels)

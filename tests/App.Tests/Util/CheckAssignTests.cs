@@ -13,7 +13,7 @@ public sealed class CheckAssignTests : IDisposable
     public void A_missing_setting_logs_its_name_as_an_error()
     {
         OrvUtils.CheckAssign(null, "_text");
-        Assert.Equal(new[] { "_text is not assigned!" }, _world.Log.TextsOf(LogLevel.Error));
+        Assert.Equal(["_text is not assigned!"], _world.Log.TextsOf(LogLevel.Error));
     }
 
     [Fact]
@@ -32,6 +32,6 @@ public sealed class CheckAssignTests : IDisposable
         _world.Host.Step();
         OrvUtils.CheckAssign(gone, "_target");
         OrvUtils.CheckAssign(gone.RectTransform, "_rect");
-        Assert.Equal(new[] { "_target is not assigned!", "_rect is not assigned!" }, _world.Log.TextsOf(LogLevel.Error));
+        Assert.Equal(["_target is not assigned!", "_rect is not assigned!"], _world.Log.TextsOf(LogLevel.Error));
     }
 }

@@ -27,7 +27,7 @@ public class OrvUtilsArrayTests
     [Fact]
     public void GetAverage_of_floats_divides_the_sum_and_an_empty_array_is_not_a_number()
     {
-        Assert.Equal(7f / 3f, OrvUtils.GetAverage(new[] { 1f, 2f, 4f }));
+        Assert.Equal(7f / 3f, OrvUtils.GetAverage([1f, 2f, 4f]));
         Assert.True(float.IsNaN(OrvUtils.GetAverage(Array.Empty<float>())));
     }
 
@@ -69,8 +69,8 @@ public class OrvUtilsArrayTests
     public void LimitSizeFromBack_keeps_the_last_elements_and_leaves_the_input()
     {
         var input = new[] { 1f, 2f, 3f, 4f, 5f };
-        Assert.Equal(new[] { 4f, 5f }, OrvUtils.LimitSizeFromBack(input, 2));
-        Assert.Equal(new[] { 1f, 2f, 3f, 4f, 5f }, input);
+        Assert.Equal([4f, 5f], OrvUtils.LimitSizeFromBack(input, 2));
+        Assert.Equal([1f, 2f, 3f, 4f, 5f], input);
     }
 }
 
@@ -99,14 +99,14 @@ public sealed class OrvUtilsRandomArrayTests : IDisposable
             for (int i = 0; i < length; i++) Assert.NotEqual(i, result[i]);
             seen.Add(string.Join(",", result));
         }
-        if (length == 3) Assert.Equal(new[] { "1,2,0", "2,0,1" }, seen.Order());
+        if (length == 3) Assert.Equal(["1,2,0", "2,0,1"], seen.Order());
     }
 
     [Fact]
     public void Shuffle_of_an_empty_or_single_array_changes_nothing()
     {
         Assert.Empty(OrvUtils.Shuffle(Array.Empty<int>()));
-        Assert.Equal(new[] { 7 }, OrvUtils.Shuffle(new[] { 7 }));
+        Assert.Equal([7], OrvUtils.Shuffle([7]));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class OrvUtilsRandomArrayTests : IDisposable
     [InlineData(null, "A")]  // none, without randomizing
     public void GetNextElementLoop_steps_round_the_array(string? current, string expected)
     {
-        Assert.Equal(expected, OrvUtils.GetNextElementLoop(new[] { "A", "B", "C" }, current, false));
+        Assert.Equal(expected, OrvUtils.GetNextElementLoop(["A", "B", "C"], current, false));
     }
 
     [Fact]

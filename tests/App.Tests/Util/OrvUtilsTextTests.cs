@@ -24,7 +24,7 @@ public class OrvUtilsTextTests
     {
         var lines = new[] { "a", "", "b\n" };
         OrvUtils.AddNextLineToArray(lines);
-        Assert.Equal(new[] { "a\n", "\n", "b\n\n" }, lines);
+        Assert.Equal(["a\n", "\n", "b\n\n"], lines);
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public sealed class SmallBehaviourTests : IDisposable
     {
         _world.World.CreateObject("cycler").AddComponent<HueCycle>();
         _world.Host.StepFrames(3);
-        Assert.Equal(new[] { "_renderer is not assigned!" }, _world.Log.TextsOf(LogLevel.Error));
+        Assert.Equal(["_renderer is not assigned!"], _world.Log.TextsOf(LogLevel.Error));
     }
 
     [Fact]

@@ -15,19 +15,19 @@ public sealed class WidgetHelperTests : IDisposable
     [Fact]
     public void AnimateSentence_shows_one_character_per_0_025_s_of_real_time()
     {
-        const float FRAME = 1f / 64f; // 0.015625 s
+        const float frame = 1f / 64f; // 0.015625 s
         _world.World.Time.TimeScale = 0f;
         var text = NewText();
         text.Content = "old";
         var routine = _world.Owner.StartRoutine(OrvUtils.AnimateSentence(text, "ab"));
         Assert.Equal("a", text.Content);               // first character inside the start call
-        _world.Host.Step(FRAME);                       // 0.0156 s
+        _world.Host.Step(frame);                       // 0.0156 s
         Assert.Equal("a", text.Content);
-        _world.Host.Step(FRAME);                       // 0.03125 s
+        _world.Host.Step(frame);                       // 0.03125 s
         Assert.Equal("ab", text.Content);
-        _world.Host.Step(FRAME);                       // 0.047 s: still the last pause
+        _world.Host.Step(frame);                       // 0.047 s: still the last pause
         Assert.False(routine.IsFinished);
-        _world.Host.Step(FRAME);                       // 0.0625 s: 0.025 s after the second character
+        _world.Host.Step(frame);                       // 0.0625 s: 0.025 s after the second character
         Assert.True(routine.IsFinished);
         Assert.Equal("ab", text.Content);
     }
@@ -84,7 +84,7 @@ public sealed class WidgetHelperTests : IDisposable
         OrvUtils.Clear(field);
         Assert.True(field.IsFocused);
         Assert.Equal("", field.Text);
-        Assert.Equal(new[] { "" }, changes);
+        Assert.Equal([""], changes);
     }
 
     [Theory]
@@ -245,7 +245,7 @@ public sealed class WidgetHelperTests : IDisposable
         Assert.Empty(_world.Log.Lines);
 
         _world.World.CreateObject("unset").AddComponent<ScrollRectHelper>();
-        Assert.Equal(new[] { "_scrollRect is not assigned!" }, _world.Log.TextsOf(LogLevel.Error));
+        Assert.Equal(["_scrollRect is not assigned!"], _world.Log.TextsOf(LogLevel.Error));
     }
 
     /// <summary>Paints its target red in every per-frame update, after the keeper was created.</summary>

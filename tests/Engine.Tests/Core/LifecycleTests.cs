@@ -27,16 +27,16 @@ public class LifecycleTests
         var a = host.World.CreateObject("a");
         Add(a, journal, "A");
         Add(host.World.CreateObject("b"), journal, "B");
-        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable" }, journal);
+        Assert.Equal(["A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable"], journal);
 
         journal.Clear();
         host.Step();
-        Assert.Equal(new[] { "A.Start", "B.Start", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate" }, journal);
+        Assert.Equal(["A.Start", "B.Start", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], journal);
 
         journal.Clear();
         var c = Add(host.World.CreateObject("c"), journal, "C");
         host.Step();
-        Assert.Equal(new[] { "C.Awake", "C.OnEnable", "C.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate" }, journal);
+        Assert.Equal(["C.Awake", "C.OnEnable", "C.Start", "A.Update", "B.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate"], journal);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class LifecycleTests
         Assert.False(child.ActiveInHierarchy);
 
         parent.SetActive(true);
-        Assert.Equal(new[] { "C.Awake", "C.OnEnable" }, journal);
+        Assert.Equal(["C.Awake", "C.OnEnable"], journal);
         host.Step();
         journal.Clear();
 
@@ -61,7 +61,7 @@ public class LifecycleTests
         Assert.False(child.IsDestroyed);
         host.Step();
         Assert.True(child.IsDestroyed);
-        Assert.Equal(new[] { "C.Update", "C.LateUpdate", "C.OnDisable", "C.OnDestroy" }, journal);
+        Assert.Equal(["C.Update", "C.LateUpdate", "C.OnDisable", "C.OnDestroy"], journal);
         Assert.DoesNotContain(parent, host.World.RootObjects);
     }
 
@@ -82,7 +82,7 @@ public class LifecycleTests
         Assert.Equal(0, leaf.SiblingIndex);
         var second = host.World.CreateObject("second", mid);
         second.SiblingIndex = 0;
-        Assert.Equal(new[] { "second", "leaf" }, mid.Children.Select(c => c.Name));
+        Assert.Equal(["second", "leaf"], mid.Children.Select(c => c.Name));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public class LifecycleTests
         copyRoot.GetComponentInChildren<Probe>(includeInactive: true)!.Journal = journal;
         Assert.Empty(journal); // the template is off, so is the copy
         copyRoot.SetActive(true);
-        Assert.Equal(new[] { "copy.Awake", "copy.OnEnable" }, journal);
+        Assert.Equal(["copy.Awake", "copy.OnEnable"], journal);
 
         var copy = copyRoot.GetComponent<Holder>()!;
         Assert.NotSame(holder, copy);

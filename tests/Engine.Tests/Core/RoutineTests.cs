@@ -12,7 +12,7 @@ public class RoutineTests
         var p = host.World.CreateObject("o").AddComponent<Probe>();
         var log = new List<string>();
         var r = p.StartRoutine(p.Steps(log, null, new WaitForSeconds(0.5f), new WaitUntil(() => log.Count >= 3)));
-        Assert.Equal(new[] { "step0" }, log);
+        Assert.Equal(["step0"], log);
         host.Step(0.1f);                  // frame 1: the one-frame wait is over
         Assert.Equal("step1@1", log[^1]);
         host.StepFrames(4, 0.1f);         // frames 2-5: 0.4 s of the half second
@@ -62,10 +62,10 @@ public class RoutineTests
         }
         host.StepFrames(20, 0.1f);
         Assert.True(r.IsFinished);
-        Assert.Equal(new[] { "step0" }, log);
+        Assert.Equal(["step0"], log);
         o.SetActive(true);
         host.StepFrames(5, 0.1f);
-        Assert.Equal(new[] { "step0" }, log); // a routine cannot be resumed
+        Assert.Equal(["step0"], log); // a routine cannot be resumed
     }
 
     [Fact]
@@ -94,9 +94,9 @@ public class RoutineTests
         var p = host.World.CreateObject("o").AddComponent<Probe>();
         var log = new List<string>();
         p.StartRoutine(Outer());
-        Assert.Equal(new[] { "outer", "inner" }, log);
+        Assert.Equal(["outer", "inner"], log);
         host.Step();
-        Assert.Equal(new[] { "outer", "inner", "inner done", "outer done" }, log);
+        Assert.Equal(["outer", "inner", "inner done", "outer done"], log);
 
         IEnumerator Outer()
         {

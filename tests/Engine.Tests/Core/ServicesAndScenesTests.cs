@@ -48,7 +48,7 @@ public class ServicesAndScenesTests
         host.Step();
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
-        Assert.Equal(new[] { "keeper", "second object" }, host.World.RootObjects.Select(g => g.Name).OrderBy(n => n));
+        Assert.Equal(["keeper", "second object"], host.World.RootObjects.Select(g => g.Name).OrderBy(n => n));
         Assert.Equal("second", host.World.Scenes.ActiveSceneName);
     }
 

@@ -21,7 +21,7 @@ public class ControlTests
         ui.Tap(UIKit.CentreOf(button.GameObject));
         button.OnClick.RemoveAllListeners();
         ui.Tap(UIKit.CentreOf(button.GameObject));
-        Assert.Equal(new[] { "first", "second", "second" }, calls);
+        Assert.Equal(["first", "second", "second"], calls);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class ControlTests
 
         ui.Tap(UIKit.CentreOf(copy.GameObject));
         Assert.Empty(clicks);
-        Assert.Equal(new[] { "copy" }, copyClicks);
+        Assert.Equal(["copy"], copyClicks);
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class ControlTests
         slider.Value = 500;                              // clamped to the range
         slider.WholeNumbers = true;
         slider.Value = 33.4f;
-        Assert.Equal(new[] { 25f, 75f, 100f, 33f }, values);
+        Assert.Equal([25f, 75f, 100f, 33f], values);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class ControlTests
         var picks = new List<int>();
         dropdown.OnValueChanged.AddListener(picks.Add);
         dropdown.ClearOptions();
-        dropdown.AddOptions(new[] { "English", "中文" });
+        dropdown.AddOptions(["English", "中文"]);
         dropdown.Value = 0;                              // no change, no event
         ui.Step();
         Assert.Equal("English", dropdown.CaptionText.Content);
@@ -102,7 +102,7 @@ public class ControlTests
         ui.Tap(new Vector2(540, 960 - 600));
         ui.Step();
         Assert.False(dropdown.IsExpanded);
-        Assert.Equal(new[] { 1 }, picks);
+        Assert.Equal([1], picks);
         Assert.DoesNotContain("中文", ui.Draw().Texts.Skip(1));
     }
 
@@ -144,8 +144,8 @@ public class ControlTests
         ui.Frame(new InputState { KeysHeld = { Key.Enter } });
 
         Assert.Equal("kiXt", field.Text);
-        Assert.Equal(new[] { "kits", "kit", "kiXt" }, changes);
-        Assert.Equal(new[] { "kiXt" }, ends);
+        Assert.Equal(["kits", "kit", "kiXt"], changes);
+        Assert.Equal(["kiXt"], ends);
         Assert.False(field.IsFocused);
         Assert.DoesNotContain("Search", ui.Draw().Texts);
         Assert.Contains("kiXt", ui.Draw().Texts);
@@ -172,7 +172,7 @@ public class ControlTests
         ui.Frame(new InputState { TypedText = "0" });
         ui.Tap(new Vector2(10, 10));
         Assert.False(field.IsFocused);
-        Assert.Equal(new[] { "12", "120" }, ends);
+        Assert.Equal(["12", "120"], ends);
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public class DrawSkippingTests
         var before = Calls(skipping);
         Assert.Equal(Calls(reference), before);
         // Fewer cards than exist are drawn: the rest lie outside the view.
-        Assert.True(before.Count(c => c.StartsWith("Text")) < 6);
+        Assert.True(before.Count(c => c.StartsWith("Text", StringComparison.Ordinal)) < 6);
 
         if (change == "content scrolled back") foreach (var s in new[] { reference, skipping }) { Apply("content scrolled", s); Calls(s); }
         Apply(change, reference);

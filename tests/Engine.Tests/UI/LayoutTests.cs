@@ -24,7 +24,8 @@ public class LayoutTests
         group.ChildControlWidth = true;
         group.ChildForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var cards = new[] { 100f, 200f, 100f }.Select((h, i) => ui.Element("card" + i, Vector2.Zero, new Vector2(50, h), content).RectTransform).ToList();
+        float[] heights = [100f, 200f, 100f];
+        var cards = heights.Select((h, i) => ui.Element("card" + i, Vector2.Zero, new Vector2(50, h), content).RectTransform).ToList();
         var skipped = ui.Element("hidden", Vector2.Zero, new Vector2(50, 999), content);
         skipped.SetActive(false);
         var floating = ui.Element("badge", Vector2.Zero, new Vector2(50, 50), content);

@@ -15,7 +15,7 @@ public class PointerEventTests
         Assert.Equal(new RectF(220, 455, 100, 50), button.RectTransform.WorldRect);
         ui.Tap(new Vector2(315, 478));
         ui.Tap(new Vector2(325, 478));
-        Assert.Equal(new[] { "ok" }, clicks);
+        Assert.Equal(["ok"], clicks);
     }
 
     [Fact]
@@ -30,16 +30,16 @@ public class PointerEventTests
 
         ui.Tap(UIKit.CentreOf(icon.GameObject));       // on the icon inside "above"
         ui.Tap(new Vector2(270 + 80, 480));             // on "below" only (outside "above")
-        Assert.Equal(new[] { "above", "below" }, clicks);
+        Assert.Equal(["above", "below"], clicks);
     }
 
     public static TheoryData<string, Action<CanvasGroup>, string[]> GroupCases => new()
     {
-        { "default group", g => { }, new[] { "panel" } },
-        { "hits pass through", g => g.BlocksRaycasts = false, new[] { "backdrop" } },
+        { "default group", g => { }, ["panel"] },
+        { "hits pass through", g => g.BlocksRaycasts = false, ["backdrop"] },
         { "no input: caught, not clicked", g => g.Interactable = false, Array.Empty<string>() },
-        { "invisible still catches", g => g.Alpha = 0f, new[] { "panel" } },
-        { "closed panel", g => { g.Interactable = false; g.BlocksRaycasts = false; }, new[] { "backdrop" } },
+        { "invisible still catches", g => g.Alpha = 0f, ["panel"] },
+        { "closed panel", g => { g.Interactable = false; g.BlocksRaycasts = false; }, ["backdrop"] },
     };
 
     [Theory]
@@ -74,7 +74,7 @@ public class PointerEventTests
         ui.Step();
 
         ui.Tap(UIKit.CentreOf(button.GameObject));
-        Assert.Equal(new[] { "inner" }, clicks);
+        Assert.Equal(["inner"], clicks);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class PointerEventTests
         ui.Touch(c);
         ui.Touch(c + new Vector2(5, 0));   // under the 10 px threshold
         ui.Lift();
-        Assert.Equal(new[] { "down", "up", "click" }, rec.Events);
+        Assert.Equal(["down", "up", "click"], rec.Events);
 
         rec.Events.Clear();
         ui.Touch(c);
@@ -126,7 +126,7 @@ public class PointerEventTests
         ui.Touch(c + new Vector2(60, 0));
         ui.Lift();
         // The element handles its own drag, so the press still ends in a click when released over it.
-        Assert.Equal(new[] { "down", "begin", "drag", "drag", "up", "click", "end" }, rec.Events);
+        Assert.Equal(["down", "begin", "drag", "drag", "up", "click", "end"], rec.Events);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class PointerEventTests
         ui.Touch(c);
         ui.Lift();
         Assert.Empty(clicks);
-        Assert.Equal(new[] { "begin", "drag", "drag", "end" }, rec.Events);
+        Assert.Equal(["begin", "drag", "drag", "end"], rec.Events);
         Assert.Equal(SelectionState.Normal, button.CurrentState);
     }
 
@@ -160,7 +160,7 @@ public class PointerEventTests
         ui.Wheel(UIKit.CentreOf(right.GameObject), 2);
         ui.Wheel(UIKit.CentreOf(right.GameObject), 0);
         Assert.Empty(left.Events);
-        Assert.Equal(new[] { "scroll 2" }, right.Events);
+        Assert.Equal(["scroll 2"], right.Events);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class PointerEventTests
         ui.Frame(new InputState { Touches = { new TouchPoint(0, UIKit.CentreOf(a.GameObject)), new TouchPoint(1, UIKit.CentreOf(b.GameObject)) } });
         ui.Frame(new InputState { Touches = { new TouchPoint(0, UIKit.CentreOf(a.GameObject)) } });
         ui.Lift();
-        Assert.Equal(new[] { "a", "b", "a" }, clicks);
+        Assert.Equal(["a", "b", "a"], clicks);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public class PointerEventTests
 
         ui.Tap(UIKit.CentreOf(card));
         Assert.Empty(cardEvents.Events);
-        Assert.Equal(new[] { "down", "up", "click" }, listEvents.Events);
+        Assert.Equal(["down", "up", "click"], listEvents.Events);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public class PointerEventTests
 
         ui.Tap(UIKit.CentreOf(button.GameObject));   // through the sibling caption drawn on top
         ui.Tap(UIKit.CentreOf(link));
-        Assert.Equal(new[] { "under", "link" }, clicks);
+        Assert.Equal(["under", "link"], clicks);
     }
 
     sealed class ClickCounter : Component, IPointerClickHandler
@@ -236,6 +236,6 @@ public class PointerEventTests
         ui.Tap(c);
         ui.Step(60);                                   // a second later: a new first click
         ui.Tap(c);
-        Assert.Equal(new[] { 1, 2, 1 }, counter.Counts);
+        Assert.Equal([1, 2, 1], counter.Counts);
     }
 }

@@ -18,14 +18,14 @@ public class RaycastReuseTests
     }
 
     // Screen 540 x 960 at half scale; the point is 30 pixels up and right of the centre.
-    static readonly Vector2 Point = new(300, 510);
+    static readonly Vector2 s_point = new(300, 510);
 
     sealed class Scene : IDisposable
     {
         public readonly UIKit UI = new(540, 960);
         public GameObject Back = null!, Panel = null!, Front = null!, Label = null!, Overlay = null!, Custom = null!;
         public Canvas OverlayCanvas = null!;
-        public string? HitName => UI.World.UI.Raycast(Point)?.GameObject.Name;
+        public string? HitName => UI.World.UI.Raycast(s_point)?.GameObject.Name;
         public void Dispose() => UI.Dispose();
     }
 
@@ -109,10 +109,10 @@ public class RaycastReuseTests
     public void A_still_mouse_over_scrolling_content_enters_what_moves_under_it()
     {
         using var s = Build(lookUpEveryTime: false, withCustomGraphic: false);
-        s.UI.Frame(new InputState { MousePosition = Point });
+        s.UI.Frame(new InputState { MousePosition = s_point });
         Assert.Equal("front", s.UI.World.EventSystem.Pointers.Single().PointerEnter?.Name);
         s.Panel.RectTransform.AnchoredPosition += new Vector2(0, -400);
-        s.UI.Frame(new InputState { MousePosition = Point });
+        s.UI.Frame(new InputState { MousePosition = s_point });
         Assert.Equal("back", s.UI.World.EventSystem.Pointers.Single().PointerEnter?.Name);
     }
 }

@@ -47,7 +47,7 @@ internal sealed class UIKit : IDisposable
     public void Touch(Vector2 at) => Frame(new InputState { Touches = { new TouchPoint(0, at) } });
     public void Lift() => Frame(new InputState());
 
-    public void MouseDown(Vector2 at) => Frame(new InputState { MousePosition = at, MouseButtons = new[] { true, false, false } });
+    public void MouseDown(Vector2 at) => Frame(new InputState { MousePosition = at, MouseButtons = [true, false, false] });
     public void MouseUp(Vector2 at) => Frame(new InputState { MousePosition = at });
     public void Wheel(Vector2 at, float notches) => Frame(new InputState { MousePosition = at, ScrollDelta = new Vector2(0, notches), WheelAxis = notches });
 

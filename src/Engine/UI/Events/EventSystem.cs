@@ -47,9 +47,9 @@ public sealed class EventSystem
     }
 
     /// <summary>Whether the given pointer (default: the mouse or the first finger) is over a graphic that catches hits.</summary>
-    public bool IsPointerOverGameObject(int pointerId = PointerEventData.MousePointerId) =>
+    public bool IsPointerOverGameObject(int pointerId = PointerEventData.MOUSE_POINTER_ID) =>
         _pointers.TryGetValue(pointerId, out var p) ? p.PointerEnter != null
-        : pointerId == PointerEventData.MousePointerId && _ui.Raycast(_world.Input.MousePosition) != null;
+        : pointerId == PointerEventData.MOUSE_POINTER_ID && _ui.Raycast(_world.Input.MousePosition) != null;
 
     /// <summary>The pointers known now (pressed or hovering).</summary>
     public IEnumerable<PointerEventData> Pointers => _pointers.Values;
@@ -90,7 +90,7 @@ public sealed class EventSystem
 
         if (_seenTouches.Count == 0)
         {
-            var mouse = GetPointer(PointerEventData.MousePointerId);
+            var mouse = GetPointer(PointerEventData.MOUSE_POINTER_ID);
             var pos = input.MousePosition;
             // The left button drives presses, clicks and drags; the other buttons only press and click.
             for (int b = 0; b < 3; b++)
@@ -194,7 +194,7 @@ public sealed class EventSystem
 
     void ProcessButtonOnly(Vector2 position, PointerButton button, bool down, bool up)
     {
-        var data = new PointerEventData(this, PointerEventData.MousePointerId) { Button = button, Position = position, PressPosition = position };
+        var data = new PointerEventData(this, PointerEventData.MOUSE_POINTER_ID) { Button = button, Position = position, PressPosition = position };
         var hit = Hit(position);
         data.PointerEnter = hit;
         if (down) Execute<IPointerDownHandler>(hit, data, (h, d) => h.OnPointerDown(d));

@@ -18,11 +18,11 @@ public sealed class PointerEventData
     }
 
     /// <summary>The id of the mouse pointer; touches use their finger ids (0 and up).</summary>
-    public const int MousePointerId = -1;
+    public const int MOUSE_POINTER_ID = -1;
 
     public EventSystem EventSystem { get; }
 
-    /// <summary><see cref="MousePointerId"/> for the mouse, the finger id for a touch.</summary>
+    /// <summary><see cref="MOUSE_POINTER_ID"/> for the mouse, the finger id for a touch.</summary>
     public int PointerId { get; }
 
     public PointerButton Button { get; internal set; }

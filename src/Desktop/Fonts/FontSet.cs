@@ -7,7 +7,7 @@ namespace Desktop.Fonts;
 /// rasteriser reads single fonts only. Table offsets in a collection count from the start of the
 /// whole file, so the face's tables are copied out and re-addressed.
 /// </summary>
-public static class FontCollection
+public static class FontSet
 {
     public static bool IsCollection(ReadOnlySpan<byte> data) =>
         data.Length >= 12 && data[0] == 't' && data[1] == 't' && data[2] == 'c' && data[3] == 'f';
