@@ -3,8 +3,8 @@ namespace App;
 /// <summary>The app's fixed names: storage prefixes, cache files, suffixes, sizes and preference keys.</summary>
 public static class Constants
 {
-    private static string? s_downloadDirectory;
-    private static string? s_downloadDirectoryFor;
+    static string? s_downloadDirectory;
+    static string? s_downloadDirectoryFor;
 
     /// <summary>The data folder followed by "/": prefix of every package and page-folder path.</summary>
     public static string FTP_DOWNLOAD_DIRECTORY

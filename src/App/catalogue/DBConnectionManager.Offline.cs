@@ -45,10 +45,10 @@ public static partial class DBConnectionManager
 
     // Folders the platform keeps in the data folder. The engine keeps only files there (its log and the
     // preferences), so there is none to skip; a platform that keeps one lists it here.
-    private static readonly string[] s_platformFolders = [];
+    static readonly string[] s_platformFolders = [];
 
     // The content tools' folder and the folders the platform keeps in the data folder.
-    private static bool IsNotADocumentFolder(string inFolder)
+    static bool IsNotADocumentFolder(string inFolder)
     {
         if (string.Equals(inFolder, Constants.BUNDLES_ZIPPED_FOLDER, StringComparison.Ordinal))
             return true;

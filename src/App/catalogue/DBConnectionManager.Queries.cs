@@ -99,7 +99,7 @@ public static partial class DBConnectionManager
     }
 
     // The steps every catalogue query shares: command with its timeout, open, read, flag, close.
-    private static void RunQuery(string inQueryText, Action<DbDataReader> inReadRows)
+    static void RunQuery(string inQueryText, Action<DbDataReader> inReadRows)
     {
         DbConnection? connection = ConnectionString;
         if (connection == null)
@@ -135,7 +135,7 @@ public static partial class DBConnectionManager
     }
 
     // A text column may hold any type; its value is taken as text, and NULL gives "".
-    private static string ReadText(DbDataReader inReader, int inOrdinal)
+    static string ReadText(DbDataReader inReader, int inOrdinal)
     {
         if (inReader.IsDBNull(inOrdinal))
             return "";
@@ -144,7 +144,7 @@ public static partial class DBConnectionManager
     }
 
     // A bit column; SQLite keeps booleans as the integers 0 and 1.
-    private static bool ReadBoolean(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
+    static bool ReadBoolean(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
     {
         object value = inReader.GetValue(inOrdinal);
         switch (value)
@@ -159,7 +159,7 @@ public static partial class DBConnectionManager
     }
 
     // An int column; SQLite hands every integer over as 64-bit.
-    private static int ReadInt32(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
+    static int ReadInt32(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
     {
         object value = inReader.GetValue(inOrdinal);
         switch (value)
@@ -174,7 +174,7 @@ public static partial class DBConnectionManager
     }
 
     /// <summary>A document row whose value is not of the type the app needs; the whole query is rejected.</summary>
-    private sealed class InvalidCatalogueRowException : Exception
+    sealed class InvalidCatalogueRowException : Exception
     {
         public InvalidCatalogueRowException(string inID, string inColumn, object inValue, string inExpected)
             : base("The document query is rejected: document \"" + inID + "\" has " + inColumn + " "
@@ -182,7 +182,7 @@ public static partial class DBConnectionManager
         {
         }
 
-        private static string Describe(object inValue)
+        static string Describe(object inValue)
         {
             return inValue is DBNull ? "NULL" : "of type " + inValue.GetType().Name;
         }

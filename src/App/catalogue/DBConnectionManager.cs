@@ -23,16 +23,16 @@ public static partial class DBConnectionManager
     public const string DOCUMENT_TABLE_NAME = "Document";
     public const string KIT_TABLE_NAME = "Kit";
 
-    private static readonly object s_queryGate = new();
+    static readonly object s_queryGate = new();
 
     // Guards the settings and the connection object only, so reading them never waits for a query.
     // Taken after s_queryGate where both are needed.
-    private static readonly object s_stateGate = new();
-    private static DatabaseSettings? s_settings;
-    private static DbConnection? s_connection;
-    private static bool s_connectionMade;
-    private static volatile bool s_connectionEstablished;
-    private static volatile bool s_noConnectionAndJSON;
+    static readonly object s_stateGate = new();
+    static DatabaseSettings? s_settings;
+    static DbConnection? s_connection;
+    static bool s_connectionMade;
+    static volatile bool s_connectionEstablished;
+    static volatile bool s_noConnectionAndJSON;
 
     /// <summary>SQL Server host name or address (a deployment setting).</summary>
     public static string SERVER_IP_ADDRESS => Settings.Server;

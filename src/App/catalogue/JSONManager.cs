@@ -10,8 +10,8 @@ namespace App;
 /// </summary>
 public static class JSONManager
 {
-    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static string? s_filePath;
+    static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    static string? s_filePath;
 
     /// <summary>The data folder (no trailing separator); set on first use and may be set again to the same value.</summary>
     public static string FILE_PATH
@@ -37,7 +37,7 @@ public static class JSONManager
 
     // Replaces the file with the bytes: written to a temporary file beside it, forced to storage, then
     // renamed over the old one, so the file is always either the old or the new content.
-    private static void WriteBytesToFile(byte[] inBytes, string inFileName)
+    static void WriteBytesToFile(byte[] inBytes, string inFileName)
     {
         string path = FILE_PATH + inFileName;
         // A name of its own per write, so two writers never share a temporary file.
@@ -134,7 +134,7 @@ public static class JSONManager
         s_filePath = null;
     }
 
-    private static void WarnInvalid(string inFileName, string? inError)
+    static void WarnInvalid(string inFileName, string? inError)
     {
         Platform.Log.Warning(inFileName + " is not valid JSON and is ignored: " + inError);
     }

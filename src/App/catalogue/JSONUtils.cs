@@ -98,13 +98,13 @@ public static class JSONUtils
         }
     }
 
-    private static TResult? WarnInvalid<TResult>(string? inError)
+    static TResult? WarnInvalid<TResult>(string? inError)
     {
         Platform.Log.Warning("Ignoring text that is not valid JSON: " + inError);
         return default;
     }
 
-    private static JsonSerializerOptions MakeOptions(bool inIndented)
+    static JsonSerializerOptions MakeOptions(bool inIndented)
     {
         var resolver = new DefaultJsonTypeInfoResolver();
         resolver.Modifiers.Add(KeepFieldsOnly);
@@ -121,7 +121,7 @@ public static class JSONUtils
     }
 
     // Records carry computed paths and in-memory state as properties; only their fields are data.
-    private static void KeepFieldsOnly(JsonTypeInfo inTypeInfo)
+    static void KeepFieldsOnly(JsonTypeInfo inTypeInfo)
     {
         if (inTypeInfo.Kind != JsonTypeInfoKind.Object)
             return;

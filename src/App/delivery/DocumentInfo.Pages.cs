@@ -84,7 +84,7 @@ public partial class DocumentInfo
     }
 
     // A document present only in the other language is read from that language's folder.
-    private string PagesDirectory()
+    string PagesDirectory()
     {
         if (GetCurrentState() == DocumentState.DownloadedInAnotherLanguage)
             return LocalDirectory_DocumentAssetsWithoutLanguageExtension + Constants.UNDERSCORE + downloadedLanguage.ToString();

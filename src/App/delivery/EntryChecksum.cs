@@ -9,12 +9,12 @@ namespace App;
 /// here), which keeps the check from slowing extraction; where that library does not offer it, the
 /// managed implementation is used.
 /// </summary>
-internal sealed class EntryChecksum
+sealed class EntryChecksum
 {
-    private static readonly bool s_native = ProbeNative();
+    static readonly bool s_native = ProbeNative();
 
-    private readonly Crc32? _managed = s_native ? null : new Crc32();
-    private uint _crc;
+    readonly Crc32? _managed = s_native ? null : new Crc32();
+    uint _crc;
 
     public void Append(ReadOnlySpan<byte> inData)
     {
@@ -27,7 +27,7 @@ internal sealed class EntryChecksum
     public uint Value => _managed?.GetCurrentHashAsUInt32() ?? _crc;
 
     // The native function is checked once against a known value: the CRC-32 of "a".
-    private static bool ProbeNative()
+    static bool ProbeNative()
     {
         try
         {
@@ -40,7 +40,7 @@ internal sealed class EntryChecksum
         }
     }
 
-    private static class Native
+    static class Native
     {
         [DllImport("libSystem.IO.Compression.Native", CallingConvention = CallingConvention.Cdecl)]
         public static extern uint CompressionNative_Crc32(uint crc, ref byte buffer, int len);

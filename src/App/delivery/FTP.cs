@@ -21,20 +21,20 @@ public sealed class FTP : IDisposable
     public const int BUFFER_SIZE = 204800;
 
     /// <summary>The request of the operation in progress: its command and full address.</summary>
-    private sealed record FtpRequest(string Method, string Address);
+    sealed record FtpRequest(string Method, string Address);
 
-    private readonly string _hostIP;
-    private readonly string _username;
-    private readonly string _password;
-    private readonly bool _useExplicitTls;
+    readonly string _hostIP;
+    readonly string _username;
+    readonly string _password;
+    readonly bool _useExplicitTls;
 
-    private FtpRequest? _ftpRequest;
-    private FtpReply? _ftpResponse;
-    private Stream? _ftpStream;
+    FtpRequest? _ftpRequest;
+    FtpReply? _ftpResponse;
+    Stream? _ftpStream;
 
     // The control connection, logged in once and reused by every operation (KEEP_ALIVE).
-    private FtpClient? _client;
-    private string _clientAuthority = "";
+    FtpClient? _client;
+    string _clientAuthority = "";
 
     /// <summary>Stores the server's base address (ftp://address/) and login; opens no connection.</summary>
     public FTP(string inHostIP, string inUsername, string inPassword)
@@ -195,7 +195,7 @@ public sealed class FTP : IDisposable
         DropConnection();
     }
 
-    private string? SimpleCommand(string method, string remotePath, Func<string, string> command)
+    string? SimpleCommand(string method, string remotePath, Func<string, string> command)
     {
         string address = _hostIP + "/" + remotePath;
         try
@@ -215,7 +215,7 @@ public sealed class FTP : IDisposable
         }
     }
 
-    private string[] Listing(string method, string directory, Func<FtpClient, string, string[]> list)
+    string[] Listing(string method, string directory, Func<FtpClient, string, string[]> list)
     {
         string address = _hostIP + "/" + directory;
         var collected = new StringBuilder();
@@ -240,7 +240,7 @@ public sealed class FTP : IDisposable
     /// final reply, which confirms the server sent or stored the whole file; reading it also keeps it
     /// from being taken for the answer to the next command.
     /// </summary>
-    private void FinishTransfer(FtpClient client, Stream localFileStream)
+    void FinishTransfer(FtpClient client, Stream localFileStream)
     {
         localFileStream.Dispose();
         _ftpStream!.Dispose();
@@ -252,7 +252,7 @@ public sealed class FTP : IDisposable
     /// Logs a failed transfer and closes both of its streams. The control connection may hold a late
     /// reply of the broken transfer, so it is dropped rather than reused.
     /// </summary>
-    private void AbandonTransfer(string what, Exception e, Stream? localFileStream)
+    void AbandonTransfer(string what, Exception e, Stream? localFileStream)
     {
         LogFailure(what, e);
         CloseQuietly(localFileStream);
@@ -261,7 +261,7 @@ public sealed class FTP : IDisposable
     }
 
     /// <summary>Records the server's reply to the operation in progress; a refusal is raised as a failure.</summary>
-    private void ExpectSuccess(FtpReply reply)
+    void ExpectSuccess(FtpReply reply)
     {
         _ftpResponse = reply;
         if (!reply.Success)
@@ -272,7 +272,7 @@ public sealed class FTP : IDisposable
     /// The logged-in control connection for <paramref name="address"/>, made on first use and kept;
     /// <paramref name="path"/> receives the path to send to the server.
     /// </summary>
-    private FtpClient Connection(string address, out string path)
+    FtpClient Connection(string address, out string path)
     {
         (string host, int port, string authority, string serverPath) = ParseAddress(address);
         path = serverPath;
@@ -335,26 +335,26 @@ public sealed class FTP : IDisposable
         return (host, uri.IsDefaultPort ? 21 : uri.Port, authority.ToLowerInvariant(), path.ToString());
     }
 
-    private static string ParentOf(string path)
+    static string ParentOf(string path)
     {
         int slash = path.LastIndexOf('/');
         return slash < 0 ? "" : path.Substring(0, slash + 1);
     }
 
     // Addresses are logged without any login part.
-    private static string Shown(string address)
+    static string Shown(string address)
     {
         int at = address.IndexOf('@');
         int schemeEnd = address.IndexOf("://", StringComparison.Ordinal);
         return at > 0 && schemeEnd > 0 && at > schemeEnd ? string.Concat(address.AsSpan(0, schemeEnd + 3), "***", address.AsSpan(at)) : address;
     }
 
-    private static void LogFailure(string what, Exception e)
+    static void LogFailure(string what, Exception e)
     {
         Platform.Log.Error("FTP " + what + " failed: " + e);
     }
 
-    private static void CloseQuietly(Stream? stream)
+    static void CloseQuietly(Stream? stream)
     {
         try
         {
@@ -366,7 +366,7 @@ public sealed class FTP : IDisposable
         }
     }
 
-    private void DropConnection()
+    void DropConnection()
     {
         FtpClient? client = _client;
         _client = null;

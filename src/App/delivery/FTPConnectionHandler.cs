@@ -20,7 +20,7 @@ public static class FTPConnectionHandler
     public static bool FTP_USE_FTPS => Settings.UseFtps;
 
     // The file server of this deployment; none is shipped.
-    private static FtpSettings Settings => DeploymentSettings.Current.Ftp;
+    static FtpSettings Settings => DeploymentSettings.Current.Ftp;
 
     /// <summary>
     /// A routine that, on a worker thread of its own, sets <paramref name="inTotalFileSize"/> to the

@@ -8,16 +8,16 @@ namespace App;
 /// at a local header of the same name whose data lies before the directory. Entry data itself is not
 /// decompressed.
 /// </summary>
-internal static class ZipDirectoryCheck
+static class ZipDirectoryCheck
 {
-    private const uint END_SIGNATURE = 0x06054b50;
-    private const uint ZIP64_END_SIGNATURE = 0x06064b50;
-    private const uint ZIP64_LOCATOR_SIGNATURE = 0x07064b50;
-    private const uint CENTRAL_SIGNATURE = 0x02014b50;
-    private const uint LOCAL_SIGNATURE = 0x04034b50;
-    private const int END_SIZE = 22;
-    private const int CENTRAL_SIZE = 46;
-    private const int LOCAL_SIZE = 30;
+    const uint END_SIGNATURE = 0x06054b50;
+    const uint ZIP64_END_SIGNATURE = 0x06064b50;
+    const uint ZIP64_LOCATOR_SIGNATURE = 0x07064b50;
+    const uint CENTRAL_SIGNATURE = 0x02014b50;
+    const uint LOCAL_SIGNATURE = 0x04034b50;
+    const int END_SIZE = 22;
+    const int CENTRAL_SIZE = 46;
+    const int LOCAL_SIZE = 30;
 
     public static bool IsConsistent(Stream inArchive)
     {
@@ -116,7 +116,7 @@ internal static class ZipDirectoryCheck
 
     // Sizes and offsets too large for 32 bits are in the zip64 extra field, in this order, when their
     // 32-bit field holds all ones.
-    private static bool ApplyZip64Extra(ReadOnlySpan<byte> extra, ref long uncompressed, ref long compressed, ref long offset)
+    static bool ApplyZip64Extra(ReadOnlySpan<byte> extra, ref long uncompressed, ref long compressed, ref long offset)
     {
         bool needed = uncompressed == 0xFFFFFFFF || compressed == 0xFFFFFFFF || offset == 0xFFFFFFFF;
         while (extra.Length >= 4)
@@ -139,7 +139,7 @@ internal static class ZipDirectoryCheck
         return !needed;
     }
 
-    private static bool Take(ReadOnlySpan<byte> data, ref int at, out long value)
+    static bool Take(ReadOnlySpan<byte> data, ref int at, out long value)
     {
         value = 0;
         if (at + 8 > data.Length)
@@ -149,7 +149,7 @@ internal static class ZipDirectoryCheck
         return value >= 0;
     }
 
-    private static byte[] ReadAt(Stream inStream, long inPosition, int inCount)
+    static byte[] ReadAt(Stream inStream, long inPosition, int inCount)
     {
         var bytes = new byte[inCount];
         inStream.Position = inPosition;

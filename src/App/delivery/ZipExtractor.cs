@@ -17,7 +17,7 @@ public sealed class ZipExtractor
     public Ref<long> totalUmcompressedSize;
 
     // Lets a test watch the opened archive's own progress reports.
-    private readonly Action<ZipPackage>? _onOpened;
+    readonly Action<ZipPackage>? _onOpened;
 
     public ZipExtractor()
     {

@@ -19,9 +19,9 @@ public sealed class ZipPackage : IDisposable
     /// </summary>
     public const int COPY_BUFFER_SIZE = 512 * 1024;
 
-    private readonly ZipArchive _archive;
+    readonly ZipArchive _archive;
 
-    private ZipPackage(ZipArchive archive)
+    ZipPackage(ZipArchive archive)
     {
         _archive = archive;
         Entries = archive.Entries;
@@ -128,7 +128,7 @@ public sealed class ZipPackage : IDisposable
         _archive.Dispose();
     }
 
-    private void Raise(ZipExtractionStage inStage, ZipArchiveEntry inEntry, long inWritten)
+    void Raise(ZipExtractionStage inStage, ZipArchiveEntry inEntry, long inWritten)
     {
         ExtractProgress?.Invoke(this, new ZipExtractionProgressEventArgs(inStage, inEntry.FullName, inWritten, inEntry.Length));
     }

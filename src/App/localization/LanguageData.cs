@@ -4,7 +4,7 @@ namespace App;
 public static class LanguageData
 {
     // Worker threads read the language while they build queries and paths; volatile keeps each read fresh.
-    private static volatile int s_currentLanguage = (int)eLanguage.en;
+    static volatile int s_currentLanguage = (int)eLanguage.en;
 
     /// <summary>The current language: <see cref="eLanguage.en"/> until restored or set.</summary>
     public static eLanguage CurrentLanguage => (eLanguage)s_currentLanguage;

@@ -14,7 +14,7 @@ public static class LocalizedTexts
     public const string LANGUAGE_PACK_FILE = "LanguagePack.json";
     public const string TEXTS_FOLDER = "texts";
 
-    private static readonly JsonSerializerOptions s_options = new()
+    static readonly JsonSerializerOptions s_options = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -22,9 +22,9 @@ public static class LocalizedTexts
         Converters = { new JsonStringEnumConverter<eLanguage>(allowIntegerValues: false) },
     };
 
-    private static readonly object s_gate = new();
-    private static LanguagePack? s_pack;
-    private static Dictionary<string, LocalizedText>? s_texts;
+    static readonly object s_gate = new();
+    static LanguagePack? s_pack;
+    static Dictionary<string, LocalizedText>? s_texts;
 
     /// <summary>The language pack (loaded from the assets folder on first use).</summary>
     public static LanguagePack Pack
@@ -100,14 +100,14 @@ public static class LocalizedTexts
         }
     }
 
-    private static void EnsureLoaded()
+    static void EnsureLoaded()
     {
         if (s_texts != null)
             return;
         Load(Platform.AssetsPath);
     }
 
-    private static LanguagePack LoadPack(string inPath)
+    static LanguagePack LoadPack(string inPath)
     {
         LanguagePack? pack = null;
         try
@@ -133,7 +133,7 @@ public static class LocalizedTexts
         return pack;
     }
 
-    private static LocalizedText? LoadText(string inPath, LanguagePack inPack)
+    static LocalizedText? LoadText(string inPath, LanguagePack inPack)
     {
         TextFile? file;
         try
@@ -157,12 +157,12 @@ public static class LocalizedTexts
     }
 
     // The authored form of one text: its entries with their language and text.
-    private sealed class TextFile
+    sealed class TextFile
     {
         public TextEntry[]? Localizations;
     }
 
-    private sealed class TextEntry
+    sealed class TextEntry
     {
         public eLanguage Language;
         public string? Text;

@@ -29,7 +29,7 @@ public static partial class OrvUtils
     }
 
     // Exact, case-sensitive match of a value name; numbers and other spellings are not languages.
-    private static bool TryParseLanguageCode(string inCode, out eLanguage outLanguage)
+    static bool TryParseLanguageCode(string inCode, out eLanguage outLanguage)
     {
         foreach (eLanguage language in Enum.GetValues<eLanguage>())
         {

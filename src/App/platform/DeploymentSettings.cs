@@ -115,8 +115,8 @@ public sealed class DeploymentSettings
     public const string FILE_NAME = "DeploymentSettings.json";
     public const string ENVIRONMENT_PREFIX = "KITCOMPANION_";
 
-    private static readonly object s_gate = new();
-    private static DeploymentSettings? s_current;
+    static readonly object s_gate = new();
+    static DeploymentSettings? s_current;
 
     public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null)
     {
@@ -216,7 +216,7 @@ public sealed class DeploymentSettings
             IsGiven = values.AnyGiven("Ftp"),
         };
         var web = values.Group("Web");
-        values.WarnAboutUnknownFileSettings(source);
+        values.WarnAboutUnknownFileSettings();
 
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
@@ -231,7 +231,7 @@ public sealed class DeploymentSettings
         return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web;
     }
 
-    private static DatabaseProvider ParseProvider(string? inProvider, string? inServer)
+    static DatabaseProvider ParseProvider(string? inProvider, string? inServer)
     {
         if (string.IsNullOrEmpty(inProvider))
             return string.IsNullOrEmpty(inServer) ? DatabaseProvider.Sqlite : DatabaseProvider.SqlServer;
@@ -245,7 +245,7 @@ public sealed class DeploymentSettings
         return fallback;
     }
 
-    private static void WarnIfReadableByOthers(string inFile)
+    static void WarnIfReadableByOthers(string inFile)
     {
         if (OperatingSystem.IsWindows())
             return;

@@ -5,7 +5,7 @@ namespace App;
 /// goes back to the state at the start of a run. Tests reset it all at the start and end of each
 /// test; a class that gains such state joins the list (a test fails until it does).
 /// </summary>
-internal static class ProcessState
+static class ProcessState
 {
     // In this order: the language and texts first, as the managers below read them.
     static readonly (Type Type, Action Reset)[] s_resets =

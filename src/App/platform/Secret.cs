@@ -6,7 +6,7 @@ namespace App;
 /// </summary>
 public readonly struct Secret : IEquatable<Secret>
 {
-    private readonly string? _value;
+    readonly string? _value;
 
     public Secret(string? inValue)
     {

@@ -15,7 +15,7 @@ namespace App;
 /// The one exception is Database:Database, which is KITCOMPANION_DB_NAME. Web addresses take their
 /// name as it stands (KITCOMPANION_WEB_STORE is Web:STORE).
 /// </summary>
-internal sealed class SettingValues
+sealed class SettingValues
 {
     const string LOG_PREFIX = "Deployment settings: ";
 
@@ -123,7 +123,7 @@ internal sealed class SettingValues
         _asked.Any(k => k.StartsWith(inSection + ":", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(_values[k]));
 
     /// <summary>Warns about what the file holds beyond the settings read so far.</summary>
-    public void WarnAboutUnknownFileSettings(string? inFile)
+    public void WarnAboutUnknownFileSettings()
     {
         foreach (IConfigurationSection section in _file.GetChildren())
         {

@@ -32,7 +32,7 @@ public partial class TextWebView : Component, IEmbeddedWebView
         public string? Error;
     }
 
-    Action<string>? _onMessage, _onError, _onLoaded, _onStarted;
+    Action<string>? _onError, _onLoaded, _onStarted;
     int _left, _top, _right, _bottom;
     Request? _request;
     int _progress = 100;
@@ -52,7 +52,6 @@ public partial class TextWebView : Component, IEmbeddedWebView
     public void Init(Action<string> inOnMessage, Action<string> inOnError, Action<string>? inOnHttpError, Action<string> inOnLoaded, Action<string> inOnStarted,
         bool inTransparent, string inUserAgent, bool inEnableModernEngine)
     {
-        _onMessage = inOnMessage;
         _onError = inOnError;
         _onLoaded = inOnLoaded;
         _onStarted = inOnStarted;

@@ -3,7 +3,7 @@ using Engine;
 namespace App;
 
 /// <summary>The fingers that are on the screen this frame: a finger reported once more as lifted does not count.</summary>
-internal static class TouchInput
+static class TouchInput
 {
     public static int ActiveCount(Input inInput)
     {

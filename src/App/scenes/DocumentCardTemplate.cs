@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using static App.UIBuilder;
 using static App.CatalogueBuilder;
+using static App.UIBuilder;
 
 namespace App;
 

@@ -8,7 +8,7 @@ namespace App;
 /// the image widget's colour) and keeps one image per icon name; plus the shapes icons are built from,
 /// all on the same 96-pixel grid (y grows downwards) and 8-pixel stroke so the icons read as one set.
 /// </summary>
-internal static class IconCanvas
+static class IconCanvas
 {
     /// <summary>Pixel size of every icon image.</summary>
     public const int SIZE = 96;

@@ -1,7 +1,7 @@
 using Engine;
 using FontStashSharp;
-using TextStyle = Engine.TextStyle;
 using Microsoft.Xna.Framework.Graphics;
+using TextStyle = Engine.TextStyle;
 using Xna = Microsoft.Xna.Framework;
 
 namespace Desktop.Rendering;
