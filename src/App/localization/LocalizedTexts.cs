@@ -159,12 +159,12 @@ public static class LocalizedTexts
     // The authored form of one text: its entries with their language and text.
     sealed class TextFile
     {
-        public TextEntry[]? Localizations;
+        public TextEntry[]? Localizations { get; init; }
     }
 
     sealed class TextEntry
     {
-        public eLanguage Language;
-        public string? Text;
+        public eLanguage Language { get; init; }
+        public string? Text { get; init; }
     }
 }
