@@ -9,18 +9,19 @@ namespace App;
 /// <summary>
 /// The deployment's setting values: the settings file, then the environment on top of it (so the
 /// environment wins setting by setting), layered by a configuration builder. Settings are named by
-/// their file key, "Section:Name"; the environment name of each follows from it: the prefix, the
-/// section's code (DB for Database, else the section in capitals), then the name in capitals with
-/// its words joined by "_" (Database:TrustServerCertificate is KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE).
-/// The one exception is Database:Database, which is KITCOMPANION_DB_NAME. Web addresses take their
-/// name as it stands (KITCOMPANION_WEB_STORE is Web:STORE).
+/// their file key, "Section:Name"; the environment name of each follows from it: the prefix, then
+/// the section and the name in capitals with their words joined by "_", where the words Database
+/// and Megabytes are written DB and MB (Database:TrustServerCertificate is
+/// KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE, Delivery:MaxEntryMegabytes is
+/// KITCOMPANION_DELIVERY_MAX_ENTRY_MB). The one exception is Database:Database, which is
+/// KITCOMPANION_DB_NAME. Web addresses take their name as it stands (KITCOMPANION_WEB_STORE is Web:STORE).
 /// </summary>
 sealed class SettingValues
 {
     const string LOG_PREFIX = "Deployment settings: ";
 
-    // Section codes of the environment names that are not simply the section in capitals.
-    static readonly (string Section, string Code)[] s_sectionCodes = [("Database", "DB")];
+    // Words that environment names write shorter.
+    static readonly (string Word, string Code)[] s_wordCodes = [("DATABASE", "DB"), ("MEGABYTES", "MB")];
 
     // Environment names that do not follow from their key.
     static readonly (string Key, string Name)[] s_environmentNames = [("Database:Database", "DB_NAME")];
@@ -150,22 +151,36 @@ sealed class SettingValues
             if (key.Equals(inKey, StringComparison.OrdinalIgnoreCase))
                 return name;
         }
-        string section = ConfigurationPath.GetParentPath(inKey) ?? "";
-        string code = s_sectionCodes.FirstOrDefault(c => c.Section.Equals(section, StringComparison.OrdinalIgnoreCase)).Code ?? Capitals(section);
-        return code + "_" + Capitals(ConfigurationPath.GetSectionKey(inKey));
+        return Capitals(ConfigurationPath.GetParentPath(inKey) ?? "") + "_" + Capitals(ConfigurationPath.GetSectionKey(inKey));
     }
 
-    // "TrustServerCertificate" -> "TRUST_SERVER_CERTIFICATE".
+    // "MaxEntryMegabytes" -> "MAX_ENTRY_MB".
     static string Capitals(string inName)
     {
-        var text = new StringBuilder(inName.Length + 8);
+        var words = new List<string>();
+        var word = new StringBuilder();
         for (int i = 0; i < inName.Length; i++)
         {
             if (i > 0 && char.IsUpper(inName[i]) && char.IsLower(inName[i - 1]))
-                text.Append('_');
-            text.Append(char.ToUpperInvariant(inName[i]));
+            {
+                words.Add(word.ToString());
+                word.Clear();
+            }
+            word.Append(char.ToUpperInvariant(inName[i]));
         }
-        return text.ToString();
+        words.Add(word.ToString());
+        return string.Join("_", words.Select(w => Recode(w, true)));
+    }
+
+    // A word of a key as environment names write it, or back.
+    static string Recode(string inWord, bool inToCode)
+    {
+        foreach (var (word, code) in s_wordCodes)
+        {
+            if ((inToCode ? word : code).Equals(inWord, StringComparison.OrdinalIgnoreCase))
+                return inToCode ? code : word;
+        }
+        return inWord;
     }
 
     // The environment's settings, by their name without the prefix (e.g. "DB_SERVER").
@@ -181,7 +196,7 @@ sealed class SettingValues
             .Select(p => new KeyValuePair<string, string>(p.Key.Substring(DeploymentSettings.ENVIRONMENT_PREFIX.Length), p.Value));
     }
 
-    // Environment names to file keys: "DB_TRUST_SERVER_CERTIFICATE" -> "Database:TRUSTSERVERCERTIFICATE"
+    // Environment names to file keys: "DB_TRUST_SERVER_CERTIFICATE" -> "DATABASE:TRUSTSERVERCERTIFICATE"
     // (keys are compared without regard to case); names of no section are left out.
     static IEnumerable<KeyValuePair<string, string?>> ByKey(IEnumerable<KeyValuePair<string, string>> inEnvironment)
     {
@@ -193,11 +208,10 @@ sealed class SettingValues
             string? key = s_environmentNames.FirstOrDefault(n => n.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Key;
             if (key == null)
             {
-                string code = name.Substring(0, split);
-                string section = s_sectionCodes.FirstOrDefault(c => c.Code.Equals(code, StringComparison.OrdinalIgnoreCase)).Section ?? code;
+                string section = Recode(name.Substring(0, split), false);
                 string rest = name.Substring(split + 1);
                 bool open = s_openSections.Contains(section, StringComparer.OrdinalIgnoreCase);
-                key = section + ":" + (open ? rest : rest.Replace("_", "", StringComparison.Ordinal));
+                key = section + ":" + (open ? rest : string.Concat(rest.Split('_').Select(w => Recode(w, false))));
             }
             yield return new KeyValuePair<string, string?>(key, value);
         }
