@@ -16,18 +16,18 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
 {
     public string Name => "catalogue-refresh";
 
-    private const int DOCUMENTS = 10000;
-    private const int ROUNDS = 10;
+    const int DOCUMENTS = 10000;
+    const int ROUNDS = 10;
 
     // The reference's record: the same eight cached values.
-    private sealed class Row
+    sealed class Row
     {
         public string ID = "", ParentKitID = "", AgeCategory = "", Name = "", Description = "", URL = "";
         public bool IgnoreCoverPageCount;
         public int NumberOfPages;
     }
 
-    private sealed class RowFile
+    sealed class RowFile
     {
         public List<Row> Items = new();
     }
@@ -83,7 +83,7 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
         Console.WriteLine($"ratio app/reference: {app / reference:F2}x (target within 1.50x)");
     }
 
-    private static List<Row> ReferenceRefresh(string inDatabase, string inFile, JsonSerializerOptions inOptions)
+    static List<Row> ReferenceRefresh(string inDatabase, string inFile, JsonSerializerOptions inOptions)
     {
         var rows = new List<Row>();
         using (var connection = new SqliteConnection("Data Source=" + inDatabase + ";Mode=ReadOnly;Pooling=False"))
@@ -111,7 +111,7 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
         return JsonSerializer.Deserialize<RowFile>(File.ReadAllText(inFile), inOptions)!.Items;
     }
 
-    private static void CreateCatalogue(string inFile)
+    static void CreateCatalogue(string inFile)
     {
         using var connection = new SqliteConnection("Data Source=" + inFile + ";Pooling=False");
         connection.Open();
@@ -143,7 +143,7 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
         transaction.Commit();
     }
 
-    private static double Median(List<double> inValues)
+    static double Median(List<double> inValues)
     {
         var sorted = inValues.Order().ToList();
         return sorted[sorted.Count / 2];

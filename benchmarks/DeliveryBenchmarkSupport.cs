@@ -5,7 +5,7 @@ using Engine;
 namespace Benchmarks;
 
 /// <summary>Shared pieces of the delivery benchmarks: a scratch folder with the app's platform services, and timing.</summary>
-internal sealed class DeliveryBench : IDisposable
+sealed class DeliveryBench : IDisposable
 {
     public DeliveryBench(string inName)
     {

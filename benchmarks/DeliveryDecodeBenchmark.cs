@@ -76,7 +76,7 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
 
     // A page of an activity booklet: white paper, coloured panels, lines of "text" and a photo-like
     // noisy area, encoded as PNG.
-    private static byte[] MakePage(int inWidth, int inHeight)
+    static byte[] MakePage(int inWidth, int inHeight)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(inWidth, inHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))

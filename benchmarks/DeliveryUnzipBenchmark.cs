@@ -54,7 +54,7 @@ public sealed class DeliveryUnzipBenchmark : IBenchmark
 
     // Pages as a content tool makes them: each entry partly noise (like the compressed pixels of a
     // PNG, which deflate cannot shrink) and partly long runs, about 600 KB a page.
-    private static void MakePackage(string inPath, int inPages)
+    static void MakePackage(string inPath, int inPages)
     {
         var random = new Random(3);
         using ZipArchive archive = ZipFile.Open(inPath, ZipArchiveMode.Create);

@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// </summary>
 public sealed class EmbeddedContentBenchmark : IBenchmark
 {
-    private const int ROUNDS = 3;
+    const int ROUNDS = 3;
 
     public string Name => "embedded-content";
 
@@ -45,7 +45,7 @@ public sealed class EmbeddedContentBenchmark : IBenchmark
         }
     }
 
-    private static double Median(Action<int> inRound)
+    static double Median(Action<int> inRound)
     {
         var times = new List<double>();
         for (int i = 0; i < ROUNDS; i++)
@@ -58,7 +58,7 @@ public sealed class EmbeddedContentBenchmark : IBenchmark
         return times[ROUNDS / 2];
     }
 
-    private static void CopyFolder(string inFrom, string inTo)
+    static void CopyFolder(string inFrom, string inTo)
     {
         foreach (string file in Directory.GetFiles(inFrom, "*", SearchOption.AllDirectories))
         {

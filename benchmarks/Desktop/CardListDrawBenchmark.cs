@@ -41,7 +41,6 @@ sealed class CardBenchGame : Xna.Game
     const float ROW_HEIGHT = 120, SPACING = 10, PAD = 10;
     static readonly RectF s_view = new(20, 20, 500, 920); // window pixels, y down
 
-    readonly Xna.GraphicsDeviceManager _graphics;
     World _world = null!;
     MonoGameRenderer _renderer = null!;
     ScrollRect _scroll = null!;
@@ -53,7 +52,8 @@ sealed class CardBenchGame : Xna.Game
 
     public CardBenchGame()
     {
-        _graphics = new Xna.GraphicsDeviceManager(this) { PreferredBackBufferWidth = WIDTH, PreferredBackBufferHeight = HEIGHT, SynchronizeWithVerticalRetrace = false };
+        // The device manager registers itself with the game, which keeps it.
+        _ = new Xna.GraphicsDeviceManager(this) { PreferredBackBufferWidth = WIDTH, PreferredBackBufferHeight = HEIGHT, SynchronizeWithVerticalRetrace = false };
         IsFixedTimeStep = false;
         InactiveSleepTime = TimeSpan.Zero;
     }

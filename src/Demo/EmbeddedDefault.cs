@@ -14,11 +14,11 @@ public sealed class EmbeddedDefault : IDisposable
     /// <summary>The FTP user name of the embedded file server.</summary>
     public const string FTP_USER = "kitcompanion";
 
-    private readonly LoopbackFtpServer _ftp;
-    private readonly LoopbackHttpServer _http;
-    private int _disposed;
+    readonly LoopbackFtpServer _ftp;
+    readonly LoopbackHttpServer _http;
+    int _disposed;
 
-    private EmbeddedDefault(ContentStore inStore, LoopbackHttpServer inHttp, LoopbackFtpServer inFtp, string inFtpPassword, TimeSpan inStartDuration)
+    EmbeddedDefault(ContentStore inStore, LoopbackHttpServer inHttp, LoopbackFtpServer inFtp, string inFtpPassword, TimeSpan inStartDuration)
     {
         Store = inStore;
         _http = inHttp;
@@ -102,6 +102,6 @@ public sealed class EmbeddedDefault : IDisposable
     }
 
     // Nothing outside this process can reach the servers, but the login is still not a fixed value.
-    private static string NewPassword() =>
+    static string NewPassword() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', '-').Replace('/', '_');
 }

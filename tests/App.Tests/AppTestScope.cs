@@ -15,7 +15,7 @@ public sealed class RoutineOwner : Component
 /// process-wide state reset (<see cref="ProcessState"/>) and pointed at the world's services, and the
 /// helpers that step its frame loop. Disposing resets the process-wide state again.
 /// </summary>
-internal class AppTestScope : IDisposable
+class AppTestScope : IDisposable
 {
     public const float FRAME = 1f / 60f;
 

@@ -8,7 +8,7 @@ namespace App.Tests;
 /// The shared scope (<see cref="AppTestScope"/>) with a canvas at the reference resolution for test
 /// elements, and helpers that click through the engine's input.
 /// </summary>
-internal abstract class AppWorldScope : AppTestScope
+abstract class AppWorldScope : AppTestScope
 {
     protected AppWorldScope()
     {

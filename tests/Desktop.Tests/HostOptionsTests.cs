@@ -7,13 +7,13 @@ public class HostOptionsTests
     {
         var o = HostOptions.Parse(["--data-dir", "/tmp/d", "--size", "720x1280", "--screenshot", "s.png", "--seconds", "2.5"], out var error);
         Assert.Null(error);
-        Assert.Equal(("/tmp/d", 720, 1280, "s.png", 2.5, (int?)null), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Seconds, o.Frames));
+        Assert.Equal(("/tmp/d", 720, 1280, "s.png", 2.5, null), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Seconds, o.Frames));
     }
 
     [Fact]
     public void Defaults_to_a_portrait_window_and_a_screenshot_after_sixty_frames()
     {
-        Assert.Equal((540, 960, (int?)null), (HostOptions.Parse([], out _).Width, HostOptions.Parse([], out _).Height, HostOptions.Parse([], out _).Frames));
+        Assert.Equal((540, 960, null), (HostOptions.Parse([], out _).Width, HostOptions.Parse([], out _).Height, HostOptions.Parse([], out _).Frames));
         Assert.Equal(60, HostOptions.Parse(["--screenshot", "a.png"], out _).Frames);
     }
 

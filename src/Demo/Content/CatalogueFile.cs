@@ -77,7 +77,7 @@ public static class CatalogueFile
         File.Move(temporary, inPath, overwrite: true);
     }
 
-    private static void Execute(SqliteConnection inConnection, SqliteTransaction inTransaction, string inSql)
+    static void Execute(SqliteConnection inConnection, SqliteTransaction inTransaction, string inSql)
     {
         using SqliteCommand command = inConnection.CreateCommand();
         command.Transaction = inTransaction;

@@ -9,7 +9,7 @@ namespace Demo;
 /// </summary>
 public static class CjkTypeface
 {
-    private static readonly Lazy<SKTypeface> s_typeface = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<SKTypeface> s_typeface = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The typeface; the platform default (without Chinese) when no font covers Chinese.</summary>
     public static SKTypeface Typeface => s_typeface.Value;
@@ -20,7 +20,7 @@ public static class CjkTypeface
     /// <summary>The font family's name, part of the generated content's fingerprint.</summary>
     public static string FamilyName => Typeface.FamilyName ?? "";
 
-    private static SKTypeface Find()
+    static SKTypeface Find()
     {
         SKFontManager manager = SKFontManager.Default;
         SKTypeface? match = manager.MatchCharacter(null, SKFontStyle.Normal, ["zh-Hans", "zh-CN"], '中');
@@ -35,7 +35,7 @@ public static class CjkTypeface
         return SKTypeface.Default;
     }
 
-    private static bool Covers(SKTypeface inTypeface)
+    static bool Covers(SKTypeface inTypeface)
     {
         using var font = new SKFont(inTypeface);
         return font.ContainsGlyphs("中文页");

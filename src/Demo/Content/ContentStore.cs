@@ -16,14 +16,14 @@ namespace Demo;
 public sealed class ContentStore
 {
     /// <summary>Raise when the drawings change, so caches made by an older build are replaced.</summary>
-    private const int DRAWING_VERSION = 1;
+    const int DRAWING_VERSION = 1;
 
     public const string FOLDER = App.Constants.BUNDLES_ZIPPED_FOLDER + "/EmbeddedDefault";
-    private const string CONTENT_FOLDER = "content";
-    private const string STAMP_FILE = "content.stamp";
-    private static readonly string[] s_languages = ["en", "zh"];
+    const string CONTENT_FOLDER = "content";
+    const string STAMP_FILE = "content.stamp";
+    static readonly string[] s_languages = ["en", "zh"];
 
-    private ContentStore(string inRoot, bool inGenerated, TimeSpan inDuration)
+    ContentStore(string inRoot, bool inGenerated, TimeSpan inDuration)
     {
         Root = inRoot;
         Generated = inGenerated;
@@ -101,7 +101,7 @@ public sealed class ContentStore
 
     // A run stopped in the middle of generating leaves its half-made folder; another instance may be
     // building right now, so only folders left for a good while go.
-    private static void RemoveAbandonedBuilds(string inRoot)
+    static void RemoveAbandonedBuilds(string inRoot)
     {
         foreach (string folder in Directory.GetDirectories(inRoot, "building-*"))
         {
@@ -117,7 +117,7 @@ public sealed class ContentStore
         }
     }
 
-    private static bool IsCurrent(string inContent, string inFingerprint)
+    static bool IsCurrent(string inContent, string inFingerprint)
     {
         string stamp = Path.Combine(inContent, STAMP_FILE);
         if (!File.Exists(stamp) || File.ReadAllText(stamp) != inFingerprint)
@@ -134,7 +134,7 @@ public sealed class ContentStore
         return DemoCatalogue.Kits.All(kit => File.Exists(Path.Combine(inContent, "kits", kit.ID + ".png")));
     }
 
-    private static void Generate(string inFolder)
+    static void Generate(string inFolder)
     {
         var packages = (from document in DemoCatalogue.Documents from language in s_languages select (document, language)).ToList();
 

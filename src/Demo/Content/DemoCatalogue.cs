@@ -6,9 +6,9 @@ namespace Demo;
 /// </summary>
 public static class DemoCatalogue
 {
-    private static readonly Bilingual s_ages4to6 = new("Ages 4–6", "4–6岁");
-    private static readonly Bilingual s_ages7to9 = new("Ages 7–9", "7–9岁");
-    private static readonly Bilingual s_ages10up = new("Ages 10+", "10岁以上");
+    static readonly Bilingual s_ages4to6 = new("Ages 4–6", "4–6岁");
+    static readonly Bilingual s_ages7to9 = new("Ages 7–9", "7–9岁");
+    static readonly Bilingual s_ages10up = new("Ages 10+", "10岁以上");
 
     /// <summary>The category text that the document list shows without a group heading.</summary>
     public static readonly Bilingual NoCategory = Bilingual.Same("None");

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Demo;
 
 /// <summary>The kit pictures: a soft background in the kit's colour and a simple drawing of what the kit builds.</summary>
-internal static class KitPictures
+static class KitPictures
 {
     public static void Draw(SKCanvas inCanvas, DemoKit inKit, int inSize)
     {
@@ -88,7 +88,7 @@ internal static class KitPictures
         }
     }
 
-    private static SKPath Polyline(bool inClosed, params SKPoint[] inPoints)
+    static SKPath Polyline(bool inClosed, params SKPoint[] inPoints)
     {
         using var builder = new SKPathBuilder();
         builder.MoveTo(inPoints[0]);

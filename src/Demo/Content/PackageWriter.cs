@@ -10,7 +10,7 @@ public static class PackageWriter
     public const string PAGE_NAME = "Document_Page_";
 
     // A fixed entry time keeps the package bytes the same on every run.
-    private static readonly DateTimeOffset s_entryTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset s_entryTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>The entry name of page <paramref name="inNumber"/> (from 1): at least two digits.</summary>
     public static string PageFileName(int inNumber) =>

@@ -16,7 +16,7 @@ public static class PagePainter
     public const int KIT_PICTURE_SIZE = 512;
 
     // Flat drawings compress well; a light zlib level keeps encoding fast.
-    private static readonly SKPngEncoderOptions s_png = new(SKPngEncoderFilterFlags.Sub, 3);
+    static readonly SKPngEncoderOptions s_png = new(SKPngEncoderFilterFlags.Sub, 3);
 
     /// <summary>The PNG of page file <paramref name="inFileNumber"/> (from 1) of a document in a language.</summary>
     public static byte[] DrawPage(DemoDocument inDocument, string inLanguage, int inFileNumber)
@@ -38,7 +38,7 @@ public static class PagePainter
         return Encode(surface);
     }
 
-    private static void DrawInnerPage(SKCanvas inCanvas, DemoDocument inDocument, string inLanguage, int inFileNumber)
+    static void DrawInnerPage(SKCanvas inCanvas, DemoDocument inDocument, string inLanguage, int inFileNumber)
     {
         float hue = inDocument.Kit.Hue;
         SKColor accent = SKColor.FromHsv(hue, 65, 80);
@@ -93,7 +93,7 @@ public static class PagePainter
         inCanvas.DrawText(footer, PAGE_WIDTH / 2f, 818, SKTextAlign.Center, footerFont, fill);
     }
 
-    private static void DrawCover(SKCanvas inCanvas, DemoDocument inDocument, string inLanguage)
+    static void DrawCover(SKCanvas inCanvas, DemoDocument inDocument, string inLanguage)
     {
         float hue = inDocument.Kit.Hue;
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
@@ -123,7 +123,7 @@ public static class PagePainter
             PAGE_WIDTH / 2f, PAGE_HEIGHT - 60, SKTextAlign.Center, textFont, fill);
     }
 
-    private static byte[] Encode(SKSurface inSurface)
+    static byte[] Encode(SKSurface inSurface)
     {
         using SKImage image = inSurface.Snapshot();
         using SKPixmap pixmap = image.PeekPixels() ?? throw new InvalidOperationException("A raster surface has no pixels to encode.");

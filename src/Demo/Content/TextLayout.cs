@@ -31,7 +31,7 @@ public static class TextLayout
     }
 
     // A word with the space after it, or one letter of a script written without spaces.
-    private static IEnumerable<string> Tokens(string inText)
+    static IEnumerable<string> Tokens(string inText)
     {
         var word = new StringBuilder();
         foreach (char c in inText)

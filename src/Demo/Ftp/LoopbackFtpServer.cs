@@ -20,12 +20,12 @@ namespace Demo;
 /// </remarks>
 public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
 {
-    private readonly ServiceProvider _services;
-    private readonly IFtpServerHost _host;
-    private int _disposed;
-    private long _cutOffAfterBytes = -1;
+    readonly ServiceProvider _services;
+    readonly IFtpServerHost _host;
+    int _disposed;
+    long _cutOffAfterBytes = -1;
 
-    private LoopbackFtpServer(string rootFolder, string userName, ServiceProvider services, IFtpServerHost host, int port)
+    LoopbackFtpServer(string rootFolder, string userName, ServiceProvider services, IFtpServerHost host, int port)
     {
         RootFolder = rootFolder;
         UserName = userName;
@@ -60,12 +60,12 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     /// <summary>Number of file downloads the server has started (RETR of an existing file).</summary>
     public int DownloadsStarted => Volatile.Read(ref _downloadsStarted);
 
-    private int _downloadsStarted;
+    int _downloadsStarted;
 
     /// <summary>Number of logins the server was asked to check (right or wrong).</summary>
     public int LoginAttempts => Volatile.Read(ref _loginAttempts);
 
-    private int _loginAttempts;
+    int _loginAttempts;
 
     /// <summary>
     /// Starts a server on a free port of 127.0.0.1 over <paramref name="rootFolder"/> (created when
@@ -140,7 +140,7 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
         await _services.DisposeAsync().ConfigureAwait(false);
     }
 
-    private Stream WrapDownload(Stream source)
+    Stream WrapDownload(Stream source)
     {
         Interlocked.Increment(ref _downloadsStarted);
         var limit = CutOffAfterBytes;
@@ -148,16 +148,16 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     }
 
     /// <summary>Lets the service set-up reach the server object made after it.</summary>
-    private sealed class ServerHolder
+    sealed class ServerHolder
     {
         public LoopbackFtpServer? Server;
     }
 
-    private sealed class SingleUserMembership : IMembershipProvider
+    sealed class SingleUserMembership : IMembershipProvider
     {
-        private readonly string _userName;
-        private readonly string _password;
-        private readonly ServerHolder _holder;
+        readonly string _userName;
+        readonly string _password;
+        readonly ServerHolder _holder;
 
         public SingleUserMembership(string userName, string password, ServerHolder holder)
         {
@@ -179,10 +179,10 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
         }
     }
 
-    private sealed class HookedFileSystemFactory : IFileSystemClassFactory
+    sealed class HookedFileSystemFactory : IFileSystemClassFactory
     {
-        private readonly IFileSystemClassFactory _inner;
-        private readonly ServerHolder _holder;
+        readonly IFileSystemClassFactory _inner;
+        readonly ServerHolder _holder;
 
         public HookedFileSystemFactory(IFileSystemClassFactory inner, ServerHolder holder)
         {
@@ -195,10 +195,10 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     }
 
     /// <summary>Passes every call to the disk file system; downloads go through <see cref="WrapDownload"/>.</summary>
-    private sealed class HookedFileSystem : IUnixFileSystem
+    sealed class HookedFileSystem : IUnixFileSystem
     {
-        private readonly IUnixFileSystem _inner;
-        private readonly ServerHolder _holder;
+        readonly IUnixFileSystem _inner;
+        readonly ServerHolder _holder;
 
         public HookedFileSystem(IUnixFileSystem inner, ServerHolder holder)
         {
@@ -246,10 +246,10 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     }
 
     /// <summary>Serves the first bytes of a file, then fails the read as a broken disk or link would.</summary>
-    private sealed class CutOffStream : Stream
+    sealed class CutOffStream : Stream
     {
-        private readonly Stream _inner;
-        private long _remaining;
+        readonly Stream _inner;
+        long _remaining;
 
         public CutOffStream(Stream inner, long limit)
         {

@@ -11,7 +11,7 @@ namespace Demo;
 /// </summary>
 public static class DemoWebPages
 {
-    private const string STYLE =
+    const string STYLE =
         "body{font-family:'WenQuanYi Micro Hei','Noto Sans CJK SC',sans-serif;margin:0;background:#faf8f3;color:#333}" +
         "header{padding:24px;color:#fff}main{padding:24px}h1{margin:0;font-size:28px}h2{font-size:20px}" +
         "label{display:block;margin:12px 0 4px}button{font-size:18px;padding:10px 24px;border:0;border-radius:8px;color:#fff}" +
@@ -36,27 +36,27 @@ public static class DemoWebPages
         return routes;
     }
 
-    private static string PathOf(DemoWebAddresses inWeb, string inAddress) => "/" + inAddress[inWeb.BaseAddress.Length..];
+    static string PathOf(DemoWebAddresses inWeb, string inAddress) => "/" + inAddress[inWeb.BaseAddress.Length..];
 
-    private static string Colour(float inHue, float inSaturation, float inValue)
+    static string Colour(float inHue, float inSaturation, float inValue)
     {
         SkiaSharp.SKColor c = SkiaSharp.SKColor.FromHsv(inHue, inSaturation, inValue);
         return "#" + c.Red.ToString("x2", CultureInfo.InvariantCulture) + c.Green.ToString("x2", CultureInfo.InvariantCulture)
             + c.Blue.ToString("x2", CultureInfo.InvariantCulture);
     }
 
-    private static string E(string inText) => WebUtility.HtmlEncode(inText);
+    static string E(string inText) => WebUtility.HtmlEncode(inText);
 
-    private static string Both(Bilingual inText) => E(inText.En) + " · " + E(inText.Zh);
+    static string Both(Bilingual inText) => E(inText.En) + " · " + E(inText.Zh);
 
-    private static string Page(string inTitle, string inColour, string inHeader, string inBody, string inScript = "") =>
+    static string Page(string inTitle, string inColour, string inHeader, string inBody, string inScript = "") =>
         "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\">" +
         "<meta name=\"viewport\" content=\"width=device-width,initial-scale=1\">" +
         "<title>" + inTitle + "</title><style>" + STYLE + "</style></head><body>" +
         "<header style=\"background:" + inColour + "\">" + inHeader + "</header><main>" + inBody + "</main>" +
         inScript + "</body></html>";
 
-    private static string StartPage(DemoWebAddresses inWeb)
+    static string StartPage(DemoWebAddresses inWeb)
     {
         var list = new StringBuilder("<ul>");
         foreach (DemoKit kit in DemoCatalogue.Kits)
@@ -71,7 +71,7 @@ public static class DemoWebPages
         return Page("Kits · 套件", "#3a6ea5", "<h1>Our kits · 我们的套件</h1>", list.ToString());
     }
 
-    private static string VideoPage(DemoKit inKit)
+    static string VideoPage(DemoKit inKit)
     {
         string colour = Colour(inKit.Hue, 65, 80);
         string header = "<h1>" + Both(inKit.Name) + "</h1><div>" + Both(DemoCatalogue.Words.Video) + "</div>";
@@ -88,7 +88,7 @@ public static class DemoWebPages
         return Page(E(inKit.Name.En) + " · " + E(inKit.Name.Zh), colour, header, body, script);
     }
 
-    private static string SurveyPage(DemoDocument inDocument)
+    static string SurveyPage(DemoDocument inDocument)
     {
         string colour = Colour(inDocument.Kit.Hue, 65, 80);
         string header = "<h1>" + Both(DemoCatalogue.Words.Survey) + "</h1><div>" + Both(inDocument.Name) + "</div>";
@@ -105,9 +105,9 @@ public static class DemoWebPages
         return Page(Both(DemoCatalogue.Words.Survey), colour, header, body);
     }
 
-    private static string ThanksPage() =>
+    static string ThanksPage() =>
         Page("Thank you · 谢谢", "#3a6ea5", "<h1>Thank you! · 谢谢！</h1>",
             "<p>Your answers help us make better kits. · 你的回答帮助我们做出更好的套件。</p>");
 
-    private static string JsString(string inText) => System.Text.Json.JsonSerializer.Serialize(inText);
+    static string JsString(string inText) => System.Text.Json.JsonSerializer.Serialize(inText);
 }

@@ -13,18 +13,18 @@ namespace Demo;
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    private const int MAX_REQUEST_HEAD = 16 * 1024;
-    private static readonly TimeSpan s_readTimeout = TimeSpan.FromSeconds(10);
+    const int MAX_REQUEST_HEAD = 16 * 1024;
+    static readonly TimeSpan s_readTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly TcpListener _listener;
-    private readonly IReadOnlyDictionary<string, WebDocument> _routes;
-    private readonly CancellationTokenSource _stopping = new();
-    private readonly Thread _acceptThread;
-    private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
-    private int _requests;
-    private int _disposed;
+    readonly TcpListener _listener;
+    readonly IReadOnlyDictionary<string, WebDocument> _routes;
+    readonly CancellationTokenSource _stopping = new();
+    readonly Thread _acceptThread;
+    readonly ConcurrentDictionary<TcpClient, byte> _open = new();
+    int _requests;
+    int _disposed;
 
-    private LoopbackHttpServer(TcpListener inListener, IReadOnlyDictionary<string, WebDocument> inRoutes)
+    LoopbackHttpServer(TcpListener inListener, IReadOnlyDictionary<string, WebDocument> inRoutes)
     {
         _listener = inListener;
         _routes = inRoutes;
@@ -75,7 +75,7 @@ public sealed class LoopbackHttpServer : IDisposable
         _stopping.Dispose();
     }
 
-    private void AcceptLoop()
+    void AcceptLoop()
     {
         while (!_stopping.IsCancellationRequested)
         {
@@ -93,7 +93,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private async Task Serve(TcpClient inClient)
+    async Task Serve(TcpClient inClient)
     {
         try
         {
@@ -117,7 +117,7 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     // Reads up to the blank line after the headers; null when the request is malformed or too long.
-    private static async Task<string?> ReadHead(NetworkStream inStream, CancellationToken inToken)
+    static async Task<string?> ReadHead(NetworkStream inStream, CancellationToken inToken)
     {
         var buffer = new byte[MAX_REQUEST_HEAD];
         int length = 0;
@@ -134,7 +134,7 @@ public sealed class LoopbackHttpServer : IDisposable
         return null;
     }
 
-    private byte[] Answer(string inHead)
+    byte[] Answer(string inHead)
     {
         string requestLine = inHead.Split("\r\n", 2)[0];
         string[] parts = requestLine.Split(' ');
@@ -159,7 +159,7 @@ public sealed class LoopbackHttpServer : IDisposable
             : Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), head);
     }
 
-    private static byte[] Respond(int inStatus, string inReason, WebDocument? inContent, bool inHeadOnly)
+    static byte[] Respond(int inStatus, string inReason, WebDocument? inContent, bool inHeadOnly)
     {
         byte[] body = inContent?.Body ?? [];
         var header = new StringBuilder();

@@ -127,7 +127,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (string.IsNullOrEmpty(text) || style.Color.A <= 0) return;
         var layout = Text.Fit(text, rect, style);
         bool cut = style.Overflow == TextOverflow.Truncate;
-        if (!Visible(cut ? rect : TextDrawer.Bounds(layout, rect, style))) return;
+        if (!Visible(cut ? rect : TextDrawer.Bounds(layout, rect))) return;
         if (cut) PushClip(rect);
         Text.Draw(_batch, layout, rect, style, ToXna(style.Color));
         if (cut) PopClip();

@@ -181,7 +181,7 @@ public sealed class TextDrawer : IDisposable
     }
 
     /// <summary>The outer box of the drawn lines, for skipping text that lies wholly outside the clip.</summary>
-    public static RectF Bounds(Layout layout, RectF rect, TextStyle style)
+    public static RectF Bounds(Layout layout, RectF rect)
     {
         float w = Math.Max(layout.Width, rect.Width), hgt = Math.Max(layout.Height, rect.Height);
         return new RectF(rect.X - (w - rect.Width), rect.Y - (hgt - rect.Height), rect.Width + 2 * (w - rect.Width), rect.Height + 2 * (hgt - rect.Height));

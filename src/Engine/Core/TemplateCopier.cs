@@ -19,7 +19,7 @@ public interface IFreshOnCopy
 /// (runtime listeners) are dropped, and <see cref="IFreshOnCopy"/> values are renewed. Other values are
 /// shared. The copies' components get their creation call at once when the copy is active.
 /// </summary>
-internal static class TemplateCopier
+static class TemplateCopier
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
@@ -35,7 +35,7 @@ internal static class TemplateCopier
         var root = BuildTree(world, template, null, map, pairs);
 
         // 2. Point references at the copies.
-        foreach (var (source, copy, _) in pairs) Remap(copy, map);
+        foreach (var (_, copy, _) in pairs) Remap(copy, map);
 
         // 3. Attach components (creation calls wait until the tree is placed), then place the tree.
         foreach (var (_, copy, target) in pairs)
@@ -93,12 +93,12 @@ internal static class TemplateCopier
         {
             var value = f.GetValue(copy);
             if (value == null) continue;
-            var replaced = Replace(value, f.FieldType, map);
+            var replaced = Replace(value, map);
             if (!ReferenceEquals(replaced, value)) f.SetValue(copy, replaced);
         }
     }
 
-    static object? Replace(object value, Type declared, Dictionary<object, object> map)
+    static object? Replace(object value, Dictionary<object, object> map)
     {
         switch (value)
         {

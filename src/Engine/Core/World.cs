@@ -200,7 +200,7 @@ public sealed partial class World
     /// <summary>Copies a template and returns the copy's component that corresponds to <paramref name="component"/>.</summary>
     public T Instantiate<T>(T component, GameObject? parent) where T : Component
     {
-        var copy = TemplateCopier.Copy(this, component.GameObject, parent, out var map);
+        _ = TemplateCopier.Copy(this, component.GameObject, parent, out var map);
         return (T)map[component];
     }
 

@@ -5,7 +5,7 @@ namespace Engine;
 /// (a foreach over the read-only list properties would box an enumerator on every call). Walks the
 /// lists themselves, by index, so the walks pay no interface call per element.
 /// </summary>
-internal static class TreeIteration
+static class TreeIteration
 {
     public static ListWalk<Component> EachComponent(this GameObject obj) => new(obj._components);
 

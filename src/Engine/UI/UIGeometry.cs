@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Placement helpers the UI needs on top of the rectangle geometry.</summary>
-internal static class UIGeometry
+static class UIGeometry
 {
     /// <summary>
     /// Makes a root canvas's rectangle cover the window: its lower-left corner at the window's, its size the

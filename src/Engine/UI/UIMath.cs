@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Small numeric helpers the widgets share.</summary>
-internal static class UIMath
+static class UIMath
 {
     /// <summary>
     /// Moves <paramref name="current"/> toward <paramref name="target"/> like a critically damped spring that

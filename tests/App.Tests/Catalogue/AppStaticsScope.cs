@@ -4,7 +4,7 @@ using Engine;
 namespace App.Tests.Catalogue;
 
 /// <summary>The shared scope (<see cref="AppTestScope"/>) with the catalogue database set to a SQLite file in the data folder.</summary>
-internal class AppStaticsScope : AppTestScope
+class AppStaticsScope : AppTestScope
 {
     public AppStaticsScope()
     {

@@ -8,11 +8,11 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class CatalogueQueryTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static readonly Kit[] s_kits =
+    static readonly Kit[] s_kits =
     [
         new("K2", "Robot", "机器人", "http://127.0.0.1/k2.png", "http://127.0.0.1/k2.html"),
         new("K1", "Dinosaur", "恐龙", "http://127.0.0.1/k1.png", null),

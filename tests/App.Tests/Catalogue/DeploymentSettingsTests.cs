@@ -6,15 +6,15 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class DeploymentSettingsTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static readonly Dictionary<string, string> s_noEnvironment = new();
+    static readonly Dictionary<string, string> s_noEnvironment = new();
 
-    private string SettingsFile => Path.Combine(_scope.DataPath, DeploymentSettings.FILE_NAME);
+    string SettingsFile => Path.Combine(_scope.DataPath, DeploymentSettings.FILE_NAME);
 
-    private void WriteSettings(string inJson, UnixFileMode inMode = UnixFileMode.UserRead | UnixFileMode.UserWrite)
+    void WriteSettings(string inJson, UnixFileMode inMode = UnixFileMode.UserRead | UnixFileMode.UserWrite)
     {
         File.WriteAllText(SettingsFile, inJson);
         if (!OperatingSystem.IsWindows())

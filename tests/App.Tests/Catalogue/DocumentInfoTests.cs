@@ -6,11 +6,11 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class DocumentInfoTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static DocumentInfo Doc(string inID = "K12_D3") => new() { ID = inID };
+    static DocumentInfo Doc(string inID = "K12_D3") => new() { ID = inID };
 
     [Fact]
     public void Paths_follow_the_language_of_the_moment_of_the_call()

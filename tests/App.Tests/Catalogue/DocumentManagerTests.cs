@@ -8,17 +8,17 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class DocumentManagerTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private sealed class Owner : Component
+    sealed class Owner : Component
     {
     }
 
     // Starts the refresh on a component and steps frames until it ends; the frame count of the
     // completion is recorded.
-    private (int completions, int completedInFrame, Routine routine) Refresh(bool inWithCompletion = true)
+    (int completions, int completedInFrame, Routine routine) Refresh(bool inWithCompletion = true)
     {
         var owner = _scope.AddComponent<Owner>();
         int completions = 0, completedInFrame = -1;
@@ -29,7 +29,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     // Frames in real time, as the host runs them, so the worker thread gets to its end.
-    private void StepUntilFinished(Routine inRoutine, Action? inEachFrame = null)
+    void StepUntilFinished(Routine inRoutine, Action? inEachFrame = null)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (!inRoutine.IsFinished)

@@ -7,12 +7,12 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class JsonCacheTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private const string CACHE_FILE = "/Cache.json";
-    private string CachePath => _scope.DataPath + CACHE_FILE;
+    const string CACHE_FILE = "/Cache.json";
+    string CachePath => _scope.DataPath + CACHE_FILE;
 
     [Fact]
     public void Document_cache_is_written_indented_in_field_order_with_readable_chinese_and_no_byte_order_mark()

@@ -6,18 +6,18 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class OfflineRebuildTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static void CacheListing(params string[] inIDs)
+    static void CacheListing(params string[] inIDs)
     {
         DBConnectionManager.ConnectionEstablished = true;
         DBConnectionManager.WriteNewDataToJSON(inIDs.Select(id => new DocumentInfo { ID = id, Name = "Cached " + id, AgeCategory = "Ages 5+" }).ToList(), Constants.JSON_DOCUMENTINFO);
         DBConnectionManager.ConnectionEstablished = false;
     }
 
-    private static List<DocumentInfo> ByID(List<DocumentInfo> inDocuments) => inDocuments.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
+    static List<DocumentInfo> ByID(List<DocumentInfo> inDocuments) => inDocuments.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
 
     [Fact]
     public void Cached_documents_are_used_and_others_are_made_up_from_their_folder()

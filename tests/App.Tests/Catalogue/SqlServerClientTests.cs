@@ -10,11 +10,11 @@ namespace App.Tests.Catalogue;
 [Collection("App statics")]
 public sealed class SqlServerClientTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static int FreeLoopbackPort()
+    static int FreeLoopbackPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace App.Tests.Catalogue;
 
 /// <summary>Builds real SQLite catalogue files with both languages' columns.</summary>
-internal static class TestCatalogue
+static class TestCatalogue
 {
     public sealed record Kit(string? ID, string? NameEn, string? NameZh, string? Image, string? Video);
 
@@ -45,7 +45,7 @@ internal static class TestCatalogue
         transaction.Commit();
     }
 
-    private static void Insert(SqliteConnection inConnection, string inText, params object?[] inValues)
+    static void Insert(SqliteConnection inConnection, string inText, params object?[] inValues)
     {
         using var insert = inConnection.CreateCommand();
         insert.CommandText = inText;

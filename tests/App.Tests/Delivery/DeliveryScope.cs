@@ -10,13 +10,13 @@ namespace App.Tests.Delivery;
 /// The catalogue scope (<see cref="AppStaticsScope"/>) plus, on demand, a real FTP server on 127.0.0.1 over a
 /// folder of its own, set as the deployment's file server.
 /// </summary>
-internal sealed class DeliveryScope : AppStaticsScope
+sealed class DeliveryScope : AppStaticsScope
 {
     public const string USER = "reader";
     public const string PASSWORD = "pages-and-more";
 
-    private readonly string _serverRoot = Path.Combine(Path.GetTempPath(), "kit-ftp-" + Guid.NewGuid().ToString("N"));
-    private LoopbackFtpServer? _server;
+    readonly string _serverRoot = Path.Combine(Path.GetTempPath(), "kit-ftp-" + Guid.NewGuid().ToString("N"));
+    LoopbackFtpServer? _server;
 
     public string ServerRoot => _serverRoot;
 
@@ -24,7 +24,7 @@ internal sealed class DeliveryScope : AppStaticsScope
 
     public IReadOnlyList<string> Errors => Log.TextsOf(LogLevel.Error);
 
-    private LoopbackFtpServer StartServer()
+    LoopbackFtpServer StartServer()
     {
         LoopbackFtpServer server = LoopbackFtpServer.Start(_serverRoot, USER, PASSWORD);
         UseFtp(server.Address, USER, PASSWORD);

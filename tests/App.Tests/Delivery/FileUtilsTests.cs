@@ -4,13 +4,13 @@ namespace App.Tests.Delivery;
 
 public sealed class FileUtilsTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kit-files-" + Guid.NewGuid().ToString("N"));
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "kit-files-" + Guid.NewGuid().ToString("N"));
 
     public FileUtilsTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose() => Directory.Delete(_folder, true);
 
-    private string Make(string inName, string inText = "x")
+    string Make(string inName, string inText = "x")
     {
         string path = Path.Combine(_folder, inName);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -6,13 +6,13 @@ namespace App.Tests.Delivery;
 [Collection("App statics")]
 public sealed class FtpDownloadTests : IDisposable
 {
-    private readonly DeliveryScope _scope = new();
+    readonly DeliveryScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static DocumentInfo Doc(string inID = "K1_D1") => new() { ID = inID, NumberOfPages = 3 };
+    static DocumentInfo Doc(string inID = "K1_D1") => new() { ID = inID, NumberOfPages = 3 };
 
-    private sealed class Run
+    sealed class Run
     {
         public readonly Ref<int> Downloaded = new();
         public readonly Ref<int> Total = new();
@@ -21,7 +21,7 @@ public sealed class FtpDownloadTests : IDisposable
         public int ProgressAfterCompletion;
     }
 
-    private Run Download(DocumentInfo inDocument)
+    Run Download(DocumentInfo inDocument)
     {
         var run = new Run();
         _scope.Start(FTPConnectionHandler.DownloadZipFromFTPAsync(inDocument,

@@ -7,13 +7,13 @@ namespace App.Tests.Delivery;
 [Collection("App statics")]
 public sealed class PageLoadingTests : IDisposable
 {
-    private const float FRAME = 1f / 60f;
-    private readonly DeliveryScope _scope = new();
+    const float FRAME = 1f / 60f;
+    readonly DeliveryScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
     /// <summary>Page n is n pixels wide, so the order of the loaded pages shows in their widths.</summary>
-    private static DocumentInfo DocWithPages(int inPages, string inLanguage = "en", int inNumberOfPages = -1)
+    static DocumentInfo DocWithPages(int inPages, string inLanguage = "en", int inNumberOfPages = -1)
     {
         var document = new DocumentInfo { ID = "K1_D1", NumberOfPages = inNumberOfPages < 0 ? inPages : inNumberOfPages };
         string folder = document.LocalDirectory_DocumentAssetsWithoutLanguageExtension + "_" + inLanguage;
@@ -23,7 +23,7 @@ public sealed class PageLoadingTests : IDisposable
         return document;
     }
 
-    private sealed class Run
+    sealed class Run
     {
         public readonly Ref<int> Page = new();
         public readonly List<(int Page, float At)> Progress = new();
@@ -31,7 +31,7 @@ public sealed class PageLoadingTests : IDisposable
         public int Completions;
     }
 
-    private Run Load(DocumentInfo inDocument, float inFrame = FRAME)
+    Run Load(DocumentInfo inDocument, float inFrame = FRAME)
     {
         var run = new Run();
         Time time = _scope.World.Time;
@@ -43,7 +43,7 @@ public sealed class PageLoadingTests : IDisposable
         return run;
     }
 
-    private Run Unload(DocumentInfo inDocument, out Routine outRoutine)
+    Run Unload(DocumentInfo inDocument, out Routine outRoutine)
     {
         var run = new Run();
         Time time = _scope.World.Time;

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace App.Tests.Delivery;
 
 /// <summary>Real PNG and JPEG files made by the tests with a real encoder.</summary>
-internal static class TestImages
+static class TestImages
 {
     /// <summary>A <paramref name="inWidth"/> x <paramref name="inHeight"/> image of one colour, encoded.</summary>
     public static byte[] Encode(int inWidth, int inHeight, SKColor inColor, SKEncodedImageFormat inFormat = SKEncodedImageFormat.Png, int inQuality = 95)
@@ -35,7 +35,7 @@ internal static class TestImages
         return bytes;
     }
 
-    private static void WriteBigEndian(byte[] inBytes, int inAt, uint inValue)
+    static void WriteBigEndian(byte[] inBytes, int inAt, uint inValue)
     {
         inBytes[inAt] = (byte)(inValue >> 24);
         inBytes[inAt + 1] = (byte)(inValue >> 16);
@@ -43,7 +43,7 @@ internal static class TestImages
         inBytes[inAt + 3] = (byte)inValue;
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> inData)
+    static uint Crc32(ReadOnlySpan<byte> inData)
     {
         uint crc = 0xFFFFFFFF;
         foreach (byte b in inData)

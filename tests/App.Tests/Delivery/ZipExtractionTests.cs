@@ -8,20 +8,20 @@ namespace App.Tests.Delivery;
 [Collection("App statics")]
 public sealed class ZipExtractionTests : IDisposable
 {
-    private readonly DeliveryScope _scope = new();
+    readonly DeliveryScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static DocumentInfo Doc() => new() { ID = "K1_D1" };
+    static DocumentInfo Doc() => new() { ID = "K1_D1" };
 
-    private static byte[] Bytes(int inLength, int inSeed)
+    static byte[] Bytes(int inLength, int inSeed)
     {
         var bytes = new byte[inLength];
         new Random(inSeed).NextBytes(bytes);
         return bytes;
     }
 
-    private static void MakeZip(string inPath, params (string Name, byte[] Content)[] inEntries)
+    static void MakeZip(string inPath, params (string Name, byte[] Content)[] inEntries)
     {
         using ZipArchive archive = ZipFile.Open(inPath, ZipArchiveMode.Create);
         foreach (var (name, content) in inEntries)
@@ -31,7 +31,7 @@ public sealed class ZipExtractionTests : IDisposable
         }
     }
 
-    private sealed class Run
+    sealed class Run
     {
         public readonly Ref<long> Written = new();
         public readonly Ref<long> Total = new();
@@ -39,7 +39,7 @@ public sealed class ZipExtractionTests : IDisposable
         public int Completions;
     }
 
-    private Run Unzip(DocumentInfo inDocument)
+    Run Unzip(DocumentInfo inDocument)
     {
         var run = new Run();
         _scope.Start(FileZipper.DecompressZipAsync(inDocument, inDocument.LocalDirectory_DocumentAssets,
@@ -290,10 +290,10 @@ public sealed class ZipExtractionTests : IDisposable
         Assert.Equal(["a.txt", "sub/b.txt"], archive.Entries.Select(e => e.FullName).Order());
     }
 
-    private const int COMPRESSION_METHOD_STORED = 0;
-    private const int COMPRESSION_METHOD_DEFLATE = 8;
+    const int COMPRESSION_METHOD_STORED = 0;
+    const int COMPRESSION_METHOD_DEFLATE = 8;
 
-    private static int LastIndexOf(byte[] inBytes, byte[] inPattern)
+    static int LastIndexOf(byte[] inBytes, byte[] inPattern)
     {
         for (int i = inBytes.Length - inPattern.Length; i >= 0; i--)
         {

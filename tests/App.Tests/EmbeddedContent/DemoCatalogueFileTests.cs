@@ -6,11 +6,11 @@ namespace App.Tests.EmbeddedContent;
 /// <summary>The embedded catalogue file, read with the app's two query texts in both languages.</summary>
 public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
 {
-    private readonly RunningDemo _running;
+    readonly RunningDemo _running;
 
     public DemoCatalogueFileTests(RunningDemo inRunning) => _running = inRunning;
 
-    private List<Dictionary<string, object?>> Query(string inSql)
+    List<Dictionary<string, object?>> Query(string inSql)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = _running.Demo.CatalogueFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         using var connection = new SqliteConnection(builder.ConnectionString);
@@ -29,7 +29,7 @@ public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
         return rows;
     }
 
-    private static bool HasChinese(string inText) => inText.Any(c => c >= 0x4E00 && c <= 0x9FFF);
+    static bool HasChinese(string inText) => inText.Any(c => c >= 0x4E00 && c <= 0x9FFF);
 
     [Theory]
     [InlineData("en")]

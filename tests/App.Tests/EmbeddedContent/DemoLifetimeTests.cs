@@ -9,7 +9,7 @@ namespace App.Tests.EmbeddedContent;
 /// <summary>Where the embedded default listens, when it stops, and how its content is made and reused.</summary>
 public sealed class DemoLifetimeTests
 {
-    private static bool Accepts(IPAddress inAddress, int inPort)
+    static bool Accepts(IPAddress inAddress, int inPort)
     {
         using var client = new TcpClient(inAddress.AddressFamily);
         try
@@ -23,7 +23,7 @@ public sealed class DemoLifetimeTests
         }
     }
 
-    private static IEnumerable<IPAddress> OtherAddressesOfThisMachine() =>
+    static IEnumerable<IPAddress> OtherAddressesOfThisMachine() =>
         NetworkInterface.GetAllNetworkInterfaces()
             .Where(n => n.OperationalStatus == OperationalStatus.Up)
             .SelectMany(n => n.GetIPProperties().UnicastAddresses)
@@ -94,7 +94,7 @@ public sealed class DemoLifetimeTests
         }
     }
 
-    private static Dictionary<string, string> Hashes(string inFolder) =>
+    static Dictionary<string, string> Hashes(string inFolder) =>
         Directory.GetFiles(inFolder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(inFolder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 }

@@ -7,7 +7,7 @@ namespace App.Tests.EmbeddedContent;
 /// <summary>The packages the embedded FTP server offers, read straight from its folder.</summary>
 public sealed class DemoPackageTests : IClassFixture<RunningDemo>
 {
-    private readonly RunningDemo _running;
+    readonly RunningDemo _running;
 
     public DemoPackageTests(RunningDemo inRunning) => _running = inRunning;
 

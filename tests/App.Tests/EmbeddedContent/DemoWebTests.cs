@@ -10,12 +10,12 @@ namespace App.Tests.EmbeddedContent;
 /// <summary>The loopback HTTP server behind the catalogue's web addresses.</summary>
 public sealed class DemoWebTests : IClassFixture<RunningDemo>
 {
-    private static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private readonly RunningDemo _running;
+    static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    readonly RunningDemo _running;
 
     public DemoWebTests(RunningDemo inRunning) => _running = inRunning;
 
-    private List<string> Addresses(string inSql)
+    List<string> Addresses(string inSql)
     {
         var builder = new SqliteConnectionStringBuilder { DataSource = _running.Demo.CatalogueFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         using var connection = new SqliteConnection(builder.ConnectionString);
@@ -94,7 +94,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
         Assert.EndsWith("\r\n\r\n", response);
     }
 
-    private string RawRequest(string inRequest)
+    string RawRequest(string inRequest)
     {
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, _running.Demo.HttpPort);

@@ -22,7 +22,7 @@ public sealed class RunningDemo : IDisposable
     }
 }
 
-internal static class TempFolder
+static class TempFolder
 {
     public static string Make()
     {

@@ -12,8 +12,8 @@ namespace App.Tests.EndToEnd;
 [Collection("App statics")]
 public sealed class EmbeddedDefaultEndToEndTests : IDisposable
 {
-    private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private readonly EndToEndScope _scope = new();
+    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    readonly EndToEndScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 

@@ -7,7 +7,7 @@ namespace App.Tests.EndToEnd;
 /// The shared scope (<see cref="AppTestScope"/>) as at the start of a run: no deployment settings file
 /// and no settings chosen yet.
 /// </summary>
-internal sealed class EndToEndScope : AppTestScope
+sealed class EndToEndScope : AppTestScope
 {
     public IReadOnlyList<string> AllLogTexts => Log.Lines.Select(l => l.Text).ToArray();
 }

@@ -7,11 +7,11 @@ namespace App.Tests.Localization;
 [Collection("App statics")]
 public sealed class LanguageTests : IDisposable
 {
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private int CountOf(string inLine) => _scope.Lines(LogLevel.Info).Count(l => l == inLine);
+    int CountOf(string inLine) => _scope.Lines(LogLevel.Info).Count(l => l == inLine);
 
     [Fact]
     public void First_start_without_preference_stays_english_and_writes_nothing()

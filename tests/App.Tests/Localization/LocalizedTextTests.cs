@@ -7,13 +7,13 @@ namespace App.Tests.Localization;
 [Collection("App statics")]
 public sealed class LocalizedTextTests : IDisposable
 {
-    private static readonly LanguagePack s_twoLanguages = new(new Language("English", eLanguage.en), new Language("中文", eLanguage.zh));
+    static readonly LanguagePack s_twoLanguages = new(new Language("English", eLanguage.en), new Language("中文", eLanguage.zh));
 
-    private readonly AppStaticsScope _scope = new();
+    readonly AppStaticsScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private static LocalizedText Text(params (eLanguage language, string text)[] inEntries) =>
+    static LocalizedText Text(params (eLanguage language, string text)[] inEntries) =>
         new("test", s_twoLanguages, inEntries.Select(e => new App.Localization(e.language, e.text)));
 
     [Fact]

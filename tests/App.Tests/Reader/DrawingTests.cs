@@ -7,11 +7,11 @@ namespace App.Tests.Reader;
 [Collection("App statics")]
 public sealed class DrawingTests : IDisposable
 {
-    private readonly ReaderScope _scope = new();
+    readonly ReaderScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private DrawingScreen.Parts Open()
+    DrawingScreen.Parts Open()
     {
         var parts = DrawingScreen.Build(_scope.World);
         _scope.Step();
@@ -21,12 +21,12 @@ public sealed class DrawingTests : IDisposable
     }
 
     /// <summary>The screen point of a drawing point on the 1080 x 1920 test screen (1.25 drawing units a pixel).</summary>
-    private static Vector2 Screen(float inX, float inY) => new(540f + inX / 1.25f, 960f + inY / 1.25f);
+    static Vector2 Screen(float inX, float inY) => new(540f + inX / 1.25f, 960f + inY / 1.25f);
 
-    private static List<UILineRenderer> Strokes(DrawingScreen.Parts inParts) =>
+    static List<UILineRenderer> Strokes(DrawingScreen.Parts inParts) =>
         inParts.LineContainer.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<UILineRenderer>()!).ToList();
 
-    private void Tap(Vector2 inScreen)
+    void Tap(Vector2 inScreen)
     {
         _scope.Mouse(inScreen, true);
         _scope.Mouse(inScreen, false);

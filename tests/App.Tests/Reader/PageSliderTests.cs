@@ -7,12 +7,12 @@ namespace App.Tests.Reader;
 [Collection("App statics")]
 public sealed class PageSliderTests : IDisposable
 {
-    private const float WIDTH = 800f;
-    private readonly ReaderScope _scope = new();
+    const float WIDTH = 800f;
+    readonly ReaderScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private PageSliderControl.Parts Build(int inPages, float inMax = 1f, float inMin = 0f)
+    PageSliderControl.Parts Build(int inPages, float inMax = 1f, float inMin = 0f)
     {
         var parts = _scope.BuildSwitchedOff(holder =>
         {

@@ -8,8 +8,8 @@ namespace App.Tests.Reader;
 [Collection("App statics")]
 public sealed class PageViewerTests : IDisposable
 {
-    private readonly ReaderScope _scope = new();
-    private readonly ReaderScreen.Parts _reader;
+    readonly ReaderScope _scope = new();
+    readonly ReaderScreen.Parts _reader;
 
     public PageViewerTests()
     {
@@ -19,11 +19,11 @@ public sealed class PageViewerTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private PDFViewer Viewer => _reader.Viewer;
-    private string Counter => Viewer._pageNumberText!.Content;
-    private Sprite? Shown => Viewer._page!.Sprite;
+    PDFViewer Viewer => _reader.Viewer;
+    string Counter => Viewer._pageNumberText!.Content;
+    Sprite? Shown => Viewer._page!.Sprite;
 
-    private void Open(DocumentInfo inDocument)
+    void Open(DocumentInfo inDocument)
     {
         Viewer.Display(inDocument);
         _reader.Panel.Open();

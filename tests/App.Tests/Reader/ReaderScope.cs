@@ -5,7 +5,7 @@ using Engine;
 namespace App.Tests.Reader;
 
 /// <summary>The reader's tests' world: the shared scope plus building switched off, drags and touches.</summary>
-internal sealed class ReaderScope : AppWorldScope
+sealed class ReaderScope : AppWorldScope
 {
     /// <summary>Builds under a switched-off holder and switches it on, as scene descriptions do.</summary>
     public T BuildSwitchedOff<T>(Func<GameObject, T> inBuild)

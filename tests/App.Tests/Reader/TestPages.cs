@@ -6,7 +6,7 @@ using Engine;
 namespace App.Tests.Reader;
 
 /// <summary>Documents with page images in memory: plain images made here, or the embedded default's real pages.</summary>
-internal static class TestPages
+static class TestPages
 {
     /// <summary>A document of <paramref name="inImages"/> page images; image i is i + 1 pixels wide so it can be told apart.</summary>
     public static DocumentInfo Document(int inImages, bool inCover = false, string inID = "K1_D9")

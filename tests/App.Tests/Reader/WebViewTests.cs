@@ -10,9 +10,9 @@ namespace App.Tests.Reader;
 [Collection("App statics")]
 public sealed class WebViewTests : IDisposable
 {
-    private readonly ReaderScope _scope = new();
-    private readonly LoopbackHttpServer _server;
-    private readonly WebView _webView;
+    readonly ReaderScope _scope = new();
+    readonly LoopbackHttpServer _server;
+    readonly WebView _webView;
 
     public WebViewTests()
     {
@@ -33,18 +33,18 @@ public sealed class WebViewTests : IDisposable
         _scope.Dispose();
     }
 
-    private TextWebView Page => (TextWebView)_webView.webViewObject!;
-    private bool BarShown => _webView.progressBar!.GameObject.ActiveSelf;
-    private IReadOnlyList<string> Info => _scope.Lines(LogLevel.Info);
+    TextWebView Page => (TextWebView)_webView.webViewObject!;
+    bool BarShown => _webView.progressBar!.GameObject.ActiveSelf;
+    IReadOnlyList<string> Info => _scope.Lines(LogLevel.Info);
 
-    private void Open(string inUrl)
+    void Open(string inUrl)
     {
         _webView.Url = inUrl;
         _webView.StartRoutine(_webView.CreateWebView(false));
     }
 
     /// <summary>Steps frames until the page is loaded and the bar gone; the worker thread needs real time, so frames are spaced out.</summary>
-    private void StepUntilLoaded()
+    void StepUntilLoaded()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!(Page.Progress() >= 100 && !BarShown) && clock.Elapsed < TimeSpan.FromSeconds(30))

@@ -8,14 +8,14 @@ namespace App.Tests.Reader;
 public sealed class ZoomTests : IDisposable
 {
     // The view is 800 x 800 around the screen centre (540, 960); at the reference size UI units are pixels.
-    private static readonly Vector2 s_centre = new(540f, 960f);
-    private readonly ReaderScope _scope = new();
+    static readonly Vector2 s_centre = new(540f, 960f);
+    readonly ReaderScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private sealed record View(GameObject Root, PinchableScrollRect Zoom, RectTransform Content);
+    sealed record View(GameObject Root, PinchableScrollRect Zoom, RectTransform Content);
 
-    private View BuildView(float inMaxZoom = 3f)
+    View BuildView(float inMaxZoom = 3f)
     {
         var view = _scope.BuildSwitchedOff(holder =>
         {
@@ -36,7 +36,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     /// <summary>Two fingers on a horizontal line through <paramref name="inMid"/>, <paramref name="inSpread"/> apart.</summary>
-    private void Pinch(float inSpread, Vector2? inMid = null)
+    void Pinch(float inSpread, Vector2? inMid = null)
     {
         var mid = inMid ?? s_centre;
         _scope.Touches((0, mid - new Vector2(inSpread / 2f, 0f)), (1, mid + new Vector2(inSpread / 2f, 0f)));
@@ -217,7 +217,7 @@ public sealed class ZoomTests : IDisposable
 
     // UIZoomImage ------------------------------------------------------------------------------------
 
-    private UIZoomImage BuildZoomImage(float inInitialScale)
+    UIZoomImage BuildZoomImage(float inInitialScale)
     {
         var zoom = _scope.BuildSwitchedOff(holder =>
         {

@@ -8,10 +8,10 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class DocumentCardTests : IDisposable
 {
-    private readonly AppTestScope _scope = new();
-    private readonly PopupManager _popup;
-    private readonly DocumentInfoDisplay _card;
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    readonly AppTestScope _scope = new();
+    readonly PopupManager _popup;
+    readonly DocumentInfoDisplay _card;
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public DocumentCardTests()
     {

@@ -8,24 +8,24 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class DocumentListTests : IDisposable
 {
-    private readonly ScreensScope _scope = new();
+    readonly ScreensScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private DocumentUISpawner Panel => _scope.Documents;
+    DocumentUISpawner Panel => _scope.Documents;
 
-    private static KitInfo KitFromDatabase(string inID)
+    static KitInfo KitFromDatabase(string inID)
     {
         DBConnectionManager.RefreshKitCache();
         return DBConnectionManager.DownloadedKitInfos!.Single(k => k.ID == inID);
     }
 
-    private static string RefreshedText => LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_REFRESHED).GetLocalizedString();
+    static string RefreshedText => LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_REFRESHED).GetLocalizedString();
 
-    private void WaitUntilReady() =>
+    void WaitUntilReady() =>
         _scope.StepUntil(() => Panel.AlreadyRefreshedOnce && !Panel.DocumentBusy() && _scope.BackButtonShown, "the document list is ready");
 
-    private static IEnumerable<DocumentInfoDisplay> ShownCards() => DocumentUISpawner.listOfDocumentsDisplay.Where(c => c.GameObject.ActiveInHierarchy);
+    static IEnumerable<DocumentInfoDisplay> ShownCards() => DocumentUISpawner.listOfDocumentsDisplay.Where(c => c.GameObject.ActiveInHierarchy);
 
     [Fact]
     public void Opening_a_kit_before_any_refresh_builds_every_card_and_later_openings_only_filter()
@@ -52,7 +52,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     /// <summary>Where the card lies on screen: its place in the container's tree, top to bottom.</summary>
-    private int IndexInList(string inID)
+    int IndexInList(string inID)
     {
         var order = new List<GameObject>();
         void Walk(GameObject inObject)
@@ -186,7 +186,7 @@ public sealed class DocumentListTests : IDisposable
         Assert.Null(Panel.currentKit);
     }
 
-    private void PressBack()
+    void PressBack()
     {
         _scope.Host.Feed(new InputState { KeysHeld = { Key.Escape } });
         _scope.Step();

@@ -7,7 +7,7 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class DownloadFlowTests : IDisposable
 {
-    private readonly ScreensScope _scope;
+    readonly ScreensScope _scope;
 
     public DownloadFlowTests()
     {
@@ -18,11 +18,11 @@ public sealed class DownloadFlowTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private DocumentUISpawner Panel => _scope.Documents;
+    DocumentUISpawner Panel => _scope.Documents;
 
-    private static string Text(string inName) => LocalizedTexts.Get(inName).GetLocalizedString();
+    static string Text(string inName) => LocalizedTexts.Get(inName).GetLocalizedString();
 
-    private static bool Overlay(DocumentInfoDisplay inCard) => inCard.progressOverlay!.GameObject.ActiveSelf;
+    static bool Overlay(DocumentInfoDisplay inCard) => inCard.progressOverlay!.GameObject.ActiveSelf;
 
     [Fact]
     public void A_download_shows_its_progress_then_the_unpacking_then_the_downloaded_card()

@@ -9,7 +9,7 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class KitListTests : IDisposable
 {
-    private readonly ScreensScope _scope = new();
+    readonly ScreensScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
@@ -135,7 +135,7 @@ public sealed class KitListTests : IDisposable
         Assert.False(_scope.Documents.Opened);
     }
 
-    private void Tap(GameObject inTarget)
+    void Tap(GameObject inTarget)
     {
         var centre = inTarget.RectTransform.WorldRect.Center;
         _scope.TouchList(centre);

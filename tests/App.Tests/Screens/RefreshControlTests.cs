@@ -8,16 +8,16 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class RefreshControlTests : IDisposable
 {
-    private readonly ScreensScope _scope = new();
+    readonly ScreensScope _scope = new();
 
     public void Dispose() => _scope.Dispose();
 
-    private Vector2 ListCentre => _scope.Parts.KitList.Scroll.RectTransform.WorldRect.Center;
+    Vector2 ListCentre => _scope.Parts.KitList.Scroll.RectTransform.WorldRect.Center;
 
-    private float Rest { get; set; }
+    float Rest { get; set; }
 
     /// <summary>Puts a finger on the list and drags it down a little, so the list counts as dragged.</summary>
-    private void BeginDrag()
+    void BeginDrag()
     {
         Rest = _scope.Content.AnchoredPosition.Y;
         _press = _scope.TouchList(ListCentre);
@@ -25,13 +25,13 @@ public sealed class RefreshControlTests : IDisposable
         Assert.True(_scope.Parts.KitList.Scroll.Dragging);
     }
 
-    private Vector2 _press;
+    Vector2 _press;
 
     /// <summary>
     /// Moves the finger so that the content stands <paramref name="inDistance"/> units below its rest
     /// position (past the top the content follows the finger less and less; this undoes that).
     /// </summary>
-    private void PullTo(float inDistance)
+    void PullTo(float inDistance)
     {
         float view = _scope.Parts.KitList.Scroll.ViewRect.Rect.Height;
         float finger = inDistance <= 0f ? inDistance : (1f / (1f - inDistance / view) - 1f) * view / 0.55f;
@@ -39,10 +39,10 @@ public sealed class RefreshControlTests : IDisposable
         Assert.Equal(inDistance, Rest - _scope.Content.AnchoredPosition.Y, 0);
     }
 
-    private string HintText => _scope.Control.pullText!.Content;
-    private Sprite? HintIcon => _scope.Control.refreshImage!.Sprite;
-    private bool HintShown => _scope.Control.pullText!.GameObject.ActiveSelf && _scope.Control.refreshImage!.GameObject.ActiveSelf;
-    private bool DotsShown => _scope.Control.m_LoadingDots!.ActiveSelf;
+    string HintText => _scope.Control.pullText!.Content;
+    Sprite? HintIcon => _scope.Control.refreshImage!.Sprite;
+    bool HintShown => _scope.Control.pullText!.GameObject.ActiveSelf && _scope.Control.refreshImage!.GameObject.ActiveSelf;
+    bool DotsShown => _scope.Control.m_LoadingDots!.ActiveSelf;
 
     [Fact]
     public void A_pull_released_past_the_threshold_starts_one_refresh_and_holds_the_list_down()

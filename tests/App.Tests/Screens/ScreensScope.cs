@@ -11,7 +11,7 @@ namespace App.Tests.Screens;
 /// the packages and the pictures on loopback. The confirmation popup is built; the notification bar
 /// is not, so queued bars land in the log as information lines, where the tests count them.
 /// </summary>
-internal sealed class ScreensScope : AppTestScope
+sealed class ScreensScope : AppTestScope
 {
     public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null)
         : base(Theme.REFERENCE_RESOLUTION)

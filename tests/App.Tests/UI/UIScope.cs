@@ -5,7 +5,7 @@ using Engine;
 namespace App.Tests.UI;
 
 /// <summary>The interface tests' world: the shared scope plus panels and faded elements built switched off.</summary>
-internal sealed class UIScope : AppWorldScope
+sealed class UIScope : AppWorldScope
 {
     /// <summary>A panel object (input group, fade states, fade driver, panel) under the parent, built switched off then switched on.</summary>
     public T MakePanel<T>(string inName, GameObject? inParent = null) where T : UIPanel, new()

@@ -4,7 +4,7 @@ using Engine;
 namespace Engine.Tests.Core;
 
 /// <summary>A component that writes every lifecycle call it receives into a shared journal.</summary>
-internal sealed class Probe : Component
+sealed class Probe : Component
 {
     /// <summary>The journal of probes made while it is set (their creation call comes before any field can be set).</summary>
     [ThreadStatic] public static List<string>? Ambient;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Tests.UI;
 
 /// <summary>Builds small UI trees and drives the pointer for the UI tests.</summary>
-internal sealed class UIKit : IDisposable
+sealed class UIKit : IDisposable
 {
     public UIKit(float screenWidth = 540, float screenHeight = 960)
     {

@@ -10,7 +10,7 @@ namespace Engine;
 /// content moving every frame); any other change that can move it starts every union afresh (see
 /// <see cref="World.BoundsEpoch"/>), and moving an element forgets the unions of its parents.
 /// </summary>
-internal static class SubtreeBounds
+static class SubtreeBounds
 {
     // Kinds of union kept on an object.
     internal const byte NOTHING = 0, BOUNDED = 1, UNBOUNDED = 2;
