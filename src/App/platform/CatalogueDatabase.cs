@@ -28,6 +28,8 @@ public static class CatalogueDatabase
                 ConnectTimeout = inConnectionTimeoutSeconds,
                 Encrypt = inSettings.Encrypt ? SqlConnectionEncryptOption.Mandatory : SqlConnectionEncryptOption.Optional,
                 TrustServerCertificate = inSettings.TrustServerCertificate,
+                ServerCertificate = inSettings.ServerCertificate,
+                HostNameInCertificate = inSettings.HostNameInCertificate,
                 ApplicationName = "KitCompanion",
             };
             return new SqlConnection(builder.ConnectionString);

@@ -37,6 +37,21 @@ public sealed record DatabaseSettings
     /// <summary>Accept a SQL Server certificate without checking it (off unless a deployment turns it on).</summary>
     public bool TrustServerCertificate { get; init; }
 
+    /// <summary>
+    /// A file (PEM, DER or CER) holding the SQL Server's own certificate: the server must present exactly
+    /// this one, which lets a deployment use a certificate no authority signed. Empty: the usual check.
+    /// </summary>
+    public string ServerCertificate { get; init; } = "";
+
+    /// <summary>The name the SQL Server's certificate is checked against, when it is not the server's address.</summary>
+    public string HostNameInCertificate { get; init; } = "";
+
+    /// <summary>Seconds the SQL Server connection may take to open (at least 1).</summary>
+    public int ConnectTimeout { get; init; } = DBConnectionManager.CONNECTION_TIMEOUT;
+
+    /// <summary>Seconds a catalogue query may run (at least 1).</summary>
+    public int CommandTimeout { get; init; } = DBConnectionManager.COMMAND_TIMEOUT;
+
     /// <summary>Full path of the SQLite database file.</summary>
     public string SqliteFile { get; init; } = "";
 
@@ -65,7 +80,10 @@ public sealed record DatabaseSettings
         return Provider == DatabaseProvider.Sqlite
             ? "SQLite file " + SqliteFile
             : "SQL Server " + Server + ", database " + Database + ", user " + User + ", password " + Password
-              + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "");
+              + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "")
+              + (ServerCertificate.Length > 0 ? ", server certificate pinned to " + ServerCertificate : "")
+              + (HostNameInCertificate.Length > 0 ? ", certificate name " + HostNameInCertificate : "")
+              + ", timeouts " + ConnectTimeout + " s to connect, " + CommandTimeout + " s a query";
     }
 }
 
@@ -103,13 +121,15 @@ public sealed record FtpSettings
 /// {
 ///   "Database": { "Provider": "SqlServer" | "Sqlite", "Server": "host,1433", "Database": "...",
 ///                 "User": "...", "Password": "...", "Encrypt": true, "TrustServerCertificate": false,
-///                 "SqliteFile": "Catalogue.sqlite" },
+///                 "ServerCertificate": "server.cer", "HostNameInCertificate": "...",
+///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
-/// _DB_TRUST_SERVER_CERTIFICATE, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
+/// _DB_TRUST_SERVER_CERTIFICATE, _DB_SERVER_CERTIFICATE, _DB_HOST_NAME_IN_CERTIFICATE, _DB_CONNECT_TIMEOUT,
+/// _DB_COMMAND_TIMEOUT, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
 /// and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
 /// </remarks>
@@ -212,6 +232,10 @@ public sealed class DeploymentSettings
             Password = new Secret(values.Get("DB_PASSWORD")),
             Encrypt = ParseBool("DB_ENCRYPT", values.Get("DB_ENCRYPT"), true),
             TrustServerCertificate = ParseBool("DB_TRUST_SERVER_CERTIFICATE", values.Get("DB_TRUST_SERVER_CERTIFICATE"), false),
+            ServerCertificate = values.Get("DB_SERVER_CERTIFICATE") is { Length: > 0 } pinned ? Path.GetFullPath(pinned, inDataPath) : "",
+            HostNameInCertificate = values.Get("DB_HOST_NAME_IN_CERTIFICATE") ?? "",
+            ConnectTimeout = ParseSeconds("DB_CONNECT_TIMEOUT", values.Get("DB_CONNECT_TIMEOUT"), DBConnectionManager.CONNECTION_TIMEOUT),
+            CommandTimeout = ParseSeconds("DB_COMMAND_TIMEOUT", values.Get("DB_COMMAND_TIMEOUT"), DBConnectionManager.COMMAND_TIMEOUT),
             SqliteFile = Path.GetFullPath(values.Get("DB_SQLITE_FILE") is { Length: > 0 } sqlite ? sqlite : DatabaseSettings.DEFAULT_SQLITE_FILE, inDataPath),
             IsGiven = values.AnyWithPrefix("DB_"),
         };
@@ -309,6 +333,10 @@ public sealed class DeploymentSettings
             ("DATABASE", "ENCRYPT") => "DB_ENCRYPT",
             ("DATABASE", "TRUSTSERVERCERTIFICATE") => "DB_TRUST_SERVER_CERTIFICATE",
             ("DATABASE", "SQLITEFILE") => "DB_SQLITE_FILE",
+            ("DATABASE", "SERVERCERTIFICATE") => "DB_SERVER_CERTIFICATE",
+            ("DATABASE", "HOSTNAMEINCERTIFICATE") => "DB_HOST_NAME_IN_CERTIFICATE",
+            ("DATABASE", "CONNECTTIMEOUT") => "DB_CONNECT_TIMEOUT",
+            ("DATABASE", "COMMANDTIMEOUT") => "DB_COMMAND_TIMEOUT",
             ("FTP", "ADDRESS") => "FTP_ADDRESS",
             ("FTP", "USER") => "FTP_USER",
             ("FTP", "PASSWORD") => "FTP_PASSWORD",
@@ -366,6 +394,18 @@ public sealed class DeploymentSettings
                 Platform.Log.Error("Deployment settings: " + inName + " is \"" + inValue + "\", not true or false; using " + inDefault);
                 return inDefault;
         }
+    }
+
+    // A whole number of seconds, 1 or more (the client reads 0 as "wait for ever").
+    private static int ParseSeconds(string inName, string? inValue, int inDefault)
+    {
+        if (string.IsNullOrEmpty(inValue))
+            return inDefault;
+        if (int.TryParse(inValue.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds)
+            && seconds >= 1)
+            return seconds;
+        Platform.Log.Error("Deployment settings: " + inName + " is \"" + inValue + "\", not a whole number of seconds of 1 or more; using " + inDefault);
+        return inDefault;
     }
 
     private static void WarnIfReadableByOthers(string inFile)
