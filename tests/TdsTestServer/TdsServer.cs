@@ -32,11 +32,13 @@ public sealed class TdsServer : IDisposable
     private readonly List<string> _failures = new();
     private readonly List<string> _batches = new();
     private volatile bool _stopping;
+    private volatile TdsFault _fault;
     private int _logins;
 
     private TdsServer(TdsServerOptions inOptions)
     {
         _options = inOptions;
+        _fault = inOptions.Fault;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -52,6 +54,13 @@ public sealed class TdsServer : IDisposable
     public string DataSource => "127.0.0.1," + Port;
 
     public TdsServerOptions Options => _options;
+
+    /// <summary>The fault new exchanges show (the one of the options until a test changes it).</summary>
+    public TdsFault Fault
+    {
+        get => _fault;
+        set => _fault = value;
+    }
 
     /// <summary>Logins received (right or wrong).</summary>
     public int Logins => Volatile.Read(ref _logins);
@@ -72,6 +81,17 @@ public sealed class TdsServer : IDisposable
         {
             lock (_gate)
                 return _failures.ToList();
+        }
+    }
+
+    /// <summary>The failures met so far, which then no longer fail <see cref="Dispose"/> (for a test that provokes one).</summary>
+    public IReadOnlyList<string> TakeFailures()
+    {
+        lock (_gate)
+        {
+            var failures = _failures.ToList();
+            _failures.Clear();
+            return failures;
         }
     }
 
@@ -147,7 +167,7 @@ public sealed class TdsServer : IDisposable
         var channel = new TdsChannel(inSocket);
         if (Expect(channel.Read(), TdsMessageType.PreLogin) is not { } preLogin)
             return;
-        if (_options.Fault == TdsFault.SilentPreLogin)
+        if (Fault == TdsFault.SilentPreLogin)
         {
             WaitForClose(channel);
             return;
@@ -189,7 +209,7 @@ public sealed class TdsServer : IDisposable
                     string text = Tokens.BatchText(message.Payload);
                     lock (_gate)
                         _batches.Add(text);
-                    if (_options.Fault == TdsFault.SilentBatch)
+                    if (Fault == TdsFault.SilentBatch)
                         continue;
                     if (!Answer(channel, text))
                         return;
@@ -233,7 +253,7 @@ public sealed class TdsServer : IDisposable
     private bool LogIn(TdsChannel inChannel, Login7 inLogin)
     {
         var reply = new TdsWriter();
-        bool right = _options.Fault != TdsFault.RefuseLogin
+        bool right = Fault != TdsFault.RefuseLogin
                      && string.Equals(inLogin.UserName, _options.User, StringComparison.OrdinalIgnoreCase)
                      && string.Equals(inLogin.Password, _options.Password, StringComparison.Ordinal);
         if (!right || !string.Equals(inLogin.Database, _options.Database, StringComparison.OrdinalIgnoreCase))
@@ -297,7 +317,7 @@ public sealed class TdsServer : IDisposable
                     Fail("the column " + name + " is not in the test server's schema");
                     return false;
                 }
-                columns.Add(new SqlColumn(name, _options.FixedLengthNotNullColumns ? type.FixedLength() : type));
+                columns.Add(new SqlColumn(name, type));
             }
             Tokens.ColumnMetadata(reply, columns);
             long rows = 0;
@@ -316,7 +336,7 @@ public sealed class TdsServer : IDisposable
                 }
                 Tokens.Row(reply, columns, values);
                 rows++;
-                if (_options.Fault == TdsFault.CloseMidRows && rows == _options.RowsBeforeClose)
+                if (Fault == TdsFault.CloseMidRows && rows == _options.RowsBeforeClose)
                 {
                     inChannel.Write(TdsMessageType.TabularResult, reply.ToArray(), inEndOfMessage: false);
                     return false;

@@ -42,9 +42,6 @@ public sealed class TdsServerOptions
 
     /// <summary>The declared type of each column a result may have, by name; a test may change a column's type.</summary>
     public Dictionary<string, SqlType> Schema { get; init; } = CatalogueSchema.Columns();
-
-    /// <summary>NOT NULL bit and int columns declared in their fixed-length forms instead of the nullable ones.</summary>
-    public bool FixedLengthNotNullColumns { get; init; }
 }
 
 /// <summary>The catalogue's tables as a SQL Server deployment declares them (the README's schema).</summary>

@@ -13,16 +13,16 @@ public enum SqlTypeKind
     /// <summary>nvarchar(max): sent in chunks ("partially length-prefixed").</summary>
     NVarCharMax,
 
-    /// <summary>bit, declared with a length byte so it can carry NULL.</summary>
+    /// <summary>A nullable bit: each value has a length byte (0 for NULL).</summary>
     BitN,
 
-    /// <summary>int, declared with a length byte so it can carry NULL.</summary>
+    /// <summary>A nullable int: each value has a length byte (0 for NULL).</summary>
     IntN,
 
-    /// <summary>bit of fixed length (one byte, never NULL).</summary>
+    /// <summary>A NOT NULL bit: one byte. The client reads a NOT NULL column as of fixed length.</summary>
     Bit,
 
-    /// <summary>int of fixed length (four bytes, never NULL).</summary>
+    /// <summary>A NOT NULL int: four bytes.</summary>
     Int,
 }
 
@@ -31,16 +31,8 @@ public sealed record SqlType(SqlTypeKind Kind, int MaxChars = 0, bool Nullable =
 {
     public static SqlType NVarChar(int inChars, bool inNullable = true) => new(SqlTypeKind.NVarChar, inChars, inNullable);
     public static SqlType NVarCharMax(bool inNullable = true) => new(SqlTypeKind.NVarCharMax, 0, inNullable);
-    public static SqlType Bit(bool inNullable = true) => new(SqlTypeKind.BitN, 0, inNullable);
-    public static SqlType Int(bool inNullable = true) => new(SqlTypeKind.IntN, 0, inNullable);
-
-    /// <summary>The same type in the fixed-length form a NOT NULL bit or int can also be sent in.</summary>
-    public SqlType FixedLength() => Kind switch
-    {
-        SqlTypeKind.BitN when !Nullable => this with { Kind = SqlTypeKind.Bit },
-        SqlTypeKind.IntN when !Nullable => this with { Kind = SqlTypeKind.Int },
-        _ => this,
-    };
+    public static SqlType Bit(bool inNullable = true) => new(inNullable ? SqlTypeKind.BitN : SqlTypeKind.Bit, 0, inNullable);
+    public static SqlType Int(bool inNullable = true) => new(inNullable ? SqlTypeKind.IntN : SqlTypeKind.Int, 0, inNullable);
 
     public override string ToString() => Kind switch
     {
@@ -206,6 +198,7 @@ public static class Tokens
 
     private const byte TYPE_BIT = 0x32, TYPE_INT = 0x38, TYPE_BITN = 0x68, TYPE_INTN = 0x26, TYPE_NVARCHAR = 0xE7;
     private const ulong PLP_NULL = ulong.MaxValue;
+    private const int CHUNK = 4000;
 
     public static void EnvChange(TdsWriter inTo, byte inType, string inNew, string inOld) =>
         inTo.Token(ENVCHANGE, t => t.Byte(inType).BText(inNew).BText(inOld));
@@ -310,9 +303,9 @@ public static class Tokens
                 byte[] all = Encoding.Unicode.GetBytes((string)inValue);
                 inTo.ULong((ulong)all.Length);
                 // Chunks of a few kilobytes, as a server sends long texts; then the zero-length end chunk.
-                for (int at = 0; at < all.Length; at += 4000)
+                for (int at = 0; at < all.Length; at += CHUNK)
                 {
-                    int size = Math.Min(4000, all.Length - at);
+                    int size = Math.Min(CHUNK, all.Length - at);
                     inTo.Int(size).Bytes(all.AsSpan(at, size));
                 }
                 inTo.Int(0);

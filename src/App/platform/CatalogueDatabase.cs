@@ -10,7 +10,8 @@ public static class CatalogueDatabase
     /// <summary>
     /// A closed connection for the settings. The connection text is made by the client's own builder,
     /// so no setting can add options of its own. SQL Server: user name and password (integrated security
-    /// off), the given connection timeout. SQLite: the file opened read-only, without pooling, so every
+    /// off), the given connection timeout, the server's certificate checked (or pinned to a file) unless the
+    /// settings trust it, and no pause of the pool after a failed open. SQLite: the file opened read-only, without pooling, so every
     /// query opens the file afresh.
     /// </summary>
     public static DbConnection CreateConnection(DatabaseSettings inSettings, int inConnectionTimeoutSeconds)
@@ -31,6 +32,9 @@ public static class CatalogueDatabase
                 ServerCertificate = inSettings.ServerCertificate,
                 HostNameInCertificate = inSettings.HostNameInCertificate,
                 ApplicationName = "KitCompanion",
+                // After a failed open the pool would otherwise answer every open for seconds (up to a minute)
+                // with that old error without trying, so a refresh after the network came back would fail unseen.
+                PoolBlockingPeriod = PoolBlockingPeriod.NeverBlock,
             };
             return new SqlConnection(builder.ConnectionString);
         }

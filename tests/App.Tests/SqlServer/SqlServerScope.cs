@@ -41,26 +41,31 @@ internal sealed class SqlServerScope : IDisposable
         TestCatalogue.Create(DatabaseFile, inKits, inDocuments, inSchema ?? CatalogueSchema.SqliteDdl);
     }
 
-    /// <summary>Starts the server (one a test) and points the app's catalogue at it.</summary>
-    public TdsServer Start(TdsFault inFault = TdsFault.None, Dictionary<string, SqlType>? inSchema = null, bool inFixedLength = false,
-        Func<DatabaseSettings, DatabaseSettings>? inSettings = null)
+    /// <summary>A server for the file, with the run's certificate and the scope's password.</summary>
+    public static TdsServer StartServer(string inSqliteFile, TdsFault inFault = TdsFault.None, Dictionary<string, SqlType>? inSchema = null)
     {
-        _server = TdsServer.Start(new TdsServerOptions
+        return TdsServer.Start(new TdsServerOptions
         {
-            SqliteFile = DatabaseFile,
+            SqliteFile = inSqliteFile,
             Password = PASSWORD,
             Certificate = Certificate,
             Fault = inFault,
             Schema = inSchema ?? CatalogueSchema.Columns(),
-            FixedLengthNotNullColumns = inFixedLength,
         });
-        DatabaseSettings settings = Settings(_server);
+    }
+
+    /// <summary>Starts the server (one a test) and points the app's catalogue at it.</summary>
+    public TdsServer Start(TdsFault inFault = TdsFault.None, Dictionary<string, SqlType>? schema = null,
+        Func<DatabaseSettings, DatabaseSettings>? inSettings = null)
+    {
+        _server = StartServer(DatabaseFile, inFault, schema);
+        DatabaseSettings settings = Settings(_server, CertificateFile);
         DBConnectionManager.UseSettings(inSettings == null ? settings : inSettings(settings));
         return _server;
     }
 
     /// <summary>The settings a deployment of this server gives: encrypted, its certificate pinned, short timeouts.</summary>
-    public DatabaseSettings Settings(TdsServer inServer) => new()
+    public static DatabaseSettings Settings(TdsServer inServer, string inCertificateFile) => new()
     {
         Provider = DatabaseProvider.SqlServer,
         Server = inServer.DataSource,
@@ -68,7 +73,7 @@ internal sealed class SqlServerScope : IDisposable
         User = inServer.Options.User,
         Password = new Secret(PASSWORD),
         Encrypt = true,
-        ServerCertificate = CertificateFile,
+        ServerCertificate = inCertificateFile,
         ConnectTimeout = 2,
         CommandTimeout = 2,
         IsGiven = true,
