@@ -336,6 +336,8 @@ public sealed class TdsServer : IDisposable
                 }
                 Tokens.Row(reply, columns, values);
                 rows++;
+                if (Fault == TdsFault.GarbledRows && rows == _options.RowsBeforeClose)
+                    reply.Byte(0x14);
                 if (Fault == TdsFault.CloseMidRows && rows == _options.RowsBeforeClose)
                 {
                     inChannel.Write(TdsMessageType.TabularResult, reply.ToArray(), inEndOfMessage: false);

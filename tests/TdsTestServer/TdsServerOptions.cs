@@ -21,6 +21,9 @@ public enum TdsFault
 
     /// <summary>A batch's reply stops after <see cref="TdsServerOptions.RowsBeforeClose"/> rows and the connection closes.</summary>
     CloseMidRows,
+
+    /// <summary>A batch's reply has a byte that is no token after <see cref="TdsServerOptions.RowsBeforeClose"/> rows.</summary>
+    GarbledRows,
 }
 
 /// <summary>What one test server serves and how.</summary>

@@ -141,6 +141,13 @@ public static partial class DBConnectionManager
             Platform.Log.Error(e.ToString());
             ConnectionEstablished = false;
         }
+        catch (InvalidOperationException e)
+        {
+            // The SQL Server client reports a reply it cannot read (a broken stream) this way, not as a database
+            // error; the query has failed all the same, and the flag must not tell of an earlier success.
+            Platform.Log.Error(e.ToString());
+            ConnectionEstablished = false;
+        }
         catch (InvalidCatalogueColumnException e)
         {
             Platform.Log.Error(e.Message);

@@ -127,6 +127,7 @@ public sealed class SqlServerCatalogueTests : IDisposable
         { "no answer to the pre-login", TdsFault.SilentPreLogin, "Connection Timeout Expired" },
         { "no answer to the batch", TdsFault.SilentBatch, "Execution Timeout Expired" },
         { "the connection closed in the middle of the rows", TdsFault.CloseMidRows, "transport-level error" },
+        { "a reply that is no valid token stream", TdsFault.GarbledRows, "Internal connection fatal error" },
         { "NumberOfPages sent as nvarchar", TdsFault.None, "column NumberOfPages is of type nvarchar, not int" },
     };
 

@@ -42,13 +42,14 @@ internal sealed class SqlServerScope : IDisposable
     }
 
     /// <summary>A server for the file, with the run's certificate and the scope's password.</summary>
-    public static TdsServer StartServer(string inSqliteFile, TdsFault inFault = TdsFault.None, Dictionary<string, SqlType>? inSchema = null)
+    public static TdsServer StartServer(string inSqliteFile, TdsFault inFault = TdsFault.None, Dictionary<string, SqlType>? inSchema = null,
+        bool inCanEncrypt = true)
     {
         return TdsServer.Start(new TdsServerOptions
         {
             SqliteFile = inSqliteFile,
             Password = PASSWORD,
-            Certificate = Certificate,
+            Certificate = inCanEncrypt ? Certificate : null,
             Fault = inFault,
             Schema = inSchema ?? CatalogueSchema.Columns(),
         });
@@ -56,9 +57,9 @@ internal sealed class SqlServerScope : IDisposable
 
     /// <summary>Starts the server (one a test) and points the app's catalogue at it.</summary>
     public TdsServer Start(TdsFault inFault = TdsFault.None, Dictionary<string, SqlType>? schema = null,
-        Func<DatabaseSettings, DatabaseSettings>? inSettings = null)
+        Func<DatabaseSettings, DatabaseSettings>? inSettings = null, bool inCanEncrypt = true)
     {
-        _server = StartServer(DatabaseFile, inFault, schema);
+        _server = StartServer(DatabaseFile, inFault, schema, inCanEncrypt);
         DatabaseSettings settings = Settings(_server, CertificateFile);
         DBConnectionManager.UseSettings(inSettings == null ? settings : inSettings(settings));
         return _server;
