@@ -338,10 +338,10 @@ public sealed class TdsServer : IDisposable
                 rows++;
                 if (Fault == TdsFault.GarbledRows && rows == _options.RowsBeforeClose)
                     reply.Byte(0x14);
-                if (Fault == TdsFault.CloseMidRows && rows == _options.RowsBeforeClose)
+                if (Fault is TdsFault.CloseMidRows or TdsFault.StallMidRows && rows == _options.RowsBeforeClose)
                 {
                     inChannel.Write(TdsMessageType.TabularResult, reply.ToArray(), inEndOfMessage: false);
-                    return false;
+                    return Fault == TdsFault.StallMidRows;
                 }
             }
             Tokens.Done(reply, Tokens.DONE_COUNT, Tokens.COMMAND_SELECT, rows);

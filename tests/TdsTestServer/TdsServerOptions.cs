@@ -22,6 +22,9 @@ public enum TdsFault
     /// <summary>A batch's reply stops after <see cref="TdsServerOptions.RowsBeforeClose"/> rows and the connection closes.</summary>
     CloseMidRows,
 
+    /// <summary>A batch's reply stops after <see cref="TdsServerOptions.RowsBeforeClose"/> rows; the connection stays open and silent.</summary>
+    StallMidRows,
+
     /// <summary>A batch's reply has a byte that is no token after <see cref="TdsServerOptions.RowsBeforeClose"/> rows.</summary>
     GarbledRows,
 }
@@ -41,6 +44,7 @@ public sealed class TdsServerOptions
 
     public TdsFault Fault { get; init; }
 
+    /// <summary>How many rows a reply with a fault in its rows sends before the fault.</summary>
     public int RowsBeforeClose { get; init; } = 2;
 
     /// <summary>The declared type of each column a result may have, by name; a test may change a column's type.</summary>

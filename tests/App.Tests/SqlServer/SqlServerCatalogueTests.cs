@@ -127,6 +127,7 @@ public sealed class SqlServerCatalogueTests : IDisposable
         { "no answer to the pre-login", TdsFault.SilentPreLogin, "Connection Timeout Expired" },
         { "no answer to the batch", TdsFault.SilentBatch, "Execution Timeout Expired" },
         { "the connection closed in the middle of the rows", TdsFault.CloseMidRows, "transport-level error" },
+        { "no more after the first rows", TdsFault.StallMidRows, "Execution Timeout Expired" },
         { "a reply that is no valid token stream", TdsFault.GarbledRows, "Internal connection fatal error" },
         { "NumberOfPages sent as nvarchar", TdsFault.None, "column NumberOfPages is of type nvarchar, not int" },
     };
@@ -156,7 +157,7 @@ public sealed class SqlServerCatalogueTests : IDisposable
         Assert.Equal(cacheBefore, CacheBytes(_scope.Statics.DocumentCachePath));
         Assert.Equal(System.Data.ConnectionState.Closed, DBConnectionManager.ConnectionString!.State);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(settings.ConnectTimeout + settings.CommandTimeout + 2), inCase + ": " + clock.Elapsed);
-        if (inFault == TdsFault.CloseMidRows)
+        if (inFault is TdsFault.CloseMidRows or TdsFault.StallMidRows)
             Assert.True(partial.Count <= server.Options.RowsBeforeClose, "rows read before the cut: " + partial.Count);
 
         // Once the server behaves, the next refresh reads the catalogue on the same connection object.
