@@ -34,6 +34,7 @@ public sealed class TdsServer : IDisposable
     private volatile bool _stopping;
     private volatile TdsFault _fault;
     private int _logins;
+    private int _openSessions;
 
     private TdsServer(TdsServerOptions inOptions)
     {
@@ -61,6 +62,9 @@ public sealed class TdsServer : IDisposable
         get => _fault;
         set => _fault = value;
     }
+
+    /// <summary>Connections the client holds open now.</summary>
+    public int OpenSessions => Volatile.Read(ref _openSessions);
 
     /// <summary>Logins received (right or wrong).</summary>
     public int Logins => Volatile.Read(ref _logins);
@@ -147,6 +151,7 @@ public sealed class TdsServer : IDisposable
 
     private void Serve(Socket inConnection)
     {
+        Interlocked.Increment(ref _openSessions);
         try
         {
             using var socket = new NetworkStream(inConnection, ownsSocket: true);
@@ -159,6 +164,10 @@ public sealed class TdsServer : IDisposable
         catch (Exception e)
         {
             Fail(e.ToString());
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _openSessions);
         }
     }
 

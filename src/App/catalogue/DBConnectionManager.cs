@@ -107,7 +107,7 @@ public static partial class DBConnectionManager
         lock (s_stateGate)
         {
             s_settings = inSettings;
-            s_connection?.Dispose();
+            CatalogueDatabase.Release(s_connection);
             s_connection = null;
             s_connectionMade = false;
         }
@@ -136,7 +136,7 @@ public static partial class DBConnectionManager
         lock (s_queryGate)
         lock (s_stateGate)
         {
-            s_connection?.Dispose();
+            CatalogueDatabase.Release(s_connection);
             s_connection = null;
             s_connectionMade = false;
             s_settings = null;

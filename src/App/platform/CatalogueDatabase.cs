@@ -49,6 +49,17 @@ public static class CatalogueDatabase
         return new SqliteConnection(sqlite.ConnectionString);
     }
 
+    /// <summary>
+    /// Closes a connection that is no longer wanted; for SQL Server also the pooled connections behind it,
+    /// which would otherwise stay open to the old server for minutes.
+    /// </summary>
+    public static void Release(DbConnection? inConnection)
+    {
+        if (inConnection is SqlConnection sql)
+            SqlConnection.ClearPool(sql);
+        inConnection?.Dispose();
+    }
+
     /// <summary>Whether the reader's values come in SQLite's forms (integers for booleans, 64-bit integers).</summary>
     public static bool IsSqlite(DbDataReader inReader) => inReader is SqliteDataReader;
 }

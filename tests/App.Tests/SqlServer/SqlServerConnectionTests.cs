@@ -60,6 +60,22 @@ public sealed class SqlServerConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Other_database_settings_close_the_pooled_connections_to_the_old_server()
+    {
+        _scope.Rows([new Kit("K1", "Dinosaur", "恐龙", "", "")], []);
+        TdsServer server = _scope.Start();
+        DBConnectionManager.RefreshKitCache();
+        Assert.Equal(1, server.OpenSessions);
+
+        _scope.UseSqlite();
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.OpenSessions > 0 && DateTime.UtcNow < deadline)
+            Thread.Sleep(10);
+        Assert.Equal(0, server.OpenSessions);
+    }
+
+    [Fact]
     public void A_message_the_test_server_does_not_handle_ends_the_exchange_at_once_and_names_its_type()
     {
         _scope.Rows([], []);
