@@ -279,10 +279,13 @@ public sealed class TdsServer : IDisposable
         }
 
         int packetSize = Math.Clamp(inLogin.PacketSize, 512, 32767);
-        Tokens.LoginAck(reply, "Kit catalogue test server");
+        // In the order a server reports them: database, collation, language, the acknowledgement, packet size.
         Tokens.EnvChange(reply, Tokens.ENV_DATABASE, _options.Database, "master");
+        Tokens.Info(reply, 5701, "Changed database context to '" + _options.Database + "'.", SERVER_NAME);
         Tokens.EnvChangeCollation(reply);
         Tokens.EnvChange(reply, Tokens.ENV_LANGUAGE, "us_english", "");
+        Tokens.Info(reply, 5703, "Changed language setting to us_english.", SERVER_NAME);
+        Tokens.LoginAck(reply, "Kit catalogue test server");
         Tokens.EnvChange(reply, Tokens.ENV_PACKET_SIZE, packetSize.ToString(System.Globalization.CultureInfo.InvariantCulture),
             TdsChannel.DEFAULT_PACKET_SIZE.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (inLogin.AsksForFeatures)

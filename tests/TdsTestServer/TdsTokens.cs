@@ -214,7 +214,14 @@ public static class Tokens
     public static void FeatureExtAck(TdsWriter inTo) => inTo.Byte(FEATUREEXTACK).Byte(0xFF);
 
     public static void Error(TdsWriter inTo, int inNumber, int inState, int inClass, string inMessage, string inServerName) =>
-        inTo.Token(ERROR, t => t.Int(inNumber).Byte(inState).Byte(inClass).UsText(inMessage).BText(inServerName).BText("").Int(1));
+        Message(inTo, ERROR, inNumber, inState, inClass, inMessage, inServerName);
+
+    /// <summary>An informational message (severity 10 or less), which the client passes on without failing.</summary>
+    public static void Info(TdsWriter inTo, int inNumber, string inMessage, string inServerName) =>
+        Message(inTo, INFO, inNumber, 1, 0, inMessage, inServerName);
+
+    private static void Message(TdsWriter inTo, byte inToken, int inNumber, int inState, int inClass, string inMessage, string inServerName) =>
+        inTo.Token(inToken, t => t.Int(inNumber).Byte(inState).Byte(inClass).UsText(inMessage).BText(inServerName).BText("").Int(1));
 
     public static void Done(TdsWriter inTo, int inStatus, int inCommand, long inRows) =>
         inTo.Byte(DONE).UShort(inStatus).UShort(inCommand).ULong((ulong)inRows);
