@@ -98,16 +98,20 @@ public sealed class SqlServerCatalogueTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a wrong password", TdsFault.None)]
-    [InlineData("the login refused", TdsFault.RefuseLogin)]
-    public void A_refused_login_is_one_error_line_with_the_flag_false_the_cache_untouched_and_no_password_in_the_log(string inCase, TdsFault inFault)
+    [InlineData("a wrong password", TdsFault.None, null, 18456)]
+    [InlineData("the login refused", TdsFault.RefuseLogin, null, 18456)]
+    [InlineData("a database the server does not have", TdsFault.None, "Cannot open database \"Elsewhere\" requested by the login.", 4060)]
+    public void A_refused_login_is_one_error_line_with_the_flag_false_the_cache_untouched_and_no_password_in_the_log(string inCase, TdsFault inFault,
+        string? inAlsoSaid, int inNumber)
     {
         _scope.Rows(Kits, []);
         const string wrong = "Not-The-Password-77";
         byte[] cacheBefore = "{\"Items\":[{\"ID\":\"cached\"}]}"u8.ToArray();
         File.WriteAllBytes(_scope.Statics.KitCachePath, cacheBefore);
         DBConnectionManager.ConnectionEstablished = true;
-        TdsServer server = _scope.Start(inFault, inSettings: s => inFault == TdsFault.None ? s with { Password = new Secret(wrong) } : s);
+        TdsServer server = _scope.Start(inFault, inSettings: s => inFault != TdsFault.None ? s
+            : inAlsoSaid != null ? s with { Database = "Elsewhere" }
+            : s with { Password = new Secret(wrong) });
         Platform.Log.Info("Database: " + DBConnectionManager.Settings);
 
         DBConnectionManager.RefreshKitCache();
@@ -115,7 +119,9 @@ public sealed class SqlServerCatalogueTests : IDisposable
         Assert.False(DBConnectionManager.ConnectionEstablished, inCase);
         string error = Assert.Single(Errors);
         Assert.Contains("Login failed for user 'kitreader'.", error);
-        Assert.Contains("Error Number:18456", error);
+        Assert.Contains("Error Number:" + inNumber, error);
+        if (inAlsoSaid != null)
+            Assert.Contains(inAlsoSaid, error);
         Assert.Equal(1, server.Logins);
         Assert.Equal(cacheBefore, CacheBytes(_scope.Statics.KitCachePath));
         Assert.DoesNotContain(AllLog, l => l.Contains(wrong) || l.Contains(SqlServerScope.PASSWORD));

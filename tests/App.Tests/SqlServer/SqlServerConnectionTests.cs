@@ -21,6 +21,7 @@ public sealed class SqlServerConnectionTests : IDisposable
         TrustServerCertificate,
         EncryptOffOnAServerThatRequiresIt,
         ServerCannotEncrypt,
+        PinnedFileMissing,
     }
 
     [Theory]
@@ -29,6 +30,7 @@ public sealed class SqlServerConnectionTests : IDisposable
     [InlineData(Setup.TrustServerCertificate, null)]
     [InlineData(Setup.EncryptOffOnAServerThatRequiresIt, null)]
     [InlineData(Setup.ServerCannotEncrypt, "does not support encryption")]
+    [InlineData(Setup.PinnedFileMissing, "certificate")]
     public void The_connection_is_encrypted_and_the_server_certificate_checked_unless_the_settings_say_otherwise(Setup inSetup, string? inError)
     {
         _scope.Rows([new Kit("K1", "Dinosaur", "恐龙", "", "")], []);
@@ -41,6 +43,7 @@ public sealed class SqlServerConnectionTests : IDisposable
             Setup.OtherCertificatePinned => s with { ServerCertificate = other },
             Setup.TrustServerCertificate => s with { ServerCertificate = "", TrustServerCertificate = true },
             Setup.EncryptOffOnAServerThatRequiresIt => s with { Encrypt = false },
+            Setup.PinnedFileMissing => s with { ServerCertificate = Path.Combine(_scope.DataPath, "missing.cer") },
             _ => s,
         });
 
