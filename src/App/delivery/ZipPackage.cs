@@ -92,7 +92,7 @@ public sealed class ZipPackage : IDisposable
             Access = FileAccess.Write,
             Share = FileShare.None,
             BufferSize = 0,
-            PreallocationSize = size,
+            // No space is reserved up front: the recorded size is only a claim until the data is checked.
         };
         long written = 0;
         var checksum = new EntryChecksum();

@@ -64,7 +64,7 @@ public sealed record DatabaseSettings
     {
         return Provider == DatabaseProvider.Sqlite
             ? "SQLite file " + SqliteFile
-            : "SQL Server " + Server + ", database " + Database + ", user " + User + ", password " + Password
+            : "SQL Server " + SecretMask.Address(Server) + ", database " + Database + ", user " + User + ", password " + Password
               + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "");
     }
 }
@@ -87,7 +87,7 @@ public sealed record FtpSettings
 
     public override string ToString()
     {
-        return "FTP " + (Address.Length == 0 ? "(no address)" : Address) + ", user " + User + ", password "
+        return "FTP " + (Address.Length == 0 ? "(no address)" : SecretMask.Address(Address)) + ", user " + User + ", password "
                + Password + (UseFtps ? ", FTPS" : ", plain FTP");
     }
 }
@@ -105,12 +105,13 @@ public sealed record FtpSettings
 ///                 "User": "...", "Password": "...", "Encrypt": true, "TrustServerCertificate": false,
 ///                 "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
-///   "Web": { "Website": "https://...", "Store": "https://..." }
+///   "Web": { "Website": "https://...", "Store": "https://..." },
+///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
 /// _DB_TRUST_SERVER_CERTIFICATE, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
-/// and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
+/// _DELIVERY_STALL_SECONDS, _DELIVERY_MAX_ENTRY_MB, _DELIVERY_FREE_SPACE_MARGIN_MB, and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -121,10 +122,12 @@ public sealed class DeploymentSettings
     private static readonly object s_gate = new();
     private static DeploymentSettings? s_current;
 
-    public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null)
+    public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null,
+        DeliverySettings? inDelivery = null)
     {
         Database = inDatabase;
         Ftp = inFtp;
+        Delivery = inDelivery ?? DeliverySettings.Defaults;
         var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (inWeb != null)
         {
@@ -137,6 +140,9 @@ public sealed class DeploymentSettings
     public DatabaseSettings Database { get; }
 
     public FtpSettings Ftp { get; }
+
+    /// <summary>Limits of downloads and unpacking; the defaults unless the deployment changes them.</summary>
+    public DeliverySettings Delivery { get; }
 
     /// <summary>Web addresses by name (names compared without regard to case).</summary>
     public IReadOnlyDictionary<string, string> Web { get; }
@@ -227,17 +233,26 @@ public sealed class DeploymentSettings
         foreach (var pair in values.WithPrefix("WEB_"))
             web[pair.Key.Substring("WEB_".Length)] = pair.Value;
 
+        var delivery = new DeliverySettings
+        {
+            StallSeconds = DeliverySettings.ParsePositive("DELIVERY_STALL_SECONDS", values.Get("DELIVERY_STALL_SECONDS"), DeliverySettings.DEFAULT_STALL_SECONDS),
+            MaxEntryBytes = (long)(DeliverySettings.ParsePositive("DELIVERY_MAX_ENTRY_MB", values.Get("DELIVERY_MAX_ENTRY_MB"),
+                DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+            FreeSpaceMarginBytes = (long)(DeliverySettings.ParsePositive("DELIVERY_FREE_SPACE_MARGIN_MB", values.Get("DELIVERY_FREE_SPACE_MARGIN_MB"),
+                DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+        };
+
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web) { SourceFile = source };
+        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source };
     }
 
     public override string ToString()
     {
         string from = SourceFile == null ? "environment only" : SourceFile + " and environment";
         string web = Web.Count == 0 ? "no web addresses" : "web addresses " + string.Join(", ", Web.Keys);
-        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web;
+        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Delivery;
     }
 
     private static void ReadFile(string inFile, SettingValues outValues)
@@ -314,6 +329,9 @@ public sealed class DeploymentSettings
             ("FTP", "PASSWORD") => "FTP_PASSWORD",
             ("FTP", "USEFTPS") => "FTP_USE_FTPS",
             ("WEB", _) => "WEB_" + inName,
+            ("DELIVERY", "STALLSECONDS") => "DELIVERY_STALL_SECONDS",
+            ("DELIVERY", "MAXENTRYMEGABYTES") => "DELIVERY_MAX_ENTRY_MB",
+            ("DELIVERY", "FREESPACEMARGINMEGABYTES") => "DELIVERY_FREE_SPACE_MARGIN_MB",
             _ => null,
         };
     }
