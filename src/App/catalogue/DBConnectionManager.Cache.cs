@@ -11,7 +11,16 @@ public static partial class DBConnectionManager
     {
         if (!ConnectionEstablished)
             return;
-        JSONManager.OverwriteJSON(refreshedDatabaseList.ToArray(), desiredJSONLocation);
+        try
+        {
+            JSONManager.OverwriteJSON(refreshedDatabaseList.ToArray(), desiredJSONLocation);
+        }
+        catch (IOException e) when (DiskSpace.IsDiskFull(e))
+        {
+            // The file is replaced whole or not at all, so the last good catalogue is what stays.
+            Platform.Log.Error("The cache file " + desiredJSONLocation + " could not be written: the disk ran out of space ("
+                + DiskSpace.FreeBytes(JSONManager.FILE_PATH) / Constants.MEGABYTE + " MB free); the last cached catalogue is kept");
+        }
     }
 
     /// <summary>

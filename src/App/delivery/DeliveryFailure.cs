@@ -47,19 +47,3 @@ public sealed class PackageRefusedException : IOException
 
     public DeliveryFailure Failure { get; }
 }
-
-public partial class DocumentInfo
-{
-    DeliveryFailure? _lastDeliveryFailure;
-
-    /// <summary>
-    /// Why the last download or unpacking of this document failed, for its card; none after a success,
-    /// a delete, or before any attempt. Written by the worker before it ends, read on the frame loop after.
-    /// </summary>
-    [System.Text.Json.Serialization.JsonIgnore]
-    public DeliveryFailure? LastDeliveryFailure
-    {
-        get => Volatile.Read(ref _lastDeliveryFailure);
-        set => Volatile.Write(ref _lastDeliveryFailure, value);
-    }
-}
