@@ -106,7 +106,8 @@ public sealed class FTP : IDisposable
             _ftpStream = client.OpenRead(path, FtpDataType.Binary, 0, false);
             // A cancel closes the data connection, which ends a read that is waiting for the server.
             Stream dataStream = _ftpStream;
-            cancelRegistration = inCancel.Register(() => CloseSocket(dataStream));
+            FtpClient control = client;
+            cancelRegistration = inCancel.Register(() => CloseSocket(control, dataStream));
             inCancel.ThrowIfCancellationRequested();
 
             localFileStream = new FileStream(localFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
@@ -143,9 +144,7 @@ public sealed class FTP : IDisposable
             if (LastProblem == TransferProblem.Cancelled)
             {
                 Platform.Log.Info("FTP download of " + Shown(address) + " cancelled");
-                CloseQuietly(localFileStream);
-                CloseQuietly(_ftpStream);
-                DropConnection();
+                CloseBrokenTransfer(localFileStream);
             }
             else
             {
@@ -192,7 +191,7 @@ public sealed class FTP : IDisposable
         {
             LastProblem = Classify(e, CancellationToken.None);
             LogFailure("size query of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
             return -1;
         }
     }
@@ -245,7 +244,7 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LogFailure("rename of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
         }
     }
 
@@ -296,7 +295,7 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LogFailure(method + " of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
             return null;
         }
     }
@@ -316,7 +315,7 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LogFailure(method + " of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
         }
         return collected.ToString().Split('|');
     }
@@ -341,9 +340,16 @@ public sealed class FTP : IDisposable
     private void AbandonTransfer(string what, Exception e, Stream? localFileStream)
     {
         LogFailure(what, e);
-        CloseQuietly(localFileStream);
+        CloseBrokenTransfer(localFileStream);
+    }
+
+    // The control connection goes first and without a goodbye: closing a data stream while it is open
+    // waits for the server's reply to the transfer, which a stalled server never sends.
+    private void CloseBrokenTransfer(Stream? localFileStream)
+    {
+        DropConnection(inBroken: true);
         CloseQuietly(_ftpStream);
-        DropConnection();
+        CloseQuietly(localFileStream);
     }
 
     /// <summary>Records the server's reply to the operation in progress; a refusal is raised as a failure.</summary>
@@ -448,9 +454,13 @@ public sealed class FTP : IDisposable
 
     // Closing a data stream may wait for the server's reply to the broken transfer, so it is done on a
     // thread of its own rather than on the thread that cancels (the frame loop).
-    private static void CloseSocket(Stream inStream)
+    private static void CloseSocket(FtpClient inControl, Stream inStream)
     {
-        WorkerThread.Start("FTP cancel", () => CloseQuietly(inStream));
+        WorkerThread.Start("FTP cancel", () =>
+        {
+            DisposeBroken(inControl);
+            CloseQuietly(inStream);
+        });
     }
 
     private static string ParentOf(string path)
@@ -479,16 +489,35 @@ public sealed class FTP : IDisposable
         }
     }
 
-    private void DropConnection()
+    private void DropConnection(bool inBroken = false)
     {
         FtpClient? client = _client;
         _client = null;
         _clientAuthority = "";
         if (client == null)
             return;
+        if (inBroken)
+        {
+            DisposeBroken(client);
+            return;
+        }
         try
         {
             client.Dispose();
+        }
+        catch (Exception)
+        {
+            // The connection is being thrown away; nothing more to tell.
+        }
+    }
+
+    // A connection that may hold a late reply, or none: closed without sending QUIT and waiting for its answer.
+    private static void DisposeBroken(FtpClient inClient)
+    {
+        try
+        {
+            inClient.Config.DisconnectWithQuit = false;
+            inClient.Dispose();
         }
         catch (Exception)
         {

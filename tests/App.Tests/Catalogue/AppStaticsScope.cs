@@ -61,6 +61,7 @@ internal sealed class AppStaticsScope : IDisposable
 
     private static void ResetStatics()
     {
+        DiskSpace.UseFigureForTests(null);
         LanguageData.ResetForTests();
         DBConnectionManager.ResetForTests();
         JSONManager.ResetForTests();

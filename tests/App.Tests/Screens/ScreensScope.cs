@@ -130,6 +130,7 @@ internal sealed class ScreensScope : IDisposable
 
     public static void ResetStatics()
     {
+        DiskSpace.UseFigureForTests(null);
         LanguageData.ResetForTests();
         DBConnectionManager.ResetForTests();
         JSONManager.ResetForTests();
