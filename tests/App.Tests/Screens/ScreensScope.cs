@@ -18,11 +18,12 @@ internal sealed class ScreensScope : IDisposable
     /// <summary>Wall-clock seconds a wait for worker threads may take before the test fails.</summary>
     const double PATIENCE_SECONDS = 60;
 
-    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null)
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null)
     {
         Host = new HeadlessHost(screenSize: Theme.REFERENCE_RESOLUTION);
         ResetStatics();
         Platform.Use(Host.Services);
+        inBeforeStart?.Invoke(Host.DataPath);
         Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
         inBeforeBuild?.Invoke(this);
         Popup = PopupOverlay.Build(World);
