@@ -108,6 +108,7 @@ public sealed class ZipPackage : IDisposable
                 if (written > size)
                     throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" holds more data than its recorded size of " + size + " bytes.");
                 checksum.Append(inBuffer.AsSpan(0, n));
+                DiskReservation.Reserve(destination, written - n, n);
                 destination.Write(inBuffer, 0, n);
                 Raise(ZipExtractionStage.EntryBytesWritten, inEntry, written);
                 if (n < inBuffer.Length)
