@@ -72,7 +72,8 @@ public static class DocumentCardTemplate
         float besideCancel = pad * 2f + SMALL_BUTTON_WIDTH + Theme.SPACING;
         var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, besideCancel), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
         var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, besideCancel), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
-        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad * 2f, -(pad + 84f)), ScreenTextNames.Cancel, ButtonKind.Secondary, Icons.Cross);
+        // Beside the status and numbers, clear of the bar below them.
+        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad * 2f, -(pad + 76f)), ScreenTextNames.Cancel, ButtonKind.Secondary, Icons.Cross);
         cancel.GameObject.SetActive(false);
         var bar = ProgressBar(progressObject, pad * 2f);
         progressObject.SetActive(false);
