@@ -36,4 +36,5 @@ public static class LocalizedTextNames
     public const string FailedDiskFull = "failedDiskFull";
     public const string FailedStalled = "failedStalled";
     public const string FailedTooLarge = "failedTooLarge";
+    public const string CacheDiskFull = "cacheDiskFull";
 }

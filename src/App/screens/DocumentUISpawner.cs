@@ -132,6 +132,7 @@ public partial class DocumentUISpawner : UIPanel
             if (inShowNotification && _refreshedNotification != null) NotificationManager.EnqueueMessage(_refreshedNotification, true);
             OnCompletion?.Invoke();
             if (inAfterRelease) ShowNoConnectionWarning();
+            DBConnectionManager.NotifyCacheWriteFailure();
             EnableExiting(true);
         }));
     }
