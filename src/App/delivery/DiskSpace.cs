@@ -53,4 +53,7 @@ public static class DiskSpace
 
     /// <summary>Puts a free-space figure of the test's own in place of the disk's (null restores the disk's).</summary>
     internal static void UseFigureForTests(Func<string, long>? inFreeBytes) => s_freeBytesForTests = inFreeBytes;
+
+    /// <summary>Back to the disk's own figure, for tests.</summary>
+    internal static void ResetForTests() => s_freeBytesForTests = null;
 }
