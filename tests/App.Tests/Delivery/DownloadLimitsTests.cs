@@ -176,8 +176,9 @@ public sealed class DownloadLimitsTests : IDisposable
     public void A_disk_that_fills_up_during_a_download_loses_only_the_partial_file()
     {
         // A real full disk: on a small file system where the machine allows mounting one, else the
-        // device that answers every write with "no space left".
-        _server.Mode = MisbehavingFtpServer.Behaviour.Sound;
+        // device that answers every write with "no space left"; the package comes from the loopback FTP server.
+        _scope.PutOnServer("/en/K1_D1_en.zip", 200_000);
+        _scope.UseFtp(_scope.Server.Address, DeliveryScope.USER, DeliveryScope.PASSWORD, inDelivery: new DeliverySettings { FreeSpaceMarginBytes = 1 });
         DocumentInfo document = Doc();
         File.WriteAllText(Path.Combine(_scope.DataPath, "earlier.txt"), "kept");
         using SmallDisk? disk = SmallDisk.TryMount(_scope.DataPath, 128 * 1024);
