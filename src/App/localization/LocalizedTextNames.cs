@@ -29,4 +29,12 @@ public static class LocalizedTextNames
     public const string DELETE_HEADER2 = "deleteHeader2";
     public const string DELETE_BODY = "deleteBody";
     public const string DELETE_BODY2 = "deleteBody2";
+
+    // Document card's reasons for a failed download or unpacking.
+    public const string DAMAGED_DOWNLOAD = "damagedDownload";
+    public const string FAILED_NOT_ENOUGH_SPACE = "failedNotEnoughSpace";
+    public const string FAILED_DISK_FULL = "failedDiskFull";
+    public const string FAILED_STALLED = "failedStalled";
+    public const string FAILED_TOO_LARGE = "failedTooLarge";
+    public const string CACHE_DISK_FULL = "cacheDiskFull";
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
@@ -10,10 +11,9 @@ namespace App;
 /// The deployment's setting values: the settings file, then the environment on top of it (so the
 /// environment wins setting by setting), layered by a configuration builder. Settings are named by
 /// their file key, "Section:Name"; the environment name of each follows from it: the prefix, then
-/// the section and the name in capitals with their words joined by "_", where the words Database
-/// and Megabytes are written DB and MB (Database:TrustServerCertificate is
-/// KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE, Delivery:MaxEntryMegabytes is
-/// KITCOMPANION_DELIVERY_MAX_ENTRY_MB). The one exception is Database:Database, which is
+/// the section and the name in capitals with their words joined by "_", where the word Database is
+/// written DB (Database:TrustServerCertificate is KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE,
+/// Delivery:MaxEntryMegabytes is KITCOMPANION_DELIVERY_MAX_ENTRY_MEGABYTES). The one exception is Database:Database, which is
 /// KITCOMPANION_DB_NAME. Web addresses take their name as it stands (KITCOMPANION_WEB_STORE is Web:STORE).
 /// </summary>
 sealed class SettingValues
@@ -21,7 +21,7 @@ sealed class SettingValues
     const string LOG_PREFIX = "Deployment settings: ";
 
     // Words that environment names write shorter.
-    static readonly (string Word, string Code)[] s_wordCodes = [("DATABASE", "DB"), ("MEGABYTES", "MB")];
+    static readonly (string Word, string Code)[] s_wordCodes = [("DATABASE", "DB")];
 
     // Environment names that do not follow from their key.
     static readonly (string Key, string Name)[] s_environmentNames = [("Database:Database", "DB_NAME")];
@@ -100,9 +100,22 @@ sealed class SettingValues
         string value = Text(inKey);
         if (value.Length == 0)
             return inDefault;
-        if (int.TryParse(value.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int number) && number >= inMinimum)
+        if (int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) && number >= inMinimum)
             return number;
         Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + value + "\", not a whole number of at least " + inMinimum + "; using " + inDefault);
+        return inDefault;
+    }
+
+    /// <summary>A positive number (decimals allowed); another value is logged and gives the default.</summary>
+    public double Positive(string inKey, double inDefault)
+    {
+        string value = Text(inKey);
+        if (string.IsNullOrWhiteSpace(value))
+            return inDefault;
+        if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double number) && number > 0 && double.IsFinite(number))
+            return number;
+        Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + value + "\", not a positive number; using "
+            + inDefault.ToString(CultureInfo.InvariantCulture));
         return inDefault;
     }
 
@@ -154,7 +167,7 @@ sealed class SettingValues
         return Capitals(ConfigurationPath.GetParentPath(inKey) ?? "") + "_" + Capitals(ConfigurationPath.GetSectionKey(inKey));
     }
 
-    // "MaxEntryMegabytes" -> "MAX_ENTRY_MB".
+    // "TrustServerCertificate" -> "TRUST_SERVER_CERTIFICATE".
     static string Capitals(string inName)
     {
         var words = new List<string>();

@@ -57,9 +57,10 @@ public static class DocumentCardTemplate
         alertFill.CornerRadius = BADGE / 2f;
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
         var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        // The card writes the reason of the failure here (damaged, no space, server stalled, too large).
         var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
-        Localize(damagedText, ScreenTextNames.DAMAGED_DOWNLOAD);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.RETRY, ButtonKind.Warning, Icons.Refresh);
+        var damagedDelete = LabelledButton(corruptedObject, "Delete", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.DELETE, ButtonKind.Secondary, CatalogueIcons.Trash);
         corruptedObject.SetActive(false);
 
         // Progress overlay.
@@ -67,8 +68,13 @@ public static class DocumentCardTemplate
         var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
         var busyName = AddLabel(Band(progressObject, "Name", pad - 4f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, pad * 2f), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        // The status and numbers leave room at the right for the cancel button of a running download.
+        float besideCancel = pad * 2f + SMALL_BUTTON_WIDTH + Theme.SPACING;
+        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, besideCancel), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
+        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, besideCancel), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        // Beside the status and numbers, clear of the bar below them.
+        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad * 2f, -(pad + 76f)), ScreenTextNames.CANCEL, ButtonKind.Secondary, Icons.Cross);
+        cancel.GameObject.SetActive(false);
         var bar = ProgressBar(progressObject, pad * 2f);
         progressObject.SetActive(false);
 
@@ -88,6 +94,14 @@ public static class DocumentCardTemplate
         display.progressBar = bar;
         display.corruptedOverlay = corruptedOverlay;
         display.retryButton = retry;
+        display.cancelButton = cancel;
+        display.damagedDeleteButton = damagedDelete;
+        display.failureMessage = damagedText;
+        display.damagedText = LocalizedTexts.Get(LocalizedTextNames.DAMAGED_DOWNLOAD);
+        display.notEnoughSpaceText = LocalizedTexts.Get(LocalizedTextNames.FAILED_NOT_ENOUGH_SPACE);
+        display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FAILED_DISK_FULL);
+        display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FAILED_STALLED);
+        display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FAILED_TOO_LARGE);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);

@@ -24,5 +24,6 @@ public static class ScreenTextNames
     public const string RETRY = "buttonRetry";
     public const string VIDEO = "buttonVideo";
     public const string DAMAGED_DOWNLOAD = "damagedDownload";
+    public const string CANCEL = "buttonCancel";
     public const string OTHER_LANGUAGE_COPY = "otherLanguageCopy";
 }
