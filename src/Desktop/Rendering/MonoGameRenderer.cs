@@ -120,6 +120,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Drawn++;
     }
 
+    /// <summary>The graphics device, for textures a part of the host fills itself (the web view's page).</summary>
+    public GraphicsDevice Device => _device;
+
+    /// <summary>Draws a whole texture of the host's own, unscaled at <paramref name="dest"/>'s corner, within the current clip.</summary>
+    public void DrawTexture(Texture2D texture, RectF dest)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || !Visible(dest)) return;
+        _batch.Draw(texture, new Xna.Rectangle((int)MathF.Round(dest.X), (int)MathF.Round(dest.Y), (int)MathF.Round(dest.Width), (int)MathF.Round(dest.Height)), Xna.Color.White);
+        Drawn++;
+    }
+
     public Vector2 MeasureText(string text, TextStyle style, float wrapWidth) => Text.Measure(text, style, wrapWidth);
 
     public void DrawText(string text, RectF rect, TextStyle style)
