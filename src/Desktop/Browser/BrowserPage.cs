@@ -24,8 +24,7 @@ public sealed class BrowserPage : IDisposable
 
     /// <summary>Gives every document the app's channel: <c>window.kitCompanion.postMessage(text)</c>.</summary>
     public const string CHANNEL_SCRIPT =
-        "(function(){var post=window." + BINDING + ";if(!post)return;" +
-        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){post(String(t));}}),configurable:false});})();";
+        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){window." + BINDING + "(String(t));}}),configurable:false});";
 
     public const int JPEG_QUALITY = 88;
 
@@ -123,6 +122,7 @@ public sealed class BrowserPage : IDisposable
         _pipe.Post("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny", ["eventsEnabled"] = true });
         Call("Page.enable");
         Call("Network.enable");
+        Call("Runtime.enable");
         Call("Runtime.addBinding", new JsonObject { ["name"] = BINDING });
         Call("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = CHANNEL_SCRIPT });
         Call("Fetch.enable", new JsonObject

@@ -61,6 +61,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
     int _left, _top, _right, _bottom;
     bool _visible;
     bool _destroyed;
+    bool _asked;
     long _loadAskedAt;
 
     Texture2D? _texture;
@@ -142,6 +143,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
     public void LoadURL(string inUrl)
     {
         _address = inUrl ?? "";
+        _asked = true;
         _loadAskedAt = Stopwatch.GetTimestamp();
         SecondsToFirstFrame = null;
         switch (_state)
@@ -263,9 +265,9 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         }
         _fallback.SetMargins(_left, _top, _right, _bottom);
         _fallback.SetVisibility(_visible);
-        string url = _pending ?? _address;
+        string? url = _pending ?? (_asked ? _address : null);
         _pending = null;
-        _fallback.LoadURL(url);
+        if (url != null) _fallback.LoadURL(url);
     }
 
     protected override void Update()
