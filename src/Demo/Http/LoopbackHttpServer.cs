@@ -154,6 +154,9 @@ public sealed class LoopbackHttpServer : IDisposable
         string path = PathOf(request[1]);
         if (!_routes.TryGetValue(path, out WebDocument? page))
             return Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), false);
+        // Forms are posted to pages; pictures take none.
+        if (!page.ContentType.StartsWith("text/html", StringComparison.Ordinal))
+            return Respond(405, "Method Not Allowed", null, false);
         string? lengthHeader = lines.Skip(1).Select(l => l.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
             .Select(h => h[1].Trim()).FirstOrDefault();
         if (!int.TryParse(lengthHeader, NumberStyles.None, CultureInfo.InvariantCulture, out int length))
