@@ -39,6 +39,7 @@ public sealed class BrowserPage : IDisposable
     WebFrame? _frame;
     int _progress = 100;
     int _width, _height;
+    int _windowId;
 
     // Of the current navigation (reading thread only, except where locked).
     string _loaderId = "";
@@ -117,6 +118,7 @@ public sealed class BrowserPage : IDisposable
         _session = _pipe.Call("Target.attachToTarget", new JsonObject { ["targetId"] = _targetId, ["flatten"] = true }, null, s_setupTimeout)
             .GetProperty("sessionId").GetString() ?? "";
 
+        _windowId = _pipe.Call("Browser.getWindowForTarget", new JsonObject { ["targetId"] = _targetId }, null, s_setupTimeout).GetProperty("windowId").GetInt32();
         // Windows a page manages to open anyway are seen and closed.
         _pipe.Post("Target.setDiscoverTargets", new JsonObject { ["discover"] = true });
         _pipe.Post("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny", ["eventsEnabled"] = true });
@@ -131,8 +133,11 @@ public sealed class BrowserPage : IDisposable
         });
         Call("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
         Resize(inWidth, inHeight);
-        Call("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = JPEG_QUALITY, ["maxWidth"] = 8192, ["maxHeight"] = 8192 });
+        StartScreencast();
     }
+
+    void StartScreencast() =>
+        Post("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = JPEG_QUALITY, ["maxWidth"] = 8192, ["maxHeight"] = 8192 });
 
     JsonElement Call(string inMethod, JsonObject? inParams = null) => _pipe.Call(inMethod, inParams, _session, s_setupTimeout);
 
@@ -157,6 +162,9 @@ public sealed class BrowserPage : IDisposable
         if (inWidth <= 0 || inHeight <= 0 || (inWidth == _width && inHeight == _height)) return;
         _width = inWidth;
         _height = inHeight;
+        // The window as large as the viewport, since frames are fitted into the window.
+        if (_windowId != 0)
+            _pipe.Post("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["width"] = inWidth, ["height"] = inHeight } });
         Post("Emulation.setDeviceMetricsOverride", new JsonObject
         {
             ["width"] = inWidth, ["height"] = inHeight, ["deviceScaleFactor"] = 1, ["mobile"] = false,
@@ -265,6 +273,8 @@ public sealed class BrowserPage : IDisposable
             {
                 var frame = inParams.GetProperty("frame");
                 if (frame.TryGetProperty("parentId", out _) || frame.GetProperty("id").GetString() != _targetId) break;
+                // A new document may live in a new renderer, whose frames the screencast must be asked for again.
+                StartScreencast();
                 string url = frame.GetProperty("url").GetString() ?? "";
                 if (frame.TryGetProperty("urlFragment", out var fragment)) url += fragment.GetString();
                 lock (_gate) _url = url;
@@ -284,6 +294,9 @@ public sealed class BrowserPage : IDisposable
                     address = _url;
                 }
                 if (!failed) Loaded?.Invoke(address);
+                break;
+            case "Page.windowOpen":
+                Refused?.Invoke("a new window (" + (inParams.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
                 break;
             case "Runtime.bindingCalled":
                 if (inParams.GetProperty("name").GetString() == BINDING) Message?.Invoke(inParams.GetProperty("payload").GetString() ?? "");
