@@ -270,7 +270,19 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         if (url != null) _fallback.LoadURL(url);
     }
 
+    /// <summary>Real time spent in this view's own per-frame work (queue, input, frame upload, draw calls), for measurements.</summary>
+    public TimeSpan OwnTime => Stopwatch.GetElapsedTime(0, _ownTicks);
+
+    long _ownTicks;
+
     protected override void Update()
+    {
+        long start = Stopwatch.GetTimestamp();
+        UpdateView();
+        _ownTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    void UpdateView()
     {
         while (_queue.TryDequeue(out var action)) action();
         if (_state != State.Ready || _page == null) return;
@@ -332,22 +344,29 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
 
     protected override void OnOverlay(OverlayContext overlay)
     {
+        long start = Stopwatch.GetTimestamp();
+        Draw(overlay.Renderer);
+        _ownTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    void Draw(IRenderer renderer)
+    {
         if (!_visible || _state == State.Failed) return;
         var rect = PageRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return;
-        var renderer = overlay.Renderer;
-        renderer.FillRect(rect, Engine.Color.White);
         var frame = _state == State.Ready ? _page!.TakeFrame() : null;
         if (renderer is MonoGameRenderer host)
         {
             if (frame != null) Upload(host, frame);
-            if (_texture == null) return;
-            renderer.PushClip(rect);
-            host.DrawTexture(_texture, new RectF(rect.X, rect.Y, _texture.Width, _texture.Height));
-            renderer.PopClip();
+            // White where the page's frame does not reach (before the first one, or while the window grows).
+            float w = _texture == null ? 0f : MathF.Min(rect.Width, _texture.Width), h = _texture == null ? 0f : MathF.Min(rect.Height, _texture.Height);
+            if (w < rect.Width) renderer.FillRect(new RectF(rect.X + w, rect.Y, rect.Width - w, rect.Height), Engine.Color.White);
+            if (h < rect.Height) renderer.FillRect(new RectF(rect.X, rect.Y + h, w, rect.Height - h), Engine.Color.White);
+            if (_texture != null) host.DrawTexture(_texture, rect);
         }
         else
         {
+            renderer.FillRect(rect, Engine.Color.White);
             if (frame != null)
             {
                 _image?.Release();

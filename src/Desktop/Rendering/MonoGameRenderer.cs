@@ -123,11 +123,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>The graphics device, for textures a part of the host fills itself (the web view's page).</summary>
     public GraphicsDevice Device => _device;
 
-    /// <summary>Draws a whole texture of the host's own, unscaled at <paramref name="dest"/>'s corner, within the current clip.</summary>
+    /// <summary>Draws the upper-left part of a texture of the host's own, unscaled, into <paramref name="dest"/> (no clip needed).</summary>
     public void DrawTexture(Texture2D texture, RectF dest)
     {
         if (dest.Width <= 0 || dest.Height <= 0 || !Visible(dest)) return;
-        _batch.Draw(texture, new Xna.Rectangle((int)MathF.Round(dest.X), (int)MathF.Round(dest.Y), (int)MathF.Round(dest.Width), (int)MathF.Round(dest.Height)), Xna.Color.White);
+        int w = Math.Min(texture.Width, (int)MathF.Round(dest.Width)), h = Math.Min(texture.Height, (int)MathF.Round(dest.Height));
+        _batch.Draw(texture, new Xna.Vector2(MathF.Round(dest.X), MathF.Round(dest.Y)), new Xna.Rectangle(0, 0, w, h), Xna.Color.White);
         Drawn++;
     }
 
