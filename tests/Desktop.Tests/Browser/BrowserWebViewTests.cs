@@ -34,6 +34,9 @@ public sealed class BrowserWebViewTests
             "addEventListener('load',function(){window.open('" + inBase + "second.html');" +
             "location.href='http://127.0.0.2:" + new Uri(inBase).Port + "/page.html';" +
             "setTimeout(function(){kitCompanion.postMessage('still:'+location.href);},800);});</script></body>"),
+        ["/file.zip"] = new WebDocument("application/zip", new byte[4096]),
+        ["/fetch.html"] = WebDocument.Html("<!DOCTYPE html><body><script>addEventListener('load',function(){location.href='file.zip';" +
+            "setTimeout(function(){kitCompanion.postMessage('after:'+location.href);},800);});</script></body>"),
         ["/size.html"] = WebDocument.Html("<!DOCTYPE html><body>size</body>"),
     };
 
@@ -151,6 +154,16 @@ public sealed class BrowserWebViewTests
         Assert.Contains(s.Warnings, w => w.StartsWith("Web view: refused to go to a new window", StringComparison.Ordinal));
         Assert.Equal(s.Server.Address + "leave.html", s.View.Address);
         Assert.DoesNotContain(s.Info, l => l.StartsWith("CallOnStarted[http://127.0.0.2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_download_from_the_page_is_refused()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "fetch.html");
+        Assert.Equal("CallFromJS[after:" + s.Server.Address + "fetch.html]", s.WaitForInfo("CallFromJS[after:"));
+        Assert.Contains(s.Warnings, w => w.StartsWith("Web view: refused to go to a download (" + s.Server.Address + "file.zip)", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(s.World.Services.Folders.DataPath, "file.zip", SearchOption.AllDirectories));
     }
 
     [Fact]
