@@ -29,7 +29,7 @@ public sealed class WebNavigationPolicyTests
     [InlineData("chrome://settings", false)]
     [InlineData("", false)]
     [InlineData("webtest/help.html", false)]
-    public void OnlyTheCataloguesHostsBlankAndTheCopiedPagesAreAllowed(string inAddress, bool inAllowed)
+    public void Only_the_catalogues_hosts_the_blank_page_and_the_copied_pages_are_allowed(string inAddress, bool inAllowed)
     {
         Assert.Equal(inAllowed, s_policy.Allows(inAddress));
     }
