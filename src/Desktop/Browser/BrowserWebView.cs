@@ -249,6 +249,11 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         inPage.Dispose();
         if (inPage != _page) return;
         _page = null;
+        // The last frame of the ended browser is not shown again when a new one starts.
+        _texture?.Dispose();
+        _texture = null;
+        _image?.Release();
+        _image = null;
         Fail(inHow);
     }
 
