@@ -47,6 +47,7 @@ public sealed class BrowserPage : IDisposable
     bool _failed;
     int _requests, _finished;
     int _gone;
+    int _awaitingStart;
 
     BrowserPage(BrowserProcess inBrowser)
     {
@@ -136,8 +137,27 @@ public sealed class BrowserPage : IDisposable
         StartScreencast();
     }
 
-    void StartScreencast() =>
+    volatile bool _screencasting;
+
+    /// <summary>
+    /// Takes the page's picture now: the screencast sends frames only when the page changes, so a
+    /// page that is still after loading or after a resize could otherwise keep an older frame (one
+    /// captured before the page was painted). On a moving page the next frame follows at once anyway.
+    /// </summary>
+    void CaptureNow()
+    {
+        _pipe.Send("Page.captureScreenshot", new JsonObject { ["format"] = "jpeg", ["quality"] = JPEG_QUALITY }, _session).ContinueWith(t =>
+        {
+            if (t.IsFaulted) return;
+            if (t.Result.TryGetProperty("data", out var data)) Decode(data.GetString() ?? "");
+        }, TaskScheduler.Default);
+    }
+
+    void StartScreencast()
+    {
+        _screencasting = true;
         Post("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = JPEG_QUALITY, ["maxWidth"] = 8192, ["maxHeight"] = 8192 });
+    }
 
     JsonElement Call(string inMethod, JsonObject? inParams = null) => _pipe.Call(inMethod, inParams, _session, s_setupTimeout);
 
@@ -153,7 +173,16 @@ public sealed class BrowserPage : IDisposable
             return;
         }
         Volatile.Write(ref _progress, 0);
-        Post("Page.navigate", new JsonObject { ["url"] = inUrl });
+        // Until this navigation has started, the end of the one before does not count as loaded.
+        Volatile.Write(ref _awaitingStart, 1);
+        _pipe.Send("Page.navigate", new JsonObject { ["url"] = inUrl }, _session).ContinueWith(t =>
+        {
+            if (!t.IsFaulted) return;
+            // Refused before it began (an address the browser cannot take): nothing is loading.
+            Volatile.Write(ref _awaitingStart, 0);
+            Volatile.Write(ref _progress, 100);
+            if (!IsGone) Error?.Invoke(t.Exception!.InnerException?.Message ?? "");
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Sets the page's viewport, in pixels; the frames follow.</summary>
@@ -165,10 +194,16 @@ public sealed class BrowserPage : IDisposable
         // The window as large as the viewport, since frames are fitted into the window.
         if (_windowId != 0)
             _pipe.Post("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["width"] = inWidth, ["height"] = inHeight } });
-        Post("Emulation.setDeviceMetricsOverride", new JsonObject
+        // Once the page has its new size, the screencast is asked again, which sends a frame at that size.
+        _pipe.Send("Emulation.setDeviceMetricsOverride", new JsonObject
         {
             ["width"] = inWidth, ["height"] = inHeight, ["deviceScaleFactor"] = 1, ["mobile"] = false,
-        });
+        }, _session).ContinueWith(t =>
+        {
+            if (t.IsFaulted || !_screencasting) return;
+            StartScreencast();
+            CaptureNow();
+        }, TaskScheduler.Default);
     }
 
     public void Evaluate(string inScript) => Post("Runtime.evaluate", new JsonObject { ["expression"] = inScript, ["userGesture"] = false });
@@ -225,6 +260,7 @@ public sealed class BrowserPage : IDisposable
                 OnDocumentRequest(inParams);
                 break;
             case "Page.frameStartedNavigating":
+                if (MainFrame(inParams)) Volatile.Write(ref _awaitingStart, 0);
                 if (MainFrame(inParams) && inParams.GetProperty("navigationType").GetString() == "differentDocument")
                 {
                     string url = inParams.GetProperty("url").GetString() ?? "";
@@ -284,8 +320,8 @@ public sealed class BrowserPage : IDisposable
                 if (MainFrame(inParams)) lock (_gate) _url = inParams.GetProperty("url").GetString() ?? _url;
                 break;
             case "Page.frameStoppedLoading":
-                if (!MainFrame(inParams)) break;
-                Volatile.Write(ref _progress, 100);
+            {
+                if (!MainFrame(inParams) || Volatile.Read(ref _awaitingStart) != 0) break;
                 bool failed;
                 string address;
                 lock (_gate)
@@ -293,8 +329,12 @@ public sealed class BrowserPage : IDisposable
                     failed = _failed;
                     address = _url;
                 }
+                // The callback is raised before the progress says 100, so whoever sees 100 finds it queued.
                 if (!failed) Loaded?.Invoke(address);
+                Volatile.Write(ref _progress, 100);
+                CaptureNow();
                 break;
+            }
             case "Page.windowOpen":
                 Refused?.Invoke("a new window (" + (inParams.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
                 break;
@@ -340,7 +380,11 @@ public sealed class BrowserPage : IDisposable
         }
         // Aborted rather than blocked: the page stays as it was instead of showing an error page.
         Post("Fetch.failRequest", new JsonObject { ["requestId"] = id, ["errorReason"] = "Aborted" });
-        if (inParams.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId) Volatile.Write(ref _progress, 100);
+        if (inParams.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
+        {
+            Volatile.Write(ref _awaitingStart, 0);
+            Volatile.Write(ref _progress, 100);
+        }
         Refused?.Invoke(url);
     }
 

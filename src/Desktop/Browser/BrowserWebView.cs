@@ -62,6 +62,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
     bool _visible;
     bool _destroyed;
     bool _asked;
+    int _progress;
     long _loadAskedAt;
 
     Texture2D? _texture;
@@ -150,6 +151,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         {
             case State.Ready:
                 _page!.Navigate(_address);
+                _progress = _page.Progress;
                 break;
             case State.Starting:
                 _pending = _address;
@@ -182,7 +184,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
 
     public int Progress() => _state switch
     {
-        State.Ready => _page!.Progress,
+        State.Ready => _progress,
         State.Failed => _fallback?.Progress() ?? 100,
         _ => 0,
     };
@@ -289,7 +291,11 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
 
     void UpdateView()
     {
+        // Read before the queue is run: the page queues its callbacks before it moves its progress, so
+        // the progress the app sees never runs ahead of the callbacks it has had.
+        int progress = _page?.Progress ?? 0;
         while (_queue.TryDequeue(out var action)) action();
+        if (_state == State.Ready) _progress = progress;
         if (_state != State.Ready || _page == null) return;
         var rect = PageRect;
         _page.Resize((int)rect.Width, (int)rect.Height);

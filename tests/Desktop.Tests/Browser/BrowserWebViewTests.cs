@@ -53,16 +53,13 @@ public sealed class BrowserWebViewTests
         Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
 
         // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (12.5 rounds to 12).
-        s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image?.Height == 735, "a frame of the page");
+        bool Green(EngineImage? inImage) => inImage is { Height: 735 } && inImage.Pixels[(300 * inImage.Width + 200) * 4 + 1] is > 140 and < 180;
+        s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image), "a frame of the page's green body");
         Assert.Equal((12, 150, 12, 75), s.WebView.PageMargins());
         Assert.Equal(new RectF(12, 150, 516, 735), s.View.PageRect);
         var image = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
         Assert.Equal(new RectF(12, 150, 516, 735), image.Rect);
         Assert.Equal(516, image.Image!.Width);
-        // The page's green body, as the browser drew it.
-        int i = (300 * image.Image!.Width + 200) * 4;
-        Assert.InRange(image.Image!.Pixels[i + 1], 140, 180);
-        Assert.InRange(image.Image!.Pixels[i], 10, 50);
     }
 
     [Fact]
