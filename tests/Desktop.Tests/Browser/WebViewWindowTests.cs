@@ -150,6 +150,11 @@ public sealed class WebViewWindowTests
             while (wait.Elapsed.TotalSeconds < 0.4) yield return null;
             wantShot = videoShot2;
             yield return Until(() => wantShot == null, "the second video screenshot");
+
+            // The browser ends with its view, before the window's data folder is removed.
+            int browser = View().BrowserProcessId!.Value;
+            world.Destroy(View());
+            yield return Until(() => !BrowserScope.Runs(browser), "the browser to end");
         }
 
         try
