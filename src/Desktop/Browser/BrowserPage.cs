@@ -28,7 +28,13 @@ public sealed class BrowserPage : IDisposable
 
     public const int JPEG_QUALITY = 88;
 
-    static readonly TimeSpan s_setupTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>Longest wait for a browser to start and its page to be ready, all steps together.</summary>
+    static readonly TimeSpan s_setupTimeout = TimeSpan.FromSeconds(20);
+
+    readonly Stopwatch _setupClock = Stopwatch.StartNew();
+
+    /// <summary>What is left of the start-up's time.</summary>
+    TimeSpan SetupLeft => s_setupTimeout - _setupClock.Elapsed is { Ticks: > 0 } left ? left : TimeSpan.Zero;
 
     readonly BrowserProcess _browser;
     readonly DevToolsPipe _pipe;
@@ -107,7 +113,7 @@ public sealed class BrowserPage : IDisposable
     {
         _pipe.Event += OnEvent;
         _pipe.Closed += () => OnGone("the browser ended");
-        var targets = _pipe.Call("Target.getTargets", null, null, s_setupTimeout);
+        var targets = _pipe.Call("Target.getTargets", null, null, SetupLeft);
         foreach (var info in targets.GetProperty("targetInfos").EnumerateArray())
         {
             if (info.GetProperty("type").GetString() != "page") continue;
@@ -115,11 +121,11 @@ public sealed class BrowserPage : IDisposable
             break;
         }
         if (_targetId.Length == 0)
-            _targetId = _pipe.Call("Target.createTarget", new JsonObject { ["url"] = WebNavigationPolicy.BLANK }, null, s_setupTimeout).GetProperty("targetId").GetString() ?? "";
-        _session = _pipe.Call("Target.attachToTarget", new JsonObject { ["targetId"] = _targetId, ["flatten"] = true }, null, s_setupTimeout)
+            _targetId = _pipe.Call("Target.createTarget", new JsonObject { ["url"] = WebNavigationPolicy.BLANK }, null, SetupLeft).GetProperty("targetId").GetString() ?? "";
+        _session = _pipe.Call("Target.attachToTarget", new JsonObject { ["targetId"] = _targetId, ["flatten"] = true }, null, SetupLeft)
             .GetProperty("sessionId").GetString() ?? "";
 
-        _windowId = _pipe.Call("Browser.getWindowForTarget", new JsonObject { ["targetId"] = _targetId }, null, s_setupTimeout).GetProperty("windowId").GetInt32();
+        _windowId = _pipe.Call("Browser.getWindowForTarget", new JsonObject { ["targetId"] = _targetId }, null, SetupLeft).GetProperty("windowId").GetInt32();
         // Windows a page manages to open anyway are seen and closed.
         _pipe.Post("Target.setDiscoverTargets", new JsonObject { ["discover"] = true });
         _pipe.Post("Browser.setDownloadBehavior", new JsonObject { ["behavior"] = "deny", ["eventsEnabled"] = true });
@@ -159,7 +165,7 @@ public sealed class BrowserPage : IDisposable
         Post("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = JPEG_QUALITY, ["maxWidth"] = 8192, ["maxHeight"] = 8192 });
     }
 
-    JsonElement Call(string inMethod, JsonObject? inParams = null) => _pipe.Call(inMethod, inParams, _session, s_setupTimeout);
+    JsonElement Call(string inMethod, JsonObject? inParams = null) => _pipe.Call(inMethod, inParams, _session, SetupLeft);
 
     void Post(string inMethod, JsonObject? inParams = null) => _pipe.Post(inMethod, inParams, _session);
 

@@ -237,17 +237,19 @@ public sealed class BrowserWebViewTests
         Assert.Contains("CallOnLoaded[" + s.Server.Address + "second.html]", s.Info);
     }
 
-    [Fact]
-    public void Without_a_browser_the_page_shows_as_text_with_a_button_that_opens_it_outside()
+    [Theory]
+    [InlineData("/nonexistent/chromium", "is not there")]
+    [InlineData("/bin/false", "did not start")]
+    public void Without_a_usable_browser_the_page_shows_as_text_with_a_button_that_opens_it_outside(string inBrowser, string inWhy)
     {
-        using var s = new BrowserScope(Pages, inBrowserSetting: "/nonexistent/chromium");
+        using var s = new BrowserScope(Pages, inBrowserSetting: inBrowser);
         var opened = new List<string>();
         s.World.Services.Application.UrlOpener = opened.Add;
         s.Open(s.Server.Address + "page.html");
         s.StepUntilLoaded();
         Assert.False(s.View.Available);
         Assert.Null(s.View.BrowserProcessId);
-        Assert.Contains(s.Warnings, w => w.Contains("/nonexistent/chromium", StringComparison.Ordinal));
+        Assert.Contains(s.Warnings, w => w.StartsWith("The web view cannot show pages inside the app: ", StringComparison.Ordinal) && w.Contains(inWhy, StringComparison.Ordinal));
         s.Step();
         Assert.True(s.WebView.unavailableNotice!.ActiveSelf);
         Assert.Equal("First", s.View.Fallback!.Title);
