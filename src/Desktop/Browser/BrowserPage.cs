@@ -88,6 +88,20 @@ public sealed class BrowserPage : IDisposable
     /// <summary>The latest frame not taken yet, or null.</summary>
     public WebFrame? TakeFrame() => Interlocked.Exchange(ref _frame, null);
 
+    readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> _spare = new();
+
+    /// <summary>Hands back a taken frame's pixels once they are no longer needed, so a moving page does not make garbage at every frame.</summary>
+    public void Recycle(WebFrame inFrame)
+    {
+        if (_spare.Count < 3) _spare.Enqueue(inFrame.Pixels);
+    }
+
+    /// <summary>Sets the user agent the page sees ("" keeps the browser's own).</summary>
+    public void SetUserAgent(string inUserAgent)
+    {
+        if (!string.IsNullOrEmpty(inUserAgent)) Post("Network.setUserAgentOverride", new JsonObject { ["userAgent"] = inUserAgent });
+    }
+
     /// <summary>
     /// Starts a browser and prepares its page at the given viewport size. Blocks up to some seconds (run
     /// it off the frame loop); throws when the browser cannot be started or does not answer.
@@ -425,7 +439,10 @@ public sealed class BrowserPage : IDisposable
         using var codec = SKCodec.Create(data);
         if (codec == null || codec.Info.Width <= 0 || codec.Info.Height <= 0) return;
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
+        byte[]? pixels = null;
+        while (_spare.TryDequeue(out var spare))
+            if (spare.Length == info.BytesSize) { pixels = spare; break; }
+        pixels ??= new byte[info.BytesSize];
         var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
         try
         {
@@ -435,7 +452,8 @@ public sealed class BrowserPage : IDisposable
         {
             handle.Free();
         }
-        Volatile.Write(ref _frame, new WebFrame(pixels, info.Width, info.Height, Stopwatch.GetTimestamp()));
+        var dropped = Interlocked.Exchange(ref _frame, new WebFrame(pixels, info.Width, info.Height, Stopwatch.GetTimestamp()));
+        if (dropped != null) Recycle(dropped);
     }
 
     void OnGone(string inHow)

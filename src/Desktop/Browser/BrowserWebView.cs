@@ -63,6 +63,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
     bool _destroyed;
     bool _asked;
     int _progress;
+    string _userAgent = "";
     long _loadAskedAt;
 
     Texture2D? _texture;
@@ -118,6 +119,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         _onHttpError = inOnHttpError;
         _onLoaded = inOnLoaded;
         _onStarted = inOnStarted;
+        _userAgent = inUserAgent ?? "";
         if (_state == State.Idle) StartBrowser();
     }
 
@@ -233,6 +235,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         inPage.Refused += u => _queue.Enqueue(() => Log.Warning("Web view: refused to go to " + u + " (not one of the catalogue's pages)"));
         inPage.Gone += how => _queue.Enqueue(() => OnBrowserGone(inPage, how));
         if (_policy != null) inPage.Policy = _policy;
+        inPage.SetUserAgent(_userAgent);
         _page = inPage;
         _state = State.Ready;
         Problem = null;
@@ -398,6 +401,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
             _texture = new Texture2D(inHost.Device, inFrame.Width, inFrame.Height, false, SurfaceFormat.Color);
         }
         _texture.SetData(inFrame.Pixels);
+        _page?.Recycle(inFrame);
         Shown();
     }
 
