@@ -26,6 +26,8 @@ public sealed class BrowserPage : IDisposable
     public const string CHANNEL_SCRIPT =
         "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){window." + BINDING + "(String(t));}}),configurable:false});";
 
+    const string NOT_OURS = " (not one of the catalogue's pages)";
+
     public const int JPEG_QUALITY = 88;
 
     /// <summary>Longest wait for a browser to start and its page to be ready, all steps together.</summary>
@@ -189,7 +191,7 @@ public sealed class BrowserPage : IDisposable
         var policy = _policy;
         if (policy != null && !policy.Allows(inUrl))
         {
-            Refused?.Invoke(inUrl);
+            Refused?.Invoke(inUrl + NOT_OURS);
             return;
         }
         Volatile.Write(ref _progress, 0);
@@ -405,7 +407,7 @@ public sealed class BrowserPage : IDisposable
             Volatile.Write(ref _awaitingStart, 0);
             Volatile.Write(ref _progress, 100);
         }
-        Refused?.Invoke(url);
+        Refused?.Invoke(url + NOT_OURS);
     }
 
     void OnBrowserEvent(string inMethod, JsonElement inParams)

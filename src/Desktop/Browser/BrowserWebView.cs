@@ -232,7 +232,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView
         inPage.Error += e => _queue.Enqueue(() => _onError?.Invoke(e));
         inPage.HttpError += e => _queue.Enqueue(() => _onHttpError?.Invoke(e));
         inPage.Message += m => _queue.Enqueue(() => _onMessage?.Invoke(m));
-        inPage.Refused += u => _queue.Enqueue(() => Log.Warning("Web view: refused to go to " + u + " (not one of the catalogue's pages)"));
+        inPage.Refused += u => _queue.Enqueue(() => Log.Warning("Web view: refused to go to " + u));
         inPage.Gone += how => _queue.Enqueue(() => OnBrowserGone(inPage, how));
         if (_policy != null) inPage.Policy = _policy;
         inPage.SetUserAgent(_userAgent);
