@@ -9,7 +9,7 @@ namespace App;
 /// and ends only that thread; whoever polls sees it ended like any other. The thread does not keep
 /// the process alive at exit.
 /// </summary>
-static class WorkerThread
+public static class WorkerThread
 {
     public static Thread Start(string inName, Action inWork)
     {
