@@ -17,7 +17,7 @@ public abstract class Component
 
     bool _enabled = true;
     internal List<Routine>? _routines;
-    internal bool _awoken, _started, _destroyed, _enabledCalled;
+    internal bool _awoken, _started, _destroyed, _enabledCalled, _startQueued;
     internal long _creationIndex;
     internal bool _hasUpdate, _hasLateUpdate, _hasOverlay;
 
@@ -166,7 +166,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c._gameObject = null;
         c._routines = null;
-        c._awoken = c._started = c._destroyed = c._enabledCalled = false;
+        c._awoken = c._started = c._destroyed = c._enabledCalled = c._startQueued = false;
         c._creationIndex = 0;
         c._objectActiveVersion = -1;
         return c;

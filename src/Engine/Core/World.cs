@@ -148,7 +148,13 @@ public sealed partial class World
     {
         c._enabledCalled = true;
         Guard(c, "enabling", c.CallOnEnable);
-        if (!c._started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A flag on the component, not a search of the list: the list holds every component of a
+        // freshly built tree until the next frame, and a search per component made building quadratic.
+        if (!c._started && !c._startQueued)
+        {
+            c._startQueued = true;
+            _pendingStart.Add(c);
+        }
     }
 
     void CallDisable(Component c)
@@ -166,30 +172,32 @@ public sealed partial class World
 
     internal void DisableComponent(Component c) => CallDisable(c);
 
-    internal void OnHierarchyActivityChanged(GameObject root, bool nowActive)
-    {
-        Visit(root, isRoot: true);
+    internal void OnHierarchyActivityChanged(GameObject root, bool nowActive) => VisitActivity(root, nowActive, isRoot: true);
 
-        void Visit(GameObject g, bool isRoot = false)
+    void VisitActivity(GameObject g, bool nowActive, bool isRoot)
+    {
+        // The object whose switch changed is visited whatever its own switch; below it, switched-off objects keep their state.
+        if (g.IsDestroyed || (!isRoot && !g.ActiveSelf)) return;
+        // By index, without copying the lists: a creation call may add components or children, which
+        // are then visited too (or were woken already when added, which the flags tell).
+        var components = g._components;
+        for (int i = 0; i < components.Count; i++)
         {
-            // The object whose switch changed is visited whatever its own switch; below it, switched-off objects keep their state.
-            if (g.IsDestroyed || (!isRoot && !g.ActiveSelf)) return;
-            foreach (var c in g._components.ToArray())
+            var c = components[i];
+            if (c._destroyed) continue;
+            if (nowActive)
             {
-                if (c._destroyed) continue;
-                if (nowActive)
-                {
-                    if (!c._awoken) Awaken(c);
-                    else if (c.Enabled) CallEnable(c);
-                }
-                else
-                {
-                    if (c._awoken && c.Enabled) CallDisable(c);
-                    c.StopAllRoutines();
-                }
+                if (!c._awoken) Awaken(c);
+                else if (c.Enabled && !c._enabledCalled) CallEnable(c);
             }
-            foreach (var child in g._children.ToArray()) Visit(child);
+            else
+            {
+                if (c._awoken && c.Enabled) CallDisable(c);
+                c.StopAllRoutines();
+            }
         }
+        var children = g._children;
+        for (int i = 0; i < children.Count; i++) VisitActivity(children[i], nowActive, isRoot: false);
     }
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
@@ -301,6 +309,7 @@ public sealed partial class World
         if (_pendingStart.Count == 0) return;
         var batch = _pendingStart.OrderBy(c => c._creationIndex).ToList();
         _pendingStart.Clear();
+        foreach (var c in batch) c._startQueued = false;
         foreach (var c in batch)
         {
             if (c._started) continue;
