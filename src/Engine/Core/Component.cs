@@ -20,6 +20,9 @@ public abstract class Component
     internal bool _awoken, _started, _destroyed, _enabledCalled, _startQueued;
     internal long _creationIndex;
     internal bool _hasUpdate, _hasLateUpdate, _hasOverlay;
+    // Membership of the world's per-frame lists (see World.FrameLists): wanted while switched on, held
+    // once the lists have caught up, queued while waiting to join.
+    internal bool _wantsFrameLists, _inFrameLists, _joinQueued;
 
     GameObject? _gameObject;
 
@@ -167,6 +170,7 @@ public abstract class Component
         c._gameObject = null;
         c._routines = null;
         c._awoken = c._started = c._destroyed = c._enabledCalled = c._startQueued = false;
+        c._wantsFrameLists = c._inFrameLists = c._joinQueued = false;
         c._creationIndex = 0;
         c._objectActiveVersion = -1;
         return c;
@@ -175,6 +179,7 @@ public abstract class Component
     internal void MarkDestroyed()
     {
         _destroyed = true;
+        _gameObject?.World.LeaveFrameLists(this);
         _gameObject?.World.LayoutChanged();
         StopAllRoutines();
     }

@@ -126,9 +126,6 @@ public sealed partial class World
         c._creationIndex = ++_creationCounter;
         g._components.Add(c);
         _components.Add(c);
-        if (c._hasUpdate) _updating.Add(c);
-        if (c._hasLateUpdate) _lateUpdating.Add(c);
-        if (c._hasOverlay) _overlaying.Add(c);
         LayoutChanged();
         if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
         if (c is Graphic && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedGraphics = true;
@@ -147,6 +144,7 @@ public sealed partial class World
     void CallEnable(Component c)
     {
         c._enabledCalled = true;
+        JoinFrameLists(c);
         Guard(c, "enabling", c.CallOnEnable);
         // A flag on the component, not a search of the list: the list holds every component of a
         // freshly built tree until the next frame, and a search per component made building quadratic.
@@ -161,6 +159,7 @@ public sealed partial class World
     {
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
+        LeaveFrameLists(c);
         Guard(c, "disabling", c.CallOnDisable);
     }
 
@@ -325,6 +324,7 @@ public sealed partial class World
 
     void RunUpdates(bool late)
     {
+        SyncFrameLists();
         var list = late ? _lateUpdating : _updating;
         int count = list.Count;
         _updateCursor = 0;
@@ -396,9 +396,6 @@ public sealed partial class World
     {
         if (_destroyedSinceCompaction == 0) return;
         _components.RemoveAll(c => c._destroyed);
-        _updating.RemoveAll(c => c._destroyed);
-        _lateUpdating.RemoveAll(c => c._destroyed);
-        _overlaying.RemoveAll(c => c._destroyed);
         _pendingStart.RemoveAll(c => c._destroyed);
         _destroyedSinceCompaction = 0;
         foreach (var c in _components) c._routines?.RemoveAll(r => r.IsFinished);
@@ -408,6 +405,7 @@ public sealed partial class World
     public void Draw(IRenderer renderer)
     {
         DrawWidgets(renderer);
+        SyncFrameLists();
         var overlay = new OverlayContext(renderer, ScreenSize);
         // Only the components that draw an overlay, in creation order like all components.
         int count = _overlaying.Count;

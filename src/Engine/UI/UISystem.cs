@@ -124,12 +124,28 @@ public sealed class UISystem
             clip = inner;
         }
         bool skipOutside = clip != null && !_world.HasUntrackedGraphics;
-        foreach (var child in obj.EachChild())
+        var children = obj._children;
+        // Inside a mask, the children of a long list that can draw within it are found by a search.
+        if (skipOutside && SubtreeBounds.ChildRange(obj, frame, clip!.Value, out var index, out int from, out int to))
         {
-            var childFrame = frame.Child(child.RectTransform);
-            // Inside a mask, a subtree that cannot draw within it is passed over whole.
-            if (skipOutside && !SubtreeBounds.MayDrawInside(child, childFrame, clip!.Value)) continue;
-            DrawTree(child, childFrame, context, alpha, clip);
+            for (int k = from; k < to; k++)
+            {
+                var child = children[index.Children[k]];
+                var childFrame = frame.Child(child.RectTransform);
+                if (!SubtreeBounds.MayDrawInside(child, childFrame, clip.Value)) continue;
+                DrawTree(child, childFrame, context, alpha, clip);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                var childFrame = frame.Child(child.RectTransform);
+                // Inside a mask, a subtree that cannot draw within it is passed over whole.
+                if (skipOutside && !SubtreeBounds.MayDrawInside(child, childFrame, clip!.Value)) continue;
+                DrawTree(child, childFrame, context, alpha, clip);
+            }
         }
         if (masked) context.Renderer.PopClip();
     }
@@ -169,13 +185,18 @@ public sealed class UISystem
         var canvases = RootCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true);
+            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true, !_world.HasUntrackedGraphics);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    static Graphic? RaycastTree(GameObject obj, in ElementFrame frame, Vector2 p, bool allowed)
+    // Nothing catches hits outside where it can draw (for the engine's own graphics), so a subtree
+    // whose draw bounds miss the point is passed over whole when every graphic is the engine's.
+    static Graphic? RaycastChild(GameObject child, in ElementFrame childFrame, Vector2 p, bool allowed, RectF probe) =>
+        SubtreeBounds.MayDrawInside(child, childFrame, probe) ? RaycastTree(child, childFrame, p, allowed, true) : null;
+
+    static Graphic? RaycastTree(GameObject obj, in ElementFrame frame, Vector2 p, bool allowed, bool skipMisses)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
         foreach (var c in obj.EachComponent())
@@ -186,10 +207,26 @@ public sealed class UISystem
         if (HasMask(obj) && !frame.WorldRect.Contains(p)) return null;
         // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
         var children = obj._children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        var probe = new RectF(p.X - 1f, p.Y - 1f, 2f, 2f);
+        if (skipMisses && SubtreeBounds.ChildRange(obj, frame, probe, out var index, out int from, out int to))
         {
-            var hit = RaycastTree(children[i], frame.Child(children[i].RectTransform), p, allowed);
-            if (hit != null) return hit;
+            for (int k = to - 1; k >= from; k--)
+            {
+                var child = children[index.Children[k]];
+                var hit = RaycastChild(child, frame.Child(child.RectTransform), p, allowed, probe);
+                if (hit != null) return hit;
+            }
+        }
+        else
+        {
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i];
+                var hit = skipMisses
+                    ? RaycastChild(child, frame.Child(child.RectTransform), p, allowed, probe)
+                    : RaycastTree(child, frame.Child(child.RectTransform), p, allowed, false);
+                if (hit != null) return hit;
+            }
         }
         if (!allowed) return null;
         var components = obj._components;
