@@ -47,6 +47,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             _gameObject?.World.LayoutChanged();
+            if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
             if (_gameObject == null || _destroyed || !GameObject.ActiveInHierarchy) return;
             if (value) World.EnableComponent(this);
             else World.DisableComponent(this);
@@ -93,6 +94,18 @@ public abstract class Component
     }
 
     internal bool HasObject => _gameObject != null;
+
+    /// <summary>
+    /// Tells the UI that something its layout passes read has changed on this component (for layout
+    /// elements and controllers from outside the engine that mark themselves <see cref="ITrackedUIElement"/>).
+    /// </summary>
+    protected void ReportLayoutChanged() => MarkLayoutChanged();
+
+    /// <summary>Tells the UI that something deciding pointer hits has changed on this component.</summary>
+    protected void ReportHitsChanged() => MarkHitsChanged();
+
+    /// <summary>Tells the UI that the draw bounds of this component may have changed.</summary>
+    protected void ReportBoundsChanged() => MarkBoundsChanged();
 
     /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>
     internal void MarkHitsChanged() => _gameObject?.World.HitsChanged();
@@ -179,6 +192,7 @@ public abstract class Component
     internal void MarkDestroyed()
     {
         _destroyed = true;
+        if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
         _gameObject?.World.LeaveFrameLists(this);
         _gameObject?.World.LayoutChanged();
         StopAllRoutines();

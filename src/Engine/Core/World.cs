@@ -55,46 +55,18 @@ public sealed partial class World
     internal void HierarchyChanged()
     {
         HierarchyVersion++;
-        LayoutChanged();
+        _ui?.Changes.HierarchyChanged();
     }
 
-    /// <summary>
-    /// Changes whenever anything a layout pass reads may have changed: a rectangle, a layout setting, a
-    /// text, a component added, switched or destroyed, the hierarchy, the window size or the text
-    /// measurer. A layout pass that starts and ends at the same version changed nothing, so the tree it
-    /// laid out needs no new pass until the version moves again.
-    /// </summary>
-    internal long LayoutVersion { get; private set; }
-    internal void LayoutChanged()
-    {
-        LayoutVersion++;
-        HitVersion++;
-        BoundsEpoch++;
-    }
+    // The core's hooks into the UI's change tracking (see UIChangeTracking), which the UI system owns:
+    // something a layout pass, a hit test or the draw bounds read may have changed.
+    internal void LayoutChanged() => _ui?.Changes.LayoutChanged();
+    internal void HitsChanged() => _ui?.Changes.HitsChanged();
+    internal void BoundsChanged() => _ui?.Changes.BoundsChanged();
+    internal void InputGroupsChanged() => _ui?.Changes.InputGroupsChanged();
 
-    /// <summary>
-    /// Changes with <see cref="LayoutVersion"/> and whenever a graphic's draw bounds may have changed
-    /// otherwise; the kept draw bounds of subtrees (see SubtreeBounds) are from one epoch only.
-    /// </summary>
-    internal long BoundsEpoch { get; private set; }
-    internal void BoundsChanged() => BoundsEpoch++;
-
-    /// <summary>
-    /// Changes whenever anything that decides which graphic is under a point may have changed: all that
-    /// moves <see cref="LayoutVersion"/>, and also any element moved, a graphic's hit switch, an input
-    /// group's settings and a canvas's drawing order.
-    /// </summary>
-    internal long HitVersion { get; private set; }
-    internal void HitsChanged() => HitVersion++;
-
-    /// <summary>Set for good once a graphic of a type from outside the engine is added: it may decide its hits by itself.</summary>
-    internal bool HasUntrackedGraphics { get; private set; }
-
-    /// <summary>
-    /// Set for good once a layout element or controller of a type from outside the engine is added: its
-    /// inputs cannot be watched, so from then on every layout pass runs.
-    /// </summary>
-    internal bool HasUntrackedLayout { get; private set; }
+    /// <summary>Every component of the world, living or destroyed since the last compaction (for the UI system's first look).</summary>
+    internal List<Component> AllComponents => _components;
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
     internal List<GameObject> RootList => _roots;
@@ -126,9 +98,7 @@ public sealed partial class World
         c._creationIndex = ++_creationCounter;
         g._components.Add(c);
         _components.Add(c);
-        LayoutChanged();
-        if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
-        if (c is Graphic && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedGraphics = true;
+        _ui?.Changes.ComponentAdded(c);
         if (g.ActiveInHierarchy) Awaken(c);
         return c;
     }
@@ -292,6 +262,7 @@ public sealed partial class World
             RunUpdates(late: false);
             RunRoutines();
             RunUpdates(late: true);
+            AfterLateUpdates();
             ApplyDestructions();
             Scenes.ProcessEndOfFrame();
             ApplyDestructions();
@@ -421,6 +392,9 @@ public sealed partial class World
 
     /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
     partial void DispatchPointerEvents();
+
+    /// <summary>Brings what follows the frame's changes up to date (the UI part of the world fills it in).</summary>
+    partial void AfterLateUpdates();
 
     /// <summary>Draws every canvas (the UI part of the world fills it in).</summary>
     partial void DrawWidgets(IRenderer renderer);

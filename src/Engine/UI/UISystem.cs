@@ -17,8 +17,15 @@ public sealed class UISystem
     internal UISystem(World world)
     {
         _world = world;
+        Changes = new UIChangeTracking(world.Services.Log);
+        // Components added before the UI system was first asked for are looked at now.
+        foreach (var c in world.AllComponents)
+            if (!c.IsDestroyed) Changes.ComponentAdded(c);
         EventSystem = new EventSystem(world, this);
     }
+
+    /// <summary>The versions against which the UI's kept layout, hits and bounds are checked.</summary>
+    internal UIChangeTracking Changes { get; }
 
     /// <summary>Turns input into pointer events for the widgets.</summary>
     public EventSystem EventSystem { get; }
@@ -79,7 +86,24 @@ public sealed class UISystem
     internal void ProcessFrame()
     {
         UpdateLayout();
+        RefreshTints();
         EventSystem.Process();
+    }
+
+    // The switched-on controls, whose tints follow the input groups above them.
+    readonly HashSet<Selectable> _tinted = new(ReferenceEqualityComparer.Instance);
+    long _tintedAt = -1;
+
+    internal void TrackTint(Selectable s) => _tinted.Add(s);
+    internal void UntrackTint(Selectable s) => _tinted.Remove(s);
+
+    /// <summary>Tints the controls again when an input group (or the hierarchy) changed since they were last tinted.</summary>
+    internal void RefreshTints()
+    {
+        long version = Changes.InputGroupVersion;
+        if (_tintedAt == version) return;
+        _tintedAt = version;
+        foreach (var s in _tinted) s.ApplyTint();
     }
 
     /// <summary>Draws every canvas, bottom first, each depth-first in sibling order.</summary>
@@ -87,6 +111,7 @@ public sealed class UISystem
     {
         TextMeasurer ??= renderer;
         UpdateLayout();
+        RefreshTints();
         var context = new UIDrawContext(renderer, _world.ScreenSize);
         foreach (var canvas in RootCanvases()) DrawTree(canvas.GameObject, ElementFrame.Of(canvas.RectTransform), context, 1f, null);
     }
@@ -123,7 +148,7 @@ public sealed class UISystem
             context.Renderer.PushClip(context.ToScreen(rect));
             clip = inner;
         }
-        bool skipOutside = clip != null && !_world.HasUntrackedGraphics;
+        bool skipOutside = clip != null && !Changes.HasUntrackedGraphics;
         var children = obj._children;
         // Inside a mask, the children of a long list that can draw within it are found by a search.
         if (skipOutside && SubtreeBounds.ChildRange(obj, frame, clip!.Value, out var index, out int from, out int to))
@@ -165,13 +190,13 @@ public sealed class UISystem
     {
         // The pointer is looked up every frame, mostly at the same point over the same scene: the
         // last answer stands while nothing that decides hits has changed.
-        long version = _world.HitVersion;
-        if (_lastHitValid && _lastHitVersion == version && _lastHitPoint.Equals(screenPoint) && !_world.HasUntrackedGraphics) return _lastHit;
+        long version = Changes.HitVersion;
+        if (_lastHitValid && _lastHitVersion == version && _lastHitPoint.Equals(screenPoint) && !Changes.HasUntrackedGraphics) return _lastHit;
         var hit = RaycastCanvases(screenPoint);
         _lastHit = hit;
         _lastHitPoint = screenPoint;
         _lastHitVersion = version;
-        _lastHitValid = _world.HitVersion == version;
+        _lastHitValid = Changes.HitVersion == version;
         return hit;
     }
 
@@ -185,7 +210,7 @@ public sealed class UISystem
         var canvases = RootCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true, !_world.HasUntrackedGraphics);
+            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true, !Changes.HasUntrackedGraphics);
             if (hit != null) return hit;
         }
         return null;

@@ -8,7 +8,7 @@ namespace Engine;
 /// outside the masks above it; every graphic in it would be skipped there anyway, one by one.
 /// The union is kept in the object's own space, so it survives the object being moved (a scroll view's
 /// content moving every frame); any other change that can move it starts every union afresh (see
-/// <see cref="World.BoundsEpoch"/>), and moving an element forgets the unions of its parents.
+/// <see cref="UIChangeTracking.BoundsEpoch"/>), and moving an element forgets the unions of its parents.
 /// </summary>
 internal static class SubtreeBounds
 {
@@ -27,7 +27,7 @@ internal static class SubtreeBounds
 
     static byte Get(GameObject obj, in ElementFrame frame, out RectF bounds)
     {
-        if (obj._drawBoundsEpoch == obj.World.BoundsEpoch)
+        if (obj._drawBoundsEpoch == obj.World.UI.Changes.BoundsEpoch)
         {
             bounds = obj._drawBoundsKind == Bounded ? Place(obj._drawBoundsLocal, frame) : default;
             return obj._drawBoundsKind;
@@ -82,7 +82,7 @@ internal static class SubtreeBounds
             obj._drawBoundsLocal = RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
         }
         obj._drawBoundsKind = kind;
-        obj._drawBoundsEpoch = obj.World.BoundsEpoch;
+        obj._drawBoundsEpoch = obj.World.UI.Changes.BoundsEpoch;
     }
 
     static RectF Place(RectF local, in ElementFrame frame)
@@ -132,11 +132,11 @@ internal static class SubtreeBounds
         index = null!;
         var children = obj._children;
         if (children.Count < IndexedChildren || frame.Scale.Y == 0f || frame.Scale.X == 0f) return false;
-        var epoch = obj.World.BoundsEpoch;
+        var epoch = obj.World.UI.Changes.BoundsEpoch;
         if (obj._childIndexEpoch != epoch || obj._childIndex == null)
         {
             Build(obj, frame, obj._childIndex ??= new ChildIndex());
-            obj._childIndexEpoch = obj.World.BoundsEpoch == epoch ? epoch : -1;
+            obj._childIndexEpoch = obj.World.UI.Changes.BoundsEpoch == epoch ? epoch : -1;
         }
         index = obj._childIndex;
         if (!index.Usable) return false;

@@ -11,11 +11,11 @@ public static class LayoutRebuilder
     public static void Rebuild(RectTransform root)
     {
         // A tree whose last pass changed nothing, with nothing changed in the world since, is laid out already.
-        var world = root.World;
-        long version = world.LayoutVersion;
-        if (root.LayoutSettledAt == version && !world.HasUntrackedLayout) return;
+        var changes = root.World.UI.Changes;
+        long version = changes.LayoutVersion;
+        if (root.LayoutSettledAt == version && !changes.HasUntrackedLayout) return;
         RunPass(root);
-        root.LayoutSettledAt = world.LayoutVersion == version ? version : -1;
+        root.LayoutSettledAt = changes.LayoutVersion == version ? version : -1;
     }
 
     static void RunPass(RectTransform root)

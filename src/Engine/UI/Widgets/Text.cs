@@ -30,10 +30,15 @@ public class Text : Graphic, ILayoutElement
         set
         {
             value ??= "";
-            if (!string.Equals(_content, value, StringComparison.Ordinal)) MarkLayoutChanged();
+            if (string.Equals(_content, value, StringComparison.Ordinal)) return;
+            MarkLayoutChanged();
             _content = value;
+            ContentChanged?.Invoke();
         }
     }
+
+    /// <summary>Raised after <see cref="Content"/> has changed, so a display can follow it without looking every frame.</summary>
+    public event Action? ContentChanged;
 
     /// <summary>Font size in UI units.</summary>
     public float FontSize
