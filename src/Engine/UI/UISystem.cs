@@ -49,6 +49,41 @@ public sealed class UISystem
 
     internal IRenderer Measurer => TextMeasurer ?? _estimate;
 
+    // Measured sizes by string, font size, weight, line spacing and wrap width, shared by every label of
+    // the world: a list of cards measures the same button labels and headings again and again. Two
+    // generations, so the texts in use stay while those of destroyed widgets age out.
+    readonly record struct MeasureKey(string Text, float FontSize, bool Bold, bool Wrap, float LineSpacing, float WrapWidth);
+    Dictionary<MeasureKey, Vector2> _measured = new(), _measuredBefore = new();
+    IRenderer? _measuredWith;
+    const int MeasuredPerGeneration = 16384;
+
+    /// <summary>The size of a text in the style (font size in UI units), wrapped at <paramref name="wrapWidth"/> (0: no wrapping).</summary>
+    internal Vector2 MeasureText(string text, in TextStyle style, float wrapWidth)
+    {
+        var measurer = Measurer;
+        if (!ReferenceEquals(measurer, _measuredWith))
+        {
+            _measured.Clear();
+            _measuredBefore.Clear();
+            _measuredWith = measurer;
+        }
+        var key = new MeasureKey(text, style.FontSize, style.Bold, style.Wrap, style.LineSpacing, style.Wrap ? wrapWidth : 0f);
+        if (_measured.TryGetValue(key, out var size)) return size;
+        if (_measuredBefore.Remove(key, out size))
+        {
+            _measured[key] = size;
+            return size;
+        }
+        size = measurer.MeasureText(text, style, wrapWidth);
+        if (_measured.Count >= MeasuredPerGeneration)
+        {
+            (_measured, _measuredBefore) = (_measuredBefore, _measured);
+            _measured.Clear();
+        }
+        _measured[key] = size;
+        return size;
+    }
+
     internal void Register(Canvas canvas)
     {
         if (_canvases.Contains(canvas)) return;

@@ -103,11 +103,11 @@ public class Text : Graphic, ILayoutElement
     {
         if (_content.Length == 0) return new Vector2(0f, FontSize * 1.2f * LineSpacing);
         var style = StyleAt(1f, Color.White);
-        var measurer = World.UI.Measurer;
-        var key = (_content, style, wrapWidth, measurer);
+        var ui = World.UI;
+        var key = (_content, style, wrapWidth, ui.Measurer);
         if (_measuredFor != key)
         {
-            _measured = measurer.MeasureText(_content, style, wrapWidth);
+            _measured = ui.MeasureText(_content, style, wrapWidth);
             _measuredFor = key;
         }
         return _measured;
