@@ -22,7 +22,7 @@ public abstract class Component
     internal bool _hasUpdate, _hasLateUpdate, _hasOverlay;
     // Membership of the world's per-frame lists (see World.FrameLists): wanted while switched on, held
     // once the lists have caught up, queued while waiting to join.
-    internal bool _wantsFrameLists, _inFrameLists, _joinQueued;
+    internal bool _wantsFrameLists, _inFrameLists, _joinQueued, _asleep;
 
     GameObject? _gameObject;
 
@@ -71,6 +71,30 @@ public abstract class Component
         _objectActiveVersion = hierarchyVersion;
         return _objectActive;
     }
+
+    /// <summary>
+    /// Stops this component's per-frame calls (<see cref="Update"/>, <see cref="LateUpdate"/>,
+    /// <see cref="OnOverlay"/>) until <see cref="Wake"/>: for a component that has nothing to do until
+    /// something it watches happens. A sleeping component costs a frame nothing; its other calls
+    /// (enabling, disabling, destruction, its routines) go on as usual.
+    /// </summary>
+    protected void Sleep()
+    {
+        if (_asleep) return;
+        _asleep = true;
+        _gameObject?.World.UpdateFrameListMembership(this);
+    }
+
+    /// <summary>Gives a sleeping component its per-frame calls back, from the next pass over them.</summary>
+    protected void Wake()
+    {
+        if (!_asleep) return;
+        _asleep = false;
+        _gameObject?.World.UpdateFrameListMembership(this);
+    }
+
+    /// <summary>Whether the component is asleep (see <see cref="Sleep"/>).</summary>
+    public bool IsAsleep => _asleep;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -183,7 +207,7 @@ public abstract class Component
         c._gameObject = null;
         c._routines = null;
         c._awoken = c._started = c._destroyed = c._enabledCalled = c._startQueued = false;
-        c._wantsFrameLists = c._inFrameLists = c._joinQueued = false;
+        c._wantsFrameLists = c._inFrameLists = c._joinQueued = c._asleep = false;
         c._creationIndex = 0;
         c._objectActiveVersion = -1;
         return c;
@@ -193,7 +217,7 @@ public abstract class Component
     {
         _destroyed = true;
         if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
-        _gameObject?.World.LeaveFrameLists(this);
+        _gameObject?.World.UpdateFrameListMembership(this);
         _gameObject?.World.LayoutChanged();
         StopAllRoutines();
     }

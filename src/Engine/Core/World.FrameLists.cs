@@ -2,7 +2,8 @@ namespace Engine;
 
 // The per-frame lists: the components whose per-frame, after-update and overlay calls a frame makes.
 // A component is in them only while it is switched on (enabled, on an object active in the hierarchy,
-// alive), so an object switched off, with everything below it, costs a frame nothing. Joining and
+// alive) and not asleep (see Component.Sleep), so an object switched off, with everything below it,
+// and a component with nothing to do cost a frame nothing. Joining and
 // leaving are recorded at once and applied before the next pass over the lists, which keeps the
 // lists in creation order and never changes them under a running pass.
 public sealed partial class World
@@ -10,20 +11,20 @@ public sealed partial class World
     readonly List<Component> _joining = new();
     int _leaving;
 
-    internal void JoinFrameLists(Component c)
+    /// <summary>Puts the component in the lists, or takes it out, as its switches, its life and its sleep say.</summary>
+    internal void UpdateFrameListMembership(Component c)
     {
-        if (!(c._hasUpdate || c._hasLateUpdate || c._hasOverlay)) return;
-        c._wantsFrameLists = true;
+        bool wanted = c._enabledCalled && !c._asleep && !c._destroyed && (c._hasUpdate || c._hasLateUpdate || c._hasOverlay);
+        if (wanted == c._wantsFrameLists) return;
+        c._wantsFrameLists = wanted;
+        if (!wanted)
+        {
+            if (c._inFrameLists) _leaving++;
+            return;
+        }
         if (c._inFrameLists || c._joinQueued) return;
         c._joinQueued = true;
         _joining.Add(c);
-    }
-
-    internal void LeaveFrameLists(Component c)
-    {
-        if (!c._wantsFrameLists) return;
-        c._wantsFrameLists = false;
-        if (c._inFrameLists) _leaving++;
     }
 
     /// <summary>The number of components in the per-frame update list (for tests and diagnostics).</summary>

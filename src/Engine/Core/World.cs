@@ -114,7 +114,7 @@ public sealed partial class World
     void CallEnable(Component c)
     {
         c._enabledCalled = true;
-        JoinFrameLists(c);
+        UpdateFrameListMembership(c);
         Guard(c, "enabling", c.CallOnEnable);
         // A flag on the component, not a search of the list: the list holds every component of a
         // freshly built tree until the next frame, and a search per component made building quadratic.
@@ -129,7 +129,7 @@ public sealed partial class World
     {
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
-        LeaveFrameLists(c);
+        UpdateFrameListMembership(c);
         Guard(c, "disabling", c.CallOnDisable);
     }
 
