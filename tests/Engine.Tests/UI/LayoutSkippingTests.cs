@@ -202,4 +202,36 @@ public class LayoutSkippingTests
         Assert.Equal(250f, column.AnchoredPosition.Y);
         Assert.Equal(cardOffsets, s.Cards.Select(c => c.RectTransform.WorldRect.Center - column.WorldRect.Center).ToList());
     }
+
+    /// <summary>A layout controller from outside the engine that counts its passes; it reads only what the engine tracks.</summary>
+    class Counting : Component, ILayoutController
+    {
+        public int Passes;
+        public void SetLayoutHorizontal() => Passes++;
+        public void SetLayoutVertical() { }
+    }
+
+    sealed class TrackedCounting : Counting, ITrackedUIElement
+    {
+    }
+
+    [Theory]
+    [InlineData(true, 0, 0)]
+    [InlineData(false, 3, 1)]
+    public void An_outside_layout_type_keeps_the_savings_when_it_says_it_is_tracked_and_else_the_log_says_once_why_not(bool tracked, int passesWhileStill, int logLines)
+    {
+        using var ui = new UIKit();
+        var holder = ui.Element("holder", Vector2.Zero, new Vector2(100, 100));
+        Counting counting = tracked ? holder.AddComponent<TrackedCounting>() : holder.AddComponent<Counting>();
+        // A second untracked type does not log again.
+        if (!tracked) ui.Element("other", Vector2.Zero, new Vector2(10, 10)).AddComponent<AlwaysLaidOut>();
+        ui.Step();
+        counting.Passes = 0;
+        ui.Step(3);
+        Assert.Equal(passesWhileStill, counting.Passes);
+        holder.RectTransform.SizeDelta = new Vector2(200, 100);
+        ui.Step();
+        Assert.True(counting.Passes > passesWhileStill);
+        Assert.Equal(logLines, ui.Host.Log.TextsOf(LogLevel.Info).Count(l => l.Contains("lays out UI but does not report its changes")));
+    }
 }
