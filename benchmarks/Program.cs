@@ -36,6 +36,14 @@ public static class Program
             Console.WriteLine("Give names, or \"all\" (\"in-process\" for the BenchmarkDotNet set alone).");
             return 0;
         }
+        if (args[0] == "make-catalogue")
+        {
+            if (args.Length < 2) { Console.WriteLine("make-catalogue FILE [DOCUMENTS]"); return 1; }
+            int documents = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2000;
+            CatalogueFile.Create(args[1], documents);
+            Console.WriteLine($"{args[1]}: kit K1 with {documents} documents, kit K2 with 20");
+            return 0;
+        }
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
         bool inProcessSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
         var chosenInProcess = InProcess.Where(p => inProcessSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).Select(p => (p.Key, p.Value)).ToList();
