@@ -11,15 +11,16 @@ public interface IBenchmark
 public static class Program
 {
     /// <summary>The in-process benchmarks, run on BenchmarkDotNet (one line each).</summary>
-    static readonly Dictionary<string, Type> InProcess = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, Type[]> InProcess = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["engine-frame"] = typeof(EngineFrameBenchmark),
-        ["ui-frame"] = typeof(UIFrameBenchmark),
-        ["card-build"] = typeof(CardBuildBenchmark),
-        ["document-list-frame"] = typeof(DocumentListFrameBenchmark),
-        ["scrolling-list-frame"] = typeof(ScrollingListFrameBenchmark),
-        ["offline-rebuild"] = typeof(OfflineRebuildBenchmark),
-        ["catalogue-refresh"] = typeof(CatalogueRefreshBenchmark),
+        ["engine-frame"] = [typeof(EngineFrameBenchmark)],
+        ["ui-frame"] = [typeof(UIFrameBenchmark)],
+        ["card-build"] = [typeof(CardBuildBenchmark)],
+        ["document-list-frame"] = [typeof(DocumentListFrameBenchmark)],
+        ["scrolling-list-frame"] = [typeof(ScrollingListFrameBenchmark)],
+        ["offline-rebuild"] = [typeof(OfflineRebuildBenchmark)],
+        ["catalogue-refresh"] = [typeof(CatalogueRefreshBenchmark)],
+        ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
     };
 
     public static int Main(string[] args)
@@ -46,7 +47,7 @@ public static class Program
         }
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
         bool inProcessSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
-        var chosenInProcess = InProcess.Where(p => inProcessSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).Select(p => (p.Key, p.Value)).ToList();
+        var chosenInProcess = InProcess.Where(p => inProcessSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();
         var chosenWhole = whole.Where(b => all || args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosenInProcess.Count == 0 && chosenWhole.Count == 0)
         {

@@ -57,21 +57,6 @@ public abstract class Component
     /// <summary>True when enabled, alive and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
 
-    // The object's activity as last read, against the world's hierarchy version: the frame loop checks
-    // it for every component, and this spares it the trip through the object and its world.
-    int _objectActiveVersion = -1;
-    bool _objectActive;
-
-    /// <summary><see cref="IsActiveAndEnabled"/> for the frame loop, given the world's current hierarchy version.</summary>
-    internal bool IsActiveAndEnabledAt(int hierarchyVersion)
-    {
-        if (!_enabled || _destroyed) return false;
-        if (_objectActiveVersion == hierarchyVersion) return _objectActive;
-        _objectActive = _gameObject != null && _gameObject.ActiveInHierarchy;
-        _objectActiveVersion = hierarchyVersion;
-        return _objectActive;
-    }
-
     /// <summary>
     /// Stops this component's per-frame calls (<see cref="Update"/>, <see cref="LateUpdate"/>,
     /// <see cref="OnOverlay"/>) until <see cref="Wake"/>: for a component that has nothing to do until
@@ -209,7 +194,6 @@ public abstract class Component
         c._awoken = c._started = c._destroyed = c._enabledCalled = c._startQueued = false;
         c._wantsFrameLists = c._inFrameLists = c._joinQueued = c._asleep = false;
         c._creationIndex = 0;
-        c._objectActiveVersion = -1;
         return c;
     }
 

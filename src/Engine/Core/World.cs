@@ -319,7 +319,8 @@ public sealed partial class World
         for (int i = _updateCursor; i < count; i++)
         {
             var c = list[i];
-            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            // Wanted in the lists: switched on, alive and awake (one flag, kept by the lists' bookkeeping).
+            if (!c._wantsFrameLists || !c._started) continue;
             _updateCursor = i;
             c.CallUpdate();
         }
@@ -331,7 +332,7 @@ public sealed partial class World
         for (int i = _updateCursor; i < count; i++)
         {
             var c = list[i];
-            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            if (!c._wantsFrameLists || !c._started) continue;
             _updateCursor = i;
             c.CallLateUpdate();
         }
