@@ -75,20 +75,8 @@ internal sealed class DocumentListScenario : IDisposable
         Host.StepSeconds(1f, FRAME);
     }
 
-    public static void ResetStatics()
-    {
-        LanguageData.ResetForTests();
-        DBConnectionManager.ResetForTests();
-        JSONManager.ResetForTests();
-        DocumentManager.ResetForTests();
-        DeploymentSettings.ResetForTests();
-        LocalizedTexts.ResetForTests();
-        PopupManager.ResetForTests();
-        NotificationManager.ResetForTests();
-        LoadingManager.ResetForTests();
-        DocumentUISpawner.ResetForTests();
-        WebView.ResetForTests();
-    }
+    /// <summary>Puts the app's process-wide state back to the start of a run.</summary>
+    public static void ResetStatics() => ProcessState.ResetForTests();
 
     public void Dispose()
     {

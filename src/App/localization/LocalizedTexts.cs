@@ -93,7 +93,6 @@ public static class LocalizedTexts
     /// <summary>Forgets what was loaded, for tests.</summary>
     internal static void ResetForTests()
     {
-        LocalizedTextDisplay.ResetForTests();
         lock (s_gate)
         {
             s_pack = null;
