@@ -7,9 +7,9 @@ namespace Benchmarks;
 /// <summary>
 /// One frame (step and draw) of a list of 200 cards (rounded image with a shadow, two labels, a button;
 /// a masked scroll view with a vertical layout group and a size fitter) while the user scrolls it with
-/// the wheel, the pointer over the cards, and one card's progress line changes every frame: hit tests
-/// and a layout pass run every frame. Against one bare walk over the same tree by index (the floor for
-/// any per-frame pass over it).
+/// the wheel, the pointer over the cards, so hit tests run every frame; and one card's progress line
+/// changes every frame (which no layout reads), or a label sized to its text does (a layout pass every
+/// frame). Against one bare walk over the same tree by index (the floor for any per-frame pass over it).
 /// </summary>
 public class UIFrameBenchmark
 {
@@ -17,7 +17,7 @@ public class UIFrameBenchmark
 
     HeadlessHost _host = null!;
     GameObject _canvas = null!;
-    Text _progress = null!;
+    Text _progress = null!, _badge = null!;
     readonly NullRenderer _renderer = new();
     int _frame;
     long _visited;
@@ -62,6 +62,12 @@ public class UIFrameBenchmark
                 var text = label.AddComponent<Text>();
                 text.Content = t == 0 ? "Kit number " + i : "Activity sheets and booklets";
                 if (i == 1 && t == 1) _progress = text;
+                // A label sized to its text (a badge): a change of its text needs a layout pass.
+                if (i == 2 && t == 1)
+                {
+                    _badge = text;
+                    label.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                }
             }
         }
         world.UI.TextMeasurer = _renderer;
@@ -72,14 +78,19 @@ public class UIFrameBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Description = "UI frame, step + draw, scrolling (200 cards)")]
-    public void ScrollingFrame()
+    [Benchmark(Description = "UI frame, step + draw, scrolling, a progress line changing (200 cards)")]
+    public void ScrollingFrame() => Frame(_progress);
+
+    [Benchmark(Description = "the same, with a label sized to its text changing: a layout pass every frame")]
+    public void ScrollingFrameWithLayout() => Frame(_badge);
+
+    void Frame(Text inChanging)
     {
         int f = _frame++;
         // Two seconds down the list, two seconds back up, the pointer resting over the cards.
         float wheel = f / 240 % 2 == 0 ? -0.2f : 0.2f;
         _host.Feed(new InputState { MousePosition = new Vector2(270, 480), ScrollDelta = new Vector2(0, wheel) });
-        _progress.Content = (f % 100) + "% (" + (f % 100) + "/100 Pages)";
+        inChanging.Content = (f % 100) + "% (" + (f % 100) + "/100 Pages)";
         _host.World.Step(1f / 120f);
         _host.World.Draw(_renderer);
     }

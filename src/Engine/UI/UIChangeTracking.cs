@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// A type from outside the engine that lays out, places or draws UI (a layout element or controller, a
 /// graphic) implements this to keep the UI's savings on: it promises that everything its layout, hit
-/// test and draw bounds read is either tracked by the engine already (rectangles, texts, switches,
-/// components added or removed) or reported by it through <see cref="Component.ReportLayoutChanged"/>,
+/// test and draw bounds read is either tracked by the engine already (rectangles, switches, components
+/// added or removed, and the texts of labels on its own element or its children) or reported by it through <see cref="Component.ReportLayoutChanged"/>,
 /// <see cref="Component.ReportHitsChanged"/> and <see cref="Component.ReportBoundsChanged"/>.
 /// </summary>
 public interface ITrackedUIElement

@@ -13,9 +13,22 @@ public static class LayoutRebuilder
         // A tree whose last pass changed nothing, with nothing changed in the world since, is laid out already.
         var changes = root.World.UI.Changes;
         long version = changes.LayoutVersion;
-        if (root.LayoutSettledAt == version && !changes.HasUntrackedLayout) return;
+        if (!changes.HasUntrackedLayout && SettledAt(root, version)) return;
         RunPass(root);
         root.LayoutSettledAt = changes.LayoutVersion == version ? version : -1;
+    }
+
+    // Whether the element, or a tree it lies in, was laid out at this version with nothing left to change
+    // (a scroll view lays its content out after the canvas pass of the same frame has done so already).
+    static bool SettledAt(RectTransform root, long version)
+    {
+        for (var g = root.GameObject; g != null; g = g.Parent)
+        {
+            if (g.RectTransform.LayoutSettledAt == version) return true;
+            // A pass leaves out what lies under a switched-off object.
+            if (!g.ActiveSelf) return false;
+        }
+        return false;
     }
 
     // The pass's list of objects, kept between passes (a pass may start another, as a scroll view

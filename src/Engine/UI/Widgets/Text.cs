@@ -31,10 +31,25 @@ public class Text : Graphic, ILayoutElement
         {
             value ??= "";
             if (string.Equals(_content, value, StringComparison.Ordinal)) return;
-            MarkLayoutChanged();
+            // The content decides the label's layout sizes only, and only its own element's size fitter
+            // and its parent's controllers read those: a label nobody lays out by its text changes no
+            // layout (a progress line rewritten every frame costs no layout pass).
+            if (SizesAreRead()) MarkLayoutChanged();
             _content = value;
             ContentChanged?.Invoke();
         }
+    }
+
+    bool SizesAreRead()
+    {
+        if (!HasObject) return false;
+        var obj = GameObject;
+        foreach (var c in obj._components)
+            if (c is ILayoutController) return true;
+        if (obj.Parent is { } parent)
+            foreach (var c in parent._components)
+                if (c is ILayoutController) return true;
+        return false;
     }
 
     /// <summary>Raised after <see cref="Content"/> has changed, so a display can follow it without looking every frame.</summary>
