@@ -55,7 +55,7 @@ public class LayoutSkippingTests
         public GameObject Column = null!, Row = null!;
         public VerticalLayoutGroup Group = null!;
         public LayoutElement Sized = null!;
-        public Text Label = null!;
+        public Text Label = null!, Badge = null!;
         public List<GameObject> Cards = new();
         public void Dispose() => UI.Dispose();
     }
@@ -99,6 +99,11 @@ public class LayoutSkippingTests
         plain.AddComponent<LayoutElement>().PreferredHeight = 50;
         if (withCustomElement) plain.AddComponent<Stretchy>();
         s.Cards.Add(plain);
+        // A badge on the plain card, sized to its text by its own fitter (no group reads it).
+        var badge = ui.Element("badge", Vector2.Zero, new Vector2(10, 30), plain);
+        s.Badge = badge.AddComponent<Text>();
+        s.Badge.Content = "New";
+        badge.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         return s;
     }
 
@@ -112,6 +117,7 @@ public class LayoutSkippingTests
             case "layout element destroyed": ui.World.Destroy(s.Sized); break;
             case "text content": s.Label.Content = "A line long enough to wrap at the width of the column, and then some more words"; break;
             case "font size": s.Label.FontSize = 44; break;
+            case "fitted badge text": s.Badge.Content = "Downloaded in both languages"; break;
             case "card switched off": s.Cards[1].SetActive(false); break;
             case "card moved to the end": s.Cards[0].SetAsLastSibling(); break;
             case "card moved by hand": s.Cards[2].RectTransform.AnchoredPosition += new Vector2(35, -70); break;
@@ -144,6 +150,7 @@ public class LayoutSkippingTests
     [InlineData("layout element destroyed")]
     [InlineData("text content")]
     [InlineData("font size")]
+    [InlineData("fitted badge text")]
     [InlineData("card switched off")]
     [InlineData("card moved to the end")]
     [InlineData("card moved by hand")]
