@@ -48,7 +48,7 @@ internal static class InProcessRunner
         foreach (var (name, type) in inClasses)
         {
             var summary = summaries.FirstOrDefault(s => s.BenchmarksCases.Any(b => b.Descriptor.Type == type));
-            var reports = summary?.Reports.Where(r => r.ResultStatistics != null).ToList() ?? [];
+            var reports = summary?.Reports.Where(r => r.ResultStatistics != null && r.BenchmarkCase.Descriptor.Type == type).ToList() ?? [];
             var baseline = reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline);
             if (baseline == null)
             {
