@@ -18,6 +18,7 @@ public class LocalizedTextDisplay : Component
     Text? _text;
     Action? _onLanguageChanged;
     Action? _onLabelChanged;
+    bool _listedAsleep;
 
     /// <summary>The text asset shown; setting it shows the new asset's text within the frame.</summary>
     public LocalizedText? _localizedText
@@ -56,13 +57,17 @@ public class LocalizedTextDisplay : Component
         if (_text != null)
         {
             Sleep();
-            s_sleeping.Add(this);
+            _listedAsleep = s_sleeping.Add(this) || _listedAsleep;
         }
     }
 
     void WakeUp()
     {
-        s_sleeping.Remove(this);
+        if (_listedAsleep)
+        {
+            s_sleeping.Remove(this);
+            _listedAsleep = false;
+        }
         Wake();
     }
 
@@ -100,7 +105,8 @@ public class LocalizedTextDisplay : Component
 
     protected override void OnDestroy()
     {
-        s_sleeping.Remove(this);
+        if (_listedAsleep) s_sleeping.Remove(this);
+        _listedAsleep = false;
         if (_onLanguageChanged != null) LanguageData.OnLanguageChanged -= _onLanguageChanged;
         _onLanguageChanged = null;
         if (_text != null && _onLabelChanged != null) _text.ContentChanged -= _onLabelChanged;

@@ -277,7 +277,16 @@ public sealed partial class World
     void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.OrderBy(c => c._creationIndex).ToList();
+        // Mostly queued in creation order already (a freshly built tree): sorted only when it is not.
+        var batch = _pendingStart.ToList();
+        for (int i = 1; i < batch.Count; i++)
+        {
+            if (batch[i - 1]._creationIndex > batch[i]._creationIndex)
+            {
+                batch.Sort(static (a, b) => a._creationIndex.CompareTo(b._creationIndex));
+                break;
+            }
+        }
         _pendingStart.Clear();
         foreach (var c in batch) c._startQueued = false;
         foreach (var c in batch)
