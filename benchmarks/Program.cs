@@ -20,6 +20,7 @@ public static class Program
         ["scrolling-list-frame"] = [typeof(ScrollingListFrameBenchmark)],
         ["offline-rebuild"] = [typeof(OfflineRebuildBenchmark)],
         ["catalogue-refresh"] = [typeof(CatalogueRefreshBenchmark)],
+        ["catalogue-refresh-sqlserver"] = [typeof(SqlServerRefreshBenchmark)],
         ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
     };
 
