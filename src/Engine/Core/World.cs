@@ -262,10 +262,10 @@ public sealed partial class World
             RunUpdates(late: false);
             RunRoutines();
             RunUpdates(late: true);
-            AfterLateUpdates();
             ApplyDestructions();
             Scenes.ProcessEndOfFrame();
             ApplyDestructions();
+            AfterFrame();
             Compact();
         }
         finally
@@ -403,8 +403,8 @@ public sealed partial class World
     /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
     partial void DispatchPointerEvents();
 
-    /// <summary>Brings what follows the frame's changes up to date (the UI part of the world fills it in).</summary>
-    partial void AfterLateUpdates();
+    /// <summary>Brings what follows the frame's changes up to date, destructions included (the UI part of the world fills it in).</summary>
+    partial void AfterFrame();
 
     /// <summary>Draws every canvas (the UI part of the world fills it in).</summary>
     partial void DrawWidgets(IRenderer renderer);

@@ -15,5 +15,5 @@ public sealed partial class World
 
     partial void DrawWidgets(IRenderer renderer) => _ui?.Draw(renderer);
 
-    partial void AfterLateUpdates() => _ui?.RefreshTints();
+    partial void AfterFrame() => _ui?.RefreshTints();
 }
