@@ -21,6 +21,7 @@ public static class Program
         ["offline-rebuild"] = [typeof(OfflineRebuildBenchmark)],
         ["catalogue-refresh"] = [typeof(CatalogueRefreshBenchmark)],
         ["catalogue-refresh-sqlserver"] = [typeof(SqlServerRefreshBenchmark)],
+        ["delivery-unzip"] = [typeof(DeliveryUnzipBenchmark), typeof(DeliveryUnzipOverCopyBenchmark)],
         ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
     };
 
