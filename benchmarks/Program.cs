@@ -22,6 +22,7 @@ public static class Program
         ["catalogue-refresh"] = [typeof(CatalogueRefreshBenchmark)],
         ["catalogue-refresh-sqlserver"] = [typeof(SqlServerRefreshBenchmark)],
         ["delivery-unzip"] = [typeof(DeliveryUnzipBenchmark), typeof(DeliveryUnzipOverCopyBenchmark)],
+        ["embedded-content"] = [typeof(EmbeddedContentBenchmark), typeof(EmbeddedStartBenchmark)],
         ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
     };
 
