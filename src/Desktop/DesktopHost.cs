@@ -23,7 +23,7 @@ public sealed class DesktopHost : Game
     readonly GraphicsDeviceManager _graphics;
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
-    double _startedAt = -1;
+    double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
 
@@ -117,7 +117,8 @@ public sealed class DesktopHost : Game
         _steps++;
         float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
         if (_startedAt < 0) _startedAt = _pacer.Now;
-        Stats.FrameStarted(_pacer.Now);
+        _frameStartedAt = _pacer.Now;
+        Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
         World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
@@ -130,6 +131,7 @@ public sealed class DesktopHost : Game
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);
         Renderer.EndFrame();
+        Stats.FrameWorked(_frameStartedAt, _pacer.Now - _frameStartedAt);
         FramesDrawn++;
         FrameDrawn?.Invoke(this);
         if (IsRunOver())

@@ -12,6 +12,7 @@ internal static class ProcessState
     [
         (typeof(LanguageData), LanguageData.ResetForTests),
         (typeof(LocalizedTexts), LocalizedTexts.ResetForTests),
+        (typeof(LocalizedTextDisplay), LocalizedTextDisplay.ResetForTests),
         (typeof(DeploymentSettings), DeploymentSettings.ResetForTests),
         (typeof(DBConnectionManager), DBConnectionManager.ResetForTests),
         (typeof(JSONManager), JSONManager.ResetForTests),
