@@ -17,8 +17,9 @@ public static class DocumentCardTemplate
     public const float HEIGHT = 360f;
     public const float BADGE = 104f;
     public const float BUTTON_HEIGHT = 112f;
-    public const float MAIN_BUTTON_WIDTH = 320f;
-    public const float SMALL_BUTTON_WIDTH = 272f;
+    // The bottom row fits a card of the narrowest list column (Theme.LIST_COLUMN_MIN_WIDTH).
+    public const float MAIN_BUTTON_WIDTH = 300f;
+    public const float SMALL_BUTTON_WIDTH = 250f;
 
     public static GameObject Build(GameObject inHolder)
     {

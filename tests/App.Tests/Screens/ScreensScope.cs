@@ -18,14 +18,24 @@ internal sealed class ScreensScope : IDisposable
     /// <summary>Wall-clock seconds a wait for worker threads may take before the test fails.</summary>
     const double PATIENCE_SECONDS = 60;
 
-    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null)
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Vector2? inScreenSize = null, bool inAllOverlays = false)
     {
-        Host = new HeadlessHost(screenSize: Theme.REFERENCE_RESOLUTION);
+        Host = new HeadlessHost(screenSize: inScreenSize ?? Theme.REFERENCE_RESOLUTION);
         ResetStatics();
         Platform.Use(Host.Services);
         Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
         inBeforeBuild?.Invoke(this);
-        Popup = PopupOverlay.Build(World);
+        if (inAllOverlays)
+        {
+            // The overlays as the app builds them: the notification bar, the popup, the loading layer, the web view.
+            AppOverlays.Build(World);
+            WebViewOverlay.Build(World);
+            Popup = PopupManager.Instance!;
+        }
+        else
+        {
+            Popup = PopupOverlay.Build(World);
+        }
         Parts = CatalogueScene.Build(World);
         Step();
         // The launch screen's own timer is stopped: each test ends it when it wants the launch refresh.
