@@ -63,6 +63,7 @@ public static class DocumentListPanel
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleCenter, true, titleInset, 0f, titleInset, 0f);
 
         var spawner = AddPanel<DocumentUISpawner>(panelObject, inOpacityOnly: true);
+        AddSolidBackdrop(panelObject, Theme.Background);
         spawner._title = title;
         spawner._pdfViewer = inReader.Viewer;
         spawner._pdfViewerPanel = inReader.Panel;

@@ -191,6 +191,7 @@ public static class DrawingScreen
         reset.OnClick.AddListener(painting.ClearDrawing);
 
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
+        AddSolidBackdrop(panelObject, Theme.Background);
         close.OnClick.AddListener(panel.Close);
         // The reset button settles into its accent tint each time the page opens.
         var settle = panelObject.AddComponent<ColorChangerOnPanelOpen>();

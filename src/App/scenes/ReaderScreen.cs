@@ -143,6 +143,7 @@ public static class ReaderScreen
         layout._nextIcon = next.GameObject.Children[0].GetComponent<Image>();
 
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
+        AddSolidBackdrop(panelObject, Theme.SurfaceMuted);
         close.OnClick.AddListener(panel.Close);
         viewer._onDocumentFinished.AddListener(panel.Close);
         return new Parts(panel, viewer, zoom, close, draw, sliderButton, slider);

@@ -189,6 +189,21 @@ public static class UIBuilder
         return inTarget.AddComponent<T>();
     }
 
+    /// <summary>
+    /// Gives a full-screen panel its opaque backdrop in <paramref name="inColor"/>: a first child that
+    /// shows fully whenever the panel shows at all (see <see cref="SolidBackdrop"/>). Call after
+    /// <see cref="AddPanel{T}"/>, which gives the panel its input group.
+    /// </summary>
+    public static GameObject AddSolidBackdrop(GameObject inPanel, Color inColor)
+    {
+        var backdrop = Stretched(inPanel, "Backdrop");
+        backdrop.SetAsFirstSibling();
+        AddFill(backdrop, inColor, inCatchesHits: true);
+        var solid = backdrop.AddComponent<SolidBackdrop>();
+        solid._panelGroup = inPanel.GetComponent<CanvasGroup>();
+        return backdrop;
+    }
+
     /// <summary>Gives an element the fade states and the fade driver, starting hidden (or shown).</summary>
     public static ObjectAnimator AddFade(GameObject inTarget, string? inScaledChild = null, float inHiddenScale = UIAnimations.HIDDEN_CARD_SCALE, bool inStartShown = false)
     {

@@ -102,7 +102,7 @@ internal static class LayoutCheck
     }
 
     /// <summary>Whether the later of two texts lies on an opaque fill drawn between them (a card over what is behind it).</summary>
-    static bool Layered(List<DrawCommand> inCommands, VisibleText inFirst, VisibleText inSecond)
+    public static bool Layered(List<DrawCommand> inCommands, VisibleText inFirst, VisibleText inSecond)
     {
         var shared = Intersect(inFirst.Ink, inSecond.Ink);
         for (int k = inFirst.Index + 1; k < inSecond.Index; k++)

@@ -131,6 +131,107 @@ public class LayoutTests
         Assert.True(problems.Count == 0, $"{inState} ({inLanguage}):\n" + string.Join("\n", problems.Take(40)));
     }
 
+    [Theory]
+    [InlineData("documents")]
+    [InlineData("reader")]
+    [InlineData("drawing")]
+    public void Screens_opening_and_closing_over_each_other_never_show_both_screens_texts_at_once(string inScreen)
+    {
+        using var scope = new ScreensScope(true, _ => { }, WINDOW_SIZES[1], inAllOverlays: true);
+        var measurer = new LayoutMeasurer();
+        scope.World.UI.TextMeasurer = measurer;
+        scope.Step();
+        scope.Launch();
+        UIPanel panel;
+        if (inScreen != "documents")
+        {
+            scope.OpenKit("K1");
+            OpenReader(scope, 14, true, 2);
+            if (inScreen == "reader") { scope.Parts.Reader.Panel.Close(); scope.StepSeconds(0.6f); }
+        }
+        // What the screen underneath shows, alone.
+        var below = LayoutCheck.VisibleTexts(Drawn(scope, measurer)).Select(t => (t.Text, t.Ink)).ToHashSet();
+        switch (inScreen)
+        {
+            case "documents":
+                scope.Parts.KitList.Spawner.documentUISpawner!.Open(scope.Kit("K1"));
+                panel = scope.Documents;
+                break;
+            case "reader":
+                scope.Parts.Reader.Panel.Open();
+                panel = scope.Parts.Reader.Panel;
+                break;
+            default:
+                scope.Parts.Reader.DrawButton.Press();
+                panel = scope.World.FindAll<Painting>().Single().GetComponent<UIPanel>()!;
+                break;
+        }
+        var problems = new List<string>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            // Through the fade in, then through the fade out.
+            if (frame == 20) panel.Close();
+            scope.Step();
+            var texts = LayoutCheck.VisibleTexts(Drawn(scope, measurer));
+            var under = texts.Where(t => below.Contains((t.Text, t.Ink))).ToList();
+            var over = texts.Where(t => !below.Contains((t.Text, t.Ink))).ToList();
+            foreach (var u in under)
+                foreach (var o in over)
+                    if (LayoutCheck.Overlap(u.Ink, o.Ink))
+                        problems.Add($"frame {frame}: \"{u.Text}\" shows through \"{o.Text}\"");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(20)));
+    }
+
+    [Fact]
+    public void The_delete_question_looks_destructive_and_the_fold_button_stands_out_from_the_page_behind_it()
+    {
+        using var scope = new ScreensScope(true, s => Files(s, "K1_D1", "downloaded"), WINDOW_SIZES[1], inAllOverlays: true);
+        scope.Step();
+        scope.Launch();
+        scope.OpenKit("K1");
+        scope.Card("K1_D1").DeleteButton!.Press();
+        scope.StepSeconds(0.6f);
+        var popup = PopupManager.Instance!;
+        Assert.True(popup.ShowsDestructive);
+        Assert.Equal(Theme.Warning, popup._confirmFill!.Color);
+        Assert.True(Contrast(Theme.Warning, Theme.Surface) >= 3f);
+        Assert.True(Contrast(Theme.OnAccent, Theme.Warning) >= 3f);
+
+        OpenReader(scope, 14, true, 0);
+        var reader = scope.Parts.Reader;
+        reader.Viewer.ToggleBarVisibility();
+        scope.StepSeconds(0.6f);
+        var fold = reader.Viewer._hideButton!.GetComponent<Image>()!;
+        Assert.True(Contrast(fold.Color, Theme.SurfaceMuted) >= 3f, "the folded bar's button fades into the page's background");
+        Assert.True(Contrast(fold.GameObject.Children[0].GetComponent<Image>()!.Color, fold.Color) >= 3f);
+        // On the first page, previous looks disabled and next does not; on the last, the other way round.
+        var previous = reader.Viewer._backButton!.GetComponent<Image>()!;
+        var next = reader.Viewer._nextButton!.GetComponent<Image>()!;
+        Assert.Equal(Theme.DisabledFill, previous.Color);
+        Assert.NotEqual(Theme.DisabledFill, next.Color);
+        reader.Viewer.ModifyPage(13);
+        scope.Step();
+        Assert.NotEqual(Theme.DisabledFill, previous.Color);
+        Assert.Equal(Theme.DisabledFill, next.Color);
+    }
+
+    /// <summary>The contrast ratio of two opaque colours (1 to 21).</summary>
+    static float Contrast(Color a, Color b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    static LayoutMeasurer Drawn(ScreensScope inScope, LayoutMeasurer inMeasurer)
+    {
+        inMeasurer.Clear();
+        inScope.World.Draw(inMeasurer);
+        return inMeasurer;
+    }
+
     /// <summary>
     /// The page lies between the reader's top bar and its bottom bar (or the window's bottom when the bar
     /// is folded), and neither the bar nor the fold button lies on it.
