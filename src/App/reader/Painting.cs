@@ -70,7 +70,8 @@ public class Painting : Component
         if (lineContainer != null && lineContainer.GameObject.ActiveInHierarchy)
         {
             var origin = lineContainer.TransformPoint(Vector2.Zero);
-            var unit = lineContainer.TransformPoint(Vector2.One) - origin;
+            var scale = lineContainer.LossyScale;
+            var unit = new Vector2(scale.X, scale.Y);
             if (unit.X > 1e-6f && unit.Y > 1e-6f)
             {
                 mouseposScaleX = origin.X;

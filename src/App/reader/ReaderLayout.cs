@@ -52,6 +52,18 @@ public class ReaderLayout : Component
             _fitter?.Fit();
         }
         ShowEnds();
+        ShowFold();
+    }
+
+    /// <summary>The fold button is quiet while the bar shows and takes the accent once it is alone on the page's background.</summary>
+    void ShowFold()
+    {
+        var hide = _viewer?._hideButton;
+        if (hide == null) return;
+        bool folded = _viewer!.bottomBarHidden;
+        if (hide.GetComponent<Image>() is { } fill) fill.Color = folded ? Theme.Accent : Theme.SurfaceMuted;
+        if (hide.GameObject.Children.Count > 0 && hide.GameObject.Children[0].GetComponent<Image>() is { } icon)
+            icon.Color = folded ? Theme.OnAccent : Theme.TextPrimary;
     }
 
     /// <summary>How far above the window's bottom the page view ends now.</summary>

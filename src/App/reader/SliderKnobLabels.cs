@@ -5,8 +5,8 @@ namespace App;
 /// <summary>
 /// Keeps a page slider readable and tappable with many pages: when the knobs stand closer than a finger,
 /// only every k-th knob (k = 1, 2, 5, 10, 20, 25, 50, 100 …, the first whose knobs stand a finger
-/// apart) keeps its numbered face and its tap; the others show a small tick and are reached by dragging.
-/// The first page always keeps its face.
+/// apart) keeps its numbered face and its tap; the others show only their highlight while current and
+/// are reached by dragging. The first page always keeps its face, and numbered knobs lie above the others.
 /// </summary>
 public class SliderKnobLabels : Component
 {
@@ -51,12 +51,13 @@ public class SliderKnobLabels : Component
     {
         if (_slider == null || _spawner == null) return;
         LabelEvery = StepFor(_slider.NumOfPages, _slider.SliderLength, _knobRoom);
+        if (LabelEvery <= 1) return;
         foreach (var knob in _spawner.SpawnedKnobs)
         {
             bool labelled = IsLabelled(knob.PageNumber, LabelEvery);
             var g = knob.GameObject;
             g.FindChild(PageSliderControl.FACE)?.SetActive(labelled);
-            g.FindChild(PageSliderControl.TICK)?.SetActive(!labelled);
+            if (labelled) g.SetAsLastSibling();
             // Only numbered knobs catch taps, so a tap on a number goes to its own page.
             if (g.GetComponent<Image>() is { } hit) hit.RaycastTarget = labelled;
             if (!labelled && knob._highlighter != null) knob._highlighter.RectTransform.SizeDelta = new System.Numerics.Vector2(PageSliderControl.TICK_HALO_SIZE);

@@ -15,10 +15,8 @@ public static class PageSliderControl
     public const float TRACK_THICKNESS = 16f;
     public const float KNOB_HIT_SIZE = Theme.TOUCH_TARGET_MIN;
     public const float KNOB_FACE_SIZE = 76f;
-    public const float TICK_SIZE = 14f;
     public const float TICK_HALO_SIZE = 40f;
     public const string FACE = "Face";
-    public const string TICK = "Tick";
     public const float FILL_LERP_SPEED = 6f;
 
     public sealed record Parts(GameObject Root, Slider Slider, OrvSlider Model, OrvSliderAnimator Animator, OrvSliderKnobSpawner Knobs, RectTransform Fill, SliderKnobLabels Labels);
@@ -50,9 +48,6 @@ public static class PageSliderControl
         var halo = Placed(template, "Highlight", new Vector2(0.5f, 0.5f), new Vector2(KNOB_FACE_SIZE + 20f, KNOB_FACE_SIZE + 20f));
         var haloFill = AddFill(halo, Theme.Accent);
         haloFill.CornerRadius = (KNOB_FACE_SIZE + 20f) / 2f;
-        var tick = Placed(template, TICK, new Vector2(0.5f, 0.5f), new Vector2(TICK_SIZE, TICK_SIZE));
-        AddFill(tick, Theme.TextSecondary).CornerRadius = TICK_SIZE / 2f;
-        tick.SetActive(false);
         var face = Placed(template, FACE, new Vector2(0.5f, 0.5f), new Vector2(KNOB_FACE_SIZE, KNOB_FACE_SIZE));
         var faceFill = AddCard(face, Theme.Surface, KNOB_FACE_SIZE / 2f);
         faceFill.ShadowSoftness = 10f;

@@ -183,8 +183,9 @@ public sealed class PageViewerTests : IDisposable
         Assert.Equal(0f, barGroup.Alpha, 3);
         Assert.False(Viewer._pageNumberText!.GameObject.ActiveSelf);
         Assert.Same(Viewer.arrowUp, icon.Sprite);
-        Assert.Equal(0.5f, hideImage.Color.A, 3);
-        Assert.Equal(before.Color.R, hideImage.Color.R);
+        // Folded, the button stays opaque and takes the accent, so it stands out from the page's background.
+        Assert.Equal(1f, hideImage.Color.A, 3);
+        Assert.Equal(Theme.Accent, hideImage.Color);
         Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN, hide.RectTransform.Position.Y, 3);
         Assert.Equal(before.Position.X, hide.RectTransform.Position.X, 3);
 
