@@ -18,8 +18,8 @@ public static class DocumentCardTemplate
     public const float BADGE = 104f;
     public const float BUTTON_HEIGHT = 112f;
     // The bottom row fits a card of the narrowest list column (Theme.LIST_COLUMN_MIN_WIDTH).
-    public const float MAIN_BUTTON_WIDTH = 300f;
-    public const float SMALL_BUTTON_WIDTH = 250f;
+    public const float MAIN_BUTTON_WIDTH = 290f;
+    public const float SMALL_BUTTON_WIDTH = 242f;
 
     public static GameObject Build(GameObject inHolder)
     {

@@ -40,7 +40,8 @@ public static class DocumentListPanel
         Flow(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
 
         // One age group: its heading first, then its cards.
-        var group = WholeRow(Item(inTemplates, "AgeGroup", 0f));
+        // A group is one tall cell of the container: its heading and its cards, in its own columns.
+        var group = Item(inTemplates, "AgeGroup", 0f);
         group.SetActive(false);
         Flow(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
         var heading = WholeRow(Item(group, "Heading", GROUP_HEADING_HEIGHT));

@@ -1,11 +1,12 @@
 namespace Engine;
 
 /// <summary>
-/// Lays its children out in rows of equal columns, top to bottom: as many columns of at least
-/// <see cref="MinColumnWidth"/> as the width holds (at most <see cref="MaxColumns"/>), each child
-/// taking one cell in sibling order and each row as high as its tallest child, which the other children
-/// of the row are stretched to. A child whose <see cref="LayoutElement.WholeRow"/> is set takes a row of
-/// its own at the full width. With one column it is a plain column, every child at the full width.
+/// Lays its children out in equal columns: as many columns of at least <see cref="MinColumnWidth"/> as
+/// the width holds (at most <see cref="MaxColumns"/>); in sibling order each child goes at its preferred
+/// height into the column that ends highest (the leftmost of equals), so children of one height fill
+/// rows left to right and taller ones (a group of cards) share the columns evenly. A child whose
+/// <see cref="LayoutElement.WholeRow"/> is set goes below all columns, across them. With one column it
+/// is a plain column, every child at the full width.
 /// </summary>
 public sealed class FlowLayoutGroup : LayoutGroup
 {
@@ -62,28 +63,41 @@ public sealed class FlowLayoutGroup : LayoutGroup
         return false;
     }
 
-    /// <summary>The children grouped in rows: each row is a list of children (one when it is a whole row).</summary>
-    List<List<RectTransform>> Rows()
+    float CellWidth(int inColumns) => (RectTransform.Rect.Width - Padding.Horizontal - (inColumns - 1) * ColumnSpacing) / inColumns;
+
+    /// <summary>
+    /// Where each child goes: in sibling order, each into the column that ends highest (the leftmost of
+    /// equals), at its preferred height; a whole-row child below all columns, across them. Positions are
+    /// from the group's upper-left corner, padding included. Returns the height the children take.
+    /// </summary>
+    float Arrange(List<(RectTransform child, float x, float y, float width, float height)>? outPlaces)
     {
         int columns = Columns;
-        var rows = new List<List<RectTransform>>();
-        List<RectTransform>? open = null;
+        float cell = CellWidth(columns);
+        float inner = RectTransform.Rect.Width - Padding.Horizontal;
+        var bottoms = new float[columns];
+        bool any = false;
         foreach (var child in RectChildren)
         {
+            float h = LayoutUtility.GetPreferredSize(child, 1);
             if (IsWholeRow(child))
             {
-                rows.Add([child]);
-                open = null;
-                continue;
+                float top = any ? bottoms.Max() + RowSpacing : 0f;
+                outPlaces?.Add((child, Padding.Left, Padding.Top + top, inner, h));
+                for (int i = 0; i < columns; i++) bottoms[i] = top + h;
             }
-            if (open == null || open.Count == columns)
+            else
             {
-                open = new List<RectTransform>();
-                rows.Add(open);
+                int column = 0;
+                for (int i = 1; i < columns; i++)
+                    if (bottoms[i] < bottoms[column] - 0.01f) column = i;
+                float top = bottoms[column] > 0f ? bottoms[column] + RowSpacing : 0f;
+                outPlaces?.Add((child, Padding.Left + column * (cell + ColumnSpacing), Padding.Top + top, cell, h));
+                bottoms[column] = top + h;
             }
-            open.Add(child);
+            any = true;
         }
-        return rows;
+        return any ? bottoms.Max() : 0f;
     }
 
     public override void CalculateLayoutInputHorizontal()
@@ -96,44 +110,27 @@ public sealed class FlowLayoutGroup : LayoutGroup
 
     public override void CalculateLayoutInputVertical()
     {
-        float height = Padding.Vertical;
-        var rows = Rows();
-        foreach (var row in rows) height += RowHeight(row);
-        if (rows.Count > 1) height += (rows.Count - 1) * RowSpacing;
+        float height = Padding.Vertical + Arrange(null);
         SetTotals(1, height, height, -1f);
-    }
-
-    static float RowHeight(List<RectTransform> inRow)
-    {
-        float h = 0f;
-        foreach (var child in inRow) h = Math.Max(h, LayoutUtility.GetPreferredSize(child, 1));
-        return h;
     }
 
     public override void SetLayoutHorizontal()
     {
-        float inner = RectTransform.Rect.Width - Padding.Horizontal;
+        // Widths now; which column a child falls in is known once the heights are (below).
         int columns = Columns;
-        float cell = (inner - (columns - 1) * ColumnSpacing) / columns;
-        foreach (var row in Rows())
-        {
-            if (row.Count == 1 && IsWholeRow(row[0]))
-            {
-                SetChildAlongAxis(row[0], 0, Padding.Left, inner);
-                continue;
-            }
-            for (int i = 0; i < row.Count; i++) SetChildAlongAxis(row[i], 0, Padding.Left + i * (cell + ColumnSpacing), cell);
-        }
+        float cell = CellWidth(columns);
+        float inner = RectTransform.Rect.Width - Padding.Horizontal;
+        foreach (var child in RectChildren) SetChildAlongAxis(child, 0, Padding.Left, IsWholeRow(child) ? inner : cell);
     }
 
     public override void SetLayoutVertical()
     {
-        float y = Padding.Top;
-        foreach (var row in Rows())
+        var places = new List<(RectTransform child, float x, float y, float width, float height)>();
+        Arrange(places);
+        foreach (var (child, x, y, width, height) in places)
         {
-            float h = RowHeight(row);
-            foreach (var child in row) SetChildAlongAxis(child, 1, y, h);
-            y += h + RowSpacing;
+            SetChildAlongAxis(child, 0, x, width);
+            SetChildAlongAxis(child, 1, y, height);
         }
     }
 }
