@@ -113,8 +113,7 @@ public class WebView : Component
             },
             address => Log.Info("CallOnStarted[" + address + "]"),
             false, "", true);
-        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
-        view.SetMargins(Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
+        ApplyMargins(view);
         view.SetVisibility(true);
 
         if (Url.StartsWith("http", StringComparison.Ordinal))
@@ -202,6 +201,24 @@ public class WebView : Component
         progress?.GameObject.SetActive(false);
         closeButton?.GameObject.SetActive(false);
         if (_backdrop != null) _backdrop.Enabled = false;
+    }
+
+    float _marginScale = -1f;
+
+    /// <summary>The margins in window pixels for the canvas's present scale (reference units scaled).</summary>
+    void ApplyMargins(IEmbeddedWebView inView)
+    {
+        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        _marginScale = scale;
+        inView.SetMargins(Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
+    }
+
+    /// <summary>A resized window changes the canvas's scale: the margins follow, so the page keeps clear of the close button.</summary>
+    protected override void LateUpdate()
+    {
+        if (webViewObject == null) return;
+        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        if (Math.Abs(scale - _marginScale) > 1e-4f) ApplyMargins(webViewObject);
     }
 
     protected override void OnDestroy()

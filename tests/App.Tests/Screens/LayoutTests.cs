@@ -9,6 +9,7 @@ namespace App.Tests.Screens;
 /// the state is reached through the real scene, then the window is resized through each shape while
 /// the screen stays open, and each frame is checked with <see cref="LayoutCheck"/>.
 /// </summary>
+[Collection("App statics")]
 public class LayoutTests
 {
     /// <summary>Small, medium and large portrait, two landscapes and a square.</summary>
