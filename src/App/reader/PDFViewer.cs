@@ -16,7 +16,7 @@ public class PDFViewer : Component
     public const float HIDE_BUTTON_Y_HIDDEN = 80f;
 
     /// <summary>Height of the hide button's centre above the window's bottom while the bar is shown (the bar's middle), in UI units.</summary>
-    public const float HIDE_BUTTON_Y_SHOWN = 112f;
+    public const float HIDE_BUTTON_Y_SHOWN = 104f;
 
     // Settings, filled in with the screen.
     public Button? _backButton;

@@ -15,10 +15,10 @@ namespace App;
 public static class ReaderScreen
 {
     public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
-    public const float BAR_HEIGHT = 176f;
+    public const float BAR_HEIGHT = 160f;
     public const float BAR_BOTTOM = Theme.SPACING;
     public const float BAR_SIDE = Theme.SPACING * 2f;
-    public const float PAGE_BUTTON_SIZE = 128f;
+    public const float PAGE_BUTTON_SIZE = 120f;
     public const float HIDE_BUTTON_SIZE = Theme.ROUND_BUTTON_SIZE;
     public const float SLIDER_CARD_HEIGHT = 208f;
     public const float SLIDER_TRACK_LENGTH = 840f;
@@ -62,7 +62,7 @@ public static class ReaderScreen
         fitter._page = page;
         fitter._content = content.RectTransform;
         fitter._view = view.RectTransform;
-        fitter._margin = Theme.SPACING * 2f;
+        fitter._margin = Theme.SPACING * 1.5f;
 
         // Top bar.
         var topBar = TopBar(panelObject);

@@ -24,7 +24,7 @@ public static class Theme
     public const float BUTTON_HEIGHT = 120f;
 
     /// <summary>The bar across the top of every screen: its title and its round buttons.</summary>
-    public const float TOP_BAR_HEIGHT = 168f;
+    public const float TOP_BAR_HEIGHT = 152f;
 
     /// <summary>Round buttons with an icon (back, close, draw, about).</summary>
     public const float ROUND_BUTTON_SIZE = TOUCH_TARGET_MIN + 16f;
