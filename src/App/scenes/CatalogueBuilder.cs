@@ -92,6 +92,8 @@ public static class CatalogueBuilder
         return g;
     }
 
+    const float NOTICE_HEADING_HEIGHT = 72f;
+
     /// <summary>
     /// A notice card in a column: an icon in a soft disc, a heading and a body text. Returns the card's
     /// background, the heading and the body.
@@ -107,9 +109,22 @@ public static class CatalogueBuilder
         discFill.CornerRadius = badge / 2f;
         AddIcon(disc, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), 64f);
         float left = Theme.SPACING * 2.5f + badge;
-        var heading = AddLabel(Band(g, "Heading", Theme.SPACING * 1.5f, 72f, left, Theme.SPACING * 1.5f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var body = AddLabelChild(g, "Body", "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.UpperLeft, false, left, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f + 84f);
+        var heading = AddLabel(Band(g, "Heading", Theme.SPACING * 1.5f, NOTICE_HEADING_HEIGHT, left, Theme.SPACING * 1.5f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        // The body fills the card under the heading.
+        var body = AddLabelChild(g, "Body", "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.UpperLeft, false, left, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 2f + NOTICE_HEADING_HEIGHT);
         return (card, heading, body);
+    }
+
+    /// <summary>
+    /// A stack of rows across the parent, inset at the sides, its top <paramref name="inTop"/> below the
+    /// parent's top: a column layout places the rows (made with <see cref="Item"/>) one under the other
+    /// at their heights with <paramref name="inSpacing"/> between them, and the stack grows to fit them.
+    /// </summary>
+    public static GameObject Stack(GameObject inParent, string inName, float inTop, float inLeft, float inRight, float inSpacing)
+    {
+        var g = Band(inParent, inName, inTop, 0f, inLeft, inRight);
+        Column(g, inSpacing, new RectOffset(0f, 0f, 0f, 0f));
+        return g;
     }
 
     /// <summary>A band across the parent, <paramref name="inHeight"/> high, its top <paramref name="inTop"/> below the parent's top, inset at the sides.</summary>

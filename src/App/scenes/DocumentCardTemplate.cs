@@ -16,6 +16,8 @@ public static class DocumentCardTemplate
 {
     public const float HEIGHT = 360f;
     public const float BADGE = 104f;
+    public const float NAME_HEIGHT = 72f;
+    public const float DESCRIPTION_HEIGHT = 96f;
     public const float BUTTON_HEIGHT = 112f;
     // The bottom row fits a card of the narrowest list column (Theme.LIST_COLUMN_MIN_WIDTH).
     public const float MAIN_BUTTON_WIDTH = 290f;
@@ -36,8 +38,9 @@ public static class DocumentCardTemplate
         var stateIcon = AddIcon(badge, "Icon", CatalogueIcons.Download, Theme.TextSecondary, new Vector2(0.5f, 0.5f), 60f);
 
         float textLeft = pad * 2f + BADGE;
-        var name = AddLabel(Band(card, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var description = AddLabel(Band(card, "Description", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
+        var text = Stack(card, "Text", pad - 4f, textLeft, pad, 8f);
+        var name = AddLabel(Item(text, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var description = AddLabel(Item(text, "Description", DESCRIPTION_HEIGHT), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
 
         // Bottom row: main action on the right; the downloaded group or the re-download button on the left.
         var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Read, ButtonKind.Primary, CatalogueIcons.Book);
@@ -57,8 +60,9 @@ public static class DocumentCardTemplate
         var alertFill = AddFill(alertDisc, Theme.Warning.WithAlpha(0.15f));
         alertFill.CornerRadius = BADGE / 2f;
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
-        var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
+        var damagedStack = Stack(corruptedObject, "Text", pad - 4f, textLeft, pad, 8f);
+        var damagedName = AddLabel(Item(damagedStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var damagedText = AddLabel(Item(damagedStack, "Message", DESCRIPTION_HEIGHT), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
         Localize(damagedText, ScreenTextNames.DamagedDownload);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
         corruptedObject.SetActive(false);
@@ -67,9 +71,10 @@ public static class DocumentCardTemplate
         var progressObject = Stretched(card, "ProgressOverlay");
         var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        var busyName = AddLabel(Band(progressObject, "Name", pad - 4f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, pad * 2f), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        var busyStack = Stack(progressObject, "Text", pad - 4f, pad * 2f, pad * 2f, 12f);
+        var busyName = AddLabel(Item(busyStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var status = AddLabel(Item(busyStack, "Status", 60f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
+        var numbers = AddLabel(Item(busyStack, "Progress", 56f), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
         var bar = ProgressBar(progressObject, pad * 2f);
         progressObject.SetActive(false);
 

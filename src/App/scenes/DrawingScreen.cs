@@ -97,7 +97,8 @@ public static class DrawingScreen
             line.Thickness = ColouringPicture.OUTLINE_THICKNESS;
         }
 
-        // Close button in the top-right corner of the picture's room; it keeps its size.
+        // Close button in the top-right corner of the picture's room (top-left when the palette is at
+        // the side); it keeps its size.
         var closeObject = Placed(area, "Close", new Vector2(1f, 1f), new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(-40f, -4f));
         var closeFill = AddFill(closeObject, Theme.Surface, inCatchesHits: true);
         closeFill.CornerRadius = CLOSE_SIZE / 2f;
@@ -175,6 +176,10 @@ public static class DrawingScreen
         layout._places.Add((titleObject.RectTransform,
             DrawingLayout.Place.At(new Vector2(0f, 1f), new Vector2(800f, 96f), new Vector2(pad, -titleTop)),
             DrawingLayout.Place.At(new Vector2(0f, 1f), new Vector2(PALETTE_SIDE_WIDTH - 2f * pad - resetSize.X - Theme.SPACING, 96f), new Vector2(pad, -titleTop))));
+        // Wide, the close button moves to the picture room's top-left corner, clear of the palette.
+        layout._places.Add((closeObject.RectTransform,
+            DrawingLayout.Place.At(Vector2.One, new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(-40f, -4f)),
+            DrawingLayout.Place.At(new Vector2(0f, 1f), new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(40f, -gap))));
         float ringTop = titleTop + 96f + Theme.SPACING * 1.5f;
         layout._places.Add((selectedRing.RectTransform,
             DrawingLayout.Place.At(Vector2.Zero, new Vector2(ringSize, ringSize), new Vector2(pad - 12f, pad - 12f)),
