@@ -42,6 +42,7 @@ internal static class LayoutCheck
                 if (Overlap(texts[i].Ink, texts[j].Ink) && !Layered(inRenderer.Commands, texts[i], texts[j]))
                     problems.Add($"texts \"{texts[i].Text}\" {Show(texts[i].Ink)} and \"{texts[j].Text}\" {Show(texts[j].Ink)} overlap");
 
+        foreach (string problem in ContrastProblems(inWorld)) problems.Add(problem);
         var controls = ReachableControls(inWorld);
         foreach (var (name, rect) in controls)
         {
@@ -155,6 +156,59 @@ internal static class LayoutCheck
         for (var g = inHit; g != null; g = g.Parent)
             if (ReferenceEquals(g, inControl)) return true;
         return false;
+    }
+
+    /// <summary>The least contrast between a control's icons and labels and what they lie on.</summary>
+    public const float MIN_CONTRAST = 3f;
+
+    /// <summary>
+    /// Controls whose icons or labels stand out by less than <see cref="MIN_CONTRAST"/> from what they
+    /// lie on (the nearest opaque fill at or above them within the control): each reachable control with
+    /// an opaque fill. Controls that look disabled, and those without a label or icon (a colour swatch),
+    /// are left out.
+    /// </summary>
+    public static List<string> ContrastProblems(World inWorld)
+    {
+        var problems = new List<string>();
+        foreach (var control in inWorld.FindAll<Selectable>())
+        {
+            if (!control.GameObject.ActiveInHierarchy || !control.IsInteractable()) continue;
+            if (control.TargetGraphic is not Image fill || fill.Color.A < 0.5f || fill.Color == Theme.DisabledFill) continue;
+            var inks = new List<(Graphic ink, string what)>();
+            foreach (var text in control.GameObject.GetComponentsInChildren<Text>())
+                if (text.GameObject.ActiveInHierarchy && text.Content.Length > 0) inks.Add((text, "\"" + text.Content + "\""));
+            foreach (var icon in control.GameObject.GetComponentsInChildren<Image>())
+                // Icons are the code-drawn sprites; pictures (a kit's photo) are not inks.
+                if (icon != fill && icon.Sprite is { } sprite && sprite.Rect.Width == IconCanvas.SIZE && icon.GameObject.ActiveInHierarchy)
+                    inks.Add((icon, "icon " + icon.GameObject.Name));
+            foreach (var (ink, what) in inks)
+            {
+                var behind = Backdrop(ink, control.GameObject, fill);
+                float ratio = Contrast(ink.Color, behind);
+                if (ratio < MIN_CONTRAST) problems.Add($"control {control.GameObject.Name}: {what} has a contrast of {ratio:0.0} against what it lies on");
+            }
+        }
+        return problems;
+    }
+
+    /// <summary>The colour an icon or label lies on: the nearest opaque plain fill above it, up to the control's own.</summary>
+    static Color Backdrop(Graphic inInk, GameObject inControl, Image inFill)
+    {
+        for (var g = inInk.GameObject.Parent; g != null; g = g.Parent)
+        {
+            if (g.GetComponent<Image>() is { } image && image.Sprite == null && image.Color.A >= 0.5f) return image.Color;
+            if (ReferenceEquals(g, inControl)) break;
+        }
+        return inFill.Color;
+    }
+
+    /// <summary>The contrast ratio of two colours as seen opaque (1 to 21).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
     }
 
     public static bool Inside(RectF inInner, RectF inOuter) =>

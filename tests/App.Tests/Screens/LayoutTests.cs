@@ -196,16 +196,16 @@ public class LayoutTests
         var popup = PopupManager.Instance!;
         Assert.True(popup.ShowsDestructive);
         Assert.Equal(Theme.Warning, popup._confirmFill!.Color);
-        Assert.True(Contrast(Theme.Warning, Theme.Surface) >= 3f);
-        Assert.True(Contrast(Theme.OnAccent, Theme.Warning) >= 3f);
+        Assert.True(LayoutCheck.Contrast(Theme.Warning, Theme.Surface) >= 3f);
+        Assert.True(LayoutCheck.Contrast(Theme.OnAccent, Theme.Warning) >= 3f);
 
         OpenReader(scope, 14, true, 0);
         var reader = scope.Parts.Reader;
         reader.Viewer.ToggleBarVisibility();
         scope.StepSeconds(0.6f);
         var fold = reader.Viewer._hideButton!.GetComponent<Image>()!;
-        Assert.True(Contrast(fold.Color, Theme.SurfaceMuted) >= 3f, "the folded bar's button fades into the page's background");
-        Assert.True(Contrast(fold.GameObject.Children[0].GetComponent<Image>()!.Color, fold.Color) >= 3f);
+        Assert.True(LayoutCheck.Contrast(fold.Color, Theme.SurfaceMuted) >= 3f, "the folded bar's button fades into the page's background");
+        Assert.True(LayoutCheck.Contrast(fold.GameObject.Children[0].GetComponent<Image>()!.Color, fold.Color) >= 3f);
         // On the first page, previous looks disabled and next does not; on the last, the other way round.
         var previous = reader.Viewer._backButton!.GetComponent<Image>()!;
         var next = reader.Viewer._nextButton!.GetComponent<Image>()!;
@@ -215,15 +215,6 @@ public class LayoutTests
         scope.Step();
         Assert.NotEqual(Theme.DisabledFill, previous.Color);
         Assert.Equal(Theme.DisabledFill, next.Color);
-    }
-
-    /// <summary>The contrast ratio of two opaque colours (1 to 21).</summary>
-    static float Contrast(Color a, Color b)
-    {
-        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-        static float Luminance(Color c) => 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
-        float la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
     }
 
     static LayoutMeasurer Drawn(ScreensScope inScope, LayoutMeasurer inMeasurer)
