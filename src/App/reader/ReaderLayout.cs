@@ -61,9 +61,9 @@ public class ReaderLayout : Component
         var hide = _viewer?._hideButton;
         if (hide == null) return;
         bool folded = _viewer!.bottomBarHidden;
-        if (hide.GetComponent<Image>() is { } fill) fill.Color = folded ? Theme.Accent : Theme.SurfaceMuted;
+        if (hide.GetComponent<Image>() is { } fill) Set(fill, folded ? Theme.Accent : Theme.SurfaceMuted);
         if (hide.GameObject.Children.Count > 0 && hide.GameObject.Children[0].GetComponent<Image>() is { } icon)
-            icon.Color = folded ? Theme.OnAccent : Theme.TextPrimary;
+            Set(icon, folded ? Theme.OnAccent : Theme.TextPrimary);
     }
 
     /// <summary>How far above the window's bottom the page view ends now.</summary>
@@ -99,7 +99,13 @@ public class ReaderLayout : Component
 
     static void Paint(Image? inFill, Image? inIcon, bool inDisabled, Color inFillColour, Color inInk)
     {
-        if (inFill != null) inFill.Color = inDisabled ? Theme.DisabledFill : inFillColour;
-        if (inIcon != null) inIcon.Color = inDisabled ? Theme.DisabledInk : inInk;
+        Set(inFill, inDisabled ? Theme.DisabledFill : inFillColour);
+        Set(inIcon, inDisabled ? Theme.DisabledInk : inInk);
+    }
+
+    /// <summary>Changes a colour only when it differs, so an unchanged reader costs nothing a frame.</summary>
+    static void Set(Image? inImage, Color inColor)
+    {
+        if (inImage != null && inImage.Color != inColor) inImage.Color = inColor;
     }
 }

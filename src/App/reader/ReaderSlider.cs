@@ -86,7 +86,8 @@ public class ReaderSlider : Component
     protected override void LateUpdate()
     {
         if (_viewer == null) return;
-        _openButton?.GameObject.SetActive(PageCount(_viewer.CurrentDocument) >= 2);
+        bool offered = PageCount(_viewer.CurrentDocument) >= 2;
+        if (_openButton != null && _openButton.GameObject.ActiveSelf != offered) _openButton.GameObject.SetActive(offered);
         if (!IsOpen) return;
         if (_viewer.bottomBarHidden || _viewer.CurrentDocument != _builtFor)
         {
