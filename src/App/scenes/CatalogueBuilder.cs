@@ -127,6 +127,18 @@ public static class CatalogueBuilder
         return g;
     }
 
+    /// <summary>A <see cref="Stack"/> centred on the parent's height instead of hanging from its top.</summary>
+    public static GameObject CentredStack(GameObject inParent, string inName, float inLeft, float inRight, float inSpacing)
+    {
+        var g = Stack(inParent, inName, 0f, inLeft, inRight, inSpacing);
+        var rt = g.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 0.5f);
+        rt.AnchorMax = new Vector2(1f, 0.5f);
+        rt.Pivot = new Vector2(0f, 0.5f);
+        rt.AnchoredPosition = new Vector2(inLeft, 0f);
+        return g;
+    }
+
     /// <summary>A band across the parent, <paramref name="inHeight"/> high, its top <paramref name="inTop"/> below the parent's top, inset at the sides.</summary>
     public static GameObject Band(GameObject inParent, string inName, float inTop, float inHeight, float inLeft, float inRight)
     {
