@@ -62,9 +62,10 @@ public static class DocumentCardTemplate
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
         var damagedStack = Stack(corruptedObject, "Text", pad - 4f, textLeft, pad, 8f);
         var damagedName = AddLabel(Item(damagedStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        // The card writes the reason of the failure here (damaged, no space, server stalled, too large).
         var damagedText = AddLabel(Item(damagedStack, "Message", DESCRIPTION_HEIGHT), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
-        Localize(damagedText, ScreenTextNames.DamagedDownload);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
+        var damagedDelete = LabelledButton(corruptedObject, "Delete", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.Delete, ButtonKind.Secondary, CatalogueIcons.Trash);
         corruptedObject.SetActive(false);
 
         // Progress overlay.
@@ -73,8 +74,13 @@ public static class DocumentCardTemplate
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
         var busyStack = Stack(progressObject, "Text", pad - 4f, pad * 2f, pad * 2f, 12f);
         var busyName = AddLabel(Item(busyStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var status = AddLabel(Item(busyStack, "Status", 60f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Item(busyStack, "Progress", 56f), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        // The status and numbers leave room at the right for the cancel button of a running download.
+        float besideCancel = SMALL_BUTTON_WIDTH + Theme.SPACING;
+        var status = AddLabelChild(Item(busyStack, "Status", 60f), "Label", "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true, 0f, 0f, besideCancel, 0f);
+        var numbers = AddLabelChild(Item(busyStack, "Progress", 56f), "Label", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft, false, 0f, 0f, besideCancel, 0f);
+        // Beside the status and numbers, clear of the bar below them.
+        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad * 2f, -(pad + 76f)), ScreenTextNames.Cancel, ButtonKind.Secondary, Icons.Cross);
+        cancel.GameObject.SetActive(false);
         var bar = ProgressBar(progressObject, pad * 2f);
         progressObject.SetActive(false);
 
@@ -94,6 +100,14 @@ public static class DocumentCardTemplate
         display.progressBar = bar;
         display.corruptedOverlay = corruptedOverlay;
         display.retryButton = retry;
+        display.cancelButton = cancel;
+        display.damagedDeleteButton = damagedDelete;
+        display.failureMessage = damagedText;
+        display.damagedText = LocalizedTexts.Get(LocalizedTextNames.DamagedDownload);
+        display.notEnoughSpaceText = LocalizedTexts.Get(LocalizedTextNames.FailedNotEnoughSpace);
+        display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FailedDiskFull);
+        display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FailedStalled);
+        display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FailedTooLarge);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DeleteBody);

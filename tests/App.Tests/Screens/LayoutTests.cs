@@ -110,7 +110,7 @@ public class LayoutTests
         {
             Platform.Preferences.SetString(Constants.LANGUAGE_PREFS, inLanguage);
             prepare(s);
-        }, WINDOW_SIZES[1], inAllOverlays: true);
+        }, inScreenSize: WINDOW_SIZES[1], inAllOverlays: true);
         var measurer = new LayoutMeasurer();
         scope.World.UI.TextMeasurer = measurer;
         scope.Step();
@@ -138,7 +138,7 @@ public class LayoutTests
     [InlineData("drawing")]
     public void Screens_opening_and_closing_over_each_other_never_show_both_screens_texts_at_once(string inScreen)
     {
-        using var scope = new ScreensScope(true, _ => { }, WINDOW_SIZES[1], inAllOverlays: true);
+        using var scope = new ScreensScope(true, _ => { }, inScreenSize: WINDOW_SIZES[1], inAllOverlays: true);
         var measurer = new LayoutMeasurer();
         scope.World.UI.TextMeasurer = measurer;
         scope.Step();
@@ -187,7 +187,7 @@ public class LayoutTests
     [Fact]
     public void The_delete_question_looks_destructive_and_the_fold_button_stands_out_from_the_page_behind_it()
     {
-        using var scope = new ScreensScope(true, s => Files(s, "K1_D1", "downloaded"), WINDOW_SIZES[1], inAllOverlays: true);
+        using var scope = new ScreensScope(true, s => Files(s, "K1_D1", "downloaded"), inScreenSize: WINDOW_SIZES[1], inAllOverlays: true);
         scope.Step();
         scope.Launch();
         scope.OpenKit("K1");

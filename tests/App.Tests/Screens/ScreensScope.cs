@@ -13,9 +13,11 @@ namespace App.Tests.Screens;
 /// </summary>
 internal sealed class ScreensScope : AppTestScope
 {
-    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Vector2? inScreenSize = null, bool inAllOverlays = false)
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null, Vector2? inScreenSize = null, bool inAllOverlays = false)
         : base(inScreenSize ?? Theme.REFERENCE_RESOLUTION)
     {
+        // Runs on the fresh data folder before the app's start-up reads its settings there.
+        inBeforeStart?.Invoke(Host.DataPath);
         Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
         inBeforeBuild?.Invoke(this);
         if (inAllOverlays)
