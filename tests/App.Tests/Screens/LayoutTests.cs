@@ -31,6 +31,7 @@ public class LayoutTests
             var card = s.Card("K2_D2");
             card.EnableProgressOverlay(true, LocalizedTexts.Get(LocalizedTextNames.Downloading).GetLocalizedString());
             card.UpdateProgress(1_234_567, 2_000_000);
+            card.EnableCancel(true);
         }),
         ["delete popup"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>
         {
