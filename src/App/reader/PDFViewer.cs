@@ -12,11 +12,11 @@ namespace App;
 /// </summary>
 public class PDFViewer : Component
 {
-    /// <summary>World height of the hide button while the bar is folded away, in reference units.</summary>
-    public const float HIDE_BUTTON_Y_HIDDEN = 135f;
+    /// <summary>Height of the hide button's centre above the window's bottom while the bar is folded away, in UI units.</summary>
+    public const float HIDE_BUTTON_Y_HIDDEN = 80f;
 
-    /// <summary>World height of the hide button while the bar is shown, in reference units.</summary>
-    public const float HIDE_BUTTON_Y_SHOWN = 450f;
+    /// <summary>Height of the hide button's centre above the window's bottom while the bar is shown (the bar's middle), in UI units.</summary>
+    public const float HIDE_BUTTON_Y_SHOWN = 104f;
 
     // Settings, filled in with the screen.
     public Button? _backButton;
@@ -135,17 +135,15 @@ public class PDFViewer : Component
             var icon = hideObject.Children[0].GetComponent<Image>();
             if (icon != null) icon.Sprite = hidden ? arrowUp : arrowDown;
         }
+        // The button stays opaque when folded: at half alpha its disc would fade into the page's
+        // background, and it is then the only way back to the bar.
         var image = hideObject.GetComponent<Image>();
-        if (image != null) image.Color = image.Color.WithAlpha(hidden ? 0.5f : 1f);
+        if (image != null) image.Color = image.Color.WithAlpha(1f);
 
-        // The heights are authored on the reference layout: they are taken in the root canvas's units,
-        // which are window pixels at the reference size and scale with the window otherwise.
+        // The button keeps its x and takes its height above the window's bottom, in the canvas's units,
+        // so it keeps its place at every window size and after a resize.
         var rect = hideObject.RectTransform;
-        var canvas = GetComponentInParent<Canvas>()?.RootCanvas.RectTransform;
-        float y = hidden ? HIDE_BUTTON_Y_HIDDEN : HIDE_BUTTON_Y_SHOWN;
-        var world = rect.Position;
-        float worldY = canvas != null ? canvas.TransformPoint(new Vector2(0f, y)).Y : y;
-        rect.Position = new Vector2(world.X, worldY);
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, hidden ? HIDE_BUTTON_Y_HIDDEN : HIDE_BUTTON_Y_SHOWN);
     }
 
     void ShowImage(Sprite? inSprite)
