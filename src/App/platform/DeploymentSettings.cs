@@ -105,12 +105,13 @@ public sealed record FtpSettings
 ///                 "User": "...", "Password": "...", "Encrypt": true, "TrustServerCertificate": false,
 ///                 "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
-///   "Web": { "Website": "https://...", "Store": "https://..." }
+///   "Web": { "Website": "https://...", "Store": "https://..." },
+///   "Pages": { "MaxFileMegabytes": 192, "MemoryBudgetMegabytes": 1024 }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
 /// _DB_TRUST_SERVER_CERTIFICATE, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
-/// and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
+/// _PAGES_MAX_FILE_MB, _PAGES_MEMORY_BUDGET_MB, and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -143,6 +144,9 @@ public sealed class DeploymentSettings
 
     /// <summary>The settings file they were read from, or null.</summary>
     public string? SourceFile { get; private init; }
+
+    /// <summary>The limits on page files and on the memory of a document's pages.</summary>
+    public PageSettings Pages { get; init; } = PageSettings.Default;
 
     /// <summary>Whether anything at all was given; without it the app starts its embedded default.</summary>
     public bool IsGiven => Database.IsGiven || Ftp.IsGiven || Web.Count > 0;
@@ -230,14 +234,15 @@ public sealed class DeploymentSettings
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web) { SourceFile = source };
+        PageSettings pages = PageSettings.From(values.Get("PAGES_MAX_FILE_MB"), values.Get("PAGES_MEMORY_BUDGET_MB"), Platform.Log.Error);
+        return new DeploymentSettings(database, ftp, web) { SourceFile = source, Pages = pages };
     }
 
     public override string ToString()
     {
         string from = SourceFile == null ? "environment only" : SourceFile + " and environment";
         string web = Web.Count == 0 ? "no web addresses" : "web addresses " + string.Join(", ", Web.Keys);
-        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web;
+        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Pages;
     }
 
     private static void ReadFile(string inFile, SettingValues outValues)
@@ -314,6 +319,8 @@ public sealed class DeploymentSettings
             ("FTP", "PASSWORD") => "FTP_PASSWORD",
             ("FTP", "USEFTPS") => "FTP_USE_FTPS",
             ("WEB", _) => "WEB_" + inName,
+            ("PAGES", "MAXFILEMEGABYTES") => "PAGES_MAX_FILE_MB",
+            ("PAGES", "MEMORYBUDGETMEGABYTES") => "PAGES_MEMORY_BUDGET_MB",
             _ => null,
         };
     }

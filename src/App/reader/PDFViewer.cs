@@ -34,8 +34,16 @@ public class PDFViewer : Component
     /// <summary>Whether the bottom bar is folded away; a new document keeps the fold.</summary>
     public bool bottomBarHidden;
 
+    /// <summary>
+    /// Pages on each side of the one on show that keep a texture: the next one is prepared ahead and the
+    /// previous one stays for a turn back; every other page gives its texture up, so reading a whole
+    /// document holds no more graphics memory than reading three pages.
+    /// </summary>
+    public const int TEXTURE_NEIGHBOURS = 1;
+
     DocumentInfo? _currentDocument;
     int _currentPageIndex;
+    List<EngineImage> _withTexture = new();
 
     /// <summary>The document on show; none until the first <see cref="Display"/>.</summary>
     public DocumentInfo? CurrentDocument => _currentDocument;
@@ -78,6 +86,7 @@ public class PDFViewer : Component
         {
             ShowImage(inDocument.Pages[0]);
         }
+        KeepTexturesAround(0);
         UpdatePageNumber();
     }
 
@@ -97,6 +106,7 @@ public class PDFViewer : Component
             int index = Math.Clamp(inPageIndex, 0, count - 1);
             ShowImage(_currentDocument.Pages[index]);
             _currentPageIndex = index;
+            KeepTexturesAround(index);
             UpdatePageNumber();
         }
         else
@@ -146,6 +156,38 @@ public class PDFViewer : Component
         var world = rect.Position;
         float worldY = canvas != null ? canvas.TransformPoint(new Vector2(0f, y)).Y : y;
         rect.Position = new Vector2(world.X, worldY);
+    }
+
+    /// <summary>The page images that keep a texture now: the one on show and its neighbours.</summary>
+    public IReadOnlyList<EngineImage> PagesWithTexture => _withTexture;
+
+    // Asks the host for the textures of the page on show and its neighbours (the one on show first) and
+    // lets every other page this viewer asked for before give its texture up.
+    void KeepTexturesAround(int inIndex)
+    {
+        var wanted = new List<EngineImage>(1 + 2 * TEXTURE_NEIGHBOURS);
+        var pages = _currentDocument?.Pages;
+        if (pages != null)
+        {
+            void Want(int i)
+            {
+                if (i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
+                    wanted.Add(page.Texture);
+            }
+            Want(inIndex);
+            for (int d = 1; d <= TEXTURE_NEIGHBOURS; d++)
+            {
+                Want(inIndex + d);
+                Want(inIndex - d);
+            }
+        }
+        var textures = World.Services.Textures;
+        foreach (var image in _withTexture)
+        {
+            if (!wanted.Contains(image)) textures.Release(image);
+        }
+        foreach (var image in wanted) textures.Prepare(image);
+        _withTexture = wanted;
     }
 
     void ShowImage(Sprite? inSprite)

@@ -67,5 +67,6 @@ internal sealed class AppStaticsScope : IDisposable
         DocumentManager.ResetForTests();
         DeploymentSettings.ResetForTests();
         LocalizedTexts.ResetForTests();
+        PageMemory.ResetForTests();
     }
 }
