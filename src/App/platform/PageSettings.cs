@@ -1,0 +1,69 @@
+namespace App;
+
+/// <summary>
+/// The limits on page images: the largest page file read at all, and the memory a document's decoded
+/// pages (with the few textures made from them) may take. Settings file group "Pages"
+/// (<c>MaxFileMegabytes</c>, <c>MemoryBudgetMegabytes</c>), environment variables
+/// KITCOMPANION_PAGES_MAX_FILE_MB and KITCOMPANION_PAGES_MEMORY_BUDGET_MB; a megabyte here is 2^20 bytes.
+/// </summary>
+public sealed record PageSettings
+{
+    public const long MEGABYTE = 1L << 20;
+
+    /// <summary>
+    /// Page files larger than this are refused before they are read. 192 MB holds the largest page the
+    /// pixel limit lets through (40,000,000 pixels of 4 bytes, stored without compression, 160 MB), so
+    /// no real page is refused.
+    /// </summary>
+    public const long DEFAULT_MAX_FILE_MEGABYTES = 192;
+
+    /// <summary>The default memory budget's share of the machine's memory, and its bounds.</summary>
+    public const long BUDGET_MEMORY_SHARE = 8;
+    public const long BUDGET_MIN_MEGABYTES = 256;
+    public const long BUDGET_MAX_MEGABYTES = 2048;
+
+    /// <summary>The defaults: the file limit above and a budget sized from this machine's memory.</summary>
+    public static PageSettings Default { get; } = new();
+
+    /// <summary>The largest page file, in bytes.</summary>
+    public long MaxFileBytes { get; init; } = DEFAULT_MAX_FILE_MEGABYTES * MEGABYTE;
+
+    /// <summary>The memory one document's pages may take, in bytes.</summary>
+    public long MemoryBudgetBytes { get; init; } = DefaultBudgetBytes(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes);
+
+    /// <summary>
+    /// An eighth of the memory the process can use (which honours a container's limit), kept between
+    /// 256 MB and 2 GB: a phone-sized machine still holds a booklet of big scans at reading size, and
+    /// a large one does not hand a single document gigabytes.
+    /// </summary>
+    public static long DefaultBudgetBytes(long inMachineBytes)
+    {
+        long share = inMachineBytes > 0 ? inMachineBytes / BUDGET_MEMORY_SHARE : 0;
+        return Math.Clamp(share, BUDGET_MIN_MEGABYTES * MEGABYTE, BUDGET_MAX_MEGABYTES * MEGABYTE);
+    }
+
+    /// <summary>The settings as given, or null for a value that is absent, not a whole number, or not positive.</summary>
+    public static PageSettings From(string? inMaxFileMegabytes, string? inBudgetMegabytes, Action<string>? inProblem = null)
+    {
+        long? Parse(string inName, string? inValue)
+        {
+            if (string.IsNullOrWhiteSpace(inValue))
+                return null;
+            if (long.TryParse(inValue.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long value)
+                && value > 0 && value < long.MaxValue / MEGABYTE)
+                return value;
+            inProblem?.Invoke("Deployment settings: " + inName + " is \"" + inValue + "\", not a positive number of megabytes; using the default");
+            return null;
+        }
+
+        var settings = new PageSettings();
+        if (Parse("PAGES_MAX_FILE_MB", inMaxFileMegabytes) is long file)
+            settings = settings with { MaxFileBytes = file * MEGABYTE };
+        if (Parse("PAGES_MEMORY_BUDGET_MB", inBudgetMegabytes) is long budget)
+            settings = settings with { MemoryBudgetBytes = budget * MEGABYTE };
+        return settings;
+    }
+
+    public override string ToString() =>
+        "pages: files up to " + MaxFileBytes / MEGABYTE + " MB, memory budget " + MemoryBudgetBytes / MEGABYTE + " MB";
+}
