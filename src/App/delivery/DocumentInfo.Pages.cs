@@ -38,7 +38,8 @@ public partial class DocumentInfo
             yield break;
         }
 
-        PageDecodeLimits limits = PageMemory.LimitsFor(NumberOfPages);
+        ImageUtils.TryReadSize(PagesDirectory() + "/" + PageFileName(1), out int firstWidth, out int firstHeight);
+        PageDecodeLimits limits = PageMemory.LimitsFor(NumberOfPages, (long)firstWidth * firstHeight * 4);
         PageDecode? next = null;
         for (int i = 0; i < NumberOfPages; i++)
         {

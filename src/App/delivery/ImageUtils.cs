@@ -229,7 +229,11 @@ public static class ImageUtils
         try
         {
             using var target = new SKPixmap(outInfo, pin.AddrOfPinnedObject(), inWidth * 4);
-            if (!full.ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+            // Down to half size one bilinear sample a pixel covers the picture; below that the
+            // picture's own smaller copies keep fine print from breaking up.
+            float left = (float)inWidth / decoded.Width;
+            var sampling = left >= 0.5f ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest);
+            if (!full.ScalePixels(target, sampling))
                 return null;
         }
         finally

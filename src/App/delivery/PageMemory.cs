@@ -14,10 +14,13 @@ public static class PageMemory
 {
     /// <summary>
     /// Pages' worth of the budget kept out of the pages' shares: the textures of the pages around the
-    /// one on show (three, a third more each for their smaller copies), one more page being uploaded,
-    /// and the full-size picture a reduced decode passes through.
+    /// one on show and the two kept for reuse (five, a third more each for their smaller copies), and
+    /// the smaller copies of a page on its way to the card.
     /// </summary>
-    public const int RESERVED_PAGES = 8;
+    public const int RESERVED_PAGES = 7;
+
+    /// <summary>The share of the budget left to what the runtime and the graphics driver keep around (freed memory not yet handed back, buffers).</summary>
+    public const double SLACK = 0.1;
 
     /// <summary>The window the reader shows pages in, in pixels; zero while unknown (no limit from it).</summary>
     public static Vector2 WindowSize { get; set; }
@@ -28,10 +31,15 @@ public static class PageMemory
     /// <summary>The memory one document's pages may take, from the page settings.</summary>
     public static long BudgetBytes => ImageUtils.CurrentPageSettings.MemoryBudgetBytes;
 
-    /// <summary>How large each page of a document of <paramref name="inPageCount"/> pages may be decoded.</summary>
-    public static PageDecodeLimits LimitsFor(int inPageCount)
+    /// <summary>
+    /// How large each page of a document of <paramref name="inPageCount"/> pages may be decoded. A page
+    /// decoded smaller passes through its full size once, so the full size of the first page
+    /// (<paramref name="inFullPageBytes"/>, 0 when unknown) is kept out of the shares too.
+    /// </summary>
+    public static PageDecodeLimits LimitsFor(int inPageCount, long inFullPageBytes = 0)
     {
-        long share = BudgetBytes / (Math.Max(1, inPageCount) + RESERVED_PAGES);
+        long usable = (long)(BudgetBytes * (1 - SLACK)) - Math.Max(0, inFullPageBytes);
+        long share = Math.Max(0, usable) / (Math.Max(1, inPageCount) + RESERVED_PAGES);
         Vector2 fit = WindowSize.X > 0 && WindowSize.Y > 0 ? WindowSize * Math.Max(1f, MaxZoom) : Vector2.Zero;
         return new PageDecodeLimits(ImageUtils.MaxTextureSize, Math.Max(1, share / 4), fit);
     }

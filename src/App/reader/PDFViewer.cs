@@ -35,11 +35,12 @@ public class PDFViewer : Component
     public bool bottomBarHidden;
 
     /// <summary>
-    /// Pages on each side of the one on show that keep a texture: the next one is prepared ahead and the
-    /// previous one stays for a turn back; every other page gives its texture up, so reading a whole
-    /// document holds no more graphics memory than reading three pages.
+    /// How many pages keep a texture: the one on show and its nearest others, the next one first (so it
+    /// is prepared ahead), then the previous one (for a turn back); on the first or last page the slot
+    /// of the missing neighbour goes to the next nearest page. Every other page gives its texture up,
+    /// so reading a whole document holds no more graphics memory than reading three pages.
     /// </summary>
-    public const int TEXTURE_NEIGHBOURS = 1;
+    public const int PAGES_WITH_TEXTURE = 3;
 
     DocumentInfo? _currentDocument;
     int _currentPageIndex;
@@ -165,17 +166,17 @@ public class PDFViewer : Component
     // lets every other page this viewer asked for before give its texture up.
     void KeepTexturesAround(int inIndex)
     {
-        var wanted = new List<EngineImage>(1 + 2 * TEXTURE_NEIGHBOURS);
+        var wanted = new List<EngineImage>(PAGES_WITH_TEXTURE);
         var pages = _currentDocument?.Pages;
         if (pages != null)
         {
             void Want(int i)
             {
-                if (i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
+                if (wanted.Count < PAGES_WITH_TEXTURE && i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
                     wanted.Add(page.Texture);
             }
             Want(inIndex);
-            for (int d = 1; d <= TEXTURE_NEIGHBOURS; d++)
+            for (int d = 1; d < pages.Count && wanted.Count < PAGES_WITH_TEXTURE; d++)
             {
                 Want(inIndex + d);
                 Want(inIndex - d);

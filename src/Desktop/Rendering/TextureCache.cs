@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
@@ -37,8 +38,8 @@ public sealed class TextureCache : IDisposable
     /// <summary>The longest side of the small copy that stands in for a large image until it is uploaded.</summary>
     public const int STAND_IN_SIDE = 512;
 
-    /// <summary>Rows of an image are uploaded in bands of about this many bytes.</summary>
-    const int BAND_BYTES = 1 << 20;
+    /// <summary>Rows of an image are uploaded in bands of about this many bytes, so that one band stays well inside a frame.</summary>
+    const int BAND_BYTES = 1 << 18;
 
     /// <summary>Milliseconds of each frame spent uploading large images (at least one band a frame).</summary>
     public double UploadMillisecondsPerFrame { get; set; } = 2.0;
@@ -55,10 +56,22 @@ public sealed class TextureCache : IDisposable
         public int Level, Row;
     }
 
+    /// <summary>Large textures kept for reuse after their image gave them up, and for how many frames at most.</summary>
+    public const int SPARE_TEXTURES = 2, SPARE_FRAMES = 600;
+
+    // Making a large texture costs the card's driver a frame or more (it sets the memory up), so the
+    // texture a page gives up goes to the next page of the same size instead: pages of a document are
+    // alike, and turning through one makes no new texture. Unused spares go after a while.
+    readonly List<(Texture2D Texture, int Since)> _spares = new();
+    int _pumps;
+
     readonly Dictionary<long, Staging> _staging = new();
     readonly List<Staging> _stagingOrder = new();
     readonly List<EngineImage> _requested = new();
     readonly Stopwatch _pumpClock = new();
+
+    /// <summary>Milliseconds the last <see cref="Pump"/> took.</summary>
+    public double LastPumpMilliseconds { get; private set; }
 
     /// <summary>How many large images are on their way to the card.</summary>
     public int StagingCount => _staging.Count;
@@ -135,7 +148,27 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Pump(TextureRequests? requests = null)
     {
+        long began = Stopwatch.GetTimestamp();
+        try
+        {
+            PumpWithin(requests);
+        }
+        finally
+        {
+            LastPumpMilliseconds = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        }
+    }
+
+    void PumpWithin(TextureRequests? requests)
+    {
+        _pumps++;
         DropReleased();
+        for (int i = _spares.Count - 1; i >= 0; i--)
+        {
+            if (_pumps - _spares[i].Since <= SPARE_FRAMES) continue;
+            _spares[i].Texture.Dispose();
+            _spares.RemoveAt(i);
+        }
         if (requests != null)
         {
             _requested.Clear();
@@ -205,17 +238,32 @@ public sealed class TextureCache : IDisposable
         worker.Start();
     }
 
-    /// <summary>Level 0 premultiplied (the image's own pixels when it is opaque), then each level half the one before, down to 1 x 1.</summary>
+    /// <summary>
+    /// Level 0 premultiplied (the image's own pixels when it is opaque), then each level half the one
+    /// before, down to 1 x 1. The copies are rented from the shared pool (they may be longer than their
+    /// level) and go back once uploaded, so turning pages leaves no garbage of this size behind.
+    /// </summary>
     static byte[][] Levels(byte[] rgba, int w, int h)
     {
         var levels = new List<byte[]> { IsOpaque(rgba) ? rgba : Premultiplied(rgba) };
         while (w > 1 || h > 1)
         {
-            byte[] next;
-            (next, w, h) = Halved(levels[^1], w, h);
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = ArrayPool<byte>.Shared.Rent(nw * nh * 4);
+            HalveInto(levels[^1], w, h, next);
             levels.Add(next);
+            (w, h) = (nw, nh);
         }
         return levels.ToArray();
+    }
+
+    static void ReturnLevels(Staging s)
+    {
+        var levels = s.Levels;
+        s.Levels = null;
+        if (levels == null) return;
+        // Level 0 is the image's own pixels or a copy of its own; the smaller ones were rented.
+        for (int i = 1; i < levels.Length; i++) ArrayPool<byte>.Shared.Return(levels[i]);
     }
 
     static bool IsOpaque(byte[] rgba)
@@ -233,7 +281,7 @@ public sealed class TextureCache : IDisposable
         var image = s.Image;
         try
         {
-            s.Texture = new Texture2D(_device, image.Width, image.Height, mipmap: true, SurfaceFormat.Color);
+            s.Texture = TakeSpare(image.Width, image.Height) ?? new Texture2D(_device, image.Width, image.Height, mipmap: true, SurfaceFormat.Color);
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -247,10 +295,38 @@ public sealed class TextureCache : IDisposable
         int sw = LevelSide(image.Width, first), sh = LevelSide(image.Height, first);
         s.StandIn = new Texture2D(_device, sw, sh, mipmap: true, SurfaceFormat.Color);
         for (int i = 0; i < s.StandIn.LevelCount && first + i < levels.Length; i++)
-            s.StandIn.SetData(i, null, levels[first + i], 0, levels[first + i].Length);
+            s.StandIn.SetData(i, null, levels[first + i], 0, LevelSide(image.Width, first + i) * LevelSide(image.Height, first + i) * 4);
         Uploads++;
         return true;
     }
+
+    Texture2D? TakeSpare(int width, int height)
+    {
+        int i = _spares.FindIndex(s => s.Texture.Width == width && s.Texture.Height == height);
+        if (i < 0) return null;
+        var texture = _spares[i].Texture;
+        _spares.RemoveAt(i);
+        return texture;
+    }
+
+    // A large texture whose image gave it up waits for the next page of its size.
+    void Retire(Texture2D texture)
+    {
+        if (texture.Width * (long)texture.Height <= STAGED_PIXELS || texture.LevelCount <= 1)
+        {
+            texture.Dispose();
+            return;
+        }
+        _spares.Add((texture, _pumps));
+        while (_spares.Count > SPARE_TEXTURES)
+        {
+            _spares[0].Texture.Dispose();
+            _spares.RemoveAt(0);
+        }
+    }
+
+    /// <summary>How many large textures wait for reuse.</summary>
+    public int SpareCount => _spares.Count;
 
     static int LevelSide(int size, int level) => Math.Max(1, size >> level);
 
@@ -275,7 +351,7 @@ public sealed class TextureCache : IDisposable
         _stagingOrder.Remove(s);
         s.StandIn?.Dispose();
         s.StandIn = null;
-        s.Levels = null;
+        ReturnLevels(s);
         if (texture == null)
         {
             s.Texture?.Dispose();
@@ -308,6 +384,13 @@ public sealed class TextureCache : IDisposable
     {
         int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
         var dst = new byte[nw * nh * 4];
+        HalveInto(src, w, h, dst);
+        return (dst, nw, nh);
+    }
+
+    static void HalveInto(byte[] src, int w, int h, byte[] dst)
+    {
+        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
         for (int y = 0; y < nh; y++)
         {
             int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
@@ -318,7 +401,6 @@ public sealed class TextureCache : IDisposable
                 for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
             }
         }
-        return (dst, nw, nh);
     }
 
     /// <summary>Drops the copies of images released on other threads since the last call.</summary>
@@ -338,12 +420,12 @@ public sealed class TextureCache : IDisposable
         if (_staging.Remove(id, out var staging))
         {
             _stagingOrder.Remove(staging);
-            staging.Texture?.Dispose();
+            if (staging.Texture != null) Retire(staging.Texture);
             staging.StandIn?.Dispose();
-            staging.Levels = null;
+            ReturnLevels(staging);
         }
         if (!_entries.Remove(id, out var entry)) return;
-        entry.Texture?.Dispose();
+        if (entry.Texture != null) Retire(entry.Texture);
     }
 
     /// <summary>The blend state draws premultiplied colour, so pixels are multiplied by their alpha on the way up.</summary>
@@ -372,6 +454,8 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var e in _entries.Values) e.Texture?.Dispose();
         _entries.Clear();
+        foreach (var spare in _spares) spare.Texture.Dispose();
+        _spares.Clear();
         foreach (var s in _stagingOrder)
         {
             s.Texture?.Dispose();
