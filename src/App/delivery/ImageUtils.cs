@@ -18,7 +18,7 @@ public readonly record struct PageDecodeLimits(int MaxSide, long MaxPixels, Vect
     public static PageDecodeLimits TextureOnly(int inMaxSide) => new(inMaxSide, 0, Vector2.Zero);
 
     /// <summary>The scale (at most 1) at which an image of this size meets every limit.</summary>
-    public float ScaleFor(int inWidth, int inHeight)
+    public double ScaleFor(int inWidth, int inHeight)
     {
         double scale = 1.0;
         if (MaxSide > 0)
@@ -27,7 +27,20 @@ public readonly record struct PageDecodeLimits(int MaxSide, long MaxPixels, Vect
             scale = Math.Min(scale, Math.Sqrt((double)MaxPixels / ((double)inWidth * inHeight)));
         if (Fit.X > 0 && Fit.Y > 0)
             scale = Math.Min(scale, Math.Min(Fit.X / inWidth, Fit.Y / inHeight));
-        return (float)scale;
+        return scale;
+    }
+
+    /// <summary>The size an image of this size is decoded at: scaled by <see cref="ScaleFor"/>, rounded, never a side over <see cref="MaxSide"/>.</summary>
+    public (int Width, int Height) SizeFor(int inWidth, int inHeight)
+    {
+        double scale = ScaleFor(inWidth, inHeight);
+        if (scale >= 1.0)
+            return (inWidth, inHeight);
+        int width = Math.Max(1, (int)Math.Round(inWidth * scale));
+        int height = Math.Max(1, (int)Math.Round(inHeight * scale));
+        if (MaxSide > 0)
+            (width, height) = (Math.Min(width, MaxSide), Math.Min(height, MaxSide));
+        return (Math.Min(width, inWidth), Math.Min(height, inHeight));
     }
 }
 
@@ -196,16 +209,14 @@ public static class ImageUtils
     {
         int width = inCodec.Info.Width;
         int height = inCodec.Info.Height;
-        float scale = inLimits.ScaleFor(width, height);
-        int outWidth = Math.Max(1, (int)Math.Floor(width * scale));
-        int outHeight = Math.Max(1, (int)Math.Floor(height * scale));
+        (int outWidth, int outHeight) = inLimits.SizeFor(width, height);
         if (outWidth >= width && outHeight >= height)
         {
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
             return inCodec.GetPixels(info, pixels) == SKCodecResult.Success ? new EngineImage(width, height, pixels) : null;
         }
-        return DecodeScaled(inCodec, outWidth, outHeight, scale);
+        return DecodeScaled(inCodec, outWidth, outHeight, Math.Max((float)outWidth / width, (float)outHeight / height));
     }
 
     // The decoder's own reduced decode where the format has one (JPEG decodes at 1/2, 1/4, 1/8 of its

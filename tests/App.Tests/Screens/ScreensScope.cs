@@ -141,6 +141,7 @@ internal sealed class ScreensScope : IDisposable
         LoadingManager.ResetForTests();
         DocumentUISpawner.ResetForTests();
         WebView.ResetForTests();
+        PageMemory.ResetForTests();
     }
 
     public void Dispose()
