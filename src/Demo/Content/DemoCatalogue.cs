@@ -50,7 +50,7 @@ public static class DemoCatalogue
             false, 5, false),
         // Print-size pages, as a scanned booklet would come: the reader's memory budget and page
         // uploads meet them on the ordinary path.
-        new("K3_D3", CrystalGarden, s_ages10up, new("Crystal Atlas (print edition)", "晶体图鉴（印刷版）"),
+        new("K3_D3", CrystalGarden, s_ages7to9, new("Crystal Atlas (print edition)", "晶体图鉴（印刷版）"),
             new("Twelve full-size pages at print resolution: zoom in on every facet.", "十二页印刷分辨率的整页图鉴：放大看清每一个晶面。"),
             false, 12, false, PrintSize: true),
         new("K4_D1", PaperCircuits, s_ages7to9, new("Light Up a Card", "点亮一张贺卡"),
