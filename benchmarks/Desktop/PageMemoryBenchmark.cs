@@ -131,7 +131,7 @@ static class PageReadingRun
         string root = parts[0];
         var services = new Services(Directory.CreateTempSubdirectory("bench-pages-").FullName, AppContext.BaseDirectory, logToConsole: false, logToFile: false);
         Platform.Use(services);
-        var pages = parts[1] == "default" ? PageSettings.Default : PageSettings.From(null, parts[1]);
+        var pages = parts[1] == "default" ? PageSettings.Default : new PageSettings { MemoryBudgetBytes = long.Parse(parts[1], CultureInfo.InvariantCulture) * PageSettings.MEGABYTE };
         DeploymentSettings.Use(new DeploymentSettings(new DatabaseSettings(), new FtpSettings()) { Pages = pages });
 
         var document = new DocumentInfo { ID = "BENCH_D1", NumberOfPages = PageMemoryBenchmark.PAGES };

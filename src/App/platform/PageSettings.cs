@@ -4,7 +4,8 @@ namespace App;
 /// The limits on page images: the largest page file read at all, and the memory a document's decoded
 /// pages (with the few textures made from them) may take. Settings file group "Pages"
 /// (<c>MaxFileMegabytes</c>, <c>MemoryBudgetMegabytes</c>), environment variables
-/// KITCOMPANION_PAGES_MAX_FILE_MB and KITCOMPANION_PAGES_MEMORY_BUDGET_MB; a megabyte here is 2^20 bytes.
+/// KITCOMPANION_PAGES_MAX_FILE_MEGABYTES and KITCOMPANION_PAGES_MEMORY_BUDGET_MEGABYTES; a megabyte
+/// here is 2^20 bytes.
 /// </summary>
 public sealed record PageSettings
 {
@@ -40,28 +41,6 @@ public sealed record PageSettings
     {
         long share = inMachineBytes > 0 ? inMachineBytes / BUDGET_MEMORY_SHARE : 0;
         return Math.Clamp(share, BUDGET_MIN_MEGABYTES * MEGABYTE, BUDGET_MAX_MEGABYTES * MEGABYTE);
-    }
-
-    /// <summary>The settings as given, or null for a value that is absent, not a whole number, or not positive.</summary>
-    public static PageSettings From(string? inMaxFileMegabytes, string? inBudgetMegabytes, Action<string>? inProblem = null)
-    {
-        long? Parse(string inName, string? inValue)
-        {
-            if (string.IsNullOrWhiteSpace(inValue))
-                return null;
-            if (long.TryParse(inValue.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long value)
-                && value > 0 && value < long.MaxValue / MEGABYTE)
-                return value;
-            inProblem?.Invoke("Deployment settings: " + inName + " is \"" + inValue + "\", not a positive number of megabytes; using the default");
-            return null;
-        }
-
-        var settings = new PageSettings();
-        if (Parse("PAGES_MAX_FILE_MB", inMaxFileMegabytes) is long file)
-            settings = settings with { MaxFileBytes = file * MEGABYTE };
-        if (Parse("PAGES_MEMORY_BUDGET_MB", inBudgetMegabytes) is long budget)
-            settings = settings with { MemoryBudgetBytes = budget * MEGABYTE };
-        return settings;
     }
 
     public override string ToString() =>

@@ -182,14 +182,14 @@ public sealed class PageMemoryTests : IDisposable
             "{ \"Pages\": { \"MaxFileMegabytes\": 64, \"MemoryBudgetMegabytes\": 900 } }");
 
         DeploymentSettings fromFile = DeploymentSettings.Load(_scope.DataPath, new Dictionary<string, string>());
-        DeploymentSettings fromBoth = DeploymentSettings.Load(_scope.DataPath, new Dictionary<string, string> { ["KITCOMPANION_PAGES_MEMORY_BUDGET_MB"] = "300" });
-        DeploymentSettings wrong = DeploymentSettings.Load(_scope.DataPath, new Dictionary<string, string> { ["KITCOMPANION_PAGES_MAX_FILE_MB"] = "lots" });
+        DeploymentSettings fromBoth = DeploymentSettings.Load(_scope.DataPath, new Dictionary<string, string> { ["KITCOMPANION_PAGES_MEMORY_BUDGET_MEGABYTES"] = "300" });
+        DeploymentSettings wrong = DeploymentSettings.Load(_scope.DataPath, new Dictionary<string, string> { ["KITCOMPANION_PAGES_MAX_FILE_MEGABYTES"] = "lots" });
 
         Assert.Equal((64 * MB, 900 * MB), (fromFile.Pages.MaxFileBytes, fromFile.Pages.MemoryBudgetBytes));
         Assert.Equal((64 * MB, 300 * MB), (fromBoth.Pages.MaxFileBytes, fromBoth.Pages.MemoryBudgetBytes));
         // A value that cannot be read keeps the default, as every setting does.
         Assert.Equal(PageSettings.DEFAULT_MAX_FILE_MEGABYTES * MB, wrong.Pages.MaxFileBytes);
-        Assert.Contains(_scope.Errors, e => e.Contains("PAGES_MAX_FILE_MB", StringComparison.Ordinal));
+        Assert.Contains(_scope.Errors, e => e.Contains("PAGES_MAX_FILE_MEGABYTES", StringComparison.Ordinal));
         // Page limits alone do not turn the embedded default off.
         Assert.False(fromFile.IsGiven);
     }
