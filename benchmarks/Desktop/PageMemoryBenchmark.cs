@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using App;
 using Desktop;
 using Engine;
@@ -181,7 +182,9 @@ static class PageReadingRun
         int _frames, _framesSinceTurn = int.MaxValue, _turns;
         double _lastTurnAt, _loadStartedAt, _loadedAt;
         long _baseline, _peak;
-        double _longestTurnInterval, _longestLoadInterval, _gcBefore, _updateAt, _longestTurnWork, _idleWork;
+        double _wholeUploadCpu, _longestLoadCpu;
+        int _loadFrames;
+        double _longestTurnInterval, _longestLoadInterval, _gcBefore, _updateAt, _longestTurnWork, _idleWork, _updateCpu, _longestTurnCpu, _idleCpu;
         int _texturesHeld, _withTexture, _spares;
         readonly List<double> _turnIntervals = new();
         readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -189,6 +192,7 @@ static class PageReadingRun
         protected override void Update()
         {
             _updateAt = _clock.Elapsed.TotalMilliseconds;
+            _updateCpu = ThreadCpuMs();
             _frames++;
             if (_phase == Phase.Settling && _frames == 120)
             {
@@ -234,9 +238,13 @@ static class PageReadingRun
         public void OnFrameDrawn(double nowMs, double intervalMs, DesktopHost host)
         {
             if (_phase == Phase.Settling) return;
+            if (Done && _wholeUploadCpu == 0) _wholeUploadCpu = UploadWhole(host.GraphicsDevice, Document.Pages[^1].Texture);
+            // The frame that starts the load also collects the garbage for the baseline: left out.
+            bool measuredLoad = _phase == Phase.Loading && _loadFrames++ > 0;
+            if (measuredLoad) _longestLoadCpu = Math.Max(_longestLoadCpu, ThreadCpuMs() - _updateCpu);
             _peak = Math.Max(_peak, Rss());
             if (_phase == Phase.Idle && _framesSinceTurn >= TURN_FRAMES) _idleIntervals.Add(intervalMs);
-            if (_phase == Phase.Loading) _longestLoadInterval = Math.Max(_longestLoadInterval, intervalMs);
+            if (measuredLoad) _longestLoadInterval = Math.Max(_longestLoadInterval, intervalMs);
             if (_phase == Phase.Reading)
             {
                 _texturesHeld = Document.Pages.Count(p => host.Renderer.Textures.Find(p.Texture) != null);
@@ -246,10 +254,14 @@ static class PageReadingRun
             double gc = GC.GetTotalPauseDuration().TotalMilliseconds;
             double pump = host.Renderer.Textures.LastPumpMilliseconds;
             double workNow = _clock.Elapsed.TotalMilliseconds - _updateAt;
-            if (workNow > 8 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
-                Console.WriteLine($"  slow frame {intervalMs:F1} ms, work {workNow:F1}: phase {_phase}, {_framesSinceTurn} after a turn, gc {gc - _gcBefore:F1} ms, pump {pump:F1} ms, staging {host.Renderer.Textures.StagingCount}");
+            double cpuNow = ThreadCpuMs() - _updateCpu;
+            if (cpuNow > 4 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") != null)
+                Console.WriteLine($"  slow frame {intervalMs:F1} ms, work {workNow:F1}, cpu {cpuNow:F1}, pages {Document.Pages.Count}: phase {_phase}, {_framesSinceTurn} after a turn, gc {gc - _gcBefore:F1} ms, pump {pump:F1} ms, staging {host.Renderer.Textures.StagingCount}");
             _gcBefore = gc;
             double work = _clock.Elapsed.TotalMilliseconds - _updateAt;
+            double cpu = ThreadCpuMs() - _updateCpu;
+            if (_phase == Phase.Idle && _framesSinceTurn >= TURN_FRAMES) _idleCpu = Math.Max(_idleCpu, cpu);
+            if (_framesSinceTurn < TURN_FRAMES) _longestTurnCpu = Math.Max(_longestTurnCpu, cpu);
             if (_phase == Phase.Idle && _framesSinceTurn >= TURN_FRAMES) _idleWork = Math.Max(_idleWork, work);
             if (_framesSinceTurn < TURN_FRAMES)
             {
@@ -279,10 +291,54 @@ static class PageReadingRun
             Console.WriteLine($"  page textures on the card on the last page: {_texturesHeld} (the reader asks for {_withTexture}; {_spares} spare for reuse)");
             Console.WriteLine($"  longest frame during {_turns} page turns: {_longestTurnInterval:F1} ms = {_longestTurnInterval / frameBudget:F2}x the frame budget of {frameBudget:F1} ms (99th percentile {p99:F1} ms); while loading: {_longestLoadInterval:F1} ms");
             Console.WriteLine($"  longest work of the frame thread in a turn's frames (update to drawn, uploads included): {_longestTurnWork:F1} ms = {_longestTurnWork / frameBudget:F2}x the frame budget; idle: {_idleWork:F1} ms");
+            Console.WriteLine($"  longest processor time of the frame thread in a turn's frames (what the frame itself costs, whatever else runs): {_longestTurnCpu:F1} ms = {_longestTurnCpu / frameBudget:F2}x the frame budget; idle: {_idleCpu:F1} ms");
+            Console.WriteLine($"  reference, one of these pages uploaded whole with its smaller copies within one frame, as before: {_wholeUploadCpu:F1} ms of the frame thread's processor time; the longest turn now is {_longestTurnCpu / _wholeUploadCpu:F2}x that; while loading: {_longestLoadCpu:F1} ms");
             Console.WriteLine($"  reference, the same page shown with nothing happening for {IDLE_SECONDS:F0} s: longest frame {idleMax:F1} ms (99th percentile {Percentile(_idleIntervals, 0.99):F1} ms); turn / idle: {(idleMax > 0 ? _longestTurnInterval / idleMax : 0):F2}x");
         }
 
         static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
+
+        // What a first view cost before: the texture made, the pixels premultiplied and halved down to
+        // 1 x 1, and every level uploaded, all on the frame thread in one frame.
+        static double UploadWhole(Microsoft.Xna.Framework.Graphics.GraphicsDevice device, EngineImage image)
+        {
+            double began = ThreadCpuMs();
+            using var texture = new Microsoft.Xna.Framework.Graphics.Texture2D(device, image.Width, image.Height, true, Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color);
+            byte[] level = new byte[image.Pixels.Length];
+            var src = image.Pixels;
+            for (int i = 0; i < src.Length; i += 4)
+            {
+                int a = src[i + 3];
+                level[i] = (byte)((src[i] * a + 127) / 255); level[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                level[i + 2] = (byte)((src[i + 2] * a + 127) / 255); level[i + 3] = (byte)a;
+            }
+            int w = image.Width, h = image.Height;
+            texture.SetData(0, null, level, 0, level.Length);
+            for (int l = 1; l < texture.LevelCount; l++)
+            {
+                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+                var next = new byte[nw * nh * 4];
+                for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    for (int k = 0; k < 4; k++)
+                        next[(y * nw + x) * 4 + k] = (byte)((level[(y0 * w + x0) * 4 + k] + level[(y0 * w + x1) * 4 + k] + level[(y1 * w + x0) * 4 + k] + level[(y1 * w + x1) * 4 + k] + 2) >> 2);
+                }
+                (level, w, h) = (next, nw, nh);
+                texture.SetData(l, null, level, 0, level.Length);
+            }
+            return ThreadCpuMs() - began;
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        // The processor time this thread has used, in milliseconds (3: CLOCK_THREAD_CPUTIME_ID).
+        static double ThreadCpuMs() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
 
         static long Rss() => StatusField("VmRSS:");
 

@@ -4,9 +4,10 @@ namespace App;
 
 /// <summary>
 /// One page on its way from its file to a page image. A page of more than
-/// <see cref="INLINE_PIXELS"/> pixels is decoded on a worker thread of its own as soon as it is begun;
-/// a smaller one (or a file whose header does not read) is decoded when it is taken, which costs the
-/// frame a few milliseconds at most.
+/// <see cref="INLINE_PIXELS"/> pixels is decoded on the runtime's thread pool as soon as it is begun
+/// (short work that only needs a processor; starting a thread of its own would make the frame loop
+/// wait until that thread runs, which on a busy machine costs a frame); a smaller one (or a file whose
+/// header does not read) is decoded when it is taken, which costs the frame a few milliseconds at most.
 /// </summary>
 internal sealed class PageDecode
 {
@@ -32,7 +33,7 @@ internal sealed class PageDecode
         bool large = ImageUtils.TryReadSize(inPath, out int width, out int height) && (long)width * height > INLINE_PIXELS;
         var decode = new PageDecode(inPath, inLimits, !large);
         if (large)
-            WorkerThread.Start("Page decode", decode.Run);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => decode.Run(), null);
         return decode;
     }
 
@@ -52,6 +53,11 @@ internal sealed class PageDecode
         try
         {
             _result = ImageUtils.GetSpriteFromPath(_path, DocumentInfo.PAGE_PIXELS_PER_UNIT, SpriteMeshType.Tight, _limits);
+        }
+        catch (Exception e)
+        {
+            // As a page that does not decode: the load ends at it.
+            Platform.Log.Error("Decoding the page " + _path + " failed: " + e);
         }
         finally
         {

@@ -223,7 +223,9 @@ public sealed class TextureCache : IDisposable
         Watch(image);
         byte[] pixels = image.Pixels;
         int w = image.Width, h = image.Height;
-        var worker = new Thread(() =>
+        // On the runtime's pool: starting a thread of its own would wait on the drawing thread until
+        // the new thread runs, which on a busy machine costs a frame.
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             try
             {
@@ -233,9 +235,7 @@ public sealed class TextureCache : IDisposable
             {
                 staging.Failed = true;
             }
-        })
-        { IsBackground = true, Name = "Texture levels" };
-        worker.Start();
+        }, null);
     }
 
     /// <summary>
