@@ -22,6 +22,7 @@ public sealed class TextureRequests
             if (!_kept.Add(image)) return;
             _toPrepare.Add(image);
         }
+        image.Released -= Forget; // once, however often the image is asked for again
         image.Released += Forget;
     }
 
