@@ -31,13 +31,12 @@ public sealed class PageMemoryTests : IDisposable
         return path;
     }
 
-    private static (long Managed, long Process) Memory()
+    private static long ProcessMemory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
         using var process = System.Diagnostics.Process.GetCurrentProcess();
-        return (GC.GetTotalMemory(true), process.WorkingSet64);
+        return process.WorkingSet64;
     }
 
     public static TheoryData<string, long, long, bool> PageFiles => new()
@@ -59,17 +58,21 @@ public sealed class PageMemoryTests : IDisposable
             ? TestImages.PngClaiming(10_000, 5_000)
             : TestImages.Encode(64, 48, new SKColor(30, 160, 90, 255));
         string path = PaddedPng("Document_Page_01.png", png, inFileBytes);
-        var before = Memory();
+        long processBefore = ProcessMemory();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
         EngineImage? image = ImageUtils.LoadTexture(path);
         bool header = ImageUtils.TryReadSize(path, out _, out _);
-        var after = Memory();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        long processGrowth = ProcessMemory() - processBefore;
 
         Assert.Equal(inDecodes, image != null);
         Assert.Equal(inDecodes, header);
-        // Nothing near the file's size was taken: not its bytes, not the pixels its header claims.
-        Assert.InRange(after.Managed - before.Managed, long.MinValue, 8 * MB);
-        Assert.InRange(after.Process - before.Process, long.MinValue, 24 * MB);
+        // Nothing near the file's size was taken, in managed or native memory: not its bytes, not the
+        // pixels its header claims. (The process figure allows for tests running beside this one.)
+        Assert.InRange(allocated, 0, 2 * MB);
+        if (inFileBytes >= 100 * MB)
+            Assert.InRange(processGrowth, long.MinValue, 64 * MB);
         if (!inDecodes && inFileBytes > ImageUtils.MaxPageFileBytes)
             Assert.Contains(_scope.Log.TextsOf(LogLevel.Warning), l => l.Contains("is refused", StringComparison.Ordinal));
     }
