@@ -15,8 +15,13 @@ namespace Benchmarks;
 /// document is opened, against the page memory budget; and the longest frame while pages are turned,
 /// against the frame budget of the app's 120 frames a second. Run twice, each in a process of its own
 /// (a window per process): with this machine's default budget, and with a budget too small for the
-/// pages at their window size, so that the budget decides their size. Needs a display
-/// (run under scripts/display.sh).
+/// pages at their window size, so that the budget decides their size. The frame figures come three
+/// ways: the time between frames (what shows on screen, also what the rest of the machine takes), the
+/// frame thread's time from its update to the end of its drawing, and that thread's processor time
+/// (what the frame itself costs however busy the machine is); references in the same run are the same
+/// page shown with nothing happening, and one page uploaded whole with its smaller copies in one frame
+/// as the host did before. Needs a display (run under scripts/display.sh); BENCH_VERBOSE=1 lists the
+/// frames that took more than 4 ms of processor time.
 /// </summary>
 public sealed class PageMemoryBenchmark : IBenchmark
 {
