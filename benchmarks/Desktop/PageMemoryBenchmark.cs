@@ -337,10 +337,10 @@ static class PageReadingRun
         }
 
         [StructLayout(LayoutKind.Sequential)]
-        struct TimeSpec { public long Seconds; public long Nanoseconds; }
+        struct ClockTime { public long Seconds; public long Nanoseconds; }
 
         [DllImport("libc", EntryPoint = "clock_gettime")]
-        static extern int ClockGetTime(int clock, out TimeSpec time);
+        static extern int ClockGetTime(int clock, out ClockTime time);
 
         // The processor time this thread has used, in milliseconds (3: CLOCK_THREAD_CPUTIME_ID).
         static double ThreadCpuMs() => ClockGetTime(3, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;

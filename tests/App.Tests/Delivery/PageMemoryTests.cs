@@ -94,6 +94,8 @@ public sealed class PageMemoryTests : IDisposable
         Sprite? page = ImageUtils.GetSpriteFromPath(path, 100f, SpriteMeshType.Tight);
 
         Assert.NotNull(page);
+        // The file is read through a stream the decoder closes when it is done.
+        Assert.False(FileUtils.IsFileLocked(new FileInfo(path)));
         Assert.Equal((inExpectedWidth, inExpectedHeight), (page.Texture.Width, page.Texture.Height));
         Assert.Equal(new RectF(0, 0, inExpectedWidth, inExpectedHeight), page.Rect);
         // The picture is the page's, not an empty image: its middle keeps the page's colour.
