@@ -184,6 +184,7 @@ public sealed class TextureCache : IDisposable
             var s = _stagingOrder[i];
             if (s.Failed)
             {
+                Warn?.Invoke($"The smaller copies of an image of {s.Image.Width} x {s.Image.Height} pixels could not be made; it is left out");
                 FinishStaging(s, null);
                 continue;
             }
@@ -231,8 +232,10 @@ public sealed class TextureCache : IDisposable
             {
                 staging.Levels = Levels(pixels, w, h);
             }
-            catch (Exception e) when (e is OutOfMemoryException or IndexOutOfRangeException or ArgumentException)
+            catch (Exception)
             {
+                // Whatever went wrong, the image is left out as one the card cannot hold, and the
+                // drawing thread says so; an exception must not end the process from a pool thread.
                 staging.Failed = true;
             }
         }, null);
