@@ -76,7 +76,7 @@ public sealed record DatabaseSettings
     {
         return Provider == DatabaseProvider.Sqlite
             ? "SQLite file " + SqliteFile
-            : "SQL Server " + Server + ", database " + Database + ", user " + User + ", password " + Password
+            : "SQL Server " + SecretMask.Address(Server) + ", database " + Database + ", user " + User + ", password " + Password
               + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "")
               + (ServerCertificate.Length > 0 ? ", server certificate pinned to " + ServerCertificate : "")
               + (HostNameInCertificate.Length > 0 ? ", certificate name " + HostNameInCertificate : "")
@@ -102,7 +102,7 @@ public sealed record FtpSettings
 
     public override string ToString()
     {
-        return "FTP " + (Address.Length == 0 ? "(no address)" : Address) + ", user " + User + ", password "
+        return "FTP " + (Address.Length == 0 ? "(no address)" : SecretMask.Address(Address)) + ", user " + User + ", password "
                + Password + (UseFtps ? ", FTPS" : ", plain FTP");
     }
 }
@@ -122,12 +122,14 @@ public sealed record FtpSettings
 ///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." },
+///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 },
 ///   "Pages": { "MaxFileMegabytes": 192, "MemoryBudgetMegabytes": 1024 }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
 /// _DB_TRUST_SERVER_CERTIFICATE, _DB_SERVER_CERTIFICATE, _DB_HOST_NAME_IN_CERTIFICATE, _DB_CONNECT_TIMEOUT,
 /// _DB_COMMAND_TIMEOUT, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
+/// _DELIVERY_STALL_SECONDS, _DELIVERY_MAX_ENTRY_MEGABYTES, _DELIVERY_FREE_SPACE_MARGIN_MEGABYTES,
 /// _PAGES_MAX_FILE_MEGABYTES, _PAGES_MEMORY_BUDGET_MEGABYTES, and _WEB_{NAME} for each web address.
 /// Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
@@ -140,10 +142,12 @@ public sealed class DeploymentSettings
     private static readonly object s_gate = new();
     private static DeploymentSettings? s_current;
 
-    public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null)
+    public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null,
+        DeliverySettings? inDelivery = null)
     {
         Database = inDatabase;
         Ftp = inFtp;
+        Delivery = inDelivery ?? DeliverySettings.Defaults;
         var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (inWeb != null)
         {
@@ -156,6 +160,9 @@ public sealed class DeploymentSettings
     public DatabaseSettings Database { get; }
 
     public FtpSettings Ftp { get; }
+
+    /// <summary>Limits of downloads and unpacking; the defaults unless the deployment changes them.</summary>
+    public DeliverySettings Delivery { get; }
 
     /// <summary>Web addresses by name (names compared without regard to case).</summary>
     public IReadOnlyDictionary<string, string> Web { get; }
@@ -246,6 +253,12 @@ public sealed class DeploymentSettings
             IsGiven = values.AnyGiven("Ftp"),
         };
         var web = values.Group("Web");
+        var delivery = new DeliverySettings
+        {
+            StallSeconds = values.Positive("Delivery:StallSeconds", DeliverySettings.DEFAULT_STALL_SECONDS),
+            MaxEntryBytes = (long)(values.Positive("Delivery:MaxEntryMegabytes", DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+            FreeSpaceMarginBytes = (long)(values.Positive("Delivery:FreeSpaceMarginMegabytes", DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+        };
         var pages = new PageSettings
         {
             MaxFileBytes = values.Number("Pages:MaxFileMegabytes", (int)PageSettings.DEFAULT_MAX_FILE_MEGABYTES, 1) * PageSettings.MEGABYTE,
@@ -256,14 +269,14 @@ public sealed class DeploymentSettings
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web) { SourceFile = source, Pages = pages };
+        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source, Pages = pages };
     }
 
     public override string ToString()
     {
         string from = SourceFile == null ? "environment only" : SourceFile + " and environment";
         string web = Web.Count == 0 ? "no web addresses" : "web addresses " + string.Join(", ", Web.Keys);
-        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Pages;
+        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Delivery + "; " + Pages;
     }
 
     private static DatabaseProvider ParseProvider(string? inProvider, string? inServer)

@@ -50,6 +50,9 @@ public partial class DocumentUISpawner : UIPanel
 
     readonly List<DocumentInfo> _busyDocumentInfos = new();
 
+    // The downloads that can still be cancelled, by document.
+    readonly Dictionary<DocumentInfo, CancellationTokenSource> _runningDownloads = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The document whose pages are being loaded or released; none otherwise.</summary>
     public DocumentInfo? LoadingDocument { get; private set; }
 
@@ -129,6 +132,7 @@ public partial class DocumentUISpawner : UIPanel
             if (inShowNotification && _refreshedNotification != null) NotificationManager.EnqueueMessage(_refreshedNotification, true);
             OnCompletion?.Invoke();
             if (inAfterRelease) ShowNoConnectionWarning();
+            DBConnectionManager.NotifyCacheWriteFailure();
             EnableExiting(true);
         }));
     }
@@ -188,6 +192,8 @@ public partial class DocumentUISpawner : UIPanel
             inCard.EnableCorruptedOverlay(false);
         });
         inCard.ReDownloadButton?.OnClick.AddListener(() => ReDownloadDocument(inDocument, inCard));
+        inCard.CancelButton?.OnClick.AddListener(() => CancelDownload(inDocument, inCard));
+        inCard.DamagedDeleteButton?.OnClick.AddListener(() => DeleteFailedDocument(inDocument, inCard));
     }
 
     void OpenSurvey(DocumentInfo inDocument)
