@@ -123,7 +123,7 @@ public sealed record FtpSettings
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." },
 ///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 },
-///   "Pages": { "MaxFileMegabytes": 192, "MemoryBudgetMegabytes": 1024 }
+///   "Pages": { "MaxFileMegabytes": 400, "MemoryBudgetMegabytes": 1024 }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,

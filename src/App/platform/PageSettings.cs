@@ -5,18 +5,18 @@ namespace App;
 /// pages (with the few textures made from them) may take. Settings file group "Pages"
 /// (<c>MaxFileMegabytes</c>, <c>MemoryBudgetMegabytes</c>), environment variables
 /// KITCOMPANION_PAGES_MAX_FILE_MEGABYTES and KITCOMPANION_PAGES_MEMORY_BUDGET_MEGABYTES; a megabyte
-/// here is 2^20 bytes.
+/// is a million bytes, as everywhere in the app.
 /// </summary>
 public sealed record PageSettings
 {
-    public const long MEGABYTE = 1L << 20;
+    public const long MEGABYTE = Constants.MEGABYTE;
 
     /// <summary>
-    /// Page files larger than this are refused before they are read. 192 MB holds the largest page the
-    /// pixel limit lets through (40,000,000 pixels of 4 bytes, stored without compression, 160 MB), so
-    /// no real page is refused.
+    /// Page files larger than this are refused before they are read: 400 MB, as large as the largest
+    /// file a package may unpack (so every page that unpacks is read), and well above the largest page
+    /// the pixel limit lets through (40,000,000 pixels of 4 bytes stored without compression, 160 MB).
     /// </summary>
-    public const long DEFAULT_MAX_FILE_MEGABYTES = 192;
+    public const long DEFAULT_MAX_FILE_MEGABYTES = 400;
 
     /// <summary>The default memory budget's share of the machine's memory, and its bounds.</summary>
     public const long BUDGET_MEMORY_SHARE = 8;

@@ -42,7 +42,7 @@ public sealed class PageMemoryTests : IDisposable
     public static TheoryData<string, long, long, bool> PageFiles => new()
     {
         // what, file size, the page-file limit (0: the default), whether it decodes
-        { "a 400 MB file under the default limit of 192 MB", 400 * MB, 0, false },
+        { "a 600 MB file over the default limit of 400 MB", 600 * MB, 0, false },
         { "a 3 MB file over a limit of 2 MB", 3 * MB, 2 * MB, false },
         { "a 3 MB file under a limit of 4 MB", 3 * MB, 4 * MB, true },
         { "a 300 MB file whose header claims 50 million pixels, under a limit of 512 MB", 300 * MB, 512 * MB, false },
@@ -171,9 +171,9 @@ public sealed class PageMemoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1L << 30, 256)]
-    [InlineData(4L << 30, 512)]
-    [InlineData(24L << 30, 2048)]
+    [InlineData(1_000_000_000, 256)]
+    [InlineData(4_000_000_000, 500)]
+    [InlineData(24_000_000_000, 2048)]
     [InlineData(0, 256)]
     public void The_default_budget_is_an_eighth_of_the_machine_kept_between_256_MB_and_2_GB(long inMachineBytes, long inBudgetMegabytes)
     {
