@@ -20,7 +20,7 @@ public static class PageMemory
     public const int RESERVED_PAGES = 7;
 
     /// <summary>The share of the budget left to what the runtime and the graphics driver keep around (freed memory not yet handed back, buffers).</summary>
-    public const double SLACK = 0.1;
+    public const double SLACK = 0.15;
 
     /// <summary>The window the reader shows pages in, in pixels; zero while unknown (no limit from it).</summary>
     public static Vector2 WindowSize { get; set; }
