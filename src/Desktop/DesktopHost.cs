@@ -89,6 +89,7 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         Renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice, Services.Log);
+        if (GraphicsLimits.MaxTextureSize() is int maxTexture) Services.Application.MaxTextureSize = maxTexture;
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);
@@ -128,6 +129,7 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        Renderer.Textures.Pump(World.Services.Textures); // pages asked for ahead, large uploads a slice a frame
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);
         Renderer.EndFrame();

@@ -34,8 +34,17 @@ public class PDFViewer : Component
     /// <summary>Whether the bottom bar is folded away; a new document keeps the fold.</summary>
     public bool bottomBarHidden;
 
+    /// <summary>
+    /// How many pages keep a texture: the one on show and its nearest others, the next one first (so it
+    /// is prepared ahead), then the previous one (for a turn back); on the first or last page the slot
+    /// of the missing neighbour goes to the next nearest page. Every other page gives its texture up,
+    /// so reading a whole document holds no more graphics memory than reading three pages.
+    /// </summary>
+    public const int PAGES_WITH_TEXTURE = 3;
+
     DocumentInfo? _currentDocument;
     int _currentPageIndex;
+    List<EngineImage> _withTexture = new();
 
     /// <summary>The document on show; none until the first <see cref="Display"/>.</summary>
     public DocumentInfo? CurrentDocument => _currentDocument;
@@ -78,6 +87,7 @@ public class PDFViewer : Component
         {
             ShowImage(inDocument.Pages[0]);
         }
+        KeepTexturesAround(0);
         UpdatePageNumber();
     }
 
@@ -97,6 +107,7 @@ public class PDFViewer : Component
             int index = Math.Clamp(inPageIndex, 0, count - 1);
             ShowImage(_currentDocument.Pages[index]);
             _currentPageIndex = index;
+            KeepTexturesAround(index);
             UpdatePageNumber();
         }
         else
@@ -144,6 +155,38 @@ public class PDFViewer : Component
         // so it keeps its place at every window size and after a resize.
         var rect = hideObject.RectTransform;
         rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, hidden ? HIDE_BUTTON_Y_HIDDEN : HIDE_BUTTON_Y_SHOWN);
+    }
+
+    /// <summary>The page images that keep a texture now: the one on show and its neighbours.</summary>
+    public IReadOnlyList<EngineImage> PagesWithTexture => _withTexture;
+
+    // Asks the host for the textures of the page on show and its neighbours (the one on show first) and
+    // lets every other page this viewer asked for before give its texture up.
+    void KeepTexturesAround(int inIndex)
+    {
+        var wanted = new List<EngineImage>(PAGES_WITH_TEXTURE);
+        var pages = _currentDocument?.Pages;
+        if (pages != null)
+        {
+            void Want(int i)
+            {
+                if (wanted.Count < PAGES_WITH_TEXTURE && i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
+                    wanted.Add(page.Texture);
+            }
+            Want(inIndex);
+            for (int d = 1; d < pages.Count && wanted.Count < PAGES_WITH_TEXTURE; d++)
+            {
+                Want(inIndex + d);
+                Want(inIndex - d);
+            }
+        }
+        var textures = World.Services.Textures;
+        foreach (var image in _withTexture)
+        {
+            if (!wanted.Contains(image)) textures.Release(image);
+        }
+        foreach (var image in wanted) textures.Prepare(image);
+        _withTexture = wanted;
     }
 
     void ShowImage(Sprite? inSprite)

@@ -324,4 +324,38 @@ public sealed class PageViewerTests : IDisposable
         viewer.ToggleBarVisibility();
         Assert.Equal(1, viewer.CurrentPageIndex);
     }
+
+    [Fact]
+    public void Only_the_page_on_show_and_its_nearest_neighbours_keep_a_texture_while_every_page_is_read()
+    {
+        DocumentInfo document = TestPages.Document(10);
+        var textures = _scope.Host.Services.Textures;
+        var given = document.Pages.ToDictionary(p => p.Texture, _ => 0);
+        foreach (Sprite page in document.Pages) page.Texture.TextureReleased += image => given[image]++;
+        Open(document);
+
+        var seen = new List<int>();
+        for (int turn = 0; turn < document.Pages.Count; turn++)
+        {
+            int current = Viewer.CurrentPageIndex;
+            var kept = document.Pages.Select((p, i) => (p, i)).Where(x => textures.IsKept(x.p.Texture)).Select(x => x.i).ToList();
+            // The page on show, the next one prepared ahead, and the previous one (or the next but one on the first page).
+            var expected = current == 0 ? new[] { 0, 1, 2 } : current == 9 ? new[] { 7, 8, 9 } : new[] { current - 1, current, current + 1 };
+            Assert.Equal(expected, kept);
+            Assert.Equal(kept.Select(i => document.Pages[i].Texture).OrderBy(t => t.Id), Viewer.PagesWithTexture.OrderBy(t => t.Id));
+            seen.Add(kept.Count);
+            _scope.Click(Viewer._nextButton!);
+        }
+
+        // Reading all ten pages kept no more textures than reading three; every page left behind gave its own up.
+        Assert.All(seen, n => Assert.Equal(3, n));
+        Assert.Equal(3, textures.Kept.Count);
+        Assert.All(Enumerable.Range(0, 7), i => Assert.True(given[document.Pages[i].Texture] >= 1));
+        Assert.All(document.Pages, p => Assert.False(p.IsReleased));
+
+        // Another document: the first one's pages give their textures up.
+        DocumentInfo second = TestPages.Document(2, inID: "K1_D8");
+        Open(second);
+        Assert.Equal(second.Pages.Select(p => p.Texture).OrderBy(t => t.Id), textures.Kept.OrderBy(t => t.Id));
+    }
 }
