@@ -33,3 +33,5 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:App.KitSpawner.RefreshKits(System.Action)", Justification = "A name the design fixes; other parts and the tests use it as it stands.")]
 [assembly: SuppressMessage("Style", "IDE0052", Scope = "member", Target = "~F:App.FTP._ftpRequest", Justification = "The transfer's request, held for its lifetime under the name the design gives it.")]
 [assembly: SuppressMessage("Style", "IDE0052", Scope = "member", Target = "~F:App.FTP._ftpResponse", Justification = "The transfer's response, held for its lifetime under the name the design gives it.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:App.LocalizedText._localizations", Justification = "A name the design fixes; other parts and the tests use it as it stands.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:App.LocalizedTextDisplay._localizedText", Justification = "A name the design fixes; other parts and the tests use it as it stands.")]

@@ -23,7 +23,7 @@ public sealed class DesktopHost : Game
     readonly GraphicsDeviceManager _graphics;
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
-    double _startedAt = -1;
+    double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
 
@@ -89,6 +89,7 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         Renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice, Services.Log);
+        if (GraphicsLimits.MaxTextureSize() is int maxTexture) Services.Application.MaxTextureSize = maxTexture;
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);
@@ -117,7 +118,8 @@ public sealed class DesktopHost : Game
         _steps++;
         float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
         if (_startedAt < 0) _startedAt = _pacer.Now;
-        Stats.FrameStarted(_pacer.Now);
+        _frameStartedAt = _pacer.Now;
+        Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
         World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
@@ -127,9 +129,11 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        Renderer.Textures.Pump(World.Services.Textures); // pages asked for ahead, large uploads a slice a frame
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);
         Renderer.EndFrame();
+        Stats.FrameWorked(_frameStartedAt, _pacer.Now - _frameStartedAt);
         FramesDrawn++;
         FrameDrawn?.Invoke(this);
         if (IsRunOver())

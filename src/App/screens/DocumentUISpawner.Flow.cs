@@ -101,6 +101,8 @@ public partial class DocumentUISpawner
         OnLoad ??= () => OnLoaded(documentInfoDisplay);
         LoadingDocument = documentInfo;
         if (!_busyDocumentInfos.Contains(documentInfo)) MarkBusy(documentInfo);
+        // Pages are decoded no larger than this window shows them at the reader's largest zoom.
+        PageMemory.WindowSize = World.ScreenSize;
 
         bool completed = false;
         Action onLoad = OnLoad;
@@ -111,17 +113,23 @@ public partial class DocumentUISpawner
         }, page, () => documentInfoDisplay.UpdateProgress(page.value));
         // A load that ends without finishing (the folder holds another number of pages than the
         // catalogue says, or cannot be read) must not leave the card covered and the panel locked.
-        StartRoutine(Guarded(load, () =>
+        Routine loading = StartRoutine(Guarded(load, () =>
         {
             if (completed) return;
             Log.Warning("The pages of " + documentInfo.ID + " could not be loaded from " + documentInfo.LocalDirectory_DocumentAssets);
-            documentInfo.Pages.Clear();
+            documentInfo.ReleasePages();
             documentInfoDisplay.EnableProgressOverlay(false, "");
             documentInfoDisplay.UpdateLayout();
             if (ReferenceEquals(LoadingDocument, documentInfo)) LoadingDocument = null;
             _busyDocumentInfos.Remove(documentInfo);
             if (!DocumentBusy()) EnableExiting(true);
         }));
+        // Stopped before it completed (this panel switched off or destroyed): no document holds the
+        // pages decoded so far, so they go at once.
+        loading.Ended += _ =>
+        {
+            if (!completed) documentInfo.ReleasePages();
+        };
     }
 
     public void OnLoaded(DocumentInfoDisplay documentInfoDisplay)
