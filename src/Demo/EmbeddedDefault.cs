@@ -18,14 +18,14 @@ public sealed class EmbeddedDefault : IDisposable
     readonly LoopbackHttpServer _http;
     int _disposed;
 
-    EmbeddedDefault(ContentStore inStore, LoopbackHttpServer inHttp, LoopbackFtpServer inFtp, string inFtpPassword, TimeSpan inStartDuration)
+    EmbeddedDefault(ContentStore store, LoopbackHttpServer http, LoopbackFtpServer ftp, string ftpPassword, TimeSpan startDuration)
     {
-        Store = inStore;
-        _http = inHttp;
-        _ftp = inFtp;
-        FtpPassword = inFtpPassword;
-        Web = new DemoWebAddresses(inHttp.Address);
-        StartDuration = inStartDuration;
+        Store = store;
+        _http = http;
+        _ftp = ftp;
+        FtpPassword = ftpPassword;
+        Web = new DemoWebAddresses(http.Address);
+        StartDuration = startDuration;
     }
 
     /// <summary>The generated content on disk.</summary>
@@ -62,14 +62,14 @@ public sealed class EmbeddedDefault : IDisposable
     public LoopbackFtpServer FtpServer => _ftp;
 
     /// <summary>
-    /// Generates the content in <paramref name="inDataPath"/> when it is missing or out of date (reused
+    /// Generates the content in <paramref name="dataPath"/> when it is missing or out of date (reused
     /// otherwise), writes the catalogue file and starts both servers.
     /// </summary>
-    public static EmbeddedDefault Start(string inDataPath)
+    public static EmbeddedDefault Start(string dataPath)
     {
-        ArgumentException.ThrowIfNullOrEmpty(inDataPath);
+        ArgumentException.ThrowIfNullOrEmpty(dataPath);
         var clock = Stopwatch.StartNew();
-        ContentStore store = ContentStore.Open(inDataPath);
+        ContentStore store = ContentStore.Open(dataPath);
         LoopbackHttpServer? http = null;
         LoopbackFtpServer? ftp = null;
         try

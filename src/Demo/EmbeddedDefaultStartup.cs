@@ -20,14 +20,14 @@ public static class EmbeddedDefaultStartup
     /// clients at it. Call once at start, after <c>Platform.Use</c>; dispose the result at exit (it is
     /// null when nothing was started). A failure to start is logged and leaves the app without servers.
     /// </summary>
-    public static EmbeddedDefault? Apply(IReadOnlyList<string> inArguments, string inDataPath) =>
-        Apply(inArguments.Contains(OFFLINE_ARGUMENT), inDataPath);
+    public static EmbeddedDefault? Apply(IReadOnlyList<string> arguments, string dataPath) =>
+        Apply(arguments.Contains(OFFLINE_ARGUMENT), dataPath);
 
     /// <summary>As <see cref="Apply(IReadOnlyList{string}, string)"/>, with the offline choice already read from the command line.</summary>
-    public static EmbeddedDefault? Apply(bool inOffline, string inDataPath)
+    public static EmbeddedDefault? Apply(bool offline, string dataPath)
     {
         DeploymentSettings settings = DeploymentSettings.Current;
-        if (inOffline)
+        if (offline)
         {
             Platform.Log.Info(settings.Database.IsGiven || settings.Ftp.IsGiven
                 ? "Offline start (" + OFFLINE_ARGUMENT + "): the embedded default is not started; the deployment settings stay in use"
@@ -46,7 +46,7 @@ public static class EmbeddedDefaultStartup
         EmbeddedDefault demo;
         try
         {
-            demo = EmbeddedDefault.Start(inDataPath);
+            demo = EmbeddedDefault.Start(dataPath);
         }
         catch (Exception e)
         {
@@ -71,25 +71,25 @@ public static class EmbeddedDefaultStartup
     /// Deployment settings that point at a running embedded default: its SQLite catalogue, its FTP server
     /// and login, and the given web addresses (its loopback pages as the maker's site, social and store pages unless others are given).
     /// </summary>
-    public static DeploymentSettings SettingsFor(EmbeddedDefault inDemo, DeploymentSettings? inGiven = null)
+    public static DeploymentSettings SettingsFor(EmbeddedDefault demo, DeploymentSettings? given = null)
     {
         var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
         {
-            [WEBSITE_SETTING] = inDemo.Web.Website,
-            ["Facebook"] = inDemo.Web.Facebook,
-            ["AppStore"] = inDemo.Web.AppStore,
-            ["GooglePlay"] = inDemo.Web.GooglePlay,
-            ["DeveloperAppStore"] = inDemo.Web.DeveloperAppStore,
-            ["DeveloperGooglePlay"] = inDemo.Web.DeveloperGooglePlay,
+            [WEBSITE_SETTING] = demo.Web.Website,
+            ["Facebook"] = demo.Web.Facebook,
+            ["AppStore"] = demo.Web.AppStore,
+            ["GooglePlay"] = demo.Web.GooglePlay,
+            ["DeveloperAppStore"] = demo.Web.DeveloperAppStore,
+            ["DeveloperGooglePlay"] = demo.Web.DeveloperGooglePlay,
         };
-        if (inGiven != null)
+        if (given != null)
         {
-            foreach (var pair in inGiven.Web)
+            foreach (var pair in given.Web)
                 web[pair.Key] = pair.Value;
         }
         return new DeploymentSettings(
-            new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = inDemo.CatalogueFile },
-            new FtpSettings { Address = inDemo.FtpAddress.TrimEnd('/'), User = inDemo.FtpUserName, Password = new Secret(inDemo.FtpPassword) },
-            web, inGiven?.Delivery);
+            new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = demo.CatalogueFile },
+            new FtpSettings { Address = demo.FtpAddress.TrimEnd('/'), User = demo.FtpUserName, Password = new Secret(demo.FtpPassword) },
+            web, given?.Delivery);
     }
 }

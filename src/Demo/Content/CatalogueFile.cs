@@ -17,13 +17,13 @@ public static class CatalogueFile
         " NumberOfPages INTEGER NOT NULL, LinkedURL TEXT);";
 
     /// <summary>
-    /// Writes the catalogue to <paramref name="inPath"/>, replacing any file there in one step, with web
-    /// addresses from <paramref name="inWeb"/>.
+    /// Writes the catalogue to <paramref name="path"/>, replacing any file there in one step, with web
+    /// addresses from <paramref name="web"/>.
     /// Rows go in catalogue order, which is the order a plain SELECT returns them in.
     /// </summary>
-    public static void Write(string inPath, DemoWebAddresses inWeb)
+    public static void Write(string path, DemoWebAddresses web)
     {
-        string temporary = inPath + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string temporary = path + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         File.Delete(temporary);
         var builder = new SqliteConnectionStringBuilder { DataSource = temporary, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         using (var connection = new SqliteConnection(builder.ConnectionString))
@@ -42,8 +42,8 @@ public static class CatalogueFile
                     kit.Parameters.AddWithValue("$id", k.ID);
                     kit.Parameters.AddWithValue("$en", k.Name.En);
                     kit.Parameters.AddWithValue("$zh", k.Name.Zh);
-                    kit.Parameters.AddWithValue("$image", inWeb.KitPicture(k));
-                    kit.Parameters.AddWithValue("$video", k.HasVideo ? inWeb.KitVideo(k) : DBNull.Value);
+                    kit.Parameters.AddWithValue("$image", web.KitPicture(k));
+                    kit.Parameters.AddWithValue("$video", k.HasVideo ? web.KitVideo(k) : DBNull.Value);
                     kit.ExecuteNonQuery();
                 }
             }
@@ -68,20 +68,20 @@ public static class CatalogueFile
                     document.Parameters.AddWithValue("$desczh", d.Description.Zh);
                     document.Parameters.AddWithValue("$cover", d.IgnoreCoverPageCount ? 1 : 0);
                     document.Parameters.AddWithValue("$pages", d.NumberOfPages);
-                    document.Parameters.AddWithValue("$url", d.HasSurvey ? inWeb.Survey(d) : DBNull.Value);
+                    document.Parameters.AddWithValue("$url", d.HasSurvey ? web.Survey(d) : DBNull.Value);
                     document.ExecuteNonQuery();
                 }
             }
             transaction.Commit();
         }
-        File.Move(temporary, inPath, overwrite: true);
+        File.Move(temporary, path, overwrite: true);
     }
 
-    static void Execute(SqliteConnection inConnection, SqliteTransaction inTransaction, string inSql)
+    static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
     {
-        using SqliteCommand command = inConnection.CreateCommand();
-        command.Transaction = inTransaction;
-        command.CommandText = inSql;
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 }

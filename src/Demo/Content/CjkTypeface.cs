@@ -35,9 +35,9 @@ public static class CjkTypeface
         return SKTypeface.Default;
     }
 
-    static bool Covers(SKTypeface inTypeface)
+    static bool Covers(SKTypeface typeface)
     {
-        using var font = new SKFont(inTypeface);
+        using var font = new SKFont(typeface);
         return font.ContainsGlyphs("中文页");
     }
 }

@@ -23,11 +23,11 @@ public sealed class ContentStore
     const string STAMP_FILE = "content.stamp";
     static readonly string[] s_languages = ["en", "zh"];
 
-    ContentStore(string inRoot, bool inGenerated, TimeSpan inDuration)
+    ContentStore(string root, bool generated, TimeSpan duration)
     {
-        Root = inRoot;
-        Generated = inGenerated;
-        Duration = inDuration;
+        Root = root;
+        Generated = generated;
+        Duration = duration;
     }
 
     /// <summary>The store's folder: {data}/Bundles_Zipped/EmbeddedDefault.</summary>
@@ -65,11 +65,11 @@ public sealed class ContentStore
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    /// <summary>Opens the store in <paramref name="inDataPath"/>, generating the content when it is missing or out of date.</summary>
-    public static ContentStore Open(string inDataPath)
+    /// <summary>Opens the store in <paramref name="dataPath"/>, generating the content when it is missing or out of date.</summary>
+    public static ContentStore Open(string dataPath)
     {
         var clock = Stopwatch.StartNew();
-        string root = Path.Combine(inDataPath, FOLDER);
+        string root = Path.Combine(dataPath, FOLDER);
         string content = Path.Combine(root, CONTENT_FOLDER);
         string fingerprint = Fingerprint();
         bool generated = false;
@@ -102,9 +102,9 @@ public sealed class ContentStore
 
     // A run stopped in the middle of generating leaves its half-made folder; another instance may be
     // building right now, so only folders left for a good while go.
-    static void RemoveAbandonedBuilds(string inRoot)
+    static void RemoveAbandonedBuilds(string root)
     {
-        foreach (string folder in Directory.GetDirectories(inRoot, "building-*"))
+        foreach (string folder in Directory.GetDirectories(root, "building-*"))
         {
             try
             {
@@ -118,24 +118,24 @@ public sealed class ContentStore
         }
     }
 
-    static bool IsCurrent(string inContent, string inFingerprint)
+    static bool IsCurrent(string content, string fingerprint)
     {
-        string stamp = Path.Combine(inContent, STAMP_FILE);
-        if (!File.Exists(stamp) || File.ReadAllText(stamp) != inFingerprint)
+        string stamp = Path.Combine(content, STAMP_FILE);
+        if (!File.Exists(stamp) || File.ReadAllText(stamp) != fingerprint)
             return false;
         // A file removed by hand is made again with the rest.
         foreach (DemoDocument document in DemoCatalogue.Documents)
         {
             foreach (string language in s_languages)
             {
-                if (!File.Exists(Path.Combine(inContent, "ftp", PackageWriter.RemotePath(document, language))))
+                if (!File.Exists(Path.Combine(content, "ftp", PackageWriter.RemotePath(document, language))))
                     return false;
             }
         }
-        return DemoCatalogue.Kits.All(kit => File.Exists(Path.Combine(inContent, "kits", kit.ID + ".png")));
+        return DemoCatalogue.Kits.All(kit => File.Exists(Path.Combine(content, "kits", kit.ID + ".png")));
     }
 
-    static void Generate(string inFolder)
+    static void Generate(string folder)
     {
         var packages = (from document in DemoCatalogue.Documents from language in s_languages select (document, language)).ToList();
 
@@ -152,10 +152,10 @@ public sealed class ContentStore
         Parallel.For(0, packages.Count, index =>
         {
             var (document, language) = packages[index];
-            PackageWriter.Write(Path.Combine(inFolder, "ftp", PackageWriter.RemotePath(document, language)), pages[index]);
+            PackageWriter.Write(Path.Combine(folder, "ftp", PackageWriter.RemotePath(document, language)), pages[index]);
         });
 
-        string pictures = Path.Combine(inFolder, "kits");
+        string pictures = Path.Combine(folder, "kits");
         Directory.CreateDirectory(pictures);
         Parallel.ForEach(DemoCatalogue.Kits, kit => File.WriteAllBytes(Path.Combine(pictures, kit.ID + ".png"), PagePainter.DrawKitPicture(kit)));
     }

@@ -21,8 +21,8 @@ public sealed record DemoDocument(
     bool HasSurvey,
     bool PrintSize = false)
 {
-    /// <summary>The page number printed on page file <paramref name="inFileNumber"/> (from 1), or 0 on the cover.</summary>
-    public int PrintedPageNumber(int inFileNumber) => IgnoreCoverPageCount ? inFileNumber - 1 : inFileNumber;
+    /// <summary>The page number printed on page file <paramref name="fileNumber"/> (from 1), or 0 on the cover.</summary>
+    public int PrintedPageNumber(int fileNumber) => IgnoreCoverPageCount ? fileNumber - 1 : fileNumber;
 
     /// <summary>The number of pages the page numbers count.</summary>
     public int PrintedPageCount => IgnoreCoverPageCount ? NumberOfPages - 1 : NumberOfPages;

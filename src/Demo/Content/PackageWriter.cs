@@ -12,27 +12,27 @@ public static class PackageWriter
     // A fixed entry time keeps the package bytes the same on every run.
     static readonly DateTimeOffset s_entryTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>The entry name of page <paramref name="inNumber"/> (from 1): at least two digits.</summary>
-    public static string PageFileName(int inNumber) =>
-        PAGE_NAME + inNumber.ToString("00", CultureInfo.InvariantCulture) + ".png";
+    /// <summary>The entry name of page <paramref name="number"/> (from 1): at least two digits.</summary>
+    public static string PageFileName(int number) =>
+        PAGE_NAME + number.ToString("00", CultureInfo.InvariantCulture) + ".png";
 
     /// <summary>The package's path below the file server's root, e.g. "en/K1_D1_en.zip".</summary>
-    public static string RemotePath(DemoDocument inDocument, string inLanguage) =>
-        inLanguage + "/" + inDocument.ID + "_" + inLanguage + ".zip";
+    public static string RemotePath(DemoDocument document, string language) =>
+        language + "/" + document.ID + "_" + language + ".zip";
 
-    /// <summary>Writes the pages (first page first) as a zip file at <paramref name="inPath"/>.</summary>
-    public static void Write(string inPath, IReadOnlyList<byte[]> inPages)
+    /// <summary>Writes the pages (first page first) as a zip file at <paramref name="path"/>.</summary>
+    public static void Write(string path, IReadOnlyList<byte[]> pages)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(inPath)!);
-        using var file = new FileStream(inPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         using var zip = new ZipArchive(file, ZipArchiveMode.Create);
-        for (int i = 0; i < inPages.Count; i++)
+        for (int i = 0; i < pages.Count; i++)
         {
             // The pages are PNG already; deflating them again gains next to nothing.
             ZipArchiveEntry entry = zip.CreateEntry(PageFileName(i + 1), CompressionLevel.NoCompression);
             entry.LastWriteTime = s_entryTime;
             using Stream stream = entry.Open();
-            stream.Write(inPages[i]);
+            stream.Write(pages[i]);
         }
     }
 }

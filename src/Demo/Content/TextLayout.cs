@@ -6,15 +6,15 @@ namespace Demo;
 /// <summary>Breaks a text into lines that fit a width: at spaces for English, between any two letters for Chinese.</summary>
 public static class TextLayout
 {
-    public static List<string> Wrap(string inText, SKFont inFont, float inWidth)
+    public static List<string> Wrap(string text, SKFont font, float width)
     {
         var lines = new List<string>();
         var line = new StringBuilder();
-        foreach (string token in Tokens(inText))
+        foreach (string token in Tokens(text))
         {
             string candidate = line.ToString() + token;
             bool punctuation = token.Length == 1 && "，。、：；！？）".Contains(token[0]);
-            if (line.Length > 0 && !punctuation && inFont.MeasureText(candidate.TrimEnd()) > inWidth)
+            if (line.Length > 0 && !punctuation && font.MeasureText(candidate.TrimEnd()) > width)
             {
                 lines.Add(line.ToString().TrimEnd());
                 line.Clear();
@@ -31,10 +31,10 @@ public static class TextLayout
     }
 
     // A word with the space after it, or one letter of a script written without spaces.
-    static IEnumerable<string> Tokens(string inText)
+    static IEnumerable<string> Tokens(string text)
     {
         var word = new StringBuilder();
-        foreach (char c in inText)
+        foreach (char c in text)
         {
             if (c >= 0x2E80)
             {

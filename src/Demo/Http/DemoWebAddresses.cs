@@ -3,10 +3,10 @@ namespace Demo;
 /// <summary>The web addresses of the embedded content below the loopback HTTP server's base address.</summary>
 public sealed class DemoWebAddresses
 {
-    /// <param name="inBaseAddress">The server's base address with a trailing "/", e.g. "http://127.0.0.1:40123/".</param>
-    public DemoWebAddresses(string inBaseAddress)
+    /// <param name="baseAddress">The server's base address with a trailing "/", e.g. "http://127.0.0.1:40123/".</param>
+    public DemoWebAddresses(string baseAddress)
     {
-        BaseAddress = inBaseAddress.EndsWith('/') ? inBaseAddress : inBaseAddress + "/";
+        BaseAddress = baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/";
     }
 
     public string BaseAddress { get; }
@@ -15,11 +15,11 @@ public sealed class DemoWebAddresses
     public const string VIDEO_FOLDER = "video/";
     public const string SURVEY_FOLDER = "survey/";
 
-    public string KitPicture(DemoKit inKit) => BaseAddress + KIT_PICTURE_FOLDER + inKit.ID + ".png";
+    public string KitPicture(DemoKit kit) => BaseAddress + KIT_PICTURE_FOLDER + kit.ID + ".png";
 
-    public string KitVideo(DemoKit inKit) => BaseAddress + VIDEO_FOLDER + inKit.ID + ".html";
+    public string KitVideo(DemoKit kit) => BaseAddress + VIDEO_FOLDER + kit.ID + ".html";
 
-    public string Survey(DemoDocument inDocument) => BaseAddress + SURVEY_FOLDER + inDocument.ID + ".html";
+    public string Survey(DemoDocument document) => BaseAddress + SURVEY_FOLDER + document.ID + ".html";
 
     /// <summary>The maker's web site of the embedded default: a page listing the kits.</summary>
     public string Website => BaseAddress;

@@ -20,68 +20,68 @@ public static class DemoWebPages
         "label.choice{display:inline-block;margin:4px 16px 4px 0}input,textarea{font-size:18px}textarea{width:90%}";
 
     /// <summary>Every route of the server, for the given web addresses and kit picture folder.</summary>
-    public static IReadOnlyDictionary<string, WebDocument> Routes(DemoWebAddresses inWeb, string inPictureFolder)
+    public static IReadOnlyDictionary<string, WebDocument> Routes(DemoWebAddresses web, string pictureFolder)
     {
         var routes = new Dictionary<string, WebDocument>(StringComparer.Ordinal)
         {
-            ["/"] = WebDocument.Html(StartPage(inWeb)),
+            ["/"] = WebDocument.Html(StartPage(web)),
             ["/" + DemoWebAddresses.SURVEY_FOLDER + "thanks.html"] = WebDocument.Html(ThanksPage()),
-            [PathOf(inWeb, inWeb.Facebook)] = WebDocument.Html(MakerPage("Kit Companion · social", "Follow us · 关注我们", "News about our kits. · 我们套件的新闻。")),
-            [PathOf(inWeb, inWeb.AppStore)] = WebDocument.Html(MakerPage("Kit Companion · store", "Kit Companion in the store · 商店中的应用", "Get the app for your tablet. · 为你的平板电脑下载应用。")),
-            [PathOf(inWeb, inWeb.GooglePlay)] = WebDocument.Html(MakerPage("Kit Companion · store", "Kit Companion in the store · 商店中的应用", "Get the app for your phone. · 为你的手机下载应用。")),
-            [PathOf(inWeb, inWeb.DeveloperAppStore)] = WebDocument.Html(MakerPage("More apps", "More apps · 更多应用", "Other apps of the kit maker. · 套件制造商的其他应用。")),
-            [PathOf(inWeb, inWeb.DeveloperGooglePlay)] = WebDocument.Html(MakerPage("More apps", "More apps · 更多应用", "Other apps of the kit maker. · 套件制造商的其他应用。")),
+            [PathOf(web, web.Facebook)] = WebDocument.Html(MakerPage("Kit Companion · social", "Follow us · 关注我们", "News about our kits. · 我们套件的新闻。")),
+            [PathOf(web, web.AppStore)] = WebDocument.Html(MakerPage("Kit Companion · store", "Kit Companion in the store · 商店中的应用", "Get the app for your tablet. · 为你的平板电脑下载应用。")),
+            [PathOf(web, web.GooglePlay)] = WebDocument.Html(MakerPage("Kit Companion · store", "Kit Companion in the store · 商店中的应用", "Get the app for your phone. · 为你的手机下载应用。")),
+            [PathOf(web, web.DeveloperAppStore)] = WebDocument.Html(MakerPage("More apps", "More apps · 更多应用", "Other apps of the kit maker. · 套件制造商的其他应用。")),
+            [PathOf(web, web.DeveloperGooglePlay)] = WebDocument.Html(MakerPage("More apps", "More apps · 更多应用", "Other apps of the kit maker. · 套件制造商的其他应用。")),
         };
         foreach (DemoKit kit in DemoCatalogue.Kits)
         {
-            routes[PathOf(inWeb, inWeb.KitPicture(kit))] = WebDocument.Png(File.ReadAllBytes(Path.Combine(inPictureFolder, kit.ID + ".png")));
+            routes[PathOf(web, web.KitPicture(kit))] = WebDocument.Png(File.ReadAllBytes(Path.Combine(pictureFolder, kit.ID + ".png")));
             if (kit.HasVideo)
-                routes[PathOf(inWeb, inWeb.KitVideo(kit))] = WebDocument.Html(VideoPage(kit));
+                routes[PathOf(web, web.KitVideo(kit))] = WebDocument.Html(VideoPage(kit));
         }
         foreach (DemoDocument document in DemoCatalogue.Documents.Where(d => d.HasSurvey))
-            routes[PathOf(inWeb, inWeb.Survey(document))] = WebDocument.Html(SurveyPage(document));
+            routes[PathOf(web, web.Survey(document))] = WebDocument.Html(SurveyPage(document));
         return routes;
     }
 
-    static string PathOf(DemoWebAddresses inWeb, string inAddress) => "/" + inAddress[inWeb.BaseAddress.Length..];
+    static string PathOf(DemoWebAddresses web, string address) => "/" + address[web.BaseAddress.Length..];
 
-    static string Colour(float inHue, float inSaturation, float inValue)
+    static string Colour(float hue, float saturation, float value)
     {
-        SkiaSharp.SKColor c = SkiaSharp.SKColor.FromHsv(inHue, inSaturation, inValue);
+        SkiaSharp.SKColor c = SkiaSharp.SKColor.FromHsv(hue, saturation, value);
         return "#" + c.Red.ToString("x2", CultureInfo.InvariantCulture) + c.Green.ToString("x2", CultureInfo.InvariantCulture)
             + c.Blue.ToString("x2", CultureInfo.InvariantCulture);
     }
 
-    static string E(string inText) => WebUtility.HtmlEncode(inText);
+    static string E(string text) => WebUtility.HtmlEncode(text);
 
-    static string Both(Bilingual inText) => E(inText.En) + " · " + E(inText.Zh);
+    static string Both(Bilingual text) => E(text.En) + " · " + E(text.Zh);
 
-    static string Page(string inTitle, string inColour, string inHeader, string inBody, string inScript = "") =>
+    static string Page(string title, string colour, string header, string body, string script = "") =>
         "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\">" +
         "<meta name=\"viewport\" content=\"width=device-width,initial-scale=1\">" +
-        "<title>" + inTitle + "</title><style>" + STYLE + "</style></head><body>" +
-        "<header style=\"background:" + inColour + "\">" + inHeader + "</header><main>" + inBody + "</main>" +
-        inScript + "</body></html>";
+        "<title>" + title + "</title><style>" + STYLE + "</style></head><body>" +
+        "<header style=\"background:" + colour + "\">" + header + "</header><main>" + body + "</main>" +
+        script + "</body></html>";
 
-    static string StartPage(DemoWebAddresses inWeb)
+    static string StartPage(DemoWebAddresses web)
     {
         var list = new StringBuilder("<ul>");
         foreach (DemoKit kit in DemoCatalogue.Kits)
         {
-            list.Append("<li><img src=\"").Append(E(inWeb.KitPicture(kit))).Append("\" width=\"64\" height=\"64\" alt=\"\"> ")
+            list.Append("<li><img src=\"").Append(E(web.KitPicture(kit))).Append("\" width=\"64\" height=\"64\" alt=\"\"> ")
                 .Append(Both(kit.Name));
             if (kit.HasVideo)
-                list.Append(" – <a href=\"").Append(E(inWeb.KitVideo(kit))).Append("\">").Append(Both(DemoCatalogue.Words.Video)).Append("</a>");
+                list.Append(" – <a href=\"").Append(E(web.KitVideo(kit))).Append("\">").Append(Both(DemoCatalogue.Words.Video)).Append("</a>");
             list.Append("</li>");
         }
         list.Append("</ul>");
         return Page("Kits · 套件", "#3a6ea5", "<h1>Our kits · 我们的套件</h1>", list.ToString());
     }
 
-    static string VideoPage(DemoKit inKit)
+    static string VideoPage(DemoKit kit)
     {
-        string colour = Colour(inKit.Hue, 65, 80);
-        string header = "<h1>" + Both(inKit.Name) + "</h1><div>" + Both(DemoCatalogue.Words.Video) + "</div>";
+        string colour = Colour(kit.Hue, 65, 80);
+        string header = "<h1>" + Both(kit.Name) + "</h1><div>" + Both(DemoCatalogue.Words.Video) + "</div>";
         string body = "<canvas id=\"film\" width=\"640\" height=\"360\"></canvas>";
         // A short looping animation stands in for the kit's film.
         string script =
@@ -90,18 +90,18 @@ public static class DemoWebPages
             "for(var i=0;i<6;i++){var a=t*1.5+i*Math.PI/3;g.fillStyle='" + colour + "';g.globalAlpha=0.25+0.12*i;" +
             "g.beginPath();g.arc(320+Math.cos(a)*120,180+Math.sin(a)*90,22+8*Math.sin(t*2+i),0,2*Math.PI);g.fill();}" +
             "g.globalAlpha=1;g.fillStyle='#333';g.font='24px sans-serif';g.textAlign='center';" +
-            "g.fillText(" + JsString(inKit.Name.En + " · " + inKit.Name.Zh) + ",320,190);" +
+            "g.fillText(" + JsString(kit.Name.En + " · " + kit.Name.Zh) + ",320,190);" +
             "requestAnimationFrame(frame);}requestAnimationFrame(frame);})();</script>";
-        return Page(E(inKit.Name.En) + " · " + E(inKit.Name.Zh), colour, header, body, script);
+        return Page(E(kit.Name.En) + " · " + E(kit.Name.Zh), colour, header, body, script);
     }
 
-    static string SurveyPage(DemoDocument inDocument)
+    static string SurveyPage(DemoDocument document)
     {
-        string colour = Colour(inDocument.Kit.Hue, 65, 80);
-        string header = "<h1>" + Both(DemoCatalogue.Words.Survey) + "</h1><div>" + Both(inDocument.Name) + "</div>";
+        string colour = Colour(document.Kit.Hue, 65, 80);
+        string header = "<h1>" + Both(DemoCatalogue.Words.Survey) + "</h1><div>" + Both(document.Name) + "</div>";
         string body =
             "<form action=\"thanks.html\" method=\"post\">" +
-            "<input type=\"hidden\" name=\"document\" value=\"" + E(inDocument.ID) + "\">" +
+            "<input type=\"hidden\" name=\"document\" value=\"" + E(document.ID) + "\">" +
             "<label>Did you enjoy this activity? · 你喜欢这个活动吗？</label>" +
             "<label class=\"choice\"><input type=\"radio\" name=\"liked\" value=\"yes\" checked> Yes · 喜欢</label>" +
             "<label class=\"choice\"><input type=\"radio\" name=\"liked\" value=\"a little\"> A little · 有一点</label>" +
@@ -114,12 +114,12 @@ public static class DemoWebPages
         return Page(Both(DemoCatalogue.Words.Survey), colour, header, body);
     }
 
-    static string MakerPage(string inTitle, string inHeading, string inText) =>
-        Page(E(inTitle), "#3a6ea5", "<h1>" + E(inHeading) + "</h1>", "<p>" + E(inText) + "</p>");
+    static string MakerPage(string title, string heading, string text) =>
+        Page(E(title), "#3a6ea5", "<h1>" + E(heading) + "</h1>", "<p>" + E(text) + "</p>");
 
     static string ThanksPage() =>
         Page("Thank you · 谢谢", "#3a6ea5", "<h1>Thank you! · 谢谢！</h1>",
             "<p>Your answers help us make better kits. · 你的回答帮助我们做出更好的套件。</p>");
 
-    static string JsString(string inText) => System.Text.Json.JsonSerializer.Serialize(inText);
+    static string JsString(string text) => System.Text.Json.JsonSerializer.Serialize(text);
 }

@@ -6,10 +6,10 @@ namespace Demo;
 public sealed record FormPost(string Path, IReadOnlyDictionary<string, string> Fields)
 {
     /// <summary>The fields of an "application/x-www-form-urlencoded" body (a repeated name keeps its last value).</summary>
-    public static IReadOnlyDictionary<string, string> Parse(string inBody)
+    public static IReadOnlyDictionary<string, string> Parse(string body)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string pair in inBody.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        foreach (string pair in body.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] parts = pair.Split('=', 2);
             fields[Decode(parts[0])] = parts.Length > 1 ? Decode(parts[1]) : "";
@@ -17,7 +17,7 @@ public sealed record FormPost(string Path, IReadOnlyDictionary<string, string> F
         return fields;
     }
 
-    static string Decode(string inText) => WebUtility.UrlDecode(inText.Replace('+', ' '));
+    static string Decode(string text) => WebUtility.UrlDecode(text.Replace('+', ' '));
 
     public override string ToString() => Path + " " + string.Join(", ", Fields.Select(f => f.Key + "=" + f.Value));
 }

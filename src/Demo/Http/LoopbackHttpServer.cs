@@ -29,11 +29,11 @@ public sealed class LoopbackHttpServer : IDisposable
     int _requests;
     int _disposed;
 
-    LoopbackHttpServer(TcpListener inListener, IReadOnlyDictionary<string, WebDocument> inRoutes)
+    LoopbackHttpServer(TcpListener listener, IReadOnlyDictionary<string, WebDocument> routes)
     {
-        _listener = inListener;
-        _routes = inRoutes;
-        Port = ((IPEndPoint)inListener.LocalEndpoint).Port;
+        _listener = listener;
+        _routes = routes;
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "Embedded default HTTP" };
         _acceptThread.Start();
     }
@@ -54,17 +54,17 @@ public sealed class LoopbackHttpServer : IDisposable
     public int RequestCount => Volatile.Read(ref _requests);
 
     /// <summary>
-    /// Starts serving. <paramref name="inRoutes"/> maps each absolute path ("/kits/K1.png") to its
+    /// Starts serving. <paramref name="makeRoutes"/> maps each absolute path ("/kits/K1.png") to its
     /// content; the function is called once with the server's base address, before the first request.
     /// </summary>
-    public static LoopbackHttpServer Start(Func<string, IReadOnlyDictionary<string, WebDocument>> inRoutes)
+    public static LoopbackHttpServer Start(Func<string, IReadOnlyDictionary<string, WebDocument>> makeRoutes)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         try
         {
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            var routes = inRoutes("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
+            var routes = makeRoutes("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
             return new LoopbackHttpServer(listener, new Dictionary<string, WebDocument>(routes, StringComparer.Ordinal));
         }
         catch
@@ -104,13 +104,13 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    async Task Serve(TcpClient inClient)
+    async Task Serve(TcpClient client)
     {
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
             timeout.CancelAfter(s_readTimeout);
-            NetworkStream stream = inClient.GetStream();
+            NetworkStream stream = client.GetStream();
             var (head, rest) = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
             byte[] response = head == null ? Respond(400, "Bad Request", null, false) : await Answer(head, rest, stream, timeout.Token).ConfigureAwait(false);
             await stream.WriteAsync(response, timeout.Token).ConfigureAwait(false);
@@ -122,19 +122,19 @@ public sealed class LoopbackHttpServer : IDisposable
         }
         finally
         {
-            _open.TryRemove(inClient, out _);
-            inClient.Dispose();
+            _open.TryRemove(client, out _);
+            client.Dispose();
         }
     }
 
     // Reads up to the blank line after the headers (null when the request is malformed or too long), and the bytes read after it.
-    static async Task<(string?, byte[])> ReadHead(NetworkStream inStream, CancellationToken inToken)
+    static async Task<(string?, byte[])> ReadHead(NetworkStream stream, CancellationToken token)
     {
         var buffer = new byte[MAX_REQUEST_HEAD];
         int length = 0;
         while (length < buffer.Length)
         {
-            int n = await inStream.ReadAsync(buffer.AsMemory(length), inToken).ConfigureAwait(false);
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
             if (n == 0)
                 return (null, []);
             length += n;
@@ -145,12 +145,12 @@ public sealed class LoopbackHttpServer : IDisposable
         return (null, []);
     }
 
-    async Task<byte[]> Answer(string inHead, byte[] inRest, NetworkStream inStream, CancellationToken inToken)
+    async Task<byte[]> Answer(string head, byte[] rest, NetworkStream stream, CancellationToken token)
     {
-        string[] lines = inHead.Split("\r\n");
+        string[] lines = head.Split("\r\n");
         string[] request = lines[0].Split(' ');
         if (request.Length != 3 || request[0] != "POST")
-            return Answer(inHead);
+            return Answer(head);
         string path = PathOf(request[1]);
         if (!_routes.TryGetValue(path, out WebDocument? page))
             return Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), false);
@@ -164,11 +164,11 @@ public sealed class LoopbackHttpServer : IDisposable
         if (length > MAX_FORM_BODY)
             return Respond(413, "Content Too Large", null, false);
         var body = new byte[length];
-        int have = Math.Min(inRest.Length, length);
-        inRest.AsSpan(0, have).CopyTo(body);
+        int have = Math.Min(rest.Length, length);
+        rest.AsSpan(0, have).CopyTo(body);
         while (have < length)
         {
-            int n = await inStream.ReadAsync(body.AsMemory(have), inToken).ConfigureAwait(false);
+            int n = await stream.ReadAsync(body.AsMemory(have), token).ConfigureAwait(false);
             if (n == 0)
                 return Respond(400, "Bad Request", null, false);
             have += n;
@@ -181,9 +181,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>The path of a request target, without query or fragment; absolute-form targets
     /// ("GET http://127.0.0.1:PORT/x HTTP/1.1") name it after the authority.</summary>
-    static string PathOf(string inTarget)
+    static string PathOf(string target)
     {
-        string path = inTarget;
+        string path = target;
         int query = path.IndexOfAny(['?', '#']);
         if (query >= 0)
             path = path[..query];
@@ -195,35 +195,35 @@ public sealed class LoopbackHttpServer : IDisposable
         return path;
     }
 
-    byte[] Answer(string inHead)
+    byte[] Answer(string head)
     {
-        string requestLine = inHead.Split("\r\n", 2)[0];
+        string requestLine = head.Split("\r\n", 2)[0];
         string[] parts = requestLine.Split(' ');
         if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal))
             return Respond(400, "Bad Request", null, false);
         string method = parts[0];
-        bool head = method == "HEAD";
-        if (method != "GET" && !head)
+        bool headOnly = method == "HEAD";
+        if (method != "GET" && !headOnly)
             return Respond(405, "Method Not Allowed", null, false);
         string path = PathOf(parts[1]);
         return _routes.TryGetValue(path, out WebDocument? content)
-            ? Respond(200, "OK", content, head)
-            : Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), head);
+            ? Respond(200, "OK", content, headOnly)
+            : Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), headOnly);
     }
 
-    static byte[] Respond(int inStatus, string inReason, WebDocument? inContent, bool inHeadOnly)
+    static byte[] Respond(int status, string reason, WebDocument? content, bool headOnly)
     {
-        byte[] body = inContent?.Body ?? [];
+        byte[] body = content?.Body ?? [];
         var header = new StringBuilder();
-        header.Append("HTTP/1.1 ").Append(inStatus.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(inReason).Append("\r\n");
-        if (inContent != null)
-            header.Append("Content-Type: ").Append(inContent.ContentType).Append("\r\n");
+        header.Append("HTTP/1.1 ").Append(status.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(reason).Append("\r\n");
+        if (content != null)
+            header.Append("Content-Type: ").Append(content.ContentType).Append("\r\n");
         header.Append("Content-Length: ").Append(body.Length.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
         header.Append("Cache-Control: no-cache\r\n");
         header.Append("X-Content-Type-Options: nosniff\r\n");
         header.Append("Connection: close\r\n\r\n");
         byte[] head = Encoding.ASCII.GetBytes(header.ToString());
-        if (inHeadOnly || body.Length == 0)
+        if (headOnly || body.Length == 0)
             return head;
         var response = new byte[head.Length + body.Length];
         head.CopyTo(response, 0);
