@@ -21,7 +21,7 @@ public class CardBuildBenchmark
     [IterationSetup]
     public void Setup()
     {
-        _scenario = new DocumentListScenario(DOCUMENTS, 1, inMeasurer: new NullRenderer());
+        _scenario = new DocumentListScenario(DOCUMENTS, 1, measurer: new NullRenderer());
         DocumentManager.allDocumentsInfo.AddRange(_scenario.Documents);
     }
 

@@ -66,10 +66,10 @@ public class CatalogueRefreshBenchmark
     [Benchmark(Baseline = true, Description = "SqliteDataReader loop + System.Text.Json write and read")]
     public int ReferenceRefresh() => ReferenceRefresh(_database, _referenceFile, _options).Count;
 
-    static List<Row> ReferenceRefresh(string inDatabase, string inFile, JsonSerializerOptions inOptions)
+    static List<Row> ReferenceRefresh(string database, string file, JsonSerializerOptions options)
     {
         var rows = new List<Row>();
-        using (var connection = new SqliteConnection("Data Source=" + inDatabase + ";Mode=ReadOnly;Pooling=False"))
+        using (var connection = new SqliteConnection("Data Source=" + database + ";Mode=ReadOnly;Pooling=False"))
         {
             connection.Open();
             using var command = connection.CreateCommand();
@@ -90,14 +90,14 @@ public class CatalogueRefreshBenchmark
                 });
             }
         }
-        File.WriteAllText(inFile, JsonSerializer.Serialize(new { Items = rows }, inOptions), new UTF8Encoding(false));
-        return JsonSerializer.Deserialize<RowFile>(File.ReadAllText(inFile), inOptions)!.Items;
+        File.WriteAllText(file, JsonSerializer.Serialize(new { Items = rows }, options), new UTF8Encoding(false));
+        return JsonSerializer.Deserialize<RowFile>(File.ReadAllText(file), options)!.Items;
     }
 
     /// <summary>The benchmarks' catalogue: 10,000 documents over 50 kits in the schema the app reads.</summary>
-    internal static void CreateCatalogue(string inFile)
+    internal static void CreateCatalogue(string file)
     {
-        using var connection = new SqliteConnection("Data Source=" + inFile + ";Pooling=False");
+        using var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
         connection.Open();
         using (var create = connection.CreateCommand())
         {

@@ -7,48 +7,48 @@ namespace Benchmarks;
 /// <summary>Shared pieces of the delivery benchmarks: a scratch folder with the app's platform services, and timing.</summary>
 sealed class DeliveryBench : IDisposable
 {
-    public DeliveryBench(string inName)
+    public DeliveryBench(string name)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "kit-bench-" + inName + "-" + Guid.NewGuid().ToString("N"));
+        Folder = Path.Combine(Path.GetTempPath(), "kit-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Platform.Use(new Services(Folder, Folder, logToConsole: true, logToFile: false));
     }
 
     public string Folder { get; }
 
-    /// <summary>The median wall time in milliseconds of <paramref name="inRuns"/> runs; <paramref name="inBefore"/> runs untimed before each.</summary>
-    public static double MedianMs(int inRuns, Action inRun, Action? inBefore = null)
+    /// <summary>The median wall time in milliseconds of <paramref name="runs"/> runs; <paramref name="before"/> runs untimed before each.</summary>
+    public static double MedianMs(int runs, Action run, Action? before = null)
     {
         var times = new List<double>();
         var watch = new Stopwatch();
-        for (int i = 0; i < inRuns; i++)
+        for (int i = 0; i < runs; i++)
         {
-            inBefore?.Invoke();
+            before?.Invoke();
             watch.Restart();
-            inRun();
+            run();
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
         return Median(times);
     }
 
-    public static double Median(List<double> inTimes)
+    public static double Median(List<double> times)
     {
-        var sorted = inTimes.Order().ToList();
+        var sorted = times.Order().ToList();
         return sorted[sorted.Count / 2];
     }
 
     /// <summary>Runs a program to its end and fails loudly when it does not succeed.</summary>
-    public static void RunProcess(string inFile, params string[] inArguments)
+    public static void RunProcess(string file, params string[] arguments)
     {
-        var start = new ProcessStartInfo(inFile) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string argument in inArguments)
+        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string argument in arguments)
             start.ArgumentList.Add(argument);
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + inFile);
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + file);
         process.StandardOutput.ReadToEnd();
         string errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException(inFile + " failed (" + process.ExitCode + "): " + errors);
+            throw new InvalidOperationException(file + " failed (" + process.ExitCode + "): " + errors);
     }
 
     public void Dispose()

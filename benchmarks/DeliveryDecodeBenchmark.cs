@@ -76,9 +76,9 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
 
     // A page of an activity booklet: white paper, coloured panels, lines of "text" and a photo-like
     // noisy area, encoded as PNG.
-    static byte[] MakePage(int inWidth, int inHeight)
+    static byte[] MakePage(int width, int height)
     {
-        using var bitmap = new SKBitmap(new SKImageInfo(inWidth, inHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.White);
@@ -87,13 +87,13 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
             for (int i = 0; i < 12; i++)
             {
                 paint.Color = new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
-                canvas.DrawRoundRect(random.Next(inWidth - 600), random.Next(inHeight - 400), 600, 400, 40, 40, paint);
+                canvas.DrawRoundRect(random.Next(width - 600), random.Next(height - 400), 600, 400, 40, 40, paint);
             }
             paint.Color = new SKColor(40, 40, 40);
             for (int line = 0; line < 120; line++)
             {
                 float y = 200 + line * 26;
-                for (float x = 150; x < inWidth - 150; x += random.Next(20, 90))
+                for (float x = 150; x < width - 150; x += random.Next(20, 90))
                     canvas.DrawRect(x, y, random.Next(8, 60), 14, paint);
             }
         }

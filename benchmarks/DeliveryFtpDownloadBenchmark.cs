@@ -58,7 +58,7 @@ public sealed class DeliveryFtpDownloadBenchmark : IBenchmark
                 times[side].Add(clock.Elapsed.TotalMilliseconds);
             }
         }
-        double Median(List<double> inTimes) => inTimes.Order().ElementAt(inTimes.Count / 2);
+        double Median(List<double> times) => times.Order().ElementAt(times.Count / 2);
         double ours = Median(times[0]);
         double curl = Median(times[1]);
         double dd = Median(times[2]);

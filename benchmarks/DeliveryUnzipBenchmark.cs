@@ -60,12 +60,12 @@ public class DeliveryUnzipBenchmark
 
     // Pages as a content tool makes them: each entry partly noise (like the compressed pixels of a
     // PNG, which deflate cannot shrink) and partly long runs, about 600 KB a page.
-    static void MakePackage(string inPath, int inPages)
+    static void MakePackage(string path, int pages)
     {
         var random = new Random(3);
-        using ZipArchive archive = ZipFile.Open(inPath, ZipArchiveMode.Create);
+        using ZipArchive archive = ZipFile.Open(path, ZipArchiveMode.Create);
         var page = new byte[600_000];
-        for (int n = 1; n <= inPages; n++)
+        for (int n = 1; n <= pages; n++)
         {
             random.NextBytes(page.AsSpan(0, 400_000));
             page.AsSpan(400_000).Fill((byte)n);

@@ -15,14 +15,14 @@ public class DocumentListFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _all = new DocumentListScenario(2000, 100, inMeasurer: new NullRenderer());
+        _all = new DocumentListScenario(2000, 100, measurer: new NullRenderer());
         _all.BuildCards();
         _all.OpenKit("K0");
         _allFrames = new ListFrames(_all);
 
         // The same kit's documents alone, in a world of their own.
         var kit = _all.Documents.Where(d => d.ParentKitID == "K0").ToList();
-        _shown = new DocumentListScenario(0, 1, inMeasurer: new NullRenderer());
+        _shown = new DocumentListScenario(0, 1, measurer: new NullRenderer());
         _shown.Documents.AddRange(kit);
         _shown.BuildCards();
         _shown.OpenKit("K0");

@@ -47,11 +47,11 @@ public class EmbeddedContentBenchmark
         }
     }
 
-    internal static void DeleteQuietly(string inFolder)
+    internal static void DeleteQuietly(string folder)
     {
         try
         {
-            if (Directory.Exists(inFolder)) Directory.Delete(inFolder, true);
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
         catch (IOException)
         {

@@ -39,13 +39,13 @@ static class InProcessRunner
     }
 
     /// <summary>Runs the classes (a summary each) and ends with one line per class: the ratio of its means to its baseline's.</summary>
-    public static void Run(IReadOnlyList<(string Name, Type Class)> inClasses)
+    public static void Run(IReadOnlyList<(string Name, Type Class)> classes)
     {
-        if (inClasses.Count == 0) return;
-        var summaries = BenchmarkRunner.Run(inClasses.Select(c => c.Class).ToArray(), Config());
+        if (classes.Count == 0) return;
+        var summaries = BenchmarkRunner.Run(classes.Select(c => c.Class).ToArray(), Config());
         Console.WriteLine();
         Console.WriteLine("In-process ratios (mean against the baseline of the same run; see each table for the spread):");
-        foreach (var (name, type) in inClasses)
+        foreach (var (name, type) in classes)
         {
             var summary = summaries.FirstOrDefault(s => s.BenchmarksCases.Any(b => b.Descriptor.Type == type));
             var reports = summary?.Reports.Where(r => r.ResultStatistics != null && r.BenchmarkCase.Descriptor.Type == type).ToList() ?? [];
@@ -63,5 +63,5 @@ static class InProcessRunner
         }
     }
 
-    static string Micro(double inNanoseconds) => inNanoseconds >= 1e6 ? $"{inNanoseconds / 1e6:F1} ms" : $"{inNanoseconds / 1e3:F1} us";
+    static string Micro(double nanoseconds) => nanoseconds >= 1e6 ? $"{nanoseconds / 1e6:F1} ms" : $"{nanoseconds / 1e3:F1} us";
 }

@@ -49,8 +49,8 @@ public static class Program
             return 0;
         }
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
-        bool inProcessSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
-        var chosenInProcess = s_inProcess.Where(p => inProcessSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();
+        bool processSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
+        var chosenInProcess = s_inProcess.Where(p => processSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();
         var chosenWhole = whole.Where(b => all || args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosenInProcess.Count == 0 && chosenWhole.Count == 0)
         {

@@ -15,12 +15,12 @@ public class ScrollingListFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _many = new DocumentListScenario(2000, 1, inMeasurer: new NullRenderer());
+        _many = new DocumentListScenario(2000, 1, measurer: new NullRenderer());
         _many.BuildCards();
         _many.OpenKit("K0");
         _manyFrames = new ListFrames(_many);
 
-        _few = new DocumentListScenario(20, 1, inMeasurer: new NullRenderer());
+        _few = new DocumentListScenario(20, 1, measurer: new NullRenderer());
         _few.BuildCards();
         _few.OpenKit("K0");
         _fewFrames = new ListFrames(_few);

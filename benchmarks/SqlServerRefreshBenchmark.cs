@@ -54,10 +54,10 @@ public class SqlServerRefreshBenchmark
         _host.Dispose();
     }
 
-    int Refresh(DatabaseSettings inSettings)
+    int Refresh(DatabaseSettings settings)
     {
         _host.Log.ClearCapture();
-        DBConnectionManager.UseSettings(inSettings);
+        DBConnectionManager.UseSettings(settings);
         DBConnectionManager.RefreshDocumentCache();
         DocumentManager.LoadNewDocumentsAfterRefreshing();
         if (!DBConnectionManager.ConnectionEstablished)

@@ -87,13 +87,13 @@ public class UIFrameBenchmark
     [Benchmark(Description = "the same, with a label sized to its text changing: a layout pass every frame")]
     public void ScrollingFrameWithLayout() => Frame(_badge);
 
-    void Frame(Text inChanging)
+    void Frame(Text changing)
     {
         int f = _frame++;
         // Two seconds down the list, two seconds back up, the pointer resting over the cards.
         float wheel = f / 240 % 2 == 0 ? -0.2f : 0.2f;
         _host.Feed(new InputState { MousePosition = new Vector2(270, 480), ScrollDelta = new Vector2(0, wheel) });
-        inChanging.Content = (f % 100) + "% (" + (f % 100) + "/100 Pages)";
+        changing.Content = (f % 100) + "% (" + (f % 100) + "/100 Pages)";
         _host.World.Step(1f / 120f);
         _host.World.Draw(_renderer);
     }

@@ -140,15 +140,15 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         }
 
         // The app's own frame line, over one phase.
-        string FrameLine(DesktopHost host, string inWhat, double inFrom, double inTo)
+        string FrameLine(DesktopHost host, string what, double from, double to)
         {
             var stats = host.Stats;
             double origin = _clock.Elapsed.TotalSeconds - host.SecondsRunning;
-            double rate = stats.RateBetween(inFrom - origin + 0.1, inTo - origin);
-            var (mean, longest) = stats.WorkBetween(inFrom - origin + 0.1, inTo - origin);
+            double rate = stats.RateBetween(from - origin + 0.1, to - origin);
+            var (mean, longest) = stats.WorkBetween(from - origin + 0.1, to - origin);
             return string.Format(CultureInfo.InvariantCulture,
                 "{0}: {1:0.0} frames a second (target {2}); the frame thread busy {3:0.00} ms a frame on average, {4:0.0} ms at most (room for {5:0} frames a second)",
-                inWhat, rate, host.Services.Application.TargetFrameRate, mean * 1000, longest * 1000, mean > 0 ? 1 / mean : 0);
+                what, rate, host.Services.Application.TargetFrameRate, mean * 1000, longest * 1000, mean > 0 ? 1 / mean : 0);
         }
 
         public void Report()

@@ -59,7 +59,7 @@ public sealed class WebViewBenchmark : IBenchmark
         int framesDrawn = 0, framesWhileStill = 0;
         var viewOwn = new List<double>();
 
-        IEnumerator Measure(List<double> inWall, List<double> inCpu)
+        IEnumerator Measure(List<double> walls, List<double> cpus)
         {
             var process = Process.GetCurrentProcess();
             int start = framesDrawn;
@@ -68,14 +68,14 @@ public sealed class WebViewBenchmark : IBenchmark
             var cpu = process.TotalProcessorTime;
             while (framesDrawn - start < FRAMES_PER_BLOCK) yield return null;
             process.Refresh();
-            inWall.Add(wall.Elapsed.TotalMilliseconds / FRAMES_PER_BLOCK);
-            inCpu.Add((process.TotalProcessorTime - cpu).TotalMilliseconds / FRAMES_PER_BLOCK);
+            walls.Add(wall.Elapsed.TotalMilliseconds / FRAMES_PER_BLOCK);
+            cpus.Add((process.TotalProcessorTime - cpu).TotalMilliseconds / FRAMES_PER_BLOCK);
         }
 
-        IEnumerator Wait(double inSeconds)
+        IEnumerator Wait(double seconds)
         {
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < inSeconds) yield return null;
+            while (clock.Elapsed.TotalSeconds < seconds) yield return null;
         }
 
         IEnumerator Steps()

@@ -9,11 +9,11 @@ namespace Benchmarks;
 /// </summary>
 public static class CatalogueFile
 {
-    public static void Create(string inFile, int inDocuments)
+    public static void Create(string file, int documents)
     {
-        if (File.Exists(inFile)) File.Delete(inFile);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(inFile))!);
-        using var connection = new SqliteConnection("Data Source=" + inFile + ";Pooling=False");
+        if (File.Exists(file)) File.Delete(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        using var connection = new SqliteConnection("Data Source=" + file + ";Pooling=False");
         connection.Open();
         using (var create = connection.CreateCommand())
         {
@@ -45,7 +45,7 @@ public static class CatalogueFile
             p[10].Value = "";
             insert.ExecuteNonQuery();
         }
-        for (int i = 0; i < inDocuments; i++) Add("K1", i);
+        for (int i = 0; i < documents; i++) Add("K1", i);
         for (int i = 0; i < 20; i++) Add("K2", i);
         transaction.Commit();
     }

@@ -12,18 +12,18 @@ sealed class DocumentListScenario : IDisposable
 {
     public const float FRAME = 1f / 120f;
 
-    public DocumentListScenario(int inDocuments, int inKits, Vector2? inScreen = null, IRenderer? inMeasurer = null)
+    public DocumentListScenario(int documents, int kits, Vector2? screen = null, IRenderer? measurer = null)
     {
-        Host = new HeadlessHost(screenSize: inScreen ?? new Vector2(540, 960));
+        Host = new HeadlessHost(screenSize: screen ?? new Vector2(540, 960));
         ResetStatics();
         Platform.Use(Host.Services);
-        if (inMeasurer != null) Host.World.UI.TextMeasurer = inMeasurer;
+        if (measurer != null) Host.World.UI.TextMeasurer = measurer;
         Parts = CatalogueScene.Build(Host.World);
         Host.Step(FRAME);
         Parts.Launch.StopAllRoutines();
         Parts.Launch.Finish();
         Host.Step(FRAME);
-        Documents = MakeDocuments(inDocuments, inKits);
+        Documents = MakeDocuments(documents, kits);
     }
 
     public HeadlessHost Host { get; }
@@ -33,16 +33,16 @@ sealed class DocumentListScenario : IDisposable
     public List<DocumentInfo> Documents { get; }
 
     /// <summary>Documents spread over kits K0, K1, … in turn, each kit's in three age groups.</summary>
-    public static List<DocumentInfo> MakeDocuments(int inCount, int inKits)
+    public static List<DocumentInfo> MakeDocuments(int count, int kits)
     {
-        var list = new List<DocumentInfo>(inCount);
-        for (int i = 0; i < inCount; i++)
+        var list = new List<DocumentInfo>(count);
+        for (int i = 0; i < count; i++)
         {
             list.Add(new DocumentInfo
             {
-                ID = "K" + (i % inKits) + "_D" + i,
-                ParentKitID = "K" + (i % inKits),
-                AgeCategory = "Ages " + (3 + i / inKits % 3 * 2) + "+",
+                ID = "K" + (i % kits) + "_D" + i,
+                ParentKitID = "K" + (i % kits),
+                AgeCategory = "Ages " + (3 + i / kits % 3 * 2) + "+",
                 Name = "Activity sheet number " + i,
                 Description = "A booklet of activities for the kit, with cutting, colouring and building steps, part " + i,
                 NumberOfPages = 8 + i % 40,
@@ -69,9 +69,9 @@ sealed class DocumentListScenario : IDisposable
     }
 
     /// <summary>Opens the kit's document list and lets its fade finish.</summary>
-    public void OpenKit(string inKitID)
+    public void OpenKit(string kitID)
     {
-        Panel.Open(new KitInfo { ID = inKitID, Name = "Kit " + inKitID });
+        Panel.Open(new KitInfo { ID = kitID, Name = "Kit " + kitID });
         Host.StepSeconds(1f, FRAME);
     }
 

@@ -10,9 +10,9 @@ sealed class ListFrames
     readonly NullRenderer _renderer = new();
     int _frame;
 
-    public ListFrames(DocumentListScenario inScenario)
+    public ListFrames(DocumentListScenario scenario)
     {
-        _scenario = inScenario;
+        _scenario = scenario;
         for (int i = 0; i < 30; i++) Frame();
     }
 

@@ -16,7 +16,7 @@ public class CatalogueWindowTests
     static readonly (byte, byte, byte) s_accent = (0x2E, 0x7D, 0x6F);
     static readonly (byte, byte, byte) s_placeholder = (0xE9, 0xE4, 0xDA);
 
-    static (Pixels shot, string output) Launch(string inSteps)
+    static (Pixels shot, string output) Launch(string steps)
     {
         string folder = Directory.CreateTempSubdirectory("catalogue-window-").FullName;
         try
@@ -26,7 +26,7 @@ public class CatalogueWindowTests
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KitCompanion.dll"), "--data-dir", Path.Combine(folder, "data"),
                          "--screenshot", screenshot, "--seconds", SECONDS.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
-            psi.Environment[Previews.CataloguePreview.VARIABLE] = inSteps;
+            psi.Environment[Previews.CataloguePreview.VARIABLE] = steps;
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();

@@ -7,11 +7,11 @@ public class OfflineOptionTests
     [InlineData(new[] { "--offline", "--frames", "5" }, true)]
     [InlineData(new[] { "--frames", "5", "--offline" }, true)]
     [InlineData(new[] { "--frames", "5" }, false)]
-    public void Offline_is_a_flag_without_a_value(string[] inArguments, bool inOffline)
+    public void Offline_is_a_flag_without_a_value(string[] arguments, bool offline)
     {
-        var options = HostOptions.Parse(inArguments, out var error);
+        var options = HostOptions.Parse(arguments, out var error);
 
         Assert.Null(error);
-        Assert.Equal(inOffline, options.Offline);
+        Assert.Equal(offline, options.Offline);
     }
 }

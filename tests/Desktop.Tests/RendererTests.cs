@@ -167,12 +167,12 @@ public class RendererTests
     static int InkRuns(Pixels f, int y, int x0, int x1)
     {
         int runs = 0;
-        bool inInk = false;
+        bool wasInk = false;
         for (int x = x0; x < x1; x++)
         {
             bool ink = f.Ink(x, y, 1, 1) == 1;
-            if (ink && !inInk) runs++;
-            inInk = ink;
+            if (ink && !wasInk) runs++;
+            wasInk = ink;
         }
         return runs;
     }

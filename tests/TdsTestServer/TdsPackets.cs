@@ -23,8 +23,8 @@ public enum TdsMessageType : byte
 public sealed record TdsMessage(TdsMessageType Type, byte[] Payload)
 {
     /// <summary>The type as it reads in a test's failure message, also for a value no name is known for.</summary>
-    public static string Describe(TdsMessageType inType) =>
-        Enum.IsDefined(inType) ? inType + " (0x" + ((byte)inType).ToString("X2", CultureInfo.InvariantCulture) + ")" : "0x" + ((byte)inType).ToString("X2", CultureInfo.InvariantCulture);
+    public static string Describe(TdsMessageType type) =>
+        Enum.IsDefined(type) ? type + " (0x" + ((byte)type).ToString("X2", CultureInfo.InvariantCulture) + ")" : "0x" + ((byte)type).ToString("X2", CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -41,9 +41,9 @@ public sealed class TdsChannel
 
     byte _packetNumber;
 
-    public TdsChannel(Stream inStream)
+    public TdsChannel(Stream stream)
     {
-        Stream = inStream;
+        Stream = stream;
     }
 
     /// <summary>The stream messages travel on: the socket, then the TLS stream once encryption is on.</summary>
@@ -60,13 +60,13 @@ public sealed class TdsChannel
         TdsMessageType? type = null;
         while (true)
         {
-            if (!ReadAll(Stream, header, inEndAllowed: type == null))
+            if (!ReadAll(Stream, header, endAllowed: type == null))
                 return null;
             int length = BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(2));
             if (length < HEADER_SIZE)
                 throw new InvalidDataException("a packet of " + length + " bytes is shorter than its header");
             var body = new byte[length - HEADER_SIZE];
-            ReadAll(Stream, body, inEndAllowed: false);
+            ReadAll(Stream, body, endAllowed: false);
             payload.Write(body);
             type ??= (TdsMessageType)header[0];
             if ((header[1] & END_OF_MESSAGE) != 0)
@@ -75,45 +75,45 @@ public sealed class TdsChannel
     }
 
     /// <summary>
-    /// Writes a message as packets. With <paramref name="inEndOfMessage"/> false the last packet is not
+    /// Writes a message as packets. With <paramref name="endOfMessage"/> false the last packet is not
     /// marked as the end, as when the server is cut off in the middle of a reply.
     /// </summary>
-    public void Write(TdsMessageType inType, ReadOnlySpan<byte> inPayload, bool inEndOfMessage = true)
+    public void Write(TdsMessageType type, ReadOnlySpan<byte> payload, bool endOfMessage = true)
     {
         int room = PacketSize - HEADER_SIZE;
         int offset = 0;
         do
         {
-            int size = Math.Min(room, inPayload.Length - offset);
-            bool last = offset + size == inPayload.Length;
-            WritePacket(Stream, inType, inPayload.Slice(offset, size), last && inEndOfMessage, _packetNumber++);
+            int size = Math.Min(room, payload.Length - offset);
+            bool last = offset + size == payload.Length;
+            WritePacket(Stream, type, payload.Slice(offset, size), last && endOfMessage, _packetNumber++);
             offset += size;
         }
-        while (offset < inPayload.Length);
+        while (offset < payload.Length);
         Stream.Flush();
     }
 
-    internal static void WritePacket(Stream inStream, TdsMessageType inType, ReadOnlySpan<byte> inBody, bool inLast, byte inNumber)
+    internal static void WritePacket(Stream stream, TdsMessageType type, ReadOnlySpan<byte> body, bool last, byte number)
     {
-        var packet = new byte[HEADER_SIZE + inBody.Length];
-        packet[0] = (byte)inType;
-        packet[1] = inLast ? END_OF_MESSAGE : (byte)0;
+        var packet = new byte[HEADER_SIZE + body.Length];
+        packet[0] = (byte)type;
+        packet[1] = last ? END_OF_MESSAGE : (byte)0;
         BinaryPrimitives.WriteUInt16BigEndian(packet.AsSpan(2), (ushort)packet.Length);
-        packet[6] = inNumber;
-        inBody.CopyTo(packet.AsSpan(HEADER_SIZE));
-        inStream.Write(packet);
+        packet[6] = number;
+        body.CopyTo(packet.AsSpan(HEADER_SIZE));
+        stream.Write(packet);
     }
 
     // False when the stream ended before the first byte and that is allowed; an end anywhere else is an error.
-    internal static bool ReadAll(Stream inStream, byte[] inBuffer, bool inEndAllowed)
+    internal static bool ReadAll(Stream stream, byte[] buffer, bool endAllowed)
     {
         int done = 0;
-        while (done < inBuffer.Length)
+        while (done < buffer.Length)
         {
-            int read = inStream.Read(inBuffer, done, inBuffer.Length - done);
+            int read = stream.Read(buffer, done, buffer.Length - done);
             if (read == 0)
             {
-                if (done == 0 && inEndAllowed)
+                if (done == 0 && endAllowed)
                     return false;
                 throw new EndOfStreamException("the connection ended inside a packet");
             }
@@ -135,9 +135,9 @@ public sealed class PreLoginTlsStream : Stream
     int _packetOffset;
     byte _packetNumber;
 
-    public PreLoginTlsStream(Stream inSocket)
+    public PreLoginTlsStream(Stream socket)
     {
-        _socket = inSocket;
+        _socket = socket;
     }
 
     public bool HandshakeDone { get; set; }
@@ -149,13 +149,13 @@ public sealed class PreLoginTlsStream : Stream
         if (_packetOffset == _packet.Length)
         {
             var header = new byte[TdsChannel.HEADER_SIZE];
-            if (!TdsChannel.ReadAll(_socket, header, inEndAllowed: true))
+            if (!TdsChannel.ReadAll(_socket, header, endAllowed: true))
                 return 0;
             if ((TdsMessageType)header[0] != TdsMessageType.PreLogin)
                 throw new InvalidDataException("the TLS handshake came in a packet of type " + TdsMessage.Describe((TdsMessageType)header[0]));
             _packet = new byte[BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(2)) - TdsChannel.HEADER_SIZE];
             _packetOffset = 0;
-            TdsChannel.ReadAll(_socket, _packet, inEndAllowed: false);
+            TdsChannel.ReadAll(_socket, _packet, endAllowed: false);
         }
         int size = Math.Min(count, _packet.Length - _packetOffset);
         Array.Copy(_packet, _packetOffset, buffer, offset, size);

@@ -36,10 +36,10 @@ public sealed class TdsServer : IDisposable
     int _logins;
     int _openSessions;
 
-    TdsServer(TdsServerOptions inOptions)
+    TdsServer(TdsServerOptions options)
     {
-        _options = inOptions;
-        _fault = inOptions.Fault;
+        _options = options;
+        _fault = options.Fault;
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -47,7 +47,7 @@ public sealed class TdsServer : IDisposable
         _acceptor.Start();
     }
 
-    public static TdsServer Start(TdsServerOptions inOptions) => new(inOptions);
+    public static TdsServer Start(TdsServerOptions options) => new(options);
 
     public int Port { get; }
 
@@ -143,18 +143,18 @@ public sealed class TdsServer : IDisposable
         }
     }
 
-    void Fail(string inWhat)
+    void Fail(string what)
     {
         lock (_gate)
-            _failures.Add(inWhat);
+            _failures.Add(what);
     }
 
-    void Serve(Socket inConnection)
+    void Serve(Socket connection)
     {
         Interlocked.Increment(ref _openSessions);
         try
         {
-            using var socket = new NetworkStream(inConnection, ownsSocket: true);
+            using var socket = new NetworkStream(connection, ownsSocket: true);
             Session(socket);
         }
         catch (Exception e) when (e is IOException or SocketException or AuthenticationException or ObjectDisposedException)
@@ -171,9 +171,9 @@ public sealed class TdsServer : IDisposable
         }
     }
 
-    void Session(NetworkStream inSocket)
+    void Session(NetworkStream socket)
     {
-        var channel = new TdsChannel(inSocket);
+        var channel = new TdsChannel(socket);
         if (Expect(channel.Read(), TdsMessageType.PreLogin) is not { } preLogin)
             return;
         if (Fault == TdsFault.SilentPreLogin)
@@ -190,7 +190,7 @@ public sealed class TdsServer : IDisposable
         channel.Write(TdsMessageType.TabularResult, PreLogin.Response(answer));
         if (answer != PreLogin.ENCRYPT_NOT_SUPPORTED)
         {
-            var carrier = new PreLoginTlsStream(inSocket);
+            var carrier = new PreLoginTlsStream(socket);
             var tls = new SslStream(carrier);
             tls.AuthenticateAsServer(new SslServerAuthenticationOptions
             {
@@ -237,48 +237,48 @@ public sealed class TdsServer : IDisposable
     }
 
     // The message if it is of the type the exchange needs; null when the client closed instead.
-    TdsMessage? Expect(TdsMessage? inMessage, TdsMessageType inType)
+    TdsMessage? Expect(TdsMessage? message, TdsMessageType type)
     {
-        if (inMessage == null)
+        if (message == null)
             return null;
-        if (inMessage.Type != inType)
+        if (message.Type != type)
         {
-            Fail("the client sent a " + TdsMessage.Describe(inMessage.Type) + " message where the test server expects "
-                 + TdsMessage.Describe(inType));
+            Fail("the client sent a " + TdsMessage.Describe(message.Type) + " message where the test server expects "
+                 + TdsMessage.Describe(type));
             return null;
         }
-        return inMessage;
+        return message;
     }
 
-    static void WaitForClose(TdsChannel inChannel)
+    static void WaitForClose(TdsChannel channel)
     {
         var sink = new byte[256];
-        while (inChannel.Stream.Read(sink, 0, sink.Length) > 0)
+        while (channel.Stream.Read(sink, 0, sink.Length) > 0)
         {
         }
     }
 
     // Checks the login; answers it either way. True when the session goes on.
-    bool LogIn(TdsChannel inChannel, Login7 inLogin)
+    bool LogIn(TdsChannel channel, Login7 login)
     {
         var reply = new TdsWriter();
         bool right = Fault != TdsFault.RefuseLogin
-                     && string.Equals(inLogin.UserName, _options.User, StringComparison.OrdinalIgnoreCase)
-                     && string.Equals(inLogin.Password, _options.Password, StringComparison.Ordinal);
-        if (!right || !string.Equals(inLogin.Database, _options.Database, StringComparison.OrdinalIgnoreCase))
+                     && string.Equals(login.UserName, _options.User, StringComparison.OrdinalIgnoreCase)
+                     && string.Equals(login.Password, _options.Password, StringComparison.Ordinal);
+        if (!right || !string.Equals(login.Database, _options.Database, StringComparison.OrdinalIgnoreCase))
         {
             if (right)
             {
-                Tokens.WriteError(reply, 4060, 1, 11, "Cannot open database \"" + inLogin.Database + "\" requested by the login. The login failed.",
+                Tokens.WriteError(reply, 4060, 1, 11, "Cannot open database \"" + login.Database + "\" requested by the login. The login failed.",
                     SERVER_NAME);
             }
-            Tokens.WriteError(reply, 18456, 1, 14, "Login failed for user '" + inLogin.UserName + "'.", SERVER_NAME);
+            Tokens.WriteError(reply, 18456, 1, 14, "Login failed for user '" + login.UserName + "'.", SERVER_NAME);
             Tokens.WriteDone(reply, Tokens.DONE_ERROR, 0, 0);
-            inChannel.Write(TdsMessageType.TabularResult, reply.ToArray());
+            channel.Write(TdsMessageType.TabularResult, reply.ToArray());
             return false;
         }
 
-        int packetSize = Math.Clamp(inLogin.PacketSize, 512, 32767);
+        int packetSize = Math.Clamp(login.PacketSize, 512, 32767);
         // In the order a server reports them: database, collation, language, the acknowledgement, packet size.
         Tokens.WriteEnvChange(reply, Tokens.ENV_DATABASE, _options.Database, "master");
         Tokens.WriteInfo(reply, 5701, "Changed database context to '" + _options.Database + "'.", SERVER_NAME);
@@ -288,23 +288,23 @@ public sealed class TdsServer : IDisposable
         Tokens.WriteLoginAck(reply, "Kit catalogue test server");
         Tokens.WriteEnvChange(reply, Tokens.ENV_PACKET_SIZE, packetSize.ToString(System.Globalization.CultureInfo.InvariantCulture),
             TdsChannel.DEFAULT_PACKET_SIZE.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (inLogin.AsksForFeatures)
+        if (login.AsksForFeatures)
             Tokens.WriteFeatureExtAck(reply);
         Tokens.WriteDone(reply, Tokens.DONE_FINAL, 0, 0);
-        inChannel.Write(TdsMessageType.TabularResult, reply.ToArray());
-        inChannel.PacketSize = packetSize;
+        channel.Write(TdsMessageType.TabularResult, reply.ToArray());
+        channel.PacketSize = packetSize;
         return true;
     }
 
     // Runs the batch against the SQLite file and sends its rows. False when the connection is to end.
-    bool Answer(TdsChannel inChannel, string inText)
+    bool Answer(TdsChannel channel, string text)
     {
         var reply = new TdsWriter();
         var builder = new SqliteConnectionStringBuilder { DataSource = _options.SqliteFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         using var database = new SqliteConnection(builder.ConnectionString);
         database.Open();
         using SqliteCommand command = database.CreateCommand();
-        command.CommandText = inText;
+        command.CommandText = text;
         SqliteDataReader reader;
         try
         {
@@ -315,7 +315,7 @@ public sealed class TdsServer : IDisposable
             (int number, string message) = ServerError(e.Message);
             Tokens.WriteError(reply, number, 1, 16, message, SERVER_NAME);
             Tokens.WriteDone(reply, Tokens.DONE_ERROR, Tokens.COMMAND_SELECT, 0);
-            inChannel.Write(TdsMessageType.TabularResult, reply.ToArray());
+            channel.Write(TdsMessageType.TabularResult, reply.ToArray());
             return true;
         }
         using (reader)
@@ -352,25 +352,25 @@ public sealed class TdsServer : IDisposable
                     reply.Byte(0x14);
                 if (Fault is TdsFault.CloseMidRows or TdsFault.StallMidRows && rows == _options.RowsBeforeClose)
                 {
-                    inChannel.Write(TdsMessageType.TabularResult, reply.ToArray(), inEndOfMessage: false);
+                    channel.Write(TdsMessageType.TabularResult, reply.ToArray(), endOfMessage: false);
                     return Fault == TdsFault.StallMidRows;
                 }
             }
             Tokens.WriteDone(reply, Tokens.DONE_COUNT, Tokens.COMMAND_SELECT, rows);
         }
-        inChannel.Write(TdsMessageType.TabularResult, reply.ToArray());
+        channel.Write(TdsMessageType.TabularResult, reply.ToArray());
         return true;
     }
 
     // The error a SQL Server gives for what SQLite reports.
-    static (int, string) ServerError(string inSqliteMessage)
+    static (int, string) ServerError(string sqliteMessage)
     {
-        Match column = Regex.Match(inSqliteMessage, "no such column: (\\S+)");
+        Match column = Regex.Match(sqliteMessage, "no such column: (\\S+)");
         if (column.Success)
             return (207, "Invalid column name '" + column.Groups[1].Value + "'.");
-        Match table = Regex.Match(inSqliteMessage, "no such table: (\\S+)");
+        Match table = Regex.Match(sqliteMessage, "no such table: (\\S+)");
         if (table.Success)
             return (208, "Invalid object name '" + table.Groups[1].Value + "'.");
-        return (102, "Incorrect syntax: " + inSqliteMessage);
+        return (102, "Incorrect syntax: " + sqliteMessage);
     }
 }

@@ -87,13 +87,13 @@ public static class CatalogueSchema
 /// <summary>A self-signed server certificate made for a test.</summary>
 public static class TestCertificate
 {
-    /// <summary>A certificate for <paramref name="inHostName"/> and 127.0.0.1, for server authentication, with its private key.</summary>
-    public static X509Certificate2 Create(string inHostName = "localhost")
+    /// <summary>A certificate for <paramref name="hostName"/> and 127.0.0.1, for server authentication, with its private key.</summary>
+    public static X509Certificate2 Create(string hostName = "localhost")
     {
         using RSA key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=" + inHostName, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var request = new CertificateRequest("CN=" + hostName, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName(inHostName);
+        names.AddDnsName(hostName);
         names.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
@@ -105,9 +105,9 @@ public static class TestCertificate
     }
 
     /// <summary>Writes the certificate's public part (DER) to a file, as a deployment hands it to its clients.</summary>
-    public static string WritePublicPart(X509Certificate2 inCertificate, string inFile)
+    public static string WritePublicPart(X509Certificate2 certificate, string file)
     {
-        File.WriteAllBytes(inFile, inCertificate.Export(X509ContentType.Cert));
-        return inFile;
+        File.WriteAllBytes(file, certificate.Export(X509ContentType.Cert));
+        return file;
     }
 }

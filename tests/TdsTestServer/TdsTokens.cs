@@ -30,10 +30,10 @@ public enum SqlTypeKind
 /// <summary>A column's declared type: kind, length in characters for nvarchar(n), and whether it may be NULL.</summary>
 public sealed record SqlType(SqlTypeKind Kind, int MaxChars = 0, bool Nullable = true)
 {
-    public static SqlType NVarChar(int inChars, bool inNullable = true) => new(SqlTypeKind.NVarChar, inChars, inNullable);
-    public static SqlType NVarCharMax(bool inNullable = true) => new(SqlTypeKind.NVarCharMax, 0, inNullable);
-    public static SqlType Bit(bool inNullable = true) => new(inNullable ? SqlTypeKind.BitN : SqlTypeKind.Bit, 0, inNullable);
-    public static SqlType Int4(bool inNullable = true) => new(inNullable ? SqlTypeKind.IntN : SqlTypeKind.Int4, 0, inNullable);
+    public static SqlType NVarChar(int chars, bool nullable = true) => new(SqlTypeKind.NVarChar, chars, nullable);
+    public static SqlType NVarCharMax(bool nullable = true) => new(SqlTypeKind.NVarCharMax, 0, nullable);
+    public static SqlType Bit(bool nullable = true) => new(nullable ? SqlTypeKind.BitN : SqlTypeKind.Bit, 0, nullable);
+    public static SqlType Int4(bool nullable = true) => new(nullable ? SqlTypeKind.IntN : SqlTypeKind.Int4, 0, nullable);
 
     public override string ToString() => Kind switch
     {
@@ -56,54 +56,54 @@ public sealed class TdsWriter
 
     public byte[] ToArray() => _bytes.WrittenSpan.ToArray();
 
-    public TdsWriter Byte(int inValue)
+    public TdsWriter Byte(int value)
     {
-        _bytes.Write([(byte)inValue]);
+        _bytes.Write([(byte)value]);
         return this;
     }
 
-    public TdsWriter Le16(int inValue)
+    public TdsWriter Le16(int value)
     {
         Span<byte> b = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)inValue);
+        BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)value);
         _bytes.Write(b);
         return this;
     }
 
-    public TdsWriter Le32(int inValue)
+    public TdsWriter Le32(int value)
     {
         Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(b, inValue);
+        BinaryPrimitives.WriteInt32LittleEndian(b, value);
         _bytes.Write(b);
         return this;
     }
 
-    public TdsWriter Le64(ulong inValue)
+    public TdsWriter Le64(ulong value)
     {
         Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt64LittleEndian(b, inValue);
+        BinaryPrimitives.WriteUInt64LittleEndian(b, value);
         _bytes.Write(b);
         return this;
     }
 
-    public TdsWriter Bytes(ReadOnlySpan<byte> inBytes)
+    public TdsWriter Bytes(ReadOnlySpan<byte> bytes)
     {
-        _bytes.Write(inBytes);
+        _bytes.Write(bytes);
         return this;
     }
 
     /// <summary>Text with a one-byte length in characters.</summary>
-    public TdsWriter BText(string inText) => Byte(inText.Length).Bytes(Encoding.Unicode.GetBytes(inText));
+    public TdsWriter BText(string text) => Byte(text.Length).Bytes(Encoding.Unicode.GetBytes(text));
 
     /// <summary>Text with a two-byte length in characters.</summary>
-    public TdsWriter UsText(string inText) => Le16(inText.Length).Bytes(Encoding.Unicode.GetBytes(inText));
+    public TdsWriter UsText(string text) => Le16(text.Length).Bytes(Encoding.Unicode.GetBytes(text));
 
     /// <summary>A token whose body follows a two-byte length.</summary>
-    public TdsWriter Token(byte inToken, Action<TdsWriter> inBody)
+    public TdsWriter Token(byte token, Action<TdsWriter> writeBody)
     {
         var body = new TdsWriter();
-        inBody(body);
-        return Byte(inToken).Le16(body.Length).Bytes(body.ToArray());
+        writeBody(body);
+        return Byte(token).Le16(body.Length).Bytes(body.ToArray());
     }
 }
 
@@ -114,25 +114,25 @@ public static class PreLogin
     public const byte ENCRYPT_OFF = 0x00, ENCRYPT_ON = 0x01, ENCRYPT_NOT_SUPPORTED = 0x02, ENCRYPT_REQUIRED = 0x03;
 
     /// <summary>The options as token to data; each option is a token, a big-endian offset and length.</summary>
-    public static Dictionary<byte, byte[]> Options(byte[] inPayload)
+    public static Dictionary<byte, byte[]> Options(byte[] payload)
     {
         var options = new Dictionary<byte, byte[]>();
-        for (int at = 0; at < inPayload.Length && inPayload[at] != TERMINATOR; at += 5)
+        for (int at = 0; at < payload.Length && payload[at] != TERMINATOR; at += 5)
         {
-            int offset = BinaryPrimitives.ReadUInt16BigEndian(inPayload.AsSpan(at + 1));
-            int length = BinaryPrimitives.ReadUInt16BigEndian(inPayload.AsSpan(at + 3));
-            options[inPayload[at]] = inPayload.AsSpan(offset, length).ToArray();
+            int offset = BinaryPrimitives.ReadUInt16BigEndian(payload.AsSpan(at + 1));
+            int length = BinaryPrimitives.ReadUInt16BigEndian(payload.AsSpan(at + 3));
+            options[payload[at]] = payload.AsSpan(offset, length).ToArray();
         }
         return options;
     }
 
     /// <summary>The server's answer: its version, the encryption it agrees to, no instance mismatch, no MARS.</summary>
-    public static byte[] Response(byte inEncryption)
+    public static byte[] Response(byte encryption)
     {
         var options = new List<(byte Token, byte[] Data)>
         {
             (VERSION, [16, 0, 0x03, 0xE8, 0, 0]), // 16.0.1000, sub-build 0
-            (ENCRYPTION, [inEncryption]),
+            (ENCRYPTION, [encryption]),
             (INSTANCE, [0]),
             (THREAD_ID, []),
             (MARS, [0]),
@@ -160,14 +160,14 @@ public sealed record Login7(string UserName, string Password, string Database, s
 {
     const byte FEATURE_EXTENSION = 0x10;
 
-    public static Login7 Parse(byte[] inPayload)
+    public static Login7 Parse(byte[] payload)
     {
-        string Text(int inAt) => Encoding.Unicode.GetString(inPayload, Offset(inAt), Count(inAt) * 2);
-        int Offset(int inAt) => BinaryPrimitives.ReadUInt16LittleEndian(inPayload.AsSpan(inAt));
-        int Count(int inAt) => BinaryPrimitives.ReadUInt16LittleEndian(inPayload.AsSpan(inAt + 2));
+        string Text(int at) => Encoding.Unicode.GetString(payload, Offset(at), Count(at) * 2);
+        int Offset(int at) => BinaryPrimitives.ReadUInt16LittleEndian(payload.AsSpan(at));
+        int Count(int at) => BinaryPrimitives.ReadUInt16LittleEndian(payload.AsSpan(at + 2));
 
         // The password's bytes are stored with their halves swapped and then XOR-ed with 0xA5.
-        byte[] password = inPayload.AsSpan(Offset(44), Count(44) * 2).ToArray();
+        byte[] password = payload.AsSpan(Offset(44), Count(44) * 2).ToArray();
         for (int i = 0; i < password.Length; i++)
         {
             int b = password[i] ^ 0xA5;
@@ -178,8 +178,8 @@ public sealed record Login7(string UserName, string Password, string Database, s
             Password: Encoding.Unicode.GetString(password),
             Database: Text(68),
             AppName: Text(48),
-            PacketSize: BinaryPrimitives.ReadInt32LittleEndian(inPayload.AsSpan(8)),
-            AsksForFeatures: (inPayload[27] & FEATURE_EXTENSION) != 0);
+            PacketSize: BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(8)),
+            AsksForFeatures: (payload[27] & FEATURE_EXTENSION) != 0);
     }
 }
 
@@ -201,61 +201,61 @@ public static class Tokens
     const ulong PLP_NULL = ulong.MaxValue;
     const int CHUNK = 4000;
 
-    public static void WriteEnvChange(TdsWriter inTo, byte inType, string inNew, string inOld) =>
-        inTo.Token(ENVCHANGE, t => t.Byte(inType).BText(inNew).BText(inOld));
+    public static void WriteEnvChange(TdsWriter to, byte type, string newValue, string old) =>
+        to.Token(ENVCHANGE, t => t.Byte(type).BText(newValue).BText(old));
 
-    public static void EnvChangeCollation(TdsWriter inTo) =>
-        inTo.Token(ENVCHANGE, t => t.Byte(ENV_COLLATION).Byte(COLLATION.Length).Bytes(COLLATION).Byte(0));
+    public static void EnvChangeCollation(TdsWriter to) =>
+        to.Token(ENVCHANGE, t => t.Byte(ENV_COLLATION).Byte(COLLATION.Length).Bytes(COLLATION).Byte(0));
 
     /// <summary>The login's acknowledgement: T-SQL, protocol 7.4, the server's name and version.</summary>
-    public static void WriteLoginAck(TdsWriter inTo, string inServerName) =>
-        inTo.Token(LOGINACK, t => t.Byte(1).Bytes([0x74, 0x00, 0x00, 0x04]).BText(inServerName).Bytes([16, 0, 0x03, 0xE8]));
+    public static void WriteLoginAck(TdsWriter to, string serverName) =>
+        to.Token(LOGINACK, t => t.Byte(1).Bytes([0x74, 0x00, 0x00, 0x04]).BText(serverName).Bytes([16, 0, 0x03, 0xE8]));
 
     /// <summary>An empty acknowledgement of the client's feature extensions: none is taken up.</summary>
-    public static void WriteFeatureExtAck(TdsWriter inTo) => inTo.Byte(FEATUREEXTACK).Byte(0xFF);
+    public static void WriteFeatureExtAck(TdsWriter to) => to.Byte(FEATUREEXTACK).Byte(0xFF);
 
-    public static void WriteError(TdsWriter inTo, int inNumber, int inState, int inClass, string inMessage, string inServerName) =>
-        Message(inTo, ERROR, inNumber, inState, inClass, inMessage, inServerName);
+    public static void WriteError(TdsWriter to, int number, int state, int classValue, string message, string serverName) =>
+        Message(to, ERROR, number, state, classValue, message, serverName);
 
     /// <summary>An informational message (severity 10 or less), which the client passes on without failing.</summary>
-    public static void WriteInfo(TdsWriter inTo, int inNumber, string inMessage, string inServerName) =>
-        Message(inTo, INFO, inNumber, 1, 0, inMessage, inServerName);
+    public static void WriteInfo(TdsWriter to, int number, string message, string serverName) =>
+        Message(to, INFO, number, 1, 0, message, serverName);
 
-    static void Message(TdsWriter inTo, byte inToken, int inNumber, int inState, int inClass, string inMessage, string inServerName) =>
-        inTo.Token(inToken, t => t.Le32(inNumber).Byte(inState).Byte(inClass).UsText(inMessage).BText(inServerName).BText("").Le32(1));
+    static void Message(TdsWriter to, byte token, int number, int state, int classValue, string message, string serverName) =>
+        to.Token(token, t => t.Le32(number).Byte(state).Byte(classValue).UsText(message).BText(serverName).BText("").Le32(1));
 
-    public static void WriteDone(TdsWriter inTo, int inStatus, int inCommand, long inRows) =>
-        inTo.Byte(DONE).Le16(inStatus).Le16(inCommand).Le64((ulong)inRows);
+    public static void WriteDone(TdsWriter to, int status, int command, long rows) =>
+        to.Byte(DONE).Le16(status).Le16(command).Le64((ulong)rows);
 
-    public static void ColumnMetadata(TdsWriter inTo, IReadOnlyList<SqlColumn> inColumns)
+    public static void ColumnMetadata(TdsWriter to, IReadOnlyList<SqlColumn> columns)
     {
-        inTo.Byte(COLMETADATA).Le16(inColumns.Count);
-        foreach (SqlColumn column in inColumns)
+        to.Byte(COLMETADATA).Le16(columns.Count);
+        foreach (SqlColumn column in columns)
         {
-            inTo.Le32(0); // user type
-            inTo.Le16(column.Type.Nullable ? 0x0001 : 0x0000);
+            to.Le32(0); // user type
+            to.Le16(column.Type.Nullable ? 0x0001 : 0x0000);
             switch (column.Type.Kind)
             {
                 case SqlTypeKind.NVarChar:
-                    inTo.Byte(TYPE_NVARCHAR).Le16(column.Type.MaxChars * 2).Bytes(COLLATION);
+                    to.Byte(TYPE_NVARCHAR).Le16(column.Type.MaxChars * 2).Bytes(COLLATION);
                     break;
                 case SqlTypeKind.NVarCharMax:
-                    inTo.Byte(TYPE_NVARCHAR).Le16(0xFFFF).Bytes(COLLATION);
+                    to.Byte(TYPE_NVARCHAR).Le16(0xFFFF).Bytes(COLLATION);
                     break;
                 case SqlTypeKind.BitN:
-                    inTo.Byte(TYPE_BITN).Byte(1);
+                    to.Byte(TYPE_BITN).Byte(1);
                     break;
                 case SqlTypeKind.IntN:
-                    inTo.Byte(TYPE_INTN).Byte(4);
+                    to.Byte(TYPE_INTN).Byte(4);
                     break;
                 case SqlTypeKind.Bit:
-                    inTo.Byte(TYPE_BIT);
+                    to.Byte(TYPE_BIT);
                     break;
                 case SqlTypeKind.Int4:
-                    inTo.Byte(TYPE_INT);
+                    to.Byte(TYPE_INT);
                     break;
             }
-            inTo.BText(column.Name);
+            to.BText(column.Name);
         }
     }
 
@@ -264,117 +264,117 @@ public static class Tokens
     /// columns. A row with a NULL goes as a null-bitmap row, which leaves the NULLs out, as a server does when
     /// that is shorter; other rows go as plain rows.
     /// </summary>
-    public static void WriteRow(TdsWriter inTo, IReadOnlyList<SqlColumn> inColumns, IReadOnlyList<object?> inValues)
+    public static void WriteRow(TdsWriter to, IReadOnlyList<SqlColumn> columns, IReadOnlyList<object?> values)
     {
-        bool anyNull = inValues.Any(v => v == null);
+        bool anyNull = values.Any(v => v == null);
         if (anyNull)
         {
-            var bitmap = new byte[(inColumns.Count + 7) / 8];
-            for (int i = 0; i < inValues.Count; i++)
+            var bitmap = new byte[(columns.Count + 7) / 8];
+            for (int i = 0; i < values.Count; i++)
             {
-                if (inValues[i] == null)
+                if (values[i] == null)
                     bitmap[i / 8] |= (byte)(1 << (i % 8));
             }
-            inTo.Byte(NBCROW).Bytes(bitmap);
+            to.Byte(NBCROW).Bytes(bitmap);
         }
         else
         {
-            inTo.Byte(ROW);
+            to.Byte(ROW);
         }
-        for (int i = 0; i < inColumns.Count; i++)
+        for (int i = 0; i < columns.Count; i++)
         {
-            if (anyNull && inValues[i] == null)
+            if (anyNull && values[i] == null)
                 continue;
-            Value(inTo, inColumns[i].Type.Kind, inValues[i]);
+            Value(to, columns[i].Type.Kind, values[i]);
         }
     }
 
-    static void Value(TdsWriter inTo, SqlTypeKind inKind, object? inValue)
+    static void Value(TdsWriter to, SqlTypeKind kind, object? value)
     {
-        switch (inKind)
+        switch (kind)
         {
             case SqlTypeKind.NVarChar:
-                if (inValue == null)
+                if (value == null)
                 {
-                    inTo.Le16(0xFFFF);
+                    to.Le16(0xFFFF);
                     break;
                 }
-                byte[] text = Encoding.Unicode.GetBytes((string)inValue);
-                inTo.Le16(text.Length).Bytes(text);
+                byte[] text = Encoding.Unicode.GetBytes((string)value);
+                to.Le16(text.Length).Bytes(text);
                 break;
             case SqlTypeKind.NVarCharMax:
-                if (inValue == null)
+                if (value == null)
                 {
-                    inTo.Le64(PLP_NULL);
+                    to.Le64(PLP_NULL);
                     break;
                 }
-                byte[] all = Encoding.Unicode.GetBytes((string)inValue);
-                inTo.Le64((ulong)all.Length);
+                byte[] all = Encoding.Unicode.GetBytes((string)value);
+                to.Le64((ulong)all.Length);
                 // Chunks of a few kilobytes, as a server sends long texts; then the zero-length end chunk.
                 for (int at = 0; at < all.Length; at += CHUNK)
                 {
                     int size = Math.Min(CHUNK, all.Length - at);
-                    inTo.Le32(size).Bytes(all.AsSpan(at, size));
+                    to.Le32(size).Bytes(all.AsSpan(at, size));
                 }
-                inTo.Le32(0);
+                to.Le32(0);
                 break;
             case SqlTypeKind.BitN:
-                if (inValue == null)
-                    inTo.Byte(0);
+                if (value == null)
+                    to.Byte(0);
                 else
-                    inTo.Byte(1).Byte((bool)inValue ? 1 : 0);
+                    to.Byte(1).Byte((bool)value ? 1 : 0);
                 break;
             case SqlTypeKind.IntN:
-                if (inValue == null)
-                    inTo.Byte(0);
+                if (value == null)
+                    to.Byte(0);
                 else
-                    inTo.Byte(4).Le32((int)inValue);
+                    to.Byte(4).Le32((int)value);
                 break;
             case SqlTypeKind.Bit:
-                inTo.Byte((bool)inValue! ? 1 : 0);
+                to.Byte((bool)value! ? 1 : 0);
                 break;
             case SqlTypeKind.Int4:
-                inTo.Le32((int)inValue!);
+                to.Le32((int)value!);
                 break;
         }
     }
 
     /// <summary>The text of a SQL batch: UTF-16 after the block of headers, whose first four bytes give its length.</summary>
-    public static string BatchText(byte[] inPayload)
+    public static string BatchText(byte[] payload)
     {
-        int headers = BinaryPrimitives.ReadInt32LittleEndian(inPayload);
-        return Encoding.Unicode.GetString(inPayload, headers, inPayload.Length - headers);
+        int headers = BinaryPrimitives.ReadInt32LittleEndian(payload);
+        return Encoding.Unicode.GetString(payload, headers, payload.Length - headers);
     }
 
     /// <summary>A SQLite value in the form its column's type carries, or why it does not fit.</summary>
-    public static object? Convert(object inValue, SqlType inType, out string? outProblem)
+    public static object? Convert(object value, SqlType type, out string? outProblem)
     {
         outProblem = null;
-        if (inValue is DBNull)
+        if (value is DBNull)
         {
-            if (!inType.Nullable)
+            if (!type.Nullable)
                 outProblem = "NULL in a NOT NULL column";
             return null;
         }
-        switch (inType.Kind)
+        switch (type.Kind)
         {
             case SqlTypeKind.NVarChar:
             case SqlTypeKind.NVarCharMax:
-                string text = System.Convert.ToString(inValue, CultureInfo.InvariantCulture) ?? "";
-                if (inType.Kind == SqlTypeKind.NVarChar && text.Length > inType.MaxChars)
+                string text = System.Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+                if (type.Kind == SqlTypeKind.NVarChar && text.Length > type.MaxChars)
                     outProblem = "a text of " + text.Length + " characters";
                 return text;
             case SqlTypeKind.BitN:
             case SqlTypeKind.Bit:
-                if (inValue is long bit && bit is 0 or 1)
+                if (value is long bit && bit is 0 or 1)
                     return bit == 1;
                 break;
             default:
-                if (inValue is long number && number >= int.MinValue && number <= int.MaxValue)
+                if (value is long number && number >= int.MinValue && number <= int.MaxValue)
                     return (int)number;
                 break;
         }
-        outProblem = "the value " + inValue + " (" + inValue.GetType().Name + ")";
+        outProblem = "the value " + value + " (" + value.GetType().Name + ")";
         return null;
     }
 }

@@ -57,10 +57,10 @@ public sealed class BrowserPage : IDisposable
     int _gone;
     int _awaitingStart;
 
-    BrowserPage(BrowserProcess inBrowser)
+    BrowserPage(BrowserProcess browser)
     {
-        _browser = inBrowser;
-        _pipe = inBrowser.Pipe;
+        _browser = browser;
+        _pipe = browser.Pipe;
     }
 
     public event Action<string>? Started, Loaded, Error, HttpError, Message, Refused;
@@ -93,28 +93,28 @@ public sealed class BrowserPage : IDisposable
     readonly System.Collections.Concurrent.ConcurrentQueue<byte[]> _spare = new();
 
     /// <summary>Hands back a taken frame's pixels once they are no longer needed, so a moving page does not make garbage at every frame.</summary>
-    public void Recycle(WebFrame inFrame)
+    public void Recycle(WebFrame frame)
     {
-        if (_spare.Count < 3) _spare.Enqueue(inFrame.Pixels);
+        if (_spare.Count < 3) _spare.Enqueue(frame.Pixels);
     }
 
     /// <summary>Sets the user agent the page sees ("" keeps the browser's own).</summary>
-    public void SetUserAgent(string inUserAgent)
+    public void SetUserAgent(string userAgent)
     {
-        if (!string.IsNullOrEmpty(inUserAgent)) Post("Network.setUserAgentOverride", new JsonObject { ["userAgent"] = inUserAgent });
+        if (!string.IsNullOrEmpty(userAgent)) Post("Network.setUserAgentOverride", new JsonObject { ["userAgent"] = userAgent });
     }
 
     /// <summary>
     /// Starts a browser and prepares its page at the given viewport size. Blocks up to some seconds (run
     /// it off the frame loop); throws when the browser cannot be started or does not answer.
     /// </summary>
-    public static BrowserPage Open(string inExecutable, string inProfilesFolder, int inWidth, int inHeight, WebNavigationPolicy? inPolicy)
+    public static BrowserPage Open(string executable, string profilesFolder, int width, int height, WebNavigationPolicy? policy)
     {
-        var browser = BrowserProcess.Start(inExecutable, inProfilesFolder);
-        var page = new BrowserPage(browser) { _policy = inPolicy };
+        var browser = BrowserProcess.Start(executable, profilesFolder);
+        var page = new BrowserPage(browser) { _policy = policy };
         try
         {
-            page.Setup(Math.Max(1, inWidth), Math.Max(1, inHeight));
+            page.Setup(Math.Max(1, width), Math.Max(1, height));
             return page;
         }
         catch (Exception e)
@@ -125,7 +125,7 @@ public sealed class BrowserPage : IDisposable
         }
     }
 
-    void Setup(int inWidth, int inHeight)
+    void Setup(int width, int height)
     {
         _pipe.Event += OnEvent;
         _pipe.Closed += () => OnGone("the browser ended");
@@ -155,7 +155,7 @@ public sealed class BrowserPage : IDisposable
             ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }),
         });
         Call("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
-        Resize(inWidth, inHeight);
+        Resize(width, height);
         StartScreencast();
     }
 
@@ -181,23 +181,23 @@ public sealed class BrowserPage : IDisposable
         Post("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = JPEG_QUALITY, ["maxWidth"] = 8192, ["maxHeight"] = 8192 });
     }
 
-    JsonElement Call(string inMethod, JsonObject? inParams = null) => _pipe.Call(inMethod, inParams, _session, SetupLeft);
+    JsonElement Call(string method, JsonObject? paramsValue = null) => _pipe.Call(method, paramsValue, _session, SetupLeft);
 
-    void Post(string inMethod, JsonObject? inParams = null) => _pipe.Post(inMethod, inParams, _session);
+    void Post(string method, JsonObject? paramsValue = null) => _pipe.Post(method, paramsValue, _session);
 
     /// <summary>Starts loading an address; one the policy refuses is reported and not loaded.</summary>
-    public void Navigate(string inUrl)
+    public void Navigate(string url)
     {
         var policy = _policy;
-        if (policy != null && !policy.Allows(inUrl))
+        if (policy != null && !policy.Allows(url))
         {
-            Refused?.Invoke(inUrl + NOT_OURS);
+            Refused?.Invoke(url + NOT_OURS);
             return;
         }
         Volatile.Write(ref _progress, 0);
         // Until this navigation has started, the end of the one before does not count as loaded.
         Volatile.Write(ref _awaitingStart, 1);
-        _pipe.Send("Page.navigate", new JsonObject { ["url"] = inUrl }, _session).ContinueWith(t =>
+        _pipe.Send("Page.navigate", new JsonObject { ["url"] = url }, _session).ContinueWith(t =>
         {
             if (!t.IsFaulted) return;
             // Refused before it began (an address the browser cannot take): nothing is loading.
@@ -208,18 +208,18 @@ public sealed class BrowserPage : IDisposable
     }
 
     /// <summary>Sets the page's viewport, in pixels; the frames follow.</summary>
-    public void Resize(int inWidth, int inHeight)
+    public void Resize(int width, int height)
     {
-        if (inWidth <= 0 || inHeight <= 0 || (inWidth == _width && inHeight == _height)) return;
-        _width = inWidth;
-        _height = inHeight;
+        if (width <= 0 || height <= 0 || (width == _width && height == _height)) return;
+        _width = width;
+        _height = height;
         // The window as large as the viewport, since frames are fitted into the window.
         if (_windowId != 0)
-            _pipe.Post("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["width"] = inWidth, ["height"] = inHeight } });
+            _pipe.Post("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["width"] = width, ["height"] = height } });
         // Once the page has its new size, the screencast is asked again, which sends a frame at that size.
         _pipe.Send("Emulation.setDeviceMetricsOverride", new JsonObject
         {
-            ["width"] = inWidth, ["height"] = inHeight, ["deviceScaleFactor"] = 1, ["mobile"] = false,
+            ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false,
         }, _session).ContinueWith(t =>
         {
             if (t.IsFaulted || !_screencasting) return;
@@ -228,69 +228,69 @@ public sealed class BrowserPage : IDisposable
         }, TaskScheduler.Default);
     }
 
-    public void Evaluate(string inScript) => Post("Runtime.evaluate", new JsonObject { ["expression"] = inScript, ["userGesture"] = false });
+    public void Evaluate(string script) => Post("Runtime.evaluate", new JsonObject { ["expression"] = script, ["userGesture"] = false });
 
     /// <summary>A mouse event at a point of the page: "mousePressed", "mouseReleased", "mouseMoved" or "mouseWheel".</summary>
-    public void Mouse(string inType, float inX, float inY, bool inLeftHeld = false, int inClicks = 0, float inDeltaX = 0f, float inDeltaY = 0f)
+    public void Mouse(string type, float x, float y, bool leftHeld = false, int clicks = 0, float deltaX = 0f, float deltaY = 0f)
     {
-        var p = new JsonObject { ["type"] = inType, ["x"] = inX, ["y"] = inY };
-        if (inType is "mousePressed" or "mouseReleased")
+        var p = new JsonObject { ["type"] = type, ["x"] = x, ["y"] = y };
+        if (type is "mousePressed" or "mouseReleased")
         {
             p["button"] = "left";
-            p["clickCount"] = inClicks;
+            p["clickCount"] = clicks;
         }
-        else if (inLeftHeld)
+        else if (leftHeld)
         {
             p["button"] = "left";
         }
-        if (inLeftHeld || inType == "mouseReleased") p["buttons"] = inType == "mouseReleased" ? 0 : 1;
-        if (inType == "mouseWheel")
+        if (leftHeld || type == "mouseReleased") p["buttons"] = type == "mouseReleased" ? 0 : 1;
+        if (type == "mouseWheel")
         {
-            p["deltaX"] = inDeltaX;
-            p["deltaY"] = inDeltaY;
+            p["deltaX"] = deltaX;
+            p["deltaY"] = deltaY;
         }
         Post("Input.dispatchMouseEvent", p);
     }
 
     /// <summary>A key going down and up: its DOM key name, code and key code, and the text it types (if any).</summary>
-    public void Key(string inKey, string inCode, int inKeyCode, string? inText = null)
+    public void Key(string key, string code, int keyCode, string? text = null)
     {
-        var down = new JsonObject { ["type"] = inText == null ? "rawKeyDown" : "keyDown", ["key"] = inKey, ["code"] = inCode, ["windowsVirtualKeyCode"] = inKeyCode };
-        if (inText != null) down["text"] = inText;
+        var down = new JsonObject { ["type"] = text == null ? "rawKeyDown" : "keyDown", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = keyCode };
+        if (text != null) down["text"] = text;
         Post("Input.dispatchKeyEvent", down);
-        Post("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = inKey, ["code"] = inCode, ["windowsVirtualKeyCode"] = inKeyCode });
+        Post("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = key, ["code"] = code, ["windowsVirtualKeyCode"] = keyCode });
     }
 
     /// <summary>Typed text, as the focused field receives it.</summary>
-    public void InsertText(string inText) => Post("Input.insertText", new JsonObject { ["text"] = inText });
+    public void InsertText(string text) => Post("Input.insertText", new JsonObject { ["text"] = text });
 
-    void OnEvent(string inMethod, string? inSession, JsonElement inParams)
+    void OnEvent(string method, string? session, JsonElement paramsValue)
     {
-        if (inSession == null)
+        if (session == null)
         {
-            OnBrowserEvent(inMethod, inParams);
+            OnBrowserEvent(method, paramsValue);
             return;
         }
-        if (inSession != _session) return;
-        switch (inMethod)
+        if (session != _session) return;
+        switch (method)
         {
             case "Page.screencastFrame":
-                _pipe.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = inParams.GetProperty("sessionId").GetInt32() }, _session);
-                Decode(inParams.GetProperty("data").GetString() ?? "");
+                _pipe.Post("Page.screencastFrameAck", new JsonObject { ["sessionId"] = paramsValue.GetProperty("sessionId").GetInt32() }, _session);
+                Decode(paramsValue.GetProperty("data").GetString() ?? "");
                 break;
             case "Fetch.requestPaused":
-                OnDocumentRequest(inParams);
+                OnDocumentRequest(paramsValue);
                 break;
             case "Page.frameStartedNavigating":
-                if (MainFrame(inParams)) Volatile.Write(ref _awaitingStart, 0);
-                if (MainFrame(inParams) && inParams.GetProperty("navigationType").GetString() == "differentDocument")
+                if (MainFrame(paramsValue)) Volatile.Write(ref _awaitingStart, 0);
+                if (MainFrame(paramsValue) && paramsValue.GetProperty("navigationType").GetString() == "differentDocument")
                 {
-                    string url = inParams.GetProperty("url").GetString() ?? "";
+                    string url = paramsValue.GetProperty("url").GetString() ?? "";
                     var policy = _policy;
                     if (policy != null && !policy.Allows(url)) break; // refused when its request is seen
                     lock (_gate)
                     {
-                        _loaderId = inParams.TryGetProperty("loaderId", out var l) ? l.GetString() ?? "" : "";
+                        _loaderId = paramsValue.TryGetProperty("loaderId", out var l) ? l.GetString() ?? "" : "";
                         _failed = false;
                         _requests = _finished = 0;
                     }
@@ -299,7 +299,7 @@ public sealed class BrowserPage : IDisposable
                 }
                 break;
             case "Network.requestWillBeSent":
-                if (inParams.TryGetProperty("redirectResponse", out _)) break;
+                if (paramsValue.TryGetProperty("redirectResponse", out _)) break;
                 Interlocked.Increment(ref _requests);
                 UpdateProgress();
                 break;
@@ -310,18 +310,18 @@ public sealed class BrowserPage : IDisposable
             case "Network.loadingFailed":
                 Interlocked.Increment(ref _finished);
                 UpdateProgress();
-                if (inParams.GetProperty("requestId").GetString() == CurrentLoader && !inParams.GetProperty("canceled").GetBoolean())
+                if (paramsValue.GetProperty("requestId").GetString() == CurrentLoader && !paramsValue.GetProperty("canceled").GetBoolean())
                 {
-                    string error = inParams.GetProperty("errorText").GetString() ?? "";
+                    string error = paramsValue.GetProperty("errorText").GetString() ?? "";
                     if (error == "net::ERR_ABORTED") break;
                     lock (_gate) _failed = true;
                     Error?.Invoke(error);
                 }
                 break;
             case "Network.responseReceived":
-                if (inParams.GetProperty("requestId").GetString() == CurrentLoader && inParams.GetProperty("type").GetString() == "Document")
+                if (paramsValue.GetProperty("requestId").GetString() == CurrentLoader && paramsValue.GetProperty("type").GetString() == "Document")
                 {
-                    var response = inParams.GetProperty("response");
+                    var response = paramsValue.GetProperty("response");
                     int status = response.GetProperty("status").GetInt32();
                     if (status >= 400)
                         HttpError?.Invoke(status + " " + (response.TryGetProperty("statusText", out var t) ? t.GetString() : "") + " " + response.GetProperty("url").GetString());
@@ -329,7 +329,7 @@ public sealed class BrowserPage : IDisposable
                 break;
             case "Page.frameNavigated":
             {
-                var frame = inParams.GetProperty("frame");
+                var frame = paramsValue.GetProperty("frame");
                 if (frame.TryGetProperty("parentId", out _) || frame.GetProperty("id").GetString() != _targetId) break;
                 // A new document may live in a new renderer, whose frames the screencast must be asked for again.
                 StartScreencast();
@@ -339,11 +339,11 @@ public sealed class BrowserPage : IDisposable
                 break;
             }
             case "Page.navigatedWithinDocument":
-                if (MainFrame(inParams)) lock (_gate) _url = inParams.GetProperty("url").GetString() ?? _url;
+                if (MainFrame(paramsValue)) lock (_gate) _url = paramsValue.GetProperty("url").GetString() ?? _url;
                 break;
             case "Page.frameStoppedLoading":
             {
-                if (!MainFrame(inParams) || Volatile.Read(ref _awaitingStart) != 0) break;
+                if (!MainFrame(paramsValue) || Volatile.Read(ref _awaitingStart) != 0) break;
                 bool failed;
                 string address;
                 lock (_gate)
@@ -358,16 +358,16 @@ public sealed class BrowserPage : IDisposable
                 break;
             }
             case "Page.windowOpen":
-                Refused?.Invoke("a new window (" + (inParams.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
+                Refused?.Invoke("a new window (" + (paramsValue.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
                 break;
             case "Runtime.bindingCalled":
-                if (inParams.GetProperty("name").GetString() == BINDING) Message?.Invoke(inParams.GetProperty("payload").GetString() ?? "");
+                if (paramsValue.GetProperty("name").GetString() == BINDING) Message?.Invoke(paramsValue.GetProperty("payload").GetString() ?? "");
                 break;
             case "Inspector.targetCrashed":
                 OnGone("the page crashed");
                 break;
             case "Inspector.detached":
-                OnGone("the page was closed: " + (inParams.TryGetProperty("reason", out var r) ? r.GetString() : ""));
+                OnGone("the page was closed: " + (paramsValue.TryGetProperty("reason", out var r) ? r.GetString() : ""));
                 break;
         }
     }
@@ -377,7 +377,7 @@ public sealed class BrowserPage : IDisposable
         get { lock (_gate) return _loaderId; }
     }
 
-    bool MainFrame(JsonElement inParams) => inParams.TryGetProperty("frameId", out var f) && f.GetString() == _targetId;
+    bool MainFrame(JsonElement paramsValue) => paramsValue.TryGetProperty("frameId", out var f) && f.GetString() == _targetId;
 
     void UpdateProgress()
     {
@@ -390,10 +390,10 @@ public sealed class BrowserPage : IDisposable
             if (Interlocked.CompareExchange(ref _progress, p, seen) == seen) break;
     }
 
-    void OnDocumentRequest(JsonElement inParams)
+    void OnDocumentRequest(JsonElement paramsValue)
     {
-        string id = inParams.GetProperty("requestId").GetString() ?? "";
-        string url = inParams.GetProperty("request").GetProperty("url").GetString() ?? "";
+        string id = paramsValue.GetProperty("requestId").GetString() ?? "";
+        string url = paramsValue.GetProperty("request").GetProperty("url").GetString() ?? "";
         var policy = _policy;
         if (policy == null || policy.Allows(url))
         {
@@ -402,7 +402,7 @@ public sealed class BrowserPage : IDisposable
         }
         // Aborted rather than blocked: the page stays as it was instead of showing an error page.
         Post("Fetch.failRequest", new JsonObject { ["requestId"] = id, ["errorReason"] = "Aborted" });
-        if (inParams.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
+        if (paramsValue.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
         {
             Volatile.Write(ref _awaitingStart, 0);
             Volatile.Write(ref _progress, 100);
@@ -410,13 +410,13 @@ public sealed class BrowserPage : IDisposable
         Refused?.Invoke(url + NOT_OURS);
     }
 
-    void OnBrowserEvent(string inMethod, JsonElement inParams)
+    void OnBrowserEvent(string method, JsonElement paramsValue)
     {
-        switch (inMethod)
+        switch (method)
         {
             case "Target.targetCreated":
             {
-                var info = inParams.GetProperty("targetInfo");
+                var info = paramsValue.GetProperty("targetInfo");
                 string id = info.GetProperty("targetId").GetString() ?? "";
                 if (info.GetProperty("type").GetString() != "page" || id == _targetId || _targetId.Length == 0) break;
                 _pipe.Post("Target.closeTarget", new JsonObject { ["targetId"] = id });
@@ -424,18 +424,18 @@ public sealed class BrowserPage : IDisposable
                 break;
             }
             case "Target.targetDestroyed":
-                if (inParams.GetProperty("targetId").GetString() == _targetId) OnGone("the page was closed");
+                if (paramsValue.GetProperty("targetId").GetString() == _targetId) OnGone("the page was closed");
                 break;
             case "Browser.downloadWillBegin":
-                Refused?.Invoke("a download (" + inParams.GetProperty("url").GetString() + ")");
+                Refused?.Invoke("a download (" + paramsValue.GetProperty("url").GetString() + ")");
                 break;
         }
     }
 
-    void Decode(string inBase64)
+    void Decode(string base64)
     {
         byte[] jpeg;
-        try { jpeg = Convert.FromBase64String(inBase64); }
+        try { jpeg = Convert.FromBase64String(base64); }
         catch (FormatException) { return; }
         using var data = SKData.CreateCopy(jpeg);
         using var codec = SKCodec.Create(data);
@@ -458,10 +458,10 @@ public sealed class BrowserPage : IDisposable
         if (dropped != null) Recycle(dropped);
     }
 
-    void OnGone(string inHow)
+    void OnGone(string how)
     {
         if (Interlocked.Exchange(ref _gone, 1) != 0) return;
-        Gone?.Invoke(inHow);
+        Gone?.Invoke(how);
     }
 
     public void Dispose()

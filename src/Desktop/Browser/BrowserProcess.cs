@@ -24,12 +24,12 @@ public sealed class BrowserProcess : IDisposable
     readonly Queue<string> _lastErrors = new();
     int _disposed;
 
-    BrowserProcess(Process inProcess, string inProfile)
+    BrowserProcess(Process process, string profile)
     {
-        _process = inProcess;
-        _profile = inProfile;
-        Pipe = new DevToolsPipe(inProcess.StandardInput.BaseStream, inProcess.StandardOutput.BaseStream);
-        inProcess.ErrorDataReceived += (_, e) =>
+        _process = process;
+        _profile = profile;
+        Pipe = new DevToolsPipe(process.StandardInput.BaseStream, process.StandardOutput.BaseStream);
+        process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (_lastErrors)
@@ -38,7 +38,7 @@ public sealed class BrowserProcess : IDisposable
                 if (_lastErrors.Count > 20) _lastErrors.Dequeue();
             }
         };
-        inProcess.BeginErrorReadLine();
+        process.BeginErrorReadLine();
         Pipe.Start();
     }
 
@@ -62,13 +62,13 @@ public sealed class BrowserProcess : IDisposable
     }
 
     /// <summary>
-    /// The browser to start: <paramref name="inSetting"/> when given (a path, or a name on the PATH), else
+    /// The browser to start: <paramref name="setting"/> when given (a path, or a name on the PATH), else
     /// chromium from the PATH; null when there is none.
     /// </summary>
-    public static string? Find(string? inSetting)
+    public static string? Find(string? setting)
     {
-        if (!string.IsNullOrWhiteSpace(inSetting))
-            return inSetting.Contains('/') ? (IsExecutable(inSetting) ? Path.GetFullPath(inSetting) : null) : OnPath(inSetting);
+        if (!string.IsNullOrWhiteSpace(setting))
+            return setting.Contains('/') ? (IsExecutable(setting) ? Path.GetFullPath(setting) : null) : OnPath(setting);
         foreach (string name in BROWSER_NAMES)
         {
             string? found = OnPath(name);
@@ -79,22 +79,22 @@ public sealed class BrowserProcess : IDisposable
         return IsExecutable(DEBIAN_BROWSER) ? DEBIAN_BROWSER : null;
     }
 
-    static string? OnPath(string inName)
+    static string? OnPath(string name)
     {
         foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
-            string candidate = Path.Combine(folder, inName);
+            string candidate = Path.Combine(folder, name);
             if (IsExecutable(candidate)) return candidate;
         }
         return null;
     }
 
-    static bool IsExecutable(string inPath)
+    static bool IsExecutable(string path)
     {
         try
         {
-            if (OperatingSystem.IsWindows()) return File.Exists(inPath);
-            return File.Exists(inPath) && (File.GetUnixFileMode(inPath) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
+            if (OperatingSystem.IsWindows()) return File.Exists(path);
+            return File.Exists(path) && (File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -116,7 +116,7 @@ public sealed class BrowserProcess : IDisposable
     }
 
     /// <summary>The browser's command-line switches (besides the profile).</summary>
-    public static IReadOnlyList<string> Switches(bool inAsRoot)
+    public static IReadOnlyList<string> Switches(bool asRoot)
     {
         var switches = new List<string>
         {
@@ -139,16 +139,16 @@ public sealed class BrowserProcess : IDisposable
             "--mute-audio",
             "--hide-scrollbars",
         };
-        if (inAsRoot) switches.Add("--no-sandbox");
+        if (asRoot) switches.Add("--no-sandbox");
         switches.Add("about:blank");
         return switches;
     }
 
-    /// <summary>Starts the browser with a fresh profile below <paramref name="inProfilesFolder"/>.</summary>
-    public static BrowserProcess Start(string inExecutable, string inProfilesFolder)
+    /// <summary>Starts the browser with a fresh profile below <paramref name="profilesFolder"/>.</summary>
+    public static BrowserProcess Start(string executable, string profilesFolder)
     {
-        RemoveOldProfiles(inProfilesFolder);
-        string profile = Path.Combine(inProfilesFolder, Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        RemoveOldProfiles(profilesFolder);
+        string profile = Path.Combine(profilesFolder, Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(profile);
         // The shell hands the pipes on as descriptors 3 and 4 and leaves the browser's own input and output empty.
         var psi = new ProcessStartInfo("/bin/sh")
@@ -160,7 +160,7 @@ public sealed class BrowserProcess : IDisposable
         };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add("exec \"$0\" \"$@\" 3<&0 4>&1 </dev/null >/dev/null");
-        psi.ArgumentList.Add(inExecutable);
+        psi.ArgumentList.Add(executable);
         psi.ArgumentList.Add("--user-data-dir=" + profile);
         foreach (string s in Switches(RunsAsRoot)) psi.ArgumentList.Add(s);
         var process = Process.Start(psi) ?? throw new IOException("The browser could not be started.");
@@ -168,23 +168,23 @@ public sealed class BrowserProcess : IDisposable
     }
 
     /// <summary>Profiles left by runs that ended without tidying up (their process is gone).</summary>
-    static void RemoveOldProfiles(string inFolder)
+    static void RemoveOldProfiles(string profilesFolder)
     {
-        if (!Directory.Exists(inFolder)) return;
-        foreach (string folder in Directory.GetDirectories(inFolder))
+        if (!Directory.Exists(profilesFolder)) return;
+        foreach (string folder in Directory.GetDirectories(profilesFolder))
         {
             string name = Path.GetFileName(folder);
             int dash = name.IndexOf('-');
-            bool inUse = dash > 0 && int.TryParse(name[..dash], out int pid) && (pid == Environment.ProcessId || ProcessRuns(pid));
-            if (!inUse) TryDelete(folder);
+            bool use = dash > 0 && int.TryParse(name[..dash], out int pid) && (pid == Environment.ProcessId || ProcessRuns(pid));
+            if (!use) TryDelete(folder);
         }
     }
 
-    static bool ProcessRuns(int inId)
+    static bool ProcessRuns(int id)
     {
         try
         {
-            using var p = Process.GetProcessById(inId);
+            using var p = Process.GetProcessById(id);
             return !p.HasExited;
         }
         catch (ArgumentException)
@@ -193,9 +193,9 @@ public sealed class BrowserProcess : IDisposable
         }
     }
 
-    static void TryDelete(string inFolder)
+    static void TryDelete(string folder)
     {
-        try { Directory.Delete(inFolder, recursive: true); }
+        try { Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

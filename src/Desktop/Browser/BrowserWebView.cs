@@ -327,7 +327,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             if (!_dragging && Vector2.Distance(point, _pressAt) > DRAG_THRESHOLD) _dragging = true;
             var delta = point - _last;
             if (_dragging && delta != Vector2.Zero)
-                inPage.Mouse("mouseWheel", Math.Clamp(point.X, 0, inRect.Width - 1), Math.Clamp(point.Y, 0, inRect.Height - 1), inDeltaX: -delta.X, inDeltaY: -delta.Y);
+                inPage.Mouse("mouseWheel", Math.Clamp(point.X, 0, inRect.Width - 1), Math.Clamp(point.Y, 0, inRect.Height - 1), deltaX: -delta.X, deltaY: -delta.Y);
             _last = point;
         }
         else if (!pressed && _wasPressed && _tracking)
@@ -335,8 +335,8 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             _tracking = false;
             if (!_dragging)
             {
-                inPage.Mouse("mousePressed", _pressAt.X, _pressAt.Y, inClicks: 1);
-                inPage.Mouse("mouseReleased", _pressAt.X, _pressAt.Y, inClicks: 1);
+                inPage.Mouse("mousePressed", _pressAt.X, _pressAt.Y, clicks: 1);
+                inPage.Mouse("mouseReleased", _pressAt.X, _pressAt.Y, clicks: 1);
             }
         }
         else if (!pressed && inside && point != _hover)
@@ -348,7 +348,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
 
         var wheel = input.MouseScrollDelta;
         if (inside && !touching && wheel != Vector2.Zero)
-            inPage.Mouse("mouseWheel", point.X, point.Y, inDeltaX: wheel.X * WHEEL_PIXELS_PER_NOTCH, inDeltaY: -wheel.Y * WHEEL_PIXELS_PER_NOTCH);
+            inPage.Mouse("mouseWheel", point.X, point.Y, deltaX: wheel.X * WHEEL_PIXELS_PER_NOTCH, deltaY: -wheel.Y * WHEEL_PIXELS_PER_NOTCH);
 
         foreach (var (key, name, code, keyCode, text) in s_keys)
             if (input.GetKeyDown(key)) inPage.Key(name, code, keyCode, text);

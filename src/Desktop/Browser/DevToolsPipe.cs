@@ -27,10 +27,10 @@ public sealed class DevToolsPipe : IDisposable
     int _nextId;
     int _closed;
 
-    public DevToolsPipe(Stream inToBrowser, Stream inFromBrowser)
+    public DevToolsPipe(Stream toBrowser, Stream fromBrowser)
     {
-        _toBrowser = inToBrowser;
-        _fromBrowser = inFromBrowser;
+        _toBrowser = toBrowser;
+        _fromBrowser = fromBrowser;
         _reader = new Thread(ReadLoop) { IsBackground = true, Name = "Web view: browser events" };
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Web view: browser commands" };
     }
@@ -50,7 +50,7 @@ public sealed class DevToolsPipe : IDisposable
     }
 
     /// <summary>Sends a command; the task ends with its result, or fails with the browser's error or when the connection ends.</summary>
-    public Task<JsonElement> Send(string inMethod, JsonObject? inParams = null, string? inSessionId = null)
+    public Task<JsonElement> Send(string method, JsonObject? paramsValue = null, string? sessionId = null)
     {
         var answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (IsClosed)
@@ -60,27 +60,27 @@ public sealed class DevToolsPipe : IDisposable
         }
         int id = Interlocked.Increment(ref _nextId);
         _pending[id] = answer;
-        var message = new JsonObject { ["id"] = id, ["method"] = inMethod, ["params"] = inParams ?? new JsonObject() };
-        if (inSessionId != null) message["sessionId"] = inSessionId;
+        var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = paramsValue ?? new JsonObject() };
+        if (sessionId != null) message["sessionId"] = sessionId;
         Enqueue(message);
         return answer.Task;
     }
 
     /// <summary>Sends a command whose answer does not matter.</summary>
-    public void Post(string inMethod, JsonObject? inParams = null, string? inSessionId = null) =>
-        _ = Send(inMethod, inParams, inSessionId).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+    public void Post(string method, JsonObject? paramsValue = null, string? sessionId = null) =>
+        _ = Send(method, paramsValue, sessionId).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
 
-    /// <summary>Sends a command and waits for its answer at most <paramref name="inTimeout"/>.</summary>
-    public JsonElement Call(string inMethod, JsonObject? inParams, string? inSessionId, TimeSpan inTimeout)
+    /// <summary>Sends a command and waits for its answer at most <paramref name="timeout"/>.</summary>
+    public JsonElement Call(string method, JsonObject? paramsValue, string? sessionId, TimeSpan timeout)
     {
-        var task = Send(inMethod, inParams, inSessionId);
-        if (!task.Wait(inTimeout)) throw new TimeoutException("The browser did not answer " + inMethod + " in time.");
+        var task = Send(method, paramsValue, sessionId);
+        if (!task.Wait(timeout)) throw new TimeoutException("The browser did not answer " + method + " in time.");
         return task.Result;
     }
 
-    void Enqueue(JsonObject inMessage)
+    void Enqueue(JsonObject message)
     {
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(inMessage);
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(message);
         var bytes = new byte[json.Length + 1];
         json.CopyTo(bytes, 0);
         try
@@ -137,12 +137,12 @@ public sealed class DevToolsPipe : IDisposable
         Close();
     }
 
-    void Dispatch(ReadOnlyMemory<byte> inJson)
+    void Dispatch(ReadOnlyMemory<byte> json)
     {
         JsonElement root;
         try
         {
-            using var document = JsonDocument.Parse(inJson);
+            using var document = JsonDocument.Parse(json);
             root = document.RootElement.Clone();
         }
         catch (JsonException)

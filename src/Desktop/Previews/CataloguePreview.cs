@@ -111,11 +111,11 @@ public sealed class CataloguePreviewDirector : Component
         }
     }
 
-    static void Prepare(string inWhat, string inID)
+    static void Prepare(string what, string iD)
     {
-        var document = new DocumentInfo { ID = inID };
+        var document = new DocumentInfo { ID = iD };
         eLanguage other = LanguageData.CurrentLanguage == eLanguage.en ? eLanguage.zh : eLanguage.en;
-        if (inWhat == "damaged")
+        if (what == "damaged")
         {
             File.WriteAllBytes(document.ZipPath(LanguageData.CurrentLanguage), [1, 2, 3]);
         }

@@ -39,9 +39,9 @@ static class Pictures
         {
             float fx = (x + 0.5f) / size, fy = (y + 0.5f) / size;
             var c = Color.Clear;
-            bool inPage = fx >= left && fx <= right && fy >= top && fy <= bottom;
+            bool page = fx >= left && fx <= right && fy >= top && fy <= bottom;
             bool beyondFold = fx > right - fold && fy < top + fold && (fx - (right - fold)) > (fy - top);
-            if (inPage && !beyondFold)
+            if (page && !beyondFold)
             {
                 bool onFoldEdge = fx > right - fold && fy < top + fold && (fx - (right - fold)) > (fy - top) - border * 1.4f;
                 bool flap = fx > right - fold && fy < top + fold;

@@ -8,7 +8,7 @@ namespace Desktop.Tests.Browser;
 public sealed class BrowserLifetimeTests
 {
     /// <summary>Processes whose command line names the profile folder (the browser and its helpers).</summary>
-    static List<int> BrowsersOf(string inProfiles)
+    static List<int> BrowsersOf(string profiles)
     {
         var found = new List<int>();
         foreach (string dir in Directory.GetDirectories("/proc"))
@@ -17,7 +17,7 @@ public sealed class BrowserLifetimeTests
             try
             {
                 string cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")).Replace('\0', ' ');
-                if (cmdline.Contains("--user-data-dir=" + inProfiles, StringComparison.Ordinal)) found.Add(pid);
+                if (cmdline.Contains("--user-data-dir=" + profiles, StringComparison.Ordinal)) found.Add(pid);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -27,21 +27,21 @@ public sealed class BrowserLifetimeTests
         return found;
     }
 
-    static bool Within(TimeSpan inLimit, Func<bool> inCondition)
+    static bool Within(TimeSpan limit, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < inLimit)
+        while (clock.Elapsed < limit)
         {
-            if (inCondition()) return true;
+            if (condition()) return true;
             Thread.Sleep(100);
         }
-        return inCondition();
+        return condition();
     }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void No_browser_is_left_when_the_app_ends(bool inKilled)
+    public void No_browser_is_left_when_the_app_ends(bool killed)
     {
         string folder = Directory.CreateTempSubdirectory("browser-lifetime-").FullName;
         try
@@ -50,7 +50,7 @@ public sealed class BrowserLifetimeTests
             string profiles = Path.Combine(data, Desktop.Browser.BrowserWebView.PROFILES_FOLDER);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KitCompanion.dll"), "--data-dir", data,
-                         "--seconds", (inKilled ? 60 : 6).ToString(CultureInfo.InvariantCulture) })
+                         "--seconds", (killed ? 60 : 6).ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             psi.Environment[Previews.ReaderPreview.VARIABLE] = "reader,web";
             using var app = Process.Start(psi)!;
@@ -61,14 +61,14 @@ public sealed class BrowserLifetimeTests
             try
             {
                 Assert.True(Within(TimeSpan.FromSeconds(40), () => BrowsersOf(profiles).Count > 0), "the app started no browser");
-                if (inKilled)
+                if (killed)
                 {
                     app.Kill(); // SIGKILL: the app gets no chance to tidy up
                 }
                 Assert.True(app.WaitForExit(60_000), "the app did not end");
                 Assert.True(Within(TimeSpan.FromSeconds(15), () => BrowsersOf(profiles).Count == 0),
                     "browser processes left: " + string.Join(", ", BrowsersOf(profiles)));
-                if (!inKilled)
+                if (!killed)
                     Assert.Empty(Directory.Exists(profiles) ? Directory.GetDirectories(profiles) : []);
             }
             finally

@@ -19,17 +19,17 @@ public sealed class BrowserScope : IDisposable
     readonly Func<GameObject, IEmbeddedWebView> _previousFactory;
     readonly List<int> _browsers = new();
 
-    public BrowserScope(Func<string, IReadOnlyDictionary<string, WebDocument>> inPages, string inBrowserSetting = "", Vector2? inScreen = null)
+    public BrowserScope(Func<string, IReadOnlyDictionary<string, WebDocument>> pages, string browserSetting = "", Vector2? screen = null)
     {
-        Host = new HeadlessHost(screenSize: inScreen ?? new Vector2(540, 960));
+        Host = new HeadlessHost(screenSize: screen ?? new Vector2(540, 960));
         Platform.Use(Host.Services);
         WebView.ResetForTests();
-        Server = LoopbackHttpServer.Start(inPages);
+        Server = LoopbackHttpServer.Start(pages);
         var settings = new DeploymentSettings(new DatabaseSettings(), new FtpSettings(),
-            new Dictionary<string, string> { ["Website"] = Server.Address, ["Browser"] = inBrowserSetting });
+            new Dictionary<string, string> { ["Website"] = Server.Address, ["Browser"] = browserSetting });
         DeploymentSettings.Use(settings);
         _previousFactory = WebView.CreateEmbeddedWebView;
-        WebView.CreateEmbeddedWebView = g => (BrowserWebView)g.AddComponent(new BrowserWebView { BrowserSetting = inBrowserSetting });
+        WebView.CreateEmbeddedWebView = g => (BrowserWebView)g.AddComponent(new BrowserWebView { BrowserSetting = browserSetting });
         WebView = WebViewOverlay.Build(Host.World, settings);
         Host.Step();
     }
@@ -44,9 +44,9 @@ public sealed class BrowserScope : IDisposable
     public IReadOnlyList<string> Info => Host.Log.TextsOf(LogLevel.Info);
     public IReadOnlyList<string> Warnings => Host.Log.TextsOf(LogLevel.Warning);
 
-    public void Open(string inUrl)
+    public void Open(string url)
     {
-        WebView.Url = inUrl;
+        WebView.Url = url;
         WebView.StartRoutine(WebView.CreateWebView(false));
     }
 
@@ -60,47 +60,47 @@ public sealed class BrowserScope : IDisposable
     }
 
     /// <summary>Steps until the condition holds; fails with the message when it does not within the wait.</summary>
-    public void StepUntil(Func<bool> inCondition, string inWhat)
+    public void StepUntil(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
-        while (!inCondition())
+        while (!condition())
         {
-            Assert.True(clock.Elapsed < WAIT, "Timed out waiting for " + inWhat + ". Log:\n" + string.Join("\n", Host.Log.Lines.Select(l => l.Text).TakeLast(30)));
+            Assert.True(clock.Elapsed < WAIT, "Timed out waiting for " + what + ". Log:\n" + string.Join("\n", Host.Log.Lines.Select(l => l.Text).TakeLast(30)));
             Step();
         }
     }
 
-    public void StepFor(double inSeconds)
+    public void StepFor(double seconds)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < inSeconds) Step();
+        while (clock.Elapsed.TotalSeconds < seconds) Step();
     }
 
     public void StepUntilLoaded() => StepUntil(() => WebView.webViewObject!.Progress() >= 100 && !BarShown, "the page to load");
 
     /// <summary>Waits for a log line starting with the text and gives it.</summary>
-    public string WaitForInfo(string inStart)
+    public string WaitForInfo(string start)
     {
         string? line = null;
-        StepUntil(() => (line = Info.FirstOrDefault(l => l.StartsWith(inStart, StringComparison.Ordinal))) != null, "a log line " + inStart);
+        StepUntil(() => (line = Info.FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal))) != null, "a log line " + start);
         return line!;
     }
 
     /// <summary>Puts the pointer (window pixels, y down) for the next frame, pressed or not, and steps.</summary>
-    public void PointerAt(Vector2 inWindowPoint, bool inPressed, string inTyped = "", params Key[] inKeys)
+    public void PointerAt(Vector2 windowPoint, bool pressed, string typed = "", params Key[] keys)
     {
-        var state = new InputState { MousePosition = new Vector2(inWindowPoint.X, World.ScreenSize.Y - inWindowPoint.Y), TypedText = inTyped };
-        state.MouseButtons[0] = inPressed;
-        if (inPressed) state.Touches.Add(new TouchPoint(0, state.MousePosition));
-        foreach (var key in inKeys) state.KeysHeld.Add(key);
+        var state = new InputState { MousePosition = new Vector2(windowPoint.X, World.ScreenSize.Y - windowPoint.Y), TypedText = typed };
+        state.MouseButtons[0] = pressed;
+        if (pressed) state.Touches.Add(new TouchPoint(0, state.MousePosition));
+        foreach (var key in keys) state.KeysHeld.Add(key);
         Host.Feed(state);
         Step();
     }
 
     /// <summary>A tap at a point of the page (its pixels), as a finger or the mouse makes it.</summary>
-    public void Tap(Vector2 inPagePoint)
+    public void Tap(Vector2 pagePoint)
     {
-        var at = new Vector2(View.PageRect.X, View.PageRect.Y) + inPagePoint;
+        var at = new Vector2(View.PageRect.X, View.PageRect.Y) + pagePoint;
         PointerAt(at, false);
         PointerAt(at, true);
         PointerAt(at, false);
@@ -127,11 +127,11 @@ public sealed class BrowserScope : IDisposable
         }
     }
 
-    public static bool Runs(int inProcessId)
+    public static bool Runs(int processId)
     {
         try
         {
-            using var p = Process.GetProcessById(inProcessId);
+            using var p = Process.GetProcessById(processId);
             return !p.HasExited;
         }
         catch (ArgumentException)

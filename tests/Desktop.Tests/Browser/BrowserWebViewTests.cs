@@ -15,11 +15,11 @@ namespace Desktop.Tests.Browser;
 public sealed class BrowserWebViewTests
 {
     /// <summary>Posts the centre of an element (page pixels) to the app once the page has loaded.</summary>
-    static string Report(string inId) =>
-        "<script>addEventListener('load',function(){var r=document.getElementById('" + inId + "').getBoundingClientRect();" +
-        "kitCompanion.postMessage('" + inId + "@'+Math.round(r.left+r.width/2)+','+Math.round(r.top+r.height/2));});</script>";
+    static string Report(string id) =>
+        "<script>addEventListener('load',function(){var r=document.getElementById('" + id + "').getBoundingClientRect();" +
+        "kitCompanion.postMessage('" + id + "@'+Math.round(r.left+r.width/2)+','+Math.round(r.top+r.height/2));});</script>";
 
-    static Dictionary<string, WebDocument> Pages(string inBase) => new()
+    static Dictionary<string, WebDocument> Pages(string baseValue) => new()
     {
         ["/page.html"] = WebDocument.Html("<!DOCTYPE html><title>First</title><body style='margin:0;background:#20a040'><p>First page</p></body>"),
         ["/second.html"] = WebDocument.Html("<!DOCTYPE html><title>Second</title><body style='background:#2040a0'>Second</body>"),
@@ -31,9 +31,9 @@ public sealed class BrowserWebViewTests
             "<script>addEventListener('scroll',function(){kitCompanion.postMessage('scrolled:'+Math.round(scrollY));},{once:true});</script>" +
             Report("field") + Report("send") + "</body>"),
         ["/leave.html"] = WebDocument.Html(
-            "<!DOCTYPE html><body><a id='out' href='http://127.0.0.2:" + new Uri(inBase).Port + "/page.html' target='_self'>out</a><script>" +
-            "addEventListener('load',function(){window.open('" + inBase + "second.html');" +
-            "location.href='http://127.0.0.2:" + new Uri(inBase).Port + "/page.html';" +
+            "<!DOCTYPE html><body><a id='out' href='http://127.0.0.2:" + new Uri(baseValue).Port + "/page.html' target='_self'>out</a><script>" +
+            "addEventListener('load',function(){window.open('" + baseValue + "second.html');" +
+            "location.href='http://127.0.0.2:" + new Uri(baseValue).Port + "/page.html';" +
             "setTimeout(function(){kitCompanion.postMessage('still:'+location.href);},800);});</script></body>"),
         ["/file.zip"] = new WebDocument("application/zip", new byte[4096]),
         ["/fetch.html"] = WebDocument.Html("<!DOCTYPE html><body><script>addEventListener('load',function(){location.href='file.zip';" +
@@ -54,7 +54,7 @@ public sealed class BrowserWebViewTests
         Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
 
         // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (12.5 rounds to 12).
-        bool Green(EngineImage? inImage) => inImage is { Height: 735 } && inImage.Pixels[(300 * inImage.Width + 200) * 4 + 1] is > 140 and < 180;
+        bool Green(EngineImage? image) => image is { Height: 735 } && image.Pixels[(300 * image.Width + 200) * 4 + 1] is > 140 and < 180;
         s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image), "a frame of the page's green body");
         Assert.Equal((12, 150, 12, 75), s.WebView.PageMargins());
         Assert.Equal(new RectF(12, 150, 516, 735), s.View.PageRect);
@@ -116,9 +116,9 @@ public sealed class BrowserWebViewTests
         s.WaitForInfo("CallFromJS[hello from the page]");
 
         s.Open(s.Server.Address + "form.html");
-        Vector2 At(string inId)
+        Vector2 At(string id)
         {
-            string line = s.WaitForInfo("CallFromJS[" + inId + "@");
+            string line = s.WaitForInfo("CallFromJS[" + id + "@");
             var xy = line[(line.IndexOf('@') + 1)..^1].Split(',');
             return new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
         }
@@ -241,16 +241,16 @@ public sealed class BrowserWebViewTests
     [Theory]
     [InlineData("/nonexistent/chromium", "is not there")]
     [InlineData("/bin/false", "did not start")]
-    public void Without_a_usable_browser_the_page_shows_as_text_with_a_button_that_opens_it_outside(string inBrowser, string inWhy)
+    public void Without_a_usable_browser_the_page_shows_as_text_with_a_button_that_opens_it_outside(string browser, string why)
     {
-        using var s = new BrowserScope(Pages, inBrowserSetting: inBrowser);
+        using var s = new BrowserScope(Pages, browserSetting: browser);
         var opened = new List<string>();
         s.World.Services.Application.UrlOpener = opened.Add;
         s.Open(s.Server.Address + "page.html");
         s.StepUntilLoaded();
         Assert.False(s.View.Available);
         Assert.Null(s.View.BrowserProcessId);
-        Assert.Contains(s.Warnings, w => w.StartsWith("The web view cannot show pages inside the app: ", StringComparison.Ordinal) && w.Contains(inWhy, StringComparison.Ordinal));
+        Assert.Contains(s.Warnings, w => w.StartsWith("The web view cannot show pages inside the app: ", StringComparison.Ordinal) && w.Contains(why, StringComparison.Ordinal));
         s.Step();
         Assert.True(s.WebView.unavailableNotice!.ActiveSelf);
         Assert.Equal("First", s.View.Fallback!.Title);

@@ -49,30 +49,30 @@ public sealed class WebViewWindowTests
             Done = true;
         }
 
-        public IEnumerator Tap(Vector2 inWindowPoint)
+        public IEnumerator Tap(Vector2 windowPoint)
         {
             foreach (var pressed in new[] { false, false, true, true, false, false })
             {
                 var b = pressed ? ButtonState.Pressed : ButtonState.Released;
-                Mouse = new MouseState((int)inWindowPoint.X, (int)inWindowPoint.Y, 0, b, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+                Mouse = new MouseState((int)windowPoint.X, (int)windowPoint.Y, 0, b, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
                 yield return null;
             }
         }
     }
 
-    static IEnumerator Until(Func<bool> inCondition, string inWhat, double inSeconds = 30)
+    static IEnumerator Until(Func<bool> condition, string what, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
-        while (!inCondition())
+        while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > inSeconds) throw new TimeoutException("Timed out waiting for " + inWhat);
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Timed out waiting for " + what);
             yield return null;
         }
     }
 
-    static Vector2 Centre(Component inWidget)
+    static Vector2 Centre(Component widget)
     {
-        var r = inWidget.GameObject.RectTransform.ScreenRect;
+        var r = widget.GameObject.RectTransform.ScreenRect;
         return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 

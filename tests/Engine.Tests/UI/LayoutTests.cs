@@ -84,24 +84,24 @@ public class LayoutTests
     [InlineData(400f, 1)]
     [InlineData(900f, 2)]
     [InlineData(1400f, 3)]
-    public void A_flow_fills_as_many_columns_as_its_width_holds_each_child_going_to_the_column_that_ends_highest(float inWidth, int inColumns)
+    public void A_flow_fills_as_many_columns_as_its_width_holds_each_child_going_to_the_column_that_ends_highest(float width, int columns)
     {
         using var ui = new UIKit(1080, 1920);
-        var list = ui.Element("list", Vector2.Zero, new Vector2(inWidth, 10));
+        var list = ui.Element("list", Vector2.Zero, new Vector2(width, 10));
         var flow = list.AddComponent<FlowLayoutGroup>();
         flow.MinColumnWidth = 400f;
         flow.MaxColumns = 3;
         flow.ColumnSpacing = flow.RowSpacing = 20f;
         list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        RectTransform Child(string inName, float inHeight, bool inWholeRow = false)
+        RectTransform Child(string name, float height, bool wholeRow = false)
         {
-            var g = ui.Element(inName, Vector2.Zero, new Vector2(1, 1), list);
+            var g = ui.Element(name, Vector2.Zero, new Vector2(1, 1), list);
             var element = g.AddComponent<LayoutElement>();
-            element.PreferredHeight = inHeight;
-            element.WholeRow = inWholeRow;
+            element.PreferredHeight = height;
+            element.WholeRow = wholeRow;
             return g.RectTransform;
         }
-        var heading = Child("heading", 50f, inWholeRow: true);
+        var heading = Child("heading", 50f, wholeRow: true);
         var tall = Child("tall", 300f);
         var a = Child("a", 100f);
         var b = Child("b", 100f);
@@ -115,11 +115,11 @@ public class LayoutTests
         }
 
         ui.Step();
-        Assert.Equal(inColumns, flow.Columns);
-        float cell = (inWidth - (inColumns - 1) * 20f) / inColumns;
-        Near((0f, 0f, inWidth, 50f), Place(heading));
+        Assert.Equal(columns, flow.Columns);
+        float cell = (width - (columns - 1) * 20f) / columns;
+        Near((0f, 0f, width, 50f), Place(heading));
         Near((0f, 70f, cell, 300f), Place(tall));
-        switch (inColumns)
+        switch (columns)
         {
             case 1:
                 // One column: a plain column at the full width.
@@ -146,12 +146,12 @@ public class LayoutTests
     [InlineData(1280f, 720f, 2f / 3f)]
     [InlineData(1000f, 1000f, 1000f / 1080f)]
     [InlineData(1440f, 2560f, 4f / 3f)]
-    public void Scaling_by_the_shorter_side_matches_it_to_the_references_shorter_side(float inWidth, float inHeight, float inFactor)
+    public void Scaling_by_the_shorter_side_matches_it_to_the_references_shorter_side(float width, float height, float factor)
     {
         using var ui = new UIKit(1080, 1920);
         var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
         scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
-        Assert.Equal(inFactor, scaler.ComputeScaleFactor(new Vector2(inWidth, inHeight)), 4);
+        Assert.Equal(factor, scaler.ComputeScaleFactor(new Vector2(width, height)), 4);
     }
 
     [Fact]

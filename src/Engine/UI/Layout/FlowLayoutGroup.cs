@@ -56,14 +56,14 @@ public sealed class FlowLayoutGroup : LayoutGroup
         }
     }
 
-    static bool IsWholeRow(RectTransform inChild)
+    static bool IsWholeRow(RectTransform child)
     {
-        foreach (var c in inChild.GameObject.EachComponent())
+        foreach (var c in child.GameObject.EachComponent())
             if (c is LayoutElement { WholeRow: true } e && e.Enabled && !e.IsDestroyed) return true;
         return false;
     }
 
-    float CellWidth(int inColumns) => (RectTransform.Rect.Width - Padding.Horizontal - (inColumns - 1) * ColumnSpacing) / inColumns;
+    float CellWidth(int columns) => (RectTransform.Rect.Width - Padding.Horizontal - (columns - 1) * ColumnSpacing) / columns;
 
     /// <summary>
     /// Where each child goes: in sibling order, each into the column that ends highest (the leftmost of
