@@ -14,7 +14,7 @@ public partial class DocumentUISpawner : UIPanel
     /// <summary>The category whose documents sit directly in the container, without a heading.</summary>
     public const string NO_CATEGORY = "None";
 
-    /// <summary>The platform on which the back key closes the panel.</summary>
+    /// <summary>The platform whose back key the engine reads as Escape; the app's back-key handler closes the panel on every platform.</summary>
     public const string ANDROID_PLATFORM = "Android";
 
     // Settings.
@@ -88,12 +88,6 @@ public partial class DocumentUISpawner : UIPanel
     {
         currentKit = null;
         base.Close();
-    }
-
-    protected override void Update()
-    {
-        if (World.Services.Application.Platform == ANDROID_PLATFORM && Input.GetKeyUp(Key.Escape) && !DocumentBusy() && Opened)
-            Close();
     }
 
     public void RefreshDocuments(Action? OnRefreshed)

@@ -130,7 +130,7 @@ public sealed class DocumentInfoTests : IDisposable
     [Theory]
     [InlineData(12, true, 11)]
     [InlineData(12, false, 12)]
-    [InlineData(1, true, 0)]
+    [InlineData(1, true, 1)] // a cover that is the only image is the one page
     [InlineData(0, true, 0)]
     public void MaxPagesLeavesOutAnUncountedCover(int inPages, bool inIgnoreCover, int inExpected)
     {
