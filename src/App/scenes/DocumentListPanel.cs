@@ -44,7 +44,7 @@ public static class DocumentListPanel
         emptyHeading.GameObject.SetActive(false);
         emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
         emptyBody.Alignment = TextAlign.MiddleLeft;
-        Localize(emptyBody, ScreenTextNames.DocumentsEmpty);
+        var emptyText = Localize(emptyBody, ScreenTextNames.DocumentsEmpty);
         emptyCard.GameObject.SetActive(false);
 
         var container = Item(content, "Container", 0f);
@@ -85,6 +85,9 @@ public static class DocumentListPanel
         spawner._documentCardTemplate = card;
         spawner._noConnectionWarning = offlineCard.GameObject;
         spawner._emptyContainerWarning = emptyCard.GameObject;
+        spawner._emptyContainerText = emptyText;
+        spawner.emptyOnline = LocalizedTexts.Get(ScreenTextNames.DocumentsEmpty);
+        spawner.emptyOffline = LocalizedTexts.Get(ScreenTextNames.DocumentsNoneSaved);
         spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DocumentsRefreshed), 2f, Icons.Check);
         spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LoadingInProgress), 2f, Icons.Info);
         spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NoSurveyLink), 2f, Icons.Info);

@@ -114,6 +114,35 @@ public class DocumentInfoDisplay : Component
                 break;
         }
         ShowStateIcon(state);
+        ShowRefusal(state);
+    }
+
+    bool _showingRefusal;
+
+    /// <summary>
+    /// A copy on the device whose pages could not be opened: instead of reading it the card offers to
+    /// download it again (the download button) or to delete it (the downloaded group), shows the
+    /// damaged mark and tells why in place of the description.
+    /// </summary>
+    void ShowRefusal(DocumentState inState)
+    {
+        PageLoadRefusal? refusal = documentInfo?.LoadRefusal;
+        bool refused = refusal != null && inState is DocumentState.Downloaded or DocumentState.DownloadedInAnotherLanguage;
+        if (refused)
+        {
+            Show(downloadButton, true);
+            SetEnabled(readButton, false);
+            downloadedButtons?.SetActive(true);
+            Show(reDownloadButton, false);
+            ShowStateIcon(DocumentState.Corrupted);
+            if (documentDescription != null) documentDescription.Content = refusal!.Describe();
+            _showingRefusal = true;
+        }
+        else if (_showingRefusal)
+        {
+            _showingRefusal = false;
+            Display();
+        }
     }
 
     public void EnableProgressOverlay(bool inEnable, string inTextToDisplay)
@@ -161,7 +190,8 @@ public class DocumentInfoDisplay : Component
         long size = 0;
         try
         {
-            foreach (string file in Directory.GetFiles(documentInfo.LocalDirectory_DocumentAssets))
+            // A copy that could not be opened is measured where it was read from.
+            foreach (string file in Directory.GetFiles(documentInfo.LoadRefusal?.Folder ?? documentInfo.LocalDirectory_DocumentAssets))
                 size += new FileInfo(file).Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
