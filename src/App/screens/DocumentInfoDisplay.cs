@@ -118,6 +118,7 @@ public class DocumentInfoDisplay : Component
     }
 
     bool _showingRefusal;
+    Color _descriptionColor;
 
     /// <summary>
     /// A copy on the device whose pages could not be opened: instead of reading it the card offers to
@@ -135,12 +136,18 @@ public class DocumentInfoDisplay : Component
             downloadedButtons?.SetActive(true);
             Show(reDownloadButton, false);
             ShowStateIcon(DocumentState.Corrupted);
-            if (documentDescription != null) documentDescription.Content = refusal!.Describe();
+            if (documentDescription != null)
+            {
+                if (!_showingRefusal) _descriptionColor = documentDescription.Color;
+                documentDescription.Content = refusal!.Describe();
+                documentDescription.Color = Theme.Warning;
+            }
             _showingRefusal = true;
         }
         else if (_showingRefusal)
         {
             _showingRefusal = false;
+            if (documentDescription != null) documentDescription.Color = _descriptionColor;
             Display();
         }
     }
