@@ -5,13 +5,14 @@ using Engine;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The real window with a button over all of it: a press and a release queued on the window system's
-/// event queue between two frames (as a quick tap on a touchpad comes) click the button.
+/// The real window: a press and a release queued on the window system's event queue between two frames
+/// (as a quick tap on a touchpad, or a quick key tap, comes) still reach the frame.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class QuickClickWindowTests
 {
-    const uint MOUSE_BUTTON_DOWN = 0x401, MOUSE_BUTTON_UP = 0x402;
+    const uint MOUSE_BUTTON_DOWN = 0x401, MOUSE_BUTTON_UP = 0x402, KEY_DOWN = 0x300, KEY_UP = 0x301;
+    const int ESCAPE_SCANCODE = 41, ESCAPE_KEYCODE = 27;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int PushEvent(IntPtr inEvent);
@@ -39,6 +40,46 @@ public class QuickClickWindowTests
         {
             Marshal.FreeHGlobal(e);
         }
+    }
+
+    /// <summary>Queues one key event of the library's keyboard layout (type, time, window, state, repeat, then scancode and key code).</summary>
+    static void PushKey(PushEvent inPush, uint inType)
+    {
+        IntPtr e = Marshal.AllocHGlobal(64);
+        try
+        {
+            for (int i = 0; i < 64; i++) Marshal.WriteByte(e, i, 0);
+            Marshal.WriteInt32(e, 0, (int)inType);
+            Marshal.WriteByte(e, 12, (byte)(inType == KEY_DOWN ? 1 : 0));
+            Marshal.WriteInt32(e, 16, ESCAPE_SCANCODE);
+            Marshal.WriteInt32(e, 20, ESCAPE_KEYCODE);
+            Assert.Equal(1, inPush(e));
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(e);
+        }
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_between_two_frames_is_seen_going_down_and_up()
+    {
+        int downs = 0, ups = 0;
+        WindowRun.Run(20, world =>
+        {
+            WindowRun.Draws(world, _ => { }, () =>
+            {
+                if (world.Input.GetKeyDown(Key.Escape)) downs++;
+                if (world.Input.GetKeyUp(Key.Escape)) ups++;
+            });
+        }, host =>
+        {
+            if (host.FramesDrawn != 5) return;
+            var push = LibraryPush();
+            PushKey(push, KEY_DOWN);
+            PushKey(push, KEY_UP);
+        });
+        Assert.Equal((1, 1), (downs, ups));
     }
 
     [Fact]
