@@ -117,10 +117,20 @@ public partial class DocumentUISpawner : UIPanel
 
     void StartRegistryRefresh(bool inAfterRelease, bool inShowNotification, Action? OnCompletion)
     {
+        // A copy that could not be opened stays marked in the new records while it is the copy read.
+        var refusals = listOfDocumentsDisplay
+            .Where(c => c.IsAlive() && c.documentInfo?.LoadRefusal != null)
+            .GroupBy(c => c.documentInfo!.ID, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First().documentInfo!.LoadRefusal!, StringComparer.Ordinal);
         ClearCards();
         StopAllRoutines();
         StartRoutine(DocumentManager.RefreshDocumentsRoutine(() =>
         {
+            foreach (DocumentInfo document in DocumentManager.allDocumentsInfo)
+            {
+                if (refusals.TryGetValue(document.ID, out PageLoadRefusal? refusal) && document.PagesDirectory() == refusal.Folder)
+                    document.LoadRefusal = refusal;
+            }
             SpawnDocumentUICards();
             if (!inAfterRelease) ShowNoConnectionWarning();
             if (currentKit != null) DisplayKitDocument();

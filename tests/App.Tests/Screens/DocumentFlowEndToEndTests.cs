@@ -169,14 +169,19 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
         Assert.True(ScreensScope.Shown(card.DeleteButton));
         Assert.Equal(inReason, card.documentDescription!.Content);
         Assert.Same(Icons.Alert, card.stateIcon!.Sprite);
-        // The mark holds when the list shows its cards again.
+        // The mark holds when the list shows its cards again, and when it rebuilds them.
         Panel.Close();
         _scope.OpenKit("K1");
         Assert.Equal(inReason, card.documentDescription.Content);
+        Panel.RefreshDocuments(null);
+        _scope.StepUntil(() => !Panel.DocumentBusy() && _scope.BackButtonShown, "the refresh has ended");
+        card = _scope.Card("K1_D3");
+        Assert.Equal(inReason, card.documentDescription!.Content);
+        Assert.False(card.ReadButton!.Interactable);
 
         _scope.Download("K1_D3");
         Assert.True(card.ReadButton.Interactable);
-        Assert.Equal(card.documentInfo.Description, card.documentDescription.Content);
+        Assert.Equal(card.documentInfo!.Description, card.documentDescription.Content);
         _scope.Read("K1_D3");
         Assert.True(Reader.Panel.Opened);
         Assert.Equal(3, card.documentInfo.Pages.Count);
