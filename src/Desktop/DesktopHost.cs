@@ -18,9 +18,6 @@ namespace Desktop;
 /// </summary>
 public sealed class DesktopHost : Game
 {
-    /// <summary>The app's frame rate unless it sets another.</summary>
-    public const int APP_TARGET_FRAME_RATE = 120;
-
     readonly HostOptions _options;
     readonly Action<World> _compose;
     readonly GraphicsDeviceManager _graphics;
@@ -48,7 +45,7 @@ public sealed class DesktopHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Kit Companion";
-        if (services.Application.TargetFrameRate <= 0) services.Application.TargetFrameRate = APP_TARGET_FRAME_RATE;
+        if (services.Application.TargetFrameRate <= 0) services.Application.TargetFrameRate = App.FPSLimiter.TARGET_FRAME_RATE;
     }
 
     public new Services Services { get; }
@@ -58,7 +55,7 @@ public sealed class DesktopHost : Game
     public MonoGameRenderer Renderer { get; private set; } = null!;
 
     /// <summary>The colour behind everything the widgets draw.</summary>
-    public Engine.Color ClearColor { get; set; } = Engine.Color.FromHex("#F4F1EA");
+    public Engine.Color ClearColor { get; set; } = App.Theme.Background;
 
     /// <summary>Frames drawn so far, and the real seconds from the first frame to the latest.</summary>
     public int FramesDrawn { get; private set; }

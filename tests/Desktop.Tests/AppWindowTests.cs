@@ -77,7 +77,7 @@ public class AppWindowTests(AppLaunch launch) : IClassFixture<AppLaunch>
         Assert.True(m.Success, launch.Output + launch.Errors);
         int target = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
         double steady = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-        Assert.Equal(DesktopHost.APP_TARGET_FRAME_RATE, target);
+        Assert.Equal(App.FPSLimiter.TARGET_FRAME_RATE, target);
         // The precise rate is checked on a light scene (FrameRateTests). Here the whole showcase is drawn
         // by a software renderer on a shared machine, so only a throttled loop (tied to a 60 Hz display,
         // or sleeping while the window has no focus) must fail.

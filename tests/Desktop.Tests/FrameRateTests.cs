@@ -22,7 +22,7 @@ public class FrameRateTests
             stats = host.Stats;
         });
 
-        Assert.Equal(DesktopHost.APP_TARGET_FRAME_RATE, initialTarget);
+        Assert.Equal(App.FPSLimiter.TARGET_FRAME_RATE, initialTarget);
         // About 140 frames at 120 after a short warm-up, then about 80 at 60 once the new rate has settled.
         Assert.InRange(stats!.RateBetween(0.4, 1.6), 120 * 0.95, 120 * 1.05);
         Assert.InRange(stats.RateBetween(1.8, 3.2), 60 * 0.95, 60 * 1.05);

@@ -92,12 +92,14 @@ public partial class DocumentInfo : IJsonOnDeserialized
     [JsonIgnore]
     public bool CoverUncounted => IgnoreCoverPageCount && Pages.Count > 1;
 
-    private string AssetsDirectory(eLanguage inLanguage)
+    /// <summary>The page folder in a language: data folder + "/" + ID + "_" + code.</summary>
+    public string AssetsDirectory(eLanguage inLanguage)
     {
         return Constants.FTP_DOWNLOAD_DIRECTORY + ID + Constants.UNDERSCORE + inLanguage.ToString();
     }
 
-    private string ZipPath(eLanguage inLanguage)
+    /// <summary>The package file in a language: that page folder's path + ".zip".</summary>
+    public string ZipPath(eLanguage inLanguage)
     {
         return AssetsDirectory(inLanguage) + Constants.FILE_EXTENSION_ZIP;
     }

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Text.Json;
-
 namespace App;
 
 /// <summary>Which database client serves the catalogue.</summary>
@@ -193,39 +190,33 @@ public sealed class DeploymentSettings
     /// </summary>
     public static DeploymentSettings Load(string inDataPath, IReadOnlyDictionary<string, string>? inEnvironment = null)
     {
-        var values = new SettingValues();
         string file = Path.Combine(inDataPath, FILE_NAME);
-        string? source = null;
-        if (File.Exists(file))
-        {
-            source = file;
-            ReadFile(file, values);
-        }
-        ReadEnvironment(inEnvironment ?? ProcessEnvironment(), values);
+        string? source = File.Exists(file) ? file : null;
+        var values = SettingValues.Read(source, inEnvironment);
 
+        // Each setting is one line: its file key; its environment name follows from it (SettingValues).
         var database = new DatabaseSettings
         {
-            Provider = ParseProvider(values.Get("DB_PROVIDER"), values.Get("DB_SERVER")),
-            Server = values.Get("DB_SERVER") ?? "",
-            Database = values.Get("DB_NAME") ?? "",
-            User = values.Get("DB_USER") ?? "",
-            Password = new Secret(values.Get("DB_PASSWORD")),
-            Encrypt = ParseBool("DB_ENCRYPT", values.Get("DB_ENCRYPT"), true),
-            TrustServerCertificate = ParseBool("DB_TRUST_SERVER_CERTIFICATE", values.Get("DB_TRUST_SERVER_CERTIFICATE"), false),
-            SqliteFile = Path.GetFullPath(values.Get("DB_SQLITE_FILE") is { Length: > 0 } sqlite ? sqlite : DatabaseSettings.DEFAULT_SQLITE_FILE, inDataPath),
-            IsGiven = values.AnyWithPrefix("DB_"),
+            Server = values.Text("Database:Server"),
+            Provider = ParseProvider(values.Text("Database:Provider"), values.Text("Database:Server")),
+            Database = values.Text("Database:Database"),
+            User = values.Text("Database:User"),
+            Password = new Secret(values.Text("Database:Password")),
+            Encrypt = values.Flag("Database:Encrypt", true),
+            TrustServerCertificate = values.Flag("Database:TrustServerCertificate", false),
+            SqliteFile = Path.GetFullPath(values.Text("Database:SqliteFile") is { Length: > 0 } sqlite ? sqlite : DatabaseSettings.DEFAULT_SQLITE_FILE, inDataPath),
+            IsGiven = values.AnyGiven("Database"),
         };
         var ftp = new FtpSettings
         {
-            Address = (values.Get("FTP_ADDRESS") ?? "").TrimEnd('/'),
-            User = values.Get("FTP_USER") ?? "",
-            Password = new Secret(values.Get("FTP_PASSWORD")),
-            UseFtps = ParseBool("FTP_USE_FTPS", values.Get("FTP_USE_FTPS"), false),
-            IsGiven = values.AnyWithPrefix("FTP_"),
+            Address = values.Text("Ftp:Address").TrimEnd('/'),
+            User = values.Text("Ftp:User"),
+            Password = new Secret(values.Text("Ftp:Password")),
+            UseFtps = values.Flag("Ftp:UseFtps", false),
+            IsGiven = values.AnyGiven("Ftp"),
         };
-        var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var pair in values.WithPrefix("WEB_"))
-            web[pair.Key.Substring("WEB_".Length)] = pair.Value;
+        var web = values.Group("Web");
+        values.WarnAboutUnknownFileSettings(source);
 
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
@@ -240,104 +231,6 @@ public sealed class DeploymentSettings
         return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web;
     }
 
-    private static void ReadFile(string inFile, SettingValues outValues)
-    {
-        try
-        {
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllText(inFile), new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Platform.Log.Error("Deployment settings file " + inFile + " is not a JSON object; it is ignored");
-                return;
-            }
-            foreach (JsonProperty section in document.RootElement.EnumerateObject())
-            {
-                if (section.Value.ValueKind != JsonValueKind.Object)
-                {
-                    Platform.Log.Warning("Deployment settings: \"" + section.Name + "\" is not a group of settings; ignored");
-                    continue;
-                }
-                foreach (JsonProperty setting in section.Value.EnumerateObject())
-                {
-                    string? key = FileKey(section.Name, setting.Name);
-                    if (key == null)
-                    {
-                        Platform.Log.Warning("Deployment settings: unknown setting " + section.Name + "." + setting.Name + "; ignored");
-                        continue;
-                    }
-                    string? value = setting.Value.ValueKind switch
-                    {
-                        JsonValueKind.String => setting.Value.GetString(),
-                        JsonValueKind.True => "true",
-                        JsonValueKind.False => "false",
-                        JsonValueKind.Number => setting.Value.GetRawText(),
-                        JsonValueKind.Null => null,
-                        _ => null,
-                    };
-                    if (value != null)
-                        outValues.Set(key, value);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Platform.Log.Error("Deployment settings file " + inFile + " could not be read: " + e.Message);
-        }
-        catch (JsonException e)
-        {
-            // The parser's message gives the position only, never the text around it.
-            Platform.Log.Error("Deployment settings file " + inFile + " is not valid JSON (" + e.Message + "); it is ignored");
-        }
-    }
-
-    // The file's Section.Name pairs and the environment's names share one key space.
-    private static string? FileKey(string inSection, string inName)
-    {
-        string section = inSection.ToUpperInvariant();
-        string name = inName.ToUpperInvariant();
-        return (section, name) switch
-        {
-            ("DATABASE", "PROVIDER") => "DB_PROVIDER",
-            ("DATABASE", "SERVER") => "DB_SERVER",
-            ("DATABASE", "DATABASE") => "DB_NAME",
-            ("DATABASE", "USER") => "DB_USER",
-            ("DATABASE", "PASSWORD") => "DB_PASSWORD",
-            ("DATABASE", "ENCRYPT") => "DB_ENCRYPT",
-            ("DATABASE", "TRUSTSERVERCERTIFICATE") => "DB_TRUST_SERVER_CERTIFICATE",
-            ("DATABASE", "SQLITEFILE") => "DB_SQLITE_FILE",
-            ("FTP", "ADDRESS") => "FTP_ADDRESS",
-            ("FTP", "USER") => "FTP_USER",
-            ("FTP", "PASSWORD") => "FTP_PASSWORD",
-            ("FTP", "USEFTPS") => "FTP_USE_FTPS",
-            ("WEB", _) => "WEB_" + inName,
-            _ => null,
-        };
-    }
-
-    private static void ReadEnvironment(IReadOnlyDictionary<string, string> inEnvironment, SettingValues outValues)
-    {
-        foreach (var pair in inEnvironment)
-        {
-            if (pair.Key.StartsWith(ENVIRONMENT_PREFIX, StringComparison.OrdinalIgnoreCase) && pair.Value.Length > 0)
-                outValues.Set(pair.Key.Substring(ENVIRONMENT_PREFIX.Length), pair.Value);
-        }
-    }
-
-    private static IReadOnlyDictionary<string, string> ProcessEnvironment()
-    {
-        var environment = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
-        {
-            if (entry.Key is string key && entry.Value is string value)
-                environment[key] = value;
-        }
-        return environment;
-    }
-
     private static DatabaseProvider ParseProvider(string? inProvider, string? inServer)
     {
         if (string.IsNullOrEmpty(inProvider))
@@ -350,22 +243,6 @@ public sealed class DeploymentSettings
         Platform.Log.Error("Deployment settings: unknown database provider \"" + inProvider
             + "\" (SqlServer or Sqlite); using " + fallback);
         return fallback;
-    }
-
-    private static bool ParseBool(string inName, string? inValue, bool inDefault)
-    {
-        if (string.IsNullOrEmpty(inValue))
-            return inDefault;
-        switch (inValue.Trim().ToLowerInvariant())
-        {
-            case "true" or "on" or "yes" or "1":
-                return true;
-            case "false" or "off" or "no" or "0":
-                return false;
-            default:
-                Platform.Log.Error("Deployment settings: " + inName + " is \"" + inValue + "\", not true or false; using " + inDefault);
-                return inDefault;
-        }
     }
 
     private static void WarnIfReadableByOthers(string inFile)
@@ -385,20 +262,5 @@ public sealed class DeploymentSettings
         {
             // Only a check; the settings themselves were read.
         }
-    }
-
-    // Settings by their environment name without the prefix, e.g. "DB_SERVER".
-    private sealed class SettingValues
-    {
-        private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
-
-        public void Set(string inKey, string inValue) => _values[inKey] = inValue;
-
-        public string? Get(string inKey) => _values.TryGetValue(inKey, out string? value) ? value : null;
-
-        public bool AnyWithPrefix(string inPrefix) => _values.Keys.Any(k => k.StartsWith(inPrefix, StringComparison.OrdinalIgnoreCase));
-
-        public IEnumerable<KeyValuePair<string, string>> WithPrefix(string inPrefix) =>
-            _values.Where(p => p.Key.StartsWith(inPrefix, StringComparison.OrdinalIgnoreCase) && p.Key.Length > inPrefix.Length);
     }
 }

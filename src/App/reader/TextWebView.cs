@@ -95,7 +95,7 @@ public partial class TextWebView : Component, IEmbeddedWebView
         else if (Address.StartsWith("http://", StringComparison.Ordinal) || Address.StartsWith("https://", StringComparison.Ordinal))
         {
             var request = new Request { Address = Address };
-            request.Worker = OrvUtils.StartWorkerThread(() => Fetch(request));
+            request.Worker = WorkerThread.Start("Web page", () => Fetch(request));
             _request = request;
         }
         else

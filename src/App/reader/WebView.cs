@@ -138,8 +138,7 @@ public class WebView : Component
                 if (source.Contains("://"))
                 {
                     var read = new Ref<byte[]?>();
-                    var worker = OrvUtils.StartWorkerThread(() => read.value = Fetch(source));
-                    while (worker.IsAlive) yield return null;
+                    yield return OrvUtils.AsyncOperation(() => read.value = Fetch(source), null);
                     bytes = read.value;
                 }
                 else
@@ -211,7 +210,11 @@ public class WebView : Component
     }
 
     /// <summary>Forgets the instance (for tests).</summary>
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        CreateEmbeddedWebView = g => g.AddComponent<TextWebView>();
+    }
 
     static int Px(int inReferenceUnits, float inScale) => (int)MathF.Round(inReferenceUnits * inScale);
 

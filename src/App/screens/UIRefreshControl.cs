@@ -42,6 +42,8 @@ public class UIRefreshControl : Component
     /// <summary>Raised at the end of every refresh.</summary>
     public static event Action? OnRefreshComplete;
 
+    internal static void ResetForTests() => OnRefreshComplete = null;
+
     public float Progress => m_Progress;
     public bool IsRefreshing => m_IsRefreshing;
     public bool IsPulled => m_IsPulled;

@@ -32,11 +32,11 @@ public static partial class OrvUtils
     }
 
     /// <summary>
-    /// The worker-thread bridge: starts one dedicated thread that runs <paramref name="inAsyncAction"/>,
-    /// asks once a frame whether it is still alive, and runs <paramref name="inCompletionAction"/> on
-    /// the frame loop in the frame its end is first seen (inside the start call if it has already
-    /// ended by the first check). A failure escaping the work is logged as an error and ends only the
-    /// worker thread; the completion then runs as for any other end.
+    /// The worker-thread bridge: starts one dedicated thread (<see cref="WorkerThread"/>) that runs
+    /// <paramref name="inAsyncAction"/>, asks once a frame whether it is still alive, and runs
+    /// <paramref name="inCompletionAction"/> on the frame loop in the frame its end is first seen (inside
+    /// the start call if it has already ended by the first check). A failure escaping the work is logged
+    /// as an error and ends only the worker thread; the completion then runs as for any other end.
     /// </summary>
     public static IEnumerator AsyncOperation(Action inAsyncAction, Action? inCompletionAction) =>
         AsyncOperation(inAsyncAction, inCompletionAction, null);
@@ -44,43 +44,12 @@ public static partial class OrvUtils
     /// <summary>The bridge with a hook run right after the thread starts, before the first liveness check.</summary>
     internal static IEnumerator AsyncOperation(Action inAsyncAction, Action? inCompletionAction, Action<Thread>? inAfterStart)
     {
-        var worker = StartWorkerThread(inAsyncAction);
+        var worker = WorkerThread.Start("worker", inAsyncAction);
         inAfterStart?.Invoke(worker);
         while (worker.IsAlive) yield return null;
         // Everything the worker wrote is visible from here on.
         Interlocked.MemoryBarrier();
         inCompletionAction?.Invoke();
-    }
-
-    /// <summary>
-    /// Starts one new thread (no pool) whose body is <paramref name="inWork"/>. A failure escaping the
-    /// work is written to the log as an error and ends that thread only. The thread does not keep the
-    /// process alive at exit.
-    /// </summary>
-    public static Thread StartWorkerThread(Action inWork)
-    {
-        Log? log = Platform.IsReady ? Platform.Log : null;
-        var thread = new Thread(() => RunWork(inWork, log))
-        {
-            IsBackground = true,
-            Name = "worker",
-        };
-        thread.Start();
-        return thread;
-    }
-
-    static void RunWork(Action inWork, Log? inLog)
-    {
-        try
-        {
-            inWork();
-        }
-        catch (Exception e)
-        {
-            string line = "A worker thread's work failed: " + e;
-            if (inLog != null) inLog.Error(line);
-            else Console.Error.WriteLine(line);
-        }
     }
 
     /// <summary>

@@ -106,17 +106,17 @@ public sealed class CataloguePreviewDirector : Component
 
     static void Prepare(string inWhat, string inID)
     {
-        string language = LanguageData.CurrentLanguage.ToString();
-        string other = LanguageData.CurrentLanguage == eLanguage.en ? "zh" : "en";
-        string folder = Platform.DataPath + "/" + inID + "_";
+        var document = new DocumentInfo { ID = inID };
+        eLanguage other = LanguageData.CurrentLanguage == eLanguage.en ? eLanguage.zh : eLanguage.en;
         if (inWhat == "damaged")
         {
-            File.WriteAllBytes(folder + language + ".zip", [1, 2, 3]);
+            File.WriteAllBytes(document.ZipPath(LanguageData.CurrentLanguage), [1, 2, 3]);
         }
         else
         {
-            Directory.CreateDirectory(folder + other);
-            File.WriteAllBytes(folder + other + "/" + DocumentInfo.PageFileName(1), [1]);
+            string folder = document.AssetsDirectory(other);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, DocumentInfo.PageFileName(1)), [1]);
         }
     }
 }

@@ -5,16 +5,14 @@ using Engine;
 namespace Desktop.Showcase;
 
 /// <summary>
-/// The scene the window opens with until the app's screens exist: a sample of everything the host
-/// draws (pictures, English and Chinese text, a card with a shadow, a scroll view, a slider, a line),
-/// laid out at the app's reference resolution and scaled to the window.
+/// What the host itself can draw, apart from the app's screens (opened with --showcase): a sample of
+/// every kind of drawing the renderer does (pictures, English and Chinese text, a card with a shadow,
+/// a scroll view, a slider, a line), laid out at the app's reference resolution and scaled to the
+/// window. The window tests draw it to check the renderer and the frame rate with a full scene.
 /// </summary>
 public static class ShowcaseScene
 {
     public const string NAME = "Showcase";
-
-    /// <summary>The app's reference resolution in UI units.</summary>
-    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
     public static void Load(World world)
     {
@@ -27,7 +25,7 @@ public static class ShowcaseScene
         var canvasObject = world.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.ReferenceResolution = Theme.REFERENCE_RESOLUTION;
         canvasObject.AddComponent<FitWholeReference>();
 
         var background = Ui.Child(world, canvasObject, "Background");

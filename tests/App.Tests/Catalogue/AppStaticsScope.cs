@@ -3,24 +3,14 @@ using Engine;
 
 namespace App.Tests.Catalogue;
 
-/// <summary>
-/// A fresh headless world on a temporary data folder, with the app's process-wide classes pointed at it
-/// and reset, and the catalogue database set to a SQLite file in that folder. Disposing resets them again.
-/// </summary>
-internal sealed class AppStaticsScope : IDisposable
+/// <summary>The shared scope (<see cref="AppTestScope"/>) with the catalogue database set to a SQLite file in the data folder.</summary>
+internal class AppStaticsScope : AppTestScope
 {
     public AppStaticsScope()
     {
-        Host = new HeadlessHost();
-        ResetStatics();
-        Platform.Use(Host.Services);
         DatabaseFile = Path.Combine(Host.DataPath, DatabaseSettings.DEFAULT_SQLITE_FILE);
         UseSqlite(DatabaseFile);
     }
-
-    public HeadlessHost Host { get; }
-    public string DataPath => Host.DataPath;
-    public Log Log => Host.Log;
 
     /// <summary>The SQLite catalogue file the queries read unless a test points them elsewhere.</summary>
     public string DatabaseFile { get; }
@@ -45,27 +35,9 @@ internal sealed class AppStaticsScope : IDisposable
         File.WriteAllText(Path.Combine(DataPath, inName), inText);
     }
 
-    public IReadOnlyList<string> Lines(LogLevel inLevel) => Log.TextsOf(inLevel);
-
     /// <summary>A component on a fresh object, to own routines.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         return Host.World.CreateObject(typeof(T).Name).AddComponent<T>();
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
-        Host.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        LanguageData.ResetForTests();
-        DBConnectionManager.ResetForTests();
-        JSONManager.ResetForTests();
-        DocumentManager.ResetForTests();
-        DeploymentSettings.ResetForTests();
-        LocalizedTexts.ResetForTests();
     }
 }

@@ -20,7 +20,7 @@ public sealed class CatalogueQueryTests : IDisposable
     ];
 
     [Fact]
-    public void QueryTextsAreTheFixedOnes()
+    public void Query_texts_are_the_fixed_ones()
     {
         Assert.Equal("SELECT ID,Image_url,Video_url,Name_zh FROM Kit", DBConnectionManager.KitQueryText(eLanguage.zh));
         Assert.Equal("SELECT ID,ParentKitID,Category_en,Name_en,IgnoreCoverPageCount,NumberOfPages,LinkedURL,Description_en FROM Document",
@@ -30,7 +30,7 @@ public sealed class CatalogueQueryTests : IDisposable
     [Theory]
     [InlineData(eLanguage.en, "Robot", "Dinosaur")]
     [InlineData(eLanguage.zh, "机器人", "恐龙")]
-    public void KitQueryReadsEveryRowInDatabaseOrderInTheCurrentLanguage(eLanguage inLanguage, string inFirstName, string inSecondName)
+    public void Kit_query_reads_every_row_in_database_order_in_the_current_language(eLanguage inLanguage, string inFirstName, string inSecondName)
     {
         TestCatalogue.Create(_scope.DatabaseFile, Kits, []);
         LanguageData.SetLanguage(inLanguage, true);
@@ -48,7 +48,7 @@ public sealed class CatalogueQueryTests : IDisposable
     [Theory]
     [InlineData(eLanguage.en, "Ages 5+", "Name D1", "About D1")]
     [InlineData(eLanguage.zh, "5岁以上", "名称 D1", "关于 D1")]
-    public void DocumentQueryMapsEveryColumn(eLanguage inLanguage, string inCategory, string inName, string inDescription)
+    public void Document_query_maps_every_column(eLanguage inLanguage, string inCategory, string inName, string inDescription)
     {
         TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("D1", "K1", 12, true, "http://127.0.0.1/survey"), Doc("D0", "K2", 3, false, null)]);
         LanguageData.SetLanguage(inLanguage, true);
@@ -63,7 +63,7 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Fact]
-    public void NullTextsBecomeEmptyAndOtherTypesAreTakenAsText()
+    public void Null_texts_become_empty_and_other_types_are_taken_as_text()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [],
             [new Document(null, "K1", null, null, null, null, null, null, 0, 4, null), new Document("D2", "K1", "c", "c", "n", "n", "d", "d", 0, 1, null)]);
@@ -91,7 +91,7 @@ public sealed class CatalogueQueryTests : IDisposable
     [InlineData(1L, "five", "NumberOfPages of type String")]
     [InlineData(1L, 5.5, "NumberOfPages of type Double")]
     [InlineData(1L, 3000000000L, "NumberOfPages of type Int64")]
-    public void RowWithoutABooleanCoverFlagOrA32BitPageCountRejectsTheWholeQuery(object? inIgnoreCover, object? inPages, string inReason)
+    public void Row_without_a_boolean_cover_flag_or_a_32_bit_page_count_rejects_the_whole_query(object? inIgnoreCover, object? inPages, string inReason)
     {
         byte[] cacheBefore = "{\"Items\":[{\"ID\":\"cached\"}]}"u8.ToArray();
         File.WriteAllBytes(_scope.DocumentCachePath, cacheBefore);
@@ -108,7 +108,7 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Fact]
-    public void UnreachableDatabaseLogsOneErrorReturnsNothingAndLeavesTheCache()
+    public void Unreachable_database_logs_one_error_returns_nothing_and_leaves_the_cache()
     {
         byte[] cacheBefore = "{ \"Items\": [] }"u8.ToArray();
         File.WriteAllBytes(_scope.KitCachePath, cacheBefore);
@@ -127,7 +127,7 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Fact]
-    public void QueryFailingOnTheServerIsADatabaseErrorWithTheConnectionClosed()
+    public void Query_failing_on_the_server_is_a_database_error_with_the_connection_closed()
     {
         // A catalogue without the Chinese columns: the zh query fails in the database.
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _scope.DatabaseFile + ";Pooling=False"))
@@ -149,7 +149,7 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Fact]
-    public void SuccessfulQueryWithoutRowsStoresAnEmptyItemsArray()
+    public void Successful_query_without_rows_stores_an_empty_items_array()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [], []);
         File.WriteAllText(_scope.DocumentCachePath, "{\"Items\":[{\"ID\":\"old\"}]}");
@@ -163,14 +163,14 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAKitCacheTheKitListGetsNoneAndALogLine()
+    public void Without_a_kit_cache_the_kit_list_gets_none_and_a_log_line()
     {
         Assert.Null(DBConnectionManager.DownloadedKitInfos);
         Assert.Equal(["No kits available to load from! Please refresh/check your internet connection!"], _scope.Lines(LogLevel.Warning));
     }
 
     [Fact]
-    public void DocumentLookUpInTheCacheIsExact()
+    public void Document_look_up_in_the_cache_is_exact()
     {
         File.WriteAllText(_scope.DocumentCachePath, "{\"Items\":[{\"ID\":\"K1_D4\",\"Name\":\"a\"},{\"ID\":\"K1_D4\",\"Name\":\"b\"}]}");
 
@@ -181,7 +181,7 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Fact]
-    public void ConcurrentRefreshesRunOneQueryAtATimeOnTheSharedConnection()
+    public void Concurrent_refreshes_run_one_query_at_a_time_on_the_shared_connection()
     {
         TestCatalogue.Create(_scope.DatabaseFile, Kits, Enumerable.Range(0, 2000).Select(i => Doc("D" + i, "K1")));
         var connection = DBConnectionManager.ConnectionString!;

@@ -22,7 +22,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void NothingGivenMeansTheEmbeddedSqliteDefaultInTheDataFolder()
+    public void Nothing_given_means_the_embedded_SQLite_default_in_the_data_folder()
     {
         DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, NoEnvironment);
 
@@ -35,7 +35,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void FileSettingsAreReadAndEnvironmentWinsSettingBySetting()
+    public void File_settings_are_read_and_environment_wins_setting_by_setting()
     {
         WriteSettings("""
             {
@@ -70,7 +70,42 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void PasswordsNeverReachTheLogOrTheTextForm()
+    public void Every_documented_environment_variable_sets_its_setting()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["KITCOMPANION_DB_PROVIDER"] = "SqlServer",
+            ["KITCOMPANION_DB_SERVER"] = "db,1433",
+            ["KITCOMPANION_DB_NAME"] = "Kits",
+            ["KITCOMPANION_DB_USER"] = "reader",
+            ["KITCOMPANION_DB_PASSWORD"] = "p1",
+            ["KITCOMPANION_DB_ENCRYPT"] = "off",
+            ["KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE"] = "yes",
+            ["KITCOMPANION_DB_SQLITE_FILE"] = "other.sqlite",
+            ["KITCOMPANION_FTP_ADDRESS"] = "ftp://files:21",
+            ["KITCOMPANION_FTP_USER"] = "kits",
+            ["KITCOMPANION_FTP_PASSWORD"] = "p2",
+            ["KITCOMPANION_FTP_USE_FTPS"] = "1",
+            ["KITCOMPANION_WEB_PRIVACY_POLICY"] = "https://privacy.example/",
+            ["KITCOMPANION_SCREENS"] = "zh",
+        };
+
+        DeploymentSettings settings = DeploymentSettings.Load(_scope.DataPath, environment);
+
+        DatabaseSettings db = settings.Database;
+        Assert.Equal((DatabaseProvider.SqlServer, "db,1433", "Kits", "reader", "p1", false, true, Path.Combine(_scope.DataPath, "other.sqlite")),
+            (db.Provider, db.Server, db.Database, db.User, db.Password.Reveal(), db.Encrypt, db.TrustServerCertificate, db.SqliteFile));
+        FtpSettings ftp = settings.Ftp;
+        Assert.Equal(("ftp://files:21", "kits", "p2", true), (ftp.Address, ftp.User, ftp.Password.Reveal(), ftp.UseFtps));
+        Assert.Equal("https://privacy.example/", settings.GetWebAddress("PRIVACY_POLICY"));
+        Assert.Single(settings.Web);
+        Assert.Null(settings.SourceFile);
+        Assert.Empty(_scope.Lines(LogLevel.Warning));
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Passwords_never_reach_the_log_or_the_text_form()
     {
         WriteSettings("""{ "Database": { "Provider": "SqlServer", "Server": "s", "Database": "d", "User": "u", "Password": "db-secret-1" }, "Ftp": { "Password": "ftp-secret-2" } }""");
         DeploymentSettings settings = DeploymentSettings.Current;
@@ -84,7 +119,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void SettingsFileWithAPasswordThatOthersCanReadIsWarnedAbout()
+    public void Settings_file_with_a_password_that_others_can_read_is_warned_about()
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -100,7 +135,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     [InlineData("""{ "Ftp": { "UseFtps": "maybe" } }""", "FTP_USE_FTPS is \"maybe\"")]
     [InlineData("""{ "Database": { "Password": "abc", """, "is not valid JSON")]
     [InlineData("""[ 1, 2 ]""", "is not a JSON object")]
-    public void BadSettingsAreLoggedAndKeepTheirDefaults(string inJson, string inError)
+    public void Bad_settings_are_logged_and_keep_their_defaults(string inJson, string inError)
     {
         WriteSettings(inJson);
 
@@ -113,7 +148,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void UnknownSettingsAreWarnedAboutAndARelativeSqliteFileLiesInTheDataFolder()
+    public void Unknown_settings_are_warned_about_and_a_relative_SQLite_file_lies_in_the_data_folder()
     {
         WriteSettings("""{ "Database": { "SqliteFile": "demo/catalogue.db", "Colour": "blue" } }""");
 
@@ -124,7 +159,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheCatalogueClientUsesTheSettingsOfTheRun()
+    public void The_catalogue_client_uses_the_settings_of_the_run()
     {
         string file = Path.Combine(_scope.DataPath, "chosen.sqlite");
         TestCatalogue.Create(file, [new TestCatalogue.Kit("K1", "One", "一", "", "")], []);

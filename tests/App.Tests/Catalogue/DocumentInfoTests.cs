@@ -13,7 +13,7 @@ public sealed class DocumentInfoTests : IDisposable
     private static DocumentInfo Doc(string inID = "K12_D3") => new() { ID = inID };
 
     [Fact]
-    public void PathsFollowTheLanguageOfTheMomentOfTheCall()
+    public void Paths_follow_the_language_of_the_moment_of_the_call()
     {
         DocumentInfo document = Doc();
         string data = _scope.DataPath;
@@ -43,7 +43,7 @@ public sealed class DocumentInfoTests : IDisposable
     [InlineData(eLanguage.zh, "D_en.zip D_zh/", DocumentState.Downloaded, eLanguage.en)]
     // a file where the page folder would be is no page folder
     [InlineData(eLanguage.en, "D_en", DocumentState.NotDownloaded, eLanguage.en)]
-    public void StateIsReadOffTheFiles(eLanguage inCurrent, string inFiles, DocumentState inExpected, eLanguage inDownloadedLanguage)
+    public void State_is_read_off_the_files(eLanguage inCurrent, string inFiles, DocumentState inExpected, eLanguage inDownloadedLanguage)
     {
         foreach (string entry in inFiles.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -60,7 +60,7 @@ public sealed class DocumentInfoTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingLanguageTurnsADownloadedDocumentIntoOtherLanguageWithoutTouchingFiles()
+    public void Switching_language_turns_a_downloaded_document_into_other_language_without_touching_files()
     {
         _scope.MakeFolder("D_en");
         _scope.MakeFolder("D_zh");
@@ -81,7 +81,7 @@ public sealed class DocumentInfoTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAssetsRemovesExactlyOneFolderWithEverythingBelowIt()
+    public void Delete_assets_removes_exactly_one_folder_with_everything_below_it()
     {
         string en = _scope.MakeFolder("D_en");
         Directory.CreateDirectory(Path.Combine(en, "nested", "deeper"));
@@ -99,7 +99,7 @@ public sealed class DocumentInfoTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAssetsOfTheOtherLanguageUsesTheLanguageFoundByTheState()
+    public void Delete_assets_of_the_other_language_uses_the_language_found_by_the_state()
     {
         _scope.MakeFolder("D_zh");
         DocumentInfo document = Doc("D");
@@ -113,7 +113,7 @@ public sealed class DocumentInfoTests : IDisposable
     }
 
     [Fact]
-    public void NewRecordsHaveTheirInitialValues()
+    public void New_records_have_their_initial_values()
     {
         var document = new DocumentInfo();
         Assert.Equal(("", "", "", "", "", "", false, 0, false, eLanguage.en),
@@ -132,7 +132,7 @@ public sealed class DocumentInfoTests : IDisposable
     [InlineData(12, false, 12)]
     [InlineData(1, true, 1)] // a cover that is the only image is the one page
     [InlineData(0, true, 0)]
-    public void MaxPagesLeavesOutAnUncountedCover(int inPages, bool inIgnoreCover, int inExpected)
+    public void Max_pages_leaves_out_an_uncounted_cover(int inPages, bool inIgnoreCover, int inExpected)
     {
         var document = new DocumentInfo { IgnoreCoverPageCount = inIgnoreCover };
         for (int i = 0; i < inPages; i++)
@@ -141,7 +141,7 @@ public sealed class DocumentInfoTests : IDisposable
     }
 
     [Fact]
-    public void MegabytesAreDecimal()
+    public void Megabytes_are_decimal()
     {
         Assert.Equal(2, 2500000 / Constants.MEGABYTE);
     }

@@ -42,7 +42,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void ReachableDatabaseFillsTheRegistryWithTheCacheRecordsInFileOrder()
+    public void Reachable_database_fills_the_registry_with_the_cache_records_in_file_order()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("K2_D1", "K2"), Doc("K1_D4", "K1"), Doc("K1_D1", "K1")]);
         DocumentManager.allDocumentsInfo.Add(new DocumentInfo { ID = "stale" });
@@ -58,7 +58,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void CompletionRunsInTheFrameTheThreadIsFirstSeenEndedAndNeverBlocksTheFrameLoop()
+    public void Completion_runs_in_the_frame_the_thread_is_first_seen_ended_and_never_blocks_the_frame_loop()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [], Enumerable.Range(0, 20000).Select(i => Doc("D" + i, "K1")));
         var owner = _scope.AddComponent<Owner>();
@@ -86,7 +86,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnreachableDatabaseFillsTheRegistryFromTheFoldersAndLeavesTheCache()
+    public void Unreachable_database_fills_the_registry_from_the_folders_and_leaves_the_cache()
     {
         _scope.UseSqlite(Path.Combine(_scope.DataPath, "missing.sqlite"));
         DBConnectionManager.ConnectionEstablished = true;
@@ -104,7 +104,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void UnreachableDatabaseWithoutFoldersEmptiesTheRegistryAndStillCompletes()
+    public void Unreachable_database_without_folders_empties_the_registry_and_still_completes()
     {
         _scope.UseSqlite(Path.Combine(_scope.DataPath, "missing.sqlite"));
         DocumentManager.allDocumentsInfo.Add(new DocumentInfo { ID = "old" });
@@ -116,7 +116,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void NullCompletionIsAllowed()
+    public void Null_completion_is_allowed()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("A", "K")]);
 
@@ -127,7 +127,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void FailureEscapingTheWorkerIsLoggedAndTheRefreshStillEnds()
+    public void Failure_escaping_the_worker_is_logged_and_the_refresh_still_ends()
     {
         // A cache path that is a folder: writing the cache fails outside the database client.
         TestCatalogue.Create(_scope.DatabaseFile, [], [Doc("A", "K")]);
@@ -140,7 +140,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void RefreshStoppedByItsOwnerLeavesTheRegistryButTheThreadStillWritesTheCache()
+    public void Refresh_stopped_by_its_owner_leaves_the_registry_but_the_thread_still_writes_the_cache()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [], Enumerable.Range(0, 5000).Select(i => Doc("D" + i, "K1")));
         DocumentManager.allDocumentsInfo.Add(new DocumentInfo { ID = "kept" });
@@ -157,7 +157,7 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoadedDocumentIsTheFirstWithPagesInMemory()
+    public void Loaded_document_is_the_first_with_pages_in_memory()
     {
         var registry = DocumentManager.allDocumentsInfo;
         registry.AddRange([new DocumentInfo { ID = "A" }, new DocumentInfo { ID = "B" }, new DocumentInfo { ID = "C" }]);
@@ -177,7 +177,7 @@ public sealed class DocumentManagerTests : IDisposable
     [InlineData("K1_D4", true, null)]
     [InlineData("K1_D4", false, "K1_D4")]
     [InlineData("k1_d4", false, null)]
-    public void LookUpByIdentifier(string inID, bool inLowerCase, string? inExpected)
+    public void Look_up_by_identifier(string inID, bool inLowerCase, string? inExpected)
     {
         DocumentManager.allDocumentsInfo.AddRange([new DocumentInfo { ID = "K2_D1" }, new DocumentInfo { ID = "K1_D4" }]);
 

@@ -15,7 +15,7 @@ public sealed class JsonCacheTests : IDisposable
     private string CachePath => _scope.DataPath + CacheFile;
 
     [Fact]
-    public void DocumentCacheIsWrittenIndentedInFieldOrderWithReadableChineseAndNoByteOrderMark()
+    public void Document_cache_is_written_indented_in_field_order_with_readable_chinese_and_no_byte_order_mark()
     {
         var document = new DocumentInfo
         {
@@ -48,7 +48,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void KitCacheHoldsExactlyTheFourMembersInOrder()
+    public void Kit_cache_holds_exactly_the_four_members_in_order()
     {
         var kits = Enumerable.Range(1, 3).Select(i => new KitInfo { ID = "K" + i, Name = "套件" + i, Image_URL = "i" + i, Video_URL = "" }).ToList();
         DBConnectionManager.ConnectionEstablished = true;
@@ -65,7 +65,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void ReadingGivesNewRecordsWithUnsavedFieldsAtTheirInitialValues()
+    public void Reading_gives_new_records_with_unsaved_fields_at_their_initial_values()
     {
         File.WriteAllText(CachePath, """
             {"Items":[{"URL":"u","NumberOfPages":3,"ID":"A","PagesLoaded":true,"Unknown":1},{"ID":"B","Name":null}]}
@@ -83,7 +83,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void FileWithAByteOrderMarkIsReadLikeOneWithout()
+    public void File_with_a_byte_order_mark_is_read_like_one_without()
     {
         File.WriteAllBytes(CachePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"Items\":[{\"ID\":\"套件\"}]}")]);
 
@@ -93,7 +93,7 @@ public sealed class JsonCacheTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    public void MissingOrEmptyFileReadsAsNoneWithoutWarning(string? inText)
+    public void Missing_or_empty_file_reads_as_none_without_warning(string? inText)
     {
         if (inText != null)
             File.WriteAllText(CachePath, inText);
@@ -107,7 +107,7 @@ public sealed class JsonCacheTests : IDisposable
     [InlineData("{\"Items\":[{\"ID\":\"A\",")]
     [InlineData("not json")]
     [InlineData("{\"Items\":[{\"NumberOfPages\":\"twelve\"}]}")]
-    public void FileThatIsNotValidJsonReadsAsNoneWithAWarning(string inText)
+    public void File_that_is_not_valid_json_reads_as_none_with_a_warning(string inText)
     {
         File.WriteAllText(CachePath, inText);
 
@@ -117,7 +117,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void EmptyResultIsStoredAsAnEmptyItemsArrayAndReadsBackAsAnEmptyList()
+    public void Empty_result_is_stored_as_an_empty_items_array_and_reads_back_as_an_empty_list()
     {
         DBConnectionManager.ConnectionEstablished = true;
         DBConnectionManager.WriteNewDataToJSON(new List<KitInfo>(), CacheFile);
@@ -129,7 +129,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void WritingWithoutAConnectionLeavesTheFileAsItWas()
+    public void Writing_without_a_connection_leaves_the_file_as_it_was()
     {
         byte[] before = Encoding.UTF8.GetBytes("{ \"Items\": [ { \"ID\": \"old\" } ] }");
         File.WriteAllBytes(CachePath, before);
@@ -140,7 +140,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void ReplacingAFileLeavesNoTemporaryFileBehind()
+    public void Replacing_a_file_leaves_no_temporary_file_behind()
     {
         JSONManager.WriteTextToFile("first", CacheFile);
         JSONManager.WriteTextToFile("second", CacheFile);
@@ -150,7 +150,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void SingleRecordsAndAppending()
+    public void Single_records_and_appending()
     {
         var kit = new KitInfo { ID = "K1", Name = "One" };
         JSONManager.AddToJSON(kit, CacheFile);
@@ -165,7 +165,7 @@ public sealed class JsonCacheTests : IDisposable
     }
 
     [Fact]
-    public void DeletingLogsWhatHappened()
+    public void Deleting_logs_what_happened()
     {
         JSONManager.WriteTextToFile("{}", CacheFile);
         Assert.True(JSONManager.DoesFileExist(CacheFile));

@@ -20,7 +20,7 @@ public sealed class OfflineRebuildTests : IDisposable
     private static List<DocumentInfo> ByID(List<DocumentInfo> inDocuments) => inDocuments.OrderBy(d => d.Name, StringComparer.Ordinal).ToList();
 
     [Fact]
-    public void CachedDocumentsAreUsedAndOthersAreMadeUpFromTheirFolder()
+    public void Cached_documents_are_used_and_others_are_made_up_from_their_folder()
     {
         CacheListing("K1_D4");
         _scope.MakeFolder("K1_D4_en");
@@ -43,7 +43,7 @@ public sealed class OfflineRebuildTests : IDisposable
     }
 
     [Fact]
-    public void ADocumentWithFoldersInBothLanguagesIsListedTwiceAsSeparateRecords()
+    public void A_document_with_folders_in_both_languages_is_listed_twice_as_separate_records()
     {
         CacheListing("K1_D4");
         _scope.MakeFolder("K1_D4_en");
@@ -57,7 +57,7 @@ public sealed class OfflineRebuildTests : IDisposable
     }
 
     [Fact]
-    public void WithoutACacheEveryFolderGivesAMadeUpRecordAndOtherFoldersAreSkipped()
+    public void Without_a_cache_every_folder_gives_a_made_up_record_and_other_folders_are_skipped()
     {
         _scope.MakeFolder("K1_D4_en");
         _scope.MakeFolder("KIT7_en");
@@ -76,7 +76,7 @@ public sealed class OfflineRebuildTests : IDisposable
     }
 
     [Fact]
-    public void OnlineTheDocumentsComeFromTheCacheEvenWithoutFolders()
+    public void Online_the_documents_come_from_the_cache_even_without_folders()
     {
         CacheListing("A", "B");
         DBConnectionManager.ConnectionEstablished = true;

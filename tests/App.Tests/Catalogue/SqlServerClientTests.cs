@@ -24,7 +24,7 @@ public sealed class SqlServerClientTests : IDisposable
     }
 
     [Fact]
-    public void ServerNotListeningIsOneDatabaseErrorWithinTheTimeoutAndTheCacheIsUntouched()
+    public void Server_not_listening_is_one_database_error_within_the_timeout_and_the_cache_is_untouched()
     {
         const string password = "s3cret-Passw0rd";
         DBConnectionManager.UseSettings(new DatabaseSettings
@@ -54,7 +54,7 @@ public sealed class SqlServerClientTests : IDisposable
     }
 
     [Fact]
-    public void ConnectionIsMadeByTheClientsBuilderSoSettingsCannotAddOptions()
+    public void Connection_is_made_by_the_clients_builder_so_settings_cannot_add_options()
     {
         var connection = CatalogueDatabase.CreateConnection(new DatabaseSettings
         {
@@ -74,7 +74,7 @@ public sealed class SqlServerClientTests : IDisposable
     }
 
     [Fact]
-    public void IncompleteSqlServerSettingsFailTheQueryWithoutConnecting()
+    public void Incomplete_sql_server_settings_fail_the_query_without_connecting()
     {
         DBConnectionManager.UseSettings(new DatabaseSettings { Provider = DatabaseProvider.SqlServer, Server = "127.0.0.1", IsGiven = true });
         DBConnectionManager.ConnectionEstablished = true;

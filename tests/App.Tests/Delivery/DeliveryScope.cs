@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using App.Tests.Catalogue;
@@ -7,31 +6,19 @@ using Engine;
 
 namespace App.Tests.Delivery;
 
-/// <summary>A component that only owns routines started by a test.</summary>
-public sealed class RoutineOwner : Component
-{
-}
-
 /// <summary>
-/// The app's statics on a fresh data folder, plus, on demand, a real FTP server on 127.0.0.1 over a
+/// The catalogue scope (<see cref="AppStaticsScope"/>) plus, on demand, a real FTP server on 127.0.0.1 over a
 /// folder of its own, set as the deployment's file server.
 /// </summary>
-internal sealed class DeliveryScope : IDisposable
+internal sealed class DeliveryScope : AppStaticsScope
 {
     public const string USER = "reader";
     public const string PASSWORD = "pages-and-more";
 
-    private readonly AppStaticsScope _statics = new();
     private readonly string _serverRoot = Path.Combine(Path.GetTempPath(), "kit-ftp-" + Guid.NewGuid().ToString("N"));
     private LoopbackFtpServer? _server;
 
-    public HeadlessHost Host => _statics.Host;
-    public World World => _statics.Host.World;
-    public string DataPath => _statics.DataPath;
-    public Log Log => _statics.Log;
     public string ServerRoot => _serverRoot;
-
-    public string MakeFolder(string inName) => _statics.MakeFolder(inName);
 
     public LoopbackFtpServer Server => _server ??= StartServer();
 
@@ -73,29 +60,10 @@ internal sealed class DeliveryScope : IDisposable
         return "ftp://127.0.0.1:" + port + "/";
     }
 
-    public RoutineOwner Owner()
-    {
-        return World.CreateObject("owner").AddComponent<RoutineOwner>();
-    }
-
-    public Routine Start(IEnumerator inRoutine) => Owner().StartRoutine(inRoutine);
-
-    /// <summary>Steps frames until <paramref name="inDone"/> holds; fails the test after about 30 s of wall time.</summary>
-    public void StepUntil(Func<bool> inDone, float inSecondsPerFrame = 1f / 60f)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!inDone())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the routine");
-            Host.Step(inSecondsPerFrame);
-            Thread.Sleep(1);
-        }
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         _server?.Dispose();
-        _statics.Dispose();
+        base.Dispose();
         try
         {
             Directory.Delete(_serverRoot, true);

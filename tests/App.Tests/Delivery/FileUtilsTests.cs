@@ -19,7 +19,7 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void AFileIsLockedWhileAnotherHandleHoldsItExclusivelyAndWhenItIsMissing()
+    public void A_file_is_locked_while_another_handle_holds_it_exclusively_and_when_it_is_missing()
     {
         string path = Make("page.png");
         var file = new FileInfo(path);
@@ -32,7 +32,7 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void DeletingAFolderWithFilesRemovesEverythingBelowIt()
+    public void Deleting_a_folder_with_files_removes_everything_below_it()
     {
         string doc = Path.Combine(_folder, "K1_D1_en");
         Make("K1_D1_en/Document_Page_01.png");
@@ -47,7 +47,7 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void DeletingTheFilesOfAFolderKeepsItsSubFolders()
+    public void Deleting_the_files_of_a_folder_keeps_its_sub_folders()
     {
         Make("a.txt");
         Make("sub/b.txt");
@@ -59,7 +59,7 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
-    public void TryDeleteAndRenameWorkOnTheFileItself()
+    public void Try_delete_and_rename_work_on_the_file_itself()
     {
         string path = Make("old.zip", "package");
         FileUtils.TryDeleteFile(Path.Combine(_folder, "missing.zip"));

@@ -40,7 +40,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void DownloadsAMegabytePackageWithTheCounterRisingToItsSize()
+    public void Downloads_a_megabyte_package_with_the_counter_rising_to_its_size()
     {
         byte[] content = _scope.PutOnServer("/en/K1_D1_en.zip", 1_000_000);
         DocumentInfo document = Doc();
@@ -63,7 +63,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void DownloadsInTheCurrentLanguage()
+    public void Downloads_in_the_current_language()
     {
         byte[] content = _scope.PutOnServer("/zh/K1_D1_zh.zip", 5000, inSeed: 7);
         LanguageData.SetLanguage(eLanguage.zh, true);
@@ -76,7 +76,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyPackageGivesAnEmptyFileAndStillCompletes()
+    public void An_empty_package_gives_an_empty_file_and_still_completes()
     {
         _scope.PutOnServer("/en/K1_D1_en.zip", 0);
         DocumentInfo document = Doc();
@@ -92,7 +92,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void AMissingPackageLogsTheSizeQueryAndTheDownloadAndMakesNoFile()
+    public void A_missing_package_logs_the_size_query_and_the_download_and_makes_no_file()
     {
         _scope.PutOnServer("/en/other_en.zip", 10);
         DocumentInfo document = Doc();
@@ -109,7 +109,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatIsNotListeningLogsBothRequestsAndTheRoutineStillCompletes()
+    public void A_server_that_is_not_listening_logs_both_requests_and_the_routine_still_completes()
     {
         _scope.UseFtp(DeliveryScope.AddressWithNoServer(), DeliveryScope.USER, DeliveryScope.PASSWORD);
         DocumentInfo document = Doc();
@@ -124,7 +124,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnyServerSetTheDownloadLogsWhatIsMissing()
+    public void Without_any_server_set_the_download_logs_what_is_missing()
     {
         DocumentInfo document = Doc();
 
@@ -137,7 +137,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void AWrongPasswordIsLoggedWithoutThePassword()
+    public void A_wrong_password_is_logged_without_the_password()
     {
         _scope.PutOnServer("/en/K1_D1_en.zip", 100);
         const string wrong = "not-the-password-123";
@@ -152,7 +152,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void WithFtpsOnNothingIsSentInTheClearToAServerWithoutTls()
+    public void With_ftps_on_nothing_is_sent_in_the_clear_to_a_server_without_tls()
     {
         _scope.PutOnServer("/en/K1_D1_en.zip", 100);
         _scope.UseFtp(_scope.Server.Address, DeliveryScope.USER, DeliveryScope.PASSWORD, inUseFtps: true);
@@ -168,7 +168,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void ASecondDownloadTruncatesTheFirstFile()
+    public void A_second_download_truncates_the_first_file()
     {
         DocumentInfo document = Doc();
         File.WriteAllBytes(document.LocalDirectory_Zip, new byte[300_000]);
@@ -181,7 +181,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void ATransferCutOffKeepsThePartialFileWithTheCounterAtTheBytesReceived()
+    public void A_transfer_cut_off_keeps_the_partial_file_with_the_counter_at_the_bytes_received()
     {
         byte[] content = _scope.PutOnServer("/en/K1_D1_en.zip", 1_000_000);
         _scope.Server.CutOffAfterBytes = 300_000;
@@ -200,7 +200,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void OneClientServesTheSizeQueryAndTheDownloadOverOneLogin()
+    public void One_client_serves_the_size_query_and_the_download_over_one_login()
     {
         byte[] content = _scope.PutOnServer("/en/K1_D1_en.zip", 250_000);
         string local = Path.Combine(_scope.DataPath, "copy.zip");
@@ -220,7 +220,7 @@ public sealed class FtpDownloadTests : IDisposable
     }
 
     [Fact]
-    public void TheFileOperationsWorkOnTheServer()
+    public void The_file_operations_work_on_the_server()
     {
         _ = _scope.Server;
         string local = Path.Combine(_scope.DataPath, "up.bin");
@@ -255,7 +255,7 @@ public sealed class FtpDownloadTests : IDisposable
     [InlineData("ftp://files.example.org///en/K1_en.zip", "files.example.org", 21, "/en/K1_en.zip")]
     [InlineData("ftp://127.0.0.1:2121///zh/K1_zh.zip", "127.0.0.1", 2121, "/zh/K1_zh.zip")]
     [InlineData("ftp://[::1]:2121/base//en/x.zip", "::1", 2121, "/base/en/x.zip")]
-    public void AddressesAreSplitIntoHostPortAndPath(string inAddress, string inHost, int inPort, string inPath)
+    public void Addresses_are_split_into_host_port_and_path(string inAddress, string inHost, int inPort, string inPath)
     {
         var (host, port, _, path) = FTP.ParseAddress(inAddress);
         Assert.Equal((inHost, inPort, inPath), (host, port, path));
@@ -265,7 +265,7 @@ public sealed class FtpDownloadTests : IDisposable
     [InlineData("http://files.example.org/en/x.zip")]
     [InlineData("ftp://user:secret@files.example.org/en/x.zip")]
     [InlineData("///en/x.zip")]
-    public void AddressesThatAreNotPlainFtpAreRefused(string inAddress)
+    public void Addresses_that_are_not_plain_ftp_are_refused(string inAddress)
     {
         Assert.Throws<UriFormatException>(() => FTP.ParseAddress(inAddress));
     }

@@ -39,7 +39,7 @@ public sealed class PageLoadingTests : IDisposable
             () => { run.Completions++; run.CompletedAt = time.TimeSinceStart; },
             run.Page,
             () => run.Progress.Add((run.Page.value, time.TimeSinceStart))));
-        _scope.StepUntil(() => routine.IsFinished, inFrame);
+        _scope.StepUntil(() => routine.IsFinished, inSecondsPerFrame: inFrame);
         return run;
     }
 
@@ -55,7 +55,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ThreePagesLoadInOrderOnePerTenthOfASecondOfScaledTime()
+    public void Three_pages_load_in_order_one_per_tenth_of_a_second_of_scaled_time()
     {
         DocumentInfo document = DocWithPages(3);
         // Half speed: the pacing follows scaled game time, not real time.
@@ -76,7 +76,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void PagesNinetyNineAndOneHundredAreReadFromTheirOwnNames()
+    public void Pages_ninety_nine_and_one_hundred_are_read_from_their_own_names()
     {
         DocumentInfo document = DocWithPages(120);
 
@@ -90,7 +90,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AMissingMiddlePageEndsTheLoadAfterThePagesBeforeIt()
+    public void A_missing_middle_page_ends_the_load_after_the_pages_before_it()
     {
         DocumentInfo document = DocWithPages(3);
         string folder = document.LocalDirectory_DocumentAssets;
@@ -105,7 +105,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AnUndecodablePageEndsTheLoadLikeAMissingOne()
+    public void An_undecodable_page_ends_the_load_like_a_missing_one()
     {
         DocumentInfo document = DocWithPages(3);
         File.WriteAllText(document.LocalDirectory_DocumentAssets + "/Document_Page_03.png", "not an image");
@@ -117,7 +117,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ACountMismatchLoadsNothingAndRunsNeitherAction()
+    public void A_count_mismatch_loads_nothing_and_runs_neither_action()
     {
         DocumentInfo document = DocWithPages(5, inNumberOfPages: 12);
 
@@ -130,7 +130,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void OfflineARecordMadeUpFromItsFolderTakesTheFolderCount()
+    public void Offline_a_record_made_up_from_its_folder_takes_the_folder_count()
     {
         DocumentInfo document = DocWithPages(5, inNumberOfPages: 12);
         // The offline rebuild finds the folder with no cached record and makes one up.
@@ -145,7 +145,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ADocumentDownloadedOnlyInTheOtherLanguageIsReadFromThatFolder()
+    public void A_document_downloaded_only_in_the_other_language_is_read_from_that_folder()
     {
         DocumentInfo document = DocWithPages(2, inLanguage: "zh");
 
@@ -156,7 +156,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFolderEndsTheRoutineWithoutACallback()
+    public void A_missing_folder_ends_the_routine_without_a_callback()
     {
         var document = new DocumentInfo { ID = "K9_D9", NumberOfPages = 2 };
 
@@ -168,7 +168,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingFourPagesGoesFromTheLastDownAndFreesEveryImage()
+    public void Releasing_four_pages_goes_from_the_last_down_and_frees_every_image()
     {
         DocumentInfo document = DocWithPages(4);
         Load(document, 0.1f);
@@ -186,7 +186,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingOnePageLeavesTheOthersIntact()
+    public void Releasing_one_page_leaves_the_others_intact()
     {
         DocumentInfo document = DocWithPages(3);
         Load(document, 0.1f);
@@ -203,7 +203,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingAnEmptyListCompletesAtOnce()
+    public void Releasing_an_empty_list_completes_at_once()
     {
         var document = new DocumentInfo { ID = "K1_D1" };
 
@@ -214,7 +214,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void PngAndJpegPagesDecodeIntoImagesOfTheirSize()
+    public void Png_and_jpeg_pages_decode_into_images_of_their_size()
     {
         string png = Path.Combine(_scope.DataPath, "page.png");
         string jpeg = Path.Combine(_scope.DataPath, "photo.png");
@@ -243,7 +243,7 @@ public sealed class PageLoadingTests : IDisposable
     [InlineData("text")]
     [InlineData("truncated")]
     [InlineData("bitmap")]
-    public void FilesThatAreNoWholePngOrJpegGiveNoImage(string inKind)
+    public void Files_that_are_no_whole_png_or_jpeg_give_no_image(string inKind)
     {
         string path = Path.Combine(_scope.DataPath, "bad.png");
         byte[] whole = TestImages.Encode(300, 200, SKColors.Orange);
@@ -260,7 +260,7 @@ public sealed class PageLoadingTests : IDisposable
     }
 
     [Fact]
-    public void AnImageClaimingMorePixelsThanTheLimitIsRefusedBeforeAnyPixelMemoryIsTaken()
+    public void An_image_claiming_more_pixels_than_the_limit_is_refused_before_any_pixel_memory_is_taken()
     {
         string path = Path.Combine(_scope.DataPath, "bomb.png");
         // 10000 x 5000 = 50 million pixels, 200 MB decoded; the file is a few dozen bytes.

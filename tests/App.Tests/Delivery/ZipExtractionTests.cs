@@ -52,7 +52,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void TheTotalIsKnownFirstAndTheCounterIsExactAtEachEntrysEnd()
+    public void The_total_is_known_first_and_the_counter_is_exact_at_each_entrys_end()
     {
         DocumentInfo document = Doc();
         byte[] first = Bytes(300_000, 1), second = Bytes(700_000, 2);
@@ -88,7 +88,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void TheCounterRisesWithinAnEntry()
+    public void The_counter_rises_within_an_entry()
     {
         var extractor = new ZipExtractor();
         extractor.bytesFinishedDownloading = 300_000;
@@ -100,7 +100,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void TheRoutineReportsProgressAndCompletesOnce()
+    public void The_routine_reports_progress_and_completes_once()
     {
         DocumentInfo document = Doc();
         MakeZip(document.LocalDirectory_Zip, ("Document_Page_01.png", Bytes(300_000, 1)), ("Document_Page_02.png", Bytes(700_000, 2)));
@@ -116,7 +116,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyArchiveMakesAnEmptyFolderAndIsDeleted()
+    public void An_empty_archive_makes_an_empty_folder_and_is_deleted()
     {
         DocumentInfo document = Doc();
         MakeZip(document.LocalDirectory_Zip);
@@ -130,7 +130,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void ExtractingOverAFolderReplacesSameNamedFilesAndKeepsTheOthers()
+    public void Extracting_over_a_folder_replaces_same_named_files_and_keeps_the_others()
     {
         DocumentInfo document = Doc();
         string folder = document.LocalDirectory_DocumentAssets;
@@ -151,7 +151,7 @@ public sealed class ZipExtractionTests : IDisposable
     [Theory]
     [InlineData(0.5)]
     [InlineData(0.98)]
-    public void ATruncatedArchiveStaysOnDiskAndTheRoutineStillCompletes(double inKeptFraction)
+    public void A_truncated_archive_stays_on_disk_and_the_routine_still_completes(double inKeptFraction)
     {
         DocumentInfo document = Doc();
         MakeZip(document.LocalDirectory_Zip, ("Document_Page_01.png", Bytes(300_000, 1)), ("Document_Page_02.png", Bytes(700_000, 2)));
@@ -166,7 +166,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedEntryFailsTheExtractionAndKeepsTheArchive()
+    public void A_damaged_entry_fails_the_extraction_and_keeps_the_archive()
     {
         DocumentInfo document = Doc();
         MakeZip(document.LocalDirectory_Zip, ("Document_Page_01.png", new byte[200_000]));
@@ -181,7 +181,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void AStoredEntryThatFailsItsChecksumFailsTheExtraction()
+    public void A_stored_entry_that_fails_its_checksum_fails_the_extraction()
     {
         DocumentInfo document = Doc();
         using (ZipArchive archive = ZipFile.Open(document.LocalDirectory_Zip, ZipArchiveMode.Create))
@@ -199,7 +199,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void AMissingArchiveFailsAtOnceWithoutMakingTheFolder()
+    public void A_missing_archive_fails_at_once_without_making_the_folder()
     {
         DocumentInfo document = Doc();
 
@@ -214,7 +214,7 @@ public sealed class ZipExtractionTests : IDisposable
     [InlineData("../escaped.png")]
     [InlineData("sub/../../escaped.png")]
     [InlineData("/tmp/escaped-absolute.png")]
-    public void AnEntryThatWouldLeaveTheFolderFailsTheExtractionAndWritesNothing(string inEntryName)
+    public void An_entry_that_would_leave_the_folder_fails_the_extraction_and_writes_nothing(string inEntryName)
     {
         DocumentInfo document = Doc();
         MakeZip(document.LocalDirectory_Zip, ("Document_Page_01.png", Bytes(1000, 1)), (inEntryName, Bytes(1000, 2)));
@@ -230,7 +230,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void TheDirectoryCheckPassesASoundArchiveAndFailsADamagedDirectory()
+    public void The_directory_check_passes_a_sound_archive_and_fails_a_damaged_directory()
     {
         string path = Path.Combine(_scope.DataPath, "check.zip");
         MakeZip(path, ("a.png", Bytes(5000, 1)), ("dir/b.png", Bytes(7000, 2)));
@@ -253,7 +253,7 @@ public sealed class ZipExtractionTests : IDisposable
     [InlineData(FileZipper.CompressionQuality.LOSSY, CompressionMethodDeflate)]
     [InlineData(FileZipper.CompressionQuality.OPTIMAL, CompressionMethodDeflate)]
     [InlineData((FileZipper.CompressionQuality)3, -1)]
-    public void TheListFormNamesEntriesByFileNameAtTheChosenLevel(FileZipper.CompressionQuality inQuality, int inMethod)
+    public void The_list_form_names_entries_by_file_name_at_the_chosen_level(FileZipper.CompressionQuality inQuality, int inMethod)
     {
         string folder = _scope.MakeFolder("src/inner");
         File.WriteAllText(Path.Combine(folder, "a.txt"), new string('a', 10_000));
@@ -275,7 +275,7 @@ public sealed class ZipExtractionTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderFormReplacesTheArchiveWithPathsRelativeToTheFolder()
+    public void The_folder_form_replaces_the_archive_with_paths_relative_to_the_folder()
     {
         string folder = _scope.MakeFolder("pack");
         Directory.CreateDirectory(Path.Combine(folder, "sub"));

@@ -34,7 +34,7 @@ public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
     [Theory]
     [InlineData("en")]
     [InlineData("zh")]
-    public void KitQueryGivesSixOrMoreKitsWithPicturesAndSomeVideos(string inLanguage)
+    public void Kit_query_gives_six_or_more_kits_with_pictures_and_some_videos(string inLanguage)
     {
         var kits = Query("SELECT ID,Image_url,Video_url,Name_" + inLanguage + " FROM Kit");
 
@@ -55,7 +55,7 @@ public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
     [Theory]
     [InlineData("en")]
     [InlineData("zh")]
-    public void DocumentQueryCoversTheCasesTheAppDistinguishes(string inLanguage)
+    public void Document_query_covers_the_cases_the_app_distinguishes(string inLanguage)
     {
         string l = inLanguage;
         var documents = Query("SELECT ID,ParentKitID,Category_" + l + ",Name_" + l + ",IgnoreCoverPageCount,NumberOfPages,LinkedURL,Description_" + l + " FROM Document");
@@ -85,7 +85,7 @@ public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
     }
 
     [Fact]
-    public void TheFileHasBothLanguagesColumnsOfTheSchema()
+    public void The_file_has_both_languages_columns_of_the_schema()
     {
         var kitColumns = Query("SELECT name FROM pragma_table_info('Kit')").Select(r => (string)r["name"]!);
         var documentColumns = Query("SELECT name FROM pragma_table_info('Document')").Select(r => (string)r["name"]!);

@@ -31,7 +31,7 @@ public sealed class DemoLifetimeTests
             .Where(a => !IPAddress.IsLoopback(a) && a.AddressFamily == AddressFamily.InterNetwork);
 
     [Fact]
-    public void ListensOnLoopbackOnlyAndStopsWhenDisposed()
+    public void Listens_on_loopback_only_and_stops_when_disposed()
     {
         string data = TempFolder.Make();
         try
@@ -55,7 +55,7 @@ public sealed class DemoLifetimeTests
     }
 
     [Fact]
-    public void ContentIsTheSameOnEveryRunAndReusedUntilItsFingerprintChanges()
+    public void Content_is_the_same_on_every_run_and_reused_until_its_fingerprint_changes()
     {
         string first = TempFolder.Make();
         string second = TempFolder.Make();

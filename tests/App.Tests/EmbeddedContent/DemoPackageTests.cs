@@ -24,7 +24,7 @@ public sealed class DemoPackageTests : IClassFixture<RunningDemo>
 
     [Theory]
     [MemberData(nameof(Packages))]
-    public void EachPackageHoldsItsPagesNamedAsTheLoaderReadsThem(string inID, string inLanguage)
+    public void Each_package_holds_its_pages_named_as_the_loader_reads_them(string inID, string inLanguage)
     {
         DemoDocument document = DemoCatalogue.Documents.Single(d => d.ID == inID);
         string path = Path.Combine(_running.Demo.Store.PackageRoot, inLanguage, inID + "_" + inLanguage + ".zip");
@@ -43,7 +43,7 @@ public sealed class DemoPackageTests : IClassFixture<RunningDemo>
     }
 
     [Fact]
-    public void PagesShowTheirNumberAndLanguage()
+    public void Pages_show_their_number_and_language()
     {
         // The drawn page differs between languages and between pages, and page 100 is named with three digits.
         DemoDocument big = DemoCatalogue.Documents.Single(d => d.NumberOfPages > 100);
@@ -63,7 +63,7 @@ public sealed class DemoPackageTests : IClassFixture<RunningDemo>
     }
 
     [Fact]
-    public void TheCoverPageIsNotCountedInThePrintedNumbers()
+    public void The_cover_page_is_not_counted_in_the_printed_numbers()
     {
         DemoDocument covered = DemoCatalogue.Documents.Single(d => d.IgnoreCoverPageCount);
 

@@ -33,7 +33,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     }
 
     [Fact]
-    public async Task EveryKitPictureAddressGivesAPng()
+    public async Task Every_kit_picture_address_gives_a_png()
     {
         foreach (string address in Addresses("SELECT Image_url FROM Kit"))
         {
@@ -47,7 +47,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     }
 
     [Fact]
-    public async Task VideoAndSurveyAddressesGivePagesNamingTheirKitOrDocumentInBothLanguages()
+    public async Task Video_and_survey_addresses_give_pages_naming_their_kit_or_document_in_both_languages()
     {
         foreach (DemoKit kit in DemoCatalogue.Kits.Where(k => k.HasVideo))
         {
@@ -77,7 +77,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     [InlineData("DELETE /kits/K1.png HTTP/1.1", "405")]
     [InlineData("nonsense", "400")]
     [InlineData("GET /kits/K1.png?size=big HTTP/1.1", "200")]
-    public void RequestsAreAnsweredWithTheRightStatus(string inRequestLine, string inStatus)
+    public void Requests_are_answered_with_the_right_status(string inRequestLine, string inStatus)
     {
         string response = RawRequest(inRequestLine + "\r\nHost: 127.0.0.1\r\n\r\n");
 
@@ -85,7 +85,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     }
 
     [Fact]
-    public void HeadGivesTheLengthWithoutTheBody()
+    public void Head_gives_the_length_without_the_body()
     {
         string response = RawRequest("HEAD /kits/K1.png HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
         int length = File.ReadAllBytes(Path.Combine(_running.Demo.Store.PictureFolder, "K1.png")).Length;

@@ -20,7 +20,7 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
     [Theory]
     [InlineData(eLanguage.en, "K1_D1")] // the document with a cover page
     [InlineData(eLanguage.zh, "K1_D2")] // the document of more than 100 pages
-    public async Task WithNoSettingsTheAppReadsDownloadsUnpacksAndLoadsFromTheEmbeddedDefault(eLanguage inLanguage, string inDocumentID)
+    public async Task With_no_settings_the_app_reads_downloads_unpacks_and_loads_from_the_embedded_default(eLanguage inLanguage, string inDocumentID)
     {
         using EmbeddedDefault? demo = EmbeddedDefaultStartup.Apply([], _scope.DataPath);
 
@@ -79,7 +79,7 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void GivenSettingsWinAndNothingIsStarted()
+    public void Given_settings_win_and_nothing_is_started()
     {
         // A deployment with its own catalogue file and no FTP server.
         string catalogue = Path.Combine(_scope.DataPath, "Own.sqlite");
@@ -103,7 +103,7 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void WebAddressesAloneStillStartTheEmbeddedDefaultAndKeepTheirValues()
+    public void Web_addresses_alone_still_start_the_embedded_default_and_keep_their_values()
     {
         File.WriteAllText(Path.Combine(_scope.DataPath, DeploymentSettings.FILE_NAME),
             "{ \"Web\": { \"Website\": \"https://kits.example/\" } }");
@@ -117,14 +117,14 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void OfflineStartsNothingAndTheAppWorksFromTheFoldersOnTheDevice()
+    public void Offline_starts_nothing_and_the_app_works_from_the_folders_on_the_device()
     {
         // An earlier run left the embedded content and one unpacked document in the data folder.
         EmbeddedDefault.Start(_scope.DataPath).Dispose();
         string pages = Path.Combine(_scope.DataPath, "K2_D1_zh");
         Directory.CreateDirectory(pages);
         File.WriteAllBytes(Path.Combine(pages, "Document_Page_01.png"), PagePainter.DrawPage(DemoCatalogue.Documents.Single(d => d.ID == "K2_D1"), "zh", 1));
-        EndToEndScope.ResetStatics();
+        ProcessState.ResetForTests();
         Platform.Use(_scope.Host.Services);
 
         EmbeddedDefault? demo = EmbeddedDefaultStartup.Apply([EmbeddedDefaultStartup.OFFLINE_ARGUMENT], _scope.DataPath);

@@ -50,7 +50,7 @@ public sealed class DisplaysTests : IDisposable
     static string Shown(Component inOnLabel) => inOnLabel.GetComponent<Text>()!.Content;
 
     [Fact]
-    public void ADisplayWithoutAChineseEntryIsEmptyInChineseAndEnglishAgainAtOnce()
+    public void A_display_without_a_chinese_entry_is_empty_in_chinese_and_english_again_at_once()
     {
         var display = Display(TextOf("Kits", null));
         _scope.Step();
@@ -63,7 +63,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ADisplayFollowsATextSwappedInAtRunTimeAndStopsListeningWhenDestroyed()
+    public void A_display_follows_a_text_swapped_in_at_run_time_and_stops_listening_when_destroyed()
     {
         var display = Display(TextOf("One", "一"));
         _scope.Step();
@@ -80,7 +80,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ADisplayWithoutATextLeavesItsLabelAndReportsTheSetting()
+    public void A_display_without_a_text_leaves_its_label_and_reports_the_setting()
     {
         var display = Display(null);
         _scope.Step();
@@ -90,7 +90,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void ACombinerJoinsItsTextsWithACommaAndFollowsTheLanguage()
+    public void A_combiner_joins_its_texts_with_a_comma_and_follows_the_language()
     {
         var three = Combiner(TextOf("Kits", "套件"), TextOf("Documents", "文档"), TextOf("Reader", "阅读器"));
         var one = Combiner(TextOf("Alone", "单独"));
@@ -106,7 +106,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void TheTopBarSwitchesItsTitleAndKeepsFollowingTheLanguage()
+    public void The_top_bar_switches_its_title_and_keeps_following_the_language()
     {
         var title = Display(TextOf("Kits", "套件"), "Title");
         var bar = _scope.Canvas.AddComponent<TopBarController>();
@@ -120,50 +120,7 @@ public sealed class DisplaysTests : IDisposable
     }
 
     [Fact]
-    public void PickingChineseStoresItAndEveryDisplayFollowsInTheSameFrame()
-    {
-        InterfaceShowcase.Load(_scope.World);
-        _scope.Step();
-        // Displays on overlays not yet shown start (and catch up) when first switched on.
-        var displays = _scope.World.FindAll<LocalizedTextDisplay>().Where(d => d.IsActiveAndEnabled).ToList();
-        var combiner = Combiner(TextOf("Kits", "套件"), TextOf("Reader", "阅读器"));
-        _scope.Step();
-        var picker = _scope.World.FindAll<LanguageDropdown>().Single();
-        var dropdown = picker._dropdown!;
-        Assert.Equal(["English", "中文"], dropdown.Options.Select(o => o.Text));
-        Assert.Equal(0, dropdown.Value);
-        int frame = _scope.World.Time.FrameCount;
-
-        dropdown.Value = 1;
-
-        Assert.Equal(eLanguage.zh, LanguageData.CurrentLanguage);
-        Assert.Equal("zh", _scope.Host.Services.Preferences.GetString(Constants.LANGUAGE_PREFS, ""));
-        Assert.Equal(frame, _scope.World.Time.FrameCount);
-        Assert.All(displays, d => Assert.Equal(d._localizedText!.GetLocalizedString(), Shown(d)));
-        Assert.Contains(displays, d => Shown(d) == "界面");
-        Assert.Equal("套件, 阅读器", Shown(combiner));
-        Assert.Equal("中", picker.GetComponent<LanguageDisplay>()!._languageChar!.Content);
-    }
-
-    [Theory]
-    [InlineData(eLanguage.en, 0)]
-    [InlineData(eLanguage.zh, 1)]
-    public void OpeningAScreenWithThePickerCountsAsAPickOnlyWhenNotInEnglish(eLanguage inStartLanguage, int inExpectedChanges)
-    {
-        LanguageData.SetLanguage(inStartLanguage, true);
-        int changes = 0;
-        LanguageData.OnLanguageChanged += () => changes++;
-
-        InterfaceShowcase.Load(_scope.World);
-        _scope.Step();
-
-        Assert.Equal(inExpectedChanges, changes);
-        Assert.Equal((int)inStartLanguage, _scope.World.FindAll<LanguageDropdown>().Single()._dropdown!.Value);
-        Assert.Equal(inExpectedChanges == 1, _scope.Host.Services.Preferences.HasKey(Constants.LANGUAGE_PREFS));
-    }
-
-    [Fact]
-    public void ALanguageDisplayShowsNameMarkAndColour()
+    public void A_language_display_shows_name_mark_and_colour()
     {
         var g = _scope.World.CreateObject("Language", _scope.Canvas);
         g.SetActive(false);

@@ -14,7 +14,7 @@ public sealed class LanguageTests : IDisposable
     private int CountOf(string inLine) => _scope.Lines(LogLevel.Info).Count(l => l == inLine);
 
     [Fact]
-    public void FirstStartWithoutPreferenceStaysEnglishAndWritesNothing()
+    public void First_start_without_preference_stays_english_and_writes_nothing()
     {
         int raised = 0;
         LanguageData.OnLanguageChanged += () => raised++;
@@ -28,14 +28,14 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
-    public void PickedLanguageIsStoredAndRestoredFromANewPreferencesInstance()
+    public void Picked_language_is_stored_and_restored_from_a_new_preferences_instance()
     {
         LanguageData.SetLanguage(eLanguage.zh, false);
         Assert.Equal("zh", _scope.Host.Services.Preferences.GetString(Constants.LANGUAGE_PREFS));
 
         // Next start: a new world on the same data folder, the language back to its start value.
         using var nextRun = new HeadlessHost(_scope.DataPath);
-        LanguageData.ResetForTests();
+        ProcessState.ResetForTests();
         Platform.Use(nextRun.Services);
         int raised = 0;
         LanguageData.OnLanguageChanged += () => raised++;
@@ -50,7 +50,7 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
-    public void SettingTheCurrentLanguageAgainStoresRaisesAndLogsAgain()
+    public void Setting_the_current_language_again_stores_raises_and_logs_again()
     {
         var calls = new List<string>();
         LanguageData.OnLanguageChanged += () => calls.Add("first");
@@ -65,7 +65,7 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
-    public void InitializingSetsAndAnnouncesWithoutStoring()
+    public void Initializing_sets_and_announces_without_storing()
     {
         eLanguage seen = eLanguage.en;
         LanguageData.OnLanguageChanged += () => seen = LanguageData.CurrentLanguage;
@@ -81,7 +81,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("1")]
     [InlineData("zh ")]
     [InlineData("fr")]
-    public void StoredValueThatIsNoLanguageCodeIsAnErrorAndKeepsEnglish(string inStored)
+    public void Stored_value_that_is_no_language_code_is_an_error_and_keeps_english(string inStored)
     {
         _scope.Host.Services.Preferences.SetString(Constants.LANGUAGE_PREFS, inStored);
         int raised = 0;

@@ -17,7 +17,7 @@ public sealed class LocalizedTextTests : IDisposable
         new("test", TwoLanguages, inEntries.Select(e => new App.Localization(e.language, e.text)));
 
     [Fact]
-    public void GivesTheFirstEntryOfTheCurrentLanguageAndNoFallback()
+    public void Gives_the_first_entry_of_the_current_language_and_no_fallback()
     {
         LocalizedText onlyEnglish = Text((eLanguage.en, "Hello"));
         LocalizedText twoChinese = Text((eLanguage.en, "Hello"), (eLanguage.zh, "你好"), (eLanguage.zh, "second"));
@@ -31,7 +31,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void InitializeLocalizationsAddsMissingLanguagesOnceAndKeepsWrittenTexts()
+    public void Initialize_localizations_adds_missing_languages_once_and_keeps_written_texts()
     {
         var text = new LocalizedText { _languagePack = TwoLanguages };
         text.InitializeLocalizations();
@@ -44,7 +44,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void InitializeLocalizationsWithoutPackOnlyLogs()
+    public void Initialize_localizations_without_pack_only_logs()
     {
         var text = new LocalizedText();
         text.InitializeLocalizations();
@@ -53,7 +53,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void PackGivesTheEntryOfTheCurrentLanguage()
+    public void Pack_gives_the_entry_of_the_current_language()
     {
         Assert.Equal("English", TwoLanguages.GetCurrentLanguage()?.Name);
         LanguageData.SetLanguage(eLanguage.zh, true);
@@ -62,7 +62,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void AuthoredAssetsHoldEveryTextInBothLanguagesAndThePackInValueOrder()
+    public void Authored_assets_hold_every_text_in_both_languages_and_the_pack_in_value_order()
     {
         LanguagePack pack = LocalizedTexts.Pack;
         Assert.Equal([eLanguage.en, eLanguage.zh], pack.Languages.Select(l => l.Enum));
@@ -82,7 +82,7 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void BrokenOrUnknownTextsAreLoggedAndShowEmpty()
+    public void Broken_or_unknown_texts_are_logged_and_show_empty()
     {
         string assets = Path.Combine(_scope.DataPath, "assets");
         string texts = Path.Combine(assets, LocalizedTexts.LOCALIZATION_FOLDER, LocalizedTexts.TEXTS_FOLDER);

@@ -33,7 +33,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void TheMappingPutsTheOriginAtTheScreenCentreWithDrawingUnitsOfTheCanvas()
+    public void The_mapping_puts_the_origin_at_the_screen_centre_with_drawing_units_of_the_canvas()
     {
         var parts = Open();
         Assert.Equal(540f, parts.Painting.mouseposScaleX);
@@ -44,7 +44,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void ATapWithoutMovementLeavesADotOfThreePoints()
+    public void A_tap_without_movement_leaves_a_dot_of_three_points()
     {
         var parts = Open();
         Tap(Screen(100f, 200f));
@@ -55,7 +55,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void OnlyMovesOfMoreThanATenthOfAUnitAddPoints()
+    public void Only_moves_of_more_than_a_tenth_of_a_unit_add_points()
     {
         var parts = Open();
         var start = Screen(0f, 0f);
@@ -82,7 +82,7 @@ public sealed class DrawingTests : IDisposable
     [InlineData(500f, 1000f, true)]
     [InlineData(0f, -640f, false)]
     [InlineData(0f, -639f, true)]
-    public void StrokesStartAboveThePaletteAndOutsideTheCloseCorner(float inX, float inY, bool inStarts)
+    public void Strokes_start_above_the_palette_and_outside_the_close_corner(float inX, float inY, bool inStarts)
     {
         var parts = Open();
         Tap(Screen(inX, inY));
@@ -91,7 +91,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void APressOutsideTheAreaDrawsNothingEvenWhenMovedIntoIt()
+    public void A_press_outside_the_area_draws_nothing_even_when_moved_into_it()
     {
         var parts = Open();
         _scope.Mouse(Screen(0f, -800f), true);
@@ -101,7 +101,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void AStrokeGoesOnWhereverThePointerGoesAndWorksWithAFinger()
+    public void A_stroke_goes_on_wherever_the_pointer_goes_and_works_with_a_finger()
     {
         var parts = Open();
         _scope.Touches((0, Screen(0f, -600f)));
@@ -113,7 +113,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void ResetTakesStrokesBackNewestFirst()
+    public void Reset_takes_strokes_back_newest_first()
     {
         var parts = Open();
         for (int i = 0; i < 4; i++) Tap(Screen(-300f + 150f * i, 0f));
@@ -134,7 +134,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void APickedColourDrawsHalfTransparent()
+    public void A_picked_colour_draws_half_transparent()
     {
         var parts = Open();
         var swatches = parts.Picker._container!.GameObject.Children.Select(c => c.GetComponent<ColorDisplay>()!).ToList();
@@ -151,7 +151,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void StrokesAreBlackUntilAColourIsPicked()
+    public void Strokes_are_black_until_a_colour_is_picked()
     {
         var parts = Open();
         Tap(Screen(0f, 0f));
@@ -159,7 +159,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void ThePickedColourIsShownAgainWhenThePageIsBuiltAgain()
+    public void The_picked_colour_is_shown_again_when_the_page_is_built_again()
     {
         var parts = Open();
         var purple = DrawingScreen.PALETTE[7];
@@ -178,7 +178,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void AClosedPageDrawsNothing()
+    public void A_closed_page_draws_nothing()
     {
         var parts = DrawingScreen.Build(_scope.World);
         _scope.Step();
@@ -193,7 +193,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void OnASmallerWindowTheStrokeStillLandsUnderThePointer()
+    public void On_a_smaller_window_the_stroke_still_lands_under_the_pointer()
     {
         _scope.World.ScreenSize = new Vector2(540f, 960f);
         var parts = Open();
@@ -206,7 +206,7 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void OpeningThePageSettlesTheResetButtonIntoItsTint()
+    public void Opening_the_page_settles_the_reset_button_into_its_tint()
     {
         var parts = DrawingScreen.Build(_scope.World);
         _scope.Step();
@@ -219,14 +219,14 @@ public sealed class DrawingTests : IDisposable
     // Colour helpers --------------------------------------------------------------------------------
 
     [Fact]
-    public void AnEmptyPoolGivesWhiteAndSaysSo()
+    public void An_empty_pool_gives_white_and_says_so()
     {
         Assert.Equal(Color.White, new ColorPool().GetRandomColor(128f));
         Assert.Contains("No available colors", _scope.Lines(LogLevel.Error));
     }
 
     [Fact]
-    public void APoolGivesItsColoursWithTheAskedAlpha()
+    public void A_pool_gives_its_colours_with_the_asked_alpha()
     {
         var teal = Color.FromHex("#2E7D6F");
         Assert.All(Enumerable.Range(0, 20), _ => Assert.Equal(teal.WithAlpha(51f / 255f), new ColorPool(teal).GetRandomColor(51f)));
@@ -239,7 +239,7 @@ public sealed class DrawingTests : IDisposable
     [Theory]
     [InlineData(true, 0.4f)]
     [InlineData(false, 1f)]
-    public void ARandomImageColourKeepsTheImagesAlphaWhenAsked(bool inRetain, float inAlpha)
+    public void A_random_image_colour_keeps_the_images_alpha_when_asked(bool inRetain, float inAlpha)
     {
         var g = _scope.World.CreateObject("Dot", _scope.Canvas);
         g.SetActive(false);
@@ -259,7 +259,7 @@ public sealed class DrawingTests : IDisposable
     [InlineData(1.5f, 1f, 0.5f)]
     [InlineData(2.25f, 1f, 0.25f)]
     [InlineData(3f, 2f, 1f)]
-    public void ThePingPongRisesAndFalls(float inTime, float inLength, float inExpected)
+    public void The_ping_pong_rises_and_falls(float inTime, float inLength, float inExpected)
     {
         Assert.Equal(inExpected, ColorChanger.PingPong(inTime, inLength), 4);
     }

@@ -27,7 +27,7 @@ public sealed class PageSliderTests : IDisposable
     [Theory]
     [InlineData(5, 1f, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
     [InlineData(3, 100f, new[] { 0f, 50f, 100f })]
-    public void ThePageTableHoldsEvenlySpacedSliderValues(int inPages, float inMax, float[] inTable)
+    public void The_page_table_holds_evenly_spaced_slider_values(int inPages, float inMax, float[] inTable)
     {
         var parts = Build(inPages, inMax);
         Assert.Equal(inTable, parts.Model.PagePercentages);
@@ -40,14 +40,14 @@ public sealed class PageSliderTests : IDisposable
     [InlineData(0.6f, 2)]
     [InlineData(1f, 4)]
     [InlineData(-3f, 0)]
-    public void TheNearestPageWinsAndAHalfwayValueGoesToTheLowerPage(float inValue, int inPage)
+    public void The_nearest_page_wins_and_a_halfway_value_goes_to_the_lower_page(float inValue, int inPage)
     {
         var parts = Build(5);
         Assert.Equal(inPage, parts.Model.GetClosestPage(inValue));
     }
 
     [Fact]
-    public void MovingWithinAPagesZoneFiresNothingAndCrossingFiresOnce()
+    public void Moving_within_a_pages_zone_fires_nothing_and_crossing_fires_once()
     {
         var parts = Build(5);
         int changes = 0;
@@ -65,7 +65,7 @@ public sealed class PageSliderTests : IDisposable
     }
 
     [Fact]
-    public void KnobsAreNumberedFromOneAndSpreadFromEndToEnd()
+    public void Knobs_are_numbered_from_one_and_spread_from_end_to_end()
     {
         var parts = Build(5);
         var knobs = parts.Knobs.SpawnedKnobs;
@@ -80,7 +80,7 @@ public sealed class PageSliderTests : IDisposable
     }
 
     [Fact]
-    public void AfterSetUpTheFirstKnobIsHighlightedAndTheFillGrowsToTheCurrentPage()
+    public void After_set_up_the_first_knob_is_highlighted_and_the_fill_grows_to_the_current_page()
     {
         var parts = Build(5);
         var knobs = parts.Knobs.SpawnedKnobs;
@@ -108,7 +108,7 @@ public sealed class PageSliderTests : IDisposable
     }
 
     [Fact]
-    public void TappingAKnobMakesItsPageCurrentExactly()
+    public void Tapping_a_knob_makes_its_page_current_exactly()
     {
         var parts = Build(5);
         int changes = 0;
@@ -129,7 +129,7 @@ public sealed class PageSliderTests : IDisposable
     }
 
     [Fact]
-    public void DraggingAlongTheTrackFollowsTheNearestPage()
+    public void Dragging_along_the_track_follows_the_nearest_page()
     {
         var parts = Build(5);
         var rect = parts.Root.RectTransform.WorldRect;
@@ -143,7 +143,7 @@ public sealed class PageSliderTests : IDisposable
     [InlineData(1, 0f, "Number of pages cannot be <= 1!")]
     [InlineData(0, 0f, "Number of pages cannot be <= 1!")]
     [InlineData(4, 0.5f, "Slider's min value must be 0!")]
-    public void WrongSettingsLeaveTheControlInert(int inPages, float inMin, string inError)
+    public void Wrong_settings_leave_the_control_inert(int inPages, float inMin, string inError)
     {
         var parts = Build(inPages, 1f, inMin);
         Assert.Equal(new[] { inError }, _scope.Lines(LogLevel.Error));
@@ -156,7 +156,7 @@ public sealed class PageSliderTests : IDisposable
     }
 
     [Fact]
-    public void ACopyWithoutAKnobGetsNoEntry()
+    public void A_copy_without_a_knob_gets_no_entry()
     {
         var parts = _scope.BuildSwitchedOff(holder =>
         {

@@ -31,11 +31,11 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void TheEmbeddedDefaultsPagesLoadAndArePagedThroughWithTheButtons()
+    public void The_embedded_defaults_pages_load_and_are_paged_through_with_the_buttons()
     {
         // "Parts List": three pages, no cover, painted and stored as its package holds them.
         DocumentInfo document = TestPages.WriteDemoPages(DemoCatalogue.Documents.Single(d => d.ID == "K1_D3"));
-        var owner = _scope.World.CreateObject("loader").AddComponent<Util.RoutineOwner>();
+        var owner = _scope.World.CreateObject("loader").AddComponent<RoutineOwner>();
         Routine loading = owner.StartRoutine(document.LoadAssetsAsync(null, new Ref<int>(), null));
         _scope.Host.StepUntil(() => loading.IsFinished);
         Assert.Equal(3, document.Pages.Count);
@@ -62,7 +62,7 @@ public sealed class PageViewerTests : IDisposable
     [InlineData(12, false, "1/12", "12/12")]
     [InlineData(13, true, "0/12", "12/12")]
     [InlineData(1, true, "1/1", "1/1")] // a cover alone is the document's one page, not "0/0"
-    public void TheCounterReadsFromTheFirstToTheLastImage(int inImages, bool inCover, string inFirst, string inLast)
+    public void The_counter_reads_from_the_first_to_the_last_image(int inImages, bool inCover, string inFirst, string inLast)
     {
         DocumentInfo document = TestPages.Document(inImages, inCover);
         Open(document);
@@ -78,7 +78,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void PressingNextOnTheLastPageReportsTheEndEachTimeAndStaysThere()
+    public void Pressing_next_on_the_last_page_reports_the_end_each_time_and_stays_there()
     {
         DocumentInfo document = TestPages.Document(1);
         Open(document);
@@ -104,7 +104,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void GoingPastTheLastPageClosesTheReader()
+    public void Going_past_the_last_page_closes_the_reader()
     {
         Open(TestPages.Document(2));
         _scope.Click(Viewer._nextButton!);
@@ -116,7 +116,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADocumentNothingHappensAndAMissingOneIsReported()
+    public void Without_a_document_nothing_happens_and_a_missing_one_is_reported()
     {
         Viewer.NextPage();
         Viewer.PreviousPage();
@@ -135,7 +135,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void ADocumentWithoutLoadedPagesShowsNothingAndCannotBePaged()
+    public void A_document_without_loaded_pages_shows_nothing_and_cannot_be_paged()
     {
         Viewer.Display(TestPages.Document(3));
         var empty = TestPages.Document(0);
@@ -149,7 +149,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void ASecondDocumentStartsAtItsFirstImageAndKeepsTheFoldedBar()
+    public void A_second_document_starts_at_its_first_image_and_keeps_the_folded_bar()
     {
         Open(TestPages.Document(10));
         for (int i = 0; i < 6; i++) Viewer.NextPage();
@@ -165,7 +165,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void TheHideButtonFoldsTheBarAwayAndTwoPressesRestoreItsLook()
+    public void The_hide_button_folds_the_bar_away_and_two_presses_restore_its_look()
     {
         Open(TestPages.Document(3));
         var hide = Viewer._hideButton!;
@@ -205,7 +205,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void TheHideButtonsHeightsFollowTheCanvasInASmallerWindow()
+    public void The_hide_buttons_heights_follow_the_canvas_in_a_smaller_window()
     {
         // At half the reference size one reference unit is half a pixel.
         _scope.World.ScreenSize = new Vector2(540, 960);
@@ -217,7 +217,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void TheWheelZoomsThePageAndTurningThePageShowsTheNextOneUnzoomed()
+    public void The_wheel_zooms_the_page_and_turning_the_page_shows_the_next_one_unzoomed()
     {
         Open(TestPages.Document(3));
         var content = _reader.Zoom.Content!;
@@ -235,7 +235,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void TheDrawingButtonOpensTheDrawingPageOverTheReader()
+    public void The_drawing_button_opens_the_drawing_page_over_the_reader()
     {
         var reader = _scope.BuildSwitchedOff(holder => ReaderScreen.BuildWithDrawingPage(holder, out _));
         var pages = _scope.World.FindAll<Painting>();
@@ -251,7 +251,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void MissingSettingsAreReportedByName()
+    public void Missing_settings_are_reported_by_name()
     {
         var holder = _scope.World.CreateObject("Bare", _scope.Canvas);
         holder.SetActive(false);

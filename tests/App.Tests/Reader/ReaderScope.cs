@@ -35,11 +35,4 @@ internal sealed class ReaderScope : AppWorldScope
         Host.Feed(state);
         Step();
     }
-
-    protected override void ResetStatics()
-    {
-        ColorPicker.ResetForTests();
-        WebView.ResetForTests();
-        DeploymentSettings.ResetForTests();
-    }
 }

@@ -56,7 +56,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void AWebAddressOpensWithItsSpacesEscapedAndShowsThePageWhenLoaded()
+    public void A_web_address_opens_with_its_spaces_escaped_and_shows_the_page_when_loaded()
     {
         Open(_server.Address + "survey/K1_D1.html?name=a b");
         Assert.True(_webView.closeButton!.GameObject.ActiveSelf);
@@ -73,7 +73,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void ASecondAddressReusesTheWebViewAndShowsTheProgressAgain()
+    public void A_second_address_reuses_the_web_view_and_shows_the_progress_again()
     {
         Open(_server.Address + "video/K1.html");
         var first = _webView.webViewObject;
@@ -94,7 +94,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void ClosingWhileLoadingHidesAtOnceAndTheBarGoesWithTheBlankPage()
+    public void Closing_while_loading_hides_at_once_and_the_bar_goes_with_the_blank_page()
     {
         // A server that takes the request and never answers.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
@@ -113,7 +113,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void APageOfTheAppIsCopiedWithItsCompanionsAndLoadedFromTheDataFolder()
+    public void A_page_of_the_app_is_copied_with_its_companions_and_loaded_from_the_data_folder()
     {
         string assets = _scope.World.Services.Folders.AssetsPath;
         string folder = Path.Combine(assets, "webtest");
@@ -143,7 +143,7 @@ public sealed class WebViewTests : IDisposable
     [InlineData("../outside.html")]
     [InlineData("/etc/passwd.html")]
     [InlineData("a/../../b.html")]
-    public void ANameOutsideTheAppsFoldersIsRefused(string inName)
+    public void A_name_outside_the_apps_folders_is_refused(string inName)
     {
         Open(inName);
         Assert.Contains("Not a page of the app: " + inName, _scope.Lines(LogLevel.Error));
@@ -151,7 +151,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void TheMakersPagesOpenFromTheirSettingsAndAMissingOneIsReported()
+    public void The_makers_pages_open_from_their_settings_and_a_missing_one_is_reported()
     {
         _webView.Website();
         Assert.Equal(_server.Address + "video/K1.html", Page.Address);
@@ -165,7 +165,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void AFailedPageIsReportedAndTheCloseButtonStillWorks()
+    public void A_failed_page_is_reported_and_the_close_button_still_works()
     {
         using var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
@@ -180,7 +180,7 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void ASecondWebViewLeavesTheFirstInService()
+    public void A_second_web_view_leaves_the_first_in_service()
     {
         var second = WebViewOverlay.Build(_scope.World, new DeploymentSettings(new DatabaseSettings(), new FtpSettings()));
         _scope.Step();

@@ -43,7 +43,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void SpreadingTheFingersZoomsByTheirRatioUpToTheLimit()
+    public void Spreading_the_fingers_zooms_by_their_ratio_up_to_the_limit()
     {
         var v = BuildView(inMaxZoom: 3f);
         Pinch(100f);
@@ -62,7 +62,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void TheDefaultLimitsKeepTheZoomAtOne()
+    public void The_default_limits_keep_the_zoom_at_one()
     {
         var v = BuildView(inMaxZoom: 1f);
         Pinch(100f);
@@ -73,7 +73,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void OneWheelStepAtZoomTwoAddsATenthAroundThePointUnderTheMouse()
+    public void One_wheel_step_at_zoom_two_adds_a_tenth_around_the_point_under_the_mouse()
     {
         var v = BuildView(inMaxZoom: 3f);
         var mouse = new Vector2(700f, 1150f);
@@ -95,7 +95,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void MovingThePivotAtPinchStartDoesNotMoveTheContent()
+    public void Moving_the_pivot_at_pinch_start_does_not_move_the_content()
     {
         var v = BuildView();
         _scope.Mouse(Centre, false, inWheelAxis: 1f);
@@ -115,7 +115,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void TheFingerLeftAfterAPinchDoesNotPanUntilAllFingersAreUp()
+    public void The_finger_left_after_a_pinch_does_not_pan_until_all_fingers_are_up()
     {
         var v = BuildView();
         Pinch(100f);
@@ -141,7 +141,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void AfterAPinchTheContentMaySpringBackForAMomentAndIsThenClamped()
+    public void After_a_pinch_the_content_may_spring_back_for_a_moment_and_is_then_clamped()
     {
         var v = BuildView();
         Assert.Equal(MovementType.Clamped, v.Zoom.MovementType);
@@ -163,7 +163,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void AThirdFingerEndsThePinchAsLiftingOneDoes()
+    public void A_third_finger_ends_the_pinch_as_lifting_one_does()
     {
         var v = BuildView();
         Pinch(100f);
@@ -181,7 +181,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void FingersOrAWheelOverAnotherScreenOrAClosedPanelDoNotZoom()
+    public void Fingers_or_a_wheel_over_another_screen_or_a_closed_panel_do_not_zoom()
     {
         var v = BuildView();
         // A card over the view's upper half.
@@ -204,7 +204,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void TheWheelDoesNotScrollTheZoomedContent()
+    public void The_wheel_does_not_scroll_the_zoomed_content()
     {
         var v = BuildView();
         _scope.Mouse(Centre, false, inWheelAxis: 1f);
@@ -236,7 +236,7 @@ public sealed class ZoomTests : IDisposable
     [InlineData(1f, -100f, 1f)]
     [InlineData(2f, 100f, 10f)]
     [InlineData(2f, -100f, 2f)]
-    public void TheWheelScalesTheImageBetweenItsInitialScaleAndItsLimit(float inInitial, float inScroll, float inExpected)
+    public void The_wheel_scales_the_image_between_its_initial_scale_and_its_limit(float inInitial, float inScroll, float inExpected)
     {
         var zoom = BuildZoomImage(inInitial);
         // The first frames keep the authored scale.
@@ -249,7 +249,7 @@ public sealed class ZoomTests : IDisposable
     }
 
     [Fact]
-    public void APinchOverTheImageScalesItWithinItsLimits()
+    public void A_pinch_over_the_image_scales_it_within_its_limits()
     {
         var zoom = BuildZoomImage(1f);
         Pinch(100f);
@@ -267,7 +267,7 @@ public sealed class ZoomTests : IDisposable
     // PinchZoom --------------------------------------------------------------------------------------
 
     [Fact]
-    public void PinchZoomScalesWithTheSpreadWithinItsRangeAndKeepsZAtOne()
+    public void Pinch_zoom_scales_with_the_spread_within_its_range_and_keeps_z_at_one()
     {
         var target = UIBuilder.Placed(_scope.Canvas, "Target", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f));
         target.RectTransform.LocalScale = new Vector3(1f, 1f, 4f);

@@ -8,7 +8,7 @@ namespace App.Tests.Screens;
 public sealed class DamagedDownloadTests
 {
     [Fact]
-    public void ALeftoverPackageShowsTheDamagedCardWhoseRetryDownloadsAgain()
+    public void A_leftover_package_shows_the_damaged_card_whose_retry_downloads_again()
     {
         using var scope = new ScreensScope(inBeforeBuild: s => File.WriteAllBytes(s.DataPath + "/K1_D1_en.zip", [0x50, 0x4B, 0x03]));
         scope.Launch();

@@ -8,33 +8,30 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class DocumentCardTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly AppTestScope _scope = new();
     private readonly PopupManager _popup;
     private readonly DocumentInfoDisplay _card;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public DocumentCardTests()
     {
-        ScreensScope.ResetStatics();
-        Platform.Use(_host.Services);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        _popup = PopupOverlay.Build(_host.World);
-        var canvas = UIBuilder.CreateCanvas(_host.World, "Canvas", 0);
+        _popup = PopupOverlay.Build(_scope.World);
+        var canvas = UIBuilder.CreateCanvas(_scope.World, "Canvas", 0);
         var holder = UIBuilder.Stretched(canvas, "Holder");
         var template = DocumentCardTemplate.Build(holder);
         canvas.SetActive(true);
-        var card = _host.World.Instantiate(template, holder);
+        var card = _scope.World.Instantiate(template, holder);
         card.SetActive(true);
         _card = card.GetComponent<DocumentInfoDisplay>()!;
         _card.documentInfo = new DocumentInfo { ID = "K1_D1", Name = "Build Your Rover", NumberOfPages = 3 };
-        _host.Step();
+        _scope.Host.Step();
     }
 
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        ScreensScope.ResetStatics();
-        _host.Dispose();
+        _scope.Dispose();
     }
 
     [Theory]
@@ -47,7 +44,7 @@ public sealed class DocumentCardTests : IDisposable
     [InlineData("unpack", 1_500_000, 12_340_000, "12% (1.5/12.34 MB)", 0.1216f)]
     [InlineData("page", 1, 3, "33% (1/3 Pages)", 0.333f)]
     [InlineData("page", 3, 3, "100% (3/3 Pages)", 1f)]
-    public void ProgressLinesTellThePercentAndTheFigures(string inForm, long inCurrent, long inTotal, string inLine, float inBar)
+    public void Progress_lines_tell_the_percent_and_the_figures(string inForm, long inCurrent, long inTotal, string inLine, float inBar)
     {
         switch (inForm)
         {
@@ -64,7 +61,7 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void ThePagePercentIsRoundedDownExactly()
+    public void The_page_percent_is_rounded_down_exactly()
     {
         _card.documentInfo!.NumberOfPages = 100;
         _card.UpdateProgress(29);
@@ -76,7 +73,7 @@ public sealed class DocumentCardTests : IDisposable
     [InlineData(DocumentState.Downloaded, false, true, true, false, false)]
     [InlineData(DocumentState.Corrupted, false, false, false, false, true)]
     [InlineData(DocumentState.DownloadedInAnotherLanguage, false, true, false, true, false)]
-    public void EachStateShowsItsButtonsAndItsIcon(DocumentState inState, bool inDownload, bool inRead, bool inDownloaded, bool inReDownload, bool inDamaged)
+    public void Each_state_shows_its_buttons_and_its_icon(DocumentState inState, bool inDownload, bool inRead, bool inDownloaded, bool inReDownload, bool inDamaged)
     {
         _card.EnableProgressOverlay(true, "busy");
         _card.UpdateLayout(inState);
@@ -91,7 +88,7 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void TheDeleteQuestionTellsTheSizeOfTheCopyInWholeMegabytes()
+    public void The_delete_question_tells_the_size_of_the_copy_in_whole_megabytes()
     {
         string folder = _card.documentInfo!.LocalDirectory_DocumentAssets;
         Directory.CreateDirectory(folder + "/inner");
@@ -110,20 +107,20 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAPageFolderNoDeleteQuestionIsAsked()
+    public void Without_a_page_folder_no_delete_question_is_asked()
     {
         _card.TryDeleteAssets(() => { });
         Assert.False(PopupManager.IsActive);
-        Assert.Contains(_host.Log.TextsOf(LogLevel.Error), l => l.StartsWith("The copy of K1_D1 could not be measured", StringComparison.Ordinal));
+        Assert.Contains(_scope.Host.Log.TextsOf(LogLevel.Error), l => l.StartsWith("The copy of K1_D1 could not be measured", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void ACardWithoutItsPartsReportsEachMissingSetting()
+    public void A_card_without_its_parts_reports_each_missing_setting()
     {
-        var bare = _host.World.CreateObject("Bare");
+        var bare = _scope.World.CreateObject("Bare");
         bare.AddComponent<DocumentInfoDisplay>();
         string[] expected = ["background", "downloadButton", "readButton", "downloadedButtons", "surveyButton", "deleteButton",
             "progressOverlay", "status", "progress", "progressBar", "corruptedOverlay", "retryButton"];
-        Assert.Equal(expected.Select(n => n + " is not assigned!"), _host.Log.TextsOf(LogLevel.Error).Where(l => l.EndsWith(" is not assigned!", StringComparison.Ordinal)));
+        Assert.Equal(expected.Select(n => n + " is not assigned!"), _scope.Host.Log.TextsOf(LogLevel.Error).Where(l => l.EndsWith(" is not assigned!", StringComparison.Ordinal)));
     }
 }

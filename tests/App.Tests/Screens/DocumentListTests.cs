@@ -28,7 +28,7 @@ public sealed class DocumentListTests : IDisposable
     private static IEnumerable<DocumentInfoDisplay> ShownCards() => DocumentUISpawner.listOfDocumentsDisplay.Where(c => c.GameObject.ActiveInHierarchy);
 
     [Fact]
-    public void OpeningAKitBeforeAnyRefreshBuildsEveryCardAndLaterOpeningsOnlyFilter()
+    public void Opening_a_kit_before_any_refresh_builds_every_card_and_later_openings_only_filter()
     {
         Panel.Open(KitFromDatabase("K1"));
         Assert.False(_scope.BackButtonShown);
@@ -65,7 +65,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void AgeGroupsFollowTheFirstOccurrenceOfTheirCategoryAndHoldTheirCards()
+    public void Age_groups_follow_the_first_occurrence_of_their_category_and_hold_their_cards()
     {
         Panel.Open(KitFromDatabase("K2"));
         WaitUntilReady();
@@ -92,7 +92,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void AKitWithNoDocumentsShowsTheEmptyKitWarning()
+    public void A_kit_with_no_documents_shows_the_empty_kit_warning()
     {
         Panel.Open(new KitInfo { ID = "K99", Name = "Nothing here" });
         WaitUntilReady();
@@ -104,7 +104,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void AKitWhoseDocumentsHaveNoCategoryShowsThemWithoutTheEmptyKitWarning()
+    public void A_kit_whose_documents_have_no_category_shows_them_without_the_empty_kit_warning()
     {
         Panel.Open(KitFromDatabase("K1"));
         WaitUntilReady();
@@ -122,7 +122,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void AKitVideoButtonShowsOnlyForAKitWithAVideoAndOpensIt()
+    public void A_kit_video_button_shows_only_for_a_kit_with_a_video_and_opens_it()
     {
         KitInfo withVideo = KitFromDatabase("K1");
         Panel.Open(withVideo);
@@ -137,7 +137,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void TheSurveyButtonOpensTheLinkedPageOrTellsThatThereIsNone()
+    public void The_survey_button_opens_the_linked_page_or_tells_that_there_is_none()
     {
         Panel.Open(KitFromDatabase("K1"));
         WaitUntilReady();
@@ -161,7 +161,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void WhileADownloadRunsTheBackKeyAndRefreshesAreRefused()
+    public void While_a_download_runs_the_back_key_and_refreshes_are_refused()
     {
         _scope.World.Services.Application.Platform = DocumentUISpawner.ANDROID_PLATFORM;
         Panel.Open(KitFromDatabase("K1"));
@@ -195,7 +195,7 @@ public sealed class DocumentListTests : IDisposable
     }
 
     [Fact]
-    public void DeletingACopyAsksWithItsSizeAndOfflineRemovesTheCard()
+    public void Deleting_a_copy_asks_with_its_size_and_offline_removes_the_card()
     {
         Panel.Open(KitFromDatabase("K1"));
         WaitUntilReady();

@@ -25,7 +25,7 @@ public sealed class DownloadFlowTests : IDisposable
     private static bool Overlay(DocumentInfoDisplay inCard) => inCard.progressOverlay!.GameObject.ActiveSelf;
 
     [Fact]
-    public void ADownloadShowsItsProgressThenTheUnpackingThenTheDownloadedCard()
+    public void A_download_shows_its_progress_then_the_unpacking_then_the_downloaded_card()
     {
         DocumentInfoDisplay card = _scope.Card("K1_D3");
         Assert.Equal(DocumentState.NotDownloaded, card.documentInfo!.GetCurrentState());
@@ -62,7 +62,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheBackButtonStaysHiddenUntilEveryDownloadHasEnded()
+    public void The_back_button_stays_hidden_until_every_download_has_ended()
     {
         DocumentInfoDisplay first = _scope.Card("K1_D3");
         DocumentInfoDisplay second = _scope.Card("K4_D3");
@@ -80,7 +80,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void ReadingOneDocumentThenAnotherReleasesTheFirstWhileTheSecondWaits()
+    public void Reading_one_document_then_another_releases_the_first_while_the_second_waits()
     {
         _scope.Download("K1_D3");
         _scope.Download("K4_D3");
@@ -120,7 +120,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void AskingToReadWhilePagesLoadOnlyQueuesTheLoadingBar()
+    public void Asking_to_read_while_pages_load_only_queues_the_loading_bar()
     {
         _scope.Download("K1_D3");
         _scope.Download("K4_D3");
@@ -138,7 +138,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void APackageTheServerLacksLeavesTheDownloadButtonAndLogsBothFailures()
+    public void A_package_the_server_lacks_leaves_the_download_button_and_logs_both_failures()
     {
         DocumentInfoDisplay card = _scope.Card("K1_D3");
         card.documentInfo!.ID = "K1_D9";
@@ -154,7 +154,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void APageFolderThatDoesNotMatchTheCatalogueFreesTheCardInsteadOfHangingIt()
+    public void A_page_folder_that_does_not_match_the_catalogue_frees_the_card_instead_of_hanging_it()
     {
         _scope.Download("K1_D3");
         DocumentInfoDisplay card = _scope.Card("K1_D3");
@@ -172,7 +172,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void ACopyInTheOtherLanguageIsReadAsItIsAndReplacedOnRequestAfterItsPagesAreReleased()
+    public void A_copy_in_the_other_language_is_read_as_it_is_and_replaced_on_request_after_its_pages_are_released()
     {
         _scope.Download("K1_D3");
         string englishFolder = _scope.Card("K1_D3").documentInfo!.LocalDirectory_DocumentAssets;

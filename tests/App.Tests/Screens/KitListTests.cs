@@ -14,7 +14,7 @@ public sealed class KitListTests : IDisposable
     public void Dispose() => _scope.Dispose();
 
     [Fact]
-    public void AFirstLaunchShowsTheFirstLaunchNoticeThenOneCardPerKitInDatabaseOrderWithPictures()
+    public void A_first_launch_shows_the_first_launch_notice_then_one_card_per_kit_in_database_order_with_pictures()
     {
         KitSpawner kits = _scope.Kits;
         Assert.Contains("False", _scope.Lines(LogLevel.Info));
@@ -44,7 +44,7 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void ARefreshRebuildsTheCardsAndReleasesTheOldPictures()
+    public void A_refresh_rebuilds_the_cards_and_releases_the_old_pictures()
     {
         _scope.Launch();
         _scope.StepUntil(() => _scope.KitCards().All(c => c.kitInfo!.Graphics != null), "every picture has arrived");
@@ -63,7 +63,7 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void APictureAddressAnsweringWithAnErrorKeepsTheEmptyPicture()
+    public void A_picture_address_answering_with_an_error_keeps_the_empty_picture()
     {
         var kit = new KitInfo { ID = "K9", Image_URL = _scope.Demo!.HttpAddress + DemoWebAddresses.KIT_PICTURE_FOLDER + "K9.png" };
         bool loaded = false;
@@ -77,7 +77,7 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void AKitWithoutAPictureAddressSendsNoRequest()
+    public void A_kit_without_a_picture_address_sends_no_request()
     {
         var kit = new KitInfo { ID = "K9" };
         Routine routine = _scope.Kits.StartRoutine(kit.DownloadImage(null));
@@ -86,7 +86,7 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void ACardOpensItsKitAndATapOnAnotherCardWhileThePanelIsOpenDoesNothing()
+    public void A_card_opens_its_kit_and_a_tap_on_another_card_while_the_panel_is_open_does_nothing()
     {
         _scope.Launch();
         _scope.OpenKit("K1");
@@ -100,7 +100,7 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void TappingAKitCardOpensItsDocumentsAndTheBackButtonReturnsToTheList()
+    public void Tapping_a_kit_card_opens_its_documents_and_the_back_button_returns_to_the_list()
     {
         _scope.Launch();
         Tap(_scope.KitCards()[1].GameObject);
@@ -115,7 +115,7 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void TheInfoButtonOpensTheAboutPanelWithTheVersionsAndTheDimmedAreaClosesIt()
+    public void The_info_button_opens_the_about_panel_with_the_versions_and_the_dimmed_area_closes_it()
     {
         _scope.Launch();
         var info = _scope.Parts.KitList.Content.World.FindAll<Button>().Single(b => b.GameObject.Name == "About");

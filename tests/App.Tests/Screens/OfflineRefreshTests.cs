@@ -8,7 +8,7 @@ namespace App.Tests.Screens;
 public sealed class OfflineRefreshTests
 {
     [Fact]
-    public void AFirstLaunchOfflineEndsTheRefreshWithNoCardsAndTheWarning()
+    public void A_first_launch_offline_ends_the_refresh_with_no_cards_and_the_warning()
     {
         using var scope = new ScreensScope(inOnline: false);
         Assert.Contains("False", scope.Lines(LogLevel.Info));
@@ -28,7 +28,7 @@ public sealed class OfflineRefreshTests
     }
 
     [Fact]
-    public void ALaterLaunchOfflineShowsTheCachedKitsWithoutPictures()
+    public void A_later_launch_offline_shows_the_cached_kits_without_pictures()
     {
         KitInfo[] cached =
         [

@@ -45,7 +45,7 @@ public sealed class RefreshControlTests : IDisposable
     private bool DotsShown => _scope.Control.m_LoadingDots!.ActiveSelf;
 
     [Fact]
-    public void APullReleasedPastTheThresholdStartsOneRefreshAndHoldsTheListDown()
+    public void A_pull_released_past_the_threshold_starts_one_refresh_and_holds_the_list_down()
     {
         _scope.Launch();
         int refreshes = 0;
@@ -90,7 +90,7 @@ public sealed class RefreshControlTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AReleaseShortOfTheThresholdStartsNothing(bool inArmedFirst)
+    public void A_release_short_of_the_threshold_starts_nothing(bool inArmedFirst)
     {
         _scope.Launch();
         int refreshes = 0;
@@ -108,7 +108,7 @@ public sealed class RefreshControlTests : IDisposable
     }
 
     [Fact]
-    public void ScrollingDownIntoTheListIsNoPull()
+    public void Scrolling_down_into_the_list_is_no_pull()
     {
         _scope.Launch();
         float rest = _scope.Content.AnchoredPosition.Y;
@@ -124,7 +124,7 @@ public sealed class RefreshControlTests : IDisposable
     }
 
     [Fact]
-    public void TheScrollViewIsDraggedOnlyBetweenTheStartAndTheEndOfADrag()
+    public void The_scroll_view_is_dragged_only_between_the_start_and_the_end_of_a_drag()
     {
         _scope.Launch();
         Assert.False(_scope.Parts.KitList.Scroll.Dragging);
@@ -134,7 +134,7 @@ public sealed class RefreshControlTests : IDisposable
     }
 
     [Fact]
-    public void TheLaunchRefreshHoldsTheListAndEndsHalfASecondOfRealTimeAfterItsLastStepWithTheClockStopped()
+    public void The_launch_refresh_holds_the_list_and_ends_half_a_second_of_real_time_after_its_last_step_with_the_clock_stopped()
     {
         int completions = 0;
         Action counter = () => completions++;
@@ -168,7 +168,7 @@ public sealed class RefreshControlTests : IDisposable
     }
 
     [Fact]
-    public void PushingTheListBackToItsTopDuringARefreshStopsTheHoldButNotTheIndicator()
+    public void Pushing_the_list_back_to_its_top_during_a_refresh_stops_the_hold_but_not_the_indicator()
     {
         float rest = _scope.Content.AnchoredPosition.Y;
         _scope.Parts.Launch.Finish();
@@ -187,7 +187,7 @@ public sealed class RefreshControlTests : IDisposable
     }
 
     [Fact]
-    public void ChangingTheLanguageRunsAFullRefreshInTheNewLanguage()
+    public void Changing_the_language_runs_a_full_refresh_in_the_new_language()
     {
         _scope.Launch();
         Assert.Equal("Solar Rover", _scope.KitCards()[0].kitInfo!.Name);

@@ -11,18 +11,11 @@ namespace App.Tests.Screens;
 /// the packages and the pictures on loopback. The confirmation popup is built; the notification bar
 /// is not, so queued bars land in the log as information lines, where the tests count them.
 /// </summary>
-internal sealed class ScreensScope : IDisposable
+internal sealed class ScreensScope : AppTestScope
 {
-    public const float FRAME = 1f / 60f;
-
-    /// <summary>Wall-clock seconds a wait for worker threads may take before the test fails.</summary>
-    const double PATIENCE_SECONDS = 60;
-
     public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null)
+        : base(Theme.REFERENCE_RESOLUTION)
     {
-        Host = new HeadlessHost(screenSize: Theme.REFERENCE_RESOLUTION);
-        ResetStatics();
-        Platform.Use(Host.Services);
         Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
         inBeforeBuild?.Invoke(this);
         Popup = PopupOverlay.Build(World);
@@ -32,10 +25,6 @@ internal sealed class ScreensScope : IDisposable
         Parts.Launch.StopAllRoutines();
     }
 
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public Log Log => Host.Log;
-    public string DataPath => Host.DataPath;
     public EmbeddedDefault? Demo { get; }
     public PopupManager Popup { get; }
     public CatalogueScene.Parts Parts { get; }
@@ -44,26 +33,6 @@ internal sealed class ScreensScope : IDisposable
     public KitSpawner Kits => Parts.KitList.Spawner;
     public DocumentUISpawner Documents => Parts.Documents;
     public RectTransform Content => Parts.KitList.Content.RectTransform;
-
-    public IReadOnlyList<string> Lines(LogLevel inLevel) => Log.TextsOf(inLevel);
-
-    public int CountLines(string inText) => Log.Lines.Count(l => l.Text == inText);
-
-    public void Step(float inSeconds = FRAME) => Host.Step(inSeconds);
-
-    public void StepSeconds(float inSeconds) => Host.StepSeconds(inSeconds, FRAME);
-
-    /// <summary>Steps frames (letting worker threads run between them) until the condition holds.</summary>
-    public void StepUntil(Func<bool> inCondition, string inWhat, float inSecondsPerFrame = FRAME)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(PATIENCE_SECONDS);
-        while (!inCondition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + inWhat);
-            Host.Step(inSecondsPerFrame);
-            Thread.Sleep(1);
-        }
-    }
 
     /// <summary>Ends the launch screen and steps until the launch refresh has returned to rest.</summary>
     public void Launch()
@@ -128,25 +97,9 @@ internal sealed class ScreensScope : IDisposable
         Step();
     }
 
-    public static void ResetStatics()
+    public override void Dispose()
     {
-        LanguageData.ResetForTests();
-        DBConnectionManager.ResetForTests();
-        JSONManager.ResetForTests();
-        DocumentManager.ResetForTests();
-        DeploymentSettings.ResetForTests();
-        LocalizedTexts.ResetForTests();
-        PopupManager.ResetForTests();
-        NotificationManager.ResetForTests();
-        LoadingManager.ResetForTests();
-        DocumentUISpawner.ResetForTests();
-        WebView.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        ResetStatics();
         Demo?.Dispose();
-        Host.Dispose();
+        base.Dispose();
     }
 }

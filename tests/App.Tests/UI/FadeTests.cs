@@ -11,7 +11,7 @@ public sealed class FadeTests : IDisposable
     public void Dispose() => _scope.Dispose();
 
     [Fact]
-    public void FadeObjectsOneByOneSkipsMissingAndInactiveElementsAndWaitsRealTime()
+    public void Fade_objects_one_by_one_skips_missing_and_inactive_elements_and_waits_real_time()
     {
         var inactive = _scope.MakeFaded("Inactive");
         inactive.GameObject.SetActive(false);
@@ -44,7 +44,7 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
-    public void WithNoActiveElementTheCallbackRunsInsideTheStartCall()
+    public void With_no_active_element_the_callback_runs_inside_the_start_call()
     {
         var inactive = _scope.MakeFaded("Inactive");
         inactive.GameObject.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
-    public void ASecondSequentialFadeStopsTheFirst()
+    public void A_second_sequential_fade_stops_the_first()
     {
         var parent = UIBuilder.Stretched(_scope.Canvas, "Row");
         var elements = Enumerable.Range(0, 4).Select(i => _scope.MakeFaded("E" + i, parent)).ToArray();
@@ -79,7 +79,7 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
-    public void AFadeOnAnInactiveElementIsDropped()
+    public void A_fade_on_an_inactive_element_is_dropped()
     {
         var element = _scope.MakeFaded("E");
         _scope.Step();
@@ -91,7 +91,7 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
-    public void WithoutCrossFadeTheStateSwitchesAtOnce()
+    public void Without_cross_fade_the_state_switches_at_once()
     {
         var element = _scope.MakeFaded("E");
         element._crossFadeAnimation = false;
@@ -104,7 +104,7 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
-    public void AToggleSwitchesItsStatesAtOnceAndRaisesOnEveryCall()
+    public void A_toggle_switches_its_states_at_once_and_raises_on_every_call()
     {
         var track = UIBuilder.Placed(_scope.Canvas, "Switch", new(0.5f, 0.5f), new(168, 96));
         track.SetActive(false);
@@ -135,7 +135,7 @@ public sealed class FadeTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheSceneObjectInitializerSwitchesItsObjectsWhenCreated(bool inSetActive)
+    public void The_scene_object_initializer_switches_its_objects_when_created(bool inSetActive)
     {
         var a = _scope.World.CreateObject("A");
         var b = _scope.World.CreateObject("B");

@@ -24,7 +24,7 @@ public sealed class LoadingTests : IDisposable
     UIPanel Panel => _manager._panelAnimator!;
 
     [Fact]
-    public void AQuickLoadStillShowsTheLayerForTheMinimumTimeAndFillsTheBar()
+    public void A_quick_load_still_shows_the_layer_for_the_minimum_time_and_fills_the_bar()
     {
         var time = _scope.World.Time;
         float requested = time.RealtimeSinceStartup;
@@ -63,7 +63,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void ARequestDuringALoadIsDroppedWithoutItsCallback()
+    public void A_request_during_a_load_is_dropped_without_its_callback()
     {
         int requests = 0;
         LoadingManager.OnNewLoadRequested = () => requests++;
@@ -79,7 +79,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void ANewLoadSoonAfterTheLastKeepsItsLayerOn()
+    public void A_new_load_soon_after_the_last_keeps_its_layer_on()
     {
         LoadingManager.LoadScene("Next", null, null);
         Assert.True(_scope.Host.StepUntil(() => !LoadingManager.IsLoading, 200, UIScope.FRAME));
@@ -96,7 +96,7 @@ public sealed class LoadingTests : IDisposable
     [InlineData("Mixed Case", "MIXED CASE", true)]
     [InlineData("", "", true)]
     [InlineData(null, null, false)]
-    public void TheInfoTextsAreUpperCaseAndHiddenWhenMissing(string? inGiven, string? inShown, bool inVisible)
+    public void The_info_texts_are_upper_case_and_hidden_when_missing(string? inGiven, string? inShown, bool inVisible)
     {
         LoadingManager.LoadScene("Next", "Loading", inGiven);
         var description = _manager._infoSetter!._descriptionText!;
@@ -107,7 +107,7 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAManagerTheSceneIsLoadedDirectlyWithAWarning()
+    public void Without_a_manager_the_scene_is_loaded_directly_with_a_warning()
     {
         _scope.World.Destroy(_manager.GameObject);
         _scope.Step();
@@ -125,7 +125,7 @@ public sealed class LoadingTests : IDisposable
     [InlineData(0.9f, 1f)]
     [InlineData(1f, 1f)]
     [InlineData(-0.1f, 0f)]
-    public void TheEnginesProgressIsScaledSoHeldBackActivationReadsAsFull(float inProgress, float inExpected)
+    public void The_engines_progress_is_scaled_so_held_back_activation_reads_as_full(float inProgress, float inExpected)
     {
         Assert.Equal(inExpected, LoadingManager.GetClampedLoadingProgress(inProgress), 5);
     }

@@ -24,7 +24,7 @@ public sealed class NotificationTests : IDisposable
     string? ShownText => _manager.CurrentDisplay?._text?.Content;
 
     [Fact]
-    public void ThreeQueuedMessagesShowOneAfterAnotherInQueueOrderEachForItsDuration()
+    public void Three_queued_messages_show_one_after_another_in_queue_order_each_for_its_duration()
     {
         var shown = new List<(string text, float at)>();
         var time = _scope.World.Time;
@@ -56,7 +56,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ATapDismissesTheBarAtOnceAndTheNextFollows()
+    public void A_tap_dismisses_the_bar_at_once_and_the_next_follows()
     {
         int dismissed = 0;
         var first = new NotificationMessage("first", 5f) { OnDismissed = () => dismissed++ };
@@ -86,7 +86,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void TheSameMessageQueuedTwiceShowsTwice()
+    public void The_same_message_queued_twice_shows_twice()
     {
         int displays = 0;
         var message = new NotificationMessage("again", 0.2f) { OnDisplayed = () => displays++ };
@@ -99,7 +99,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void ALocalizedTextIsReadWhenTheBarIsShownNotWhenQueued()
+    public void A_localized_text_is_read_when_the_bar_is_shown_not_when_queued()
     {
         var text = new LocalizedText("t", LocalizedTexts.Pack, [new App.Localization(eLanguage.en, "Refreshed"), new App.Localization(eLanguage.zh, "已刷新")]);
         var message = new NotificationMessage(text, 0.5f);
@@ -114,7 +114,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void AnAnimatedTextIsRevealedLetterByLetterAndADurationShorterThanTheRevealCutsItShort()
+    public void An_animated_text_is_revealed_letter_by_letter_and_a_duration_shorter_than_the_reveal_cuts_it_short()
     {
         NotificationManager.EnqueueMessage(new NotificationMessage("abcdefghij", 0.1f), true);
         _scope.Step();
@@ -128,7 +128,7 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAManagerTheTextGoesToTheLog()
+    public void Without_a_manager_the_text_goes_to_the_log()
     {
         _scope.World.Destroy(_manager.GameObject);
         _scope.Step();

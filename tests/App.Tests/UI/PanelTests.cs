@@ -24,7 +24,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void OpenActsOnlyOnAChangeWhileForceOpenAlwaysFadesAndRaises()
+    public void Open_acts_only_on_a_change_while_force_open_always_fades_and_raises()
     {
         var panel = _scope.MakePanel("P");
         var events = Record(panel);
@@ -58,7 +58,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void TheFadeBlendsOpacityOverAQuarterSecondOfRealTimeEvenWithGameTimeStopped()
+    public void The_fade_blends_opacity_over_a_quarter_second_of_real_time_even_with_game_time_stopped()
     {
         var panel = _scope.MakePanel("P");
         var group = panel.GetComponent<CanvasGroup>()!;
@@ -74,7 +74,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void AFreshPanelIgnoresInputUntilOpened()
+    public void A_fresh_panel_ignores_input_until_opened()
     {
         var panel = _scope.MakePanel("P");
         var buttonObject = UIBuilder.Placed(panel.GameObject, "Button", new Vector2(0.5f, 0.5f), new Vector2(400, 200));
@@ -99,7 +99,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void APanelOnAnInactiveObjectChangesStateAndRaisesButPlaysNoFade()
+    public void A_panel_on_an_inactive_object_changes_state_and_raises_but_plays_no_fade()
     {
         var holder = UIBuilder.Stretched(_scope.Canvas, "Holder");
         var panel = _scope.MakePanel("P", holder);
@@ -126,7 +126,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void OpenThisUIPanelOnlyWalksThePanelsInOrder()
+    public void Open_this_UI_panel_only_walks_the_panels_in_order()
     {
         var (a, b, c) = ThreePanelsWithAAndCOpen();
         var helper = _scope.Canvas.AddComponent<UIPanelHelper>();
@@ -141,7 +141,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void ShowThisAsOnlyPanelClosesTheOthersFirst()
+    public void Show_this_as_only_panel_closes_the_others_first()
     {
         var (a, b, c) = ThreePanelsWithAAndCOpen();
         var events = Record(a, b, c);
@@ -153,7 +153,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void TheInitializerOpensActivePanelsAndWarnsAboutInactiveOnes()
+    public void The_initializer_opens_active_panels_and_warns_about_inactive_ones()
     {
         var a = _scope.MakePanel("A");
         var hidden = _scope.MakePanel("Hidden");
@@ -178,7 +178,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void TheSequencerOverThreePanelsAnnouncesTheLastTwoAndThenStays()
+    public void The_sequencer_over_three_panels_announces_the_last_two_and_then_stays()
     {
         var p0 = _scope.MakePanel("P0");
         var p1 = _scope.MakePanel("P1");
@@ -206,7 +206,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void TheSequencerOverOnePanelRunsBothEventsOnEveryCall()
+    public void The_sequencer_over_one_panel_runs_both_events_on_every_call()
     {
         var only = _scope.MakePanel("Only");
         var events = Record(only);
@@ -222,7 +222,7 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
-    public void SceneEventsForwardThePanelsEventsUntilDestroyed()
+    public void Scene_events_forward_the_panels_events_until_destroyed()
     {
         var panel = _scope.MakePanel("P");
         var events = panel.GameObject.AddComponent<UIPanelSceneEvents>();

@@ -20,7 +20,7 @@ public sealed class PopupTests : IDisposable
     GameObject Layer => _popup._popupCanvas!;
 
     [Fact]
-    public void ConfirmStartsTheCloseThenRunsTheTickActionAndTheLayerGoesOff()
+    public void Confirm_starts_the_close_then_runs_the_tick_action_and_the_layer_goes_off()
     {
         var log = new List<string>();
         _popup._panelPopup!.OnPanelClosed += () => log.Add("closing");
@@ -51,7 +51,7 @@ public sealed class PopupTests : IDisposable
     [Theory]
     [InlineData("return")]
     [InlineData("dismiss")]
-    public void ReturnAndDismissRunTheCrossActionOrOnlyCloseWithoutOne(string inButton)
+    public void Return_and_dismiss_run_the_cross_action_or_only_close_without_one(string inButton)
     {
         foreach (bool withCross in new[] { true, false })
         {
@@ -70,7 +70,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void ATickActionThatAsksAgainGetsNoPopup()
+    public void A_tick_action_that_asks_again_gets_no_popup()
     {
         int secondTicks = 0;
         PopupManager.PopupConfirmation("First", "", () =>
@@ -85,7 +85,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void ASecondPressDuringTheCloseDoesNotRestartIt()
+    public void A_second_press_during_the_close_does_not_restart_it()
     {
         int ticks = 0;
         PopupManager.PopupConfirmation("T", "D", () => ticks++, null);
@@ -100,7 +100,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void AfterACloseTheNextRequestShowsAgainWithOnlyItsOwnActions()
+    public void After_a_close_the_next_request_shows_again_with_only_its_own_actions()
     {
         var log = new List<string>();
         PopupManager.PopupConfirmation("One", "", () => log.Add("one"), null);
@@ -116,7 +116,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void APopupAskedForInTheFrameTheManagerIsMadeStillCloses()
+    public void A_popup_asked_for_in_the_frame_the_manager_is_made_still_closes()
     {
         _scope.World.Destroy(_popup.GameObject);
         _scope.Step();
@@ -134,7 +134,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAManagerTheConfirmationIsGrantedAtOnce()
+    public void Without_a_manager_the_confirmation_is_granted_at_once()
     {
         _scope.World.Destroy(_popup.GameObject);
         _scope.Step();
@@ -148,7 +148,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void ADuplicateRemovesItselfAndALaterOneTakesOverFromADestroyedManager()
+    public void A_duplicate_removes_itself_and_a_later_one_takes_over_from_a_destroyed_manager()
     {
         var duplicate = PopupOverlay.Build(_scope.World);
         _scope.Step();
@@ -163,7 +163,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void AnUnassignedSettingIsReportedByName()
+    public void An_unassigned_setting_is_reported_by_name()
     {
         var g = _scope.World.CreateObject("Bare");
         g.SetActive(false);

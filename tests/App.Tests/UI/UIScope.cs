@@ -31,11 +31,4 @@ internal sealed class UIScope : AppWorldScope
     }
 
     public static string? StateOf(Component inElement) => inElement.GetComponent<Animator>()?.CurrentStateName;
-
-    protected override void ResetStatics()
-    {
-        PopupManager.ResetForTests();
-        NotificationManager.ResetForTests();
-        LoadingManager.ResetForTests();
-    }
 }

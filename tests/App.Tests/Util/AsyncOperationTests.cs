@@ -5,7 +5,7 @@ namespace App.Tests.Util;
 [Collection("App statics")]
 public sealed class AsyncOperationTests : IDisposable
 {
-    readonly UtilWorld _world = new();
+    readonly AppTestScope _world = new();
     readonly ManualResetEventSlim _release = new(false);
 
     public void Dispose()

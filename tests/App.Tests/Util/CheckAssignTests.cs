@@ -5,7 +5,7 @@ namespace App.Tests.Util;
 [Collection("App statics")]
 public sealed class CheckAssignTests : IDisposable
 {
-    readonly UtilWorld _world = new();
+    readonly AppTestScope _world = new();
 
     public void Dispose() => _world.Dispose();
 

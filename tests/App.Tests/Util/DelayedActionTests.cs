@@ -5,7 +5,7 @@ public sealed class DelayedActionTests : IDisposable
 {
     // Frames of 1/8 s add up exactly, so a 0.5 s wait ends on the fourth frame.
     const float FRAME = 0.125f;
-    readonly UtilWorld _world = new();
+    readonly AppTestScope _world = new();
 
     public void Dispose() => _world.Dispose();
 

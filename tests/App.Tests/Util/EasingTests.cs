@@ -6,7 +6,7 @@ namespace App.Tests.Util;
 public sealed class EasingTests : IDisposable
 {
     const float FRAME = 0.125f;
-    readonly UtilWorld _world = new();
+    readonly AppTestScope _world = new();
 
     public EasingTests()
     {

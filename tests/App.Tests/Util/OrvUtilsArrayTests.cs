@@ -78,7 +78,7 @@ public class OrvUtilsArrayTests
 [Collection("App statics")]
 public sealed class OrvUtilsRandomArrayTests : IDisposable
 {
-    readonly UtilWorld _world = new();
+    readonly AppTestScope _world = new();
 
     public void Dispose() => _world.Dispose();
 

@@ -6,7 +6,7 @@ namespace App.Tests.Util;
 [Collection("App statics")]
 public sealed class WidgetHelperTests : IDisposable
 {
-    readonly UtilWorld _world = new();
+    readonly AppTestScope _world = new();
 
     public void Dispose() => _world.Dispose();
 
