@@ -68,7 +68,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
     [Theory]
     [InlineData("the server lacks the package")]
     [InlineData("the package on the server is cut short")]
-    public void AFailedReDownloadKeepsTheOtherLanguagesCopyReadableAndSaysSo(string inFailure)
+    public void A_failed_re_download_keeps_the_other_languages_copy_readable_and_says_so(string inFailure)
     {
         _scope.OpenKit("K1");
         _scope.Download("K1_D3");
@@ -103,7 +103,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void DeletingTheLastCardOfAGroupOfflineTakesItsHeadingAndTheEmptiedKitSaysSo()
+    public void Deleting_the_last_card_of_a_group_offline_takes_its_heading_and_the_emptied_kit_says_so()
     {
         _scope.OpenKit("K1");
         _scope.Download("K1_D1");
@@ -147,7 +147,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void ARefusedLoadSaysWhyAndTheCardOffersToDownloadItAgain(string inDamage, string inReason)
+    public void A_refused_load_says_why_and_the_card_offers_to_download_it_again(string inDamage, string inReason)
     {
         _scope.OpenKit("K1");
         _scope.Download("K1_D3");
@@ -188,7 +188,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedCopyInTheOtherLanguageIsNamedInTheLogAndCanBeDeleted()
+    public void A_refused_copy_in_the_other_language_is_named_in_the_log_and_can_be_deleted()
     {
         LanguageData.SetLanguage(eLanguage.zh, false);
         _scope.WaitForRest();
@@ -218,7 +218,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void EscapeClosesTheTopmostLayerOneAPressAndNotTheListWhileWorkRuns()
+    public void Escape_closes_the_topmost_layer_one_a_press_and_not_the_list_while_work_runs()
     {
         _scope.OpenKit("K1");
         _scope.Download("K1_D3");
@@ -260,7 +260,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
     private UIPanel DrawingPanel() => _scope.World.FindAll<Painting>().Single().GameObject.GetComponent<UIPanel>()!;
 
     [Fact]
-    public void APressAndReleaseWithinOneFrameTapsTheKitCardAndTheCardsButtons()
+    public void A_press_and_release_within_one_frame_taps_the_kit_card_and_the_cards_buttons()
     {
         QuickClick(_scope.KitCards().Single(c => c.kitInfo!.ID == "K1").button!);
         _scope.StepUntil(() => Panel.AlreadyRefreshedOnce && !Panel.DocumentBusy() && _scope.BackButtonShown, "the document list is ready");
@@ -278,7 +278,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheKeyboardTurnsTheReadersPagesWhileTheReaderIsInFront()
+    public void The_keyboard_turns_the_readers_pages_while_the_reader_is_in_front()
     {
         _scope.OpenKit("K1");
         _scope.Download("K1_D3");
@@ -307,7 +307,7 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
 public sealed class OfflineDocumentListTests
 {
     [Fact]
-    public void OfflineTheFirstOpeningOfAKitShowsNoUpToDateBarAndSaysNothingIsSaved()
+    public void Offline_the_first_opening_of_a_kit_shows_no_up_to_date_bar_and_says_nothing_is_saved()
     {
         using var scope = new ScreensScope(inOnline: false, s =>
         {
