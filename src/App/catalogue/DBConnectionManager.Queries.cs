@@ -56,8 +56,11 @@ public static partial class DBConnectionManager
 
     /// <summary>
     /// All documents in the current language, in database order. Blocks; runs on a worker thread. A
-    /// database error, or a row without a boolean IgnoreCoverPageCount and a 32-bit NumberOfPages, is
-    /// logged and gives the rows read so far with <see cref="ConnectionEstablished"/> false.
+    /// database error, or a result whose IgnoreCoverPageCount or NumberOfPages column is declared with
+    /// another type than bit and int, is logged and gives the rows read so far with
+    /// <see cref="ConnectionEstablished"/> false. A single row without a boolean IgnoreCoverPageCount and a
+    /// 32-bit NumberOfPages (NULL, or another type where the database types values per row) is left out
+    /// with one warning naming its ID; the other rows are kept.
     /// </summary>
     public static List<DocumentInfo> RefreshDocumentInfoFromDB()
     {
@@ -78,6 +81,14 @@ public static partial class DBConnectionManager
                 int ignoreCover = reader.GetOrdinal("IgnoreCoverPageCount");
                 int pages = reader.GetOrdinal("NumberOfPages");
                 int url = reader.GetOrdinal("LinkedURL");
+                // A server declares one type per column for every row: a wrong one is the schema's fault and
+                // would leave out every row, so it fails the query instead (the cache keeps the last catalogue).
+                if (!sqlite)
+                {
+                    CheckColumnType(reader, ignoreCover, typeof(bool), "bit");
+                    CheckColumnType(reader, pages, typeof(int), "int");
+                }
+                var problems = new List<string>(2);
                 while (reader.Read())
                 {
                     var document = new DocumentInfo
@@ -88,9 +99,16 @@ public static partial class DBConnectionManager
                         Name = ReadText(reader, name),
                         Description = ReadText(reader, description),
                     };
-                    document.IgnoreCoverPageCount = ReadBoolean(reader, ignoreCover, sqlite, document.ID);
-                    document.NumberOfPages = ReadInt32(reader, pages, sqlite, document.ID);
+                    problems.Clear();
+                    document.IgnoreCoverPageCount = ReadBoolean(reader, ignoreCover, sqlite, problems);
+                    document.NumberOfPages = ReadInt32(reader, pages, sqlite, problems);
                     document.URL = ReadText(reader, url);
+                    if (problems.Count > 0)
+                    {
+                        Platform.Log.Warning("The document \"" + document.ID + "\" is left out of the catalogue: "
+                                             + string.Join(" and ", problems));
+                        continue;
+                    }
                     documents.Add(document);
                 }
             });
@@ -112,7 +130,7 @@ public static partial class DBConnectionManager
         {
             using DbCommand command = connection.CreateCommand();
             command.CommandText = inQueryText;
-            command.CommandTimeout = COMMAND_TIMEOUT;
+            command.CommandTimeout = Settings.CommandTimeout;
             connection.Open();
             using (DbDataReader reader = command.ExecuteReader())
                 inReadRows(reader);
@@ -123,7 +141,14 @@ public static partial class DBConnectionManager
             Platform.Log.Error(e.ToString());
             ConnectionEstablished = false;
         }
-        catch (InvalidCatalogueRowException e)
+        catch (InvalidOperationException e)
+        {
+            // The SQL Server client reports a reply it cannot read (a broken stream) this way, not as a database
+            // error; the query has failed all the same, and the flag must not tell of an earlier success.
+            Platform.Log.Error(e.ToString());
+            ConnectionEstablished = false;
+        }
+        catch (InvalidCatalogueColumnException e)
         {
             Platform.Log.Error(e.Message);
             ConnectionEstablished = false;
@@ -143,8 +168,18 @@ public static partial class DBConnectionManager
         return value as string ?? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
     }
 
+    private static void CheckColumnType(DbDataReader inReader, int inOrdinal, Type inExpected, string inSqlType)
+    {
+        Type declared = inReader.GetFieldType(inOrdinal);
+        if (declared != inExpected)
+        {
+            throw new InvalidCatalogueColumnException("The document query is rejected: its column " + inReader.GetName(inOrdinal)
+                + " is of type " + inReader.GetDataTypeName(inOrdinal) + ", not " + inSqlType);
+        }
+    }
+
     // A bit column; SQLite keeps booleans as the integers 0 and 1.
-    private static bool ReadBoolean(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
+    private static bool ReadBoolean(DbDataReader inReader, int inOrdinal, bool inSqlite, List<string> outProblems)
     {
         object value = inReader.GetValue(inOrdinal);
         switch (value)
@@ -154,12 +189,13 @@ public static partial class DBConnectionManager
             case long number when inSqlite && (number == 0 || number == 1):
                 return number == 1;
             default:
-                throw new InvalidCatalogueRowException(inID, "IgnoreCoverPageCount", value, "a boolean");
+                outProblems.Add("IgnoreCoverPageCount is " + Describe(value) + ", not a boolean");
+                return false;
         }
     }
 
     // An int column; SQLite hands every integer over as 64-bit.
-    private static int ReadInt32(DbDataReader inReader, int inOrdinal, bool inSqlite, string inID)
+    private static int ReadInt32(DbDataReader inReader, int inOrdinal, bool inSqlite, List<string> outProblems)
     {
         object value = inReader.GetValue(inOrdinal);
         switch (value)
@@ -169,22 +205,22 @@ public static partial class DBConnectionManager
             case long number when inSqlite && number >= int.MinValue && number <= int.MaxValue:
                 return (int)number;
             default:
-                throw new InvalidCatalogueRowException(inID, "NumberOfPages", value, "a 32-bit integer");
+                outProblems.Add("NumberOfPages is " + Describe(value) + ", not a 32-bit integer");
+                return 0;
         }
     }
 
-    /// <summary>A document row whose value is not of the type the app needs; the whole query is rejected.</summary>
-    private sealed class InvalidCatalogueRowException : Exception
+    private static string Describe(object inValue)
     {
-        public InvalidCatalogueRowException(string inID, string inColumn, object inValue, string inExpected)
-            : base("The document query is rejected: document \"" + inID + "\" has " + inColumn + " "
-                   + Describe(inValue) + ", not " + inExpected)
-        {
-        }
+        return inValue is DBNull ? "NULL" : "of type " + inValue.GetType().Name;
+    }
 
-        private static string Describe(object inValue)
+    /// <summary>A result whose columns are not of the types the app needs; the whole query is rejected.</summary>
+    private sealed class InvalidCatalogueColumnException : Exception
+    {
+        public InvalidCatalogueColumnException(string inMessage)
+            : base(inMessage)
         {
-            return inValue is DBNull ? "NULL" : "of type " + inValue.GetType().Name;
         }
     }
 }

@@ -18,7 +18,10 @@ namespace App;
 public static partial class DBConnectionManager
 {
     public const string SERVER_INTEGRATED_SECURITY = "False";
+    /// <summary>Seconds to open the connection, unless the deployment settings give another value.</summary>
     public const int CONNECTION_TIMEOUT = 5;
+
+    /// <summary>Seconds a query may run, unless the deployment settings give another value.</summary>
     public const int COMMAND_TIMEOUT = 5;
     public const string DOCUMENT_TABLE_NAME = "Document";
     public const string KIT_TABLE_NAME = "Kit";
@@ -61,7 +64,7 @@ public static partial class DBConnectionManager
                     s_connectionMade = true;
                     DatabaseSettings settings = s_settings ??= DeploymentSettings.Current.Database;
                     string? problem = settings.Problem();
-                    s_connection = problem == null ? CatalogueDatabase.CreateConnection(settings, CONNECTION_TIMEOUT) : null;
+                    s_connection = problem == null ? CatalogueDatabase.CreateConnection(settings, settings.ConnectTimeout) : null;
                     if (problem != null)
                         Platform.Log.Error("No catalogue database connection: " + problem);
                 }
@@ -104,7 +107,7 @@ public static partial class DBConnectionManager
         lock (s_stateGate)
         {
             s_settings = inSettings;
-            s_connection?.Dispose();
+            CatalogueDatabase.Release(s_connection);
             s_connection = null;
             s_connectionMade = false;
         }
@@ -133,7 +136,7 @@ public static partial class DBConnectionManager
         lock (s_queryGate)
         lock (s_stateGate)
         {
-            s_connection?.Dispose();
+            CatalogueDatabase.Release(s_connection);
             s_connection = null;
             s_connectionMade = false;
             s_settings = null;

@@ -10,7 +10,8 @@ public static class CatalogueDatabase
     /// <summary>
     /// A closed connection for the settings. The connection text is made by the client's own builder,
     /// so no setting can add options of its own. SQL Server: user name and password (integrated security
-    /// off), the given connection timeout. SQLite: the file opened read-only, without pooling, so every
+    /// off), the given connection timeout, the server's certificate checked (or pinned to a file) unless the
+    /// settings trust it, and no pause of the pool after a failed open. SQLite: the file opened read-only, without pooling, so every
     /// query opens the file afresh.
     /// </summary>
     public static DbConnection CreateConnection(DatabaseSettings inSettings, int inConnectionTimeoutSeconds)
@@ -28,7 +29,12 @@ public static class CatalogueDatabase
                 ConnectTimeout = inConnectionTimeoutSeconds,
                 Encrypt = inSettings.Encrypt ? SqlConnectionEncryptOption.Mandatory : SqlConnectionEncryptOption.Optional,
                 TrustServerCertificate = inSettings.TrustServerCertificate,
+                ServerCertificate = inSettings.ServerCertificate,
+                HostNameInCertificate = inSettings.HostNameInCertificate,
                 ApplicationName = "KitCompanion",
+                // After a failed open the pool would otherwise answer every open for seconds (up to a minute)
+                // with that old error without trying, so a refresh after the network came back would fail unseen.
+                PoolBlockingPeriod = PoolBlockingPeriod.NeverBlock,
             };
             return new SqlConnection(builder.ConnectionString);
         }
@@ -41,6 +47,17 @@ public static class CatalogueDatabase
             DefaultTimeout = inConnectionTimeoutSeconds,
         };
         return new SqliteConnection(sqlite.ConnectionString);
+    }
+
+    /// <summary>
+    /// Closes a connection that is no longer wanted; for SQL Server also the pooled connections behind it,
+    /// which would otherwise stay open to the old server for minutes.
+    /// </summary>
+    public static void Release(DbConnection? inConnection)
+    {
+        if (inConnection is SqlConnection sql)
+            SqlConnection.ClearPool(sql);
+        inConnection?.Dispose();
     }
 
     /// <summary>Whether the reader's values come in SQLite's forms (integers for booleans, 64-bit integers).</summary>

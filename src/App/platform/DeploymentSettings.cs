@@ -34,6 +34,21 @@ public sealed record DatabaseSettings
     /// <summary>Accept a SQL Server certificate without checking it (off unless a deployment turns it on).</summary>
     public bool TrustServerCertificate { get; init; }
 
+    /// <summary>
+    /// A file (PEM, DER or CER) holding the SQL Server's own certificate: the server must present exactly
+    /// this one, which lets a deployment use a certificate no authority signed. Empty: the usual check.
+    /// </summary>
+    public string ServerCertificate { get; init; } = "";
+
+    /// <summary>The name the SQL Server's certificate is checked against, when it is not the server's address.</summary>
+    public string HostNameInCertificate { get; init; } = "";
+
+    /// <summary>Seconds the SQL Server connection may take to open (at least 1).</summary>
+    public int ConnectTimeout { get; init; } = DBConnectionManager.CONNECTION_TIMEOUT;
+
+    /// <summary>Seconds a catalogue query may run (at least 1).</summary>
+    public int CommandTimeout { get; init; } = DBConnectionManager.COMMAND_TIMEOUT;
+
     /// <summary>Full path of the SQLite database file.</summary>
     public string SqliteFile { get; init; } = "";
 
@@ -62,7 +77,10 @@ public sealed record DatabaseSettings
         return Provider == DatabaseProvider.Sqlite
             ? "SQLite file " + SqliteFile
             : "SQL Server " + Server + ", database " + Database + ", user " + User + ", password " + Password
-              + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "");
+              + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "")
+              + (ServerCertificate.Length > 0 ? ", server certificate pinned to " + ServerCertificate : "")
+              + (HostNameInCertificate.Length > 0 ? ", certificate name " + HostNameInCertificate : "")
+              + ", timeouts " + ConnectTimeout + " s to connect, " + CommandTimeout + " s a query";
     }
 }
 
@@ -100,13 +118,15 @@ public sealed record FtpSettings
 /// {
 ///   "Database": { "Provider": "SqlServer" | "Sqlite", "Server": "host,1433", "Database": "...",
 ///                 "User": "...", "Password": "...", "Encrypt": true, "TrustServerCertificate": false,
-///                 "SqliteFile": "Catalogue.sqlite" },
+///                 "ServerCertificate": "server.cer", "HostNameInCertificate": "...",
+///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
-/// _DB_TRUST_SERVER_CERTIFICATE, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
+/// _DB_TRUST_SERVER_CERTIFICATE, _DB_SERVER_CERTIFICATE, _DB_HOST_NAME_IN_CERTIFICATE, _DB_CONNECT_TIMEOUT,
+/// _DB_COMMAND_TIMEOUT, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
 /// and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
 /// </remarks>
@@ -204,6 +224,11 @@ public sealed class DeploymentSettings
             Password = new Secret(values.Text("Database:Password")),
             Encrypt = values.Flag("Database:Encrypt", true),
             TrustServerCertificate = values.Flag("Database:TrustServerCertificate", false),
+            ServerCertificate = values.Text("Database:ServerCertificate") is { Length: > 0 } pinned ? Path.GetFullPath(pinned, inDataPath) : "",
+            HostNameInCertificate = values.Text("Database:HostNameInCertificate"),
+            // The client reads 0 seconds as "wait for ever".
+            ConnectTimeout = values.Number("Database:ConnectTimeout", DBConnectionManager.CONNECTION_TIMEOUT, 1),
+            CommandTimeout = values.Number("Database:CommandTimeout", DBConnectionManager.COMMAND_TIMEOUT, 1),
             SqliteFile = Path.GetFullPath(values.Text("Database:SqliteFile") is { Length: > 0 } sqlite ? sqlite : DatabaseSettings.DEFAULT_SQLITE_FILE, inDataPath),
             IsGiven = values.AnyGiven("Database"),
         };

@@ -84,27 +84,28 @@ public sealed class CatalogueQueryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, 5, "IgnoreCoverPageCount NULL")]
-    [InlineData("yes", 5, "IgnoreCoverPageCount of type String")]
-    [InlineData(2L, 5, "IgnoreCoverPageCount of type Int64")]
-    [InlineData(1L, null, "NumberOfPages NULL")]
-    [InlineData(1L, "five", "NumberOfPages of type String")]
-    [InlineData(1L, 5.5, "NumberOfPages of type Double")]
-    [InlineData(1L, 3000000000L, "NumberOfPages of type Int64")]
-    public void Row_without_a_boolean_cover_flag_or_a_32_bit_page_count_rejects_the_whole_query(object? inIgnoreCover, object? inPages, string inReason)
+    [InlineData(null, 5L, "IgnoreCoverPageCount is NULL, not a boolean")]
+    [InlineData("yes", 5L, "IgnoreCoverPageCount is of type String, not a boolean")]
+    [InlineData(2L, 5L, "IgnoreCoverPageCount is of type Int64, not a boolean")]
+    [InlineData(1L, null, "NumberOfPages is NULL, not a 32-bit integer")]
+    [InlineData(1L, "five", "NumberOfPages is of type String, not a 32-bit integer")]
+    [InlineData(1L, 5.5, "NumberOfPages is of type Double, not a 32-bit integer")]
+    [InlineData(1L, 3000000000L, "NumberOfPages is of type Int64, not a 32-bit integer")]
+    [InlineData("yes", null, "IgnoreCoverPageCount is of type String, not a boolean and NumberOfPages is NULL, not a 32-bit integer")]
+    public void A_row_without_a_boolean_cover_flag_or_a_32_bit_page_count_is_left_out_with_one_warning_and_the_rest_cached(object? inIgnoreCover,
+        object? inPages, string inReason)
     {
-        byte[] cacheBefore = "{\"Items\":[{\"ID\":\"cached\"}]}"u8.ToArray();
-        File.WriteAllBytes(_scope.DocumentCachePath, cacheBefore);
-        DBConnectionManager.ConnectionEstablished = true;
+        File.WriteAllBytes(_scope.DocumentCachePath, "{\"Items\":[{\"ID\":\"cached\"}]}"u8.ToArray());
         TestCatalogue.Create(_scope.DatabaseFile, [],
-            [Doc("D1", "K1"), new Document("BAD", "K1", "c", "c", "n", "n", "d", "d", inIgnoreCover, inPages, "")]);
+            [Doc("D1", "K1"), new Document("BAD", "K1", "c", "c", "n", "n", "d", "d", inIgnoreCover, inPages, ""), Doc("D2", "K1", 7)]);
 
         DBConnectionManager.RefreshDocumentCache();
 
-        Assert.False(DBConnectionManager.ConnectionEstablished);
-        string error = Assert.Single(_scope.Lines(LogLevel.Error));
-        Assert.Contains("\"BAD\" has " + inReason, error);
-        Assert.Equal(cacheBefore, File.ReadAllBytes(_scope.DocumentCachePath));
+        Assert.True(DBConnectionManager.ConnectionEstablished);
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+        Assert.Equal("The document \"BAD\" is left out of the catalogue: " + inReason, Assert.Single(_scope.Lines(LogLevel.Warning)));
+        Assert.Equal([("D1", 12), ("D2", 7)],
+            DBConnectionManager.GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO)!.Select(d => (d.ID, d.NumberOfPages)));
     }
 
     [Fact]

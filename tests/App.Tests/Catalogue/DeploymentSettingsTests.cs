@@ -135,6 +135,8 @@ public sealed class DeploymentSettingsTests : IDisposable
     [InlineData("""{ "Ftp": { "UseFtps": "maybe" } }""", "FTP_USE_FTPS is \"maybe\"")]
     [InlineData("""{ "Database": { "Password": "abc", """, "is not valid JSON")]
     [InlineData("""[ 1, 2 ]""", "is not a JSON object")]
+    [InlineData("""{ "Database": { "ConnectTimeout": 0 } }""", "DB_CONNECT_TIMEOUT is \"0\", not a whole number of at least 1; using 5")]
+    [InlineData("""{ "Database": { "CommandTimeout": "soon" } }""", "DB_COMMAND_TIMEOUT is \"soon\"")]
     public void Bad_settings_are_logged_and_keep_their_defaults(string inJson, string inError)
     {
         WriteSettings(inJson);
@@ -145,6 +147,25 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Equal(DatabaseProvider.Sqlite, settings.Database.Provider);
         Assert.False(settings.Ftp.UseFtps);
         Assert.DoesNotContain(_scope.Log.Lines, l => l.Text.Contains("abc"));
+    }
+
+    [Fact]
+    public void The_database_certificate_and_timeouts_come_from_the_file_or_the_environment()
+    {
+        WriteSettings("""{ "Database": { "Server": "db,1433", "ServerCertificate": "certs/db.cer", "ConnectTimeout": 2, "CommandTimeout": 9 } }""");
+        var environment = new Dictionary<string, string>
+        {
+            ["KITCOMPANION_DB_HOST_NAME_IN_CERTIFICATE"] = "db.example.org",
+            ["KITCOMPANION_DB_COMMAND_TIMEOUT"] = "12",
+        };
+
+        DatabaseSettings db = DeploymentSettings.Load(_scope.DataPath, environment).Database;
+
+        Assert.Equal((Path.Combine(_scope.DataPath, "certs", "db.cer"), "db.example.org", 2, 12),
+            (db.ServerCertificate, db.HostNameInCertificate, db.ConnectTimeout, db.CommandTimeout));
+        var built = new Microsoft.Data.SqlClient.SqlConnectionStringBuilder(CatalogueDatabase.CreateConnection(db with { User = "u" }, db.ConnectTimeout).ConnectionString);
+        Assert.Equal((db.ServerCertificate, "db.example.org", 2), (built.ServerCertificate, built.HostNameInCertificate, built.ConnectTimeout));
+        Assert.Equal((5, 5), (new DatabaseSettings().ConnectTimeout, new DatabaseSettings().CommandTimeout));
     }
 
     [Fact]

@@ -15,8 +15,17 @@ internal static class TestCatalogue
         new(inID, inKit, "Ages 5+", "5岁以上", "Name " + inID, "名称 " + inID, "About " + inID, "关于 " + inID,
             inIgnoreCover ? 1 : 0, inPages, inUrl);
 
-    /// <summary>Creates (or replaces) the file with the two tables and the rows.</summary>
-    public static void Create(string inFile, IEnumerable<Kit> inKits, IEnumerable<Document> inDocuments)
+    /// <summary>
+    /// Tables with loose column types, so a row can hold what a server of that schema could not (NULL or
+    /// text in a required number column).
+    /// </summary>
+    public const string LOOSE_SCHEMA =
+        "CREATE TABLE Kit (ID TEXT, Name_en TEXT, Name_zh TEXT, Image_url TEXT, Video_url TEXT);" +
+        "CREATE TABLE Document (ID TEXT, ParentKitID TEXT, Category_en TEXT, Category_zh TEXT, Name_en TEXT, Name_zh TEXT, " +
+        "Description_en TEXT, Description_zh TEXT, IgnoreCoverPageCount BIT, NumberOfPages INT, LinkedURL TEXT);";
+
+    /// <summary>Creates (or replaces) the file with the two tables (<see cref="LOOSE_SCHEMA"/> unless another is given) and the rows.</summary>
+    public static void Create(string inFile, IEnumerable<Kit> inKits, IEnumerable<Document> inDocuments, string inSchema = LOOSE_SCHEMA)
     {
         if (File.Exists(inFile))
             File.Delete(inFile);
@@ -24,11 +33,7 @@ internal static class TestCatalogue
         connection.Open();
         using (var create = connection.CreateCommand())
         {
-            // Column types as in the server's schema; the value types of each row are what it inserts.
-            create.CommandText =
-                "CREATE TABLE Kit (ID TEXT, Name_en TEXT, Name_zh TEXT, Image_url TEXT, Video_url TEXT);" +
-                "CREATE TABLE Document (ID TEXT, ParentKitID TEXT, Category_en TEXT, Category_zh TEXT, Name_en TEXT, Name_zh TEXT, " +
-                "Description_en TEXT, Description_zh TEXT, IgnoreCoverPageCount BIT, NumberOfPages INT, LinkedURL TEXT);";
+            create.CommandText = inSchema;
             create.ExecuteNonQuery();
         }
         using var transaction = connection.BeginTransaction();
