@@ -4,8 +4,10 @@ using App;
 namespace Benchmarks;
 
 /// <summary>
-/// Extraction of a 100-page package through the app's extractor (byte counting, path checks, size
-/// checks) against the framework's whole-archive extraction of the same file, in the same run.
+/// Extraction of a 100-page package through the app's extractor (byte counting, path checks, the
+/// entry limit and the free-space check before the first write, checksums, writing into a staging
+/// folder moved into place at the end) against the framework's whole-archive extraction of the same
+/// file, in the same run: into a new folder, and over an existing copy of the pages.
 /// </summary>
 public sealed class DeliveryUnzipBenchmark : IBenchmark
 {
@@ -46,10 +48,28 @@ public sealed class DeliveryUnzipBenchmark : IBenchmark
         }
         double ours = DeliveryBench.Median(oursTimes);
         double framework = DeliveryBench.Median(frameworkTimes);
+
+        // Over an existing copy: the app moves each finished file over the old one, the framework overwrites in place.
+        void Refill(string inFolder)
+        {
+            File.Copy(package, work, true);
+            if (!Directory.Exists(inFolder))
+                ZipFile.ExtractToDirectory(package, inFolder, true);
+        }
+        var oursOverTimes = new List<double>();
+        var frameworkOverTimes = new List<double>();
+        for (int round = 0; round < runs; round++)
+        {
+            oursOverTimes.Add(DeliveryBench.MedianMs(1, Ours, () => Refill(oursFolder)));
+            frameworkOverTimes.Add(DeliveryBench.MedianMs(1, Framework, () => Refill(frameworkFolder)));
+        }
+        double oursOver = DeliveryBench.Median(oursOverTimes);
+        double frameworkOver = DeliveryBench.Median(frameworkOverTimes);
         Console.WriteLine($"package: {pages} pages, {total.value / 1_000_000.0:F1} MB unpacked, {new FileInfo(package).Length / 1_000_000.0:F1} MB packed");
         Console.WriteLine($"ZipExtractor.DecompressFile:   {ours,7:F1} ms");
         Console.WriteLine($"ZipFile.ExtractToDirectory:    {framework,7:F1} ms");
         Console.WriteLine($"ratio ZipExtractor / framework: {ours / framework:F2}x");
+        Console.WriteLine($"over an existing copy: {oursOver,7:F1} ms against {frameworkOver,7:F1} ms, ratio {oursOver / frameworkOver:F2}x");
     }
 
     // Pages as a content tool makes them: each entry partly noise (like the compressed pixels of a

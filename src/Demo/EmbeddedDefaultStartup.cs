@@ -80,6 +80,6 @@ public static class EmbeddedDefaultStartup
         return new DeploymentSettings(
             new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = inDemo.CatalogueFile },
             new FtpSettings { Address = inDemo.FtpAddress.TrimEnd('/'), User = inDemo.FtpUserName, Password = new Secret(inDemo.FtpPassword) },
-            web);
+            web, inGiven?.Delivery);
     }
 }

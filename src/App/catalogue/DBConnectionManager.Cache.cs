@@ -2,6 +2,21 @@ namespace App;
 
 public static partial class DBConnectionManager
 {
+    static int s_cacheWriteFailed;
+
+    /// <summary>
+    /// True once after a cache write failed for a full disk (the flag is cleared by asking), so the
+    /// screen that ran the refresh can tell the user.
+    /// </summary>
+    public static bool TakeCacheWriteFailure() => Interlocked.Exchange(ref s_cacheWriteFailed, 0) != 0;
+
+    /// <summary>The bar that tells a cache write failed for a full disk, if one did since the last call; queued on the frame loop.</summary>
+    public static void NotifyCacheWriteFailure()
+    {
+        if (TakeCacheWriteFailure())
+            NotificationManager.EnqueueMessage(new NotificationMessage(LocalizedTexts.Get(LocalizedTextNames.CacheDiskFull), 4f, Icons.Alert), false);
+    }
+
     /// <summary>
     /// Stores a query's result in a cache file, whole and in list order, but only when the query reached
     /// the database: after a failed one the file keeps the last good catalogue. An empty result is
@@ -11,7 +26,17 @@ public static partial class DBConnectionManager
     {
         if (!ConnectionEstablished)
             return;
-        JSONManager.OverwriteJSON(refreshedDatabaseList.ToArray(), desiredJSONLocation);
+        try
+        {
+            JSONManager.OverwriteJSON(refreshedDatabaseList.ToArray(), desiredJSONLocation);
+        }
+        catch (IOException e) when (DiskSpace.IsDiskFull(e))
+        {
+            // The file is replaced whole or not at all, so the last good catalogue is what stays.
+            Platform.Log.Error("The cache file " + desiredJSONLocation + " could not be written: the disk ran out of space ("
+                + DiskSpace.FreeBytes(JSONManager.FILE_PATH) / Constants.MEGABYTE + " MB free); the last cached catalogue is kept");
+            Interlocked.Exchange(ref s_cacheWriteFailed, 1);
+        }
     }
 
     /// <summary>

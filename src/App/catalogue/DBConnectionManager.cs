@@ -141,6 +141,7 @@ public static partial class DBConnectionManager
             s_connectionMade = false;
             s_settings = null;
             s_connectionEstablished = false;
+            s_cacheWriteFailed = 0;
             s_noConnectionAndJSON = false;
         }
     }

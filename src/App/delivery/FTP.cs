@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using FluentFTP;
@@ -20,6 +21,12 @@ public sealed class FTP : IDisposable
     /// <summary>Bytes read from the network per chunk (200 x 1024).</summary>
     public const int BUFFER_SIZE = 204800;
 
+    /// <summary>
+    /// Bytes a transfer must bring within each stall deadline (or the rest of the file, when less is
+    /// left): a server that sends a byte now and then is as stuck as one that sends nothing.
+    /// </summary>
+    public const int MIN_PROGRESS_BYTES = 1024;
+
     /// <summary>The request of the operation in progress: its command and full address.</summary>
     private sealed record FtpRequest(string Method, string Address);
 
@@ -27,6 +34,7 @@ public sealed class FTP : IDisposable
     private readonly string _username;
     private readonly string _password;
     private readonly bool _useExplicitTls;
+    private readonly TimeSpan _stallDeadline;
 
     private FtpRequest? _ftpRequest;
     private FtpReply? _ftpResponse;
@@ -44,12 +52,29 @@ public sealed class FTP : IDisposable
 
     /// <summary>As the plain form, with explicit FTPS (AUTH TLS, certificate checked) when asked for.</summary>
     public FTP(string inHostIP, string inUsername, string inPassword, bool inUseExplicitTls)
+        : this(inHostIP, inUsername, inPassword, inUseExplicitTls, DeliverySettings.Defaults.StallDeadline)
+    {
+    }
+
+    /// <summary>
+    /// As the other forms, failing every step that makes no progress for <paramref name="inStallDeadline"/>:
+    /// connecting, waiting for a reply, and a transfer that brings less than <see cref="MIN_PROGRESS_BYTES"/>
+    /// within it. The whole transfer's time is not limited.
+    /// </summary>
+    public FTP(string inHostIP, string inUsername, string inPassword, bool inUseExplicitTls, TimeSpan inStallDeadline)
     {
         _hostIP = inHostIP ?? "";
         _username = inUsername ?? "";
         _password = inPassword ?? "";
         _useExplicitTls = inUseExplicitTls;
+        _stallDeadline = inStallDeadline > TimeSpan.Zero ? inStallDeadline : DeliverySettings.Defaults.StallDeadline;
     }
+
+    /// <summary>
+    /// Why the last download or size query failed when that was more than a refusal or a broken
+    /// connection: the server stalled, the disk filled up, or the caller cancelled; null otherwise.
+    /// </summary>
+    public TransferProblem? LastProblem { get; private set; }
 
     /// <summary>
     /// Downloads <paramref name="remoteFile"/> into <paramref name="localFile"/> (created, or truncated
@@ -58,37 +83,98 @@ public sealed class FTP : IDisposable
     /// </summary>
     public void Download(string remoteFile, string localFile, ref int inDownloadedBytes)
     {
+        Download(remoteFile, localFile, ref inDownloadedBytes, -1, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// As the plain form; <paramref name="inExpectedLength"/> (negative when unknown) lets the last
+    /// bytes of a file arrive slowly, and <paramref name="inCancel"/> stops the transfer at once.
+    /// <see cref="LastProblem"/> tells a stall, a full disk or a cancel afterwards.
+    /// </summary>
+    public void Download(string remoteFile, string localFile, ref int inDownloadedBytes, long inExpectedLength, CancellationToken inCancel)
+    {
         string address = _hostIP + "/" + remoteFile;
         FileStream? localFileStream = null;
+        LastProblem = null;
+        CancellationTokenRegistration cancelRegistration = default;
         try
         {
+            inCancel.ThrowIfCancellationRequested();
             _ftpRequest = new FtpRequest("RETR", address);
             FtpClient client = Connection(address, out string path);
             _ftpResponse = null;
             _ftpStream = client.OpenRead(path, FtpDataType.Binary, 0, false);
+            // A cancel closes the data connection, which ends a read that is waiting for the server.
+            Stream dataStream = _ftpStream;
+            FtpClient control = client;
+            cancelRegistration = inCancel.Register(() => CloseSocket(control, dataStream));
+            inCancel.ThrowIfCancellationRequested();
 
             localFileStream = new FileStream(localFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
             byte[] buffer = new byte[BUFFER_SIZE];
+            long received = 0;
+            long windowStart = Stopwatch.GetTimestamp();
+            long windowBytes = 0;
+            long windowNeeds = NeededInWindow(inExpectedLength, received);
             int bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
             while (bytesRead > 0)
             {
                 localFileStream.Write(buffer, 0, bytesRead);
                 Volatile.Write(ref inDownloadedBytes, inDownloadedBytes + bytesRead);
+                received += bytesRead;
+                windowBytes += bytesRead;
+                if (Stopwatch.GetElapsedTime(windowStart) >= _stallDeadline)
+                {
+                    if (windowBytes < windowNeeds)
+                        throw new TimeoutException("The server sent " + windowBytes + " bytes in " + _stallDeadline.TotalSeconds.ToString(CultureInfo.InvariantCulture)
+                            + " s, too little to call progress; the transfer is given up");
+                    windowStart = Stopwatch.GetTimestamp();
+                    windowBytes = 0;
+                    windowNeeds = NeededInWindow(inExpectedLength, received);
+                }
+                inCancel.ThrowIfCancellationRequested();
                 bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
             }
+            inCancel.ThrowIfCancellationRequested();
             FinishTransfer(client, localFileStream);
         }
         catch (Exception e)
         {
-            // The partial file is closed and kept.
-            AbandonTransfer("download of " + Shown(address), e, localFileStream);
+            LastProblem = Classify(e, inCancel);
+            if (LastProblem == TransferProblem.Cancelled)
+            {
+                Platform.Log.Info("FTP download of " + Shown(address) + " cancelled");
+                CloseBrokenTransfer(localFileStream);
+            }
+            else
+            {
+                // The partial file is closed and kept.
+                AbandonTransfer("download of " + Shown(address), e, localFileStream);
+            }
+        }
+        finally
+        {
+            cancelRegistration.Dispose();
         }
     }
 
     /// <summary>The size in bytes the server reports for <paramref name="inFileName"/> ("SIZE"), or 0 when the query fails.</summary>
     public int GetFileSize(string inFileName)
     {
+        long size = GetFileLength(inFileName);
+        if (size <= int.MaxValue)
+            return (int)Math.Max(0, size);
+        // Counters are 32-bit: a package of 2^31 bytes or more cannot be counted.
+        Platform.Log.Error("FTP size query of " + Shown(_hostIP + "/" + inFileName) + ": the file has " + size
+            + " bytes, more than a download can count (" + int.MaxValue + ")");
+        return 0;
+    }
+
+    /// <summary>The size in bytes the server reports for <paramref name="inFileName"/> ("SIZE"), or -1 when the query fails.</summary>
+    public long GetFileLength(string inFileName)
+    {
         string address = _hostIP + "/" + inFileName;
+        LastProblem = null;
         try
         {
             FtpClient client = Connection(address, out string path);
@@ -99,15 +185,14 @@ public sealed class FTP : IDisposable
             FtpReply reply = client.Execute("SIZE " + path);
             if (!reply.Success)
                 throw new FtpCommandException(reply);
-            long size = long.Parse(reply.Message.Trim(), NumberStyles.None, CultureInfo.InvariantCulture);
-            // Counters are 32-bit: a package of 2^31 bytes or more cannot be counted and is refused here.
-            return checked((int)size);
+            return long.Parse(reply.Message.Trim(), NumberStyles.None, CultureInfo.InvariantCulture);
         }
         catch (Exception e)
         {
+            LastProblem = Classify(e, CancellationToken.None);
             LogFailure("size query of " + Shown(address), e);
-            DropConnection();
-            return 0;
+            DropConnection(inBroken: true);
+            return -1;
         }
     }
 
@@ -159,7 +244,7 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LogFailure("rename of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
         }
     }
 
@@ -210,7 +295,7 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LogFailure(method + " of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
             return null;
         }
     }
@@ -230,7 +315,7 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LogFailure(method + " of " + Shown(address), e);
-            DropConnection();
+            DropConnection(inBroken: true);
         }
         return collected.ToString().Split('|');
     }
@@ -255,9 +340,16 @@ public sealed class FTP : IDisposable
     private void AbandonTransfer(string what, Exception e, Stream? localFileStream)
     {
         LogFailure(what, e);
-        CloseQuietly(localFileStream);
+        CloseBrokenTransfer(localFileStream);
+    }
+
+    // The control connection goes first and without a goodbye: closing a data stream while it is open
+    // waits for the server's reply to the transfer, which a stalled server never sends.
+    private void CloseBrokenTransfer(Stream? localFileStream)
+    {
+        DropConnection(inBroken: true);
         CloseQuietly(_ftpStream);
-        DropConnection();
+        CloseQuietly(localFileStream);
     }
 
     /// <summary>Records the server's reply to the operation in progress; a refusal is raised as a failure.</summary>
@@ -288,6 +380,11 @@ public sealed class FTP : IDisposable
             DownloadDataType = USE_BINARY ? FtpDataType.Binary : FtpDataType.ASCII,
             UploadDataType = USE_BINARY ? FtpDataType.Binary : FtpDataType.ASCII,
             LogPassword = false,
+            // Every wait for the server ends after the stall deadline.
+            ConnectTimeout = DeadlineMilliseconds,
+            ReadTimeout = DeadlineMilliseconds,
+            DataConnectionConnectTimeout = DeadlineMilliseconds,
+            DataConnectionReadTimeout = DeadlineMilliseconds,
         };
         var client = new FtpClient(host, _username, _password, port, config);
         try
@@ -335,19 +432,45 @@ public sealed class FTP : IDisposable
         return (host, uri.IsDefaultPort ? 21 : uri.Port, authority.ToLowerInvariant(), path.ToString());
     }
 
+    private int DeadlineMilliseconds => (int)Math.Clamp(Math.Ceiling(_stallDeadline.TotalMilliseconds), 1, int.MaxValue);
+
+    // Within one deadline a transfer must bring MIN_PROGRESS_BYTES, or all that is left of the file.
+    private static long NeededInWindow(long inExpectedLength, long inReceived) =>
+        inExpectedLength < 0 ? MIN_PROGRESS_BYTES : Math.Clamp(inExpectedLength - inReceived, 1, MIN_PROGRESS_BYTES);
+
+    private static TransferProblem? Classify(Exception e, CancellationToken inCancel)
+    {
+        if (inCancel.IsCancellationRequested)
+            return TransferProblem.Cancelled;
+        if (DiskSpace.IsDiskFull(e))
+            return TransferProblem.DiskFull;
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is TimeoutException || inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut })
+                return TransferProblem.Stalled;
+        }
+        return null;
+    }
+
+    // Closing a data stream may wait for the server's reply to the broken transfer, so it is done on a
+    // thread of its own rather than on the thread that cancels (the frame loop).
+    private static void CloseSocket(FtpClient inControl, Stream inStream)
+    {
+        WorkerThread.Start("FTP cancel", () =>
+        {
+            DisposeBroken(inControl);
+            CloseQuietly(inStream);
+        });
+    }
+
     private static string ParentOf(string path)
     {
         int slash = path.LastIndexOf('/');
         return slash < 0 ? "" : path.Substring(0, slash + 1);
     }
 
-    // Addresses are logged without any login part.
-    private static string Shown(string address)
-    {
-        int at = address.IndexOf('@');
-        int schemeEnd = address.IndexOf("://", StringComparison.Ordinal);
-        return at > 0 && schemeEnd > 0 && at > schemeEnd ? address.Substring(0, schemeEnd + 3) + "***" + address.Substring(at) : address;
-    }
+    // Addresses are logged with the password of any login written inside them masked.
+    private static string Shown(string address) => SecretMask.Address(address);
 
     private static void LogFailure(string what, Exception e)
     {
@@ -366,13 +489,18 @@ public sealed class FTP : IDisposable
         }
     }
 
-    private void DropConnection()
+    private void DropConnection(bool inBroken = false)
     {
         FtpClient? client = _client;
         _client = null;
         _clientAuthority = "";
         if (client == null)
             return;
+        if (inBroken)
+        {
+            DisposeBroken(client);
+            return;
+        }
         try
         {
             client.Dispose();
@@ -382,4 +510,31 @@ public sealed class FTP : IDisposable
             // The connection is being thrown away; nothing more to tell.
         }
     }
+
+    // A connection that may hold a late reply, or none: closed without sending QUIT and waiting for its answer.
+    private static void DisposeBroken(FtpClient inClient)
+    {
+        try
+        {
+            inClient.Config.DisconnectWithQuit = false;
+            inClient.Dispose();
+        }
+        catch (Exception)
+        {
+            // The connection is being thrown away; nothing more to tell.
+        }
+    }
+}
+
+/// <summary>What stopped a transfer, beyond a refusal or a broken connection.</summary>
+public enum TransferProblem
+{
+    /// <summary>No progress within the stall deadline.</summary>
+    Stalled,
+
+    /// <summary>The local disk filled up.</summary>
+    DiskFull,
+
+    /// <summary>The caller asked to stop.</summary>
+    Cancelled,
 }

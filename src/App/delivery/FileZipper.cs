@@ -32,9 +32,30 @@ public static class FileZipper
     public static IEnumerator DecompressZipAsync(DocumentInfo inDocument, string inDirectoryName, Action? inCompletionAction,
         Ref<long> inDownloadedBytes, Ref<long> inTotalUncompressedFileSize, Action? inProgressAction)
     {
-        var extractor = new ZipExtractor();
-        Thread worker = WorkerThread.Start("Unzip " + inDocument.ID,
-            () => extractor.DecompressFile(inDocument.LocalDirectory_Zip, inDirectoryName, inDownloadedBytes, inTotalUncompressedFileSize));
+        var extractor = new ZipExtractor { Limits = DeploymentSettings.Current.Delivery };
+        Thread worker = WorkerThread.Start("Unzip " + inDocument.ID, () =>
+        {
+            string zip = inDocument.LocalDirectory_Zip;
+            try
+            {
+                extractor.DecompressFile(zip, inDirectoryName, inDownloadedBytes, inTotalUncompressedFileSize);
+                inDocument.LastDeliveryFailure = null;
+            }
+            catch (Exception e)
+            {
+                // The card tells why; a package that was never written needs no telling (the download said it).
+                // Without a package the download's own outcome stands (refused, cancelled, or no such file), and
+                // a stalled transfer is told as such rather than as the damaged archive it left.
+                if (File.Exists(zip) && inDocument.LastDeliveryFailure?.Problem != DeliveryProblem.Stalled)
+                    inDocument.LastDeliveryFailure = DeliveryFailure.Of(e, inDirectoryName);
+                if (DiskSpace.IsDiskFull(e))
+                {
+                    Platform.Log.Error("Unpacking " + zip + " ran out of disk space (" + DiskSpace.FreeBytes(inDirectoryName) / Constants.MEGABYTE
+                        + " MB free); what it wrote is removed and the earlier copy is kept");
+                }
+                throw;
+            }
+        });
 
         while (true)
         {

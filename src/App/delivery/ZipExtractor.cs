@@ -5,6 +5,14 @@ namespace App;
 /// deleted only after every entry was extracted without a failure, so an archive left on disk marks
 /// an extraction that did not finish.
 /// </summary>
+/// <remarks>
+/// Before anything is written the archive is measured: every entry must land inside the folder and be
+/// no larger than <see cref="DeliverySettings.MaxEntryBytes"/>, and the total must fit in the disk's
+/// free space less <see cref="DeliverySettings.FreeSpaceMarginBytes"/>; otherwise the archive is refused
+/// as damaged (<see cref="PackageRefusedException"/>). Entries are written into a staging folder and
+/// moved into the target folder only when all of them are complete, so a failure at any point (a
+/// damaged entry, a full disk) removes what it wrote and leaves the folder as it was.
+/// </remarks>
 public sealed class ZipExtractor
 {
     /// <summary>Sum of the uncompressed sizes of the entries already extracted in the running extraction.</summary>
@@ -18,6 +26,9 @@ public sealed class ZipExtractor
 
     // Lets a test watch the opened archive's own progress reports.
     private readonly Action<ZipPackage>? _onOpened;
+
+    /// <summary>The limits the archive is measured against; the defaults unless the caller sets others.</summary>
+    public DeliverySettings Limits { get; set; } = DeliverySettings.Defaults;
 
     public ZipExtractor()
     {
@@ -51,24 +62,112 @@ public sealed class ZipExtractor
                 // Checked before anything is written: an entry aimed outside the folder fails the
                 // whole extraction, as a damaged entry does.
                 ZipPackage.TargetPath(entry, inDirectoryName);
+                if (entry.Length > Limits.MaxEntryBytes)
+                {
+                    throw new PackageRefusedException("The archive entry \"" + entry.FullName + "\" claims " + entry.Length
+                        + " bytes, more than the limit of " + Limits.MaxEntryBytes + " bytes for one entry; the archive is treated as damaged",
+                        new DeliveryFailure(DeliveryProblem.Damaged));
+                }
                 total = checked(total + entry.Length);
             }
             Interlocked.Exchange(ref inTotalUmcompressedSize.value, total);
 
+            long free = DiskSpace.FreeBytes(inDirectoryName);
+            long needed = total > long.MaxValue - Limits.FreeSpaceMarginBytes ? long.MaxValue : total + Limits.FreeSpaceMarginBytes;
+            if (needed > free)
+            {
+                throw new PackageRefusedException("Not enough space to unpack " + inZipToDecompress + ": it needs " + DiskSpace.Megabytes(total)
+                    + " MB and " + DiskSpace.Megabytes(Limits.FreeSpaceMarginBytes) + " MB are kept free, but the disk has "
+                    + free / Constants.MEGABYTE + " MB free",
+                    new DeliveryFailure(DeliveryProblem.NotEnoughSpace, free, needed));
+            }
+
             zip.ExtractProgress += ExtractProgressEvent;
             _onOpened?.Invoke(zip);
-            Directory.CreateDirectory(inDirectoryName);
 
-            byte[] buffer = new byte[ZipPackage.COPY_BUFFER_SIZE];
-            foreach (var entry in zip.Entries)
+            string staging = StagingFolder(inDirectoryName);
+            try
             {
-                zip.ExtractEntry(entry, inDirectoryName, buffer);
-                bytesFinishedDownloading += entry.Length;
-                Interlocked.Exchange(ref downloadedBytes.value, bytesFinishedDownloading);
+                DeleteQuietly(staging);
+                Directory.CreateDirectory(staging);
+                byte[] buffer = new byte[ZipPackage.COPY_BUFFER_SIZE];
+                foreach (var entry in zip.Entries)
+                {
+                    zip.ExtractEntry(entry, staging, buffer);
+                    bytesFinishedDownloading += entry.Length;
+                    Interlocked.Exchange(ref downloadedBytes.value, bytesFinishedDownloading);
+                }
+                MoveInto(staging, inDirectoryName);
+            }
+            finally
+            {
+                DeleteQuietly(staging);
+                RemoveStagingRootIfEmpty(inDirectoryName);
             }
         }
 
         File.Delete(inZipToDecompress);
+    }
+
+    /// <summary>
+    /// Where the entries of an extraction into <paramref name="inDirectoryName"/> are written first: a
+    /// folder of the content tools beside it, which is never taken for a page folder.
+    /// </summary>
+    public static string StagingFolder(string inDirectoryName)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(inDirectoryName));
+        string parent = Path.GetDirectoryName(full) ?? full;
+        return Path.Combine(parent, Constants.BUNDLES_ZIPPED_FOLDER, STAGING_FOLDER, Path.GetFileName(full));
+    }
+
+    const string STAGING_FOLDER = "Unpacking";
+
+    // The complete extraction goes into place: the whole staging folder at once when the target is new,
+    // else file by file over the target's files of the same paths, keeping its other files.
+    static void MoveInto(string inStaging, string inTarget)
+    {
+        if (!Directory.Exists(inTarget))
+        {
+            string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(inTarget)));
+            if (!string.IsNullOrEmpty(parent))
+                Directory.CreateDirectory(parent);
+            Directory.Move(inStaging, inTarget);
+            return;
+        }
+        foreach (string folder in Directory.GetDirectories(inStaging, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(inTarget, Path.GetRelativePath(inStaging, folder)));
+        foreach (string file in Directory.GetFiles(inStaging, "*", SearchOption.AllDirectories))
+            File.Move(file, Path.Combine(inTarget, Path.GetRelativePath(inStaging, file)), overwrite: true);
+    }
+
+    static void DeleteQuietly(string inFolder)
+    {
+        try
+        {
+            if (Directory.Exists(inFolder))
+                Directory.Delete(inFolder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Platform.Log.Warning("The unpacking folder " + inFolder + " could not be removed: " + e.Message);
+        }
+    }
+
+    static void RemoveStagingRootIfEmpty(string inDirectoryName)
+    {
+        string staging = Path.GetDirectoryName(StagingFolder(inDirectoryName))!;
+        foreach (string folder in new[] { staging, Path.GetDirectoryName(staging)! })
+        {
+            try
+            {
+                if (Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+                    Directory.Delete(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>Moves the counter within an entry: the entries done so far plus the current entry's bytes written.</summary>

@@ -92,7 +92,7 @@ public sealed class ZipPackage : IDisposable
             Access = FileAccess.Write,
             Share = FileShare.None,
             BufferSize = 0,
-            PreallocationSize = size,
+            // No space is reserved up front: the recorded size is only a claim until the data is checked.
         };
         long written = 0;
         var checksum = new EntryChecksum();
@@ -108,6 +108,7 @@ public sealed class ZipPackage : IDisposable
                 if (written > size)
                     throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" holds more data than its recorded size of " + size + " bytes.");
                 checksum.Append(inBuffer.AsSpan(0, n));
+                DiskReservation.Reserve(destination, written - n, n);
                 destination.Write(inBuffer, 0, n);
                 Raise(ZipExtractionStage.EntryBytesWritten, inEntry, written);
                 if (n < inBuffer.Length)

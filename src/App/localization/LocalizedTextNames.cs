@@ -29,4 +29,12 @@ public static class LocalizedTextNames
     public const string DeleteHeader2 = "deleteHeader2";
     public const string DeleteBody = "deleteBody";
     public const string DeleteBody2 = "deleteBody2";
+
+    // Document card's reasons for a failed download or unpacking.
+    public const string DamagedDownload = "damagedDownload";
+    public const string FailedNotEnoughSpace = "failedNotEnoughSpace";
+    public const string FailedDiskFull = "failedDiskFull";
+    public const string FailedStalled = "failedStalled";
+    public const string FailedTooLarge = "failedTooLarge";
+    public const string CacheDiskFull = "cacheDiskFull";
 }

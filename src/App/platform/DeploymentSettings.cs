@@ -76,7 +76,7 @@ public sealed record DatabaseSettings
     {
         return Provider == DatabaseProvider.Sqlite
             ? "SQLite file " + SqliteFile
-            : "SQL Server " + Server + ", database " + Database + ", user " + User + ", password " + Password
+            : "SQL Server " + SecretMask.Address(Server) + ", database " + Database + ", user " + User + ", password " + Password
               + ", encrypt " + Encrypt + (TrustServerCertificate ? ", server certificate not checked" : "")
               + (ServerCertificate.Length > 0 ? ", server certificate pinned to " + ServerCertificate : "")
               + (HostNameInCertificate.Length > 0 ? ", certificate name " + HostNameInCertificate : "")
@@ -102,7 +102,7 @@ public sealed record FtpSettings
 
     public override string ToString()
     {
-        return "FTP " + (Address.Length == 0 ? "(no address)" : Address) + ", user " + User + ", password "
+        return "FTP " + (Address.Length == 0 ? "(no address)" : SecretMask.Address(Address)) + ", user " + User + ", password "
                + Password + (UseFtps ? ", FTPS" : ", plain FTP");
     }
 }
@@ -121,12 +121,14 @@ public sealed record FtpSettings
 ///                 "ServerCertificate": "server.cer", "HostNameInCertificate": "...",
 ///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
-///   "Web": { "Website": "https://...", "Store": "https://..." }
+///   "Web": { "Website": "https://...", "Store": "https://..." },
+///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
 /// _DB_TRUST_SERVER_CERTIFICATE, _DB_SERVER_CERTIFICATE, _DB_HOST_NAME_IN_CERTIFICATE, _DB_CONNECT_TIMEOUT,
 /// _DB_COMMAND_TIMEOUT, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
+/// _DELIVERY_STALL_SECONDS, _DELIVERY_MAX_ENTRY_MEGABYTES, _DELIVERY_FREE_SPACE_MARGIN_MEGABYTES,
 /// and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
 /// </remarks>
@@ -138,10 +140,12 @@ public sealed class DeploymentSettings
     private static readonly object s_gate = new();
     private static DeploymentSettings? s_current;
 
-    public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null)
+    public DeploymentSettings(DatabaseSettings inDatabase, FtpSettings inFtp, IReadOnlyDictionary<string, string>? inWeb = null,
+        DeliverySettings? inDelivery = null)
     {
         Database = inDatabase;
         Ftp = inFtp;
+        Delivery = inDelivery ?? DeliverySettings.Defaults;
         var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         if (inWeb != null)
         {
@@ -154,6 +158,9 @@ public sealed class DeploymentSettings
     public DatabaseSettings Database { get; }
 
     public FtpSettings Ftp { get; }
+
+    /// <summary>Limits of downloads and unpacking; the defaults unless the deployment changes them.</summary>
+    public DeliverySettings Delivery { get; }
 
     /// <summary>Web addresses by name (names compared without regard to case).</summary>
     public IReadOnlyDictionary<string, string> Web { get; }
@@ -241,19 +248,25 @@ public sealed class DeploymentSettings
             IsGiven = values.AnyGiven("Ftp"),
         };
         var web = values.Group("Web");
+        var delivery = new DeliverySettings
+        {
+            StallSeconds = values.Positive("Delivery:StallSeconds", DeliverySettings.DEFAULT_STALL_SECONDS),
+            MaxEntryBytes = (long)(values.Positive("Delivery:MaxEntryMegabytes", DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+            FreeSpaceMarginBytes = (long)(values.Positive("Delivery:FreeSpaceMarginMegabytes", DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+        };
         values.WarnAboutUnknownFileSettings(source);
 
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web) { SourceFile = source };
+        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source };
     }
 
     public override string ToString()
     {
         string from = SourceFile == null ? "environment only" : SourceFile + " and environment";
         string web = Web.Count == 0 ? "no web addresses" : "web addresses " + string.Join(", ", Web.Keys);
-        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web;
+        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Delivery;
     }
 
     private static DatabaseProvider ParseProvider(string? inProvider, string? inServer)

@@ -11,7 +11,12 @@ public static class Platform
     static Services? _services;
 
     /// <summary>Points the app at a world's services.</summary>
-    public static void Use(Services services) => _services = services;
+    public static void Use(Services services)
+    {
+        _services = services;
+        // No line of the log shows a password: neither a known secret nor one written inside an address.
+        services.Log.TextFilter = SecretMask.Apply;
+    }
 
     public static Services Services => _services ?? throw new InvalidOperationException("The app's platform services are not set; call Platform.Use first.");
 

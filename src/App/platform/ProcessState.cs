@@ -23,6 +23,7 @@ internal static class ProcessState
         (typeof(UIRefreshControl), UIRefreshControl.ResetForTests),
         (typeof(WebView), WebView.ResetForTests),
         (typeof(ColorPicker), ColorPicker.ResetForTests),
+        (typeof(DiskSpace), DiskSpace.ResetForTests),
     ];
 
     /// <summary>Classes whose process-wide state needs no reset, each for the reason given beside it.</summary>
@@ -32,6 +33,8 @@ internal static class ProcessState
         typeof(Constants),  // a cache of the data folder's prefix, made again whenever the data folder changes
         typeof(IconCanvas), // a cache of icons drawn from fixed shapes, the same in every run; released ones are redrawn
         typeof(OrvUtils),   // TEMP_COLOR is scratch space, always written before it is read
+        typeof(SecretMask), // the passwords seen so far, masked in every later line; masking more never changes a run
+        typeof(DiskReservation), // whether the system offers block reservation, the same for the whole run
     ];
 
     internal static IEnumerable<Type> ResetTypes => RESETS.Select(r => r.Type);

@@ -11,6 +11,7 @@ public readonly struct Secret : IEquatable<Secret>
     public Secret(string? inValue)
     {
         _value = string.IsNullOrEmpty(inValue) ? null : inValue;
+        SecretMask.Remember(_value);
     }
 
     public static Secret Empty => default;

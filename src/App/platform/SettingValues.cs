@@ -105,6 +105,9 @@ internal sealed class SettingValues
         return inDefault;
     }
 
+    /// <summary>A positive number (decimals allowed); another value is logged and gives the default.</summary>
+    public double Positive(string inKey, double inDefault) => DeliverySettings.ParsePositive(EnvironmentName(inKey), Text(inKey), inDefault);
+
     /// <summary>Every setting given in an open section, by name (names compared without regard to case).</summary>
     public Dictionary<string, string> Group(string inSection)
     {

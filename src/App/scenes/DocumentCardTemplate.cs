@@ -57,9 +57,10 @@ public static class DocumentCardTemplate
         alertFill.CornerRadius = BADGE / 2f;
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
         var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        // The card writes the reason of the failure here (damaged, no space, server stalled, too large).
         var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
-        Localize(damagedText, ScreenTextNames.DamagedDownload);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
+        var damagedDelete = LabelledButton(corruptedObject, "Delete", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.Delete, ButtonKind.Secondary, CatalogueIcons.Trash);
         corruptedObject.SetActive(false);
 
         // Progress overlay.
@@ -67,8 +68,13 @@ public static class DocumentCardTemplate
         var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
         var busyName = AddLabel(Band(progressObject, "Name", pad - 4f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, pad * 2f), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, pad * 2f), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        // The status and numbers leave room at the right for the cancel button of a running download.
+        float besideCancel = pad * 2f + SMALL_BUTTON_WIDTH + Theme.SPACING;
+        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, besideCancel), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
+        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, besideCancel), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        // Beside the status and numbers, clear of the bar below them.
+        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad * 2f, -(pad + 76f)), ScreenTextNames.Cancel, ButtonKind.Secondary, Icons.Cross);
+        cancel.GameObject.SetActive(false);
         var bar = ProgressBar(progressObject, pad * 2f);
         progressObject.SetActive(false);
 
@@ -88,6 +94,14 @@ public static class DocumentCardTemplate
         display.progressBar = bar;
         display.corruptedOverlay = corruptedOverlay;
         display.retryButton = retry;
+        display.cancelButton = cancel;
+        display.damagedDeleteButton = damagedDelete;
+        display.failureMessage = damagedText;
+        display.damagedText = LocalizedTexts.Get(LocalizedTextNames.DamagedDownload);
+        display.notEnoughSpaceText = LocalizedTexts.Get(LocalizedTextNames.FailedNotEnoughSpace);
+        display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FailedDiskFull);
+        display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FailedStalled);
+        display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FailedTooLarge);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DeleteHeader2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DeleteBody);

@@ -36,6 +36,20 @@ public class DocumentInfoDisplay : Component
     public LocalizedText? body;
     public LocalizedText? body2;
 
+    /// <summary>On the progress overlay while the package downloads: stops the download (wired by the list panel).</summary>
+    public Button? cancelButton;
+
+    /// <summary>On the damaged overlay: deletes every file of the document (wired by the list panel).</summary>
+    public Button? damagedDeleteButton;
+
+    /// <summary>The damaged overlay's line that tells why the last download or unpacking failed.</summary>
+    public Text? failureMessage;
+    public LocalizedText? damagedText;
+    public LocalizedText? notEnoughSpaceText;
+    public LocalizedText? diskFullText;
+    public LocalizedText? stalledText;
+    public LocalizedText? tooLargeText;
+
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
     public Image? stateIcon;
     public Sprite?[] stateSprites = [];
@@ -51,6 +65,8 @@ public class DocumentInfoDisplay : Component
     public Button? DeleteButton => deleteButton;
     public Button? RetryButton => retryButton;
     public Button? ReDownloadButton => reDownloadButton;
+    public Button? CancelButton => cancelButton;
+    public Button? DamagedDeleteButton => damagedDeleteButton;
 
     protected override void Awake()
     {
@@ -113,8 +129,63 @@ public class DocumentInfoDisplay : Component
                 Show(corruptedOverlay, false);
                 break;
         }
-        ShowStateIcon(state);
+        // A download refused or undone before a package stayed on the device still tells why, with
+        // Try again and Delete, rather than falling back to a bare Download button.
+        bool failed = state == DocumentState.NotDownloaded && documentInfo?.LastDeliveryFailure != null;
+        if (failed)
+        {
+            Show(downloadButton, false);
+            Show(corruptedOverlay, true);
+        }
+        if (state == DocumentState.Corrupted || failed) ShowFailureMessage();
+        ShowStateIcon(failed ? DocumentState.Corrupted : state);
         ShowRefusal(state);
+    }
+
+    /// <summary>Shows or hides the cancel button of the progress overlay.</summary>
+    public void EnableCancel(bool inEnable)
+    {
+        Show(cancelButton, inEnable);
+        if (cancelButton != null) cancelButton.Interactable = inEnable;
+    }
+
+    /// <summary>The reason of the document's last failed download or unpacking, in the current language.</summary>
+    public string FailureText()
+    {
+        DeliveryFailure? failure = documentInfo?.LastDeliveryFailure;
+        switch (failure?.Problem)
+        {
+            case DeliveryProblem.NotEnoughSpace:
+                return string.Format(CultureInfo.CurrentCulture, Localized(notEnoughSpaceText),
+                    (failure.FreeBytes / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture),
+                    DiskSpace.Megabytes(failure.NeededBytes).ToString(CultureInfo.CurrentCulture));
+            case DeliveryProblem.DiskFull:
+                return Localized(diskFullText);
+            case DeliveryProblem.Stalled:
+                return Localized(stalledText);
+            case DeliveryProblem.TooLarge:
+                return Localized(tooLargeText);
+            default:
+                return Localized(damagedText);
+        }
+    }
+
+    void ShowFailureMessage()
+    {
+        if (failureMessage != null) failureMessage.Content = FailureText();
+    }
+
+    /// <summary>
+    /// Asks to delete every file of the document in the current language (package, partial download,
+    /// page folder), telling their size; runs <paramref name="OnConfirmation"/> when the user agrees.
+    /// </summary>
+    public void TryDeleteAllFiles(Action? OnConfirmation)
+    {
+        if (documentInfo == null) return;
+        long size = documentInfo.LocalFilesSize();
+        string title = Localized(header) + documentInfo.Name + Localized(header2);
+        string text = Localized(body) + (size / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture) + Constants.MEGABYTE_UNIT + Localized(body2);
+        PopupManager.PopupConfirmation(title, text, () => OnConfirmation?.Invoke(), null);
     }
 
     bool _showingRefusal;

@@ -20,11 +20,33 @@ public partial class DocumentUISpawner
     {
         var received = new Ref<int>();
         var total = new Ref<int>();
+        var cancel = new CancellationTokenSource();
+        _runningDownloads[inDocumentInfo] = cancel;
         inDocumentInfoDisplay.EnableProgressOverlay(true, Localized(downloading));
+        inDocumentInfoDisplay.EnableCancel(true);
         MarkBusy(inDocumentInfo);
-        StartRoutine(FTPConnectionHandler.DownloadZipFromFTPAsync(inDocumentInfo,
-            () => DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady), received, total,
-            () => inDocumentInfoDisplay.UpdateProgress(received.value, total.value)));
+        StartRoutine(FTPConnectionHandler.DownloadZipFromFTPAsync(inDocumentInfo, () =>
+        {
+            _runningDownloads.Remove(inDocumentInfo);
+            inDocumentInfoDisplay.EnableCancel(false);
+            // A cancelled download leaves no package; a copy it was to replace stays as it was.
+            if (cancel.IsCancellationRequested) OnDocumentReady(inDocumentInfoDisplay);
+            else DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady);
+            cancel.Dispose();
+        }, received, total, () => inDocumentInfoDisplay.UpdateProgress(received.value, total.value), cancel.Token));
+    }
+
+    /// <summary>
+    /// The cancel button of a running download: the transfer stops, its partial file is removed when
+    /// the worker has let go of it, and the card returns to Download.
+    /// </summary>
+    public void CancelDownload(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay)
+    {
+        if (!_runningDownloads.TryGetValue(inDocumentInfo, out CancellationTokenSource? cancel) || cancel.IsCancellationRequested) return;
+        Log.Info("The download of " + inDocumentInfo.ID + " is cancelled");
+        inDocumentInfoDisplay.EnableCancel(false);
+        inDocumentInfoDisplay.EnableProgressOverlay(true, Localized(pleaseWait));
+        cancel.Cancel();
     }
 
     /// <summary>
@@ -297,6 +319,28 @@ public partial class DocumentUISpawner
         {
             Log.Error("The copy of " + inDocument.ID + " in " + inFolder + " could not be deleted: " + e);
         }
+    }
+
+    /// <summary>
+    /// The Delete button of a damaged or failed card: after the user agrees, removes every file of the
+    /// document (package, partial download, page folder) and shows the card's new state.
+    /// </summary>
+    public void DeleteFailedDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay)
+    {
+        if (_busyDocumentInfos.Contains(inDocumentInfo)) return;
+        inDocumentInfoDisplay.TryDeleteAllFiles(() =>
+        {
+            if (_busyDocumentInfos.Contains(inDocumentInfo)) return;
+            try
+            {
+                inDocumentInfo.DeleteLocalFiles();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The files of " + inDocumentInfo.ID + " could not be deleted: " + e);
+            }
+            if (inDocumentInfoDisplay.IsAlive()) inDocumentInfoDisplay.UpdateLayout();
+        });
     }
 
     /// <summary>Enters a document in the busy list and hides the back button, before its routine starts.</summary>

@@ -54,6 +54,9 @@ public partial class DocumentUISpawner : UIPanel
 
     readonly List<DocumentInfo> _busyDocumentInfos = new();
 
+    // The downloads that can still be cancelled, by document.
+    readonly Dictionary<DocumentInfo, CancellationTokenSource> _runningDownloads = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>The document whose pages are being loaded or released; none otherwise.</summary>
     public DocumentInfo? LoadingDocument { get; private set; }
 
@@ -139,6 +142,7 @@ public partial class DocumentUISpawner : UIPanel
                 NotificationManager.EnqueueMessage(_refreshedNotification, true);
             OnCompletion?.Invoke();
             if (inAfterRelease) ShowNoConnectionWarning();
+            DBConnectionManager.NotifyCacheWriteFailure();
             EnableExiting(true);
         }));
     }
@@ -198,6 +202,8 @@ public partial class DocumentUISpawner : UIPanel
             inCard.EnableCorruptedOverlay(false);
         });
         inCard.ReDownloadButton?.OnClick.AddListener(() => ReDownloadDocument(inDocument, inCard));
+        inCard.CancelButton?.OnClick.AddListener(() => CancelDownload(inDocument, inCard));
+        inCard.DamagedDeleteButton?.OnClick.AddListener(() => DeleteFailedDocument(inDocument, inCard));
     }
 
     void OpenSurvey(DocumentInfo inDocument)

@@ -24,6 +24,7 @@ public static class ScreenTextNames
     public const string Retry = "buttonRetry";
     public const string Video = "buttonVideo";
     public const string DamagedDownload = "damagedDownload";
+    public const string Cancel = "buttonCancel";
     public const string OtherLanguageCopy = "otherLanguageCopy";
     public const string OpenFailedCount = "openFailedCount";
     public const string OpenFailedMissing = "openFailedMissing";

@@ -11,7 +11,8 @@ namespace Desktop.Previews;
 /// "kit=ID" (tap that kit's card), "download=ID", "read=ID", "delete=ID", "redownload=ID" (tap that
 /// document card's button), "damaged=ID" (leave a package file behind, so the card shows the damaged
 /// state), "other=ID" (a copy in the other language only), "progress=ID" (show the download overlay
-/// with sample figures), "pull" (start a refresh and hold it), "about" (open the about panel), "wait=S"
+/// with sample figures and its cancel button), "nospace=ID" (the card of a package refused for want of
+/// space), "pull" (start a refresh and hold it), "about" (open the about panel), "wait=S"
 /// (seconds of real time).
 /// </summary>
 public static class CataloguePreview
@@ -94,6 +95,12 @@ public sealed class CataloguePreviewDirector : Component
                 case "progress":
                     card?.EnableProgressOverlay(true, LocalizedTexts.Get(LocalizedTextNames.Downloading).GetLocalizedString());
                     card?.UpdateProgress(1_234_567, 2_000_000);
+                    card?.EnableCancel(true);
+                    break;
+                case "nospace":
+                    if (card?.documentInfo == null) break;
+                    card.documentInfo.LastDeliveryFailure = new DeliveryFailure(DeliveryProblem.NotEnoughSpace, 7_400_000, 61_000_000);
+                    card.UpdateLayout();
                     break;
                 case "pull": parts.KitList.RefreshControl.RefreshOnAppLaunch(); break;
                 case "about": parts.About.Open(); break;

@@ -26,6 +26,12 @@ public sealed class Log
 
     public bool WriteToConsole { get; set; }
 
+    /// <summary>
+    /// Rewrites every line before it is kept or written anywhere (the app masks secrets with it); null
+    /// writes lines as given.
+    /// </summary>
+    public Func<string, string>? TextFilter { get; set; }
+
     /// <summary>Raised on the writing thread after a line is written.</summary>
     public event Action<LogLine>? LineWritten;
 
@@ -35,6 +41,7 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
+        if (TextFilter is { } filter) text = filter(text);
         var line = new LogLine(level, text, DateTime.Now);
         lock (_gate)
         {

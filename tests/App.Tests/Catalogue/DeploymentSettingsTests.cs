@@ -190,4 +190,29 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Equal(["K1"], DBConnectionManager.RefreshKitInfoFromDB().Select(k => k.ID));
         Assert.Equal(file, DBConnectionManager.Settings.SqliteFile);
     }
+
+    [Fact]
+    public void Delivery_limits_have_defaults_and_come_from_the_file_and_the_environment()
+    {
+        Assert.Equal((30d, 400_000_000L, 50_000_000L),
+            (DeploymentSettings.Load(_scope.DataPath, NoEnvironment).Delivery is var d ? (d.StallSeconds, d.MaxEntryBytes, d.FreeSpaceMarginBytes) : default));
+
+        WriteSettings("""{ "Delivery": { "StallSeconds": 1.5, "MaxEntryMegabytes": 80, "FreeSpaceMarginMegabytes": "abc" } }""");
+        var environment = new Dictionary<string, string> { ["KITCOMPANION_DELIVERY_MAX_ENTRY_MEGABYTES"] = "120" };
+        DeliverySettings delivery = DeploymentSettings.Load(_scope.DataPath, environment).Delivery;
+
+        Assert.Equal((1.5, 120_000_000L, DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES), (delivery.StallSeconds, delivery.MaxEntryBytes, delivery.FreeSpaceMarginBytes));
+        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.Contains("DELIVERY_FREE_SPACE_MARGIN_MEGABYTES", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ftp://user:pa55word@host:21/en/x.zip", "ftp://user:***@host:21/en/x.zip")]
+    [InlineData("failed: https://a:b@example.org/ and ftp://c:d@h/", "failed: https://a:***@example.org/ and ftp://c:***@h/")]
+    [InlineData("ftp://user@host/", "ftp://user@host/")]
+    [InlineData("ftp://host:21/", "ftp://host:21/")]
+    [InlineData("Server=db;User ID=u;Password=hunter22;Encrypt=true", "Server=db;User ID=u;Password=***;Encrypt=true")]
+    public void A_password_written_inside_an_address_is_masked(string inText, string inShown)
+    {
+        Assert.Equal(inShown, SecretMask.Address(inText));
+    }
 }

@@ -31,11 +31,19 @@ internal sealed class DeliveryScope : AppStaticsScope
         return server;
     }
 
-    public void UseFtp(string inAddress, string inUser, string inPassword, bool inUseFtps = false)
+    public void UseFtp(string inAddress, string inUser, string inPassword, bool inUseFtps = false, DeliverySettings? inDelivery = null)
     {
         DeploymentSettings.Use(new DeploymentSettings(
             new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = Path.Combine(DataPath, DatabaseSettings.DEFAULT_SQLITE_FILE) },
-            new FtpSettings { Address = inAddress, User = inUser, Password = new Secret(inPassword), UseFtps = inUseFtps, IsGiven = true }));
+            new FtpSettings { Address = inAddress, User = inUser, Password = new Secret(inPassword), UseFtps = inUseFtps, IsGiven = true },
+            null, inDelivery));
+    }
+
+    /// <summary>Keeps the file server and changes the delivery limits.</summary>
+    public void UseDelivery(DeliverySettings inDelivery)
+    {
+        FtpSettings ftp = DeploymentSettings.Current.Ftp;
+        UseFtp(ftp.Address, ftp.User, ftp.Password.Reveal(), ftp.UseFtps, inDelivery);
     }
 
     /// <summary>Writes a file of <paramref name="inLength"/> pseudo-random bytes on the server and returns them.</summary>

@@ -13,9 +13,11 @@ namespace App.Tests.Screens;
 /// </summary>
 internal sealed class ScreensScope : AppTestScope
 {
-    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null)
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null)
         : base(Theme.REFERENCE_RESOLUTION)
     {
+        // Runs on the fresh data folder before the app's start-up reads its settings there.
+        inBeforeStart?.Invoke(Host.DataPath);
         Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
         inBeforeBuild?.Invoke(this);
         Popup = PopupOverlay.Build(World);

@@ -1,0 +1,49 @@
+namespace App;
+
+/// <summary>Why the last download or unpacking of a document did not give a readable copy.</summary>
+public enum DeliveryProblem
+{
+    /// <summary>The package is damaged, or the transfer was cut: the leftover package marks it.</summary>
+    Damaged,
+
+    /// <summary>The disk has not room for the package or its pages; nothing was written.</summary>
+    NotEnoughSpace,
+
+    /// <summary>The disk filled up while writing; what was written is removed again.</summary>
+    DiskFull,
+
+    /// <summary>The server stopped sending before the package was complete.</summary>
+    Stalled,
+
+    /// <summary>The package is larger than the app can download (2^31 bytes or more).</summary>
+    TooLarge,
+}
+
+/// <summary>
+/// The outcome of a failed delivery step, kept on the document for its card to tell. Free and needed
+/// sizes are bytes; they are known where space is the reason.
+/// </summary>
+public sealed record DeliveryFailure(DeliveryProblem Problem, long FreeBytes = 0, long NeededBytes = 0)
+{
+    /// <summary>A failure that escaped an unpacking, told by its kind.</summary>
+    public static DeliveryFailure Of(Exception inFailure, string inPath)
+    {
+        if (inFailure is PackageRefusedException refused)
+            return refused.Failure;
+        if (DiskSpace.IsDiskFull(inFailure))
+            return new DeliveryFailure(DeliveryProblem.DiskFull, DiskSpace.FreeBytes(inPath));
+        return new DeliveryFailure(DeliveryProblem.Damaged);
+    }
+}
+
+/// <summary>A package refused before anything of it was written: too large for the disk or with an entry over the limit.</summary>
+public sealed class PackageRefusedException : IOException
+{
+    public PackageRefusedException(string inMessage, DeliveryFailure inFailure)
+        : base(inMessage)
+    {
+        Failure = inFailure;
+    }
+
+    public DeliveryFailure Failure { get; }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>
+/// Limits of the document delivery: how long a transfer may go without progress, the largest archive
+/// entry the app unpacks, and the free space it leaves on the data folder's disk. Every value has a
+/// default; a deployment may change them (file section "Delivery", or the environment).
+/// </summary>
+public sealed record DeliverySettings
+{
+    /// <summary>Seconds a download may go without progress before it fails like a cut transfer.</summary>
+    public const double DEFAULT_STALL_SECONDS = 30;
+
+    /// <summary>
+    /// Largest uncompressed archive entry, in bytes. A page of 40,000,000 pixels stored as an
+    /// uncompressed 16-bit RGBA PNG takes about 320 MB; no page needs more.
+    /// </summary>
+    public const long DEFAULT_MAX_ENTRY_BYTES = 400L * Constants.MEGABYTE;
+
+    /// <summary>Bytes left free on the data folder's disk after a download or an unpacking.</summary>
+    public const long DEFAULT_FREE_SPACE_MARGIN_BYTES = 50L * Constants.MEGABYTE;
+
+    public static DeliverySettings Defaults { get; } = new();
+
+    public double StallSeconds { get; init; } = DEFAULT_STALL_SECONDS;
+
+    public long MaxEntryBytes { get; init; } = DEFAULT_MAX_ENTRY_BYTES;
+
+    public long FreeSpaceMarginBytes { get; init; } = DEFAULT_FREE_SPACE_MARGIN_BYTES;
+
+    /// <summary>The stall deadline as a time span, at least one millisecond.</summary>
+    public TimeSpan StallDeadline => TimeSpan.FromMilliseconds(Math.Max(1, StallSeconds * 1000));
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "delivery: stall after {0} s, entries up to {1} MB, {2} MB kept free",
+        StallSeconds, MaxEntryBytes / Constants.MEGABYTE, FreeSpaceMarginBytes / Constants.MEGABYTE);
+
+    /// <summary>A positive number of the setting, or the default (logged) when the text is not one.</summary>
+    internal static double ParsePositive(string inName, string? inValue, double inDefault)
+    {
+        if (string.IsNullOrWhiteSpace(inValue))
+            return inDefault;
+        if (double.TryParse(inValue.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && value > 0 && double.IsFinite(value))
+            return value;
+        Platform.Log.Error("Deployment settings: " + inName + " is \"" + inValue + "\", not a positive number; using "
+            + inDefault.ToString(CultureInfo.InvariantCulture));
+        return inDefault;
+    }
+}

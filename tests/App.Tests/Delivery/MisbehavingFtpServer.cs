@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace App.Tests.Delivery;
+
+/// <summary>
+/// A small FTP server on 127.0.0.1 that behaves as told: it serves one file whole, trickles it a byte
+/// at a time, stops answering after its greeting, or reports a size of its choosing. It speaks just
+/// enough of the protocol for the app's client: login, TYPE, SIZE, EPSV/PASV and RETR.
+/// </summary>
+public sealed class MisbehavingFtpServer : IDisposable
+{
+    public enum Behaviour
+    {
+        /// <summary>Answers every command and sends the file whole.</summary>
+        Sound,
+
+        /// <summary>Answers every command, then sends the file <see cref="TrickleBytes"/> at a time, one piece per <see cref="TrickleInterval"/>.</summary>
+        Trickle,
+
+        /// <summary>Sends its greeting and then nothing, whatever it is asked.</summary>
+        StallAfterGreeting,
+    }
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _clients = new();
+    private readonly byte[] _content;
+    private int _retrievals;
+
+    public MisbehavingFtpServer(byte[] inContent)
+    {
+        _content = inContent;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    public volatile Behaviour Mode = Behaviour.Sound;
+
+    public TimeSpan TrickleInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Bytes sent per <see cref="TrickleInterval"/> in <see cref="Behaviour.Trickle"/>.</summary>
+    public int TrickleBytes = 1;
+
+    /// <summary>The size SIZE reports; the file's length unless set.</summary>
+    public long? ReportedSize;
+
+    /// <summary>How many RETR commands the server was sent.</summary>
+    public int Retrievals => Volatile.Read(ref _retrievals);
+
+    public string Address => "ftp://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            lock (_clients)
+                _clients.Add(client);
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient inClient)
+    {
+        try
+        {
+            using NetworkStream stream = inClient.GetStream();
+            using var reader = new StreamReader(stream, Encoding.ASCII);
+            async Task Reply(string inLine) => await stream.WriteAsync(Encoding.ASCII.GetBytes(inLine + "\r\n"), _stop.Token);
+
+            await Reply("220 test server ready");
+            TcpListener? passive = null;
+            while (!_stop.IsCancellationRequested)
+            {
+                string? line = await reader.ReadLineAsync(_stop.Token);
+                if (line == null)
+                    return;
+                if (Mode == Behaviour.StallAfterGreeting)
+                    continue;
+                string command = line.Split(' ')[0].ToUpperInvariant();
+                string argument = line.Length > command.Length ? line.Substring(command.Length + 1) : "";
+                switch (command)
+                {
+                    case "USER":
+                        await Reply("331 password please");
+                        break;
+                    case "PASS":
+                        await Reply("230 logged in");
+                        break;
+                    case "TYPE":
+                        await Reply("200 type set");
+                        break;
+                    case "PWD":
+                        await Reply("257 \"/\"");
+                        break;
+                    case "SIZE":
+                        await Reply("213 " + (ReportedSize ?? _content.Length).ToString(CultureInfo.InvariantCulture));
+                        break;
+                    case "EPSV":
+                    case "PASV":
+                        passive?.Stop();
+                        passive = new TcpListener(IPAddress.Loopback, 0);
+                        passive.Start();
+                        int port = ((IPEndPoint)passive.LocalEndpoint).Port;
+                        await Reply(command == "EPSV"
+                            ? "229 Entering Extended Passive Mode (|||" + port + "|)"
+                            : "227 Entering Passive Mode (127,0,0,1," + (port >> 8) + "," + (port & 255) + ")");
+                        break;
+                    case "RETR":
+                        Interlocked.Increment(ref _retrievals);
+                        if (passive == null)
+                        {
+                            await Reply("425 no data connection");
+                            break;
+                        }
+                        using (TcpClient data = await passive.AcceptTcpClientAsync(_stop.Token))
+                        {
+                            await Reply("150 sending " + argument);
+                            NetworkStream dataStream = data.GetStream();
+                            if (Mode == Behaviour.Trickle)
+                            {
+                                for (int at = 0; at < _content.Length; at += TrickleBytes)
+                                {
+                                    await dataStream.WriteAsync(_content.AsMemory(at, Math.Min(TrickleBytes, _content.Length - at)), _stop.Token);
+                                    await Task.Delay(TrickleInterval, _stop.Token);
+                                }
+                            }
+                            else
+                            {
+                                await dataStream.WriteAsync(_content, _stop.Token);
+                            }
+                        }
+                        passive.Stop();
+                        passive = null;
+                        await Reply("226 transfer complete");
+                        break;
+                    case "QUIT":
+                        await Reply("221 bye");
+                        return;
+                    default:
+                        await Reply("502 not implemented");
+                        break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // The client went away or the server is stopping.
+        }
+        finally
+        {
+            inClient.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_clients)
+        {
+            foreach (TcpClient client in _clients)
+                client.Dispose();
+        }
+    }
+}
