@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests need when they are missing:
 # a virtual X screen, the GL and X libraries the window uses (the windowing library itself ships
-# inside the MonoGame package), and a font that covers Chinese.
+# inside the MonoGame package), a font that covers Chinese, and the browser engine of the in-app web view.
 set -u
 need=()
 have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
@@ -20,6 +20,8 @@ have_lib 'libXi.so.6 ' || need+=(libxi6)
 # Text is drawn with a font found through fontconfig; one must cover Chinese.
 command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
 fc-list :lang=zh file 2>/dev/null | grep -q . || need+=(fonts-wqy-microhei)
+# The in-app web view drives Debian's chromium, headless; nothing is fetched at run time.
+command -v chromium >/dev/null 2>&1 || [ -x /usr/lib/chromium/chromium ] || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then
   echo "Installing: ${need[*]}"
   export DEBIAN_FRONTEND=noninteractive

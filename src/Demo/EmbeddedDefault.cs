@@ -55,6 +55,9 @@ public sealed class EmbeddedDefault : IDisposable
     /// <summary>How long the start took, generating included.</summary>
     public TimeSpan StartDuration { get; }
 
+    /// <summary>The HTTP server (the survey answers posted to it are in its <see cref="LoopbackHttpServer.Posts"/>).</summary>
+    public LoopbackHttpServer HttpServer => _http;
+
     /// <summary>Test access to the FTP server (downloads counted, transfers cut off).</summary>
     public LoopbackFtpServer FtpServer => _ftp;
 

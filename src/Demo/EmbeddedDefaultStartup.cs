@@ -53,6 +53,8 @@ public static class EmbeddedDefaultStartup
             Platform.Log.Error("The embedded default could not be started: " + e);
             return null;
         }
+        // The survey's answers are kept by the server; the log shows that they arrived.
+        demo.HttpServer.Posted += post => Platform.Log.Info("Embedded default: answers received at " + post);
         DeploymentSettings embedded = SettingsFor(demo, settings);
         DeploymentSettings.Use(embedded);
         DBConnectionManager.UseSettings(embedded.Database);
@@ -67,11 +69,19 @@ public static class EmbeddedDefaultStartup
 
     /// <summary>
     /// Deployment settings that point at a running embedded default: its SQLite catalogue, its FTP server
-    /// and login, and the given web addresses (its start page as the maker's site unless one is given).
+    /// and login, and the given web addresses (its loopback pages as the maker's site, social and store pages unless others are given).
     /// </summary>
     public static DeploymentSettings SettingsFor(EmbeddedDefault inDemo, DeploymentSettings? inGiven = null)
     {
-        var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { [WEBSITE_SETTING] = inDemo.Web.Website };
+        var web = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            [WEBSITE_SETTING] = inDemo.Web.Website,
+            ["Facebook"] = inDemo.Web.Facebook,
+            ["AppStore"] = inDemo.Web.AppStore,
+            ["GooglePlay"] = inDemo.Web.GooglePlay,
+            ["DeveloperAppStore"] = inDemo.Web.DeveloperAppStore,
+            ["DeveloperGooglePlay"] = inDemo.Web.DeveloperGooglePlay,
+        };
         if (inGiven != null)
         {
             foreach (var pair in inGiven.Web)

@@ -64,6 +64,13 @@ public sealed class DesktopHost : Game
     /// <summary>When each frame began.</summary>
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Device states read instead of the real mouse and keyboard (tests drive the window through the input mapping).</summary>
+    public Func<MouseState>? MouseSource { get; set; }
+    public Func<KeyboardState>? KeyboardSource { get; set; }
+
+    /// <summary>The mapping of the devices to Engine input (typed characters arrive through it).</summary>
+    public InputMapper InputMapping => _input;
+
     /// <summary>Raised after each frame is drawn, before it is shown (tests read the back buffer here).</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
@@ -119,7 +126,7 @@ public sealed class DesktopHost : Game
         var size = WindowSize;
         World.ScreenSize = size;
         _buttonWatch?.DrainInto(_input);
-        World.Input.Feed(_input.Read(Mouse.GetState(Window), Keyboard.GetState(), TouchPanel.GetState(), size));
+        World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
         World.Step(elapsed);
         base.Update(gameTime);
     }

@@ -29,6 +29,8 @@ public static class Program
         }
         services.Application.UrlOpener = url => UrlLauncher.Open(url, services.Log);
         App.Platform.Use(services);
+        // Pages open in a headless chromium drawn inside the window (the text view when there is no browser).
+        App.WebView.CreateEmbeddedWebView = go => (Browser.BrowserWebView)go.AddComponent(new Browser.BrowserWebView { BrowserSetting = App.DeploymentSettings.Current.BrowserPath });
         // With no database and no FTP server in the deployment settings, the embedded default serves the app until exit.
         using var embeddedDefault = Demo.EmbeddedDefaultStartup.Apply(options.Offline, services.Folders.DataPath);
         using var host = new DesktopHost(options, services, world => Startup.Compose(world, options));

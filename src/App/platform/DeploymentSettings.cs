@@ -204,6 +204,12 @@ public sealed class DeploymentSettings
             s_current = null;
     }
 
+    /// <summary>The web setting naming the browser the in-app web view drives (a path, or a name on the PATH).</summary>
+    public const string BROWSER_SETTING = "Browser";
+
+    /// <summary>The browser for the in-app web view (Web.Browser, KITCOMPANION_WEB_BROWSER); empty for chromium from the PATH.</summary>
+    public string BrowserPath => GetWebAddress(BROWSER_SETTING);
+
     /// <summary>A web address by name, or <paramref name="inFallback"/> when none is given.</summary>
     public string GetWebAddress(string inName, string inFallback = "")
     {

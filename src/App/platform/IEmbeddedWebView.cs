@@ -22,4 +22,10 @@ public interface IEmbeddedWebView
 
     /// <summary>Load progress 0 to 100; 100 means loaded.</summary>
     int Progress();
+
+    /// <summary>Where the page may go from here on; other navigations are refused inside the view.</summary>
+    void SetNavigationPolicy(WebNavigationPolicy inPolicy) { }
+
+    /// <summary>False while the page cannot be shown inside the app (no usable browser); the screen then offers to open it outside.</summary>
+    bool Available => true;
 }

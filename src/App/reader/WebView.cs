@@ -43,7 +43,13 @@ public class WebView : Component
     public Text? progress;
     public Slider? progressBar;
 
+    /// <summary>Shown while the page cannot be shown inside the app: a short message and the button that opens it outside.</summary>
+    public GameObject? unavailableNotice;
+    public Button? openOutsideButton;
+
     Image? _backdrop;
+    bool _open;
+    (int, int, int, int) _margins;
 
     protected override void Awake()
     {
@@ -59,6 +65,52 @@ public class WebView : Component
     protected override void Start()
     {
         closeButton?.OnClick.AddListener(CloseWebView);
+        openOutsideButton?.OnClick.AddListener(OpenOutside);
+    }
+
+    /// <summary>The page follows the window's size; the notice shows while the page cannot be shown inside.</summary>
+    protected override void LateUpdate()
+    {
+        if (webViewObject == null) return;
+        var margins = PageMargins();
+        if (margins != _margins)
+        {
+            _margins = margins;
+            webViewObject.SetMargins(margins.Left, margins.Top, margins.Right, margins.Bottom);
+        }
+        bool notice = _open && !webViewObject.Available;
+        if (unavailableNotice != null && unavailableNotice.ActiveSelf != notice) unavailableNotice.SetActive(notice);
+    }
+
+    /// <summary>The page's insets from the window's edges in window pixels: the reference margins at the canvas's scale.</summary>
+    public (int Left, int Top, int Right, int Bottom) PageMargins()
+    {
+        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        return (Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
+    }
+
+    /// <summary>Opens the page's address outside the app (when the view cannot show it).</summary>
+    public void OpenOutside()
+    {
+        if (Url.StartsWith("http", StringComparison.Ordinal)) World.Services.Application.OpenUrl(Url.Replace(" ", "%20"));
+    }
+
+    /// <summary>
+    /// Where the page may go: the app's own addresses (the one opened, the catalogue's kit and document
+    /// addresses, the deployment's web addresses) and the local page copied for this opening.
+    /// </summary>
+    public WebNavigationPolicy NavigationPolicy(string? inLocalPage = null)
+    {
+        var addresses = new List<string> { Url, websiteURL, facebookURL, appStoreURL, gPlayURL };
+        foreach (var pair in DeploymentSettings.Current.Web)
+            if (!string.Equals(pair.Key, DeploymentSettings.BROWSER_SETTING, StringComparison.OrdinalIgnoreCase)) addresses.Add(pair.Value);
+        foreach (DocumentInfo document in DocumentManager.allDocumentsInfo) addresses.Add(document.URL ?? "");
+        foreach (KitInfo kit in DBConnectionManager.GetInfosFromJSON<KitInfo>(Constants.JSON_KITINFO) ?? [])
+        {
+            addresses.Add(kit.Video_URL ?? "");
+            addresses.Add(kit.Image_URL ?? "");
+        }
+        return new WebNavigationPolicy(addresses, inLocalPage == null ? null : [inLocalPage]);
     }
 
     public void Website() => Open(websiteURL);
@@ -91,9 +143,11 @@ public class WebView : Component
         _ = html;
         closeButton?.GameObject.SetActive(true);
         if (_backdrop != null) _backdrop.Enabled = true;
+        _open = true;
 
         if (webViewObject != null)
         {
+            webViewObject.SetNavigationPolicy(NavigationPolicy());
             webViewObject.LoadURL(Url);
             StartRoutine(LoadingPage());
             webViewObject.SetVisibility(true);
@@ -113,12 +167,13 @@ public class WebView : Component
             },
             address => Log.Info("CallOnStarted[" + address + "]"),
             false, "", true);
-        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
-        view.SetMargins(Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
+        _margins = PageMargins();
+        view.SetMargins(_margins.Item1, _margins.Item2, _margins.Item3, _margins.Item4);
         view.SetVisibility(true);
 
         if (Url.StartsWith("http", StringComparison.Ordinal))
         {
+            view.SetNavigationPolicy(NavigationPolicy());
             view.LoadURL(Url.Replace(" ", "%20"));
         }
         else
@@ -163,7 +218,9 @@ public class WebView : Component
                 }
                 if (extension == ".html")
                 {
-                    view.LoadURL("file://" + destination.Replace(" ", "%20"));
+                    string page = "file://" + destination.Replace(" ", "%20");
+                    view.SetNavigationPolicy(NavigationPolicy(page));
+                    view.LoadURL(page);
                     break;
                 }
             }
@@ -202,6 +259,8 @@ public class WebView : Component
         progress?.GameObject.SetActive(false);
         closeButton?.GameObject.SetActive(false);
         if (_backdrop != null) _backdrop.Enabled = false;
+        _open = false;
+        unavailableNotice?.SetActive(false);
     }
 
     protected override void OnDestroy()

@@ -7,13 +7,15 @@ namespace App;
 
 /// <summary>
 /// The about panel, opened from the kit list's info button: over a dimmed screen, a card with the
-/// app's mark, name and tagline, a line on what it holds, the app's and the engine's versions, and a
-/// close button. Tapping the dimmed area closes it too.
+/// app's mark, name and tagline, a line on what it holds, the app's and the engine's versions, the
+/// maker's pages (web site, social page and store page, opened in the web view; on phones and tablets
+/// also the maker's other apps in the platform's store), and a close button. Tapping the dimmed area
+/// closes it too.
 /// </summary>
 public static class AboutPanel
 {
     public const float CARD_WIDTH = 880f;
-    public const float CARD_HEIGHT = 860f;
+    public const float CARD_HEIGHT = 860f + Theme.BUTTON_HEIGHT + Theme.SPACING;
     const float MARK_SIZE = 144f;
 
     public static UIPanel Build(GameObject inParent)
@@ -54,6 +56,8 @@ public static class AboutPanel
         display._appVersionText = appVersion;
         display._engineVersionText = engineVersion;
 
+        BuildMakerButtons(card, Theme.SPACING * 3.5f + Theme.BUTTON_HEIGHT);
+
         var close = Placed(card, "Close", new Vector2(0.5f, 0f), new Vector2(CARD_WIDTH - Theme.SPACING * 6f, Theme.BUTTON_HEIGHT), new Vector2(0f, Theme.SPACING * 2.5f));
         var closeButton = AddButton(close, "", ButtonKind.Primary, Icons.Check);
         Localize(close.GetComponentInChildren<Text>(includeInactive: true)!, ScreenTextNames.AboutClose);
@@ -62,6 +66,31 @@ public static class AboutPanel
         closeButton.OnClick.AddListener(panel.Close);
         scrimButton.OnClick.AddListener(panel.Close);
         return panel;
+    }
+
+    /// <summary>The row of the maker's pages, <paramref name="inBottom"/> above the card's lower edge.</summary>
+    static void BuildMakerButtons(GameObject inCard, float inBottom)
+    {
+        var buttons = new List<(string Name, string Text, Action<WebView>? Open)>
+        {
+            ("Website", WebViewTextNames.Website, w => w.Website()),
+            ("Facebook", WebViewTextNames.Facebook, w => w.Facebook()),
+            ("Store", WebViewTextNames.Store, w => w.AppLink()),
+        };
+        // The developer's page opens in the platform's store, so it is offered only where there is one.
+        string platform = inCard.World.Services.Application.Platform;
+        if (platform is "iOS" or "Android") buttons.Add(("MoreApps", WebViewTextNames.MoreApps, null));
+        float width = CARD_WIDTH - Theme.SPACING * 6f;
+        float each = (width - Theme.SPACING * (buttons.Count - 1)) / buttons.Count;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var (name, text, open) = buttons[i];
+            var place = Placed(inCard, name, new Vector2(0f, 0f), new Vector2(each, Theme.BUTTON_HEIGHT), new Vector2(Theme.SPACING * 3f + i * (each + Theme.SPACING), inBottom));
+            var button = AddButton(place, "", ButtonKind.Secondary);
+            Localize(place.GetComponentInChildren<Text>(includeInactive: true)!, text);
+            if (open != null) button.OnClick.AddListener(() => { if (WebView.instance is WebView view) open(view); });
+            else place.AddComponent<URLButton>();
+        }
     }
 
     static Text TextRow(GameObject inCard, string inName, float inTop, float inHeight, float inSize, Color inColor, bool inBold)

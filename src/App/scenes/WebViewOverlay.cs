@@ -53,6 +53,17 @@ public static class WebViewOverlay
         var text = AddLabel(textObject, "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.MiddleLeft, true);
         textObject.SetActive(false);
 
+        // Without a usable browser: a short message and a button that opens the page outside the app.
+        var notice = Placed(screen, "Unavailable", new Vector2(0f, 1f), new Vector2(1080f - left - Theme.SPACING * 2f, band - Theme.SPACING * 2f), new Vector2(left, -Theme.SPACING));
+        var message = Row(notice, "Message", 0f, 110f);
+        var messageText = AddLabel(message, "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        messageText.Wrap = true;
+        CatalogueBuilder.Localize(messageText, WebViewTextNames.Unavailable);
+        var outside = Placed(notice, "OpenOutside", new Vector2(0f, 0f), new Vector2(520f, Theme.BUTTON_HEIGHT), new Vector2(0f, 0f));
+        var outsideButton = AddButton(outside, "", ButtonKind.Primary);
+        CatalogueBuilder.Localize(outside.GetComponentInChildren<Text>(includeInactive: true)!, WebViewTextNames.OpenOutside);
+        notice.SetActive(false);
+
         var settings = inSettings ?? DeploymentSettings.Current;
         var webView = screen.AddComponent<WebView>();
         webView.websiteURL = settings.GetWebAddress(WEBSITE_SETTING);
@@ -62,6 +73,8 @@ public static class WebViewOverlay
         webView.closeButton = closeButton;
         webView.progress = text;
         webView.progressBar = bar;
+        webView.unavailableNotice = notice;
+        webView.openOutsideButton = outsideButton;
 
         root.DontDestroyOnLoad();
         root.SetActive(true);

@@ -23,4 +23,16 @@ public sealed class DemoWebAddresses
 
     /// <summary>The maker's web site of the embedded default: a page listing the kits.</summary>
     public string Website => BaseAddress;
+
+    public const string MAKER_FOLDER = "maker/";
+
+    /// <summary>The maker's social page, and its store pages (the app's own, and the developer's list of apps), as loopback pages.</summary>
+    public string Facebook => BaseAddress + MAKER_FOLDER + "social.html";
+    public string AppStore => BaseAddress + MAKER_FOLDER + "store-apple.html";
+    public string GooglePlay => BaseAddress + MAKER_FOLDER + "store-android.html";
+    public string DeveloperAppStore => BaseAddress + MAKER_FOLDER + "developer-apple.html";
+    public string DeveloperGooglePlay => BaseAddress + MAKER_FOLDER + "developer-android.html";
+
+    /// <summary>Where the survey form posts its answers.</summary>
+    public string SurveyThanks => BaseAddress + SURVEY_FOLDER + "thanks.html";
 }

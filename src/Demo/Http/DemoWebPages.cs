@@ -5,7 +5,8 @@ namespace Demo;
 
 /// <summary>
 /// The web content of the embedded default: the kit pictures, a video page per kit that has one, a
-/// survey page per document that links one, a thank-you page and a start page listing the kits.
+/// survey page per document that links one (its form posts the answers back), a thank-you page, a start
+/// page listing the kits, and the maker's social and store pages.
 /// Pages carry both languages, since a catalogue address is the same in both.
 /// </summary>
 public static class DemoWebPages
@@ -14,7 +15,8 @@ public static class DemoWebPages
         "body{font-family:'WenQuanYi Micro Hei','Noto Sans CJK SC',sans-serif;margin:0;background:#faf8f3;color:#333}" +
         "header{padding:24px;color:#fff}main{padding:24px}h1{margin:0;font-size:28px}h2{font-size:20px}" +
         "label{display:block;margin:12px 0 4px}button{font-size:18px;padding:10px 24px;border:0;border-radius:8px;color:#fff}" +
-        "canvas{width:100%;max-width:640px;border-radius:12px;background:#fff}";
+        "canvas{width:100%;max-width:640px;border-radius:12px;background:#fff}" +
+        "label.choice{display:inline-block;margin:4px 16px 4px 0}input,textarea{font-size:18px}textarea{width:90%}";
 
     /// <summary>Every route of the server, for the given web addresses and kit picture folder.</summary>
     public static IReadOnlyDictionary<string, WebDocument> Routes(DemoWebAddresses inWeb, string inPictureFolder)
@@ -23,6 +25,11 @@ public static class DemoWebPages
         {
             ["/"] = WebDocument.Html(StartPage(inWeb)),
             ["/" + DemoWebAddresses.SURVEY_FOLDER + "thanks.html"] = WebDocument.Html(ThanksPage()),
+            [PathOf(inWeb, inWeb.Facebook)] = WebDocument.Html(MakerPage("Kit Companion · social", "Follow us · 关注我们", "News about our kits. · 我们套件的新闻。")),
+            [PathOf(inWeb, inWeb.AppStore)] = WebDocument.Html(MakerPage("Kit Companion · store", "Kit Companion in the store · 商店中的应用", "Get the app for your tablet. · 为你的平板电脑下载应用。")),
+            [PathOf(inWeb, inWeb.GooglePlay)] = WebDocument.Html(MakerPage("Kit Companion · store", "Kit Companion in the store · 商店中的应用", "Get the app for your phone. · 为你的手机下载应用。")),
+            [PathOf(inWeb, inWeb.DeveloperAppStore)] = WebDocument.Html(MakerPage("More apps", "More apps · 更多应用", "Other apps of the kit maker. · 套件制造商的其他应用。")),
+            [PathOf(inWeb, inWeb.DeveloperGooglePlay)] = WebDocument.Html(MakerPage("More apps", "More apps · 更多应用", "Other apps of the kit maker. · 套件制造商的其他应用。")),
         };
         foreach (DemoKit kit in DemoCatalogue.Kits)
         {
@@ -91,17 +98,22 @@ public static class DemoWebPages
         string colour = Colour(inDocument.Kit.Hue, 65, 80);
         string header = "<h1>" + Both(DemoCatalogue.Words.Survey) + "</h1><div>" + Both(inDocument.Name) + "</div>";
         string body =
-            "<form action=\"thanks.html\" method=\"get\">" +
+            "<form action=\"thanks.html\" method=\"post\">" +
             "<input type=\"hidden\" name=\"document\" value=\"" + E(inDocument.ID) + "\">" +
-            "<label for=\"liked\">Did you enjoy this activity? · 你喜欢这个活动吗？</label>" +
-            "<select id=\"liked\" name=\"liked\"><option>Yes · 喜欢</option><option>A little · 有一点</option><option>No · 不喜欢</option></select>" +
+            "<label>Did you enjoy this activity? · 你喜欢这个活动吗？</label>" +
+            "<label class=\"choice\"><input type=\"radio\" name=\"liked\" value=\"yes\" checked> Yes · 喜欢</label>" +
+            "<label class=\"choice\"><input type=\"radio\" name=\"liked\" value=\"a little\"> A little · 有一点</label>" +
+            "<label class=\"choice\"><input type=\"radio\" name=\"liked\" value=\"no\"> No · 不喜欢</label>" +
             "<label for=\"age\">How old are you? · 你几岁了？</label>" +
             "<input id=\"age\" name=\"age\" type=\"number\" min=\"3\" max=\"99\">" +
             "<label for=\"idea\">What should we make next? · 我们下一步应该做什么？</label>" +
             "<textarea id=\"idea\" name=\"idea\" rows=\"3\" cols=\"30\"></textarea>" +
-            "<p><button type=\"submit\" style=\"background:" + colour + "\">Send · 提交</button></p></form>";
+            "<p><button id=\"send\" type=\"submit\" style=\"background:" + colour + "\">Send · 提交</button></p></form>";
         return Page(Both(DemoCatalogue.Words.Survey), colour, header, body);
     }
+
+    private static string MakerPage(string inTitle, string inHeading, string inText) =>
+        Page(E(inTitle), "#3a6ea5", "<h1>" + E(inHeading) + "</h1>", "<p>" + E(inText) + "</p>");
 
     private static string ThanksPage() =>
         Page("Thank you · 谢谢", "#3a6ea5", "<h1>Thank you! · 谢谢！</h1>",

@@ -7,13 +7,17 @@ using System.Text;
 namespace Demo;
 
 /// <summary>
-/// A small HTTP/1.1 server on a free port of 127.0.0.1 that serves fixed documents from memory (GET and
-/// HEAD only; every response closes its connection). Nothing is read from the disk at request time, so
-/// no request path can reach a file.
+/// A small HTTP/1.1 server on a free port of 127.0.0.1 that serves fixed documents from memory (GET,
+/// HEAD, and POST of a form to a page it serves; every response closes its connection). Nothing is read
+/// from the disk at request time, so no request path can reach a file. Posted forms are recorded in
+/// memory and answered with the page posted to.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     private const int MAX_REQUEST_HEAD = 16 * 1024;
+
+    /// <summary>Largest form body taken; a longer one is refused.</summary>
+    public const int MAX_FORM_BODY = 64 * 1024;
     private static readonly TimeSpan s_readTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
@@ -21,6 +25,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _acceptThread;
     private readonly ConcurrentDictionary<TcpClient, byte> _open = new();
+    private readonly ConcurrentQueue<FormPost> _posts = new();
     private int _requests;
     private int _disposed;
 
@@ -38,6 +43,12 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>The base address, "http://127.0.0.1:PORT/".</summary>
     public string Address => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/";
+
+    /// <summary>The forms posted so far, in arrival order.</summary>
+    public IReadOnlyList<FormPost> Posts => _posts.ToArray();
+
+    /// <summary>Raised on a server thread for each form posted.</summary>
+    public event Action<FormPost>? Posted;
 
     /// <summary>Number of requests answered so far.</summary>
     public int RequestCount => Volatile.Read(ref _requests);
@@ -100,8 +111,8 @@ public sealed class LoopbackHttpServer : IDisposable
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
             timeout.CancelAfter(s_readTimeout);
             NetworkStream stream = inClient.GetStream();
-            string? head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
-            byte[] response = head == null ? Respond(400, "Bad Request", null, false) : Answer(head);
+            var (head, rest) = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
+            byte[] response = head == null ? Respond(400, "Bad Request", null, false) : await Answer(head, rest, stream, timeout.Token).ConfigureAwait(false);
             await stream.WriteAsync(response, timeout.Token).ConfigureAwait(false);
             Interlocked.Increment(ref _requests);
         }
@@ -116,8 +127,8 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    // Reads up to the blank line after the headers; null when the request is malformed or too long.
-    private static async Task<string?> ReadHead(NetworkStream inStream, CancellationToken inToken)
+    // Reads up to the blank line after the headers (null when the request is malformed or too long), and the bytes read after it.
+    private static async Task<(string?, byte[])> ReadHead(NetworkStream inStream, CancellationToken inToken)
     {
         var buffer = new byte[MAX_REQUEST_HEAD];
         int length = 0;
@@ -125,13 +136,61 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             int n = await inStream.ReadAsync(buffer.AsMemory(length), inToken).ConfigureAwait(false);
             if (n == 0)
-                return null;
+                return (null, []);
             length += n;
             int end = buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
             if (end >= 0)
-                return Encoding.ASCII.GetString(buffer, 0, end);
+                return (Encoding.ASCII.GetString(buffer, 0, end), buffer[(end + 4)..length]);
         }
-        return null;
+        return (null, []);
+    }
+
+    private async Task<byte[]> Answer(string inHead, byte[] inRest, NetworkStream inStream, CancellationToken inToken)
+    {
+        string[] lines = inHead.Split("\r\n");
+        string[] request = lines[0].Split(' ');
+        if (request.Length != 3 || request[0] != "POST")
+            return Answer(inHead);
+        string path = PathOf(request[1]);
+        if (!_routes.TryGetValue(path, out WebDocument? page))
+            return Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), false);
+        // Forms are posted to pages; pictures take none.
+        if (!page.ContentType.StartsWith("text/html", StringComparison.Ordinal))
+            return Respond(405, "Method Not Allowed", null, false);
+        string? lengthHeader = lines.Skip(1).Select(l => l.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(h => h[1].Trim()).FirstOrDefault();
+        if (!int.TryParse(lengthHeader, NumberStyles.None, CultureInfo.InvariantCulture, out int length))
+            return Respond(411, "Length Required", null, false);
+        if (length > MAX_FORM_BODY)
+            return Respond(413, "Content Too Large", null, false);
+        var body = new byte[length];
+        int have = Math.Min(inRest.Length, length);
+        inRest.AsSpan(0, have).CopyTo(body);
+        while (have < length)
+        {
+            int n = await inStream.ReadAsync(body.AsMemory(have), inToken).ConfigureAwait(false);
+            if (n == 0)
+                return Respond(400, "Bad Request", null, false);
+            have += n;
+        }
+        var post = new FormPost(path, FormPost.Parse(Encoding.UTF8.GetString(body)));
+        _posts.Enqueue(post);
+        Posted?.Invoke(post);
+        return Respond(200, "OK", page, false);
+    }
+
+    private static string PathOf(string inTarget)
+    {
+        string path = inTarget;
+        int query = path.IndexOfAny(['?', '#']);
+        if (query >= 0)
+            path = path[..query];
+        if (path.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+        {
+            int slash = path.IndexOf('/', "http://".Length);
+            path = slash < 0 ? "/" : path[slash..];
+        }
+        return path;
     }
 
     private byte[] Answer(string inHead)

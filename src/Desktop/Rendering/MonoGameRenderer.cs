@@ -120,6 +120,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Drawn++;
     }
 
+    /// <summary>The graphics device, for textures a part of the host fills itself (the web view's page).</summary>
+    public GraphicsDevice Device => _device;
+
+    /// <summary>Draws the upper-left part of a texture of the host's own, unscaled, into <paramref name="dest"/> (no clip needed).</summary>
+    public void DrawTexture(Texture2D texture, RectF dest)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || !Visible(dest)) return;
+        int w = Math.Min(texture.Width, (int)MathF.Round(dest.Width)), h = Math.Min(texture.Height, (int)MathF.Round(dest.Height));
+        _batch.Draw(texture, new Xna.Vector2(MathF.Round(dest.X), MathF.Round(dest.Y)), new Xna.Rectangle(0, 0, w, h), Xna.Color.White);
+        Drawn++;
+    }
+
     public Vector2 MeasureText(string text, TextStyle style, float wrapWidth) => Text.Measure(text, style, wrapWidth);
 
     public void DrawText(string text, RectF rect, TextStyle style)

@@ -73,7 +73,9 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     [Theory]
     [InlineData("GET /nothing/here.png HTTP/1.1", "404")]
     [InlineData("GET /../../etc/passwd HTTP/1.1", "404")]
-    [InlineData("POST /survey/thanks.html HTTP/1.1", "405")]
+    [InlineData("POST /survey/thanks.html HTTP/1.1", "411")]
+    [InlineData("POST /kits/K1.png HTTP/1.1", "405")]
+    [InlineData("POST /survey/nothing.html HTTP/1.1", "404")]
     [InlineData("DELETE /kits/K1.png HTTP/1.1", "405")]
     [InlineData("nonsense", "400")]
     [InlineData("GET /kits/K1.png?size=big HTTP/1.1", "200")]
@@ -82,6 +84,31 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
         string response = RawRequest(inRequestLine + "\r\nHost: 127.0.0.1\r\n\r\n");
 
         Assert.StartsWith("HTTP/1.1 " + inStatus + " ", response);
+    }
+
+    [Fact]
+    public void A_posted_survey_is_recorded_and_answered_with_the_thank_you_page()
+    {
+        string body = "document=K1_D1&liked=a+little&idea=" + Uri.EscapeDataString("a rocket · 火箭");
+        int before = _running.Demo.HttpServer.Posts.Count;
+        string response = RawRequest("POST /survey/thanks.html HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\n"
+            + "Content-Length: " + Encoding.UTF8.GetByteCount(body) + "\r\n\r\n" + body);
+
+        Assert.StartsWith("HTTP/1.1 200 ", response);
+        Assert.Contains("谢谢", Encoding.UTF8.GetString(Encoding.Latin1.GetBytes(response)));
+        var post = _running.Demo.HttpServer.Posts[before];
+        Assert.Equal("/survey/thanks.html", post.Path);
+        Assert.Equal("K1_D1", post.Fields["document"]);
+        Assert.Equal("a little", post.Fields["liked"]);
+        Assert.Equal("a rocket · 火箭", post.Fields["idea"]);
+    }
+
+    [Fact]
+    public void A_form_longer_than_the_limit_is_refused()
+    {
+        string response = RawRequest("POST /survey/thanks.html HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: " + (LoopbackHttpServer.MAX_FORM_BODY + 1) + "\r\n\r\n");
+
+        Assert.StartsWith("HTTP/1.1 413 ", response);
     }
 
     [Fact]
@@ -99,7 +126,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
         using var client = new TcpClient();
         client.Connect(IPAddress.Loopback, _running.Demo.HttpPort);
         NetworkStream stream = client.GetStream();
-        stream.Write(Encoding.ASCII.GetBytes(inRequest));
+        stream.Write(Encoding.UTF8.GetBytes(inRequest));
         using var reader = new MemoryStream();
         stream.CopyTo(reader);
         return Encoding.Latin1.GetString(reader.ToArray());

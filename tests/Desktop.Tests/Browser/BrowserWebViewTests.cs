@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using App;
+using Demo;
+using Desktop.Browser;
+using Engine;
+
+namespace Desktop.Tests.Browser;
+
+/// <summary>The web view on the real browser (Debian's chromium, headless), against pages served on loopback.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class BrowserWebViewTests
+{
+    /// <summary>Posts the centre of an element (page pixels) to the app once the page has loaded.</summary>
+    static string Report(string inId) =>
+        "<script>addEventListener('load',function(){var r=document.getElementById('" + inId + "').getBoundingClientRect();" +
+        "kitCompanion.postMessage('" + inId + "@'+Math.round(r.left+r.width/2)+','+Math.round(r.top+r.height/2));});</script>";
+
+    static IReadOnlyDictionary<string, WebDocument> Pages(string inBase) => new Dictionary<string, WebDocument>
+    {
+        ["/page.html"] = WebDocument.Html("<!DOCTYPE html><title>First</title><body style='margin:0;background:#20a040'><p>First page</p></body>"),
+        ["/second.html"] = WebDocument.Html("<!DOCTYPE html><title>Second</title><body style='background:#2040a0'>Second</body>"),
+        ["/talk.html"] = WebDocument.Html("<!DOCTYPE html><body><script>kitCompanion.postMessage('hello from the page');</script></body>"),
+        ["/form.html"] = WebDocument.Html(
+            "<!DOCTYPE html><body style='margin:0'><div style='height:60px'></div><input id='field' style='width:300px;height:40px;font-size:20px'>" +
+            "<button id='send' style='width:200px;height:50px' onclick=\"kitCompanion.postMessage('sent:'+document.getElementById('field').value)\">Send</button>" +
+            "<div style='height:3000px'></div>" +
+            "<script>addEventListener('scroll',function(){kitCompanion.postMessage('scrolled:'+Math.round(scrollY));},{once:true});</script>" +
+            Report("field") + Report("send") + "</body>"),
+        ["/leave.html"] = WebDocument.Html(
+            "<!DOCTYPE html><body><a id='out' href='http://127.0.0.2:" + new Uri(inBase).Port + "/page.html' target='_self'>out</a><script>" +
+            "addEventListener('load',function(){window.open('" + inBase + "second.html');" +
+            "location.href='http://127.0.0.2:" + new Uri(inBase).Port + "/page.html';" +
+            "setTimeout(function(){kitCompanion.postMessage('still:'+location.href);},800);});</script></body>"),
+        ["/file.zip"] = new WebDocument("application/zip", new byte[4096]),
+        ["/fetch.html"] = WebDocument.Html("<!DOCTYPE html><body><script>addEventListener('load',function(){location.href='file.zip';" +
+            "setTimeout(function(){kitCompanion.postMessage('after:'+location.href);},800);});</script></body>"),
+        ["/size.html"] = WebDocument.Html("<!DOCTYPE html><body>size</body>"),
+    };
+
+    [Fact]
+    public void A_page_loads_with_its_progress_to_100_and_the_log_lines_of_a_real_browser()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "page.html?name=a b");
+        Assert.True(s.BarShown);
+        s.StepUntilLoaded();
+        string address = s.Server.Address + "page.html?name=a%20b";
+        Assert.Contains("CallOnStarted[" + address + "]", s.Info);
+        Assert.Contains("CallOnLoaded[" + address + "]", s.Info);
+        Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
+
+        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (12.5 rounds to 12).
+        bool Green(EngineImage? inImage) => inImage is { Height: 735 } && inImage.Pixels[(300 * inImage.Width + 200) * 4 + 1] is > 140 and < 180;
+        s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image), "a frame of the page's green body");
+        Assert.Equal((12, 150, 12, 75), s.WebView.PageMargins());
+        Assert.Equal(new RectF(12, 150, 516, 735), s.View.PageRect);
+        var image = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
+        Assert.Equal(new RectF(12, 150, 516, 735), image.Rect);
+        Assert.Equal(516, image.Image!.Width);
+    }
+
+    [Fact]
+    public void A_second_address_reuses_the_browser_and_closing_during_a_load_hides_the_page_at_once()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "page.html");
+        s.StepUntilLoaded();
+        int? browser = s.View.BrowserProcessId;
+        Assert.NotNull(browser);
+
+        // A server that takes the request and never answers keeps the page loading.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        s.Open("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/slow.html");
+        s.StepFor(0.5);
+        Assert.True(s.BarShown);
+        s.WebView.CloseWebView();
+        Assert.False(s.View.Visible);
+        Assert.Equal(WebNavigationPolicy.BLANK, s.View.Address);
+        s.StepUntil(() => !s.BarShown, "the bar to go with the blank page");
+
+        s.Open(s.Server.Address + "second.html");
+        Assert.True(s.BarShown);
+        s.StepUntilLoaded();
+        Assert.Equal(browser, s.View.BrowserProcessId);
+        Assert.Contains("CallOnLoaded[" + s.Server.Address + "second.html]", s.Info);
+    }
+
+    [Fact]
+    public void An_HTTP_error_of_the_page_reaches_the_HTTP_error_callback()
+    {
+        using var s = new BrowserScope(Pages);
+        var go = s.World.CreateObject("view");
+        var view = (BrowserWebView)go.AddComponent(new BrowserWebView());
+        var httpErrors = new List<string>();
+        var loaded = new List<string>();
+        view.Init(_ => { }, _ => { }, httpErrors.Add, loaded.Add, _ => { }, false, "", false);
+        view.SetMargins(0, 0, 0, 0);
+        view.SetVisibility(true);
+        view.LoadURL(s.Server.Address + "missing.html");
+        s.StepUntil(() => httpErrors.Count > 0 && view.Progress() >= 100, "the HTTP error");
+        Assert.StartsWith("404 ", httpErrors[0]);
+        Assert.EndsWith("missing.html", httpErrors[0]);
+        s.World.Destroy(view);
+    }
+
+    [Fact]
+    public void The_page_sends_messages_to_the_app_and_takes_taps_typing_and_drags()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "talk.html");
+        s.WaitForInfo("CallFromJS[hello from the page]");
+
+        s.Open(s.Server.Address + "form.html");
+        Vector2 At(string inId)
+        {
+            string line = s.WaitForInfo("CallFromJS[" + inId + "@");
+            var xy = line[(line.IndexOf('@') + 1)..^1].Split(',');
+            return new Vector2(float.Parse(xy[0]), float.Parse(xy[1]));
+        }
+        var field = At("field");
+        var send = At("send");
+        s.StepFor(0.3);
+        s.Tap(field);
+        s.StepFor(0.3);
+        s.Pointer(new Vector2(1, 1), false, "kites 风筝");
+        s.Pointer(new Vector2(1, 1), false, "", Key.Backspace);
+        s.Pointer(new Vector2(1, 1), false);
+        s.StepFor(0.3);
+        s.Tap(send);
+        Assert.Equal("CallFromJS[sent:kites 风]", s.WaitForInfo("CallFromJS[sent:"));
+
+        // A drag upwards scrolls the page down, as a finger does.
+        var top = new Vector2(s.View.PageRect.X + 200, s.View.PageRect.Y + 500);
+        s.Pointer(top, true);
+        for (int i = 1; i <= 10; i++) s.Pointer(top - new Vector2(0, 30 * i), true);
+        s.Pointer(top - new Vector2(0, 300), false);
+        Assert.StartsWith("CallFromJS[scrolled:", s.WaitForInfo("CallFromJS[scrolled:"));
+    }
+
+    [Fact]
+    public void Navigation_to_another_host_and_new_windows_are_refused_inside_the_view()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "leave.html");
+        Assert.Equal("CallFromJS[still:" + s.Server.Address + "leave.html]", s.WaitForInfo("CallFromJS[still:"));
+        Assert.Contains(s.Warnings, w => w.StartsWith("Web view: refused to go to http://127.0.0.2:", StringComparison.Ordinal));
+        Assert.Contains(s.Warnings, w => w.StartsWith("Web view: refused to go to a new window", StringComparison.Ordinal));
+        Assert.Equal(s.Server.Address + "leave.html", s.View.Address);
+        Assert.DoesNotContain(s.Info, l => l.StartsWith("CallOnStarted[http://127.0.0.2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_download_from_the_page_is_refused()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "fetch.html");
+        Assert.Equal("CallFromJS[after:" + s.Server.Address + "fetch.html]", s.WaitForInfo("CallFromJS[after:"));
+        Assert.Contains(s.Warnings, w => w.StartsWith("Web view: refused to go to a download (" + s.Server.Address + "file.zip)", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(s.World.Services.Folders.DataPath, "file.zip", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_name_outside_the_apps_folders_is_refused()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open("../outside.html");
+        Assert.Contains("Not a page of the app: ../outside.html", s.Host.Log.TextsOf(LogLevel.Error));
+        s.StepFor(0.2);
+        Assert.DoesNotContain(s.Info, l => l.StartsWith("CallOnStarted[", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_page_of_the_app_is_copied_with_its_companions_and_loaded_by_its_file_address()
+    {
+        using var s = new BrowserScope(Pages);
+        string folder = Path.Combine(s.World.Services.Folders.AssetsPath, "webtest");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "help.html"), "<!DOCTYPE html><title>Help</title><script src='help.js'></script><img src='help.jpg'>");
+            File.WriteAllBytes(Path.Combine(folder, "help.jpg"), [0xFF, 0xD8, 0xFF]);
+            File.WriteAllText(Path.Combine(folder, "help.js"), "kitCompanion.postMessage('help script ran');");
+
+            s.Open("webtest/help.html");
+            string data = s.World.Services.Folders.DataPath;
+            foreach (string name in new[] { "help.jpg", "help.js", "help.html" })
+                Assert.Equal(File.ReadAllBytes(Path.Combine(folder, name)), File.ReadAllBytes(Path.Combine(data, "webtest", name)));
+            string address = "file://" + Path.Combine(Path.GetFullPath(data), "webtest", "help.html");
+            s.WaitForInfo("CallFromJS[help script ran]");
+            s.StepUntilLoaded();
+            Assert.Contains("CallOnLoaded[" + address + "]", s.Info);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_viewport_follows_the_window_size()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "size.html");
+        s.StepUntilLoaded();
+        s.World.ScreenSize = new Vector2(960, 540);
+        s.StepFor(0.5);
+        var rect = s.View.PageRect;
+        s.View.EvaluateJS("kitCompanion.postMessage('size='+innerWidth+'x'+innerHeight)");
+        Assert.Equal("CallFromJS[size=" + (int)rect.Width + "x" + (int)rect.Height + "]", s.WaitForInfo("CallFromJS[size="));
+        s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image?.Width == (int)rect.Width, "a frame of the new width");
+    }
+
+    [Fact]
+    public void A_browser_killed_while_a_page_is_shown_gives_the_fallback_and_the_next_opening_starts_a_new_one()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "page.html");
+        s.StepUntilLoaded();
+        int first = s.View.BrowserProcessId!.Value;
+        using (var browser = Process.GetProcessById(first)) browser.Kill();
+
+        s.StepUntil(() => !s.View.Available, "the crash to be noticed");
+        s.StepUntil(() => s.WebView.unavailableNotice!.ActiveSelf, "the notice");
+        s.StepUntil(() => s.View.Fallback?.Title == "First", "the page as text");
+
+        s.WebView.CloseWebView();
+        s.Open(s.Server.Address + "second.html");
+        s.StepUntil(() => s.View.Ready, "a new browser");
+        s.StepUntilLoaded();
+        Assert.NotEqual(first, s.View.BrowserProcessId);
+        Assert.False(s.WebView.unavailableNotice!.ActiveSelf);
+        Assert.False(s.View.Fallback!.Visible);
+        Assert.Contains("CallOnLoaded[" + s.Server.Address + "second.html]", s.Info);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/chromium", "is not there")]
+    [InlineData("/bin/false", "did not start")]
+    public void Without_a_usable_browser_the_page_shows_as_text_with_a_button_that_opens_it_outside(string inBrowser, string inWhy)
+    {
+        using var s = new BrowserScope(Pages, inBrowserSetting: inBrowser);
+        var opened = new List<string>();
+        s.World.Services.Application.UrlOpener = opened.Add;
+        s.Open(s.Server.Address + "page.html");
+        s.StepUntilLoaded();
+        Assert.False(s.View.Available);
+        Assert.Null(s.View.BrowserProcessId);
+        Assert.Contains(s.Warnings, w => w.StartsWith("The web view cannot show pages inside the app: ", StringComparison.Ordinal) && w.Contains(inWhy, StringComparison.Ordinal));
+        s.Step();
+        Assert.True(s.WebView.unavailableNotice!.ActiveSelf);
+        Assert.Equal("First", s.View.Fallback!.Title);
+
+        s.WebView.openOutsideButton!.OnClick.Invoke();
+        Assert.Equal([s.Server.Address + "page.html"], opened);
+        s.WebView.CloseWebView();
+        Assert.False(s.WebView.unavailableNotice.ActiveSelf);
+    }
+}
