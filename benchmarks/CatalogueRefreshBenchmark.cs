@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using App;
+using BenchmarkDotNet.Attributes;
 using Engine;
 using Microsoft.Data.Sqlite;
 
@@ -12,12 +12,9 @@ namespace Benchmarks;
 /// against the same work written directly: a plain SqliteDataReader loop, System.Text.Json
 /// serialisation to the file and deserialisation back, in the same run.
 /// </summary>
-public sealed class CatalogueRefreshBenchmark : IBenchmark
+public class CatalogueRefreshBenchmark
 {
-    public string Name => "catalogue-refresh";
-
     private const int Documents = 10000;
-    private const int Rounds = 10;
 
     // The reference's record: the same eight cached values.
     private sealed class Row
@@ -32,56 +29,42 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
         public List<Row> Items = new();
     }
 
-    public void Run()
+    private HeadlessHost _host = null!;
+    private string _database = "", _referenceFile = "";
+    private readonly JsonSerializerOptions _options = new() { IncludeFields = true, WriteIndented = true };
+
+    [GlobalSetup]
+    public void Setup()
     {
-        using var host = new HeadlessHost();
-        Platform.Use(host.Services);
-        string database = Path.Combine(host.DataPath, "benchmark.sqlite");
-        CreateCatalogue(database);
-        DBConnectionManager.UseSettings(new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = database, IsGiven = true });
-        string referenceFile = Path.Combine(host.DataPath, "reference.json");
-        var options = new JsonSerializerOptions { IncludeFields = true, WriteIndented = true };
-
-        int appCount = 0, referenceCount = 0;
-        void App()
-        {
-            DBConnectionManager.RefreshDocumentCache();
-            DocumentManager.LoadNewDocumentsAfterRefreshing();
-            appCount = DocumentManager.allDocumentsInfo.Count;
-        }
-        void Reference()
-        {
-            referenceCount = ReferenceRefresh(database, referenceFile, options).Count;
-        }
-
-        for (int i = 0; i < 3; i++)
-        {
-            App();
-            Reference();
-        }
-        if (appCount != Documents || referenceCount != Documents || !DBConnectionManager.ConnectionEstablished)
-            throw new InvalidOperationException($"refresh read {appCount} documents, reference {referenceCount}");
-
-        var appTimes = new List<double>();
-        var referenceTimes = new List<double>();
-        var clock = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
-        {
-            host.Log.ClearCapture();
-            clock.Restart();
-            App();
-            appTimes.Add(clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
-            Reference();
-            referenceTimes.Add(clock.Elapsed.TotalMilliseconds);
-        }
-
-        double app = Median(appTimes), reference = Median(referenceTimes);
-        long cacheBytes = new FileInfo(host.DataPath + Constants.JSON_DOCUMENTINFO).Length;
-        Console.WriteLine($"app refresh of {Documents:N0} documents (query, cache {cacheBytes / 1024:N0} KiB, registry): {app:F1} ms (median of {Rounds})");
-        Console.WriteLine($"reference (SqliteDataReader loop + System.Text.Json write and read):  {reference:F1} ms");
-        Console.WriteLine($"ratio app/reference: {app / reference:F2}x (target within 1.50x)");
+        _host = new HeadlessHost();
+        DocumentListScenario.ResetStatics();
+        Platform.Use(_host.Services);
+        _database = Path.Combine(_host.DataPath, "benchmark.sqlite");
+        CreateCatalogue(_database);
+        DBConnectionManager.UseSettings(new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = _database, IsGiven = true });
+        _referenceFile = Path.Combine(_host.DataPath, "reference.json");
+        if (AppRefresh() != Documents || ReferenceRefresh() != Documents || !DBConnectionManager.ConnectionEstablished)
+            throw new InvalidOperationException("a refresh did not read every document");
     }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        DocumentListScenario.ResetStatics();
+        _host.Dispose();
+    }
+
+    [Benchmark(Description = "app refresh of 10,000 documents (query, cache, registry)")]
+    public int AppRefresh()
+    {
+        _host.Log.ClearCapture();
+        DBConnectionManager.RefreshDocumentCache();
+        DocumentManager.LoadNewDocumentsAfterRefreshing();
+        return DocumentManager.allDocumentsInfo.Count;
+    }
+
+    [Benchmark(Baseline = true, Description = "SqliteDataReader loop + System.Text.Json write and read")]
+    public int ReferenceRefresh() => ReferenceRefresh(_database, _referenceFile, _options).Count;
 
     private static List<Row> ReferenceRefresh(string inDatabase, string inFile, JsonSerializerOptions inOptions)
     {
@@ -141,11 +124,5 @@ public sealed class CatalogueRefreshBenchmark : IBenchmark
             insert.ExecuteNonQuery();
         }
         transaction.Commit();
-    }
-
-    private static double Median(List<double> inValues)
-    {
-        var sorted = inValues.Order().ToList();
-        return sorted[sorted.Count / 2];
     }
 }

@@ -45,9 +45,23 @@ public sealed class DeliveryFtpDownloadBenchmark : IBenchmark
         Ours();
         Curl();
         Dd();
-        double ours = DeliveryBench.MedianMs(runs, Ours);
-        double curl = DeliveryBench.MedianMs(runs, Curl);
-        double dd = DeliveryBench.MedianMs(runs, Dd);
+        // The three sides take turns, round by round, so all of them meet the same state of the machine.
+        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var sides = new Action[] { Ours, Curl, Dd };
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int round = 0; round < runs; round++)
+        {
+            for (int side = 0; side < sides.Length; side++)
+            {
+                clock.Restart();
+                sides[side]();
+                times[side].Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        double Median(List<double> inTimes) => inTimes.Order().ElementAt(inTimes.Count / 2);
+        double ours = Median(times[0]);
+        double curl = Median(times[1]);
+        double dd = Median(times[2]);
         double reference = curl + dd;
         Console.WriteLine($"FTP.Download, 50 MB to a file:       {ours,7:F1} ms");
         Console.WriteLine($"curl to /dev/null:                   {curl,7:F1} ms");

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using App;
+using BenchmarkDotNet.Attributes;
 
 namespace Benchmarks;
 
@@ -7,74 +8,59 @@ namespace Benchmarks;
 /// Extraction of a 100-page package through the app's extractor (byte counting, path checks, the
 /// entry limit and the free-space check before the first write, checksums, writing into a staging
 /// folder moved into place at the end) against the framework's whole-archive extraction of the same
-/// file, in the same run: into a new folder, and over an existing copy of the pages.
+/// file, into a new folder (this class) and over an existing copy of the pages
+/// (<see cref="DeliveryUnzipOverCopyBenchmark"/>).
 /// </summary>
-public sealed class DeliveryUnzipBenchmark : IBenchmark
+[WarmupCount(3)]
+[IterationCount(11)]
+[InvocationCount(1)]
+public class DeliveryUnzipBenchmark
 {
-    public string Name => "delivery-unzip";
+    const int Pages = 100;
 
-    public void Run()
+    DeliveryBench _bench = null!;
+    string _package = "", _work = "", _ours = "", _framework = "";
+    readonly Ref<long> _written = new(), _total = new();
+
+    /// <summary>Whether each run unpacks over the pages of the run before instead of into a new folder.</summary>
+    protected virtual bool OverACopy => false;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        const int pages = 100, runs = 11;
-        using var bench = new DeliveryBench("unzip");
-        string package = Path.Combine(bench.Folder, "package.zip");
-        MakePackage(package, pages);
-        string work = Path.Combine(bench.Folder, "work.zip");
-        string oursFolder = Path.Combine(bench.Folder, "ours");
-        string frameworkFolder = Path.Combine(bench.Folder, "framework");
-
-        void Reset(string inFolder)
-        {
-            if (Directory.Exists(inFolder))
-                Directory.Delete(inFolder, true);
-            File.Copy(package, work, true);
-        }
-        var written = new Ref<long>();
-        var total = new Ref<long>();
-        void Ours() => new ZipExtractor().DecompressFile(work, oursFolder, written, total);
-        void Framework() => ZipFile.ExtractToDirectory(work, frameworkFolder, true);
-
-        Reset(oursFolder);
-        Ours();
-        Reset(frameworkFolder);
-        Framework();
-        // Alternate the two so both see the same machine state; take the median of each.
-        var oursTimes = new List<double>();
-        var frameworkTimes = new List<double>();
-        for (int round = 0; round < runs; round++)
-        {
-            oursTimes.Add(DeliveryBench.MedianMs(1, Ours, () => Reset(oursFolder)));
-            frameworkTimes.Add(DeliveryBench.MedianMs(1, Framework, () => Reset(frameworkFolder)));
-        }
-        double ours = DeliveryBench.Median(oursTimes);
-        double framework = DeliveryBench.Median(frameworkTimes);
-
-        // Over an existing copy: the app moves each finished file over the old one, the framework overwrites in place.
-        void Refill(string inFolder)
-        {
-            File.Copy(package, work, true);
-            if (!Directory.Exists(inFolder))
-                ZipFile.ExtractToDirectory(package, inFolder, true);
-        }
-        var oursOverTimes = new List<double>();
-        var frameworkOverTimes = new List<double>();
-        for (int round = 0; round < runs; round++)
-        {
-            oursOverTimes.Add(DeliveryBench.MedianMs(1, Ours, () => Refill(oursFolder)));
-            frameworkOverTimes.Add(DeliveryBench.MedianMs(1, Framework, () => Refill(frameworkFolder)));
-        }
-        double oursOver = DeliveryBench.Median(oursOverTimes);
-        double frameworkOver = DeliveryBench.Median(frameworkOverTimes);
-        Console.WriteLine($"package: {pages} pages, {total.value / 1_000_000.0:F1} MB unpacked, {new FileInfo(package).Length / 1_000_000.0:F1} MB packed");
-        Console.WriteLine($"ZipExtractor.DecompressFile:   {ours,7:F1} ms");
-        Console.WriteLine($"ZipFile.ExtractToDirectory:    {framework,7:F1} ms");
-        Console.WriteLine($"ratio ZipExtractor / framework: {ours / framework:F2}x");
-        Console.WriteLine($"over an existing copy: {oursOver,7:F1} ms against {frameworkOver,7:F1} ms, ratio {oursOver / frameworkOver:F2}x");
+        _bench = new DeliveryBench("unzip");
+        _package = Path.Combine(_bench.Folder, "package.zip");
+        MakePackage(_package, Pages);
+        _work = Path.Combine(_bench.Folder, "work.zip");
+        _ours = Path.Combine(_bench.Folder, "ours");
+        _framework = Path.Combine(_bench.Folder, "framework");
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _bench.Dispose();
+
+    // A fresh package file for each run (the extractor deletes it when done); the folder emptied, or
+    // (over a copy) holding the pages already.
+    [IterationSetup]
+    public void Prepare()
+    {
+        File.Copy(_package, _work, true);
+        foreach (string folder in new[] { _ours, _framework })
+        {
+            if (!OverACopy && Directory.Exists(folder)) Directory.Delete(folder, true);
+            if (OverACopy && !Directory.Exists(folder)) ZipFile.ExtractToDirectory(_package, folder, true);
+        }
+    }
+
+    [Benchmark(Description = "ZipExtractor.DecompressFile")]
+    public void Ours() => new ZipExtractor().DecompressFile(_work, _ours, _written, _total);
+
+    [Benchmark(Baseline = true, Description = "ZipFile.ExtractToDirectory")]
+    public void Framework() => ZipFile.ExtractToDirectory(_work, _framework, true);
 
     // Pages as a content tool makes them: each entry partly noise (like the compressed pixels of a
     // PNG, which deflate cannot shrink) and partly long runs, about 600 KB a page.
-    private static void MakePackage(string inPath, int inPages)
+    static void MakePackage(string inPath, int inPages)
     {
         var random = new Random(3);
         using ZipArchive archive = ZipFile.Open(inPath, ZipArchiveMode.Create);
@@ -87,4 +73,10 @@ public sealed class DeliveryUnzipBenchmark : IBenchmark
             entry.Write(page);
         }
     }
+}
+
+/// <summary>The same extraction over an existing copy: the app moves each finished file over the old one, the framework overwrites in place.</summary>
+public class DeliveryUnzipOverCopyBenchmark : DeliveryUnzipBenchmark
+{
+    protected override bool OverACopy => true;
 }

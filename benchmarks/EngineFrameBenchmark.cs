@@ -1,15 +1,16 @@
-using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using Engine;
 
 namespace Benchmarks;
 
 /// <summary>
-/// The cost of one frame of a world of 1,000 objects with three components each (all with a per-frame
-/// update), against the same work written as a plain list of delegates, in the same run.
+/// One frame of a world of 1,000 objects with three components each (all with a per-frame update),
+/// against the same work written as a plain list of 3,000 delegates. BenchmarkDotNet warms both up
+/// until they are steady, so the figure is the frame loop's own cost, not the runtime warming up.
 /// </summary>
-public sealed class EngineFrameBenchmark : IBenchmark
+public class EngineFrameBenchmark
 {
-    public string Name => "engine-frame";
+    const int Objects = 1000;
 
     sealed class Counter : Component
     {
@@ -18,41 +19,37 @@ public sealed class EngineFrameBenchmark : IBenchmark
         protected override void Update() => Sum += Step;
     }
 
-    public void Run()
+    HeadlessHost _host = null!;
+    readonly List<Action> _plain = new();
+    long _plainSum;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        const int objects = 1000, frames = 2000;
-        using var host = new HeadlessHost();
-        for (int i = 0; i < objects; i++)
+        _host = new HeadlessHost();
+        for (int i = 0; i < Objects; i++)
         {
-            var g = host.World.CreateObject("o" + i);
+            var g = _host.World.CreateObject("o" + i);
             for (int c = 0; c < 3; c++) g.AddComponent<Counter>().Step = c + 1;
         }
-        var plain = new List<Action>();
-        long plainSum = 0;
-        for (int i = 0; i < objects * 3; i++)
+        for (int i = 0; i < Objects * 3; i++)
         {
             int step = i % 3 + 1;
-            plain.Add(() => plainSum += step);
+            _plain.Add(() => _plainSum += step);
         }
+        _host.StepFrames(10);
+    }
 
-        // Warm both up, then measure alternately so both see the same machine state.
-        host.StepFrames(200);
-        for (int f = 0; f < 200; f++) foreach (var a in plain) a();
-        double engineMs = 0, plainMs = 0;
-        var sw = new Stopwatch();
-        for (int round = 0; round < 5; round++)
-        {
-            sw.Restart();
-            host.StepFrames(frames / 5);
-            engineMs += sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            for (int f = 0; f < frames / 5; f++) foreach (var a in plain) a();
-            plainMs += sw.Elapsed.TotalMilliseconds;
-        }
-        double enginePerFrame = engineMs / frames * 1000, plainPerFrame = plainMs / frames * 1000;
-        Console.WriteLine($"world frame (1,000 objects x 3 components): {enginePerFrame:F1} us/frame");
-        Console.WriteLine($"plain delegate list (3,000 calls):         {plainPerFrame:F1} us/frame");
-        Console.WriteLine($"ratio engine/plain: {enginePerFrame / plainPerFrame:F2}x");
-        GC.KeepAlive(Counter.Sum + plainSum);
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "world frame (1,000 objects x 3 components)")]
+    public void WorldFrame() => _host.World.Step(1f / 120f);
+
+    [Benchmark(Baseline = true, Description = "plain delegate list (3,000 calls)")]
+    public void DelegateList()
+    {
+        var plain = _plain;
+        for (int i = 0; i < plain.Count; i++) plain[i]();
     }
 }

@@ -1,8 +1,6 @@
-using System.Reflection;
-
 namespace Benchmarks;
 
-/// <summary>One benchmark: measures the project's code against a reference in the same run and prints the ratio.</summary>
+/// <summary>A whole-process benchmark (against curl, or in the window): measures the project's code against a reference in the same run and prints the ratio.</summary>
 public interface IBenchmark
 {
     string Name { get; }
@@ -12,20 +10,55 @@ public interface IBenchmark
 /// <summary>Runs the named benchmarks (or all of them).</summary>
 public static class Program
 {
+    /// <summary>The in-process benchmarks, run on BenchmarkDotNet (one line each).</summary>
+    static readonly Dictionary<string, Type[]> InProcess = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["engine-frame"] = [typeof(EngineFrameBenchmark)],
+        ["ui-frame"] = [typeof(UIFrameBenchmark)],
+        ["card-build"] = [typeof(CardBuildBenchmark)],
+        ["document-list-frame"] = [typeof(DocumentListFrameBenchmark)],
+        ["scrolling-list-frame"] = [typeof(ScrollingListFrameBenchmark)],
+        ["offline-rebuild"] = [typeof(OfflineRebuildBenchmark)],
+        ["catalogue-refresh"] = [typeof(CatalogueRefreshBenchmark)],
+        ["catalogue-refresh-sqlserver"] = [typeof(SqlServerRefreshBenchmark)],
+        ["delivery-unzip"] = [typeof(DeliveryUnzipBenchmark), typeof(DeliveryUnzipOverCopyBenchmark)],
+        ["embedded-content"] = [typeof(EmbeddedContentBenchmark), typeof(EmbeddedStartBenchmark)],
+        ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
+    };
+
     public static int Main(string[] args)
     {
-        var all = typeof(Program).Assembly.GetTypes()
+        var whole = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
-        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
-        if (chosen.Count == 0)
+        if (args.Length == 0)
         {
-            Console.WriteLine("Benchmarks: " + string.Join(", ", all.Select(b => b.Name)));
-            return args.Length == 0 ? 0 : 1;
+            Console.WriteLine("In process (BenchmarkDotNet): " + string.Join(", ", InProcess.Keys.Order(StringComparer.Ordinal)));
+            Console.WriteLine("Whole process: " + string.Join(", ", whole.Select(b => b.Name)));
+            Console.WriteLine("Give names, or \"all\" (\"in-process\" for the BenchmarkDotNet set alone).");
+            return 0;
         }
-        foreach (var b in chosen)
+        if (args[0] == "make-catalogue")
+        {
+            if (args.Length < 2) { Console.WriteLine("make-catalogue FILE [DOCUMENTS]"); return 1; }
+            int documents = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2000;
+            CatalogueFile.Create(args[1], documents);
+            Console.WriteLine($"{args[1]}: kit K1 with {documents} documents, kit K2 with 20");
+            return 0;
+        }
+        bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
+        bool inProcessSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
+        var chosenInProcess = InProcess.Where(p => inProcessSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();
+        var chosenWhole = whole.Where(b => all || args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
+        if (chosenInProcess.Count == 0 && chosenWhole.Count == 0)
+        {
+            Console.WriteLine("No benchmark of that name; run without arguments for the list.");
+            return 1;
+        }
+        InProcessRunner.Run(chosenInProcess);
+        foreach (var b in chosenWhole)
         {
             Console.WriteLine($"== {b.Name}");
             b.Run();

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using App;
+using BenchmarkDotNet.Attributes;
 using Engine;
 using Microsoft.Data.Sqlite;
 using TdsTestServer;
@@ -12,70 +12,65 @@ namespace Benchmarks;
 /// through the SQLite provider, in the same run. The ratio is what the protocol (framing, TLS, the server
 /// reading SQLite in turn) adds; there is no target.
 /// </summary>
-public sealed class SqlServerRefreshBenchmark : IBenchmark
+public class SqlServerRefreshBenchmark
 {
-    public string Name => "catalogue-refresh-sqlserver";
-
     private const int Documents = 10000;
-    private const int Rounds = 10;
 
-    public void Run()
+    private HeadlessHost _host = null!;
+    private TdsServer _server = null!;
+    private DatabaseSettings _sqlServer = null!, _sqlite = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        using var host = new HeadlessHost();
-        Platform.Use(host.Services);
-        string database = Path.Combine(host.DataPath, "benchmark.sqlite");
+        _host = new HeadlessHost();
+        ProcessState.ResetForTests();
+        Platform.Use(_host.Services);
+        string database = Path.Combine(_host.DataPath, "benchmark.sqlite");
         CreateCatalogue(database);
         var certificate = TestCertificate.Create();
-        string certificateFile = TestCertificate.WritePublicPart(certificate, Path.Combine(host.DataPath, "server.cer"));
-        using var server = TdsServer.Start(new TdsServerOptions { SqliteFile = database, Certificate = certificate });
-        var sqlServer = new DatabaseSettings
+        string certificateFile = TestCertificate.WritePublicPart(certificate, Path.Combine(_host.DataPath, "server.cer"));
+        _server = TdsServer.Start(new TdsServerOptions { SqliteFile = database, Certificate = certificate });
+        _sqlServer = new DatabaseSettings
         {
             Provider = DatabaseProvider.SqlServer,
-            Server = server.DataSource,
-            Database = server.Options.Database,
-            User = server.Options.User,
-            Password = new Secret(server.Options.Password),
+            Server = _server.DataSource,
+            Database = _server.Options.Database,
+            User = _server.Options.User,
+            Password = new Secret(_server.Options.Password),
             ServerCertificate = certificateFile,
             IsGiven = true,
         };
-        var sqlite = new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = database, IsGiven = true };
-
-        int Refresh(DatabaseSettings inSettings)
-        {
-            DBConnectionManager.UseSettings(inSettings);
-            DBConnectionManager.RefreshDocumentCache();
-            DocumentManager.LoadNewDocumentsAfterRefreshing();
-            if (!DBConnectionManager.ConnectionEstablished)
-                throw new InvalidOperationException("the refresh failed: " + string.Join("; ", host.Log.TextsOf(LogLevel.Error)));
-            return DocumentManager.allDocumentsInfo.Count;
-        }
-
-        for (int i = 0; i < 3; i++)
-        {
-            if (Refresh(sqlServer) != Documents || Refresh(sqlite) != Documents)
-                throw new InvalidOperationException("a refresh did not read every document");
-        }
-
-        var appTimes = new List<double>();
-        var referenceTimes = new List<double>();
-        var clock = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
-        {
-            host.Log.ClearCapture();
-            clock.Restart();
-            Refresh(sqlServer);
-            appTimes.Add(clock.Elapsed.TotalMilliseconds);
-            clock.Restart();
-            Refresh(sqlite);
-            referenceTimes.Add(clock.Elapsed.TotalMilliseconds);
-        }
-
-        double app = Median(appTimes), reference = Median(referenceTimes);
-        Console.WriteLine($"refresh of {Documents:N0} documents through SQL Server (TLS, loopback test server): {app:F1} ms (median of {Rounds})");
-        Console.WriteLine($"the same refresh through SQLite:                                         {reference:F1} ms");
-        Console.WriteLine($"ratio SQL Server/SQLite: {app / reference:F2}x (no target)");
-        Microsoft.Data.SqlClient.SqlConnection.ClearAllPools();
+        _sqlite = new DatabaseSettings { Provider = DatabaseProvider.Sqlite, SqliteFile = database, IsGiven = true };
+        if (Refresh(_sqlServer) != Documents || Refresh(_sqlite) != Documents)
+            throw new InvalidOperationException("a refresh did not read every document");
     }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Microsoft.Data.SqlClient.SqlConnection.ClearAllPools();
+        _server.Dispose();
+        ProcessState.ResetForTests();
+        _host.Dispose();
+    }
+
+    private int Refresh(DatabaseSettings inSettings)
+    {
+        _host.Log.ClearCapture();
+        DBConnectionManager.UseSettings(inSettings);
+        DBConnectionManager.RefreshDocumentCache();
+        DocumentManager.LoadNewDocumentsAfterRefreshing();
+        if (!DBConnectionManager.ConnectionEstablished)
+            throw new InvalidOperationException("the refresh failed: " + string.Join("; ", _host.Log.TextsOf(LogLevel.Error)));
+        return DocumentManager.allDocumentsInfo.Count;
+    }
+
+    [Benchmark(Description = "refresh of 10,000 documents through SQL Server (TLS, loopback test server)")]
+    public int ThroughSqlServer() => Refresh(_sqlServer);
+
+    [Benchmark(Baseline = true, Description = "the same refresh through SQLite (no target)")]
+    public int ThroughSqlite() => Refresh(_sqlite);
 
     private static void CreateCatalogue(string inFile)
     {
@@ -107,11 +102,5 @@ public sealed class SqlServerRefreshBenchmark : IBenchmark
             insert.ExecuteNonQuery();
         }
         transaction.Commit();
-    }
-
-    private static double Median(List<double> inValues)
-    {
-        var sorted = inValues.Order().ToList();
-        return sorted[sorted.Count / 2];
     }
 }

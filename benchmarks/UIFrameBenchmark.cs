@@ -1,41 +1,36 @@
-using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Engine;
 
 namespace Benchmarks;
 
 /// <summary>
-/// The cost of one frame (step and draw) of a scrolling list of 200 cards (rounded image with a shadow,
-/// two labels, a button; a masked scroll view with a vertical layout group and a size fitter), against
-/// one bare walk over the same object tree (the floor for any per-frame pass over it), in the same run.
+/// One frame (step and draw) of a list of 200 cards (rounded image with a shadow, two labels, a button;
+/// a masked scroll view with a vertical layout group and a size fitter) while the user scrolls it with
+/// the wheel, the pointer over the cards, so hit tests run every frame; and one card's progress line
+/// changes every frame (which no layout reads), or a label sized to its text does (a layout pass every
+/// frame). Against one bare walk over the same tree by index (the floor for any per-frame pass over it).
 /// </summary>
-public sealed class UIFrameBenchmark : IBenchmark
+public class UIFrameBenchmark
 {
-    public string Name => "ui-frame";
+    const int Cards = 200;
 
-    /// <summary>Counts calls and draws nothing, so the measurement is the widget tree's own work.</summary>
-    sealed class NullRenderer : IRenderer
-    {
-        public long Calls;
-        public void FillRect(RectF rect, Color color) => Calls++;
-        public void FillRoundedRect(RectF rect, float radius, Color color) => Calls++;
-        public void DrawImage(EngineImage image, RectF dest, RectF source, Color tint) => Calls++;
-        public Vector2 MeasureText(string text, TextStyle style, float wrapWidth) => new(text.Length * style.FontSize * 0.5f, style.FontSize * 1.2f);
-        public void DrawText(string text, RectF rect, TextStyle style) => Calls++;
-        public void PushClip(RectF rect) => Calls++;
-        public void PopClip() => Calls++;
-        public void DrawPolyline(IReadOnlyList<Vector2> points, float thickness, Color color) => Calls++;
-    }
+    HeadlessHost _host = null!;
+    GameObject _canvas = null!;
+    Text _progress = null!, _badge = null!;
+    readonly NullRenderer _renderer = new();
+    int _frame;
+    long _visited;
 
-    public void Run()
+    [GlobalSetup]
+    public void Setup()
     {
-        const int cards = 200, frames = 600;
-        using var host = new HeadlessHost(screenSize: new Vector2(540, 960));
-        var world = host.World;
-        var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        var view = world.CreateObject("view", canvas);
+        _host = new HeadlessHost(screenSize: new Vector2(540, 960));
+        var world = _host.World;
+        _canvas = world.CreateObject("Canvas");
+        _canvas.AddComponent<Canvas>();
+        _canvas.AddComponent<CanvasScaler>();
+        var view = world.CreateObject("view", _canvas);
         view.RectTransform.Stretch();
         view.AddComponent<Image>().Color = Color.FromHex("#F4F6F8");
         view.AddComponent<RectMask>();
@@ -52,7 +47,7 @@ public sealed class UIFrameBenchmark : IBenchmark
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content;
         scroll.Horizontal = false;
-        for (int i = 0; i < cards; i++)
+        for (int i = 0; i < Cards; i++)
         {
             var card = world.CreateObject("card" + i, content.GameObject);
             card.RectTransform.SizeDelta = new Vector2(0, 240);
@@ -64,49 +59,51 @@ public sealed class UIFrameBenchmark : IBenchmark
             {
                 var label = world.CreateObject("label", card);
                 label.RectTransform.Stretch(32, t == 0 ? 120 : 24, 32, t == 0 ? 24 : 120);
-                label.AddComponent<Text>().Content = t == 0 ? "Kit number " + i : "Activity sheets and booklets";
+                var text = label.AddComponent<Text>();
+                text.Content = t == 0 ? "Kit number " + i : "Activity sheets and booklets";
+                if (i == 1 && t == 1) _progress = text;
+                // A label sized to its text (a badge): a change of its text needs a layout pass.
+                if (i == 2 && t == 1)
+                {
+                    _badge = text;
+                    label.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                }
             }
         }
+        world.UI.TextMeasurer = _renderer;
+        _host.StepFrames(10);
+        world.Draw(_renderer);
+    }
 
-        var renderer = new NullRenderer();
-        world.UI.TextMeasurer = renderer;
-        host.StepFrames(10);
-        world.Draw(renderer);
-        long drawCalls = renderer.Calls;
-        renderer.Calls = 0;
-        world.Draw(renderer);
-        drawCalls = renderer.Calls;
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
 
-        // The reference: one walk over the same tree that touches every component, the floor for any
-        // pass a retained widget tree makes per frame.
-        long visited = 0;
-        void Walk(GameObject g)
-        {
-            foreach (var c in g.Components) if (c.Enabled) visited++;
-            foreach (var child in g.Children) Walk(child);
-        }
+    [Benchmark(Description = "UI frame, step + draw, scrolling, a progress line changing (200 cards)")]
+    public void ScrollingFrame() => Frame(_progress);
 
-        for (int f = 0; f < 50; f++) Walk(canvas);
-        double uiMs = 0, walkMs = 0;
-        var sw = new Stopwatch();
-        for (int round = 0; round < 5; round++)
-        {
-            sw.Restart();
-            for (int f = 0; f < frames / 5; f++)
-            {
-                world.Step(1f / 60f);
-                world.Draw(renderer);
-            }
-            uiMs += sw.Elapsed.TotalMilliseconds;
-            sw.Restart();
-            for (int f = 0; f < frames / 5; f++) Walk(canvas);
-            walkMs += sw.Elapsed.TotalMilliseconds;
-        }
-        double ui = uiMs / frames * 1000, walk = walkMs / frames * 1000;
-        int objects = canvas.SelfAndDescendants().Count();
-        Console.WriteLine($"UI frame, step + draw ({cards} cards, {objects} objects, {drawCalls} draw calls after culling): {ui:F0} us/frame");
-        Console.WriteLine($"one bare walk over the same tree:                 {walk:F1} us/walk");
-        Console.WriteLine($"ratio ui-frame/walk: {ui / walk:F1}x");
-        GC.KeepAlive(visited);
+    [Benchmark(Description = "the same, with a label sized to its text changing: a layout pass every frame")]
+    public void ScrollingFrameWithLayout() => Frame(_badge);
+
+    void Frame(Text inChanging)
+    {
+        int f = _frame++;
+        // Two seconds down the list, two seconds back up, the pointer resting over the cards.
+        float wheel = f / 240 % 2 == 0 ? -0.2f : 0.2f;
+        _host.Feed(new InputState { MousePosition = new Vector2(270, 480), ScrollDelta = new Vector2(0, wheel) });
+        inChanging.Content = (f % 100) + "% (" + (f % 100) + "/100 Pages)";
+        _host.World.Step(1f / 120f);
+        _host.World.Draw(_renderer);
+    }
+
+    [Benchmark(Baseline = true, Description = "one bare walk over the same tree")]
+    public void BareWalk() => Walk(_canvas);
+
+    void Walk(GameObject g)
+    {
+        var components = g._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Enabled) _visited++;
+        var children = g._children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 }

@@ -24,7 +24,7 @@ public sealed class DesktopHost : Game
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
     MouseButtonWatch? _buttonWatch;
-    double _startedAt = -1;
+    double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
 
@@ -94,6 +94,7 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         Renderer = MonoGameRenderer.WithSystemFonts(GraphicsDevice, Services.Log);
+        if (GraphicsLimits.MaxTextureSize() is int maxTexture) Services.Application.MaxTextureSize = maxTexture;
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
         _compose(World);
@@ -122,7 +123,8 @@ public sealed class DesktopHost : Game
         _steps++;
         float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
         if (_startedAt < 0) _startedAt = _pacer.Now;
-        Stats.FrameStarted(_pacer.Now);
+        _frameStartedAt = _pacer.Now;
+        Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
         _buttonWatch?.DrainInto(_input);
@@ -133,9 +135,11 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        Renderer.Textures.Pump(World.Services.Textures); // pages asked for ahead, large uploads a slice a frame
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);
         Renderer.EndFrame();
+        Stats.FrameWorked(_frameStartedAt, _pacer.Now - _frameStartedAt);
         FramesDrawn++;
         FrameDrawn?.Invoke(this);
         if (IsRunOver())

@@ -7,6 +7,20 @@ public sealed class FrameStats
 
     public void FrameStarted(double seconds) => _starts.Add(seconds);
 
+    readonly List<(double start, double work)> _work = new();
+
+    /// <summary>Records how long the frame that began at <paramref name="start"/> kept the frame thread busy (step and draw, before presenting).</summary>
+    public void FrameWorked(double start, double seconds) => _work.Add((start, seconds));
+
+    /// <summary>The mean and the longest work of the frames that began between <paramref name="from"/> and <paramref name="to"/> seconds after the first one.</summary>
+    public (double mean, double longest) WorkBetween(double from, double to)
+    {
+        if (_starts.Count == 0) return (0, 0);
+        double t0 = _starts[0];
+        var inside = _work.Where(w => w.start - t0 >= from && w.start - t0 <= to).Select(w => w.work).ToList();
+        return inside.Count == 0 ? (0, 0) : (inside.Average(), inside.Max());
+    }
+
     public int Frames => _starts.Count;
 
     /// <summary>Seconds from the first frame's start to the last one's.</summary>

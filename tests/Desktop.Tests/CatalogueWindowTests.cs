@@ -46,14 +46,14 @@ public class CatalogueWindowTests
     {
         var (shot, output) = Launch("start");
         Assert.DoesNotContain("[Error]", output);
-        // The first card: a white card from y 108 to 268 with the picture framed at its left.
-        Assert.True(shot.Count(300, 116, 140, 30, White, 6) > 140 * 30 * 0.95, "the first card's surface");
-        int pictureWhite = shot.Count(44, 124, 120, 120, White, 20);
-        int placeholder = shot.Count(44, 124, 120, 120, Placeholder, 6);
+        // The first card: a white card from y 100 to 260 with the picture framed at its left.
+        Assert.True(shot.Count(300, 108, 140, 30, White, 6) > 140 * 30 * 0.95, "the first card's surface");
+        int pictureWhite = shot.Count(44, 116, 120, 120, White, 20);
+        int placeholder = shot.Count(44, 116, 120, 120, Placeholder, 6);
         Assert.True(pictureWhite + placeholder < 120 * 120 / 4, "the first kit's picture has arrived");
-        Assert.True(shot.Ink(184, 160, 120, 24) > 150, "the first kit's name");
+        Assert.True(shot.Ink(184, 152, 120, 24) > 150, "the first kit's name");
         // The second card follows a gap of the page colour.
-        Assert.True(shot.Count(300, 296, 140, 30, White, 6) > 140 * 30 * 0.95, "the second card's surface");
+        Assert.True(shot.Count(300, 288, 140, 30, White, 6) > 140 * 30 * 0.95, "the second card's surface");
         Assert.True(shot.Ink(24, 24, 90, 36) > 150, "the title");
     }
 
@@ -64,6 +64,6 @@ public class CatalogueWindowTests
         Assert.DoesNotContain("[Error]", output);
         // The kit's name in the middle of the top bar, and the first card's accent download button at its right.
         Assert.True(shot.Ink(190, 26, 160, 32) > 150, "the kit's name in the top bar");
-        Assert.True(shot.Count(350, 240, 120, 40, Accent, 12) > 120 * 40 / 2, "a download button");
+        Assert.True(shot.Count(360, 214, 120, 40, Accent, 12) > 120 * 40 / 2, "a download button");
     }
 }

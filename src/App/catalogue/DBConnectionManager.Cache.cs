@@ -74,18 +74,21 @@ public static partial class DBConnectionManager
     /// The documents of the app: the document cache when the last query reached the database, otherwise
     /// the documents whose page folders lie on the device.
     /// </summary>
-    public static List<DocumentInfo> DownloadedDocumentInfos
+    public static List<DocumentInfo> DownloadedDocumentInfos => DocumentInfosWith(null);
+
+    /// <summary>
+    /// <see cref="DownloadedDocumentInfos"/>, taking the offline rebuild from <paramref name="inPrepared"/>
+    /// when one was read off the frame loop.
+    /// </summary>
+    public static List<DocumentInfo> DocumentInfosWith(OfflineRebuild? inPrepared)
     {
-        get
+        if (ConnectionEstablished)
         {
-            if (ConnectionEstablished)
-            {
-                Platform.Log.Info("Connection established, updating data");
-                return GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO) ?? new List<DocumentInfo>();
-            }
-            Platform.Log.Info("Connection failed, using local data");
-            return GetDocumentInfosFromFileExistence();
+            Platform.Log.Info("Connection established, updating data");
+            return GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO) ?? new List<DocumentInfo>();
         }
+        Platform.Log.Info("Connection failed, using local data");
+        return TakeOfflineRebuild(inPrepared ?? RebuildFromFolders());
     }
 
     /// <summary>A new record for the exact (ordinal) identifier from the document cache, or null.</summary>

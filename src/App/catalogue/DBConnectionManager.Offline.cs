@@ -6,14 +6,32 @@ public static partial class DBConnectionManager
     /// The offline catalogue: one record per page folder in the data folder, in the order the file
     /// system lists them. A folder "{ID}_{lang}" gives the cached record of that ID, or a made-up one
     /// (name "ID:" + folder, kit from the name's first part, category "None") when the cache has none.
+    /// Each folder's name is logged; a made-up record sets <see cref="NoConnectionAndJSON"/>.
     /// </summary>
-    public static List<DocumentInfo> GetDocumentInfosFromFileExistence()
+    public static List<DocumentInfo> GetDocumentInfosFromFileExistence() => TakeOfflineRebuild(RebuildFromFolders());
+
+    /// <summary>What the offline rebuild found, before its log lines are written and its flag set.</summary>
+    public sealed record OfflineRebuild(List<DocumentInfo> Documents, List<string> Folders, bool MadeUpRecords);
+
+    /// <summary>
+    /// The offline rebuild's reading part: the folders, and the document cache, which is parsed once
+    /// (when the first page folder is met) rather than once per folder. Each folder still gets a record
+    /// of its own: the first folder of an identifier takes the parsed record, a later one (the other
+    /// language's folder) a fresh copy of it, as a parse of its own would give. Writes no log line and
+    /// changes no flag, so it can run on the refresh's worker thread; <see cref="TakeOfflineRebuild"/>
+    /// finishes it on the frame loop.
+    /// </summary>
+    public static OfflineRebuild RebuildFromFolders()
     {
         var documents = new List<DocumentInfo>();
+        var folders = new List<string>();
+        bool madeUp = false;
         string dataPath = Platform.DataPath;
         if (!Directory.Exists(dataPath))
-            return documents;
+            return new OfflineRebuild(documents, folders, false);
 
+        Dictionary<string, DocumentInfo>? cached = null;
+        HashSet<DocumentInfo>? handedOut = null;
         foreach (string path in Directory.GetDirectories(dataPath))
         {
             string folder = Path.GetFileName(path);
@@ -23,9 +41,13 @@ public static partial class DBConnectionManager
             if (folder.Length < 3)
                 continue;
 
-            Platform.Log.Info(folder);
+            folders.Add(folder);
             string id = folder.Substring(0, folder.Length - 3);
-            DocumentInfo? document = GetDocumentInfoByID(id);
+            cached ??= CachedDocumentsByID();
+            handedOut ??= new HashSet<DocumentInfo>(ReferenceEqualityComparer.Instance);
+            DocumentInfo? document = null;
+            if (cached.TryGetValue(id, out DocumentInfo? record))
+                document = handedOut.Add(record) ? record : CopyOfCachedRecord(record);
             if (document == null)
             {
                 int underscore = folder.IndexOf(Constants.UNDERSCORE, StringComparison.Ordinal);
@@ -36,12 +58,48 @@ public static partial class DBConnectionManager
                     ParentKitID = underscore < 0 ? folder : folder.Substring(0, underscore),
                     AgeCategory = "None",
                 };
-                NoConnectionAndJSON = true;
+                madeUp = true;
             }
             documents.Add(document);
         }
-        return documents;
+        return new OfflineRebuild(documents, folders, madeUp);
     }
+
+    /// <summary>Finishes an offline rebuild on the frame loop: one log line per folder, the flag, the records.</summary>
+    public static List<DocumentInfo> TakeOfflineRebuild(OfflineRebuild inRebuild)
+    {
+        foreach (string folder in inRebuild.Folders)
+            Platform.Log.Info(folder);
+        if (inRebuild.MadeUpRecords)
+            NoConnectionAndJSON = true;
+        return inRebuild.Documents;
+    }
+
+    // The first record of each identifier in the document cache (ordinal, case-sensitive), as
+    // GetDocumentInfoByID finds it; empty without a cache.
+    private static Dictionary<string, DocumentInfo> CachedDocumentsByID()
+    {
+        var byID = new Dictionary<string, DocumentInfo>(StringComparer.Ordinal);
+        List<DocumentInfo>? documents = GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO);
+        if (documents == null)
+            return byID;
+        foreach (DocumentInfo document in documents)
+            byID.TryAdd(document.ID, document);
+        return byID;
+    }
+
+    // A new record with the cached values of another, as parsing the cache again would make it.
+    private static DocumentInfo CopyOfCachedRecord(DocumentInfo inRecord) => new()
+    {
+        ID = inRecord.ID,
+        ParentKitID = inRecord.ParentKitID,
+        AgeCategory = inRecord.AgeCategory,
+        Name = inRecord.Name,
+        Description = inRecord.Description,
+        IgnoreCoverPageCount = inRecord.IgnoreCoverPageCount,
+        NumberOfPages = inRecord.NumberOfPages,
+        URL = inRecord.URL,
+    };
 
     // Folders the platform keeps in the data folder. The engine keeps only files there (its log and the
     // preferences), so there is none to skip; a platform that keeps one lists it here.

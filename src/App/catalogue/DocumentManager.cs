@@ -19,19 +19,33 @@ public class DocumentManager : Component
     /// </summary>
     public static IEnumerator RefreshDocumentsRoutine(Action? inCompletionAction)
     {
-        Thread worker = WorkerThread.Start("Document refresh", DBConnectionManager.RefreshDocumentCache);
+        // When the query fails, the worker also reads what the offline rebuild needs (the folders and the
+        // cache), so the frame that refills the registry only takes the result.
+        DBConnectionManager.OfflineRebuild? prepared = null;
+        Thread worker = WorkerThread.Start("Document refresh", () =>
+        {
+            DBConnectionManager.RefreshDocumentCache();
+            if (!DBConnectionManager.ConnectionEstablished)
+                prepared = DBConnectionManager.RebuildFromFolders();
+        });
         while (worker.IsAlive)
             yield return null;
 
-        LoadNewDocumentsAfterRefreshing();
+        LoadNewDocumentsAfterRefreshing(prepared);
         inCompletionAction?.Invoke();
     }
 
     /// <summary>Refills the registry from the fresh cache, or offline from the document folders on the device.</summary>
-    public static void LoadNewDocumentsAfterRefreshing()
+    public static void LoadNewDocumentsAfterRefreshing() => LoadNewDocumentsAfterRefreshing(null);
+
+    /// <summary>
+    /// As <see cref="LoadNewDocumentsAfterRefreshing()"/>, with the offline rebuild already read by the
+    /// refresh's worker (used when the database is still out of reach).
+    /// </summary>
+    static void LoadNewDocumentsAfterRefreshing(DBConnectionManager.OfflineRebuild? inPrepared)
     {
         allDocumentsInfo.Clear();
-        List<DocumentInfo>? documents = DBConnectionManager.DownloadedDocumentInfos;
+        List<DocumentInfo>? documents = DBConnectionManager.DocumentInfosWith(inPrepared);
         if (documents != null)
             allDocumentsInfo.AddRange(documents);
     }

@@ -20,6 +20,9 @@ public partial class DocumentInfo
     /// of files than <see cref="NumberOfPages"/> (and the catalogue is a real one), nothing is loaded and
     /// neither action runs. A missing or undecodable page ends the loading early; the pages before it
     /// stay and <paramref name="inCompleteAction"/> runs as for a full load.
+    /// Pages are decoded within the memory budget (<see cref="PageMemory"/>). A large page is decoded on
+    /// a worker thread while the routine waits, the next one starting as soon as a page is added, so the
+    /// frame loop never waits for a decoder; a small one is decoded within the routine's step.
     /// </summary>
     public IEnumerator LoadAssetsAsync(Action? inCompleteAction, Ref<int> currPage, Action? inProgressAction)
     {
@@ -35,20 +38,39 @@ public partial class DocumentInfo
             yield break;
         }
 
+        ImageUtils.TryReadSize(PagesDirectory() + "/" + PageFileName(1), out int firstWidth, out int firstHeight);
+        PageDecodeLimits limits = PageMemory.LimitsFor(NumberOfPages, (long)firstWidth * firstHeight * 4);
+        PageDecode? next = null;
         for (int i = 0; i < NumberOfPages; i++)
         {
             currPage.value = i + 1;
-            string path = PagesDirectory() + "/" + PageFileName(i + 1);
-            Sprite? page = ImageUtils.GetSpriteFromPath(path, PAGE_PIXELS_PER_UNIT, SpriteMeshType.Tight);
+            PageDecode decode = next ?? PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 1), limits);
+            next = null;
+            while (!decode.IsDone)
+                yield return null;
+            Sprite? page = decode.Take();
             if (page == null)
                 break;
             Pages.Add(page);
             inProgressAction?.Invoke();
+            if (i + 1 < NumberOfPages)
+                next = PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 2), limits);
             yield return new WaitForSeconds(PAGE_STEP_SECONDS);
         }
 
         inCompleteAction?.Invoke();
         yield return null;
+    }
+
+    /// <summary>
+    /// Releases every page in <see cref="Pages"/> at once and empties the list: what a load that
+    /// stopped before it completed leaves behind.
+    /// </summary>
+    public void ReleasePages()
+    {
+        foreach (Sprite? page in Pages)
+            page?.Release();
+        Pages.Clear();
     }
 
     /// <summary>

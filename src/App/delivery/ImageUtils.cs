@@ -5,10 +5,52 @@ using SkiaSharp;
 
 namespace App;
 
+/// <summary>How large a decoded page may come out: its longest side, its pixel count, and the box it must fill.</summary>
+/// <param name="MaxSide">No side longer than this (the graphics card's texture limit); 0 or less: no limit.</param>
+/// <param name="MaxPixels">No more pixels than this (the page's share of the memory budget); 0 or less: no limit.</param>
+/// <param name="Fit">
+/// The pixels the page can be shown at, at most: the window at the reader's largest zoom. The page is
+/// decoded no larger than it takes to fill this box with its proportions kept; zero: no limit.
+/// </param>
+public readonly record struct PageDecodeLimits(int MaxSide, long MaxPixels, Vector2 Fit)
+{
+    /// <summary>No limit but the graphics card's texture size.</summary>
+    public static PageDecodeLimits TextureOnly(int inMaxSide) => new(inMaxSide, 0, Vector2.Zero);
+
+    /// <summary>The scale (at most 1) at which an image of this size meets every limit.</summary>
+    public double ScaleFor(int inWidth, int inHeight)
+    {
+        double scale = 1.0;
+        if (MaxSide > 0)
+            scale = Math.Min(scale, Math.Min((double)MaxSide / inWidth, (double)MaxSide / inHeight));
+        if (MaxPixels > 0)
+            scale = Math.Min(scale, Math.Sqrt((double)MaxPixels / ((double)inWidth * inHeight)));
+        if (Fit.X > 0 && Fit.Y > 0)
+            scale = Math.Min(scale, Math.Min(Fit.X / inWidth, Fit.Y / inHeight));
+        return scale;
+    }
+
+    /// <summary>The size an image of this size is decoded at: scaled by <see cref="ScaleFor"/>, rounded, never a side over <see cref="MaxSide"/>.</summary>
+    public (int Width, int Height) SizeFor(int inWidth, int inHeight)
+    {
+        double scale = ScaleFor(inWidth, inHeight);
+        if (scale >= 1.0)
+            return (inWidth, inHeight);
+        int width = Math.Max(1, (int)Math.Round(inWidth * scale));
+        int height = Math.Max(1, (int)Math.Round(inHeight * scale));
+        if (MaxSide > 0)
+            (width, height) = (Math.Min(width, MaxSide), Math.Min(height, MaxSide));
+        return (Math.Min(width, inWidth), Math.Min(height, inHeight));
+    }
+}
+
 /// <summary>
 /// Decodes page images (PNG or JPEG) from files into engine images that can be released one by one.
-/// A missing file, an undecodable file, or one whose header claims more than
-/// <see cref="MAX_DECODED_PIXELS"/> pixels gives none.
+/// The file's size and its header are checked before any of its pixels are read: a missing file, one
+/// larger than the page-file limit, an undecodable one, or one whose header claims more than
+/// <see cref="MAX_DECODED_PIXELS"/> pixels gives none. A page larger than the limits it is decoded
+/// for (the graphics card's texture size, its share of the memory budget, what the window can show)
+/// comes out scaled down to fit, with its proportions kept.
 /// </summary>
 public static class ImageUtils
 {
@@ -19,44 +61,69 @@ public static class ImageUtils
     /// </summary>
     public const long MAX_DECODED_PIXELS = 40_000_000;
 
+    /// <summary>The largest page file read, from the deployment's page settings.</summary>
+    public static long MaxPageFileBytes => CurrentPageSettings.MaxFileBytes;
+
+    /// <summary>The largest texture side of the host's graphics card (4096 unless the host reports another).</summary>
+    public static int MaxTextureSize =>
+        Platform.IsReady && Platform.Services.Application.MaxTextureSize > 0
+            ? Platform.Services.Application.MaxTextureSize
+            : ApplicationInfo.DEFAULT_MAX_TEXTURE_SIZE;
+
+    internal static PageSettings CurrentPageSettings => Platform.IsReady ? DeploymentSettings.Current.Pages : PageSettings.Default;
+
     /// <summary>
     /// The page image of a file: a sprite over the whole decoded image, pivot at the bottom-left
     /// corner, with <paramref name="inPixelPerUnit"/> pixels per unit; none when the file gives no image.
     /// </summary>
     public static Sprite? GetSpriteFromPath(string inPath, float inPixelPerUnit, SpriteMeshType inSpriteType)
     {
-        _ = inSpriteType;
-        EngineImage? texture = LoadTexture(inPath);
-        if (texture == null)
-            return null;
-        return new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0f, 0f), inPixelPerUnit);
+        return GetSpriteFromPath(inPath, inPixelPerUnit, inSpriteType, PageDecodeLimits.TextureOnly(MaxTextureSize));
     }
+
+    /// <summary>The page image of a file, decoded no larger than <paramref name="inLimits"/> allow.</summary>
+    public static Sprite? GetSpriteFromPath(string inPath, float inPixelPerUnit, SpriteMeshType inSpriteType, PageDecodeLimits inLimits)
+    {
+        _ = inSpriteType;
+        EngineImage? texture = LoadTexture(inPath, inLimits);
+        return texture == null ? null : SpriteOf(texture, inPixelPerUnit);
+    }
+
+    /// <summary>A page sprite over the whole image, pivot at the bottom-left corner.</summary>
+    public static Sprite SpriteOf(EngineImage inTexture, float inPixelPerUnit) =>
+        new(inTexture, new RectF(0, 0, inTexture.Width, inTexture.Height), new Vector2(0f, 0f), inPixelPerUnit);
 
     /// <summary>
-    /// The decoded image of a file (RGBA, 8 bits a channel, straight alpha, rows from the top), or none
-    /// when the file is missing, is not a PNG or JPEG the decoder reads whole, or is too large.
+    /// The decoded image of a file (RGBA, 8 bits a channel, straight alpha, rows from the top), scaled
+    /// down to the graphics card's texture size when larger; none when the file is missing, too large,
+    /// not a PNG or JPEG the decoder reads whole, or claims too many pixels.
     /// </summary>
-    public static EngineImage? LoadTexture(string inPath)
+    public static EngineImage? LoadTexture(string inPath) => LoadTexture(inPath, PageDecodeLimits.TextureOnly(MaxTextureSize));
+
+    /// <summary>The decoded image of a file, no larger than <paramref name="inLimits"/> allow.</summary>
+    public static EngineImage? LoadTexture(string inPath, PageDecodeLimits inLimits)
     {
-        if (!File.Exists(inPath))
+        if (!ReadHeader(inPath, out SKCodec? codec))
             return null;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(inPath);
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
-        return Decode(bytes);
+        using (codec)
+            return Decode(codec!, inLimits);
     }
 
-    /// <summary>Decodes PNG or JPEG bytes; none when they do not decode whole or claim too many pixels.</summary>
+    /// <summary>The size a file's header claims, without reading its pixels; false when it would not be decoded.</summary>
+    public static bool TryReadSize(string inPath, out int outWidth, out int outHeight)
+    {
+        outWidth = outHeight = 0;
+        if (!ReadHeader(inPath, out SKCodec? codec))
+            return false;
+        using (codec)
+        {
+            outWidth = codec!.Info.Width;
+            outHeight = codec.Info.Height;
+            return true;
+        }
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes, scaled down to the texture size when larger; none when they do not decode whole or claim too many pixels.</summary>
     public static EngineImage? Decode(byte[] inBytes)
     {
         if (inBytes.Length == 0)
@@ -64,28 +131,126 @@ public static class ImageUtils
         GCHandle pin = GCHandle.Alloc(inBytes, GCHandleType.Pinned);
         try
         {
-            // The codec reads the pinned file bytes in place; no copy is made.
+            // The codec reads the pinned bytes in place; no copy is made.
             using SKData data = SKData.Create(pin.AddrOfPinnedObject(), inBytes.Length);
             using SKCodec? codec = SKCodec.Create(data);
-            if (codec == null)
+            if (codec == null || !Acceptable(codec))
                 return null;
-            if (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg)
-                return null;
-            int width = codec.Info.Width;
-            int height = codec.Info.Height;
-            if (width <= 0 || height <= 0 || (long)width * height > MAX_DECODED_PIXELS)
-                return null;
-
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-            SKCodecResult result = codec.GetPixels(info, pixels);
-            if (result != SKCodecResult.Success)
-                return null;
-            return new EngineImage(width, height, pixels);
+            return Decode(codec, PageDecodeLimits.TextureOnly(MaxTextureSize));
         }
         finally
         {
             pin.Free();
         }
+    }
+
+    // Opens the file's codec on a stream that reads the file as the decoder needs it (never the whole
+    // file at once), after checking the file's size; the header then says the format and the size.
+    private static bool ReadHeader(string inPath, out SKCodec? outCodec)
+    {
+        outCodec = null;
+        long length;
+        try
+        {
+            var file = new FileInfo(inPath);
+            if (!file.Exists)
+                return false;
+            length = file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        if (length == 0)
+            return false;
+        long limit = MaxPageFileBytes;
+        if (length > limit)
+        {
+            if (Platform.IsReady)
+                Platform.Log.Warning("The page file " + inPath + " is refused: " + length / PageSettings.MEGABYTE + " MB, more than the limit of " + limit / PageSettings.MEGABYTE + " MB");
+            return false;
+        }
+
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        // The codec owns the stream from here and closes it when disposed.
+        SKCodec? codec = SKCodec.Create(stream);
+        if (codec == null)
+        {
+            stream.Dispose();
+            return false;
+        }
+        if (!Acceptable(codec))
+        {
+            codec.Dispose();
+            return false;
+        }
+        outCodec = codec;
+        return true;
+    }
+
+    private static bool Acceptable(SKCodec inCodec)
+    {
+        if (inCodec.EncodedFormat != SKEncodedImageFormat.Png && inCodec.EncodedFormat != SKEncodedImageFormat.Jpeg)
+            return false;
+        int width = inCodec.Info.Width;
+        int height = inCodec.Info.Height;
+        return width > 0 && height > 0 && (long)width * height <= MAX_DECODED_PIXELS;
+    }
+
+    private static EngineImage? Decode(SKCodec inCodec, PageDecodeLimits inLimits)
+    {
+        int width = inCodec.Info.Width;
+        int height = inCodec.Info.Height;
+        (int outWidth, int outHeight) = inLimits.SizeFor(width, height);
+        if (outWidth >= width && outHeight >= height)
+        {
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+            return inCodec.GetPixels(info, pixels) == SKCodecResult.Success ? new EngineImage(width, height, pixels) : null;
+        }
+        return DecodeScaled(inCodec, outWidth, outHeight, Math.Max((float)outWidth / width, (float)outHeight / height));
+    }
+
+    // The decoder's own reduced decode where the format has one (JPEG decodes at 1/2, 1/4, 1/8 of its
+    // size for little work), into memory outside the managed heap that is freed at once, then a
+    // filtered reduction to the exact size: text on a page stays smooth instead of breaking up.
+    private static EngineImage? DecodeScaled(SKCodec inCodec, int inWidth, int inHeight, float inScale)
+    {
+        SKSizeI decoded = inCodec.GetScaledDimensions(inScale);
+        if (decoded.Width < inWidth || decoded.Height < inHeight)
+            decoded = inCodec.Info.Size;
+        var fullInfo = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var full = new SKBitmap(fullInfo);
+        if (full.GetPixels() == IntPtr.Zero)
+            return null;
+        if (inCodec.GetPixels(fullInfo, full.GetPixels()) != SKCodecResult.Success)
+            return null;
+
+        var outInfo = new SKImageInfo(inWidth, inHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        byte[] pixels = GC.AllocateUninitializedArray<byte>(inWidth * inHeight * 4);
+        GCHandle pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var target = new SKPixmap(outInfo, pin.AddrOfPinnedObject(), inWidth * 4);
+            // Down to half size one bilinear sample a pixel covers the picture; below that the
+            // picture's own smaller copies keep fine print from breaking up.
+            float left = (float)inWidth / decoded.Width;
+            var sampling = left >= 0.5f ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None) : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Nearest);
+            if (!full.ScalePixels(target, sampling))
+                return null;
+        }
+        finally
+        {
+            pin.Free();
+        }
+        return new EngineImage(inWidth, inHeight, pixels);
     }
 }

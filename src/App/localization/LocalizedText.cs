@@ -13,7 +13,17 @@ public sealed class LocalizedText
     public LanguagePack? _languagePack;
 
     /// <summary>One entry per language, in the order they were added.</summary>
-    public List<Localization> _localizations = new();
+    public LocalizationList _localizations
+    {
+        get => _entries;
+        set
+        {
+            _entries = value ?? new LocalizationList();
+            LocalizedTextDisplay.TextsChanged();
+        }
+    }
+
+    LocalizationList _entries = new();
 
     public LocalizedText()
     {
@@ -23,7 +33,7 @@ public sealed class LocalizedText
     {
         name = inName;
         _languagePack = inLanguagePack;
-        _localizations = new List<Localization>(inLocalizations);
+        _entries = new LocalizationList(inLocalizations);
     }
 
     /// <summary>The text of the first entry in the current language, or "" when there is none.</summary>

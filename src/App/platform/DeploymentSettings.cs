@@ -122,14 +122,16 @@ public sealed record FtpSettings
 ///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." },
-///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 }
+///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 },
+///   "Pages": { "MaxFileMegabytes": 400, "MemoryBudgetMegabytes": 1024 }
 /// }
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
 /// _DB_TRUST_SERVER_CERTIFICATE, _DB_SERVER_CERTIFICATE, _DB_HOST_NAME_IN_CERTIFICATE, _DB_CONNECT_TIMEOUT,
 /// _DB_COMMAND_TIMEOUT, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
 /// _DELIVERY_STALL_SECONDS, _DELIVERY_MAX_ENTRY_MEGABYTES, _DELIVERY_FREE_SPACE_MARGIN_MEGABYTES,
-/// and _WEB_{NAME} for each web address. Without a provider, a given server means SQL Server, else
+/// _PAGES_MAX_FILE_MEGABYTES, _PAGES_MEMORY_BUDGET_MEGABYTES, and _WEB_{NAME} for each web address.
+/// Without a provider, a given server means SQL Server, else
 /// SQLite; a relative SQLite file lies in the data folder.
 /// </remarks>
 public sealed class DeploymentSettings
@@ -167,6 +169,9 @@ public sealed class DeploymentSettings
 
     /// <summary>The settings file they were read from, or null.</summary>
     public string? SourceFile { get; private init; }
+
+    /// <summary>The limits on page files and on the memory of a document's pages.</summary>
+    public PageSettings Pages { get; init; } = PageSettings.Default;
 
     /// <summary>Whether anything at all was given; without it the app starts its embedded default.</summary>
     public bool IsGiven => Database.IsGiven || Ftp.IsGiven || Web.Count > 0;
@@ -260,19 +265,24 @@ public sealed class DeploymentSettings
             MaxEntryBytes = (long)(values.Positive("Delivery:MaxEntryMegabytes", DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
             FreeSpaceMarginBytes = (long)(values.Positive("Delivery:FreeSpaceMarginMegabytes", DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
         };
+        var pages = new PageSettings
+        {
+            MaxFileBytes = values.Number("Pages:MaxFileMegabytes", (int)PageSettings.DEFAULT_MAX_FILE_MEGABYTES, 1) * PageSettings.MEGABYTE,
+            MemoryBudgetBytes = values.Number("Pages:MemoryBudgetMegabytes", (int)(PageSettings.Default.MemoryBudgetBytes / PageSettings.MEGABYTE), 1) * PageSettings.MEGABYTE,
+        };
         values.WarnAboutUnknownFileSettings(source);
 
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source };
+        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source, Pages = pages };
     }
 
     public override string ToString()
     {
         string from = SourceFile == null ? "environment only" : SourceFile + " and environment";
         string web = Web.Count == 0 ? "no web addresses" : "web addresses " + string.Join(", ", Web.Keys);
-        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Delivery;
+        return (IsGiven ? "" : "none given; ") + "from " + from + "; database: " + Database + "; " + Ftp + "; " + web + "; " + Delivery + "; " + Pages;
     }
 
     private static DatabaseProvider ParseProvider(string? inProvider, string? inServer)

@@ -12,6 +12,7 @@ internal static class ProcessState
     [
         (typeof(LanguageData), LanguageData.ResetForTests),
         (typeof(LocalizedTexts), LocalizedTexts.ResetForTests),
+        (typeof(LocalizedTextDisplay), LocalizedTextDisplay.ResetForTests),
         (typeof(DeploymentSettings), DeploymentSettings.ResetForTests),
         (typeof(DBConnectionManager), DBConnectionManager.ResetForTests),
         (typeof(JSONManager), JSONManager.ResetForTests),
@@ -24,6 +25,7 @@ internal static class ProcessState
         (typeof(WebView), WebView.ResetForTests),
         (typeof(ColorPicker), ColorPicker.ResetForTests),
         (typeof(DiskSpace), DiskSpace.ResetForTests),
+        (typeof(PageMemory), PageMemory.ResetForTests),
     ];
 
     /// <summary>Classes whose process-wide state needs no reset, each for the reason given beside it.</summary>

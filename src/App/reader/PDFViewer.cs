@@ -12,11 +12,11 @@ namespace App;
 /// </summary>
 public class PDFViewer : Component
 {
-    /// <summary>World height of the hide button while the bar is folded away, in reference units.</summary>
-    public const float HIDE_BUTTON_Y_HIDDEN = 135f;
+    /// <summary>Height of the hide button's centre above the window's bottom while the bar is folded away, in UI units.</summary>
+    public const float HIDE_BUTTON_Y_HIDDEN = 80f;
 
-    /// <summary>World height of the hide button while the bar is shown, in reference units.</summary>
-    public const float HIDE_BUTTON_Y_SHOWN = 450f;
+    /// <summary>Height of the hide button's centre above the window's bottom while the bar is shown (the bar's middle), in UI units.</summary>
+    public const float HIDE_BUTTON_Y_SHOWN = 104f;
 
     // Settings, filled in with the screen.
     public Button? _backButton;
@@ -34,8 +34,17 @@ public class PDFViewer : Component
     /// <summary>Whether the bottom bar is folded away; a new document keeps the fold.</summary>
     public bool bottomBarHidden;
 
+    /// <summary>
+    /// How many pages keep a texture: the one on show and its nearest others, the next one first (so it
+    /// is prepared ahead), then the previous one (for a turn back); on the first or last page the slot
+    /// of the missing neighbour goes to the next nearest page. Every other page gives its texture up,
+    /// so reading a whole document holds no more graphics memory than reading three pages.
+    /// </summary>
+    public const int PAGES_WITH_TEXTURE = 3;
+
     DocumentInfo? _currentDocument;
     int _currentPageIndex;
+    List<EngineImage> _withTexture = new();
 
     /// <summary>The document on show; none until the first <see cref="Display"/>.</summary>
     public DocumentInfo? CurrentDocument => _currentDocument;
@@ -78,6 +87,7 @@ public class PDFViewer : Component
         {
             ShowImage(inDocument.Pages[0]);
         }
+        KeepTexturesAround(0);
         UpdatePageNumber();
     }
 
@@ -97,6 +107,7 @@ public class PDFViewer : Component
             int index = Math.Clamp(inPageIndex, 0, count - 1);
             ShowImage(_currentDocument.Pages[index]);
             _currentPageIndex = index;
+            KeepTexturesAround(index);
             UpdatePageNumber();
         }
         else
@@ -135,17 +146,47 @@ public class PDFViewer : Component
             var icon = hideObject.Children[0].GetComponent<Image>();
             if (icon != null) icon.Sprite = hidden ? arrowUp : arrowDown;
         }
+        // The button stays opaque when folded: at half alpha its disc would fade into the page's
+        // background, and it is then the only way back to the bar.
         var image = hideObject.GetComponent<Image>();
-        if (image != null) image.Color = image.Color.WithAlpha(hidden ? 0.5f : 1f);
+        if (image != null) image.Color = image.Color.WithAlpha(1f);
 
-        // The heights are authored on the reference layout: they are taken in the root canvas's units,
-        // which are window pixels at the reference size and scale with the window otherwise.
+        // The button keeps its x and takes its height above the window's bottom, in the canvas's units,
+        // so it keeps its place at every window size and after a resize.
         var rect = hideObject.RectTransform;
-        var canvas = GetComponentInParent<Canvas>()?.RootCanvas.RectTransform;
-        float y = hidden ? HIDE_BUTTON_Y_HIDDEN : HIDE_BUTTON_Y_SHOWN;
-        var world = rect.Position;
-        float worldY = canvas != null ? canvas.TransformPoint(new Vector2(0f, y)).Y : y;
-        rect.Position = new Vector2(world.X, worldY);
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, hidden ? HIDE_BUTTON_Y_HIDDEN : HIDE_BUTTON_Y_SHOWN);
+    }
+
+    /// <summary>The page images that keep a texture now: the one on show and its neighbours.</summary>
+    public IReadOnlyList<EngineImage> PagesWithTexture => _withTexture;
+
+    // Asks the host for the textures of the page on show and its neighbours (the one on show first) and
+    // lets every other page this viewer asked for before give its texture up.
+    void KeepTexturesAround(int inIndex)
+    {
+        var wanted = new List<EngineImage>(PAGES_WITH_TEXTURE);
+        var pages = _currentDocument?.Pages;
+        if (pages != null)
+        {
+            void Want(int i)
+            {
+                if (wanted.Count < PAGES_WITH_TEXTURE && i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
+                    wanted.Add(page.Texture);
+            }
+            Want(inIndex);
+            for (int d = 1; d < pages.Count && wanted.Count < PAGES_WITH_TEXTURE; d++)
+            {
+                Want(inIndex + d);
+                Want(inIndex - d);
+            }
+        }
+        var textures = World.Services.Textures;
+        foreach (var image in _withTexture)
+        {
+            if (!wanted.Contains(image)) textures.Release(image);
+        }
+        foreach (var image in wanted) textures.Prepare(image);
+        _withTexture = wanted;
     }
 
     void ShowImage(Sprite? inSprite)

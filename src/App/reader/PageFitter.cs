@@ -42,9 +42,17 @@ public class PageFitter : Component
         _fitted = _page.Sprite;
         _fittedView = view;
         if (view.X <= 0f || view.Y <= 0f) return;
-        var picture = _page.Sprite?.Rect.Size ?? view;
+        _content.SizeDelta = FittedSize(_view.Size);
+    }
+
+    /// <summary>The size the page takes in a view of the given size (margins kept free).</summary>
+    public Vector2 FittedSize(Vector2 inView)
+    {
+        var view = inView - new Vector2(2f * _margin);
+        if (view.X <= 0f || view.Y <= 0f) return Vector2.Zero;
+        var picture = _page?.Sprite?.Rect.Size ?? view;
         if (picture.X <= 0f || picture.Y <= 0f) picture = view;
         float scale = Math.Min(view.X / picture.X, view.Y / picture.Y);
-        _content.SizeDelta = picture * scale;
+        return picture * scale;
     }
 }

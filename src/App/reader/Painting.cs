@@ -36,6 +36,12 @@ public class Painting : Component
     /// <summary>The stroke being drawn; none between strokes.</summary>
     public UILineRenderer? lineRenderer;
 
+    /// <summary>
+    /// When set, a stroke starts only where this element (the picture) is the topmost thing under the
+    /// pointer, so presses on the palette or the close button never draw, whatever the window's shape.
+    /// </summary>
+    public GameObject? _drawableArea;
+
     public float mouseposScaleX;
     public float mouseposScaleY;
     public float ratioX;
@@ -53,16 +59,43 @@ public class Painting : Component
     protected override void Start() => Calculate();
 
     /// <summary>
-    /// Works out the drawing units per screen pixel on each axis from the canvas's reference resolution:
-    /// half the reference width over half the screen width, and half the reference height over half the
-    /// screen height, so a stroke lands under the pointer on a screen of the layout's shape.
+    /// Works out where the drawing origin lies on the screen and the drawing units per screen pixel on
+    /// each axis. They are read from the strokes' container as it is laid out now (its place and its
+    /// scale with the canvas and the picture), so a stroke lands under the pointer at every window shape;
+    /// the update runs this every frame, so a resized window is followed at once. Without a laid-out
+    /// container it falls back on half the screen and half the reference over half the screen.
     /// </summary>
     public void Calculate()
     {
+        if (lineContainer != null && lineContainer.GameObject.ActiveInHierarchy)
+        {
+            var origin = lineContainer.TransformPoint(Vector2.Zero);
+            var scale = lineContainer.LossyScale;
+            var unit = new Vector2(scale.X, scale.Y);
+            if (unit.X > 1e-6f && unit.Y > 1e-6f)
+            {
+                mouseposScaleX = origin.X;
+                mouseposScaleY = origin.Y;
+                ratioX = 1f / unit.X;
+                ratioY = 1f / unit.Y;
+                return;
+            }
+        }
+        mouseposScaleX = (int)World.ScreenSize.X / 2;
+        mouseposScaleY = (int)World.ScreenSize.Y / 2;
         var reference = scaler?.ReferenceResolution ?? World.ScreenSize;
         float halfW = Math.Max(1f, mouseposScaleX), halfH = Math.Max(1f, mouseposScaleY);
         ratioX = reference.X * 0.5f / halfW;
         ratioY = reference.Y * 0.5f / halfH;
+    }
+
+    /// <summary>Whether a press at the screen point (pixels, y up) lies on the drawable picture.</summary>
+    bool OnDrawableArea(Vector2 inScreenPoint)
+    {
+        if (_drawableArea == null) return true;
+        for (var g = World.UI.Raycast(inScreenPoint)?.GameObject; g != null; g = g.Parent)
+            if (ReferenceEquals(g, _drawableArea)) return true;
+        return false;
     }
 
     /// <summary>A screen point (pixels, y up) as a drawing point: origin at the screen centre, y up.</summary>
@@ -87,11 +120,13 @@ public class Painting : Component
         bool released = input.GetMouseButtonUp(0) || (touching && first.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         bool pressed = input.GetMouseButtonDown(0) || (touching && first.Phase == TouchPhase.Began);
         bool held = input.GetMouseButton(0) || (touching && first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
-        var point = ToDrawingPoint(touching ? first.Position : input.MousePosition);
+        Calculate();
+        var screenPoint = touching ? first.Position : input.MousePosition;
+        var point = ToDrawingPoint(screenPoint);
 
         if (released) lineRenderer = null;
 
-        if (IsInDrawableArea(point) && pressed && lineTemplate != null && lineContainer != null)
+        if (pressed && IsInDrawableArea(point) && OnDrawableArea(screenPoint) && lineTemplate != null && lineContainer != null)
         {
             var copy = World.Instantiate(lineTemplate, lineContainer.GameObject);
             copy.SetAsLastSibling();

@@ -35,4 +35,8 @@ public static class ReaderIcons
     /// <summary>A magnifier with a plus: zoom.</summary>
     public static Sprite ZoomIn => Get("zoom-in", (x, y) =>
         Max(Max(Ring(x, y, 42, 42, 24), Segment(x, y, 60, 60, 80, 80)), Max(Segment(x, y, 30, 42, 54, 42), Segment(x, y, 42, 30, 42, 54))));
+
+    /// <summary>A track with knobs on it: the page slider.</summary>
+    public static Sprite Pages => Get("pages", (x, y) =>
+        Max(Max(Segment(x, y, 14, 48, 82, 48), Disc(x, y, 26, 48, 9)), Max(Disc(x, y, 48, 48, 9), Ring(x, y, 70, 48, 11))));
 }

@@ -12,7 +12,10 @@ public class ReaderPageKeys : Component
     public PDFViewer? _viewer;
     public UIPanel? _panel;
 
-    /// <summary>When set, the keys act only while the reader is the topmost layer of the back key.</summary>
+    /// <summary>The reader's page slider, which follows the pages the keys turn.</summary>
+    public ReaderSlider? _slider;
+
+    /// <summary>When set, the keys act only while the reader (or its slider) is the topmost layer of the back key.</summary>
     public BackKeyHandler? _backKey;
 
     protected override void Awake()
@@ -24,7 +27,11 @@ public class ReaderPageKeys : Component
     protected override void Update()
     {
         if (_viewer == null || _panel == null || !_panel.Opened || _viewer.CurrentDocument == null) return;
-        if (_backKey != null && !ReferenceEquals(_backKey.TopmostOpen, _panel)) return;
+        if (_backKey != null)
+        {
+            object? front = _backKey.TopmostOpen;
+            if (!ReferenceEquals(front, _panel) && (_slider == null || !ReferenceEquals(front, _slider))) return;
+        }
 
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PageDown)) _viewer.NextPage();
         else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PageUp)) _viewer.PreviousPage();

@@ -29,6 +29,47 @@ public static class CatalogueBuilder
         return layout;
     }
 
+    /// <summary>
+    /// A list that puts its children side by side in columns of at least
+    /// <see cref="Theme.LIST_COLUMN_MIN_WIDTH"/> where the width allows (one column in portrait), and
+    /// grows to fit them. Children marked with <see cref="WholeRow"/> take a row of their own.
+    /// </summary>
+    public static FlowLayoutGroup Flow(GameObject inTarget, float inSpacing, RectOffset inPadding)
+    {
+        var layout = inTarget.AddComponent<FlowLayoutGroup>();
+        layout.MinColumnWidth = Theme.LIST_COLUMN_MIN_WIDTH;
+        layout.MaxColumns = 3;
+        layout.ColumnSpacing = inSpacing;
+        layout.RowSpacing = inSpacing;
+        layout.Padding = inPadding;
+        inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return layout;
+    }
+
+    /// <summary>Makes the element of a list take a row of its own across all columns.</summary>
+    public static GameObject WholeRow(GameObject inTarget)
+    {
+        var element = inTarget.GetComponent<LayoutElement>() ?? inTarget.AddComponent<LayoutElement>();
+        element.WholeRow = true;
+        return inTarget;
+    }
+
+    /// <summary>
+    /// A notice of one line in a list, across all its columns: an icon in a soft disc and the localized
+    /// text beside it, centred on the card's height. Returns the card's element.
+    /// </summary>
+    public static GameObject InlineNotice(GameObject inList, string inName, Sprite inIcon, Color inCardColor, Color inInk, Color inTextColor, string inTextName)
+    {
+        var (card, heading, body) = Notice(inList, inName, Theme.INLINE_NOTICE_HEIGHT, inIcon, inCardColor, inInk);
+        heading.GameObject.SetActive(false);
+        body.RectTransform.Stretch(Theme.SPACING * 2.5f + Theme.NOTICE_BADGE, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        body.Alignment = TextAlign.MiddleLeft;
+        body.Color = inTextColor;
+        Localize(body, inTextName);
+        card.GameObject.SetActive(false);
+        return WholeRow(card.GameObject);
+    }
+
     /// <summary>Gives an element in a column its height.</summary>
     public static void Height(GameObject inTarget, float inHeight)
     {
@@ -51,6 +92,8 @@ public static class CatalogueBuilder
         return g;
     }
 
+    const float NOTICE_HEADING_HEIGHT = 72f;
+
     /// <summary>
     /// A notice card in a column: an icon in a soft disc, a heading and a body text. Returns the card's
     /// background, the heading and the body.
@@ -60,15 +103,40 @@ public static class CatalogueBuilder
         var g = Item(inColumn, inName, inHeight);
         var card = AddCard(g, inCardColor);
         card.RaycastTarget = false;
-        const float badge = 112f;
+        const float badge = Theme.NOTICE_BADGE;
         var disc = Placed(g, "Badge", new Vector2(0f, 1f), new Vector2(badge, badge), new Vector2(Theme.SPACING * 1.5f, -Theme.SPACING * 1.5f));
         var discFill = AddFill(disc, inInk.WithAlpha(0.12f));
         discFill.CornerRadius = badge / 2f;
         AddIcon(disc, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), 64f);
         float left = Theme.SPACING * 2.5f + badge;
-        var heading = AddLabel(Band(g, "Heading", Theme.SPACING * 1.5f, 72f, left, Theme.SPACING * 1.5f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var body = AddLabelChild(g, "Body", "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.UpperLeft, false, left, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f + 84f);
+        var heading = AddLabel(Band(g, "Heading", Theme.SPACING * 1.5f, NOTICE_HEADING_HEIGHT, left, Theme.SPACING * 1.5f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        // The body fills the card under the heading.
+        var body = AddLabelChild(g, "Body", "", Theme.FONT_BODY, Theme.TextSecondary, TextAlign.UpperLeft, false, left, Theme.SPACING, Theme.SPACING * 1.5f, Theme.SPACING * 2f + NOTICE_HEADING_HEIGHT);
         return (card, heading, body);
+    }
+
+    /// <summary>
+    /// A stack of rows across the parent, inset at the sides, its top <paramref name="inTop"/> below the
+    /// parent's top: a column layout places the rows (made with <see cref="Item"/>) one under the other
+    /// at their heights with <paramref name="inSpacing"/> between them, and the stack grows to fit them.
+    /// </summary>
+    public static GameObject Stack(GameObject inParent, string inName, float inTop, float inLeft, float inRight, float inSpacing)
+    {
+        var g = Band(inParent, inName, inTop, 0f, inLeft, inRight);
+        Column(g, inSpacing, new RectOffset(0f, 0f, 0f, 0f));
+        return g;
+    }
+
+    /// <summary>A <see cref="Stack"/> centred on the parent's height instead of hanging from its top.</summary>
+    public static GameObject CentredStack(GameObject inParent, string inName, float inLeft, float inRight, float inSpacing)
+    {
+        var g = Stack(inParent, inName, 0f, inLeft, inRight, inSpacing);
+        var rt = g.RectTransform;
+        rt.AnchorMin = new Vector2(0f, 0.5f);
+        rt.AnchorMax = new Vector2(1f, 0.5f);
+        rt.Pivot = new Vector2(0f, 0.5f);
+        rt.AnchoredPosition = new Vector2(inLeft, 0f);
+        return g;
     }
 
     /// <summary>A band across the parent, <paramref name="inHeight"/> high, its top <paramref name="inTop"/> below the parent's top, inset at the sides.</summary>
@@ -82,18 +150,6 @@ public static class CatalogueBuilder
         rt.SizeDelta = new Vector2(-(inLeft + inRight), inHeight);
         rt.AnchoredPosition = new Vector2(inLeft, -inTop);
         return g;
-    }
-
-    /// <summary>A round button with a code-drawn icon.</summary>
-    public static Button RoundButton(GameObject inParent, string inName, Vector2 inAnchor, Vector2 inOffset, float inSize, Sprite inIcon, Color inFill, Color inInk)
-    {
-        var g = Placed(inParent, inName, inAnchor, new Vector2(inSize, inSize), inOffset);
-        var fill = AddFill(g, inFill, inCatchesHits: true);
-        fill.CornerRadius = inSize / 2f;
-        var button = g.AddComponent<Button>();
-        button.TargetGraphic = fill;
-        AddIcon(g, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), inSize * 0.5f);
-        return button;
     }
 
     /// <summary>A button of a fixed size with a localized label and an icon.</summary>

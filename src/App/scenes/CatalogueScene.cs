@@ -40,8 +40,8 @@ public static class CatalogueScene
 
     /// <summary>
     /// The back key's layers, topmost first: the popup (dismissed), the web view, the drawing page, the
-    /// reader, the document list (not while work on a document runs) and the about panel. The reader's
-    /// page keys act while it is the topmost of them.
+    /// reader's page slider, the reader, the document list (not while work on a document runs) and the
+    /// about panel. The reader's page keys act while it or its slider is the topmost of them.
     /// </summary>
     static BackKeyHandler BuildBackKey(GameObject inRoot, DocumentUISpawner inDocuments, ReaderScreen.Parts inReader, DrawingScreen.Parts inDrawing, UIPanel inAbout)
     {
@@ -49,6 +49,7 @@ public static class CatalogueScene
         backKey.AddLayer(typeof(PopupManager), () => PopupManager.IsActive, () => PopupManager.Instance?.Dismiss());
         backKey.AddLayer(typeof(WebView), () => WebView.instance?.closeButton?.GameObject.ActiveInHierarchy == true, () => WebView.instance?.closeButton?.Press());
         backKey.AddPanel(inDrawing.Panel);
+        backKey.AddLayer(inReader.Slider, () => inReader.Panel.Opened && inReader.Slider.IsAlive() && inReader.Slider.IsOpen, inReader.Slider.Close);
         backKey.AddPanel(inReader.Panel);
         backKey.AddLayer(inDocuments, () => inDocuments.Opened, () =>
         {
@@ -59,6 +60,7 @@ public static class CatalogueScene
         var pageKeys = inReader.Panel.GameObject.AddComponent<ReaderPageKeys>();
         pageKeys._viewer = inReader.Viewer;
         pageKeys._panel = inReader.Panel;
+        pageKeys._slider = inReader.Slider;
         pageKeys._backKey = backKey;
         return backKey;
     }

@@ -16,9 +16,12 @@ public static class DocumentCardTemplate
 {
     public const float HEIGHT = 360f;
     public const float BADGE = 104f;
+    public const float NAME_HEIGHT = 72f;
+    public const float DESCRIPTION_HEIGHT = 96f;
     public const float BUTTON_HEIGHT = 112f;
-    public const float MAIN_BUTTON_WIDTH = 320f;
-    public const float SMALL_BUTTON_WIDTH = 272f;
+    // The bottom row fits a card of the narrowest list column (Theme.LIST_COLUMN_MIN_WIDTH).
+    public const float MAIN_BUTTON_WIDTH = 290f;
+    public const float SMALL_BUTTON_WIDTH = 242f;
 
     public static GameObject Build(GameObject inHolder)
     {
@@ -35,8 +38,9 @@ public static class DocumentCardTemplate
         var stateIcon = AddIcon(badge, "Icon", CatalogueIcons.Download, Theme.TextSecondary, new Vector2(0.5f, 0.5f), 60f);
 
         float textLeft = pad * 2f + BADGE;
-        var name = AddLabel(Band(card, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var description = AddLabel(Band(card, "Description", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
+        var text = Stack(card, "Text", pad - 4f, textLeft, pad, 8f);
+        var name = AddLabel(Item(text, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var description = AddLabel(Item(text, "Description", DESCRIPTION_HEIGHT), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
 
         // Bottom row: main action on the right; the downloaded group or the re-download button on the left.
         var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Read, ButtonKind.Primary, CatalogueIcons.Book);
@@ -56,9 +60,10 @@ public static class DocumentCardTemplate
         var alertFill = AddFill(alertDisc, Theme.Warning.WithAlpha(0.15f));
         alertFill.CornerRadius = BADGE / 2f;
         AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
-        var damagedName = AddLabel(Band(corruptedObject, "Name", pad - 4f, 72f, textLeft, pad), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var damagedStack = Stack(corruptedObject, "Text", pad - 4f, textLeft, pad, 8f);
+        var damagedName = AddLabel(Item(damagedStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
         // The card writes the reason of the failure here (damaged, no space, server stalled, too large).
-        var damagedText = AddLabel(Band(corruptedObject, "Message", pad + 76f, 96f, textLeft, pad), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
+        var damagedText = AddLabel(Item(damagedStack, "Message", DESCRIPTION_HEIGHT), "", Theme.FONT_BODY, Theme.Warning, TextAlign.UpperLeft);
         var retry = LabelledButton(corruptedObject, "Retry", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.Retry, ButtonKind.Warning, Icons.Refresh);
         var damagedDelete = LabelledButton(corruptedObject, "Delete", new Vector2(0f, 0f), new Vector2(SMALL_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(pad, pad), ScreenTextNames.Delete, ButtonKind.Secondary, CatalogueIcons.Trash);
         corruptedObject.SetActive(false);
@@ -67,11 +72,12 @@ public static class DocumentCardTemplate
         var progressObject = Stretched(card, "ProgressOverlay");
         var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        var busyName = AddLabel(Band(progressObject, "Name", pad - 4f, 72f, pad * 2f, pad * 2f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var busyStack = Stack(progressObject, "Text", pad - 4f, pad * 2f, pad * 2f, 12f);
+        var busyName = AddLabel(Item(busyStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
         // The status and numbers leave room at the right for the cancel button of a running download.
-        float besideCancel = pad * 2f + SMALL_BUTTON_WIDTH + Theme.SPACING;
-        var status = AddLabel(Band(progressObject, "Status", pad + 84f, 60f, pad * 2f, besideCancel), "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true);
-        var numbers = AddLabel(Band(progressObject, "Progress", pad + 152f, 56f, pad * 2f, besideCancel), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft);
+        float besideCancel = SMALL_BUTTON_WIDTH + Theme.SPACING;
+        var status = AddLabelChild(Item(busyStack, "Status", 60f), "Label", "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true, 0f, 0f, besideCancel, 0f);
+        var numbers = AddLabelChild(Item(busyStack, "Progress", 56f), "Label", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft, false, 0f, 0f, besideCancel, 0f);
         // Beside the status and numbers, clear of the bar below them.
         var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad * 2f, -(pad + 76f)), ScreenTextNames.Cancel, ButtonKind.Secondary, Icons.Cross);
         cancel.GameObject.SetActive(false);

@@ -12,7 +12,7 @@ namespace App;
 /// </summary>
 public static class DocumentListPanel
 {
-    public const float TOP_BAR_HEIGHT = 168f;
+    public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
     public const float GROUP_HEADING_HEIGHT = 88f;
 
     /// <summary>Builds the panel (closed) over <paramref name="inParent"/>; templates go under <paramref name="inTemplates"/>.</summary>
@@ -32,38 +32,27 @@ public static class DocumentListPanel
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
 
-        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 184f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
-        offlineHeading.GameObject.SetActive(false);
-        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
-        offlineBody.Alignment = TextAlign.MiddleLeft;
-        offlineBody.Color = Theme.TextPrimary;
-        Localize(offlineBody, ScreenTextNames.DocumentsNoConnection);
-        offlineCard.GameObject.SetActive(false);
+        var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, ScreenTextNames.DocumentsNoConnection);
+        var emptyCard = InlineNotice(content, "EmptyKitWarning", CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.DocumentsEmpty);
 
-        var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyKitWarning", 184f, CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary);
-        emptyHeading.GameObject.SetActive(false);
-        emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
-        emptyBody.Alignment = TextAlign.MiddleLeft;
-        var emptyText = Localize(emptyBody, ScreenTextNames.DocumentsEmpty);
-        emptyCard.GameObject.SetActive(false);
-
+        // The cards of the category "None" and the age groups, side by side where the width allows.
         var container = Item(content, "Container", 0f);
-        Column(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
+        Flow(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
 
         // One age group: its heading first, then its cards.
+        // A group is one tall cell of the container: its heading and its cards, in its own columns.
         var group = Item(inTemplates, "AgeGroup", 0f);
         group.SetActive(false);
-        Column(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
-        var heading = Item(group, "Heading", GROUP_HEADING_HEIGHT);
+        Flow(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
+        var heading = WholeRow(Item(group, "Heading", GROUP_HEADING_HEIGHT));
         var headingText = AddLabel(heading, "", Theme.FONT_HEADING, Theme.Accent, TextAlign.LowerLeft, true);
         headingText.Overflow = TextOverflow.Ellipsis;
 
         var card = DocumentCardTemplate.Build(inTemplates);
 
         // Top bar.
-        var topBar = Row(panelObject, "TopBar", 0f, TOP_BAR_HEIGHT);
-        AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
-        float buttonSize = Theme.TOUCH_TARGET_MIN + 16f;
+        var topBar = TopBar(panelObject);
+        float buttonSize = Theme.ROUND_BUTTON_SIZE;
         var back = RoundButton(topBar, "Back", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), buttonSize, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
         const float videoWidth = 280f;
         var video = LabelledButton(topBar, "Video", new Vector2(1f, 0.5f), new Vector2(videoWidth, buttonSize), new Vector2(-Theme.SPACING * 2f, 0f), ScreenTextNames.Video, ButtonKind.Secondary, CatalogueIcons.Play);
@@ -75,6 +64,7 @@ public static class DocumentListPanel
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleCenter, true, titleInset, 0f, titleInset, 0f);
 
         var spawner = AddPanel<DocumentUISpawner>(panelObject, inOpacityOnly: true);
+        AddSolidBackdrop(panelObject, Theme.Background);
         spawner._title = title;
         spawner._pdfViewer = inReader.Viewer;
         spawner._pdfViewerPanel = inReader.Panel;
@@ -83,9 +73,9 @@ public static class DocumentListPanel
         spawner._backButton = back;
         spawner.containerTemplate = group;
         spawner._documentCardTemplate = card;
-        spawner._noConnectionWarning = offlineCard.GameObject;
-        spawner._emptyContainerWarning = emptyCard.GameObject;
-        spawner._emptyContainerText = emptyText;
+        spawner._noConnectionWarning = offlineCard;
+        spawner._emptyContainerWarning = emptyCard;
+        spawner._emptyContainerText = emptyCard.GetComponentInChildren<LocalizedTextDisplay>(includeInactive: true);
         spawner.emptyOnline = LocalizedTexts.Get(ScreenTextNames.DocumentsEmpty);
         spawner.emptyOffline = LocalizedTexts.Get(ScreenTextNames.DocumentsNoneSaved);
         spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DocumentsRefreshed), 2f, Icons.Check);

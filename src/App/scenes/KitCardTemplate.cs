@@ -41,8 +41,11 @@ public static class KitCardTemplate
         float textLeft = inset * 2f + PICTURE_SIZE;
         const float chevronSize = 96f;
         float textRight = Theme.SPACING * 2f + chevronSize;
-        var name = AddLabelChild(card, "Name", "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.LowerLeft, true, textLeft, HEIGHT / 2f + 4f, textRight, Theme.SPACING);
-        var open = AddLabelChild(card, "Open", "", Theme.FONT_CAPTION, Theme.Accent, TextAlign.UpperLeft, true, textLeft, Theme.SPACING * 2f, textRight, HEIGHT / 2f + 16f);
+        // The name and the "documents" line, one under the other, centred on the card's height.
+        var text = CentredStack(card, "Text", textLeft, textRight, Theme.SPACING * 0.5f);
+        var name = AddLabel(Item(text, "Name", 64f), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        name.Wrap = false;
+        var open = AddLabel(Item(text, "Open", 48f), "", Theme.FONT_CAPTION, Theme.Accent, TextAlign.MiddleLeft, true);
         Localize(open, ScreenTextNames.KitOpen);
 
         var disc = Placed(card, "Chevron", new Vector2(1f, 0.5f), new Vector2(chevronSize, chevronSize), new Vector2(-Theme.SPACING * 1.5f, 0f));

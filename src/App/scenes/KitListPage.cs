@@ -13,7 +13,7 @@ namespace App;
 /// </summary>
 public static class KitListPage
 {
-    public const float TOP_BAR_HEIGHT = 168f;
+    public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
     public const float HINT_HEIGHT = 150f;
 
     public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content);
@@ -48,14 +48,14 @@ public static class KitListPage
         var content = Row(viewport, "Content", 0f, 0f);
         var contentFill = AddFill(content, Theme.Background);
         contentFill.RaycastTarget = false;
-        Column(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
+        Flow(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
         var scroll = viewport.AddComponent<ScrollableRect>();
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
 
         // The notice: an accent edge (the notice's image) with the card on it.
-        var notice = Item(content, "UnRefreshedWarning", 260f);
+        var notice = WholeRow(Item(content, "UnRefreshedWarning", 260f));
         var noticeEdge = AddFill(notice, Theme.Accent);
         noticeEdge.CornerRadius = Theme.CARD_CORNER_RADIUS;
         CastShadow(noticeEdge);
@@ -69,27 +69,14 @@ public static class KitListPage
         // The notice's card fills its edge's element.
         noticeHeading.GameObject.Parent!.RectTransform.Stretch();
 
-        var (offlineCard, offlineHeading, offlineBody) = Notice(content, "NoConnectionWarning", 184f, CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning);
-        offlineHeading.GameObject.SetActive(false);
-        offlineBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
-        offlineBody.Alignment = TextAlign.MiddleLeft;
-        offlineBody.Color = Theme.TextPrimary;
-        Localize(offlineBody, LocalizedTextNames.NoConnectionWarning);
-        offlineCard.GameObject.SetActive(false);
-
-        var (emptyCard, emptyHeading, emptyBody) = Notice(content, "EmptyList", 184f, CatalogueIcons.ArrowDown, Theme.Surface, Theme.TextSecondary);
-        emptyHeading.GameObject.SetActive(false);
-        emptyBody.RectTransform.Stretch(Theme.SPACING * 2.5f + 112f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
-        emptyBody.Alignment = TextAlign.MiddleLeft;
-        Localize(emptyBody, ScreenTextNames.KitListEmpty);
-        emptyCard.GameObject.SetActive(false);
+        var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, LocalizedTextNames.NoConnectionWarning);
+        var emptyCard = InlineNotice(content, "EmptyList", CatalogueIcons.ArrowDown, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.KitListEmpty);
 
         var kitTemplate = KitCardTemplate.Build(inTemplates);
 
         // Top bar.
-        var topBar = Row(page, "TopBar", 0f, TOP_BAR_HEIGHT);
-        AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
-        float infoSize = Theme.TOUCH_TARGET_MIN;
+        var topBar = TopBar(page);
+        float infoSize = Theme.ROUND_BUTTON_SIZE;
         float titleRight = LanguagePicker.WIDTH + Theme.SPACING * 3f + (inAboutPanel != null ? infoSize + Theme.SPACING : 0f);
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, titleRight, 0f);
         var titleDisplay = Localize(title, ScreenTextNames.KitListTitle);
@@ -109,8 +96,8 @@ public static class KitListPage
         spawner._kitTemplate = kitTemplate;
         spawner._uiAnimatorSequence = sequence;
         spawner.documentUISpawner = inDocuments;
-        spawner._ignoreRefresh = [notice, offlineCard.GameObject, emptyCard.GameObject];
-        spawner._noConnectionWarning = offlineCard.GameObject;
+        spawner._ignoreRefresh = [notice, offlineCard, emptyCard];
+        spawner._noConnectionWarning = offlineCard;
         spawner._unRefreshedWarning = noticeEdge;
         spawner._unRefreshedHeader = headerDisplay;
         spawner._unRefreshedBody = bodyDisplay;
@@ -119,7 +106,7 @@ public static class KitListPage
 
         var emptyState = page.AddComponent<KitListEmptyState>();
         emptyState._content = content;
-        emptyState._element = emptyCard.GameObject;
+        emptyState._element = emptyCard;
         emptyState._unRefreshedWarning = notice;
 
         var control = page.AddComponent<UIRefreshControl>();

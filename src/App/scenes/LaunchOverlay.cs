@@ -19,7 +19,7 @@ public static class LaunchOverlay
         var layer = Stretched(root, "LaunchPanel");
         AddFill(layer, Theme.Background, inCatchesHits: true);
 
-        var content = Placed(layer, "Content", new Vector2(0.5f, 0.5f), new Vector2(900f, 560f), new Vector2(0f, 80f));
+        var content = Placed(layer, "Content", new Vector2(0.5f, 0.5f), new Vector2(900f, 480f), new Vector2(0f, 40f));
         const float badge = 240f;
         var disc = Placed(content, "Badge", new Vector2(0.5f, 1f), new Vector2(badge, badge));
         var discFill = AddCard(disc, Theme.Accent, badge / 2f);

@@ -14,7 +14,7 @@ public static class NotificationOverlay
     public const int SORT_ORDER = 90;
     public const float BAR_HEIGHT = 176f;
     public const float SIDE_MARGIN = 36f;
-    public const float TOP_MARGIN = 48f;
+    public const float TOP_MARGIN = Theme.SPACING;
 
     /// <summary>How far above its place a hidden bar sits.</summary>
     public const float HIDDEN_OFFSET = 56f;

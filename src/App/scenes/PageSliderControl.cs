@@ -14,10 +14,12 @@ public static class PageSliderControl
     public const float HEIGHT = 120f;
     public const float TRACK_THICKNESS = 16f;
     public const float KNOB_HIT_SIZE = Theme.TOUCH_TARGET_MIN;
-    public const float KNOB_FACE_SIZE = 60f;
+    public const float KNOB_FACE_SIZE = 76f;
+    public const float TICK_HALO_SIZE = 40f;
+    public const string FACE = "Face";
     public const float FILL_LERP_SPEED = 6f;
 
-    public sealed record Parts(GameObject Root, Slider Slider, OrvSlider Model, OrvSliderAnimator Animator, OrvSliderKnobSpawner Knobs, RectTransform Fill);
+    public sealed record Parts(GameObject Root, Slider Slider, OrvSlider Model, OrvSliderAnimator Animator, OrvSliderKnobSpawner Knobs, RectTransform Fill, SliderKnobLabels Labels);
 
     /// <summary>
     /// Builds the control, <paramref name="inWidth"/> long, centred in <paramref name="inParent"/> at
@@ -46,12 +48,12 @@ public static class PageSliderControl
         var halo = Placed(template, "Highlight", new Vector2(0.5f, 0.5f), new Vector2(KNOB_FACE_SIZE + 20f, KNOB_FACE_SIZE + 20f));
         var haloFill = AddFill(halo, Theme.Accent);
         haloFill.CornerRadius = (KNOB_FACE_SIZE + 20f) / 2f;
-        var face = Placed(template, "Face", new Vector2(0.5f, 0.5f), new Vector2(KNOB_FACE_SIZE, KNOB_FACE_SIZE));
+        var face = Placed(template, FACE, new Vector2(0.5f, 0.5f), new Vector2(KNOB_FACE_SIZE, KNOB_FACE_SIZE));
         var faceFill = AddCard(face, Theme.Surface, KNOB_FACE_SIZE / 2f);
         faceFill.ShadowSoftness = 10f;
         faceFill.ShadowOffset = new Vector2(0f, -3f);
         faceFill.RaycastTarget = false;
-        var label = AddLabelChild(face, "Number", "", Theme.FONT_CAPTION * 0.9f, Theme.TextPrimary, TextAlign.MiddleCenter, true);
+        var label = AddLabelChild(face, "Number", "", Theme.FONT_CAPTION, Theme.TextPrimary, TextAlign.MiddleCenter, true);
         label.Wrap = false;
         var knob = template.AddComponent<OrvSliderKnob>();
         knob._highlighter = haloFill;
@@ -72,6 +74,9 @@ public static class PageSliderControl
         var model = root.AddComponent<OrvSlider>();
         model._numOfPages = inNumOfPages;
         model._rectTransform = root.RectTransform;
-        return new Parts(root, slider, model, animator, spawner, fill.RectTransform);
+        var labels = root.AddComponent<SliderKnobLabels>();
+        labels._slider = model;
+        labels._spawner = spawner;
+        return new Parts(root, slider, model, animator, spawner, fill.RectTransform, labels);
     }
 }

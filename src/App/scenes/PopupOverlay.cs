@@ -69,6 +69,12 @@ public static class PopupOverlay
         manager._panelPopup = panel;
         manager._buttonDismiss = dismiss;
         manager._buttonConfirm = confirmButton;
+        manager._confirmFill = confirmButton.GetComponent<Image>();
+        manager._confirmIcon = confirmObject.FindChild("Icon")?.GetComponent<Image>();
+        manager._confirmColor = Theme.Accent;
+        manager._destructiveColor = Theme.Warning;
+        manager._confirmSprite = Icons.Check;
+        manager._destructiveSprite = CatalogueIcons.Trash;
         manager._buttonReturn = returnButton;
         manager._title = titleText;
         manager._description = descriptionText;

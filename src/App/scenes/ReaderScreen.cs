@@ -6,21 +6,29 @@ namespace App;
 
 /// <summary>
 /// The reader panel: a top bar with the close button, the document's name and the drawing button; the
-/// page on a card in a zoomable view that fills the screen (pinch or wheel to zoom, drag to pan); and a
-/// floating bottom bar with the previous button, the page counter and the next button, which the round
-/// hide button above it folds away and brings back. Going past the last page closes the reader.
+/// page on a card in a zoomable view between the top bar and the bottom bar (pinch or wheel to zoom,
+/// drag to pan); and the bottom bar across the window with the previous button, the page slider's
+/// button, the page counter, the fold button and the next button. The fold button folds the bar away
+/// and stays at the bar's right end near the window's bottom, and the page grows into the freed room.
+/// The page slider opens on a card above the bar. Going past the last page closes the reader.
 /// </summary>
 public static class ReaderScreen
 {
-    public const float TOP_BAR_HEIGHT = 168f;
-    public const float BAR_HEIGHT = 240f;
-    public const float BAR_BOTTOM = 72f;
-    public const float PAGE_BUTTON_SIZE = 144f;
-    public const float HIDE_BUTTON_SIZE = 112f;
+    public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
+    public const float BAR_HEIGHT = 160f;
+    public const float BAR_BOTTOM = Theme.SPACING;
+    public const float BAR_SIDE = Theme.SPACING * 2f;
+    public const float PAGE_BUTTON_SIZE = 120f;
+    public const float HIDE_BUTTON_SIZE = Theme.ROUND_BUTTON_SIZE;
+    public const float SLIDER_CARD_HEIGHT = 208f;
+    public const float SLIDER_TRACK_LENGTH = 840f;
     public const float MAX_ZOOM = 3f;
 
+    /// <summary>The fold button's centre from the window's right edge: beside the next button in the bar.</summary>
+    public const float HIDE_BUTTON_RIGHT = BAR_SIDE + Theme.SPACING + PAGE_BUTTON_SIZE + Theme.SPACING + HIDE_BUTTON_SIZE / 2f;
+
     /// <summary>The parts of the built reader the other screens talk to.</summary>
-    public sealed record Parts(UIPanel Panel, PDFViewer Viewer, PinchableScrollRect Zoom, Button CloseButton, Button DrawButton);
+    public sealed record Parts(UIPanel Panel, PDFViewer Viewer, PinchableScrollRect Zoom, Button CloseButton, Button DrawButton, Button SliderButton, ReaderSlider Slider);
 
     /// <summary>
     /// Builds the reader panel (closed) stretched over <paramref name="inParent"/>. To read a document
@@ -31,9 +39,8 @@ public static class ReaderScreen
         var panelObject = Stretched(inParent, "Reader");
         AddFill(panelObject, Theme.SurfaceMuted, inCatchesHits: true);
 
-        // The page, in a view that zooms and pans it. It fills the screen below the top bar and runs
-        // on under the bottom bar, which folds away to show the rest.
-        var view = Stretched(panelObject, "PageView", 0f, 0f, 0f, TOP_BAR_HEIGHT);
+        // The page, in a view that zooms and pans it, between the top bar and the bottom bar.
+        var view = Stretched(panelObject, "PageView", 0f, BAR_BOTTOM + BAR_HEIGHT, 0f, TOP_BAR_HEIGHT);
         var viewHits = AddFill(view, Color.Clear, inCatchesHits: true);
         viewHits.RaycastTarget = true;
         view.AddComponent<RectMask>();
@@ -55,29 +62,46 @@ public static class ReaderScreen
         fitter._page = page;
         fitter._content = content.RectTransform;
         fitter._view = view.RectTransform;
-        fitter._margin = Theme.SPACING * 2f;
+        fitter._margin = Theme.SPACING * 1.5f;
 
         // Top bar.
-        var topBar = Row(panelObject, "TopBar", 0f, TOP_BAR_HEIGHT);
-        AddCard(topBar, Theme.Surface, 0f).RaycastTarget = true;
-        var close = RoundButton(topBar, "Close", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), Theme.TOUCH_TARGET_MIN + 16f, Icons.Cross, Theme.SurfaceMuted, Theme.TextPrimary);
-        var draw = RoundButton(topBar, "Draw", new Vector2(1f, 0.5f), new Vector2(-Theme.SPACING * 2f, 0f), Theme.TOUCH_TARGET_MIN + 16f, ReaderIcons.Pencil, Theme.AccentSoft, Theme.Accent);
-        float titleInset = Theme.SPACING * 3f + Theme.TOUCH_TARGET_MIN + 16f;
+        var topBar = TopBar(panelObject);
+        var close = RoundButton(topBar, "Close", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), Theme.ROUND_BUTTON_SIZE, Icons.Cross, Theme.SurfaceMuted, Theme.TextPrimary);
+        var draw = RoundButton(topBar, "Draw", new Vector2(1f, 0.5f), new Vector2(-Theme.SPACING * 2f, 0f), Theme.ROUND_BUTTON_SIZE, ReaderIcons.Pencil, Theme.AccentSoft, Theme.Accent);
+        float titleInset = Theme.SPACING * 3f + Theme.ROUND_BUTTON_SIZE;
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleCenter, true, titleInset, 0f, titleInset, 0f);
 
-        // Bottom bar: previous, counter, next.
-        var barObject = Placed(panelObject, "BottomBar", new Vector2(0.5f, 0f), new Vector2(1080f - 4f * Theme.SPACING, BAR_HEIGHT), new Vector2(0f, BAR_BOTTOM));
+        // The page slider's card, above the bar; built for each document when it opens.
+        var sliderCard = Stretched(panelObject, "PageSliderCard");
+        var sliderRect = sliderCard.RectTransform;
+        sliderRect.AnchorMin = Vector2.Zero;
+        sliderRect.AnchorMax = new Vector2(1f, 0f);
+        sliderRect.Pivot = new Vector2(0.5f, 0f);
+        sliderRect.SizeDelta = new Vector2(-2f * BAR_SIDE, SLIDER_CARD_HEIGHT);
+        sliderRect.AnchoredPosition = new Vector2(0f, BAR_BOTTOM + BAR_HEIGHT + Theme.SPACING);
+        AddCard(sliderCard, Theme.Surface, 56f).RaycastTarget = true;
+
+        // Bottom bar across the window: previous, slider, counter, (fold), next.
+        var barObject = Stretched(panelObject, "BottomBar");
+        var barRect = barObject.RectTransform;
+        barRect.AnchorMin = Vector2.Zero;
+        barRect.AnchorMax = new Vector2(1f, 0f);
+        barRect.Pivot = new Vector2(0.5f, 0f);
+        barRect.SizeDelta = new Vector2(-2f * BAR_SIDE, BAR_HEIGHT);
+        barRect.AnchoredPosition = new Vector2(0f, BAR_BOTTOM);
         var bar = AddCard(barObject, Theme.Surface, 56f);
         bar.RaycastTarget = true;
-        var back = RoundButton(barObject, "Previous", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), PAGE_BUTTON_SIZE, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
-        var next = RoundButton(barObject, "Next", new Vector2(1f, 0.5f), new Vector2(-Theme.SPACING * 2f, 0f), PAGE_BUTTON_SIZE, ReaderIcons.ChevronRight, Theme.Accent, Theme.OnAccent);
-        var counterObject = Placed(barObject, "PageNumber", new Vector2(0.5f, 0.5f), new Vector2(420f, 110f));
+        var back = RoundButton(barObject, "Previous", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING, 0f), PAGE_BUTTON_SIZE, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
+        var next = RoundButton(barObject, "Next", new Vector2(1f, 0.5f), new Vector2(-Theme.SPACING, 0f), PAGE_BUTTON_SIZE, ReaderIcons.ChevronRight, Theme.Accent, Theme.OnAccent);
+        var sliderButton = RoundButton(barObject, "PageSlider", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f + PAGE_BUTTON_SIZE, 0f), HIDE_BUTTON_SIZE, ReaderIcons.Pages, Theme.AccentSoft, Theme.Accent);
+        var counterObject = Placed(barObject, "PageNumber", new Vector2(0.5f, 0.5f), new Vector2(360f, 110f));
         var counter = AddLabel(counterObject, "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleCenter, true);
         counter.Wrap = false;
         var barFade = AddFade(barObject, inHiddenScale: 0.96f, inStartShown: true);
 
-        // The hide button floats above the bar; its first child is the arrow.
-        var hide = RoundButton(panelObject, "HideBar", new Vector2(0.5f, 0f), new Vector2(0f, PDFViewer.HIDE_BUTTON_Y_SHOWN), HIDE_BUTTON_SIZE, ReaderIcons.ChevronDown, Theme.Surface, Theme.TextSecondary, inCentredPivot: true);
+        // The fold button sits in the bar beside the next button; folded, it stays at that x near the
+        // window's bottom. Its first child is the arrow.
+        var hide = RoundButton(panelObject, "HideBar", new Vector2(1f, 0f), new Vector2(-HIDE_BUTTON_RIGHT, PDFViewer.HIDE_BUTTON_Y_SHOWN), HIDE_BUTTON_SIZE, ReaderIcons.ChevronDown, Theme.Accent, Theme.OnAccent, inCentredPivot: true);
         var hideImage = hide.GetComponent<Image>()!;
         CastShadow(hideImage);
 
@@ -99,10 +123,30 @@ public static class ReaderScreen
         zoomReset._viewer = viewer;
         zoomReset._zoom = zoom;
 
+        var slider = panelObject.AddComponent<ReaderSlider>();
+        slider._viewer = viewer;
+        slider._card = sliderCard;
+        slider._openButton = sliderButton;
+        slider._trackLength = SLIDER_TRACK_LENGTH;
+
+        var layout = panelObject.AddComponent<ReaderLayout>();
+        layout._viewer = viewer;
+        layout._slider = slider;
+        layout._view = view.RectTransform;
+        layout._fitter = fitter;
+        layout._barSpace = BAR_BOTTOM + BAR_HEIGHT;
+        layout._sliderSpace = SLIDER_CARD_HEIGHT + Theme.SPACING;
+        layout._foldedButtonSpace = PDFViewer.HIDE_BUTTON_Y_HIDDEN + HIDE_BUTTON_SIZE / 2f + Theme.SPACING;
+        layout._previousFill = back.GetComponent<Image>();
+        layout._previousIcon = back.GameObject.Children[0].GetComponent<Image>();
+        layout._nextFill = next.GetComponent<Image>();
+        layout._nextIcon = next.GameObject.Children[0].GetComponent<Image>();
+
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
+        AddSolidBackdrop(panelObject, Theme.SurfaceMuted);
         close.OnClick.AddListener(panel.Close);
         viewer._onDocumentFinished.AddListener(panel.Close);
-        return new Parts(panel, viewer, zoom, close, draw);
+        return new Parts(panel, viewer, zoom, close, draw, sliderButton, slider);
     }
 
     /// <summary>
@@ -116,18 +160,5 @@ public static class ReaderScreen
         reader.DrawButton.OnClick.AddListener(drawing.Panel.Open);
         outDrawing = drawing;
         return reader;
-    }
-
-    /// <summary>A round button with a code-drawn icon as its first child.</summary>
-    internal static Button RoundButton(GameObject inParent, string inName, Vector2 inAnchor, Vector2 inOffset, float inSize, Sprite inIcon, Color inFill, Color inInk, bool inCentredPivot = false)
-    {
-        var g = Placed(inParent, inName, inAnchor, new Vector2(inSize, inSize), inOffset);
-        if (inCentredPivot) g.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        var fill = AddFill(g, inFill, inCatchesHits: true);
-        fill.CornerRadius = inSize / 2f;
-        var button = g.AddComponent<Button>();
-        button.TargetGraphic = fill;
-        AddIcon(g, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), inSize * 0.5f);
-        return button;
     }
 }

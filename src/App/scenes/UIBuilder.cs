@@ -19,9 +19,10 @@ public static class UIBuilder
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = inSortOrder;
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        // The shorter side keeps the reference's 1080 units, so type and touch targets keep their size in
+        // landscape and square windows and the longer side gains room.
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
         scaler.ReferenceResolution = Theme.REFERENCE_RESOLUTION;
-        scaler.MatchWidthOrHeight = 0.5f;
         return root;
     }
 
@@ -55,6 +56,27 @@ public static class UIBuilder
         rt.SizeDelta = new Vector2(-2f * inSideMargin, inHeight);
         rt.AnchoredPosition = new Vector2(0f, -inTop);
         return g;
+    }
+
+    /// <summary>The bar across the top of a screen: a surface band of <see cref="Theme.TOP_BAR_HEIGHT"/> that catches hits.</summary>
+    public static GameObject TopBar(GameObject inScreen)
+    {
+        var bar = Row(inScreen, "TopBar", 0f, Theme.TOP_BAR_HEIGHT);
+        AddCard(bar, Theme.Surface, 0f).RaycastTarget = true;
+        return bar;
+    }
+
+    /// <summary>A round button with a code-drawn icon as its first child, its pivot at its anchor (or its centre).</summary>
+    public static Button RoundButton(GameObject inParent, string inName, Vector2 inAnchor, Vector2 inOffset, float inSize, Sprite inIcon, Color inFill, Color inInk, bool inCentredPivot = false)
+    {
+        var g = Placed(inParent, inName, inAnchor, new Vector2(inSize, inSize), inOffset);
+        if (inCentredPivot) g.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var fill = AddFill(g, inFill, inCatchesHits: true);
+        fill.CornerRadius = inSize / 2f;
+        var button = g.AddComponent<Button>();
+        button.TargetGraphic = fill;
+        AddIcon(g, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), inSize * 0.5f);
+        return button;
     }
 
     /// <summary>A plain coloured rectangle that lets pointer hits through unless asked otherwise.</summary>
@@ -165,6 +187,21 @@ public static class UIBuilder
         ShowInitialState(animator);
         inTarget.AddComponent<ObjectAnimator>();
         return inTarget.AddComponent<T>();
+    }
+
+    /// <summary>
+    /// Gives a full-screen panel its opaque backdrop in <paramref name="inColor"/>: a first child that
+    /// shows fully whenever the panel shows at all (see <see cref="SolidBackdrop"/>). Call after
+    /// <see cref="AddPanel{T}"/>, which gives the panel its input group.
+    /// </summary>
+    public static GameObject AddSolidBackdrop(GameObject inPanel, Color inColor)
+    {
+        var backdrop = Stretched(inPanel, "Backdrop");
+        backdrop.SetAsFirstSibling();
+        AddFill(backdrop, inColor, inCatchesHits: true);
+        var solid = backdrop.AddComponent<SolidBackdrop>();
+        solid._panelGroup = inPanel.GetComponent<CanvasGroup>();
+        return backdrop;
     }
 
     /// <summary>Gives an element the fade states and the fade driver, starting hidden (or shown).</summary>

@@ -280,7 +280,7 @@ public class DocumentInfoDisplay : Component
 
         string title = Localized(header) + documentInfo.Name + Localized(header2);
         string text = Localized(body) + (size / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture) + Constants.MEGABYTE_UNIT + Localized(body2);
-        PopupManager.PopupConfirmation(title, text, () => OnConfirmation?.Invoke(), null);
+        PopupManager.PopupConfirmation(title, text, () => OnConfirmation?.Invoke(), null, inDestructive: true);
     }
 
     float SetMegabytes(long inCurrentBytes, long inTotalBytes)

@@ -127,6 +127,8 @@ public partial class DocumentUISpawner
         OnLoad ??= () => OnLoaded(documentInfoDisplay);
         LoadingDocument = documentInfo;
         if (!_busyDocumentInfos.Contains(documentInfo)) MarkBusy(documentInfo);
+        // Pages are decoded no larger than this window shows them at the reader's largest zoom.
+        PageMemory.WindowSize = World.ScreenSize;
         // The folder actually read: the other language's when only that copy is on the device.
         string folder = documentInfo.PagesDirectory();
 
@@ -147,10 +149,16 @@ public partial class DocumentUISpawner
         }, page, () => documentInfoDisplay.UpdateProgress(page.value));
         // A load that ends without finishing (the folder holds another number of pages than the
         // catalogue says, or cannot be read) must not leave the card covered and the panel locked.
-        StartRoutine(Guarded(load, () =>
+        Routine loading = StartRoutine(Guarded(load, () =>
         {
             if (!ended) RefuseLoad(documentInfo, documentInfoDisplay, CountRefusal(documentInfo, folder));
         }));
+        // Stopped before it completed (this panel switched off or destroyed): no document holds the
+        // pages decoded so far, so they go at once.
+        loading.Ended += _ =>
+        {
+            if (!ended) documentInfo.ReleasePages();
+        };
     }
 
     /// <summary>The refusal of a load that ran to its end with fewer pages than the document has; none when every page came.</summary>
@@ -187,8 +195,7 @@ public partial class DocumentUISpawner
     void RefuseLoad(DocumentInfo inDocument, DocumentInfoDisplay inCard, PageLoadRefusal inRefusal)
     {
         Log.Warning("The pages of " + inDocument.ID + " could not be loaded from " + inRefusal.Folder + ": " + inRefusal.ForLog());
-        foreach (Sprite page in inDocument.Pages) page?.Release();
-        inDocument.Pages.Clear();
+        inDocument.ReleasePages();
         inDocument.PagesLoaded = false;
         inDocument.LoadRefusal = inRefusal;
         if (inCard.IsAlive())

@@ -149,7 +149,7 @@ public partial class DocumentUISpawner : UIPanel
 
     void ShowNoConnectionWarning() => _noConnectionWarning?.SetActive(!DBConnectionManager.ConnectionEstablished);
 
-    void SpawnDocumentUICards()
+    internal void SpawnDocumentUICards()
     {
         if (_documentCardTemplate == null) return;
         foreach (DocumentInfo document in DocumentManager.allDocumentsInfo)
@@ -266,7 +266,7 @@ public partial class DocumentUISpawner : UIPanel
         else Delete();
     }
 
-    void DisplayKitDocument()
+    internal void DisplayKitDocument()
     {
         if (currentKit == null) return;
         if (_title != null) _title.Content = currentKit.Name;
@@ -314,7 +314,7 @@ public partial class DocumentUISpawner : UIPanel
         return false;
     }
 
-    void ClearCards()
+    internal void ClearCards()
     {
         foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
         {
@@ -330,6 +330,9 @@ public partial class DocumentUISpawner : UIPanel
     }
 
     void EnableExiting(bool inEnable) => _backButton?.GameObject.SetActive(inEnable);
+
+    /// <summary>Takes the cards built by <see cref="SpawnDocumentUICards"/> as the first refresh's, for benchmarks that build them directly.</summary>
+    internal void UseBuiltCards() => _alreadyRefreshedOnce = true;
 
     /// <summary>Empties the app-wide card list, for tests.</summary>
     internal static void ResetForTests() => listOfDocumentsDisplay.Clear();

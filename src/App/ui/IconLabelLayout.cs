@@ -6,15 +6,16 @@ namespace App;
 /// <summary>
 /// Keeps an icon just before a centred label, the pair centred together in the element, whatever
 /// the label's length or language. The label's rectangle is shifted right by half the icon and gap;
-/// the icon follows the measured width of the text.
+/// the icon follows the measured width of the text. It runs with the layout, which runs only when
+/// something it reads has changed (the label's text, a rectangle, the window): it reads nothing else.
 /// </summary>
-public class IconLabelLayout : Component
+public class IconLabelLayout : Component, ILayoutController, ITrackedUIElement
 {
     public RectTransform? _icon;
     public Text? _label;
     public float _gap = Theme.SPACING / 2f;
 
-    protected override void LateUpdate()
+    public void SetLayoutHorizontal()
     {
         if (_icon == null || _label == null) return;
         float iconWidth = _icon.SizeDelta.X;
@@ -24,5 +25,9 @@ public class IconLabelLayout : Component
         float textWidth = Math.Min(_label.Measure(0f).X, labelRect.Rect.Width);
         _icon.AnchorMin = _icon.AnchorMax = new Vector2(0.5f, 0.5f);
         _icon.AnchoredPosition = new Vector2(-(_gap + textWidth) / 2f, _icon.AnchoredPosition.Y);
+    }
+
+    public void SetLayoutVertical()
+    {
     }
 }

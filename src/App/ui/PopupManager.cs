@@ -56,7 +56,14 @@ public class PopupManager : Component
     /// Asks for a confirmation. Without a popup manager the confirmation is granted at once; while a
     /// popup is shown or closing the request is dropped and neither action ever runs.
     /// </summary>
-    public static void PopupConfirmation(string inTitle, string inDescription, Action inTickAction, Action? inCrossAction)
+    public static void PopupConfirmation(string inTitle, string inDescription, Action inTickAction, Action? inCrossAction) =>
+        PopupConfirmation(inTitle, inDescription, inTickAction, inCrossAction, false);
+
+    /// <summary>
+    /// As <see cref="PopupConfirmation(string, string, Action, Action?)"/>; a destructive question (one whose
+    /// confirmation removes something) gives the confirm button the warning colour and a bin.
+    /// </summary>
+    public static void PopupConfirmation(string inTitle, string inDescription, Action inTickAction, Action? inCrossAction, bool inDestructive)
     {
         var instance = Instance;
         if (instance == null)
@@ -65,7 +72,26 @@ public class PopupManager : Component
             return;
         }
         if (IsActive) return;
+        instance.ShowConfirmLook(inDestructive);
         instance.Show(inTitle, inDescription, inTickAction, inCrossAction);
+    }
+
+    /// <summary>The confirm button's fill and icon, and their looks for ordinary and destructive questions.</summary>
+    public Image? _confirmFill;
+    public Image? _confirmIcon;
+    public Color _confirmColor = Theme.Accent;
+    public Color _destructiveColor = Theme.Warning;
+    public Sprite? _confirmSprite;
+    public Sprite? _destructiveSprite;
+
+    /// <summary>Whether the question now shown is destructive.</summary>
+    public bool ShowsDestructive { get; private set; }
+
+    void ShowConfirmLook(bool inDestructive)
+    {
+        ShowsDestructive = inDestructive;
+        if (_confirmFill != null) _confirmFill.Color = inDestructive ? _destructiveColor : _confirmColor;
+        if (_confirmIcon != null) _confirmIcon.Sprite = inDestructive ? _destructiveSprite : _confirmSprite;
     }
 
     void Show(string inTitle, string inDescription, Action inTickAction, Action? inCrossAction)

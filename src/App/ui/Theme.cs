@@ -23,6 +23,27 @@ public static class Theme
     /// <summary>The height of ordinary buttons.</summary>
     public const float BUTTON_HEIGHT = 120f;
 
+    /// <summary>The bar across the top of every screen: its title and its round buttons.</summary>
+    public const float TOP_BAR_HEIGHT = 152f;
+
+    /// <summary>Round buttons with an icon (back, close, draw, about).</summary>
+    public const float ROUND_BUTTON_SIZE = TOUCH_TARGET_MIN + 16f;
+
+    /// <summary>A notice of one line in a list, with its icon disc.</summary>
+    public const float INLINE_NOTICE_HEIGHT = 184f;
+    public const float NOTICE_BADGE = 112f;
+
+    /// <summary>Lists put cards side by side once each column can be at least this wide.</summary>
+    public const float LIST_COLUMN_MIN_WIDTH = 880f;
+
+    /// <summary>
+    /// Sizes the layout must keep in window pixels at the smallest window (360 x 640, a third of the
+    /// reference): no type smaller than <see cref="MIN_TEXT_PIXELS"/>, no touch target smaller than
+    /// <see cref="MIN_TOUCH_PIXELS"/> (96 reference units there).
+    /// </summary>
+    public const float MIN_TEXT_PIXELS = 12f;
+    public const float MIN_TOUCH_PIXELS = 32f;
+
     public const float CARD_CORNER_RADIUS = 36f;
     public const float BUTTON_CORNER_RADIUS = 60f;
     public const float SHADOW_SOFTNESS = 28f;
@@ -32,7 +53,7 @@ public static class Theme
     public const float FONT_TITLE = 60f;
     public const float FONT_HEADING = 48f;
     public const float FONT_BODY = 40f;
-    public const float FONT_CAPTION = 32f;
+    public const float FONT_CAPTION = 36f;
 
     // Palette.
     /// <summary>The page behind everything.</summary>
@@ -67,4 +88,8 @@ public static class Theme
     public static readonly Color Shadow = new(0.1f, 0.12f, 0.1f, 0.16f);
 
     public static readonly Color Divider = Color.FromHex("#E2DDD3");
+
+    /// <summary>Controls that cannot act now: quieter than every enabled one.</summary>
+    public static readonly Color DisabledFill = Color.FromHex("#EFEBE4");
+    public static readonly Color DisabledInk = Color.FromHex("#A9AFB5");
 }

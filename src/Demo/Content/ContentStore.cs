@@ -16,7 +16,7 @@ namespace Demo;
 public sealed class ContentStore
 {
     /// <summary>Raise when the drawings change, so caches made by an older build are replaced.</summary>
-    private const int DRAWING_VERSION = 1;
+    private const int DRAWING_VERSION = 2;
 
     public const string FOLDER = App.Constants.BUNDLES_ZIPPED_FOLDER + "/EmbeddedDefault";
     private const string CONTENT_FOLDER = "content";
@@ -55,6 +55,7 @@ public sealed class ContentStore
         text.Append("drawing ").Append(DRAWING_VERSION).Append('\n');
         text.Append("font ").Append(CjkTypeface.FamilyName).Append('\n');
         text.Append(PagePainter.PAGE_WIDTH).Append('x').Append(PagePainter.PAGE_HEIGHT).Append('\n');
+        text.Append(PagePainter.PRINT_WIDTH).Append('x').Append(PagePainter.PRINT_HEIGHT).Append('\n');
         foreach (DemoKit kit in DemoCatalogue.Kits)
             text.Append(kit).Append('\n');
         foreach (DemoDocument document in DemoCatalogue.Documents)
@@ -140,8 +141,10 @@ public sealed class ContentStore
 
         // Every page of every package is drawn in parallel; then each package is written.
         var pages = packages.Select(p => new byte[p.document.NumberOfPages][]).ToArray();
-        var work = packages.SelectMany((p, index) => Enumerable.Range(0, p.document.NumberOfPages).Select(page => (index, page))).ToArray();
-        Parallel.ForEach(work, item =>
+        // Print-size pages take many times longer than the others: they go first, handed out one by one.
+        var work = packages.SelectMany((p, index) => Enumerable.Range(0, p.document.NumberOfPages).Select(page => (index, page)))
+            .OrderByDescending(item => packages[item.index].document.PrintSize).ToArray();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(work, loadBalance: true), item =>
         {
             var (document, language) = packages[item.index];
             pages[item.index][item.page] = PagePainter.DrawPage(document, language, item.page + 1);

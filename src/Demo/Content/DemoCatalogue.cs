@@ -48,6 +48,11 @@ public static class DemoCatalogue
         new("K3_D2", CrystalGarden, s_ages4to6, new("Crystal Colouring Book", "晶体涂色书"),
             new("Colour the shapes of famous crystals and gems.", "给著名晶体和宝石的形状涂上颜色。"),
             false, 5, false),
+        // Print-size pages, as a scanned booklet would come: the reader's memory budget and page
+        // uploads meet them on the ordinary path.
+        new("K3_D3", CrystalGarden, s_ages7to9, new("Crystal Atlas (print edition)", "晶体图鉴（印刷版）"),
+            new("Twelve full-size pages at print resolution: zoom in on every facet.", "十二页印刷分辨率的整页图鉴：放大看清每一个晶面。"),
+            false, 12, false, PrintSize: true),
         new("K4_D1", PaperCircuits, s_ages7to9, new("Light Up a Card", "点亮一张贺卡"),
             new("Make a greeting card with a glowing LED and copper tape.", "用铜箔胶带和发光二极管制作一张会发光的贺卡。"),
             false, 7, true),

@@ -9,6 +9,7 @@ namespace Demo;
 /// <param name="IgnoreCoverPageCount">Whether page 1 is a cover that the page numbers skip.</param>
 /// <param name="NumberOfPages">Number of page images in each package.</param>
 /// <param name="HasSurvey">Whether the document links to a survey page (LinkedURL is NULL when not).</param>
+/// <param name="PrintSize">Whether its pages are drawn at print size (A4 at 300 dpi) rather than at screen size.</param>
 public sealed record DemoDocument(
     string ID,
     DemoKit Kit,
@@ -17,7 +18,8 @@ public sealed record DemoDocument(
     Bilingual Description,
     bool IgnoreCoverPageCount,
     int NumberOfPages,
-    bool HasSurvey)
+    bool HasSurvey,
+    bool PrintSize = false)
 {
     /// <summary>The page number printed on page file <paramref name="inFileNumber"/> (from 1), or 0 on the cover.</summary>
     public int PrintedPageNumber(int inFileNumber) => IgnoreCoverPageCount ? inFileNumber - 1 : inFileNumber;

@@ -15,14 +15,32 @@ public static class PagePainter
     public const int PAGE_HEIGHT = 850;
     public const int KIT_PICTURE_SIZE = 512;
 
+    /// <summary>The size of a print-size page: A4 at 300 dots an inch, as a scanned booklet comes.</summary>
+    public const int PRINT_WIDTH = 2480;
+    public const int PRINT_HEIGHT = 3508;
+
     // Flat drawings compress well; a light zlib level keeps encoding fast.
     private static readonly SKPngEncoderOptions s_png = new(SKPngEncoderFilterFlags.Sub, 3);
 
     /// <summary>The PNG of page file <paramref name="inFileNumber"/> (from 1) of a document in a language.</summary>
     public static byte[] DrawPage(DemoDocument inDocument, string inLanguage, int inFileNumber)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(PAGE_WIDTH, PAGE_HEIGHT, SKColorType.Rgba8888, SKAlphaType.Premul));
+        (int width, int height) = inDocument.PrintSize ? (PRINT_WIDTH, PRINT_HEIGHT) : (PAGE_WIDTH, PAGE_HEIGHT);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         SKCanvas canvas = surface.Canvas;
+        if (inDocument.PrintSize)
+        {
+            // The same page drawn at print size (the drawing is all shapes and text, so it stays sharp),
+            // with the fine print a scan carries.
+            canvas.Clear(new SKColor(0xFA, 0xF8, 0xF3));
+            canvas.Save();
+            float scale = Math.Min((float)width / PAGE_WIDTH, (float)height / PAGE_HEIGHT);
+            canvas.Scale(scale);
+            DrawInnerPage(canvas, inDocument, inLanguage, inFileNumber);
+            canvas.Restore();
+            DrawFinePrint(canvas, inDocument, inFileNumber, width, height);
+            return Encode(surface);
+        }
         if (inDocument.IgnoreCoverPageCount && inFileNumber == 1)
             DrawCover(canvas, inDocument, inLanguage);
         else
@@ -91,6 +109,23 @@ public static class PagePainter
         fill.Color = new SKColor(0x55, 0x55, 0x55);
         string footer = string.Format(CultureInfo.InvariantCulture, DemoCatalogue.Words.Page.In(inLanguage), printed, inDocument.PrintedPageCount);
         inCanvas.DrawText(footer, PAGE_WIDTH / 2f, 818, SKTextAlign.Center, footerFont, fill);
+    }
+
+    // Rows of small ruled text under the page's box, too fine to read without zooming in.
+    private static void DrawFinePrint(SKCanvas inCanvas, DemoDocument inDocument, int inFileNumber, int inWidth, int inHeight)
+    {
+        using var font = new SKFont(CjkTypeface.Typeface, 30) { Edging = SKFontEdging.Antialias };
+        using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x44, 0x44, 0x44) };
+        using var rule = new SKPaint { IsAntialias = true, Color = new SKColor(0xD8, 0xD2, 0xC4), StrokeWidth = 2 };
+        float top = inHeight * 0.915f, bottom = inHeight * 0.955f;
+        int line = 0;
+        for (float y = top; y < bottom; y += 44, line++)
+        {
+            inCanvas.DrawLine(160, y + 10, inWidth - 160, y + 10, rule);
+            string text = inDocument.ID + " · " + inFileNumber.ToString(CultureInfo.InvariantCulture) + "." + (line + 1).ToString(CultureInfo.InvariantCulture)
+                + " · 2480 × 3508 · 300 dpi · A4";
+            inCanvas.DrawText(text, 160, y, SKTextAlign.Left, font, ink);
+        }
     }
 
     private static void DrawCover(SKCanvas inCanvas, DemoDocument inDocument, string inLanguage)

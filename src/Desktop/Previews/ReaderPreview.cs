@@ -9,9 +9,10 @@ namespace Desktop.Previews;
 /// <summary>
 /// Opens the reader, the drawing page or the page slider on a document of the embedded default content,
 /// for looking at them in the window and in screenshots. Chosen with the environment variable
-/// KITCOMPANION_PREVIEW: a comma-separated list of "reader", "drawing" or "slider", and the options
+/// KITCOMPANION_PREVIEW: a comma-separated list of "reader", "drawing" or "slider" (the reader with its
+/// page slider open), and the options
 /// "page=N" (the 0-based image to show), "folded" (bar folded away), "zoom=Z" (page zoom), "zh"
-/// (Chinese), "doc=ID" (the document: K1_D1, or K2_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page), "web" (the maker's web site in the web view).
+/// (Chinese), "doc=ID" (the document: K1_D1, or the 120-page K1_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page), "web" (the maker's web site in the web view).
 /// </summary>
 public static class ReaderPreview
 {
@@ -34,7 +35,7 @@ public static class ReaderPreview
         bool chinese = options.Contains("zh");
         if (chinese) LanguageData.SetLanguage(eLanguage.zh, true);
         string language = chinese ? "zh" : "en";
-        string id = Option(options, "doc") ?? (options.Contains("slider") ? "K2_D2" : "K1_D1");
+        string id = Option(options, "doc") ?? (options.Contains("slider") ? "K1_D2" : "K1_D1");
         var source = DemoCatalogue.Documents.FirstOrDefault(d => d.ID == id) ?? DemoCatalogue.Documents[0];
         var document = PaintedDocument(source, language);
 
@@ -43,15 +44,8 @@ public static class ReaderPreview
         var director = canvas.AddComponent<PreviewDirector>();
         director.Document = document;
         director.Options = options;
-        if (options.Contains("slider"))
-        {
-            director.Slider = SliderScreen(canvas, document, chinese);
-        }
-        else
-        {
-            director.Reader = ReaderScreen.BuildWithDrawingPage(canvas, out var drawing);
-            director.Drawing = drawing;
-        }
+        director.Reader = ReaderScreen.BuildWithDrawingPage(canvas, out var drawing);
+        director.Drawing = drawing;
         AppOverlays.Build(world);
         director.Web = WebViewOverlay.Build(world);
         canvas.SetActive(true);
@@ -73,38 +67,11 @@ public static class ReaderPreview
             if (image == null) break;
             document.Pages.Add(new Sprite(image, new RectF(0, 0, image.Width, image.Height), Vector2.Zero, DocumentInfo.PAGE_PIXELS_PER_UNIT));
         }
+        // The rest of a long document repeats the painted pages, so the reader and its slider have them all.
+        int painted = document.Pages.Count;
+        for (int n = painted; n < source.NumberOfPages && painted > 0; n++) document.Pages.Add(document.Pages[n % painted]);
         document.PagesLoaded = true;
         return document;
-    }
-
-    /// <summary>A screen with the page slider under a zoomable page: the slider picks the page shown.</summary>
-    static PageSliderControl.Parts SliderScreen(GameObject canvas, DocumentInfo document, bool chinese)
-    {
-        var page = UIBuilder.Stretched(canvas, "SliderPage");
-        var top = UIBuilder.Row(page, "TopBar", 0f, ReaderScreen.TOP_BAR_HEIGHT);
-        UIBuilder.AddCard(top, Theme.Surface, 0f);
-        UIBuilder.AddLabelChild(top, "Title", document.Name, Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleCenter, true, 48f, 0f, 48f, 0f);
-
-        var frame = UIBuilder.Placed(page, "Frame", new Vector2(0.5f, 1f), new Vector2(840f, 1190f), new Vector2(0f, -ReaderScreen.TOP_BAR_HEIGHT - 72f));
-        UIBuilder.AddCard(frame, Theme.Surface, 12f).RaycastTarget = true;
-        frame.AddComponent<RectMask>();
-        var picture = UIBuilder.Stretched(frame, "Picture");
-        var image = picture.AddComponent<Image>();
-        image.Sprite = document.Pages.FirstOrDefault();
-        image.RaycastTarget = true;
-        picture.AddComponent<UIZoomImage>()._maxZoom = 3f;
-
-        var card = UIBuilder.Placed(page, "SliderCard", new Vector2(0.5f, 0f), new Vector2(984f, 300f), new Vector2(0f, 96f));
-        UIBuilder.AddCard(card);
-        UIBuilder.AddLabelChild(card, "Caption", chinese ? "拖动或点选页码" : "Drag along, or tap a page", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperCenter, false, 48f, 0f, 48f, 36f);
-        int pages = Math.Clamp(document.Pages.Count, 2, 10);
-        var slider = PageSliderControl.Build(card, pages, 840f, new Vector2(0f, -30f));
-        slider.Model.OnPageNumberChanged += () =>
-        {
-            int p = slider.Model.CurrentPage;
-            if (p < document.Pages.Count) image.Sprite = document.Pages[p];
-        };
-        return slider;
     }
 
     internal static string? Option(string[] options, string name)
@@ -121,7 +88,6 @@ public sealed class PreviewDirector : Component
     public string[] Options = [];
     public ReaderScreen.Parts? Reader;
     public DrawingScreen.Parts? Drawing;
-    public PageSliderControl.Parts? Slider;
     public WebView? Web;
     int _frames;
 
@@ -129,12 +95,6 @@ public sealed class PreviewDirector : Component
     {
         // A couple of frames in, every part has had its first frame.
         if (++_frames != 2) return;
-        if (Slider != null)
-        {
-            if (ReaderPreview.Option(Options, "page") is string sp && int.TryParse(sp, NumberStyles.Integer, CultureInfo.InvariantCulture, out int sliderPage))
-                Slider.Slider.Value = Slider.Model.PagePercentages[Math.Clamp(sliderPage, 0, Slider.Model.NumOfPages - 1)];
-            return;
-        }
         if (Reader == null || Document == null) return;
         Reader.Viewer.Display(Document);
         Reader.Panel.Open();
@@ -143,6 +103,7 @@ public sealed class PreviewDirector : Component
         if (Options.Contains("folded")) Reader.Viewer.ToggleBarVisibility();
         if (ReaderPreview.Option(Options, "zoom") is string z && float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out float zoom))
             Reader.Zoom.ZoomAt(zoom, Reader.Zoom.RectTransform.WorldRect.Center + new Vector2(-60f, 120f) * Reader.Zoom.RectTransform.LossyScale.X);
+        if (Options.Contains("slider")) Reader.SliderButton.Press();
         if (Options.Contains("web")) Web?.Website();
         if (Options.Contains("drawing") && Drawing != null)
         {

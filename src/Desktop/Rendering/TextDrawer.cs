@@ -15,7 +15,9 @@ public sealed class TextDrawer : IDisposable
 {
     readonly FontSystem? _fonts;
     readonly Dictionary<int, DynamicSpriteFont> _bySize = new();
-    readonly Dictionary<LayoutKey, Layout> _layouts = new();
+    // Laid-out texts in two generations: the texts in use stay, those of destroyed widgets age out.
+    Dictionary<LayoutKey, Layout> _layouts = new(), _layoutsBefore = new();
+    const int LAYOUTS_PER_GENERATION = 16384;
 
     readonly record struct LayoutKey(string Text, int Size, float WrapWidth, float LineSpacing);
 
@@ -102,12 +104,21 @@ public sealed class TextDrawer : IDisposable
         float wrap = style.Wrap && wrapWidth > 0 ? MathF.Round(wrapWidth, 1) : 0;
         var key = new LayoutKey(text, Math.Max(1, (int)MathF.Round(style.FontSize)), wrap, style.LineSpacing);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
+        if (_layoutsBefore.Remove(key, out cached))
+        {
+            _layouts[key] = cached;
+            return cached;
+        }
 
         float Measure(string s) => Width(font, s);
         var lines = TextLayout.Wrap(text, wrap, Measure);
         var widths = lines.Select(Measure).ToArray();
         var layout = new Layout(lines, widths, LineHeightAt(style.FontSize) * (style.LineSpacing <= 0 ? 1 : style.LineSpacing));
-        if (_layouts.Count > 8192) _layouts.Clear(); // texts of destroyed widgets go with the next wipe
+        if (_layouts.Count >= LAYOUTS_PER_GENERATION)
+        {
+            (_layouts, _layoutsBefore) = (_layoutsBefore, _layouts);
+            _layouts.Clear();
+        }
         _layouts[key] = layout;
         return layout;
     }

@@ -17,9 +17,12 @@ public abstract class Component
 
     bool _enabled = true;
     internal List<Routine>? _routines;
-    internal bool _awoken, _started, _destroyed, _enabledCalled;
+    internal bool _awoken, _started, _destroyed, _enabledCalled, _startQueued;
     internal long _creationIndex;
     internal bool _hasUpdate, _hasLateUpdate, _hasOverlay;
+    // Membership of the world's per-frame lists (see World.FrameLists): wanted while switched on, held
+    // once the lists have caught up, queued while waiting to join.
+    internal bool _wantsFrameLists, _inFrameLists, _joinQueued, _asleep;
 
     GameObject? _gameObject;
 
@@ -44,6 +47,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             _gameObject?.World.LayoutChanged();
+            if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
             if (_gameObject == null || _destroyed || !GameObject.ActiveInHierarchy) return;
             if (value) World.EnableComponent(this);
             else World.DisableComponent(this);
@@ -53,20 +57,29 @@ public abstract class Component
     /// <summary>True when enabled, alive and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
 
-    // The object's activity as last read, against the world's hierarchy version: the frame loop checks
-    // it for every component, and this spares it the trip through the object and its world.
-    int _objectActiveVersion = -1;
-    bool _objectActive;
-
-    /// <summary><see cref="IsActiveAndEnabled"/> for the frame loop, given the world's current hierarchy version.</summary>
-    internal bool IsActiveAndEnabledAt(int hierarchyVersion)
+    /// <summary>
+    /// Stops this component's per-frame calls (<see cref="Update"/>, <see cref="LateUpdate"/>,
+    /// <see cref="OnOverlay"/>) until <see cref="Wake"/>: for a component that has nothing to do until
+    /// something it watches happens. A sleeping component costs a frame nothing; its other calls
+    /// (enabling, disabling, destruction, its routines) go on as usual.
+    /// </summary>
+    protected void Sleep()
     {
-        if (!_enabled || _destroyed) return false;
-        if (_objectActiveVersion == hierarchyVersion) return _objectActive;
-        _objectActive = _gameObject != null && _gameObject.ActiveInHierarchy;
-        _objectActiveVersion = hierarchyVersion;
-        return _objectActive;
+        if (_asleep) return;
+        _asleep = true;
+        _gameObject?.World.UpdateFrameListMembership(this);
     }
+
+    /// <summary>Gives a sleeping component its per-frame calls back, from the next pass over them.</summary>
+    protected void Wake()
+    {
+        if (!_asleep) return;
+        _asleep = false;
+        _gameObject?.World.UpdateFrameListMembership(this);
+    }
+
+    /// <summary>Whether the component is asleep (see <see cref="Sleep"/>).</summary>
+    public bool IsAsleep => _asleep;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -90,6 +103,18 @@ public abstract class Component
     }
 
     internal bool HasObject => _gameObject != null;
+
+    /// <summary>
+    /// Tells the UI that something its layout passes read has changed on this component (for layout
+    /// elements and controllers from outside the engine that mark themselves <see cref="ITrackedUIElement"/>).
+    /// </summary>
+    protected void ReportLayoutChanged() => MarkLayoutChanged();
+
+    /// <summary>Tells the UI that something deciding pointer hits has changed on this component.</summary>
+    protected void ReportHitsChanged() => MarkHitsChanged();
+
+    /// <summary>Tells the UI that the draw bounds of this component may have changed.</summary>
+    protected void ReportBoundsChanged() => MarkBoundsChanged();
 
     /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>
     internal void MarkHitsChanged() => _gameObject?.World.HitsChanged();
@@ -166,15 +191,17 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c._gameObject = null;
         c._routines = null;
-        c._awoken = c._started = c._destroyed = c._enabledCalled = false;
+        c._awoken = c._started = c._destroyed = c._enabledCalled = c._startQueued = false;
+        c._wantsFrameLists = c._inFrameLists = c._joinQueued = c._asleep = false;
         c._creationIndex = 0;
-        c._objectActiveVersion = -1;
         return c;
     }
 
     internal void MarkDestroyed()
     {
         _destroyed = true;
+        if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
+        _gameObject?.World.UpdateFrameListMembership(this);
         _gameObject?.World.LayoutChanged();
         StopAllRoutines();
     }

@@ -13,6 +13,11 @@ public sealed class GameObject
     internal RectF _drawBoundsLocal;
     internal long _drawBoundsEpoch = -1;
     internal byte _drawBoundsKind;
+    // The children's draw bounds in this object's space, ordered down the element, for long lists (see SubtreeBounds.ChildRange).
+    internal SubtreeBounds.ChildIndex? _childIndex;
+    internal long _childIndexEpoch = -1;
+    // The layout run (per thread) in which this object last sized itself (see LayoutRebuilder.Control).
+    internal long _layoutSizedRun;
     bool _activeSelf = true;
 
     internal GameObject(World world, string name)

@@ -28,8 +28,10 @@ internal static class TemplateCopier
     public static GameObject Copy(World world, GameObject template, GameObject? parent, out Dictionary<object, object> map)
     {
         if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component source, Component copy, GameObject target)>();
+        // Sized for the whole tree at once: a card of a long list has dozens of objects and components.
+        CountTree(template, out int objects, out int components);
+        map = new Dictionary<object, object>(objects + components, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component source, Component copy, GameObject target)>(components);
 
         // 1. Build the object tree, inactive, with unattached component copies.
         var root = BuildTree(world, template, null, map, pairs);
@@ -45,23 +47,35 @@ internal static class TemplateCopier
         }
         root.SetParent(parent);
         // Switch on the objects that were on in the template; the root last so the whole tree wakes in order.
-        var activeFlags = new List<(GameObject copy, bool active)>();
-        foreach (var (src, dst) in EnumerateObjects(template, root)) activeFlags.Add((dst, src.ActiveSelf));
-        foreach (var (copy, active) in activeFlags.Skip(1).Reverse())
+        var activeFlags = new List<(GameObject copy, bool active)>(objects);
+        CollectSwitches(template, root, activeFlags);
+        for (int i = activeFlags.Count - 1; i >= 1; i--)
         {
-            if (active) copy.SetActiveSelfRaw(true);
+            if (activeFlags[i].active) activeFlags[i].copy.SetActiveSelfRaw(true);
         }
         if (activeFlags[0].active) root.SetActive(true);
         return root;
     }
 
-    static IEnumerable<(GameObject src, GameObject dst)> EnumerateObjects(GameObject src, GameObject dst)
+    static void CountTree(GameObject g, out int objects, out int components)
     {
-        yield return (src, dst);
-        for (int i = 0; i < src._children.Count && i < dst._children.Count; i++)
+        objects = 1;
+        components = g._components.Count;
+        foreach (var child in g._children)
         {
-            foreach (var p in EnumerateObjects(src._children[i], dst._children[i])) yield return p;
+            if (child.IsDestroyed) continue;
+            CountTree(child, out int o, out int c);
+            objects += o;
+            components += c;
         }
+    }
+
+    // Each copied object with the switch of its original, parents before children.
+    static void CollectSwitches(GameObject src, GameObject dst, List<(GameObject, bool)> into)
+    {
+        into.Add((dst, src.ActiveSelf));
+        for (int i = 0; i < src._children.Count && i < dst._children.Count; i++)
+            CollectSwitches(src._children[i], dst._children[i], into);
     }
 
     static GameObject BuildTree(World world, GameObject source, GameObject? parent, Dictionary<object, object> map, List<(Component, Component, GameObject)> pairs)

@@ -55,46 +55,18 @@ public sealed partial class World
     internal void HierarchyChanged()
     {
         HierarchyVersion++;
-        LayoutChanged();
+        _ui?.Changes.HierarchyChanged();
     }
 
-    /// <summary>
-    /// Changes whenever anything a layout pass reads may have changed: a rectangle, a layout setting, a
-    /// text, a component added, switched or destroyed, the hierarchy, the window size or the text
-    /// measurer. A layout pass that starts and ends at the same version changed nothing, so the tree it
-    /// laid out needs no new pass until the version moves again.
-    /// </summary>
-    internal long LayoutVersion { get; private set; }
-    internal void LayoutChanged()
-    {
-        LayoutVersion++;
-        HitVersion++;
-        BoundsEpoch++;
-    }
+    // The core's hooks into the UI's change tracking (see UIChangeTracking), which the UI system owns:
+    // something a layout pass, a hit test or the draw bounds read may have changed.
+    internal void LayoutChanged() => _ui?.Changes.LayoutChanged();
+    internal void HitsChanged() => _ui?.Changes.HitsChanged();
+    internal void BoundsChanged() => _ui?.Changes.BoundsChanged();
+    internal void InputGroupsChanged() => _ui?.Changes.InputGroupsChanged();
 
-    /// <summary>
-    /// Changes with <see cref="LayoutVersion"/> and whenever a graphic's draw bounds may have changed
-    /// otherwise; the kept draw bounds of subtrees (see SubtreeBounds) are from one epoch only.
-    /// </summary>
-    internal long BoundsEpoch { get; private set; }
-    internal void BoundsChanged() => BoundsEpoch++;
-
-    /// <summary>
-    /// Changes whenever anything that decides which graphic is under a point may have changed: all that
-    /// moves <see cref="LayoutVersion"/>, and also any element moved, a graphic's hit switch, an input
-    /// group's settings and a canvas's drawing order.
-    /// </summary>
-    internal long HitVersion { get; private set; }
-    internal void HitsChanged() => HitVersion++;
-
-    /// <summary>Set for good once a graphic of a type from outside the engine is added: it may decide its hits by itself.</summary>
-    internal bool HasUntrackedGraphics { get; private set; }
-
-    /// <summary>
-    /// Set for good once a layout element or controller of a type from outside the engine is added: its
-    /// inputs cannot be watched, so from then on every layout pass runs.
-    /// </summary>
-    internal bool HasUntrackedLayout { get; private set; }
+    /// <summary>Every component of the world, living or destroyed since the last compaction (for the UI system's first look).</summary>
+    internal List<Component> AllComponents => _components;
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
     internal List<GameObject> RootList => _roots;
@@ -126,12 +98,7 @@ public sealed partial class World
         c._creationIndex = ++_creationCounter;
         g._components.Add(c);
         _components.Add(c);
-        if (c._hasUpdate) _updating.Add(c);
-        if (c._hasLateUpdate) _lateUpdating.Add(c);
-        if (c._hasOverlay) _overlaying.Add(c);
-        LayoutChanged();
-        if (c is ILayoutElement or ILayoutController && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedLayout = true;
-        if (c is Graphic && c.GetType().Assembly != typeof(World).Assembly) HasUntrackedGraphics = true;
+        _ui?.Changes.ComponentAdded(c);
         if (g.ActiveInHierarchy) Awaken(c);
         return c;
     }
@@ -147,14 +114,22 @@ public sealed partial class World
     void CallEnable(Component c)
     {
         c._enabledCalled = true;
+        UpdateFrameListMembership(c);
         Guard(c, "enabling", c.CallOnEnable);
-        if (!c._started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A flag on the component, not a search of the list: the list holds every component of a
+        // freshly built tree until the next frame, and a search per component made building quadratic.
+        if (!c._started && !c._startQueued)
+        {
+            c._startQueued = true;
+            _pendingStart.Add(c);
+        }
     }
 
     void CallDisable(Component c)
     {
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
+        UpdateFrameListMembership(c);
         Guard(c, "disabling", c.CallOnDisable);
     }
 
@@ -166,30 +141,32 @@ public sealed partial class World
 
     internal void DisableComponent(Component c) => CallDisable(c);
 
-    internal void OnHierarchyActivityChanged(GameObject root, bool nowActive)
-    {
-        Visit(root, isRoot: true);
+    internal void OnHierarchyActivityChanged(GameObject root, bool nowActive) => VisitActivity(root, nowActive, isRoot: true);
 
-        void Visit(GameObject g, bool isRoot = false)
+    void VisitActivity(GameObject g, bool nowActive, bool isRoot)
+    {
+        // The object whose switch changed is visited whatever its own switch; below it, switched-off objects keep their state.
+        if (g.IsDestroyed || (!isRoot && !g.ActiveSelf)) return;
+        // By index, without copying the lists: a creation call may add components or children, which
+        // are then visited too (or were woken already when added, which the flags tell).
+        var components = g._components;
+        for (int i = 0; i < components.Count; i++)
         {
-            // The object whose switch changed is visited whatever its own switch; below it, switched-off objects keep their state.
-            if (g.IsDestroyed || (!isRoot && !g.ActiveSelf)) return;
-            foreach (var c in g._components.ToArray())
+            var c = components[i];
+            if (c._destroyed) continue;
+            if (nowActive)
             {
-                if (c._destroyed) continue;
-                if (nowActive)
-                {
-                    if (!c._awoken) Awaken(c);
-                    else if (c.Enabled) CallEnable(c);
-                }
-                else
-                {
-                    if (c._awoken && c.Enabled) CallDisable(c);
-                    c.StopAllRoutines();
-                }
+                if (!c._awoken) Awaken(c);
+                else if (c.Enabled && !c._enabledCalled) CallEnable(c);
             }
-            foreach (var child in g._children.ToArray()) Visit(child);
+            else
+            {
+                if (c._awoken && c.Enabled) CallDisable(c);
+                c.StopAllRoutines();
+            }
         }
+        var children = g._children;
+        for (int i = 0; i < children.Count; i++) VisitActivity(children[i], nowActive, isRoot: false);
     }
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
@@ -288,6 +265,7 @@ public sealed partial class World
             ApplyDestructions();
             Scenes.ProcessEndOfFrame();
             ApplyDestructions();
+            AfterFrame();
             Compact();
         }
         finally
@@ -299,8 +277,18 @@ public sealed partial class World
     void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart.OrderBy(c => c._creationIndex).ToList();
+        // Mostly queued in creation order already (a freshly built tree): sorted only when it is not.
+        var batch = _pendingStart.ToList();
+        for (int i = 1; i < batch.Count; i++)
+        {
+            if (batch[i - 1]._creationIndex > batch[i]._creationIndex)
+            {
+                batch.Sort(static (a, b) => a._creationIndex.CompareTo(b._creationIndex));
+                break;
+            }
+        }
         _pendingStart.Clear();
+        foreach (var c in batch) c._startQueued = false;
         foreach (var c in batch)
         {
             if (c._started) continue;
@@ -316,6 +304,7 @@ public sealed partial class World
 
     void RunUpdates(bool late)
     {
+        SyncFrameLists();
         var list = late ? _lateUpdating : _updating;
         int count = list.Count;
         _updateCursor = 0;
@@ -339,7 +328,8 @@ public sealed partial class World
         for (int i = _updateCursor; i < count; i++)
         {
             var c = list[i];
-            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            // Wanted in the lists: switched on, alive and awake (one flag, kept by the lists' bookkeeping).
+            if (!c._wantsFrameLists || !c._started) continue;
             _updateCursor = i;
             c.CallUpdate();
         }
@@ -351,7 +341,7 @@ public sealed partial class World
         for (int i = _updateCursor; i < count; i++)
         {
             var c = list[i];
-            if (!c._started || !c.IsActiveAndEnabledAt(HierarchyVersion)) continue;
+            if (!c._wantsFrameLists || !c._started) continue;
             _updateCursor = i;
             c.CallLateUpdate();
         }
@@ -387,9 +377,6 @@ public sealed partial class World
     {
         if (_destroyedSinceCompaction == 0) return;
         _components.RemoveAll(c => c._destroyed);
-        _updating.RemoveAll(c => c._destroyed);
-        _lateUpdating.RemoveAll(c => c._destroyed);
-        _overlaying.RemoveAll(c => c._destroyed);
         _pendingStart.RemoveAll(c => c._destroyed);
         _destroyedSinceCompaction = 0;
         foreach (var c in _components) c._routines?.RemoveAll(r => r.IsFinished);
@@ -399,6 +386,7 @@ public sealed partial class World
     public void Draw(IRenderer renderer)
     {
         DrawWidgets(renderer);
+        SyncFrameLists();
         var overlay = new OverlayContext(renderer, ScreenSize);
         // Only the components that draw an overlay, in creation order like all components.
         int count = _overlaying.Count;
@@ -414,6 +402,9 @@ public sealed partial class World
 
     /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
     partial void DispatchPointerEvents();
+
+    /// <summary>Brings what follows the frame's changes up to date, destructions included (the UI part of the world fills it in).</summary>
+    partial void AfterFrame();
 
     /// <summary>Draws every canvas (the UI part of the world fills it in).</summary>
     partial void DrawWidgets(IRenderer renderer);

@@ -34,6 +34,22 @@ public sealed class EngineImage
     /// <summary>Raised once when the image is released.</summary>
     public event Action<EngineImage>? Released;
 
+    /// <summary>Raised when the image asks hosts to drop their uploaded copies but keeps its pixels.</summary>
+    public event Action<EngineImage>? TextureReleased;
+
+    /// <summary>
+    /// Drops every uploaded copy of the image while keeping its pixels, so an image that is not on show
+    /// costs no graphics memory; the next draw (or a request to prepare it) uploads it again.
+    /// </summary>
+    public void ReleaseTexture()
+    {
+        if (IsReleased) return;
+        TextureReleased?.Invoke(this);
+    }
+
+    /// <summary>The bytes of its pixels (4 a pixel).</summary>
+    public long ByteCount => (long)Width * Height * 4;
+
     /// <summary>Tells hosts that the pixels were changed in place.</summary>
     public void MarkChanged() => Version++;
 
@@ -45,6 +61,7 @@ public sealed class EngineImage
         Pixels = Array.Empty<byte>();
         Released?.Invoke(this);
         Released = null;
+        TextureReleased = null;
     }
 
     /// <summary>A single-colour image.</summary>

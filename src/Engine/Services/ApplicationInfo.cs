@@ -23,6 +23,12 @@ public sealed class ApplicationInfo
     /// <summary>Frames per second the host aims for; -1 means as fast as the platform allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The default largest side of a texture, in pixels, that every graphics card of the app's kind holds.</summary>
+    public const int DEFAULT_MAX_TEXTURE_SIZE = 4096;
+
+    /// <summary>The largest side of a texture, in pixels; the host reports its graphics card's own.</summary>
+    public int MaxTextureSize { get; set; } = DEFAULT_MAX_TEXTURE_SIZE;
+
     /// <summary>What opens an address outside the app (the host's browser launcher); none in tests.</summary>
     public Action<string>? UrlOpener { get; set; }
 

@@ -21,4 +21,7 @@ public sealed class Services
     public Preferences Preferences { get; }
     public ApplicationInfo Application { get; } = new();
     public SharedRandom Random { get; } = new();
+
+    /// <summary>Which images should have a texture ready before they are drawn, and which should drop theirs.</summary>
+    public TextureRequests Textures { get; } = new();
 }

@@ -17,7 +17,22 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>Whether buttons, sliders and other controls below react to input.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable != value) GroupChanged();
+            _interactable = value;
+        }
+    }
+
+    bool _interactable = true;
+
+    void GroupChanged()
+    {
+        if (HasObject) World.InputGroupsChanged();
+    }
 
     /// <summary>Whether the graphics below can be hit by the pointer.</summary>
     public bool BlocksRaycasts
@@ -25,7 +40,7 @@ public sealed class CanvasGroup : Component
         get => _blocksRaycasts;
         set
         {
-            if (_blocksRaycasts != value) MarkHitsChanged();
+            if (_blocksRaycasts != value) GroupChanged();
             _blocksRaycasts = value;
         }
     }
@@ -38,7 +53,7 @@ public sealed class CanvasGroup : Component
         get => _ignoreParentGroups;
         set
         {
-            if (_ignoreParentGroups != value) MarkHitsChanged();
+            if (_ignoreParentGroups != value) GroupChanged();
             _ignoreParentGroups = value;
         }
     }

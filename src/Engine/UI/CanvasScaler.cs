@@ -9,6 +9,12 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The reference resolution is stretched to the window, matching its width, its height or a mix.</summary>
     ScaleWithScreenSize,
+    /// <summary>
+    /// The shorter side of the window matches the shorter side of the reference resolution, so a layout
+    /// authored for a portrait reference keeps its type and touch sizes in landscape and square windows,
+    /// and gains room along the longer side.
+    /// </summary>
+    ScaleWithShorterSide,
 }
 
 /// <summary>
@@ -62,6 +68,8 @@ public sealed class CanvasScaler : Component
     {
         if (UIScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         if (screenSize.X <= 0f || screenSize.Y <= 0f || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return 1f;
+        if (UIScaleMode == CanvasScaleMode.ScaleWithShorterSide)
+            return Math.Min(screenSize.X, screenSize.Y) / Math.Min(ReferenceResolution.X, ReferenceResolution.Y);
         // Mixing in log space keeps the result symmetric: a window twice as wide and half as high as the
         // reference, matched half-way, keeps a factor of 1.
         float logW = MathF.Log2(screenSize.X / ReferenceResolution.X);

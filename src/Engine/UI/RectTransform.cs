@@ -16,7 +16,7 @@ public sealed partial class RectTransform : Component
     Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
     Vector3 _localScale = Vector3.One;
 
-    // Every change is reported to the world's layout version (see World.LayoutVersion), except a move
+    // Every change is reported to the world's layout version (see UIChangeTracking.LayoutVersion), except a move
     // that no layout pass reads: see AnchoredPosition.
     public Vector2 AnchorMin
     {

@@ -17,8 +17,15 @@ public sealed class UISystem
     internal UISystem(World world)
     {
         _world = world;
+        Changes = new UIChangeTracking(world.Services.Log);
+        // Components added before the UI system was first asked for are looked at now.
+        foreach (var c in world.AllComponents)
+            if (!c.IsDestroyed) Changes.ComponentAdded(c);
         EventSystem = new EventSystem(world, this);
     }
+
+    /// <summary>The versions against which the UI's kept layout, hits and bounds are checked.</summary>
+    internal UIChangeTracking Changes { get; }
 
     /// <summary>Turns input into pointer events for the widgets.</summary>
     public EventSystem EventSystem { get; }
@@ -41,6 +48,41 @@ public sealed class UISystem
     IRenderer? _textMeasurer;
 
     internal IRenderer Measurer => TextMeasurer ?? _estimate;
+
+    // Measured sizes by string, font size, weight, line spacing and wrap width, shared by every label of
+    // the world: a list of cards measures the same button labels and headings again and again. Two
+    // generations, so the texts in use stay while those of destroyed widgets age out.
+    readonly record struct MeasureKey(string Text, float FontSize, bool Bold, bool Wrap, float LineSpacing, float WrapWidth);
+    Dictionary<MeasureKey, Vector2> _measured = new(), _measuredBefore = new();
+    IRenderer? _measuredWith;
+    const int MeasuredPerGeneration = 16384;
+
+    /// <summary>The size of a text in the style (font size in UI units), wrapped at <paramref name="wrapWidth"/> (0: no wrapping).</summary>
+    internal Vector2 MeasureText(string text, in TextStyle style, float wrapWidth)
+    {
+        var measurer = Measurer;
+        if (!ReferenceEquals(measurer, _measuredWith))
+        {
+            _measured.Clear();
+            _measuredBefore.Clear();
+            _measuredWith = measurer;
+        }
+        var key = new MeasureKey(text, style.FontSize, style.Bold, style.Wrap, style.LineSpacing, style.Wrap ? wrapWidth : 0f);
+        if (_measured.TryGetValue(key, out var size)) return size;
+        if (_measuredBefore.Remove(key, out size))
+        {
+            _measured[key] = size;
+            return size;
+        }
+        size = measurer.MeasureText(text, style, wrapWidth);
+        if (_measured.Count >= MeasuredPerGeneration)
+        {
+            (_measured, _measuredBefore) = (_measuredBefore, _measured);
+            _measured.Clear();
+        }
+        _measured[key] = size;
+        return size;
+    }
 
     internal void Register(Canvas canvas)
     {
@@ -79,7 +121,24 @@ public sealed class UISystem
     internal void ProcessFrame()
     {
         UpdateLayout();
+        RefreshTints();
         EventSystem.Process();
+    }
+
+    // The switched-on controls, whose tints follow the input groups above them.
+    readonly HashSet<Selectable> _tinted = new(ReferenceEqualityComparer.Instance);
+    long _tintedAt = -1;
+
+    internal void TrackTint(Selectable s) => _tinted.Add(s);
+    internal void UntrackTint(Selectable s) => _tinted.Remove(s);
+
+    /// <summary>Tints the controls again when an input group (or the hierarchy) changed since they were last tinted.</summary>
+    internal void RefreshTints()
+    {
+        long version = Changes.InputGroupVersion;
+        if (_tintedAt == version) return;
+        _tintedAt = version;
+        foreach (var s in _tinted) s.ApplyTint();
     }
 
     /// <summary>Draws every canvas, bottom first, each depth-first in sibling order.</summary>
@@ -87,6 +146,7 @@ public sealed class UISystem
     {
         TextMeasurer ??= renderer;
         UpdateLayout();
+        RefreshTints();
         var context = new UIDrawContext(renderer, _world.ScreenSize);
         foreach (var canvas in RootCanvases()) DrawTree(canvas.GameObject, ElementFrame.Of(canvas.RectTransform), context, 1f, null);
     }
@@ -123,13 +183,29 @@ public sealed class UISystem
             context.Renderer.PushClip(context.ToScreen(rect));
             clip = inner;
         }
-        bool skipOutside = clip != null && !_world.HasUntrackedGraphics;
-        foreach (var child in obj.EachChild())
+        bool skipOutside = clip != null && !Changes.HasUntrackedGraphics;
+        var children = obj._children;
+        // Inside a mask, the children of a long list that can draw within it are found by a search.
+        if (skipOutside && SubtreeBounds.ChildRange(obj, frame, clip!.Value, out var index, out int from, out int to))
         {
-            var childFrame = frame.Child(child.RectTransform);
-            // Inside a mask, a subtree that cannot draw within it is passed over whole.
-            if (skipOutside && !SubtreeBounds.MayDrawInside(child, childFrame, clip!.Value)) continue;
-            DrawTree(child, childFrame, context, alpha, clip);
+            for (int k = from; k < to; k++)
+            {
+                var child = children[index.Children[k]];
+                var childFrame = frame.Child(child.RectTransform);
+                if (!SubtreeBounds.MayDrawInside(child, childFrame, clip.Value)) continue;
+                DrawTree(child, childFrame, context, alpha, clip);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                var childFrame = frame.Child(child.RectTransform);
+                // Inside a mask, a subtree that cannot draw within it is passed over whole.
+                if (skipOutside && !SubtreeBounds.MayDrawInside(child, childFrame, clip!.Value)) continue;
+                DrawTree(child, childFrame, context, alpha, clip);
+            }
         }
         if (masked) context.Renderer.PopClip();
     }
@@ -149,13 +225,13 @@ public sealed class UISystem
     {
         // The pointer is looked up every frame, mostly at the same point over the same scene: the
         // last answer stands while nothing that decides hits has changed.
-        long version = _world.HitVersion;
-        if (_lastHitValid && _lastHitVersion == version && _lastHitPoint.Equals(screenPoint) && !_world.HasUntrackedGraphics) return _lastHit;
+        long version = Changes.HitVersion;
+        if (_lastHitValid && _lastHitVersion == version && _lastHitPoint.Equals(screenPoint) && !Changes.HasUntrackedGraphics) return _lastHit;
         var hit = RaycastCanvases(screenPoint);
         _lastHit = hit;
         _lastHitPoint = screenPoint;
         _lastHitVersion = version;
-        _lastHitValid = _world.HitVersion == version;
+        _lastHitValid = Changes.HitVersion == version;
         return hit;
     }
 
@@ -169,13 +245,18 @@ public sealed class UISystem
         var canvases = RootCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true);
+            var hit = RaycastTree(canvases[i].GameObject, ElementFrame.Of(canvases[i].RectTransform), screenPoint, true, !Changes.HasUntrackedGraphics);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    static Graphic? RaycastTree(GameObject obj, in ElementFrame frame, Vector2 p, bool allowed)
+    // Nothing catches hits outside where it can draw (for the engine's own graphics), so a subtree
+    // whose draw bounds miss the point is passed over whole when every graphic is the engine's.
+    static Graphic? RaycastChild(GameObject child, in ElementFrame childFrame, Vector2 p, bool allowed, RectF probe) =>
+        SubtreeBounds.MayDrawInside(child, childFrame, probe) ? RaycastTree(child, childFrame, p, allowed, true) : null;
+
+    static Graphic? RaycastTree(GameObject obj, in ElementFrame frame, Vector2 p, bool allowed, bool skipMisses)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
         foreach (var c in obj.EachComponent())
@@ -186,10 +267,26 @@ public sealed class UISystem
         if (HasMask(obj) && !frame.WorldRect.Contains(p)) return null;
         // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
         var children = obj._children;
-        for (int i = children.Count - 1; i >= 0; i--)
+        var probe = new RectF(p.X - 1f, p.Y - 1f, 2f, 2f);
+        if (skipMisses && SubtreeBounds.ChildRange(obj, frame, probe, out var index, out int from, out int to))
         {
-            var hit = RaycastTree(children[i], frame.Child(children[i].RectTransform), p, allowed);
-            if (hit != null) return hit;
+            for (int k = to - 1; k >= from; k--)
+            {
+                var child = children[index.Children[k]];
+                var hit = RaycastChild(child, frame.Child(child.RectTransform), p, allowed, probe);
+                if (hit != null) return hit;
+            }
+        }
+        else
+        {
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i];
+                var hit = skipMisses
+                    ? RaycastChild(child, frame.Child(child.RectTransform), p, allowed, probe)
+                    : RaycastTree(child, frame.Child(child.RectTransform), p, allowed, false);
+                if (hit != null) return hit;
+            }
         }
         if (!allowed) return null;
         var components = obj._components;

@@ -14,4 +14,6 @@ public sealed partial class World
     partial void DispatchPointerEvents() => _ui?.ProcessFrame();
 
     partial void DrawWidgets(IRenderer renderer) => _ui?.Draw(renderer);
+
+    partial void AfterFrame() => _ui?.RefreshTints();
 }

@@ -76,6 +76,48 @@ public sealed class OfflineRebuildTests : IDisposable
     }
 
     [Fact]
+    public void The_rebuild_read_once_on_a_worker_gives_the_records_of_one_cache_look_up_per_folder()
+    {
+        var cached = Enumerable.Range(0, 40).Select(i => new DocumentInfo
+        {
+            ID = "K" + i % 4 + "_D" + i, ParentKitID = "K" + i % 4, AgeCategory = "Ages " + i % 3, Name = "Name " + i,
+            Description = "About " + i, IgnoreCoverPageCount = i % 2 == 0, NumberOfPages = i, URL = "https://x.example/" + i,
+        }).ToList();
+        // A second record with the same identifier: the look-up takes the first.
+        cached.Add(new DocumentInfo { ID = "K1_D1", Name = "Second of K1_D1" });
+        DBConnectionManager.ConnectionEstablished = true;
+        DBConnectionManager.WriteNewDataToJSON(cached, Constants.JSON_DOCUMENTINFO);
+        DBConnectionManager.ConnectionEstablished = false;
+        foreach (string folder in new[] { "K1_D1_en", "K1_D1_zh", "K2_D6_en", "K3_D39_zh", "K7_D99_en" }) _scope.MakeFolder(folder);
+
+        DBConnectionManager.OfflineRebuild? read = null;
+        var worker = new Thread(() => read = DBConnectionManager.RebuildFromFolders());
+        worker.Start();
+        worker.Join();
+        Assert.Empty(_scope.Lines(LogLevel.Info));
+        List<DocumentInfo> taken = DBConnectionManager.TakeOfflineRebuild(read!);
+
+        var folders = Directory.GetDirectories(_scope.DataPath).Select(d => Path.GetFileName(d)).ToList();
+        var expected = folders.Select(f => DBConnectionManager.GetDocumentInfoByID(f[..^3])).ToList();
+        Assert.Equal(folders, _scope.Lines(LogLevel.Info));
+        Assert.Equal(folders.Count, taken.Count);
+        for (int i = 0; i < taken.Count; i++)
+        {
+            var (got, want) = (taken[i], expected[i]);
+            if (want == null)
+            {
+                Assert.Equal("ID:" + folders[i], got.Name);
+                continue;
+            }
+            Assert.Equal(
+                (want.ID, want.ParentKitID, want.AgeCategory, want.Name, want.Description, want.IgnoreCoverPageCount, want.NumberOfPages, want.URL),
+                (got.ID, got.ParentKitID, got.AgeCategory, got.Name, got.Description, got.IgnoreCoverPageCount, got.NumberOfPages, got.URL));
+        }
+        Assert.Equal(taken.Count, taken.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.True(DBConnectionManager.NoConnectionAndJSON);
+    }
+
+    [Fact]
     public void Online_the_documents_come_from_the_cache_even_without_folders()
     {
         CacheListing("A", "B");

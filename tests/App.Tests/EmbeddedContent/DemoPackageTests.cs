@@ -38,7 +38,8 @@ public sealed class DemoPackageTests : IClassFixture<RunningDemo>
             using Stream stream = entry.Open();
             using SKBitmap? page = SKBitmap.Decode(stream);
             Assert.NotNull(page);
-            Assert.Equal((PagePainter.PAGE_WIDTH, PagePainter.PAGE_HEIGHT), (page.Width, page.Height));
+            var size = document.PrintSize ? (PagePainter.PRINT_WIDTH, PagePainter.PRINT_HEIGHT) : (PagePainter.PAGE_WIDTH, PagePainter.PAGE_HEIGHT);
+            Assert.Equal(size, (page.Width, page.Height));
         }
     }
 

@@ -184,8 +184,9 @@ public sealed class PageViewerTests : IDisposable
         Assert.Equal(0f, barGroup.Alpha, 3);
         Assert.False(Viewer._pageNumberText!.GameObject.ActiveSelf);
         Assert.Same(Viewer.arrowUp, icon.Sprite);
-        Assert.Equal(0.5f, hideImage.Color.A, 3);
-        Assert.Equal(before.Color.R, hideImage.Color.R);
+        // Folded, the button stays opaque and takes the accent, so it stands out from the page's background.
+        Assert.Equal(1f, hideImage.Color.A, 3);
+        Assert.Equal(Theme.Accent, hideImage.Color);
         Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN, hide.RectTransform.Position.Y, 3);
         Assert.Equal(before.Position.X, hide.RectTransform.Position.X, 3);
 
@@ -251,6 +252,63 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_opens_a_page_slider_for_the_document_and_a_tap_on_its_knob_numbered_100_goes_to_page_100_of_120()
+    {
+        Open(TestPages.Document(120));
+        _scope.Click(_reader.SliderButton);
+        _scope.Step();
+        var slider = _reader.Slider.Control!;
+        Assert.Equal(120, slider.Model.NumOfPages);
+        // With 120 pages only every 20th knob keeps its number and its tap.
+        Assert.Equal(20, slider.Labels.LabelEvery);
+        var numbered = slider.Knobs.SpawnedKnobs.Where(k => k.GameObject.FindChild(PageSliderControl.FACE)!.ActiveSelf).Select(k => k._pageNumberText!.Content);
+        Assert.Equal(["1", "20", "40", "60", "80", "100", "120"], numbered);
+
+        var knob = slider.Knobs.SpawnedKnobs.Single(k => k.PageNumber == 99);
+        _scope.Click(knob);
+        Assert.Equal(99, Viewer.CurrentPageIndex);
+        Assert.Equal("100/120", Counter);
+
+        // Turning pages otherwise moves the slider with them; a document with a cover counts its pages without it.
+        Viewer.PreviousPage();
+        _scope.Step();
+        Assert.Equal(98, slider.Model.CurrentPage);
+        Open(TestPages.Document(13, inCover: true));
+        _scope.Step();
+        Assert.False(_reader.Slider.IsOpen);
+        _reader.Slider.Open();
+        _scope.Step();
+        Assert.Equal(12, _reader.Slider.Control!.Model.NumOfPages);
+        Assert.Equal(0, Viewer.CurrentPageIndex);
+        _reader.Slider.Control.Slider.Value = _reader.Slider.Control.Model.PagePercentages[11];
+        Assert.Equal(12, Viewer.CurrentPageIndex);
+        Assert.Equal("12/12", Counter);
+    }
+
+    [Fact]
+    public void The_page_sits_between_the_bars_grows_when_the_bar_folds_and_follows_a_resized_window()
+    {
+        Open(TestPages.Document(3));
+        RectF PageRect() => Viewer._page!.RectTransform.WorldRect;
+        var bar = Viewer.bottomBar!.RectTransform.WorldRect;
+        Assert.True(PageRect().YMin >= bar.YMax, "the bar covers the page");
+        float shown = PageRect().Height;
+
+        Viewer.ToggleBarVisibility();
+        _scope.StepSeconds(0.3f);
+        Assert.True(PageRect().Height > shown, "the folded bar's room is not used");
+        Assert.False(PageRect().Overlaps(Viewer._hideButton!.RectTransform.WorldRect));
+
+        _scope.World.ScreenSize = new Vector2(1280f, 720f);
+        _scope.StepSeconds(0.3f);
+        Assert.True(PageRect().YMax <= 720f && PageRect().YMin >= 0f);
+        Viewer.ToggleBarVisibility();
+        _scope.StepSeconds(0.3f);
+        Assert.True(PageRect().YMin >= Viewer.bottomBar!.RectTransform.WorldRect.YMax);
+        Assert.False(PageRect().Overlaps(Viewer._hideButton!.RectTransform.WorldRect));
+    }
+
+    [Fact]
     public void Missing_settings_are_reported_by_name()
     {
         var holder = _scope.World.CreateObject("Bare", _scope.Canvas);
@@ -266,5 +324,39 @@ public sealed class PageViewerTests : IDisposable
         viewer.NextPage();
         viewer.ToggleBarVisibility();
         Assert.Equal(1, viewer.CurrentPageIndex);
+    }
+
+    [Fact]
+    public void Only_the_page_on_show_and_its_nearest_neighbours_keep_a_texture_while_every_page_is_read()
+    {
+        DocumentInfo document = TestPages.Document(10);
+        var textures = _scope.Host.Services.Textures;
+        var given = document.Pages.ToDictionary(p => p.Texture, _ => 0);
+        foreach (Sprite page in document.Pages) page.Texture.TextureReleased += image => given[image]++;
+        Open(document);
+
+        var seen = new List<int>();
+        for (int turn = 0; turn < document.Pages.Count; turn++)
+        {
+            int current = Viewer.CurrentPageIndex;
+            var kept = document.Pages.Select((p, i) => (p, i)).Where(x => textures.IsKept(x.p.Texture)).Select(x => x.i).ToList();
+            // The page on show, the next one prepared ahead, and the previous one (or the next but one on the first page).
+            var expected = current == 0 ? new[] { 0, 1, 2 } : current == 9 ? new[] { 7, 8, 9 } : new[] { current - 1, current, current + 1 };
+            Assert.Equal(expected, kept);
+            Assert.Equal(kept.Select(i => document.Pages[i].Texture).OrderBy(t => t.Id), Viewer.PagesWithTexture.OrderBy(t => t.Id));
+            seen.Add(kept.Count);
+            _scope.Click(Viewer._nextButton!);
+        }
+
+        // Reading all ten pages kept no more textures than reading three; every page left behind gave its own up.
+        Assert.All(seen, n => Assert.Equal(3, n));
+        Assert.Equal(3, textures.Kept.Count);
+        Assert.All(Enumerable.Range(0, 7), i => Assert.True(given[document.Pages[i].Texture] >= 1));
+        Assert.All(document.Pages, p => Assert.False(p.IsReleased));
+
+        // Another document: the first one's pages give their textures up.
+        DocumentInfo second = TestPages.Document(2, inID: "K1_D8");
+        Open(second);
+        Assert.Equal(second.Pages.Select(p => p.Texture).OrderBy(t => t.Id), textures.Kept.OrderBy(t => t.Id));
     }
 }

@@ -230,6 +230,12 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
         PressEscape();
         Assert.False(drawing.Opened);
         Assert.True(Reader.Panel.Opened);
+        Reader.SliderButton.Press();
+        _scope.Step();
+        Assert.True(Reader.Slider.IsOpen);
+        PressEscape();
+        Assert.False(Reader.Slider.IsOpen);
+        Assert.True(Reader.Panel.Opened);
         PressEscape();
         Assert.False(Reader.Panel.Opened);
         Assert.True(Panel.Opened);
@@ -293,6 +299,17 @@ public sealed class DocumentFlowEndToEndTests : IDisposable
             pages.Add(counter.Content);
         }
         Assert.Equal(["2/3", "3/3", "2/3", "1/3", "3/3", "1/3"], pages);
+
+        // With the page slider open the keys still turn pages, and the slider follows.
+        Reader.SliderButton.Press();
+        _scope.Step();
+        TapKey(Key.End);
+        Assert.Equal("3/3", counter.Content);
+        _scope.Step();
+        Assert.Equal(2, Reader.Slider.Control!.Model.CurrentPage);
+        TapKey(Key.Home);
+        PressEscape();
+        Assert.False(Reader.Slider.IsOpen);
 
         // Under the drawing page the reader does not turn pages unseen.
         Reader.DrawButton.Press();

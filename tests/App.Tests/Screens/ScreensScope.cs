@@ -13,14 +13,24 @@ namespace App.Tests.Screens;
 /// </summary>
 internal sealed class ScreensScope : AppTestScope
 {
-    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null)
-        : base(Theme.REFERENCE_RESOLUTION)
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null, Vector2? inScreenSize = null, bool inAllOverlays = false)
+        : base(inScreenSize ?? Theme.REFERENCE_RESOLUTION)
     {
         // Runs on the fresh data folder before the app's start-up reads its settings there.
         inBeforeStart?.Invoke(Host.DataPath);
         Demo = EmbeddedDefaultStartup.Apply(!inOnline, Host.DataPath);
         inBeforeBuild?.Invoke(this);
-        Popup = PopupOverlay.Build(World);
+        if (inAllOverlays)
+        {
+            // The overlays as the app builds them: the notification bar, the popup, the loading layer, the web view.
+            AppOverlays.Build(World);
+            WebViewOverlay.Build(World);
+            Popup = PopupManager.Instance!;
+        }
+        else
+        {
+            Popup = PopupOverlay.Build(World);
+        }
         Parts = CatalogueScene.Build(World);
         Step();
         // The launch screen's own timer is stopped: each test ends it when it wants the launch refresh.

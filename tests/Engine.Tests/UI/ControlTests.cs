@@ -4,6 +4,48 @@ namespace Engine.Tests.UI;
 
 public class ControlTests
 {
+    [Theory]
+    // A change to the button or to the input groups above it, and whether the button shows enabled after the next frame.
+    [InlineData("button off", false)]
+    [InlineData("button off, button on", true)]
+    [InlineData("group off", false)]
+    [InlineData("group off, inner group ignores parents", true)]
+    [InlineData("group off, group destroyed", true)]
+    [InlineData("group off, group component switched off", true)]
+    [InlineData("group off, button moved out of the group", true)]
+    [InlineData("button moved into a closed group", false)]
+    public void A_button_shows_its_state_as_its_switches_and_the_input_groups_above_it_decide(string changes, bool enabled)
+    {
+        using var ui = new UIKit();
+        var outer = ui.Element("outer", Vector2.Zero, new Vector2(400, 400));
+        var group = outer.AddComponent<CanvasGroup>();
+        var inner = ui.Element("inner", Vector2.Zero, new Vector2(300, 300), outer);
+        var (button, _) = ui.ButtonElement("b", Vector2.Zero, new Vector2(200, 200), inner);
+        var closed = ui.Element("closed", new Vector2(0, 500), new Vector2(400, 400));
+        closed.AddComponent<CanvasGroup>().Interactable = false;
+        ui.Step();
+        var tint = button.GetComponent<Image>()!;
+        Assert.Equal(button.Colors.NormalColor, tint.StateTint);
+        foreach (var change in changes.Split(", "))
+        {
+            switch (change)
+            {
+                case "button off": button.Interactable = false; break;
+                case "button on": button.Interactable = true; break;
+                case "group off": group.Interactable = false; break;
+                case "inner group ignores parents": inner.AddComponent<CanvasGroup>().IgnoreParentGroups = true; break;
+                case "group destroyed": ui.World.Destroy(group); break;
+                case "group component switched off": group.Enabled = false; break;
+                case "button moved out of the group": button.GameObject.SetParent(ui.Canvas); break;
+                case "button moved into a closed group": button.GameObject.SetParent(closed); break;
+                default: throw new ArgumentException(change);
+            }
+            ui.Step();
+        }
+        Assert.Equal(enabled, button.IsInteractable());
+        Assert.Equal(enabled ? button.Colors.NormalColor : button.Colors.DisabledColor, tint.StateTint);
+    }
+
     [Fact]
     public void Click_listeners_can_be_added_removed_and_cleared()
     {

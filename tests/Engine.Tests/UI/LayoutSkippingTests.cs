@@ -55,7 +55,7 @@ public class LayoutSkippingTests
         public GameObject Column = null!, Row = null!;
         public VerticalLayoutGroup Group = null!;
         public LayoutElement Sized = null!;
-        public Text Label = null!;
+        public Text Label = null!, Badge = null!;
         public List<GameObject> Cards = new();
         public void Dispose() => UI.Dispose();
     }
@@ -99,6 +99,11 @@ public class LayoutSkippingTests
         plain.AddComponent<LayoutElement>().PreferredHeight = 50;
         if (withCustomElement) plain.AddComponent<Stretchy>();
         s.Cards.Add(plain);
+        // A badge on the plain card, sized to its text by its own fitter (no group reads it).
+        var badge = ui.Element("badge", Vector2.Zero, new Vector2(10, 30), plain);
+        s.Badge = badge.AddComponent<Text>();
+        s.Badge.Content = "New";
+        badge.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         return s;
     }
 
@@ -112,6 +117,7 @@ public class LayoutSkippingTests
             case "layout element destroyed": ui.World.Destroy(s.Sized); break;
             case "text content": s.Label.Content = "A line long enough to wrap at the width of the column, and then some more words"; break;
             case "font size": s.Label.FontSize = 44; break;
+            case "fitted badge text": s.Badge.Content = "Downloaded in both languages"; break;
             case "card switched off": s.Cards[1].SetActive(false); break;
             case "card moved to the end": s.Cards[0].SetAsLastSibling(); break;
             case "card moved by hand": s.Cards[2].RectTransform.AnchoredPosition += new Vector2(35, -70); break;
@@ -144,6 +150,7 @@ public class LayoutSkippingTests
     [InlineData("layout element destroyed")]
     [InlineData("text content")]
     [InlineData("font size")]
+    [InlineData("fitted badge text")]
     [InlineData("card switched off")]
     [InlineData("card moved to the end")]
     [InlineData("card moved by hand")]
@@ -201,5 +208,37 @@ public class LayoutSkippingTests
         Assert.Equal(size, column.Size);
         Assert.Equal(250f, column.AnchoredPosition.Y);
         Assert.Equal(cardOffsets, s.Cards.Select(c => c.RectTransform.WorldRect.Center - column.WorldRect.Center).ToList());
+    }
+
+    /// <summary>A layout controller from outside the engine that counts its passes; it reads only what the engine tracks.</summary>
+    class Counting : Component, ILayoutController
+    {
+        public int Passes;
+        public void SetLayoutHorizontal() => Passes++;
+        public void SetLayoutVertical() { }
+    }
+
+    sealed class TrackedCounting : Counting, ITrackedUIElement
+    {
+    }
+
+    [Theory]
+    [InlineData(true, 0, 0)]
+    [InlineData(false, 3, 1)]
+    public void An_outside_layout_type_keeps_the_savings_when_it_says_it_is_tracked_and_else_the_log_says_once_why_not(bool tracked, int passesWhileStill, int logLines)
+    {
+        using var ui = new UIKit();
+        var holder = ui.Element("holder", Vector2.Zero, new Vector2(100, 100));
+        Counting counting = tracked ? holder.AddComponent<TrackedCounting>() : holder.AddComponent<Counting>();
+        // A second untracked type does not log again.
+        if (!tracked) ui.Element("other", Vector2.Zero, new Vector2(10, 10)).AddComponent<AlwaysLaidOut>();
+        ui.Step();
+        counting.Passes = 0;
+        ui.Step(3);
+        Assert.Equal(passesWhileStill, counting.Passes);
+        holder.RectTransform.SizeDelta = new Vector2(200, 100);
+        ui.Step();
+        Assert.True(counting.Passes > passesWhileStill);
+        Assert.Equal(logLines, ui.Host.Log.TextsOf(LogLevel.Info).Count(l => l.Contains("lays out UI but does not report its changes")));
     }
 }

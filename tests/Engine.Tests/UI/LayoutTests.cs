@@ -79,6 +79,80 @@ public class LayoutTests
         Assert.Equal(210f, grid.RectTransform.Size.Y);
     }
 
+    [Theory]
+    [InlineData(400f, 1)]
+    [InlineData(900f, 2)]
+    [InlineData(1400f, 3)]
+    public void A_flow_fills_as_many_columns_as_its_width_holds_each_child_going_to_the_column_that_ends_highest(float inWidth, int inColumns)
+    {
+        using var ui = new UIKit(1080, 1920);
+        var list = ui.Element("list", Vector2.Zero, new Vector2(inWidth, 10));
+        var flow = list.AddComponent<FlowLayoutGroup>();
+        flow.MinColumnWidth = 400f;
+        flow.MaxColumns = 3;
+        flow.ColumnSpacing = flow.RowSpacing = 20f;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        RectTransform Child(string inName, float inHeight, bool inWholeRow = false)
+        {
+            var g = ui.Element(inName, Vector2.Zero, new Vector2(1, 1), list);
+            var element = g.AddComponent<LayoutElement>();
+            element.PreferredHeight = inHeight;
+            element.WholeRow = inWholeRow;
+            return g.RectTransform;
+        }
+        var heading = Child("heading", 50f, inWholeRow: true);
+        var tall = Child("tall", 300f);
+        var a = Child("a", 100f);
+        var b = Child("b", 100f);
+
+        static void Near((float, float, float, float) inExpected, (float, float, float, float) inActual)
+        {
+            Assert.Equal(inExpected.Item1, inActual.Item1, 2);
+            Assert.Equal(inExpected.Item2, inActual.Item2, 2);
+            Assert.Equal(inExpected.Item3, inActual.Item3, 2);
+            Assert.Equal(inExpected.Item4, inActual.Item4, 2);
+        }
+
+        ui.Step();
+        Assert.Equal(inColumns, flow.Columns);
+        float cell = (inWidth - (inColumns - 1) * 20f) / inColumns;
+        Near((0f, 0f, inWidth, 50f), Place(heading));
+        Near((0f, 70f, cell, 300f), Place(tall));
+        switch (inColumns)
+        {
+            case 1:
+                // One column: a plain column at the full width.
+                Near((0f, 390f, cell, 100f), Place(a));
+                Near((0f, 510f, cell, 100f), Place(b));
+                Assert.Equal(610f, list.RectTransform.Size.Y);
+                break;
+            case 2:
+                // Beside the tall child, the two short ones stack in the second column.
+                Near((cell + 20f, 70f, cell, 100f), Place(a));
+                Near((cell + 20f, 190f, cell, 100f), Place(b));
+                Assert.Equal(370f, list.RectTransform.Size.Y);
+                break;
+            default:
+                Near((cell + 20f, 70f, cell, 100f), Place(a));
+                Near((2f * (cell + 20f), 70f, cell, 100f), Place(b));
+                Assert.Equal(370f, list.RectTransform.Size.Y);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(540f, 960f, 0.5f)]
+    [InlineData(1280f, 720f, 2f / 3f)]
+    [InlineData(1000f, 1000f, 1000f / 1080f)]
+    [InlineData(1440f, 2560f, 4f / 3f)]
+    public void Scaling_by_the_shorter_side_matches_it_to_the_references_shorter_side(float inWidth, float inHeight, float inFactor)
+    {
+        using var ui = new UIKit(1080, 1920);
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        Assert.Equal(inFactor, scaler.ComputeScaleFactor(new Vector2(inWidth, inHeight)), 4);
+    }
+
     [Fact]
     public void A_label_with_a_fitter_takes_the_measured_size_of_its_text()
     {

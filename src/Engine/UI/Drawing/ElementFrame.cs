@@ -35,6 +35,9 @@ public readonly struct ElementFrame
         }
     }
 
+    /// <summary>The frame of an element in its own space (its children's frames are then in its space too).</summary>
+    internal static ElementFrame Local(RectF localRect) => new(Vector2.Zero, Vector2.One, localRect);
+
     /// <summary>The frame of an element worked out from its rectangle (walking its parents once).</summary>
     public static ElementFrame Of(RectTransform rt)
     {

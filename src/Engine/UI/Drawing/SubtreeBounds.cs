@@ -8,7 +8,7 @@ namespace Engine;
 /// outside the masks above it; every graphic in it would be skipped there anyway, one by one.
 /// The union is kept in the object's own space, so it survives the object being moved (a scroll view's
 /// content moving every frame); any other change that can move it starts every union afresh (see
-/// <see cref="World.BoundsEpoch"/>), and moving an element forgets the unions of its parents.
+/// <see cref="UIChangeTracking.BoundsEpoch"/>), and moving an element forgets the unions of its parents.
 /// </summary>
 internal static class SubtreeBounds
 {
@@ -27,7 +27,7 @@ internal static class SubtreeBounds
 
     static byte Get(GameObject obj, in ElementFrame frame, out RectF bounds)
     {
-        if (obj._drawBoundsEpoch == obj.World.BoundsEpoch)
+        if (obj._drawBoundsEpoch == obj.World.UI.Changes.BoundsEpoch)
         {
             bounds = obj._drawBoundsKind == Bounded ? Place(obj._drawBoundsLocal, frame) : default;
             return obj._drawBoundsKind;
@@ -82,7 +82,7 @@ internal static class SubtreeBounds
             obj._drawBoundsLocal = RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
         }
         obj._drawBoundsKind = kind;
-        obj._drawBoundsEpoch = obj.World.BoundsEpoch;
+        obj._drawBoundsEpoch = obj.World.UI.Changes.BoundsEpoch;
     }
 
     static RectF Place(RectF local, in ElementFrame frame)
@@ -94,9 +94,108 @@ internal static class SubtreeBounds
         return RectF.FromMinMax(min, max);
     }
 
-    /// <summary>Forgets the kept unions of the parents of an element that moved.</summary>
+    /// <summary>Forgets the kept unions (and child orders) of the parents of an element that moved.</summary>
     public static void ForgetAbove(GameObject obj)
     {
-        for (var o = obj.Parent; o != null; o = o.Parent) o._drawBoundsEpoch = -1;
+        for (var o = obj.Parent; o != null; o = o.Parent)
+        {
+            o._drawBoundsEpoch = -1;
+            o._childIndexEpoch = -1;
+        }
+    }
+
+    /// <summary>Below this many children a plain walk over them is as quick as a search.</summary>
+    const int IndexedChildren = 16;
+
+    /// <summary>
+    /// The drawing children of a long list, in sibling order, with their draw bounds along the list in
+    /// the parent's own space; kept for one epoch. Only made for children laid out down the parent (each
+    /// one's bounds below the previous one's), the shape of a scrolling list.
+    /// </summary>
+    internal sealed class ChildIndex
+    {
+        public readonly List<int> Children = new();
+        public readonly List<float> Top = new();
+        public readonly List<float> Bottom = new();
+        public bool Usable;
+    }
+
+    /// <summary>
+    /// The children of <paramref name="obj"/> (placed at <paramref name="frame"/>) that may draw inside
+    /// <paramref name="area"/> (engine space): positions <paramref name="from"/> to <paramref name="to"/>
+    /// (exclusive) of <paramref name="index"/>'s children. False when the children are too few or not laid
+    /// out down the parent; then every child must be looked at.
+    /// </summary>
+    public static bool ChildRange(GameObject obj, in ElementFrame frame, RectF area, out ChildIndex index, out int from, out int to)
+    {
+        from = to = 0;
+        index = null!;
+        var children = obj._children;
+        if (children.Count < IndexedChildren || frame.Scale.Y == 0f || frame.Scale.X == 0f) return false;
+        var epoch = obj.World.UI.Changes.BoundsEpoch;
+        if (obj._childIndexEpoch != epoch || obj._childIndex == null)
+        {
+            Build(obj, frame, obj._childIndex ??= new ChildIndex());
+            obj._childIndexEpoch = obj.World.UI.Changes.BoundsEpoch == epoch ? epoch : -1;
+        }
+        index = obj._childIndex;
+        if (!index.Usable) return false;
+        // The area along the parent's vertical axis, in its own space.
+        float a = (area.Y - frame.Origin.Y) / frame.Scale.Y, b = (area.YMax - frame.Origin.Y) / frame.Scale.Y;
+        float low = Math.Min(a, b), high = Math.Max(a, b);
+        // Tops and bottoms both fall down the list: the children below the area's top form a tail, those
+        // above its bottom a head; the ones that may draw in it are where the two meet.
+        from = FirstAtOrBelow(index.Bottom, high);
+        to = FirstBelow(index.Top, low);
+        if (to < from) to = from;
+        return true;
+    }
+
+    static void Build(GameObject obj, in ElementFrame frame, ChildIndex index)
+    {
+        index.Children.Clear();
+        index.Top.Clear();
+        index.Bottom.Clear();
+        index.Usable = false;
+        var local = ElementFrame.Local(frame.LocalRect);
+        var children = obj._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            Get(child, frame.Child(child.RectTransform), out _);
+            var kind = child._drawBoundsKind;
+            if (kind == Nothing) continue;
+            if (kind == Unbounded) return;
+            var placed = Place(child._drawBoundsLocal, local.Child(child.RectTransform));
+            int n = index.Top.Count;
+            if (n > 0 && (placed.YMax > index.Top[n - 1] || placed.Y > index.Bottom[n - 1])) return;
+            index.Children.Add(i);
+            index.Top.Add(placed.YMax);
+            index.Bottom.Add(placed.Y);
+        }
+        index.Usable = true;
+    }
+
+    // Both lists fall (or stay level) from the first entry to the last.
+    static int FirstAtOrBelow(List<float> values, float limit)
+    {
+        int lo = 0, hi = values.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (values[mid] <= limit) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    static int FirstBelow(List<float> values, float limit)
+    {
+        int lo = 0, hi = values.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (values[mid] < limit) hi = mid; else lo = mid + 1;
+        }
+        return lo;
     }
 }

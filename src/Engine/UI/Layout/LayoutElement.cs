@@ -14,6 +14,15 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     bool _ignoreLayout;
 
+    /// <summary>In a <see cref="FlowLayoutGroup"/>, the element takes a row of its own across all columns.</summary>
+    public bool WholeRow
+    {
+        get => _wholeRow;
+        set => SetLayoutInput(ref _wholeRow, value);
+    }
+
+    bool _wholeRow;
+
     public float MinWidth
     {
         get => _minWidth;

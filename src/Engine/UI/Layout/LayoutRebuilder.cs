@@ -11,28 +11,58 @@ public static class LayoutRebuilder
     public static void Rebuild(RectTransform root)
     {
         // A tree whose last pass changed nothing, with nothing changed in the world since, is laid out already.
-        var world = root.World;
-        long version = world.LayoutVersion;
-        if (root.LayoutSettledAt == version && !world.HasUntrackedLayout) return;
+        var changes = root.World.UI.Changes;
+        long version = changes.LayoutVersion;
+        if (!changes.HasUntrackedLayout && SettledAt(root, version)) return;
         RunPass(root);
-        root.LayoutSettledAt = world.LayoutVersion == version ? version : -1;
+        root.LayoutSettledAt = changes.LayoutVersion == version ? version : -1;
     }
+
+    // Whether the element, or a tree it lies in, was laid out at this version with nothing left to change
+    // (a scroll view lays its content out after the canvas pass of the same frame has done so already).
+    static bool SettledAt(RectTransform root, long version)
+    {
+        for (var g = root.GameObject; g != null; g = g.Parent)
+        {
+            if (g.RectTransform.LayoutSettledAt == version) return true;
+            // A pass leaves out what lies under a switched-off object.
+            if (!g.ActiveSelf) return false;
+        }
+        return false;
+    }
+
+    // The pass's list of objects, kept between passes (a pass may start another, as a scroll view
+    // lays its content out while the canvas is laid out, so each depth of nesting has its own).
+    [ThreadStatic] static List<List<(GameObject obj, bool measured)>>? s_orders;
+    [ThreadStatic] static int s_depth;
+    static long s_passSerial;
 
     static void RunPass(RectTransform root)
     {
-        // Objects in tree order; a flag says whether anyone reads their layout sizes (a group on the
-        // parent, a fitter on the object, or the object being a group itself).
-        var order = new List<(GameObject obj, bool measured)>();
-        bool any = false;
-        Collect(root.GameObject, parentIsGroup: false, order, ref any);
-        if (!any) return;
+        var orders = s_orders ??= new();
+        if (orders.Count <= s_depth) orders.Add(new List<(GameObject, bool)>());
+        var order = orders[s_depth++];
+        try
+        {
+            // Objects in tree order; a flag says whether anyone reads their layout sizes (a group on the
+            // parent, a fitter on the object, or the object being a group itself).
+            order.Clear();
+            bool any = false;
+            Collect(root.GameObject, parentIsGroup: false, order, ref any);
+            if (!any) return;
 
-        for (int i = order.Count - 1; i >= 0; i--)
-            if (order[i].measured) CalculateInputs(order[i].obj, horizontal: true);
-        Control(order, horizontal: true);
-        for (int i = order.Count - 1; i >= 0; i--)
-            if (order[i].measured) CalculateInputs(order[i].obj, horizontal: false);
-        Control(order, horizontal: false);
+            for (int i = order.Count - 1; i >= 0; i--)
+                if (order[i].measured) CalculateInputs(order[i].obj, horizontal: true);
+            Control(order, horizontal: true);
+            for (int i = order.Count - 1; i >= 0; i--)
+                if (order[i].measured) CalculateInputs(order[i].obj, horizontal: false);
+            Control(order, horizontal: false);
+        }
+        finally
+        {
+            order.Clear();
+            s_depth--;
+        }
     }
 
     static void Collect(GameObject obj, bool parentIsGroup, List<(GameObject, bool)> order, ref bool any)
@@ -65,13 +95,21 @@ public static class LayoutRebuilder
     /// </summary>
     static void Control(List<(GameObject obj, bool measured)> order, bool horizontal)
     {
-        var sized = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        // Each object sizes itself once per axis: a stamp of this run on the object says it has.
+        long run = Interlocked.Increment(ref s_passSerial);
         foreach (var (obj, _) in order)
         {
-            if (sized.Add(obj)) Run(obj, horizontal, self: true);
+            if (Stamp(obj, run)) Run(obj, horizontal, self: true);
             foreach (var child in obj.EachChild())
-                if (child.ActiveSelf && !child.IsDestroyed && sized.Add(child)) Run(child, horizontal, self: true);
+                if (child.ActiveSelf && !child.IsDestroyed && Stamp(child, run)) Run(child, horizontal, self: true);
             Run(obj, horizontal, self: false);
+        }
+
+        static bool Stamp(GameObject obj, long run)
+        {
+            if (obj._layoutSizedRun == run) return false;
+            obj._layoutSizedRun = run;
+            return true;
         }
     }
 

@@ -22,7 +22,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     bool _pressed, _hovered;
 
     /// <summary>Whether the control itself reacts to input (the input groups above must allow it too).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (_enabledCalled) ApplyTint();
+        }
+    }
+
+    bool _interactable = true;
 
     /// <summary>The graphic tinted to show the state; the first graphic on the same element when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -30,7 +41,22 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
     /// <summary>Whether the control reacts to input now: enabled, interactable and allowed by every input group above.</summary>
-    public bool IsInteractable() => Interactable && Enabled && !IsDestroyed && CanvasGroup.AllowsInput(GameObject);
+    public bool IsInteractable() => Interactable && Enabled && !IsDestroyed && GroupsAllowInput();
+
+    // What the input groups above say, kept until one of them (or the hierarchy) changes.
+    long _groupsCheckedAt = -1;
+    bool _groupsAllow;
+
+    bool GroupsAllowInput()
+    {
+        long version = World.UI.Changes.InputGroupVersion;
+        if (_groupsCheckedAt != version)
+        {
+            _groupsAllow = CanvasGroup.AllowsInput(GameObject);
+            _groupsCheckedAt = version;
+        }
+        return _groupsAllow;
+    }
 
     /// <summary>The state shown now.</summary>
     public SelectionState CurrentState =>
@@ -70,18 +96,23 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyTint();
     }
 
-    protected override void LateUpdate() => ApplyTint();
-
+    // The tint follows the control's own switches at once, and the input groups above through the UI
+    // system, which tints again the controls it holds whenever an input group changes: no per-frame poll.
     protected override void OnDisable()
     {
         _pressed = _hovered = false;
+        World.UI.UntrackTint(this);
         if (Target is { } g) g.StateTint = Colors.DisabledColor;
     }
 
-    protected override void OnEnable() => ApplyTint();
+    protected override void OnEnable()
+    {
+        World.UI.TrackTint(this);
+        ApplyTint();
+    }
 
     /// <summary>Shows the current state on the target graphic.</summary>
-    protected void ApplyTint()
+    protected internal void ApplyTint()
     {
         var g = Target;
         if (g == null) return;

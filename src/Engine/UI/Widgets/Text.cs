@@ -30,10 +30,30 @@ public class Text : Graphic, ILayoutElement
         set
         {
             value ??= "";
-            if (!string.Equals(_content, value, StringComparison.Ordinal)) MarkLayoutChanged();
+            if (string.Equals(_content, value, StringComparison.Ordinal)) return;
+            // The content decides the label's layout sizes only, and only its own element's size fitter
+            // and its parent's controllers read those: a label nobody lays out by its text changes no
+            // layout (a progress line rewritten every frame costs no layout pass).
+            if (SizesAreRead()) MarkLayoutChanged();
             _content = value;
+            ContentChanged?.Invoke();
         }
     }
+
+    bool SizesAreRead()
+    {
+        if (!HasObject) return false;
+        var obj = GameObject;
+        foreach (var c in obj._components)
+            if (c is ILayoutController) return true;
+        if (obj.Parent is { } parent)
+            foreach (var c in parent._components)
+                if (c is ILayoutController) return true;
+        return false;
+    }
+
+    /// <summary>Raised after <see cref="Content"/> has changed, so a display can follow it without looking every frame.</summary>
+    public event Action? ContentChanged;
 
     /// <summary>Font size in UI units.</summary>
     public float FontSize
@@ -98,11 +118,11 @@ public class Text : Graphic, ILayoutElement
     {
         if (_content.Length == 0) return new Vector2(0f, FontSize * 1.2f * LineSpacing);
         var style = StyleAt(1f, Color.White);
-        var measurer = World.UI.Measurer;
-        var key = (_content, style, wrapWidth, measurer);
+        var ui = World.UI;
+        var key = (_content, style, wrapWidth, ui.Measurer);
         if (_measuredFor != key)
         {
-            _measured = measurer.MeasureText(_content, style, wrapWidth);
+            _measured = ui.MeasureText(_content, style, wrapWidth);
             _measuredFor = key;
         }
         return _measured;
