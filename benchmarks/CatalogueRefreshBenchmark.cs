@@ -14,7 +14,7 @@ namespace Benchmarks;
 /// </summary>
 public class CatalogueRefreshBenchmark
 {
-    private const int Documents = 10000;
+    internal const int Documents = 10000;
 
     // The reference's record: the same eight cached values.
     private sealed class Row
@@ -94,15 +94,14 @@ public class CatalogueRefreshBenchmark
         return JsonSerializer.Deserialize<RowFile>(File.ReadAllText(inFile), inOptions)!.Items;
     }
 
-    private static void CreateCatalogue(string inFile)
+    /// <summary>The benchmarks' catalogue: 10,000 documents over 50 kits in the schema the app reads.</summary>
+    internal static void CreateCatalogue(string inFile)
     {
         using var connection = new SqliteConnection("Data Source=" + inFile + ";Pooling=False");
         connection.Open();
         using (var create = connection.CreateCommand())
         {
-            create.CommandText =
-                "CREATE TABLE Document (ID TEXT, ParentKitID TEXT, Category_en TEXT, Category_zh TEXT, Name_en TEXT, Name_zh TEXT, " +
-                "Description_en TEXT, Description_zh TEXT, IgnoreCoverPageCount BIT, NumberOfPages INT, LinkedURL TEXT)";
+            create.CommandText = TdsTestServer.CatalogueSchema.SqliteDdl;
             create.ExecuteNonQuery();
         }
         using var transaction = connection.BeginTransaction();
@@ -110,6 +109,8 @@ public class CatalogueRefreshBenchmark
         insert.CommandText = "INSERT INTO Document VALUES ($id,$kit,'Ages 5+','5岁以上',$name,$namezh,$about,$aboutzh,$cover,$pages,$url)";
         var parameters = new[] { "$id", "$kit", "$name", "$namezh", "$about", "$aboutzh", "$cover", "$pages", "$url" }
             .Select(n => insert.Parameters.Add(n, SqliteType.Text)).ToArray();
+        parameters[6].SqliteType = SqliteType.Integer;
+        parameters[7].SqliteType = SqliteType.Integer;
         for (int i = 0; i < Documents; i++)
         {
             parameters[0].Value = "K" + (i % 50) + "_D" + i;

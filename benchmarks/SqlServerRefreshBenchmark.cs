@@ -1,7 +1,6 @@
 using App;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Microsoft.Data.Sqlite;
 using TdsTestServer;
 
 namespace Benchmarks;
@@ -14,7 +13,7 @@ namespace Benchmarks;
 /// </summary>
 public class SqlServerRefreshBenchmark
 {
-    private const int Documents = 10000;
+    private const int Documents = CatalogueRefreshBenchmark.Documents;
 
     private HeadlessHost _host = null!;
     private TdsServer _server = null!;
@@ -27,7 +26,7 @@ public class SqlServerRefreshBenchmark
         ProcessState.ResetForTests();
         Platform.Use(_host.Services);
         string database = Path.Combine(_host.DataPath, "benchmark.sqlite");
-        CreateCatalogue(database);
+        CatalogueRefreshBenchmark.CreateCatalogue(database);
         var certificate = TestCertificate.Create();
         string certificateFile = TestCertificate.WritePublicPart(certificate, Path.Combine(_host.DataPath, "server.cer"));
         _server = TdsServer.Start(new TdsServerOptions { SqliteFile = database, Certificate = certificate });
@@ -71,36 +70,4 @@ public class SqlServerRefreshBenchmark
 
     [Benchmark(Baseline = true, Description = "the same refresh through SQLite (no target)")]
     public int ThroughSqlite() => Refresh(_sqlite);
-
-    private static void CreateCatalogue(string inFile)
-    {
-        using var connection = new SqliteConnection("Data Source=" + inFile + ";Pooling=False");
-        connection.Open();
-        using (var create = connection.CreateCommand())
-        {
-            create.CommandText = CatalogueSchema.SqliteDdl;
-            create.ExecuteNonQuery();
-        }
-        using var transaction = connection.BeginTransaction();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO Document VALUES ($id,$kit,'Ages 5+','5岁以上',$name,$namezh,$about,$aboutzh,$cover,$pages,$url)";
-        var parameters = new[] { "$id", "$kit", "$name", "$namezh", "$about", "$aboutzh", "$cover", "$pages", "$url" }
-            .Select(n => insert.Parameters.Add(n, SqliteType.Text)).ToArray();
-        parameters[6].SqliteType = SqliteType.Integer;
-        parameters[7].SqliteType = SqliteType.Integer;
-        for (int i = 0; i < Documents; i++)
-        {
-            parameters[0].Value = "K" + (i % 50) + "_D" + i;
-            parameters[1].Value = "K" + (i % 50);
-            parameters[2].Value = "Activity sheet number " + i;
-            parameters[3].Value = "活动单 " + i;
-            parameters[4].Value = "A booklet of activities for the kit, with cutting, colouring and building steps, part " + i;
-            parameters[5].Value = "本套件的活动手册，包含剪纸、涂色和搭建步骤，第 " + i + " 部分";
-            parameters[6].Value = i % 2;
-            parameters[7].Value = 8 + i % 40;
-            parameters[8].Value = "https://survey.example/d/" + i;
-            insert.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
 }

@@ -179,6 +179,8 @@ public sealed class LoopbackHttpServer : IDisposable
         return Respond(200, "OK", page, false);
     }
 
+    /// <summary>The path of a request target, without query or fragment; absolute-form targets
+    /// ("GET http://127.0.0.1:PORT/x HTTP/1.1") name it after the authority.</summary>
     private static string PathOf(string inTarget)
     {
         string path = inTarget;
@@ -203,16 +205,7 @@ public sealed class LoopbackHttpServer : IDisposable
         bool head = method == "HEAD";
         if (method != "GET" && !head)
             return Respond(405, "Method Not Allowed", null, false);
-        string path = parts[1];
-        int query = path.IndexOfAny(['?', '#']);
-        if (query >= 0)
-            path = path[..query];
-        // Absolute-form requests ("GET http://127.0.0.1:PORT/x HTTP/1.1") name the path after the authority.
-        if (path.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
-        {
-            int slash = path.IndexOf('/', "http://".Length);
-            path = slash < 0 ? "/" : path[slash..];
-        }
+        string path = PathOf(parts[1]);
         return _routes.TryGetValue(path, out WebDocument? content)
             ? Respond(200, "OK", content, head)
             : Respond(404, "Not Found", WebDocument.Html("<!DOCTYPE html><title>Not found</title><p>Not found.</p>"), head);
