@@ -75,6 +75,9 @@ public static class DocumentListPanel
         spawner._documentCardTemplate = card;
         spawner._noConnectionWarning = offlineCard;
         spawner._emptyContainerWarning = emptyCard;
+        spawner._emptyContainerText = emptyCard.GetComponentInChildren<LocalizedTextDisplay>(includeInactive: true);
+        spawner.emptyOnline = LocalizedTexts.Get(ScreenTextNames.DocumentsEmpty);
+        spawner.emptyOffline = LocalizedTexts.Get(ScreenTextNames.DocumentsNoneSaved);
         spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DocumentsRefreshed), 2f, Icons.Check);
         spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LoadingInProgress), 2f, Icons.Info);
         spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NoSurveyLink), 2f, Icons.Info);

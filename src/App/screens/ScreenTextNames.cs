@@ -26,4 +26,11 @@ public static class ScreenTextNames
     public const string DamagedDownload = "damagedDownload";
     public const string Cancel = "buttonCancel";
     public const string OtherLanguageCopy = "otherLanguageCopy";
+    public const string OpenFailedCount = "openFailedCount";
+    public const string OpenFailedMissing = "openFailedMissing";
+    public const string OpenFailedDamaged = "openFailedDamaged";
+    public const string OpenFailedEmpty = "openFailedEmpty";
+    public const string OpenFailedNotice = "openFailedNotice";
+    public const string RedownloadFailed = "redownloadFailed";
+    public const string DocumentsNoneSaved = "documentsNoneSaved";
 }
