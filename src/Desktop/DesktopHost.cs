@@ -23,6 +23,7 @@ public sealed class DesktopHost : Game
     readonly GraphicsDeviceManager _graphics;
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
+    MouseButtonWatch? _buttonWatch;
     double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
@@ -83,6 +84,10 @@ public sealed class DesktopHost : Game
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
+        Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
+        _buttonWatch = MouseButtonWatch.TryStart(out string? problem);
+        if (_buttonWatch == null) Services.Log.Warning("Mouse presses are read once a frame only: " + problem);
         base.Initialize();
     }
 
@@ -122,6 +127,7 @@ public sealed class DesktopHost : Game
         Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
+        _buttonWatch?.DrainInto(_input);
         World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
         World.Step(elapsed);
         base.Update(gameTime);
@@ -162,6 +168,8 @@ public sealed class DesktopHost : Game
 
     protected override void UnloadContent()
     {
+        _buttonWatch?.Dispose();
+        _buttonWatch = null;
         Renderer?.Dispose();
         base.UnloadContent();
     }

@@ -69,4 +69,100 @@ public class InputMapperTests
         var state = new InputMapper().Read(Mouse(300, 300, left: true), new KeyboardState(), touches, s_window);
         Assert.Equal([new TouchPoint(7, new Vector2(10, 940), TouchPhase.Began)], state.Touches);
     }
+
+    /// <summary>A button under a canvas in a headless world of the window's size, and the clicks it got.</summary>
+    static (HeadlessHost host, List<int> clicks, Vector2 centre) WorldWithButton()
+    {
+        var host = new HeadlessHost(screenSize: s_window);
+        var canvas = host.World.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
+        var element = host.World.CreateObject("Button", canvas);
+        element.RectTransform.SizeDelta = new Vector2(400, 200);
+        element.AddComponent<Image>();
+        var clicks = new List<int>();
+        element.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(host.World.Time.FrameCount));
+        host.Step();
+        return (host, clicks, element.RectTransform.WorldRect.Center);
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_a_click_on_the_button_under_the_pointer()
+    {
+        var (host, clicks, centre) = WorldWithButton();
+        using var _ = host;
+        var mapper = new InputMapper();
+        var window = new Vector2(centre.X, s_window.Y - centre.Y);
+
+        // Both arrive between two frames; the polled state shows the button up again.
+        mapper.OnMouseButton(0, true);
+        mapper.OnMouseButton(0, false);
+        var state = mapper.Read(Mouse((int)window.X, (int)window.Y), new KeyboardState(), s_noTouches, s_window);
+        Assert.False(state.MouseButtons[0]);
+        Assert.Equal((true, true), (state.MouseButtonsPressed[0], state.MouseButtonsReleased[0]));
+        Assert.Empty(state.Touches);
+
+        host.Feed(state);
+        host.Step();
+        Assert.True(host.World.Input.GetMouseButtonDown(0));
+        Assert.True(host.World.Input.GetMouseButtonUp(0));
+        Assert.Single(clicks);
+
+        // The press and release count for one frame only.
+        host.Feed(mapper.Read(Mouse((int)window.X, (int)window.Y), new KeyboardState(), s_noTouches, s_window));
+        host.Step();
+        host.Step();
+        Assert.False(host.World.Input.GetMouseButtonDown(0));
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_within_one_frame_end_the_first_press_and_start_another()
+    {
+        var (host, clicks, centre) = WorldWithButton();
+        using var _ = host;
+        var mapper = new InputMapper();
+        var window = new Vector2(centre.X, s_window.Y - centre.Y);
+        var held = Mouse((int)window.X, (int)window.Y, left: true);
+
+        host.Feed(mapper.Read(held, new KeyboardState(), s_noTouches, s_window));
+        host.Step();
+        mapper.OnMouseButton(0, false);
+        mapper.OnMouseButton(0, true);
+        var state = mapper.Read(held, new KeyboardState(), s_noTouches, s_window);
+        Assert.Equal(TouchPhase.Began, Assert.Single(state.Touches).Phase);
+        host.Feed(state);
+        host.Step();
+        Assert.Single(clicks);
+
+        host.Feed(mapper.Read(Mouse((int)window.X, (int)window.Y), new KeyboardState(), s_noTouches, s_window));
+        host.Step();
+        Assert.Equal(2, clicks.Count);
+    }
+
+    [Fact]
+    public void A_key_tapped_within_one_frame_is_down_and_up_in_that_frame_and_repeats_are_not_presses()
+    {
+        using var host = new HeadlessHost(screenSize: s_window);
+        var mapper = new InputMapper();
+        mapper.OnKey(Keys.Escape, true);
+        mapper.OnKey(Keys.Escape, false);
+        mapper.OnKey(Keys.PageDown, true);
+        mapper.OnKey(Keys.PageDown, true); // the window's repeat of a held key
+        var state = mapper.Read(Mouse(0, 0), new KeyboardState(Keys.PageDown), s_noTouches, s_window);
+        Assert.Equal([Key.Escape], state.KeysReleased);
+        Assert.Equal([Key.Escape, Key.PageDown], state.KeysPressed.Order());
+
+        host.Feed(state);
+        host.Step();
+        Assert.True(host.World.Input.GetKeyDown(Key.Escape));
+        Assert.True(host.World.Input.GetKeyUp(Key.Escape));
+        Assert.True(host.World.Input.GetKeyDown(Key.PageDown));
+
+        mapper.OnKey(Keys.PageDown, true);
+        host.Feed(mapper.Read(Mouse(0, 0), new KeyboardState(Keys.PageDown), s_noTouches, s_window));
+        host.Step();
+        Assert.False(host.World.Input.GetKeyDown(Key.PageDown));
+        Assert.False(host.World.Input.GetKeyUp(Key.Escape));
+    }
 }

@@ -83,12 +83,14 @@ public partial class DocumentInfo : IJsonOnDeserialized
     }
 
     /// <summary>The number of readable pages: the loaded pages, less the cover when it is not counted.</summary>
-    public int GetMaxPages()
-    {
-        int pages = Pages.Count - (IgnoreCoverPageCount ? 1 : 0);
-        // Without any loaded page there is no cover to leave out either.
-        return Math.Max(0, pages);
-    }
+    public int GetMaxPages() => Pages.Count - (CoverUncounted ? 1 : 0);
+
+    /// <summary>
+    /// Whether the first loaded image is a cover left out of the page count. A cover that is the only
+    /// image is the document's one page: a count of none would read "0/0" over a page on show.
+    /// </summary>
+    [JsonIgnore]
+    public bool CoverUncounted => IgnoreCoverPageCount && Pages.Count > 1;
 
     /// <summary>The page folder in a language: data folder + "/" + ID + "_" + code.</summary>
     public string AssetsDirectory(eLanguage inLanguage)

@@ -105,11 +105,11 @@ public partial class DocumentInfo
         return Constants.DOCUMENT_PAGE_NAME + inPageNumber.ToString("00", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG;
     }
 
-    // A document present only in the other language is read from that language's folder.
-    string PagesDirectory()
+    /// <summary>The folder the pages are read from: the other language's when the document is present only in that language.</summary>
+    public string PagesDirectory()
     {
         if (GetCurrentState() == DocumentState.DownloadedInAnotherLanguage)
-            return LocalDirectory_DocumentAssetsWithoutLanguageExtension + Constants.UNDERSCORE + downloadedLanguage.ToString();
+            return AssetsDirectory(downloadedLanguage);
         return LocalDirectory_DocumentAssets;
     }
 }

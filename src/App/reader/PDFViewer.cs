@@ -117,11 +117,11 @@ public class PDFViewer : Component
         }
     }
 
-    /// <summary>Rewrites the counter: the shown number (the cover counts as 0), "/", the number of counted pages.</summary>
+    /// <summary>Rewrites the counter: the shown number (an uncounted cover reads 0), "/", the number of counted pages.</summary>
     public void UpdatePageNumber()
     {
         if (_currentDocument == null) return;
-        int shown = _currentPageIndex + (_currentDocument.IgnoreCoverPageCount ? 0 : 1);
+        int shown = _currentPageIndex + (_currentDocument.CoverUncounted ? 0 : 1);
         int total = _currentDocument.GetMaxPages();
         if (_currentDocument.Pages.Count == 0) shown = 0;
         if (_pageNumberText != null)

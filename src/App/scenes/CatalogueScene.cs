@@ -27,13 +27,41 @@ public static class CatalogueScene
         var kitListHolder = Stretched(root, "KitListLayer");
         var aboutHolder = Stretched(root, "AboutLayer");
         var documentsHolder = Stretched(root, "DocumentLayer");
-        var reader = ReaderScreen.BuildWithDrawingPage(root, out _);
+        var reader = ReaderScreen.BuildWithDrawingPage(root, out var drawing);
         var documents = DocumentListPanel.Build(documentsHolder, templates, reader);
         var about = AboutPanel.Build(aboutHolder);
         var kitList = KitListPage.Build(kitListHolder, templates, documents, about);
         var launch = LaunchOverlay.Build(inWorld, kitList.RefreshControl);
+        BuildBackKey(root, documents, reader, drawing, about);
 
         root.SetActive(true);
         return new Parts(kitList, documents, reader, launch, about);
+    }
+
+    /// <summary>
+    /// The back key's layers, topmost first: the popup (dismissed), the web view, the drawing page, the
+    /// reader's page slider, the reader, the document list (not while work on a document runs) and the
+    /// about panel. The reader's page keys act while it or its slider is the topmost of them.
+    /// </summary>
+    static BackKeyHandler BuildBackKey(GameObject inRoot, DocumentUISpawner inDocuments, ReaderScreen.Parts inReader, DrawingScreen.Parts inDrawing, UIPanel inAbout)
+    {
+        var backKey = inRoot.AddComponent<BackKeyHandler>();
+        backKey.AddLayer(typeof(PopupManager), () => PopupManager.IsActive, () => PopupManager.Instance?.Dismiss());
+        backKey.AddLayer(typeof(WebView), () => WebView.instance?.closeButton?.GameObject.ActiveInHierarchy == true, () => WebView.instance?.closeButton?.Press());
+        backKey.AddPanel(inDrawing.Panel);
+        backKey.AddLayer(inReader.Slider, () => inReader.Panel.Opened && inReader.Slider.IsAlive() && inReader.Slider.IsOpen, inReader.Slider.Close);
+        backKey.AddPanel(inReader.Panel);
+        backKey.AddLayer(inDocuments, () => inDocuments.Opened, () =>
+        {
+            if (!inDocuments.DocumentBusy()) inDocuments.Close();
+        });
+        backKey.AddPanel(inAbout);
+
+        var pageKeys = inReader.Panel.GameObject.AddComponent<ReaderPageKeys>();
+        pageKeys._viewer = inReader.Viewer;
+        pageKeys._panel = inReader.Panel;
+        pageKeys._slider = inReader.Slider;
+        pageKeys._backKey = backKey;
+        return backKey;
     }
 }

@@ -75,6 +75,9 @@ public static class DocumentListPanel
         spawner._documentCardTemplate = card;
         spawner._noConnectionWarning = offlineCard;
         spawner._emptyContainerWarning = emptyCard;
+        spawner._emptyContainerText = emptyCard.GetComponentInChildren<LocalizedTextDisplay>(includeInactive: true);
+        spawner.emptyOnline = LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_EMPTY);
+        spawner.emptyOffline = LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_NONE_SAVED);
         spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_REFRESHED), 2f, Icons.Check);
         spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LOADING_IN_PROGRESS), 2f, Icons.Info);
         spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NO_SURVEY_LINK), 2f, Icons.Info);

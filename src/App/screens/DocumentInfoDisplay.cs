@@ -139,6 +139,7 @@ public class DocumentInfoDisplay : Component
         }
         if (state == DocumentState.Corrupted || failed) ShowFailureMessage();
         ShowStateIcon(failed ? DocumentState.Corrupted : state);
+        ShowRefusal(state);
     }
 
     /// <summary>Shows or hides the cancel button of the progress overlay.</summary>
@@ -187,6 +188,41 @@ public class DocumentInfoDisplay : Component
         PopupManager.PopupConfirmation(title, text, () => onConfirmation?.Invoke(), null);
     }
 
+    bool _showingRefusal;
+    Color _descriptionColor;
+
+    /// <summary>
+    /// A copy on the device whose pages could not be opened: instead of reading it the card offers to
+    /// download it again (the download button) or to delete it (the downloaded group), shows the
+    /// damaged mark and tells why in place of the description.
+    /// </summary>
+    void ShowRefusal(DocumentState inState)
+    {
+        PageLoadRefusal? refusal = documentInfo?.LoadRefusal;
+        bool refused = refusal != null && inState is DocumentState.Downloaded or DocumentState.DownloadedInAnotherLanguage;
+        if (refused)
+        {
+            Show(downloadButton, true);
+            SetEnabled(readButton, false);
+            downloadedButtons?.SetActive(true);
+            Show(reDownloadButton, false);
+            ShowStateIcon(DocumentState.Corrupted);
+            if (documentDescription != null)
+            {
+                if (!_showingRefusal) _descriptionColor = documentDescription.Color;
+                documentDescription.Content = refusal!.Describe();
+                documentDescription.Color = Theme.Warning;
+            }
+            _showingRefusal = true;
+        }
+        else if (_showingRefusal)
+        {
+            _showingRefusal = false;
+            if (documentDescription != null) documentDescription.Color = _descriptionColor;
+            Display();
+        }
+    }
+
     public void EnableProgressOverlay(bool inEnable, string inTextToDisplay)
     {
         Show(progressOverlay, inEnable);
@@ -232,7 +268,8 @@ public class DocumentInfoDisplay : Component
         long size = 0;
         try
         {
-            foreach (string file in Directory.GetFiles(documentInfo.LocalDirectory_DocumentAssets))
+            // A copy that could not be opened is measured where it was read from.
+            foreach (string file in Directory.GetFiles(documentInfo.LoadRefusal?.Folder ?? documentInfo.LocalDirectory_DocumentAssets))
                 size += new FileInfo(file).Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

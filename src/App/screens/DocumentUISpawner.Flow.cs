@@ -12,7 +12,11 @@ public partial class DocumentUISpawner
 {
     public bool DocumentBusy() => _busyDocumentInfos.Count > 0;
 
-    public void DownloadDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay)
+    public void DownloadDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay) =>
+        DownloadDocument(inDocumentInfo, inDocumentInfoDisplay, null);
+
+    /// <summary>A download and unpacking; <paramref name="inAfterReady"/> (may be null) runs once the card shows the outcome.</summary>
+    void DownloadDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay, Action? inAfterReady)
     {
         var received = new Ref<int>();
         var total = new Ref<int>();
@@ -25,8 +29,9 @@ public partial class DocumentUISpawner
         {
             _runningDownloads.Remove(inDocumentInfo);
             inDocumentInfoDisplay.EnableCancel(false);
+            // A cancelled download leaves no package; a copy it was to replace stays as it was.
             if (cancel.IsCancellationRequested) OnDocumentReady(inDocumentInfoDisplay);
-            else DecompressFile(inDocumentInfo, inDocumentInfoDisplay);
+            else DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady);
             cancel.Dispose();
         }, received, total, () => inDocumentInfoDisplay.UpdateProgress(received.value, total.value), cancel.Token));
     }
@@ -44,14 +49,35 @@ public partial class DocumentUISpawner
         cancel.Cancel();
     }
 
-    public void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay)
+    /// <summary>
+    /// The download button. On a card whose copy could not be opened it first removes that copy (the
+    /// folder that was read), so the new one is not unpacked over pages it does not have.
+    /// </summary>
+    void DownloadOrReplaceRefused(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay)
+    {
+        PageLoadRefusal? refusal = inDocumentInfo.LoadRefusal;
+        if (refusal != null)
+        {
+            DeleteFolder(refusal.Folder, inDocumentInfo);
+            inDocumentInfo.LoadRefusal = null;
+        }
+        DownloadDocument(inDocumentInfo, inDocumentInfoDisplay);
+    }
+
+    public void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay) =>
+        DecompressFile(documentInfo, documentInfoDisplay, null);
+
+    void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay, Action? inAfterReady)
     {
         string folder = _persistentDataPath + documentInfo.ID + Constants.UNDERSCORE + LanguageData.CurrentLanguage.ToString();
         var written = new Ref<long>();
         var total = new Ref<long>();
         documentInfoDisplay.EnableProgressOverlay(true, Localized(decompressing));
-        StartRoutine(FileZipper.DecompressZipAsync(documentInfo, folder, () => OnDocumentReady(documentInfoDisplay), written, total,
-            () => documentInfoDisplay.UpdateProgress(written.value, total.value)));
+        StartRoutine(FileZipper.DecompressZipAsync(documentInfo, folder, () =>
+        {
+            OnDocumentReady(documentInfoDisplay);
+            inAfterReady?.Invoke();
+        }, written, total, () => documentInfoDisplay.UpdateProgress(written.value, total.value)));
     }
 
     public void OnDocumentReady(DocumentInfoDisplay documentInfoDisplay)
@@ -103,34 +129,88 @@ public partial class DocumentUISpawner
         if (!_busyDocumentInfos.Contains(documentInfo)) MarkBusy(documentInfo);
         // Pages are decoded no larger than this window shows them at the reader's largest zoom.
         PageMemory.WindowSize = World.ScreenSize;
+        // The folder actually read: the other language's when only that copy is on the device.
+        string folder = documentInfo.PagesDirectory();
 
-        bool completed = false;
+        bool ended = false;
         Action onLoad = OnLoad;
         IEnumerator load = documentInfo.LoadAssetsAsync(() =>
         {
-            completed = true;
-            onLoad();
+            ended = true;
+            // A load that stopped at a page that is missing or does not decode, or found no page at
+            // all, is refused as a whole: a document with pages left out is not what was asked for.
+            PageLoadRefusal? refusal = ShortLoadRefusal(documentInfo, folder);
+            if (refusal != null) RefuseLoad(documentInfo, documentInfoDisplay, refusal);
+            else
+            {
+                documentInfo.LoadRefusal = null;
+                onLoad();
+            }
         }, page, () => documentInfoDisplay.UpdateProgress(page.value));
         // A load that ends without finishing (the folder holds another number of pages than the
         // catalogue says, or cannot be read) must not leave the card covered and the panel locked.
         Routine loading = StartRoutine(Guarded(load, () =>
         {
-            if (completed) return;
-            Log.Warning("The pages of " + documentInfo.ID + " could not be loaded from " + documentInfo.LocalDirectory_DocumentAssets);
-            documentInfo.ReleasePages();
-            documentInfoDisplay.EnableProgressOverlay(false, "");
-            documentInfoDisplay.UpdateLayout();
-            if (ReferenceEquals(LoadingDocument, documentInfo)) LoadingDocument = null;
-            _busyDocumentInfos.Remove(documentInfo);
-            if (!DocumentBusy()) EnableExiting(true);
+            if (!ended) RefuseLoad(documentInfo, documentInfoDisplay, CountRefusal(documentInfo, folder));
         }));
         // Stopped before it completed (this panel switched off or destroyed): no document holds the
         // pages decoded so far, so they go at once.
         loading.Ended += _ =>
         {
-            if (!completed) documentInfo.ReleasePages();
+            if (!ended) documentInfo.ReleasePages();
         };
     }
+
+    /// <summary>The refusal of a load that ran to its end with fewer pages than the document has; none when every page came.</summary>
+    static PageLoadRefusal? ShortLoadRefusal(DocumentInfo inDocument, string inFolder)
+    {
+        int loaded = inDocument.Pages.Count, expected = inDocument.NumberOfPages;
+        if (expected <= 0) return loaded > 0 ? null : new PageLoadRefusal(PageLoadRefusalKind.NoPages, inFolder, 0, 0, 0);
+        if (loaded >= expected) return null;
+        int failed = loaded + 1;
+        bool present = File.Exists(inFolder + "/" + DocumentInfo.PageFileName(failed));
+        return new PageLoadRefusal(present ? PageLoadRefusalKind.DamagedPage : PageLoadRefusalKind.MissingPage, inFolder, loaded, expected, failed);
+    }
+
+    /// <summary>The refusal of a load that did not start: the folder's page count differs, or there is nothing to read.</summary>
+    static PageLoadRefusal CountRefusal(DocumentInfo inDocument, string inFolder)
+    {
+        int found = 0;
+        try
+        {
+            found = Directory.GetFiles(inFolder).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return found == 0
+            ? new PageLoadRefusal(PageLoadRefusalKind.NoPages, inFolder, 0, inDocument.NumberOfPages, 0)
+            : new PageLoadRefusal(PageLoadRefusalKind.PageCount, inFolder, found, inDocument.NumberOfPages, 0);
+    }
+
+    /// <summary>
+    /// Ends a refused load: the pages read so far are released, the card is freed and marked (it offers
+    /// to delete the copy or download it again), the user is told why, and the log names the folder read.
+    /// </summary>
+    void RefuseLoad(DocumentInfo inDocument, DocumentInfoDisplay inCard, PageLoadRefusal inRefusal)
+    {
+        Log.Warning("The pages of " + inDocument.ID + " could not be loaded from " + inRefusal.Folder + ": " + inRefusal.ForLog());
+        inDocument.ReleasePages();
+        inDocument.PagesLoaded = false;
+        inDocument.LoadRefusal = inRefusal;
+        if (inCard.IsAlive())
+        {
+            inCard.EnableProgressOverlay(false, "");
+            inCard.UpdateLayout();
+        }
+        if (ReferenceEquals(LoadingDocument, inDocument)) LoadingDocument = null;
+        _busyDocumentInfos.Remove(inDocument);
+        if (!DocumentBusy()) EnableExiting(true);
+        NotificationManager.EnqueueMessage(new NotificationMessage(inRefusal.Notice(inDocument.Name), NOTICE_SECONDS, Icons.Alert), false);
+    }
+
+    /// <summary>Seconds a notification about a document's copy stays: long enough to read a sentence or two.</summary>
+    public const float NOTICE_SECONDS = 5f;
 
     public void OnLoaded(DocumentInfoDisplay documentInfoDisplay)
     {
@@ -177,7 +257,12 @@ public partial class DocumentUISpawner
         }, page, () => loadedCard?.UpdateProgress(page.value)));
     }
 
-    /// <summary>The re-download button: replaces the other language's copy by one in the current language.</summary>
+    /// <summary>
+    /// The re-download button: fetches the document in the current language while the other language's
+    /// copy stays on the device; only once the new copy has downloaded and unpacked is the old one
+    /// deleted. A failed attempt leaves nothing of itself behind, so the old copy stays readable, and
+    /// the user is told.
+    /// </summary>
     public void ReDownloadDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay)
     {
         string title = Localized(redownloadHeader) + inDocumentInfo.Name + Localized(redownloadHeader2);
@@ -185,20 +270,62 @@ public partial class DocumentUISpawner
         {
             void Replace()
             {
-                try
+                if (inDocumentInfo.GetCurrentState() != DocumentState.DownloadedInAnotherLanguage)
                 {
-                    inDocumentInfo.DeleteAssets(true);
+                    DownloadDocument(inDocumentInfo, inDocumentInfoDisplay);
+                    return;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("The other language's copy of " + inDocumentInfo.ID + " could not be deleted: " + e);
-                }
-                DownloadDocument(inDocumentInfo, inDocumentInfoDisplay);
+                eLanguage old = inDocumentInfo.downloadedLanguage;
+                eLanguage target = LanguageData.CurrentLanguage;
+                DownloadDocument(inDocumentInfo, inDocumentInfoDisplay, () => FinishReplacement(inDocumentInfo, inDocumentInfoDisplay, old, target));
             }
 
             if (ReferenceEquals(DocumentManager.LoadedDocument, inDocumentInfo)) UnloadAssetsFromFolder(Replace, null);
             else Replace();
         }, null);
+    }
+
+    /// <summary>After a re-download: the old copy goes if the new one is complete; otherwise the new one's remains go.</summary>
+    void FinishReplacement(DocumentInfo inDocument, DocumentInfoDisplay inCard, eLanguage inOld, eLanguage inTarget)
+    {
+        string oldFolder = inDocument.AssetsDirectory(inOld);
+        string newFolder = inDocument.AssetsDirectory(inTarget);
+        string newPackage = inDocument.ZipPath(inTarget);
+        if (Directory.Exists(newFolder) && !File.Exists(newPackage))
+        {
+            DeleteFolder(oldFolder, inDocument);
+            inDocument.LoadRefusal = null;
+        }
+        else
+        {
+            try
+            {
+                FileUtils.TryDeleteFile(newPackage);
+                if (Directory.Exists(newFolder)) FileUtils.DeleteDirectoryWithFiles(newFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The remains of the failed download of " + inDocument.ID + " could not be removed: " + e);
+            }
+            Log.Warning("The " + inTarget + " copy of " + inDocument.ID + " could not be downloaded; the " + inOld + " copy stays in " + oldFolder);
+            string text = string.Format(System.Globalization.CultureInfo.CurrentCulture,
+                LocalizedTexts.Get(ScreenTextNames.REDOWNLOAD_FAILED).GetLocalizedString(), inDocument.Name);
+            NotificationManager.EnqueueMessage(new NotificationMessage(text, NOTICE_SECONDS, Icons.Alert), false);
+        }
+        if (inCard.IsAlive()) inCard.UpdateLayout();
+    }
+
+    /// <summary>Deletes a page folder with everything in it, logging a failure.</summary>
+    void DeleteFolder(string inFolder, DocumentInfo inDocument)
+    {
+        try
+        {
+            if (Directory.Exists(inFolder)) FileUtils.DeleteDirectoryWithFiles(inFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The copy of " + inDocument.ID + " in " + inFolder + " could not be deleted: " + e);
+        }
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ public partial class DocumentUISpawner : UIPanel
     /// <summary>The category whose documents sit directly in the container, without a heading.</summary>
     public const string NO_CATEGORY = "None";
 
-    /// <summary>The platform on which the back key closes the panel.</summary>
+    /// <summary>The platform whose back key the engine reads as Escape; the app's back-key handler closes the panel on every platform.</summary>
     public const string ANDROID_PLATFORM = "Android";
 
     // Settings.
@@ -29,6 +29,10 @@ public partial class DocumentUISpawner : UIPanel
     public GameObject? _documentCardTemplate;
     public GameObject? _noConnectionWarning;
     public GameObject? _emptyContainerWarning;
+    /// <summary>The empty-kit warning's text, and what it says offline, when only copies on the device are listed.</summary>
+    public LocalizedTextDisplay? _emptyContainerText;
+    public LocalizedText? emptyOnline;
+    public LocalizedText? emptyOffline;
     public NotificationMessage? _refreshedNotification;
     public NotificationMessage? _loadingInProgress;
     public NotificationMessage? noSurveyLink;
@@ -93,12 +97,6 @@ public partial class DocumentUISpawner : UIPanel
         base.Close();
     }
 
-    protected override void Update()
-    {
-        if (World.Services.Application.Platform == ANDROID_PLATFORM && Input.GetKeyUp(Key.Escape) && !DocumentBusy() && Opened)
-            Close();
-    }
-
     public void RefreshDocuments(Action? OnRefreshed)
     {
         RefreshDocumentCards(currentKit != null, OnRefreshed);
@@ -122,14 +120,26 @@ public partial class DocumentUISpawner : UIPanel
 
     void StartRegistryRefresh(bool inAfterRelease, bool inShowNotification, Action? onCompletion)
     {
+        // A copy that could not be opened stays marked in the new records while it is the copy read.
+        var refusals = listOfDocumentsDisplay
+            .Where(c => c.IsAlive() && c.documentInfo?.LoadRefusal != null)
+            .GroupBy(c => c.documentInfo!.ID, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First().documentInfo!.LoadRefusal!, StringComparer.Ordinal);
         ClearCards();
         StopAllRoutines();
         StartRoutine(DocumentManager.RefreshDocumentsRoutine(() =>
         {
+            foreach (DocumentInfo document in DocumentManager.allDocumentsInfo)
+            {
+                if (refusals.TryGetValue(document.ID, out PageLoadRefusal? refusal) && document.PagesDirectory() == refusal.Folder)
+                    document.LoadRefusal = refusal;
+            }
             SpawnDocumentUICards();
             if (!inAfterRelease) ShowNoConnectionWarning();
             if (currentKit != null) DisplayKitDocument();
-            if (inShowNotification && _refreshedNotification != null) NotificationManager.EnqueueMessage(_refreshedNotification, true);
+            // A refresh that did not reach the database has nothing new to announce.
+            if (inShowNotification && DBConnectionManager.ConnectionEstablished && _refreshedNotification != null)
+                NotificationManager.EnqueueMessage(_refreshedNotification, true);
             onCompletion?.Invoke();
             if (inAfterRelease) ShowNoConnectionWarning();
             DBConnectionManager.NotifyCacheWriteFailure();
@@ -182,7 +192,7 @@ public partial class DocumentUISpawner : UIPanel
 
     void WireCard(DocumentInfo inDocument, DocumentInfoDisplay inCard)
     {
-        inCard.DownloadButton?.OnClick.AddListener(() => DownloadDocument(inDocument, inCard));
+        inCard.DownloadButton?.OnClick.AddListener(() => DownloadOrReplaceRefused(inDocument, inCard));
         inCard.ReadButton?.OnClick.AddListener(() => ReadDocument(inDocument, inCard));
         inCard.SurveyButton?.OnClick.AddListener(() => OpenSurvey(inDocument));
         inCard.DeleteButton?.OnClick.AddListener(() => inCard.TryDeleteAssets(() => DeleteDocument(inDocument, inCard)));
@@ -232,7 +242,10 @@ public partial class DocumentUISpawner : UIPanel
         {
             try
             {
-                inDocument.DeleteAssets(false);
+                // A copy that could not be opened is deleted where it was read from.
+                if (inDocument.LoadRefusal != null) FileUtils.DeleteDirectoryWithFiles(inDocument.LoadRefusal.Folder);
+                else inDocument.DeleteAssets(false);
+                inDocument.LoadRefusal = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -241,9 +254,11 @@ public partial class DocumentUISpawner : UIPanel
             if (inCard.IsAlive()) inCard.UpdateLayout();
             if (!DBConnectionManager.ConnectionEstablished)
             {
-                // Offline, a document whose copy is gone has nothing left to show.
+                // Offline, a document whose copy is gone has nothing left to show; its group's
+                // heading goes with its last card, and an emptied kit says so.
                 listOfDocumentsDisplay.Remove(inCard);
                 if (inCard.IsAlive()) World.Destroy(inCard.GameObject);
+                DisplayKitDocument();
             }
         }
 
@@ -282,8 +297,12 @@ public partial class DocumentUISpawner : UIPanel
         }
 
         // The warning tells that the kit has nothing to show; cards without a heading count as shown too.
+        // Beside the no-connection warning it says that nothing of the kit is saved on the device.
         bool noConnectionShowing = _noConnectionWarning != null && _noConnectionWarning.ActiveSelf;
-        _emptyContainerWarning?.SetActive(!anyCardShown && !noConnectionShowing);
+        LocalizedText? emptyText = noConnectionShowing ? emptyOffline : emptyOnline;
+        if (_emptyContainerText != null && emptyText != null && !ReferenceEquals(_emptyContainerText._localizedText, emptyText))
+            _emptyContainerText.UpdateDisplayedText(emptyText);
+        _emptyContainerWarning?.SetActive(!anyCardShown);
     }
 
     static bool IsAtOrBelow(GameObject inObject, GameObject inAncestor)

@@ -26,4 +26,11 @@ public static class ScreenTextNames
     public const string DAMAGED_DOWNLOAD = "damagedDownload";
     public const string CANCEL = "buttonCancel";
     public const string OTHER_LANGUAGE_COPY = "otherLanguageCopy";
+    public const string OPEN_FAILED_COUNT = "openFailedCount";
+    public const string OPEN_FAILED_MISSING = "openFailedMissing";
+    public const string OPEN_FAILED_DAMAGED = "openFailedDamaged";
+    public const string OPEN_FAILED_EMPTY = "openFailedEmpty";
+    public const string OPEN_FAILED_NOTICE = "openFailedNotice";
+    public const string REDOWNLOAD_FAILED = "redownloadFailed";
+    public const string DOCUMENTS_NONE_SAVED = "documentsNoneSaved";
 }

@@ -151,6 +151,13 @@ public class PopupManager : Component
         StartRoutine(OrvUtils.DelayedAction(() => Instance?.ClosePopupConfirmation(), ANIMATION_FADEOUT_DURATION, true));
     }
 
+    /// <summary>The back key on a shown popup: the same as a tap on the dimmed page around it. Ignored while it closes.</summary>
+    public void Dismiss()
+    {
+        if (!IsActive || _popupInTransition) return;
+        _buttonDismiss?.OnClick.Invoke();
+    }
+
     /// <summary>Ends a close: switches the layer off and lets the next popup be shown.</summary>
     public void ClosePopupConfirmation()
     {

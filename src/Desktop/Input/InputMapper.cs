@@ -11,7 +11,9 @@ namespace Desktop.Input;
 /// dragging adds a second finger mirrored around the window's centre, so a pinch can be made with a
 /// mouse. The wheel gives the scroll delta in notches and the wheel axis at a tenth of a notch.
 /// Real touches, where the platform reports them, take the place of the mouse fingers. Positions are
-/// turned from the window's y-down pixels into the Engine's y-up pixels.
+/// turned from the window's y-down pixels into the Engine's y-up pixels. The presses and releases the
+/// window reports between two frames are kept too, so a button pressed and released within one frame
+/// (a quick tap on a touchpad) still gives the frame its press and its release.
 /// </summary>
 public sealed class InputMapper
 {
@@ -27,10 +29,39 @@ public sealed class InputMapper
         (Keys.Tab, Key.Tab), (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
         (Keys.Home, Key.Home), (Keys.End, Key.End), (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
         (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift), (Keys.Space, Key.Space),
+        (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown),
     ];
+
+    static readonly Dictionary<Keys, Key> s_keyLookup = s_keyMap.ToDictionary(k => k.From, k => k.To);
 
     int? _lastWheel, _lastHorizontalWheel;
     readonly System.Text.StringBuilder _typed = new();
+    readonly bool[] _pressedSince = new bool[3], _releasedSince = new bool[3];
+    readonly HashSet<Key> _keysPressedSince = new(), _keysReleasedSince = new();
+    readonly HashSet<Keys> _keysDown = new();
+
+    /// <summary>Collects a press (true) or release of a mouse button (0 left, 1 right, 2 middle) for the next frame.</summary>
+    public void OnMouseButton(int inButton, bool inPressed)
+    {
+        if (inButton is < 0 or > 2) return;
+        if (inPressed) _pressedSince[inButton] = true;
+        else _releasedSince[inButton] = true;
+    }
+
+    /// <summary>Collects a key press (true) or release for the next frame; the repeats of a held key are not presses.</summary>
+    public void OnKey(Keys inKey, bool inPressed)
+    {
+        if (!s_keyLookup.TryGetValue(inKey, out Key key)) return;
+        if (inPressed)
+        {
+            if (_keysDown.Add(inKey)) _keysPressedSince.Add(key);
+        }
+        else
+        {
+            _keysDown.Remove(inKey);
+            _keysReleasedSince.Add(key);
+        }
+    }
 
     /// <summary>Collects a typed character (from the window's text-input event) for the next frame.</summary>
     public void OnTextInput(char c)
@@ -60,6 +91,20 @@ public sealed class InputMapper
         state.TypedText = _typed.ToString();
         _typed.Clear();
 
+        for (int b = 0; b < 3; b++)
+        {
+            state.MouseButtonsPressed[b] = _pressedSince[b];
+            state.MouseButtonsReleased[b] = _releasedSince[b];
+        }
+        // Released and pressed again since the last frame: the finger starts a new press.
+        bool pressedAgain = _pressedSince[0] && _releasedSince[0] && state.MouseButtons[0];
+        Array.Clear(_pressedSince);
+        Array.Clear(_releasedSince);
+        state.KeysPressed.UnionWith(_keysPressedSince);
+        state.KeysReleased.UnionWith(_keysReleasedSince);
+        _keysPressedSince.Clear();
+        _keysReleasedSince.Clear();
+
         if (touches.Count > 0)
         {
             foreach (var t in touches)
@@ -76,7 +121,7 @@ public sealed class InputMapper
         }
         else if (state.MouseButtons[0])
         {
-            state.Touches.Add(new TouchPoint(0, pointer));
+            state.Touches.Add(new TouchPoint(0, pointer, pressedAgain ? TouchPhase.Began : null));
             bool ctrl = state.KeysHeld.Contains(Key.LeftControl) || state.KeysHeld.Contains(Key.RightControl);
             if (ctrl) state.Touches.Add(new TouchPoint(1, MirroredFinger(pointer, windowSize)));
         }

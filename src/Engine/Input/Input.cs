@@ -15,11 +15,13 @@ public readonly record struct TouchPoint(int FingerId, Vector2 Position, TouchPh
 public enum Key
 {
     Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftControl, RightControl, LeftShift, RightShift, Space,
+    PageUp, PageDown,
 }
 
 /// <summary>
 /// The raw input a host or test hands the engine: what is held now. It stays in force until the next
-/// feed; the wheel and typed text count for one frame only.
+/// feed; the wheel, typed text and the presses and releases seen since the last feed count for one
+/// frame only.
 /// </summary>
 public sealed class InputState
 {
@@ -35,6 +37,18 @@ public sealed class InputState
     /// <summary>Characters typed this frame.</summary>
     public string TypedText { get; set; } = "";
 
+    /// <summary>
+    /// Mouse buttons pressed at some moment since the last feed, and buttons released. A host that sees
+    /// a press and its release between two frames reports both here while the held state shows the
+    /// button up, so the frame still has the press and the release (a click).
+    /// </summary>
+    public bool[] MouseButtonsPressed { get; set; } = new bool[3];
+    public bool[] MouseButtonsReleased { get; set; } = new bool[3];
+
+    /// <summary>Keys pressed at some moment since the last feed, and keys released (see <see cref="MouseButtonsPressed"/>).</summary>
+    public HashSet<Key> KeysPressed { get; set; } = new();
+    public HashSet<Key> KeysReleased { get; set; } = new();
+
     public InputState Clone() => new()
     {
         Touches = new List<TouchPoint>(Touches),
@@ -44,6 +58,10 @@ public sealed class InputState
         WheelAxis = WheelAxis,
         KeysHeld = new HashSet<Key>(KeysHeld),
         TypedText = TypedText,
+        MouseButtonsPressed = (bool[])MouseButtonsPressed.Clone(),
+        MouseButtonsReleased = (bool[])MouseButtonsReleased.Clone(),
+        KeysPressed = new HashSet<Key>(KeysPressed),
+        KeysReleased = new HashSet<Key>(KeysReleased),
     };
 }
 
@@ -55,7 +73,9 @@ public sealed class Input
     readonly Dictionary<int, Vector2> _lastTouchPositions = new();
     readonly List<Touch> _touches = new();
     bool[] _held = new bool[3], _prevHeld = new bool[3];
+    readonly bool[] _pressedInFrame = new bool[3], _releasedInFrame = new bool[3];
     HashSet<Key> _keys = new(), _prevKeys = new();
+    readonly HashSet<Key> _keysPressedInFrame = new(), _keysReleasedInFrame = new();
     readonly HashSet<int> _seenFingers = new();
 
     /// <summary>When off, only the first touch is reported.</summary>
@@ -74,11 +94,13 @@ public sealed class Input
     public string TypedText { get; private set; } = "";
 
     public bool GetMouseButton(int button) => button is >= 0 and < 3 && _held[button];
-    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _held[button] && !_prevHeld[button];
-    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_held[button] && _prevHeld[button];
+    /// <summary>Whether the button went down this frame; also when it went down and up again since the last frame.</summary>
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && (_held[button] && !_prevHeld[button] || _pressedInFrame[button]);
+    /// <summary>Whether the button came up this frame; also when it came up and went down again since the last frame.</summary>
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && (!_held[button] && _prevHeld[button] || _releasedInFrame[button]);
     public bool GetKey(Key key) => _keys.Contains(key);
-    public bool GetKeyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key);
-    public bool GetKeyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key);
+    public bool GetKeyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key) || _keysPressedInFrame.Contains(key);
+    public bool GetKeyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key) || _keysReleasedInFrame.Contains(key);
 
     /// <summary>Hands the engine the input for the next frame.</summary>
     public void Feed(InputState state)
@@ -99,6 +121,19 @@ public sealed class Input
         (_prevKeys, _keys) = (_keys, _prevKeys);
         _keys.Clear();
         _keys.UnionWith(_fed.KeysHeld);
+        // Presses and releases between two frames count once, in the first frame after the feed.
+        for (int b = 0; b < 3; b++)
+        {
+            _pressedInFrame[b] = _freshFeed && b < _fed.MouseButtonsPressed.Length && _fed.MouseButtonsPressed[b];
+            _releasedInFrame[b] = _freshFeed && b < _fed.MouseButtonsReleased.Length && _fed.MouseButtonsReleased[b];
+        }
+        _keysPressedInFrame.Clear();
+        _keysReleasedInFrame.Clear();
+        if (_freshFeed)
+        {
+            _keysPressedInFrame.UnionWith(_fed.KeysPressed);
+            _keysReleasedInFrame.UnionWith(_fed.KeysReleased);
+        }
         MousePosition = _fed.MousePosition;
         MouseScrollDelta = _freshFeed ? _fed.ScrollDelta : Vector2.Zero;
         WheelAxis = _freshFeed ? _fed.WheelAxis : 0f;

@@ -130,7 +130,7 @@ public sealed class DocumentInfoTests : IDisposable
     [Theory]
     [InlineData(12, true, 11)]
     [InlineData(12, false, 12)]
-    [InlineData(1, true, 0)]
+    [InlineData(1, true, 1)] // a cover that is the only image is the one page
     [InlineData(0, true, 0)]
     public void Max_pages_leaves_out_an_uncounted_cover(int inPages, bool inIgnoreCover, int inExpected)
     {

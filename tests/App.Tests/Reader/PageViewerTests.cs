@@ -61,6 +61,7 @@ public sealed class PageViewerTests : IDisposable
     [InlineData(1, false, "1/1", "1/1")]
     [InlineData(12, false, "1/12", "12/12")]
     [InlineData(13, true, "0/12", "12/12")]
+    [InlineData(1, true, "1/1", "1/1")] // a cover alone is the document's one page, not "0/0"
     public void The_counter_reads_from_the_first_to_the_last_image(int inImages, bool inCover, string inFirst, string inLast)
     {
         DocumentInfo document = TestPages.Document(inImages, inCover);

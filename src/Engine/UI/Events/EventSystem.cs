@@ -96,7 +96,13 @@ public sealed class EventSystem
             for (int b = 0; b < 3; b++)
             {
                 bool down = input.GetMouseButtonDown(b), up = input.GetMouseButtonUp(b);
-                if (b == 0) ProcessPointer(mouse, pos, PointerButton.Left, down, up);
+                // Down and up in one frame with the button held now: the earlier press ended first.
+                if (b == 0 && down && up && input.GetMouseButton(0))
+                {
+                    ProcessPointer(mouse, pos, PointerButton.Left, false, true);
+                    ProcessPointer(mouse, pos, PointerButton.Left, true, false);
+                }
+                else if (b == 0) ProcessPointer(mouse, pos, PointerButton.Left, down, up);
                 else if (down || up) ProcessButtonOnly(pos, (PointerButton)b, down, up);
             }
             if (input.MouseScrollDelta != Vector2.Zero) ProcessScroll(mouse, input.MouseScrollDelta);
