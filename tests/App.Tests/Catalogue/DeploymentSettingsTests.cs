@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using App;
 using Engine;
 
@@ -102,6 +103,34 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Null(settings.SourceFile);
         Assert.Empty(_scope.Lines(LogLevel.Warning));
         Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
+    /// <summary>Every (file key, environment variable) pair of the README's settings table.</summary>
+    public static TheoryData<string, string> DocumentedSettings()
+    {
+        string folder = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(folder, "README.md")) || !File.Exists(Path.Combine(folder, "KitCompanion.slnx")))
+            folder = Path.GetDirectoryName(folder) ?? throw new FileNotFoundException("README.md above " + AppContext.BaseDirectory);
+        var pairs = new TheoryData<string, string>();
+        foreach (string line in File.ReadLines(Path.Combine(folder, "README.md")).Where(l => l.StartsWith("| ", StringComparison.Ordinal) && l.Contains("`KITCOMPANION_", StringComparison.Ordinal)))
+        {
+            string[] cells = line.Split('|');
+            var keys = Regex.Matches(cells[1], @"\b([A-Z][a-z]+)\.([A-Z]\w*)").Select(m => m.Groups[1].Value + ":" + m.Groups[2].Value).ToList();
+            var names = Regex.Matches(cells[2], @"`KITCOMPANION_(\w+)`").Select(m => m.Groups[1].Value).ToList();
+            Assert.Equal(keys.Count, names.Count);
+            for (int i = 0; i < keys.Count; i++)
+                pairs.Add(keys[i], names[i]);
+        }
+        return pairs;
+    }
+
+    [Theory]
+    [MemberData(nameof(DocumentedSettings))]
+    public void Each_documented_setting_reads_the_same_from_its_file_key_and_its_environment_variable(string inKey, string inName)
+    {
+        Assert.Equal(inName, SettingValues.EnvironmentName(inKey));
+        var fromEnvironment = SettingValues.Read(null, new Dictionary<string, string> { [DeploymentSettings.ENVIRONMENT_PREFIX + inName] = "given" });
+        Assert.Equal("given", fromEnvironment.Text(inKey));
     }
 
     [Fact]
