@@ -13,8 +13,9 @@ namespace App;
 /// their file key, "Section:Name"; the environment name of each follows from it: the prefix, then
 /// the section and the name in capitals with their words joined by "_", where the word Database is
 /// written DB (Database:TrustServerCertificate is KITCOMPANION_DB_TRUST_SERVER_CERTIFICATE,
-/// Delivery:MaxEntryMegabytes is KITCOMPANION_DELIVERY_MAX_ENTRY_MEGABYTES). The one exception is Database:Database, which is
-/// KITCOMPANION_DB_NAME. Web addresses take their name as it stands (KITCOMPANION_WEB_STORE is Web:STORE).
+/// Delivery:MaxEntryMegabytes is KITCOMPANION_DELIVERY_MAX_ENTRY_MEGABYTES). The one exception is
+/// Database:Database, which is KITCOMPANION_DB_NAME. Web addresses take their name as it stands
+/// (KITCOMPANION_WEB_STORE is Web:STORE).
 /// </summary>
 sealed class SettingValues
 {
@@ -102,7 +103,8 @@ sealed class SettingValues
             return inDefault;
         if (int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) && number >= inMinimum)
             return number;
-        Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + value + "\", not a whole number of at least " + inMinimum + "; using " + inDefault);
+        Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + value + "\", not a whole number of at least "
+            + inMinimum.ToString(CultureInfo.InvariantCulture) + "; using " + inDefault.ToString(CultureInfo.InvariantCulture));
         return inDefault;
     }
 
