@@ -1,5 +1,6 @@
-// Single names of the app that the analyzers' rules would have otherwise, each kept for the reason given:
-// the design fixes these names and their form, and other parts (and the tests) rely on them as they are.
+// Single names of the app exempted from one analyzer or naming rule each, with the reason: the design
+// fixes these names and their form, and other parts (and the tests) rely on them as they are. A target
+// that no longer exists breaks the build (IDE0076), so the list cannot go stale.
 using System.Diagnostics.CodeAnalysis;
 
 [assembly: SuppressMessage("Naming", "CA1708", Scope = "type", Target = "~T:App.DocumentInfoDisplay", Justification = "The card's button fields and the read-only properties that hand them out are both named by the design (downloadButton / DownloadButton).")]
