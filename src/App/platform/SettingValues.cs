@@ -247,10 +247,13 @@ sealed class SettingValues
                     return;
             }
         }
-        // What remains is the reader's refusal of the file's shape (a top level that is not an object).
+        // What remains is the reader's refusal of the file's shape: a top level that is not an object
+        // (said as it always was), or a key given twice.
         Exception innermost = inProblem;
         while (innermost.InnerException != null)
             innermost = innermost.InnerException;
-        Platform.Log.Error("Deployment settings file " + inFile + " is not a JSON object of settings (" + innermost.Message + "); it is ignored");
+        bool notAnObject = innermost.Message.StartsWith("Top-level JSON element", StringComparison.Ordinal);
+        Platform.Log.Error("Deployment settings file " + inFile + " is not a JSON object"
+            + (notAnObject ? "" : " of settings (" + innermost.Message + ")") + "; it is ignored");
     }
 }
