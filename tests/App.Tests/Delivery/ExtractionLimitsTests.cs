@@ -58,6 +58,17 @@ public sealed class ExtractionLimitsTests : IDisposable
 
     static string StagingFolder(DocumentInfo inDocument) => ZipExtractor.StagingFolder(inDocument.LocalDirectory_DocumentAssets);
 
+    /// <summary>Unpacks the document's package, which must be refused, leaving neither pages nor a staging
+    /// folder and keeping the package.</summary>
+    static void RefusedUnwritten(ZipExtractor inExtractor, DocumentInfo inDocument)
+    {
+        Assert.ThrowsAny<InvalidDataException>(() =>
+            inExtractor.DecompressFile(inDocument.LocalDirectory_Zip, inDocument.LocalDirectory_DocumentAssets, new Ref<long>(), new Ref<long>()));
+        Assert.False(Directory.Exists(inDocument.LocalDirectory_DocumentAssets));
+        Assert.False(Directory.Exists(StagingFolder(inDocument)));
+        Assert.True(File.Exists(inDocument.LocalDirectory_Zip));
+    }
+
     [Fact]
     public void A_package_claiming_more_than_it_holds_leaves_no_reserved_disk()
     {
@@ -73,14 +84,10 @@ public sealed class ExtractionLimitsTests : IDisposable
         long lowest = before;
         var extractor = new ZipExtractor(zip => zip.ExtractProgress += (_, _) => lowest = Math.Min(lowest, FreeNow()));
 
-        Assert.ThrowsAny<InvalidDataException>(() =>
-            extractor.DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, new Ref<long>(), new Ref<long>()));
+        RefusedUnwritten(extractor, document);
 
         Assert.InRange(before - lowest, long.MinValue, tolerance);
         Assert.InRange(before - FreeNow(), long.MinValue, tolerance);
-        Assert.False(Directory.Exists(document.LocalDirectory_DocumentAssets));
-        Assert.False(Directory.Exists(StagingFolder(document)));
-        Assert.True(File.Exists(document.LocalDirectory_Zip));
     }
 
     [Fact]
@@ -140,13 +147,9 @@ public sealed class ExtractionLimitsTests : IDisposable
         long mostWritten = 0;
         var extractor = new ZipExtractor(zip => zip.ExtractProgress += (_, e) => mostWritten = Math.Max(mostWritten, e.EntryBytesWritten));
 
-        Assert.ThrowsAny<InvalidDataException>(() =>
-            extractor.DecompressFile(document.LocalDirectory_Zip, document.LocalDirectory_DocumentAssets, new Ref<long>(), new Ref<long>()));
+        RefusedUnwritten(extractor, document);
 
         Assert.InRange(mostWritten, 0, 1000);
-        Assert.False(Directory.Exists(document.LocalDirectory_DocumentAssets));
-        Assert.False(Directory.Exists(StagingFolder(document)));
-        Assert.True(File.Exists(document.LocalDirectory_Zip));
     }
 
     [Fact]
