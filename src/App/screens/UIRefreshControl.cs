@@ -39,6 +39,12 @@ public class UIRefreshControl : Component
     IScrollable? m_ScrollView;
     Action? _onLanguageChanged;
 
+    // Refreshes started on this control, and the newest of them whose chain has completed. The kit list
+    // and the document list drop the earlier request when asked again, so a refresh overtaken by a newer
+    // one would never see its own chain complete; it completes with the newer one instead.
+    int _refreshesStarted;
+    int _newestCompletedRefresh;
+
     /// <summary>Raised at the end of every refresh.</summary>
     public static event Action? OnRefreshComplete;
 
@@ -163,11 +169,18 @@ public class UIRefreshControl : Component
     public IEnumerator RefreshAll()
     {
         bool refreshComplete = false;
+        int refresh = ++_refreshesStarted;
+
+        void Complete()
+        {
+            refreshComplete = true;
+            _newestCompletedRefresh = Math.Max(_newestCompletedRefresh, refresh);
+        }
 
         void DocumentsDone()
         {
             if (!DBConnectionManager.ConnectionEstablished) Log.Warning(CONNECTION_FAILED);
-            refreshComplete = true;
+            Complete();
         }
 
         void KitsDone()
@@ -179,14 +192,14 @@ public class UIRefreshControl : Component
             else
             {
                 if (!DBConnectionManager.ConnectionEstablished) Log.Warning(CONNECTION_FAILED);
-                refreshComplete = true;
+                Complete();
             }
         }
 
         if (_kitSpawner != null) _kitSpawner.RefreshKits(KitsDone);
         else KitsDone();
 
-        while (!refreshComplete) yield return null;
+        while (!refreshComplete && _newestCompletedRefresh < refresh) yield return null;
         StartRoutine(OrvUtils.DelayedAction(EndRefreshing, END_DELAY, true));
     }
 
