@@ -53,8 +53,9 @@ public static class EmbeddedDefaultStartup
             Platform.Log.Error("The embedded default could not be started: " + e);
             return null;
         }
-        // The survey's answers are kept by the server; the log shows that they arrived.
-        demo.HttpServer.Posted += post => Platform.Log.Info("Embedded default: answers received at " + post);
+        // The survey's answers are kept by the server; the log shows that they arrived and which fields
+        // they filled, not what the children wrote.
+        demo.HttpServer.Posted += post => Platform.Log.Info("Embedded default: answers received at " + post.Summary());
         DeploymentSettings embedded = SettingsFor(demo, settings);
         DeploymentSettings.Use(embedded);
         DBConnectionManager.UseSettings(embedded.Database);

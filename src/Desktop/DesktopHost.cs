@@ -64,14 +64,14 @@ public sealed class DesktopHost : Game
     /// <summary>When each frame began.</summary>
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Device states read instead of the real mouse and keyboard (tests drive the window through the input mapping).</summary>
+    /// <summary>Device states read instead of the real mouse and keyboard, so a caller can drive the window through the input mapping.</summary>
     public Func<MouseState>? MouseSource { get; set; }
     public Func<KeyboardState>? KeyboardSource { get; set; }
 
     /// <summary>The mapping of the devices to Engine input (typed characters arrive through it).</summary>
     public InputMapper InputMapping => _input;
 
-    /// <summary>Raised after each frame is drawn, before it is shown (tests read the back buffer here).</summary>
+    /// <summary>Raised after each frame is drawn, before it is shown, while the back buffer holds the frame.</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
     /// <summary>Where the first screenshot was saved, once it was.</summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Desktop;
 
 /// <summary>
@@ -8,18 +6,22 @@ namespace Desktop;
 /// grid, so a late frame is made up by the next one; after a long stall the grid starts again from
 /// now instead of racing to catch up.
 /// </summary>
-public sealed class FramePacer
+public sealed class FramePacer(IFrameClock clock)
 {
     /// <summary>How many frames behind the loop may fall and still make them up.</summary>
     public const int CATCH_UP_FRAMES = 4;
 
-    readonly Stopwatch _clock = Stopwatch.StartNew();
     long _deadline;
     long _lastFrame;
     bool _started;
 
+    /// <summary>A pacer on the machine's clock.</summary>
+    public FramePacer() : this(new SystemFrameClock())
+    {
+    }
+
     /// <summary>Seconds since the pacer started, on its clock.</summary>
-    public double Now => _clock.Elapsed.TotalSeconds;
+    public double Now => (double)clock.Ticks / clock.Frequency;
 
     /// <summary>
     /// Waits until the next frame is due at <paramref name="targetRate"/> frames a second (no wait when
@@ -27,16 +29,16 @@ public sealed class FramePacer
     /// </summary>
     public float WaitForNextFrame(int targetRate)
     {
-        long now = _clock.ElapsedTicks;
+        long now = clock.Ticks;
         if (targetRate <= 0)
         {
             _started = true;
             _deadline = now;
-            float free = (float)((double)(now - _lastFrame) / Stopwatch.Frequency);
+            float free = (float)((double)(now - _lastFrame) / clock.Frequency);
             _lastFrame = now;
             return free;
         }
-        long period = Stopwatch.Frequency / targetRate;
+        long period = clock.Frequency / targetRate;
         if (!_started)
         {
             _started = true;
@@ -47,16 +49,16 @@ public sealed class FramePacer
         _deadline += period;
         if (now - _deadline > CATCH_UP_FRAMES * period) _deadline = now; // too far behind: start the grid again
 
-        long oneAndHalfMs = Stopwatch.Frequency * 3 / 2000;
+        long oneAndHalfMs = clock.Frequency * 3 / 2000;
         while (true)
         {
-            now = _clock.ElapsedTicks;
+            now = clock.Ticks;
             long left = _deadline - now;
             if (left <= 0) break;
-            if (left > oneAndHalfMs) Thread.Sleep(1);
-            else Thread.SpinWait(50);
+            if (left > oneAndHalfMs) clock.Sleep();
+            else clock.Spin();
         }
-        float elapsed = (float)((double)(now - _lastFrame) / Stopwatch.Frequency);
+        float elapsed = (float)((double)(now - _lastFrame) / clock.Frequency);
         _lastFrame = now;
         return elapsed;
     }

@@ -43,9 +43,11 @@ public static partial class DBConnectionManager
     /// New records read from a cache file, in file order; null when there is no file, its text is empty or
     /// it is not valid JSON, which callers tell apart from an empty list.
     /// </summary>
-    public static List<T>? GetInfosFromJSON<T>(string jsonLocation)
+    public static List<T>? GetInfosFromJSON<T>(string jsonLocation) => RecordsOf(JSONManager.GetObjectsFromJSON<T>(jsonLocation));
+
+    // The records of a parsed cache file, in file order.
+    static List<T>? RecordsOf<T>(T[]? items)
     {
-        T[]? items = JSONManager.GetObjectsFromJSON<T>(jsonLocation);
         if (items == null)
             return null;
         var list = new List<T>(items.Length);

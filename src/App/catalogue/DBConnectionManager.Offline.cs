@@ -10,8 +10,12 @@ public static partial class DBConnectionManager
     /// </summary>
     public static List<DocumentInfo> GetDocumentInfosFromFileExistence() => TakeOfflineRebuild(RebuildFromFolders());
 
-    /// <summary>What the offline rebuild found, before its log lines are written and its flag set.</summary>
-    public sealed record OfflineRebuild(List<DocumentInfo> Documents, List<string> Folders, bool MadeUpRecords);
+    /// <summary>
+    /// What the offline rebuild found, before its log lines are written and its flag set; with the
+    /// warning of a document cache that is not valid JSON, written after the first folder's line (where
+    /// that folder's look-up in the cache would have written it).
+    /// </summary>
+    public sealed record OfflineRebuild(List<DocumentInfo> Documents, List<string> Folders, bool MadeUpRecords, string? CacheWarning = null);
 
     /// <summary>
     /// The offline rebuild's reading part: the folders, and the document cache, which is parsed once
@@ -31,6 +35,7 @@ public static partial class DBConnectionManager
             return new OfflineRebuild(documents, folders, false);
 
         Dictionary<string, DocumentInfo>? cached = null;
+        string? cacheWarning = null;
         HashSet<DocumentInfo>? handedOut = null;
         foreach (string path in Directory.GetDirectories(dataPath))
         {
@@ -43,7 +48,7 @@ public static partial class DBConnectionManager
 
             folders.Add(folder);
             string id = folder.Substring(0, folder.Length - 3);
-            cached ??= CachedDocumentsByID();
+            cached ??= CachedDocumentsByID(out cacheWarning);
             handedOut ??= new HashSet<DocumentInfo>(ReferenceEqualityComparer.Instance);
             DocumentInfo? document = null;
             if (cached.TryGetValue(id, out DocumentInfo? record))
@@ -62,25 +67,30 @@ public static partial class DBConnectionManager
             }
             documents.Add(document);
         }
-        return new OfflineRebuild(documents, folders, madeUp);
+        return new OfflineRebuild(documents, folders, madeUp, cacheWarning);
     }
 
     /// <summary>Finishes an offline rebuild on the frame loop: one log line per folder, the flag, the records.</summary>
     public static List<DocumentInfo> TakeOfflineRebuild(OfflineRebuild inRebuild)
     {
-        foreach (string folder in inRebuild.Folders)
-            Platform.Log.Info(folder);
+        for (int i = 0; i < inRebuild.Folders.Count; i++)
+        {
+            Platform.Log.Info(inRebuild.Folders[i]);
+            if (i == 0 && inRebuild.CacheWarning != null)
+                Platform.Log.Warning(inRebuild.CacheWarning);
+        }
         if (inRebuild.MadeUpRecords)
             NoConnectionAndJSON = true;
         return inRebuild.Documents;
     }
 
     // The first record of each identifier in the document cache (ordinal, case-sensitive), as
-    // GetDocumentInfoByID finds it; empty without a cache.
-    static Dictionary<string, DocumentInfo> CachedDocumentsByID()
+    // GetDocumentInfoByID finds it; empty without a cache. A cache that is not valid JSON gives the
+    // warning to write instead of writing it, as this may run off the frame loop.
+    static Dictionary<string, DocumentInfo> CachedDocumentsByID(out string? outInvalidWarning)
     {
         var byID = new Dictionary<string, DocumentInfo>(StringComparer.Ordinal);
-        List<DocumentInfo>? documents = GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO);
+        List<DocumentInfo>? documents = RecordsOf(JSONManager.ReadObjectsFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO, out outInvalidWarning));
         if (documents == null)
             return byID;
         foreach (DocumentInfo document in documents)
@@ -105,10 +115,10 @@ public static partial class DBConnectionManager
     // preferences), so there is none to skip; a platform that keeps one lists it here.
     static readonly string[] s_platformFolders = [];
 
-    // The content tools' folder and the folders the platform keeps in the data folder.
+    // The app's own folders and the folders the platform keeps in the data folder.
     static bool IsNotADocumentFolder(string inFolder)
     {
-        if (string.Equals(inFolder, Constants.BUNDLES_ZIPPED_FOLDER, StringComparison.Ordinal))
+        if (Constants.IsAppFolder(inFolder))
             return true;
         foreach (string platformFolder in s_platformFolders)
         {

@@ -88,6 +88,19 @@ public static class JSONManager
     /// <summary>The records of a wrapped file, or null when it is missing, empty or not valid JSON.</summary>
     public static T[]? GetObjectsFromJSON<T>(string inFileName)
     {
+        T[]? items = ReadObjectsFromJSON<T>(inFileName, out string? warning);
+        if (warning != null)
+            Platform.Log.Warning(warning);
+        return items;
+    }
+
+    /// <summary>
+    /// <see cref="GetObjectsFromJSON{T}"/> without its log line: an invalid file gives null and the
+    /// warning it would have logged, for a caller off the frame loop that writes it later, in its place.
+    /// </summary>
+    public static T[]? ReadObjectsFromJSON<T>(string inFileName, out string? outInvalidWarning)
+    {
+        outInvalidWarning = null;
         // Parsed straight from the file's UTF-8 bytes: the same records as parsing its text, without
         // making the text first (cache files of the whole catalogue are megabytes).
         string path = FILE_PATH + inFileName;
@@ -95,7 +108,7 @@ public static class JSONManager
             return null;
         if (JSONUtils.TryFromUtf8JSON(File.ReadAllBytes(path), out T[]? items, out string? error))
             return items;
-        WarnInvalid(inFileName, error);
+        outInvalidWarning = InvalidWarning(inFileName, error);
         return null;
     }
 
@@ -136,6 +149,8 @@ public static class JSONManager
 
     static void WarnInvalid(string inFileName, string? inError)
     {
-        Platform.Log.Warning(inFileName + " is not valid JSON and is ignored: " + inError);
+        Platform.Log.Warning(InvalidWarning(inFileName, inError));
     }
+
+    static string InvalidWarning(string inFileName, string? inError) => inFileName + " is not valid JSON and is ignored: " + inError;
 }

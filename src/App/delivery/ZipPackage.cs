@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace App;
 
@@ -95,7 +96,7 @@ public sealed class ZipPackage : IDisposable
             // No space is reserved up front: the recorded size is only a claim until the data is checked.
         };
         long written = 0;
-        var checksum = new EntryChecksum();
+        var checksum = new Crc32();
         using (Stream source = inEntry.Open())
         using (var destination = new FileStream(target, options))
         {
@@ -117,7 +118,7 @@ public sealed class ZipPackage : IDisposable
         }
         if (written != size)
             throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" ended after " + written + " of its " + size + " bytes.");
-        if (checksum.Value != inEntry.Crc32)
+        if (checksum.GetCurrentHashAsUInt32() != inEntry.Crc32)
             throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" fails its checksum.");
 
         File.SetLastWriteTime(target, inEntry.LastWriteTime.DateTime);

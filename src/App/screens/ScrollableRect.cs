@@ -8,19 +8,19 @@ namespace App;
 /// </summary>
 public class ScrollableRect : ScrollRect, IScrollable
 {
-    bool _Dragging;
+    bool _dragging;
 
-    public bool Dragging => _Dragging;
+    public bool Dragging => _dragging;
 
     public override void OnBeginDrag(PointerEventData eventData)
     {
         base.OnBeginDrag(eventData);
-        _Dragging = true;
+        _dragging = true;
     }
 
     public override void OnEndDrag(PointerEventData eventData)
     {
         base.OnEndDrag(eventData);
-        _Dragging = false;
+        _dragging = false;
     }
 }

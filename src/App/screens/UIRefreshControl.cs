@@ -31,22 +31,28 @@ public class UIRefreshControl : Component
     public KitSpawner? _kitSpawner;
 
     // State.
-    float m_InitialPosition;
-    Vector2 m_PositionStop;
-    float m_Progress;
-    bool m_IsPulled;
-    bool m_IsRefreshing;
-    IScrollable? m_ScrollView;
+    float _initialPosition;
+    Vector2 _positionStop;
+    float _progress;
+    bool _isPulled;
+    bool _isRefreshing;
+    IScrollable? _scrollView;
     Action? _onLanguageChanged;
+
+    // Refreshes started on this control, and the newest of them whose chain has completed. The kit list
+    // and the document list drop the earlier request when asked again, so a refresh overtaken by a newer
+    // one would never see its own chain complete; it completes with the newer one instead.
+    int _refreshesStarted;
+    int _newestCompletedRefresh;
 
     /// <summary>Raised at the end of every refresh.</summary>
     public static event Action? OnRefreshComplete;
 
     internal static void ResetForTests() => OnRefreshComplete = null;
 
-    public float Progress => m_Progress;
-    public bool IsRefreshing => m_IsRefreshing;
-    public bool IsPulled => m_IsPulled;
+    public float Progress => _progress;
+    public bool IsRefreshing => _isRefreshing;
+    public bool IsPulled => _isPulled;
 
     public RefreshControlEvent OnRefresh
     {
@@ -54,7 +60,7 @@ public class UIRefreshControl : Component
         set => m_OnRefresh = value;
     }
 
-    bool Dragging => m_ScrollView != null && m_ScrollView.Dragging;
+    bool Dragging => _scrollView != null && _scrollView.Dragging;
 
     protected override void Awake()
     {
@@ -68,10 +74,10 @@ public class UIRefreshControl : Component
 
     protected override void Start()
     {
-        m_InitialPosition = GetContentAnchoredPosition();
+        _initialPosition = GetContentAnchoredPosition();
         float x = m_ScrollRect?.Content?.AnchoredPosition.X ?? 0f;
-        m_PositionStop = new Vector2(x, m_InitialPosition - m_PullDistanceRequiredRefresh);
-        m_ScrollView = m_ScrollRect?.GameObject.GetComponent<IScrollable>();
+        _positionStop = new Vector2(x, _initialPosition - m_PullDistanceRequiredRefresh);
+        _scrollView = m_ScrollRect?.GameObject.GetComponent<IScrollable>();
         m_ScrollRect?.OnValueChanged.AddListener(OnScroll);
         _onLanguageChanged = RefreshOnAppLaunch;
         LanguageData.OnLanguageChanged += _onLanguageChanged;
@@ -87,51 +93,51 @@ public class UIRefreshControl : Component
     protected override void LateUpdate()
     {
         // Holds the list pulled down, with the indicator in view, whatever the elastic return would do.
-        if (m_IsPulled && m_IsRefreshing && m_ScrollRect?.Content != null)
-            m_ScrollRect.Content.AnchoredPosition = m_PositionStop;
+        if (_isPulled && _isRefreshing && m_ScrollRect?.Content != null)
+            m_ScrollRect.Content.AnchoredPosition = _positionStop;
     }
 
-    public void OnScroll(Vector2 normalizedPosition)
+    public void OnScroll(Vector2 inNormalizedPosition)
     {
-        float distance = m_InitialPosition - GetContentAnchoredPosition();
-        if (distance < 0f) return;
-        OnPull(distance);
+        float pulled = _initialPosition - GetContentAnchoredPosition();
+        if (pulled < 0f) return;
+        OnPull(pulled);
     }
 
-    public void OnPull(float distance)
+    public void OnPull(float inDistance)
     {
-        if (m_IsRefreshing && MathF.Abs(distance) < 1f) m_IsRefreshing = false;
+        if (_isRefreshing && MathF.Abs(inDistance) < 1f) _isRefreshing = false;
 
-        if (m_IsPulled && Dragging)
+        if (_isPulled && Dragging)
         {
-            bool past = distance / m_PullDistanceRequiredRefresh >= 1f;
+            bool past = inDistance / m_PullDistanceRequiredRefresh >= 1f;
             SetHint(past ? releaseToRefresh : pullToRefresh, past ? refreshSprite : pullUpSprite);
             return;
         }
 
-        m_Progress = distance / m_PullDistanceRequiredRefresh;
-        if (m_Progress < 1f) return;
+        _progress = inDistance / m_PullDistanceRequiredRefresh;
+        if (_progress < 1f) return;
 
         if (Dragging)
         {
-            m_IsPulled = true;
+            _isPulled = true;
             ToggleRefresh();
         }
 
-        if (m_IsPulled && !Dragging)
+        if (_isPulled && !Dragging)
         {
-            m_IsRefreshing = true;
+            _isRefreshing = true;
             m_OnRefresh.Invoke();
             ToggleRefresh();
             m_LoadingDots?.SetActive(true);
         }
 
-        m_Progress = 0f;
+        _progress = 0f;
     }
 
     public void ToggleRefresh()
     {
-        if (!m_IsPulled)
+        if (!_isPulled)
         {
             ShowHint(true);
         }
@@ -153,8 +159,8 @@ public class UIRefreshControl : Component
 
     public void RefreshOnAppLaunch()
     {
-        m_IsPulled = true;
-        m_IsRefreshing = true;
+        _isPulled = true;
+        _isRefreshing = true;
         ToggleRefresh();
         m_LoadingDots?.SetActive(true);
         StartRoutine(RefreshAll());
@@ -163,11 +169,18 @@ public class UIRefreshControl : Component
     public IEnumerator RefreshAll()
     {
         bool refreshComplete = false;
+        int refresh = ++_refreshesStarted;
+
+        void Complete()
+        {
+            refreshComplete = true;
+            _newestCompletedRefresh = Math.Max(_newestCompletedRefresh, refresh);
+        }
 
         void DocumentsDone()
         {
             if (!DBConnectionManager.ConnectionEstablished) Log.Warning(CONNECTION_FAILED);
-            refreshComplete = true;
+            Complete();
         }
 
         void KitsDone()
@@ -179,21 +192,21 @@ public class UIRefreshControl : Component
             else
             {
                 if (!DBConnectionManager.ConnectionEstablished) Log.Warning(CONNECTION_FAILED);
-                refreshComplete = true;
+                Complete();
             }
         }
 
         if (_kitSpawner != null) _kitSpawner.RefreshKits(KitsDone);
         else KitsDone();
 
-        while (!refreshComplete) yield return null;
+        while (!refreshComplete && _newestCompletedRefresh < refresh) yield return null;
         StartRoutine(OrvUtils.DelayedAction(EndRefreshing, END_DELAY, true));
     }
 
     public void EndRefreshing()
     {
-        m_IsPulled = false;
-        m_IsRefreshing = false;
+        _isPulled = false;
+        _isRefreshing = false;
         m_LoadingDots?.SetActive(false);
         ToggleRefresh();
         OnRefreshComplete?.Invoke();

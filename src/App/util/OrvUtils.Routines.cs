@@ -16,8 +16,12 @@ public static partial class OrvUtils
     /// <summary><see cref="LerpPosition"/> ends once the distance to the target is not greater than this (UI units).</summary>
     public static readonly float LERP_POSITION_THRESHOLD = 5.0f;
 
-    /// <summary><see cref="LerpScale"/> ends once the x-scale difference to the target is not greater than this (0).</summary>
-    public static readonly float LERP_SCALE_THRESHOLD;
+    /// <summary>
+    /// <see cref="LerpScale"/> ends once the x-scale difference to the target is not greater than this,
+    /// a thousandth of a full fill. It is not 0: an easing by a fraction of the rest may never reach
+    /// its target exactly in floating point, and would then run on for ever.
+    /// </summary>
+    public static readonly float LERP_SCALE_THRESHOLD = 0.001f;
 
     /// <summary>Scratch colour reused by <see cref="SetAlpha"/>.</summary>
     public static Color TEMP_COLOR = Color.White;
@@ -70,8 +74,9 @@ public static partial class OrvUtils
 
     /// <summary>
     /// Eases the element's x and y scale towards the target by the fraction (real frame time × speed)
-    /// each frame, until a step finds the x scale within <see cref="LERP_SCALE_THRESHOLD"/> of the
-    /// target's x (only x is tested). With the threshold 0 it may keep running until its owner stops it.
+    /// each frame, until the x scale is within <see cref="LERP_SCALE_THRESHOLD"/> of the target's x
+    /// (only x is tested). A step that brings it that close sets the target's scale and ends; an
+    /// element already that close is left as it is.
     /// </summary>
     public static IEnumerator LerpScale(RectTransform inRectTransform, Vector2 inTargetScale, float inSpeed)
     {
@@ -79,7 +84,13 @@ public static partial class OrvUtils
         {
             float f = Math.Clamp(inRectTransform.Time.UnscaledDeltaTime * inSpeed, 0f, 1f);
             var s = inRectTransform.LocalScale;
-            inRectTransform.LocalScale = new Vector3(s.X + (inTargetScale.X - s.X) * f, s.Y + (inTargetScale.Y - s.Y) * f, s.Z);
+            var eased = new Vector3(s.X + (inTargetScale.X - s.X) * f, s.Y + (inTargetScale.Y - s.Y) * f, s.Z);
+            if (Math.Abs(eased.X - inTargetScale.X) <= LERP_SCALE_THRESHOLD)
+            {
+                inRectTransform.LocalScale = new Vector3(inTargetScale.X, inTargetScale.Y, s.Z);
+                yield break;
+            }
+            inRectTransform.LocalScale = eased;
             yield return null;
         }
     }

@@ -2,7 +2,8 @@ namespace Demo;
 
 /// <summary>
 /// The embedded catalogue: six kits and their documents in English and Chinese. The order here is the
-/// order of the database rows, and so the order the app lists them in.
+/// order of the database rows, and so the order the app lists them in: each kit's documents youngest
+/// age group first, so its groups read 4–6, 7–9, 10+.
 /// </summary>
 public static class DemoCatalogue
 {
@@ -42,12 +43,12 @@ public static class DemoCatalogue
         new("K2_D3", VolcanoLab, s_ages10up, new("Lava Chemistry", "熔岩化学"),
             new("Why some volcanoes explode and others ooze: gases, heat and rock.", "为什么有的火山爆发，有的缓缓流淌：气体、热量与岩石。"),
             false, 8, false),
-        new("K3_D1", CrystalGarden, s_ages7to9, new("Growing Crystals", "培养晶体"),
-            new("Grow sparkling crystals from salt solutions in five days.", "五天内用盐溶液培养出闪亮的晶体。"),
-            false, 9, true),
         new("K3_D2", CrystalGarden, s_ages4to6, new("Crystal Colouring Book", "晶体涂色书"),
             new("Colour the shapes of famous crystals and gems.", "给著名晶体和宝石的形状涂上颜色。"),
             false, 5, false),
+        new("K3_D1", CrystalGarden, s_ages7to9, new("Growing Crystals", "培养晶体"),
+            new("Grow sparkling crystals from salt solutions in five days.", "五天内用盐溶液培养出闪亮的晶体。"),
+            false, 9, true),
         // Print-size pages, as a scanned booklet would come: the reader's memory budget and page
         // uploads meet them on the ordinary path.
         new("K3_D3", CrystalGarden, s_ages7to9, new("Crystal Atlas (print edition)", "晶体图鉴（印刷版）"),

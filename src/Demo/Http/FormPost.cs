@@ -19,5 +19,28 @@ public sealed record FormPost(string Path, IReadOnlyDictionary<string, string> F
 
     static string Decode(string text) => WebUtility.UrlDecode(text.Replace('+', ' '));
 
-    public override string ToString() => Path + " " + string.Join(", ", Fields.Select(f => f.Key + "=" + f.Value));
+    /// <summary>Most field names named in <see cref="Summary"/>; longer names are cut.</summary>
+    public const int MAX_SUMMARY_FIELDS = 20;
+    const int MAX_SUMMARY_NAME = 40;
+
+    /// <summary>
+    /// What the log may say of a post: the page and the names of its fields, never their values, which
+    /// are the children's own words. Names are cut and stripped of control characters, since anyone who
+    /// reaches the server chooses them.
+    /// </summary>
+    public string Summary()
+    {
+        var names = Fields.Keys.Take(MAX_SUMMARY_FIELDS).Select(SafeName).ToList();
+        if (Fields.Count > MAX_SUMMARY_FIELDS)
+            names.Add("…");
+        return Path + " (" + Fields.Count + (Fields.Count == 1 ? " field: " : " fields: ") + string.Join(", ", names) + ")";
+    }
+
+    static string SafeName(string name)
+    {
+        string cut = name.Length > MAX_SUMMARY_NAME ? name[..MAX_SUMMARY_NAME] + "…" : name;
+        return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
+
+    public override string ToString() => Summary();
 }

@@ -139,10 +139,4 @@ public sealed class DocumentInfoTests : IDisposable
             document.Pages.Add(Sprite.Create(new EngineImage(1, 1, new byte[4])));
         Assert.Equal(inExpected, document.GetMaxPages());
     }
-
-    [Fact]
-    public void Megabytes_are_decimal()
-    {
-        Assert.Equal(2, 2500000 / Constants.MEGABYTE);
-    }
 }

@@ -104,6 +104,25 @@ public sealed class DocumentManagerTests : IDisposable
     }
 
     [Fact]
+    public void Unreachable_database_with_a_broken_cache_logs_the_fallback_then_the_folder_then_the_cache_warning()
+    {
+        _scope.UseSqlite(Path.Combine(_scope.DataPath, "missing.sqlite"));
+        File.WriteAllText(_scope.DocumentCachePath, "{\"Items\": [");
+        _scope.MakeFolder("K1_D4_en");
+
+        Refresh();
+
+        // The cache is read on the refresh's worker; its warning still comes where the folder's look-up puts it.
+        var lines = _scope.Log.Lines.Where(l => l.Level != LogLevel.Error).Select(l => l.Text).ToList();
+        int fallback = lines.IndexOf("Connection failed, using local data");
+        Assert.True(fallback >= 0, string.Join("\n", lines));
+        Assert.Equal("K1_D4_en", lines[fallback + 1]);
+        Assert.StartsWith(Constants.JSON_DOCUMENTINFO + " is not valid JSON", lines[fallback + 2]);
+        Assert.Single(lines, l => l.Contains("is not valid JSON", StringComparison.Ordinal));
+        Assert.Equal(["ID:K1_D4_en"], DocumentManager.allDocumentsInfo.Select(d => d.Name));
+    }
+
+    [Fact]
     public void Unreachable_database_without_folders_empties_the_registry_and_still_completes()
     {
         _scope.UseSqlite(Path.Combine(_scope.DataPath, "missing.sqlite"));

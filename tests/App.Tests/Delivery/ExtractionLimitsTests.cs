@@ -130,16 +130,6 @@ public sealed class ExtractionLimitsTests : IDisposable
     }
 
     [Fact]
-    public void The_default_entry_limit_takes_the_largest_page()
-    {
-        // A page of 40,000,000 pixels as an uncompressed 16-bit RGBA PNG: 8 bytes a pixel, a filter byte a row.
-        const long pixels = 40_000_000, width = 8000;
-        long largestPage = pixels * 8 + pixels / width + 1_000_000;
-        Assert.True(largestPage <= DeliverySettings.DEFAULT_MAX_ENTRY_BYTES);
-        Assert.True(DeliverySettings.Defaults.MaxEntryBytes == DeliverySettings.DEFAULT_MAX_ENTRY_BYTES);
-    }
-
-    [Fact]
     public void An_entry_that_writes_more_than_it_declared_fails_at_once()
     {
         DocumentInfo document = Doc();

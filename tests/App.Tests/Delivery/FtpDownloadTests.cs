@@ -75,37 +75,25 @@ public sealed class FtpDownloadTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(document.LocalDirectory_Zip));
     }
 
-    [Fact]
-    public void An_empty_package_gives_an_empty_file_and_still_completes()
+    [Theory]
+    // An empty package gives an empty file and no error.
+    [InlineData("/en/K1_D1_en.zip", 0, new string[0])]
+    // A missing one makes no file; the size query and the download are logged.
+    [InlineData("/en/other_en.zip", -1, new[] { "FTP size query of ", "FTP download of " })]
+    public void An_empty_or_missing_package_brings_no_bytes_and_the_routine_still_completes(string inOnServer, long inFileLength, string[] inErrors)
     {
-        _scope.PutOnServer("/en/K1_D1_en.zip", 0);
+        _scope.PutOnServer(inOnServer, 0);
         DocumentInfo document = Doc();
 
         Run run = Download(document);
 
         Assert.Equal(1, run.Completions);
-        Assert.Equal(0, run.Total.value);
-        Assert.Equal(0, run.Downloaded.value);
-        Assert.True(File.Exists(document.LocalDirectory_Zip));
-        Assert.Equal(0, new FileInfo(document.LocalDirectory_Zip).Length);
-        Assert.Empty(_scope.Errors);
-    }
-
-    [Fact]
-    public void A_missing_package_logs_the_size_query_and_the_download_and_makes_no_file()
-    {
-        _scope.PutOnServer("/en/other_en.zip", 10);
-        DocumentInfo document = Doc();
-
-        Run run = Download(document);
-
-        Assert.Equal(1, run.Completions);
-        Assert.Equal(0, run.Total.value);
-        Assert.Equal(0, run.Downloaded.value);
-        Assert.False(File.Exists(document.LocalDirectory_Zip));
-        Assert.Contains(_scope.Errors, e => e.StartsWith("FTP size query of ", StringComparison.Ordinal) && e.Contains("/en/K1_D1_en.zip"));
-        Assert.Contains(_scope.Errors, e => e.StartsWith("FTP download of ", StringComparison.Ordinal) && e.Contains("/en/K1_D1_en.zip"));
-        Assert.Equal(DocumentState.NotDownloaded, document.GetCurrentState());
+        Assert.Equal((0, 0), (run.Total.value, run.Downloaded.value));
+        Assert.Equal(inFileLength, File.Exists(document.LocalDirectory_Zip) ? new FileInfo(document.LocalDirectory_Zip).Length : -1);
+        Assert.Equal(inErrors.Length, _scope.Errors.Count);
+        Assert.All(inErrors, start => Assert.Contains(_scope.Errors, e => e.StartsWith(start, StringComparison.Ordinal) && e.Contains("/en/K1_D1_en.zip")));
+        if (inFileLength < 0)
+            Assert.Equal(DocumentState.NotDownloaded, document.GetCurrentState());
     }
 
     [Fact]

@@ -7,8 +7,12 @@ using Demo;
 namespace App.Tests.EmbeddedContent;
 
 /// <summary>Where the embedded default listens, when it stops, and how its content is made and reused.</summary>
-public sealed class DemoLifetimeTests
+public sealed class DemoLifetimeTests : IClassFixture<GeneratedContent>
 {
+    readonly GeneratedContent _content;
+
+    public DemoLifetimeTests(GeneratedContent inContent) => _content = inContent;
+
     static bool Accepts(IPAddress inAddress, int inPort)
     {
         using var client = new TcpClient(inAddress.AddressFamily);
@@ -33,7 +37,7 @@ public sealed class DemoLifetimeTests
     [Fact]
     public void Listens_on_loopback_only_and_stops_when_disposed()
     {
-        string data = TempFolder.Make();
+        string data = _content.CopyInto();
         try
         {
             EmbeddedDefault demo = EmbeddedDefault.Start(data);
@@ -55,46 +59,103 @@ public sealed class DemoLifetimeTests
     }
 
     [Fact]
-    public void Content_is_the_same_on_every_run_and_reused_until_its_fingerprint_changes()
+    public void Content_is_the_same_on_every_run()
     {
-        string first = TempFolder.Make();
         string second = TempFolder.Make();
         try
         {
-            ContentStore a = ContentStore.Open(first);
             ContentStore b = ContentStore.Open(second);
-            Assert.True(a.Generated && b.Generated);
-            Assert.Equal(Hashes(Path.Combine(a.Root, "content")), Hashes(Path.Combine(b.Root, "content")));
-
-            string package = Path.Combine(a.PackageRoot, "en", "K1_D1_en.zip");
-            DateTime written = File.GetLastWriteTimeUtc(package);
-            ContentStore again = ContentStore.Open(first);
-            Assert.False(again.Generated);
-            Assert.Equal(written, File.GetLastWriteTimeUtc(package));
-
-            // Content left by a build that drew differently, or missing a file, is made again.
-            foreach (Action spoil in new Action[]
-                     {
-                         () => File.WriteAllText(Path.Combine(a.Root, "content", "content.stamp"), "older drawings"),
-                         () => File.Delete(package),
-                     })
-            {
-                spoil();
-                ContentStore replaced = ContentStore.Open(first);
-                Assert.True(replaced.Generated);
-                Assert.True(File.Exists(package));
-                Assert.Equal(Hashes(Path.Combine(b.Root, "content")), Hashes(Path.Combine(a.Root, "content")));
-            }
-            Assert.Empty(Directory.GetDirectories(a.Root, "building-*"));
+            Assert.True(b.Generated);
+            Assert.Equal(_content.Hashes, Hashes(Path.Combine(b.Root, "content")));
+            Assert.Empty(Directory.GetDirectories(b.Root, "building-*"));
         }
         finally
         {
-            TempFolder.Delete(first);
             TempFolder.Delete(second);
         }
     }
 
-    static Dictionary<string, string> Hashes(string inFolder) =>
+    [Fact]
+    public void Content_of_this_build_is_reused_as_it_is()
+    {
+        string data = _content.CopyInto();
+        try
+        {
+            string package = Path.Combine(data, ContentStore.FOLDER, "content", "ftp", "en", "K1_D1_en.zip");
+            DateTime written = File.GetLastWriteTimeUtc(package);
+
+            ContentStore again = ContentStore.Open(data);
+
+            Assert.False(again.Generated);
+            Assert.Equal(written, File.GetLastWriteTimeUtc(package));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    [Theory]
+    [InlineData("stamp")]   // left by a build that drew differently
+    [InlineData("package")] // a file removed by hand
+    public void Content_that_does_not_match_this_build_is_made_again(string inSpoiled)
+    {
+        string data = _content.CopyInto();
+        try
+        {
+            string content = Path.Combine(data, ContentStore.FOLDER, "content");
+            string package = Path.Combine(content, "ftp", "en", "K1_D1_en.zip");
+            if (inSpoiled == "stamp")
+                File.WriteAllText(Path.Combine(content, "content.stamp"), "older drawings");
+            else
+                File.Delete(package);
+
+            ContentStore replaced = ContentStore.Open(data);
+
+            Assert.True(replaced.Generated);
+            Assert.True(File.Exists(package));
+            Assert.Equal(_content.Hashes, Hashes(content));
+            Assert.Empty(Directory.GetDirectories(replaced.Root, "building-*"));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
+    internal static Dictionary<string, string> Hashes(string inFolder) =>
         Directory.GetFiles(inFolder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(inFolder, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+}
+
+/// <summary>The embedded content generated once for a test class, and copied into fresh data folders.</summary>
+public sealed class GeneratedContent : IDisposable
+{
+    readonly string _data = TempFolder.Make();
+
+    public GeneratedContent()
+    {
+        ContentStore store = ContentStore.Open(_data);
+        Hashes = DemoLifetimeTests.Hashes(Path.Combine(store.Root, "content"));
+    }
+
+    /// <summary>The content's files and their hashes, by path inside the content folder.</summary>
+    public IReadOnlyDictionary<string, string> Hashes { get; }
+
+    /// <summary>A fresh data folder holding a copy of the content, as an earlier run of this build leaves it.</summary>
+    public string CopyInto()
+    {
+        string data = TempFolder.Make();
+        string from = Path.Combine(_data, ContentStore.FOLDER);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(data, ContentStore.FOLDER, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+            File.SetLastWriteTimeUtc(to, File.GetLastWriteTimeUtc(file));
+        }
+        return data;
+    }
+
+    public void Dispose() => TempFolder.Delete(_data);
 }

@@ -1,3 +1,4 @@
+using System.Net;
 using App;
 using Demo;
 using Engine;
@@ -114,6 +115,24 @@ public sealed class EmbeddedDefaultEndToEndTests : IDisposable
         Assert.Equal("https://kits.example/", DeploymentSettings.Current.GetWebAddress(EmbeddedDefaultStartup.WEBSITE_SETTING));
         Assert.Equal(demo.CatalogueFile, DBConnectionManager.Settings.SqliteFile);
         Assert.Equal(demo.FtpAddress, FTPConnectionHandler.FTP_IP);
+    }
+
+    [Fact]
+    public async Task A_posted_survey_is_logged_by_its_page_and_field_names_without_what_was_written()
+    {
+        using EmbeddedDefault? demo = EmbeddedDefaultStartup.Apply([], _scope.DataPath);
+        Assert.NotNull(demo);
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["document"] = "K1_D1", ["idea"] = "my secret rocket 火箭", ["name\nforged line"] = "Ann",
+        });
+
+        using HttpResponseMessage response = await s_http.PostAsync(demo.HttpAddress + DemoWebAddresses.SURVEY_FOLDER + "thanks.html", form);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        string line = Assert.Single(_scope.Log.TextsOf(LogLevel.Info), l => l.StartsWith("Embedded default: answers received", StringComparison.Ordinal));
+        Assert.Equal("Embedded default: answers received at /" + DemoWebAddresses.SURVEY_FOLDER + "thanks.html (3 fields: document, idea, name?forged line)", line);
+        Assert.DoesNotContain(_scope.AllLogTexts, l => l.Contains("rocket", StringComparison.Ordinal) || l.Contains("Ann", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -102,9 +102,9 @@ public sealed class PageSliderTests : IDisposable
         parts.Slider.Value = 0.5f;
         _scope.Step();
         Assert.InRange(parts.Fill.LocalScale.X, 0.5f, 0.999f);
-        _scope.StepSeconds(2f);
-        Assert.Equal(0.5f, parts.Fill.LocalScale.X, 2);
-        Assert.Equal(1, parts.Animator.RunningRoutineCount);
+        _scope.StepSeconds(3f);
+        Assert.Equal(0.5f, parts.Fill.LocalScale.X);
+        Assert.Equal(0, parts.Animator.RunningRoutineCount);
     }
 
     [Fact]

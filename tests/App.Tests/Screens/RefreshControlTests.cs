@@ -200,4 +200,29 @@ public sealed class RefreshControlTests : IDisposable
         Assert.Equal("组装你的漫游车", _scope.Card("K1_D1").documentInfo!.Name);
         Assert.Equal("下拉刷新", _scope.Control.pullText!.Content);
     }
+
+    [Fact]
+    public void A_refresh_overtaken_by_a_newer_one_ends_when_the_newer_one_ends()
+    {
+        int completions = 0;
+        Action counter = () => completions++;
+        UIRefreshControl.OnRefreshComplete += counter;
+        try
+        {
+            // A language change while the launch refresh is still on its kits: the kit list drops the
+            // earlier request and serves the newer one.
+            _scope.Parts.Launch.Finish();
+            LanguageData.SetLanguage(eLanguage.zh, false);
+            _scope.WaitForRest();
+            _scope.StepSeconds(0.1f);
+
+            Assert.Equal(2, completions);
+            Assert.Equal(0, _scope.Control.RunningRoutineCount);
+            Assert.Equal("太阳能漫游车", _scope.KitCards()[0].kitInfo!.Name);
+        }
+        finally
+        {
+            UIRefreshControl.OnRefreshComplete -= counter;
+        }
+    }
 }

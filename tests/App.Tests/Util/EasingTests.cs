@@ -80,15 +80,25 @@ public sealed class EasingTests : IDisposable
         Assert.False(routine.IsFinished);
     }
 
-    [Fact]
-    public void LerpScale_with_a_full_fraction_lands_on_the_target_and_then_ends()
+    [Theory]
+    // 1/8 s x 100 is clamped to a fraction of 1: on the target in the first step.
+    [InlineData(1f, 0.5f, 100f, FRAME, 1)]
+    // The page slider's fill at 120 frames a second: an easing that in floating point never lands on
+    // 0.25 exactly (it stood at 0.24999994 for ever) ends close to it, on the target.
+    [InlineData(0f, 0.25f, 1f, 1f / 120f, 1200)]
+    [InlineData(1f, 0.75f, 4f, 1f / 60f, 200)]
+    public void LerpScale_ends_on_the_target_once_the_rest_is_below_its_threshold(float inFrom, float inTo, float inSpeed, float inFrame, int inMostFrames)
     {
-        Rect.LocalScale = new Vector3(1, 1, 1);
-        // 1/8 s x 100 is clamped to a fraction of 1
-        var routine = _world.Owner.StartRoutine(OrvUtils.LerpScale(Rect, new Vector2(0.5f, 0.25f), 100f));
-        Assert.Equal(new Vector3(0.5f, 0.25f, 1f), Rect.LocalScale);
-        Assert.False(routine.IsFinished);
-        _world.Host.Step(FRAME);
-        Assert.True(routine.IsFinished);
+        _world.Host.Step(inFrame);
+        Rect.LocalScale = new Vector3(inFrom, 1, 3);
+        var routine = _world.Owner.StartRoutine(OrvUtils.LerpScale(Rect, new Vector2(inTo, 0.5f), inSpeed));
+        int frames = 0;
+        while (!routine.IsFinished && frames < inMostFrames)
+        {
+            _world.Host.Step(inFrame);
+            frames++;
+        }
+        Assert.True(routine.IsFinished, "still easing at x = " + Rect.LocalScale.X);
+        Assert.Equal(new Vector3(inTo, 0.5f, 3f), Rect.LocalScale);
     }
 }
