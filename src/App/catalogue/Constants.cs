@@ -41,4 +41,22 @@ public static class Constants
 
     /// <summary>A folder of the content tools in the data folder; never a document's page folder.</summary>
     public const string BUNDLES_ZIPPED_FOLDER = "Bundles_Zipped";
+
+    /// <summary>
+    /// The folder inside <see cref="BUNDLES_ZIPPED_FOLDER"/> where a package is unpacked before its pages
+    /// move into their page folder.
+    /// </summary>
+    public const string UNPACKING_FOLDER = "Unpacking";
+
+    /// <summary>The web view's browser profiles, in the data folder; each browser gets a fresh one inside.</summary>
+    public const string WEB_VIEW_PROFILES_FOLDER = "WebViewProfiles";
+
+    // Every folder the app itself keeps at the top of the data folder, beside the page folders. The
+    // offline rebuild skips these, so none is ever taken for a document; a feature that keeps a folder
+    // of its own there (a picture cache, saved drawings) adds its name here. The embedded default's
+    // content and the unpacking staging folder lie inside the content tools' folder.
+    static readonly string[] s_appFolders = [BUNDLES_ZIPPED_FOLDER, WEB_VIEW_PROFILES_FOLDER];
+
+    /// <summary>Whether a folder directly in the data folder, by its bare name, is one the app keeps for itself.</summary>
+    public static bool IsAppFolder(string inFolder) => Array.IndexOf(s_appFolders, inFolder) >= 0;
 }

@@ -105,10 +105,10 @@ public static partial class DBConnectionManager
     // preferences), so there is none to skip; a platform that keeps one lists it here.
     static readonly string[] s_platformFolders = [];
 
-    // The content tools' folder and the folders the platform keeps in the data folder.
+    // The app's own folders and the folders the platform keeps in the data folder.
     static bool IsNotADocumentFolder(string inFolder)
     {
-        if (string.Equals(inFolder, Constants.BUNDLES_ZIPPED_FOLDER, StringComparison.Ordinal))
+        if (Constants.IsAppFolder(inFolder))
             return true;
         foreach (string platformFolder in s_platformFolders)
         {

@@ -117,10 +117,8 @@ public sealed class ZipExtractor
     {
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(inDirectoryName));
         string parent = Path.GetDirectoryName(full) ?? full;
-        return Path.Combine(parent, Constants.BUNDLES_ZIPPED_FOLDER, STAGING_FOLDER, Path.GetFileName(full));
+        return Path.Combine(parent, Constants.BUNDLES_ZIPPED_FOLDER, Constants.UNPACKING_FOLDER, Path.GetFileName(full));
     }
-
-    const string STAGING_FOLDER = "Unpacking";
 
     // The complete extraction goes into place: the whole staging folder at once when the target is new,
     // else file by file over the target's files of the same paths, keeping its other files.

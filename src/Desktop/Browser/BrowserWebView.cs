@@ -21,7 +21,7 @@ namespace Desktop.Browser;
 public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
 {
     /// <summary>Folder of the browser profiles, in the data folder; each browser gets a fresh one.</summary>
-    public const string PROFILES_FOLDER = "WebViewProfiles";
+    public const string PROFILES_FOLDER = Constants.WEB_VIEW_PROFILES_FOLDER;
 
     /// <summary>Pointer travel, in window pixels, after which a press is a drag (scrolling) rather than a tap.</summary>
     public const float DRAG_THRESHOLD = 12f;

@@ -64,6 +64,8 @@ public sealed class OfflineRebuildTests : IDisposable
         _scope.MakeFolder("NOUNDERSCORE");
         _scope.MakeFolder("ab");
         _scope.MakeFolder(Constants.BUNDLES_ZIPPED_FOLDER);
+        _scope.MakeFolder(Constants.BUNDLES_ZIPPED_FOLDER + "/" + Constants.UNPACKING_FOLDER + "/K3_D1_en");
+        _scope.MakeFolder(Constants.WEB_VIEW_PROFILES_FOLDER);
 
         List<DocumentInfo> documents = ByID(DBConnectionManager.GetDocumentInfosFromFileExistence());
 
@@ -73,6 +75,7 @@ public sealed class OfflineRebuildTests : IDisposable
         Assert.All(documents, d => Assert.Equal("None", d.AgeCategory));
         Assert.DoesNotContain("ab", _scope.Lines(LogLevel.Info));
         Assert.DoesNotContain(Constants.BUNDLES_ZIPPED_FOLDER, _scope.Lines(LogLevel.Info));
+        Assert.DoesNotContain(Constants.WEB_VIEW_PROFILES_FOLDER, _scope.Lines(LogLevel.Info));
     }
 
     [Fact]
