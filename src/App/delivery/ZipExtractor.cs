@@ -86,6 +86,10 @@ public sealed class ZipExtractor
             _onOpened?.Invoke(zip);
 
             string staging = StagingFolder(inDirectoryName);
+            Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
+            // Held while the staging folder is in use, so the sweep at a later start (of this or another
+            // instance) can tell a folder being written from one left by a process that was killed.
+            var inUse = new FileStream(StagingLockPath(staging), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
             try
             {
                 DeleteQuietly(staging);
@@ -102,6 +106,7 @@ public sealed class ZipExtractor
             finally
             {
                 DeleteQuietly(staging);
+                inUse.Dispose();
                 RemoveStagingRootIfEmpty(inDirectoryName);
             }
         }
@@ -119,6 +124,9 @@ public sealed class ZipExtractor
         string parent = Path.GetDirectoryName(full) ?? full;
         return Path.Combine(parent, Constants.BUNDLES_ZIPPED_FOLDER, Constants.UNPACKING_FOLDER, Path.GetFileName(full));
     }
+
+    /// <summary>The file an extraction holds open, exclusively, while it writes into <paramref name="inStagingFolder"/>.</summary>
+    public static string StagingLockPath(string inStagingFolder) => Path.TrimEndingDirectorySeparator(inStagingFolder) + ".lock";
 
     // The complete extraction goes into place: the whole staging folder at once when the target is new,
     // else file by file over the target's files of the same paths, keeping its other files.

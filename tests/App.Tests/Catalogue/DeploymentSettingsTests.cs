@@ -244,4 +244,16 @@ public sealed class DeploymentSettingsTests : IDisposable
     {
         Assert.Equal(inShown, SecretMask.Address(inText));
     }
+
+    [Fact]
+    public void A_password_after_a_megabyte_of_letters_is_still_masked_and_the_letters_kept()
+    {
+        // A long run of letters is what a scheme is made of: it must neither hide the login after it nor be changed.
+        string letters = new('a', 1024 * 1024);
+        SecretMask.Remember("remembered-secret");
+
+        string masked = SecretMask.Apply(letters + " ftp://user:pa55word@host/ " + letters + " Password=hunter22 remembered-secret");
+
+        Assert.Equal(letters + " ftp://user:***@host/ " + letters + " Password=*** ***", masked);
+    }
 }
