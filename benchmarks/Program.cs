@@ -24,6 +24,7 @@ public static class Program
         ["delivery-unzip"] = [typeof(DeliveryUnzipBenchmark), typeof(DeliveryUnzipOverCopyBenchmark)],
         ["embedded-content"] = [typeof(EmbeddedContentBenchmark), typeof(EmbeddedStartBenchmark)],
         ["secret-mask"] = [typeof(SecretMaskBenchmark)],
+        ["text-fit"] = [typeof(TextFitBenchmark)],
         ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
     };
 
