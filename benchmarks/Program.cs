@@ -23,6 +23,8 @@ public static class Program
         ["catalogue-refresh-sqlserver"] = [typeof(SqlServerRefreshBenchmark)],
         ["delivery-unzip"] = [typeof(DeliveryUnzipBenchmark), typeof(DeliveryUnzipOverCopyBenchmark)],
         ["embedded-content"] = [typeof(EmbeddedContentBenchmark), typeof(EmbeddedStartBenchmark)],
+        ["secret-mask"] = [typeof(SecretMaskBenchmark)],
+        ["text-fit"] = [typeof(TextFitBenchmark)],
         ["worker-bridge"] = [typeof(WorkerBridgePollBenchmark), typeof(WorkerBridgeRoundTripBenchmark)],
     };
 

@@ -16,11 +16,13 @@ public sealed class EmbeddedDefault : IDisposable
 
     readonly LoopbackFtpServer _ftp;
     readonly LoopbackHttpServer _http;
+    readonly InstanceCatalogue _catalogue;
     int _disposed;
 
-    EmbeddedDefault(ContentStore store, LoopbackHttpServer http, LoopbackFtpServer ftp, string ftpPassword, TimeSpan startDuration)
+    EmbeddedDefault(ContentStore store, InstanceCatalogue catalogue, LoopbackHttpServer http, LoopbackFtpServer ftp, string ftpPassword, TimeSpan startDuration)
     {
         Store = store;
+        _catalogue = catalogue;
         _http = http;
         _ftp = ftp;
         FtpPassword = ftpPassword;
@@ -31,8 +33,8 @@ public sealed class EmbeddedDefault : IDisposable
     /// <summary>The generated content on disk.</summary>
     public ContentStore Store { get; }
 
-    /// <summary>Full path of the SQLite catalogue file.</summary>
-    public string CatalogueFile => Store.CatalogueFilePath;
+    /// <summary>Full path of this instance's SQLite catalogue file (each running instance has its own).</summary>
+    public string CatalogueFile => _catalogue.FilePath;
 
     /// <summary>The FTP server's base address, "ftp://127.0.0.1:PORT/".</summary>
     public string FtpAddress => _ftp.Address;
@@ -72,19 +74,22 @@ public sealed class EmbeddedDefault : IDisposable
         ContentStore store = ContentStore.Open(dataPath);
         LoopbackHttpServer? http = null;
         LoopbackFtpServer? ftp = null;
+        InstanceCatalogue catalogue = InstanceCatalogue.Claim(store.Root);
         try
         {
             http = LoopbackHttpServer.Start(address => DemoWebPages.Routes(new DemoWebAddresses(address), store.PictureFolder));
-            // The addresses hold the HTTP port of this run, so the catalogue is written on every start (it is small).
-            Demo.CatalogueFile.Write(store.CatalogueFilePath, new DemoWebAddresses(http.Address));
+            // The addresses hold the HTTP port of this run, so the catalogue is written on every start (it is
+            // small), into a file of this instance's own: another instance on the same data folder keeps its own.
+            Demo.CatalogueFile.Write(catalogue.FilePath, new DemoWebAddresses(http.Address));
             string password = NewPassword();
             ftp = LoopbackFtpServer.Start(store.PackageRoot, FTP_USER, password);
-            return new EmbeddedDefault(store, http, ftp, password, clock.Elapsed);
+            return new EmbeddedDefault(store, catalogue, http, ftp, password, clock.Elapsed);
         }
         catch
         {
             ftp?.Dispose();
             http?.Dispose();
+            catalogue.Dispose();
             throw;
         }
     }
@@ -95,13 +100,14 @@ public sealed class EmbeddedDefault : IDisposable
         + ", content " + (Store.Generated ? "generated" : "reused") + ", started in "
         + StartDuration.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms";
 
-    /// <summary>Stops both servers; the content stays on disk for the next start.</summary>
+    /// <summary>Stops both servers and removes this instance's catalogue; the content stays on disk for the next start.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         _ftp.Dispose();
         _http.Dispose();
+        _catalogue.Dispose();
     }
 
     // Nothing outside this process can reach the servers, but the login is still not a fixed value.

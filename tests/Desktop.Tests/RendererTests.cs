@@ -132,6 +132,33 @@ public class RendererTests
         Assert.StartsWith(fitted.Lines[0].TrimEnd('…'), text);
     }
 
+    [Theory]
+    [InlineData("Build an arm with five joints and make it move. ", true)]
+    [InlineData("用五个关节搭建一只会动的机械臂。", true)]
+    [InlineData("averyveryverylongwordwithoutanyspace", true)]
+    [InlineData("line\n", true)]
+    [InlineData("Robot Arm · 机械臂 · ", false)]
+    public void A_text_of_ten_megabytes_cut_with_an_ellipsis_shows_what_its_beginning_shows(string piece, bool wrap)
+    {
+        // The box shows a few hundred characters at most; the rest of the text must not change the lines.
+        var box = new RectF(0, 0, 400, 60);
+        var style = new TextStyle(18, Color.Black, Wrap: wrap, Overflow: TextOverflow.Ellipsis);
+        var huge = new System.Text.StringBuilder(10_000_000 + piece.Length);
+        while (huge.Length < 10_000_000) huge.Append(piece);
+        string text = huge.ToString();
+        TextDrawer.Layout? fitted = null, beginning = null;
+        WindowRun.Run(1, world => { }, host =>
+        {
+            fitted = host.Renderer.Text.Fit(text, box, style);
+            beginning = host.Renderer.Text.Fit(text[..3000], box, style);
+        });
+
+        Assert.Equal(beginning!.Lines, fitted!.Lines);
+        Assert.EndsWith("…", fitted.Lines[^1]);
+        Assert.True(fitted.Height <= box.Height + 0.5f, $"{fitted.Height} tall");
+        Assert.All(fitted.Widths, w => Assert.True(w <= box.Width + 0.5f, $"a line is {w} wide"));
+    }
+
     [Fact]
     public void Chinese_and_Latin_glyphs_come_from_a_real_font_and_unknown_characters_leave_the_rest()
     {

@@ -53,8 +53,9 @@ public static partial class DBConnectionManager
         var list = new List<T>(items.Length);
         foreach (T item in items)
         {
-            // A file the app did not write may hold null entries; they are no records.
-            if (item != null)
+            // A file the app did not write may hold null entries, which are no records, and records whose ID
+            // cannot name a file, which are left out as the query leaves them out.
+            if (item != null && IsUsableRecord(item))
                 list.Add(item);
         }
         return list;

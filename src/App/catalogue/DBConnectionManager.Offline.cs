@@ -46,8 +46,17 @@ public static partial class DBConnectionManager
             if (folder.Length < 3)
                 continue;
 
-            folders.Add(folder);
             string id = folder.Substring(0, folder.Length - 3);
+            // A folder whose name gives no plain ID is none of the app's page folders (and its record's paths
+            // could not be built); it is left out as a catalogue row with such an ID is.
+            string? problem = StoragePaths.IsInsideDataFolder(path) ? StoragePaths.PlainNameProblem(id) : "it lies outside the data folder";
+            if (problem != null)
+            {
+                Platform.Log.Warning("The folder \"" + StoragePaths.ForLog(folder) + "\" is left out of the offline catalogue: " + problem);
+                continue;
+            }
+
+            folders.Add(folder);
             cached ??= CachedDocumentsByID(out cacheWarning);
             handedOut ??= new HashSet<DocumentInfo>(ReferenceEqualityComparer.Instance);
             DocumentInfo? document = null;

@@ -47,7 +47,8 @@ public static partial class DBConnectionManager
                         Image_URL = ReadText(reader, image),
                         Video_URL = ReadText(reader, video),
                     };
-                    kits.Add(kit);
+                    if (IsUsableRecord(kit))
+                        kits.Add(kit);
                 }
             });
         }
@@ -100,13 +101,14 @@ public static partial class DBConnectionManager
                         Description = ReadText(reader, description),
                     };
                     problems.Clear();
+                    if (StoragePaths.PlainNameProblem(document.ID) is { } idProblem)
+                        problems.Add(idProblem);
                     document.IgnoreCoverPageCount = ReadBoolean(reader, ignoreCover, sqlite, problems);
                     document.NumberOfPages = ReadInt32(reader, pages, sqlite, problems);
                     document.URL = ReadText(reader, url);
                     if (problems.Count > 0)
                     {
-                        Platform.Log.Warning("The document \"" + document.ID + "\" is left out of the catalogue: "
-                                             + string.Join(" and ", problems));
+                        WarnLeftOut(document, string.Join(" and ", problems));
                         continue;
                     }
                     documents.Add(document);
@@ -114,6 +116,32 @@ public static partial class DBConnectionManager
             });
         }
         return documents;
+    }
+
+    /// <summary>
+    /// Whether a record read from the database or a cache file may enter the catalogue: its ID must be a
+    /// plain name, since it becomes part of file names and remote paths. A record that may not is named in
+    /// one warning.
+    /// </summary>
+    internal static bool IsUsableRecord(object inRecord)
+    {
+        string? id = inRecord switch
+        {
+            DocumentInfo document => document.ID,
+            KitInfo kit => kit.ID,
+            _ => null,
+        };
+        if (id == null || StoragePaths.PlainNameProblem(id) is not { } problem)
+            return true;
+        WarnLeftOut(inRecord, problem);
+        return false;
+    }
+
+    // One warning per row left out, in the words every such row gets.
+    static void WarnLeftOut(object inRecord, string inProblems)
+    {
+        string what = inRecord is KitInfo kit ? "kit \"" + StoragePaths.ForLog(kit.ID) : "document \"" + StoragePaths.ForLog(((DocumentInfo)inRecord).ID);
+        Platform.Log.Warning("The " + what + "\" is left out of the catalogue: " + inProblems);
     }
 
     // The steps every catalogue query shares: command with its timeout, open, read, flag, close.

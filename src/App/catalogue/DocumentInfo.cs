@@ -35,7 +35,7 @@ public partial class DocumentInfo : IJsonOnDeserialized
     public string LocalDirectory_DocumentAssets => AssetsDirectory(LanguageData.CurrentLanguage);
 
     /// <summary>The stem to which "_" and a language code are appended: data folder + "/" + ID.</summary>
-    public string LocalDirectory_DocumentAssetsWithoutLanguageExtension => Constants.FTP_DOWNLOAD_DIRECTORY + ID;
+    public string LocalDirectory_DocumentAssetsWithoutLanguageExtension => StoragePaths.InsideDataFolder(Constants.FTP_DOWNLOAD_DIRECTORY + ID);
 
     /// <summary>The package file in the current language: the page folder's path + ".zip".</summary>
     public string LocalDirectory_Zip => ZipPath(LanguageData.CurrentLanguage);
@@ -50,11 +50,14 @@ public partial class DocumentInfo : IJsonOnDeserialized
     /// <summary>
     /// Reads the document's state off the files: a package of the current language means a failed
     /// download or unpacking; then the current language's page folder; then the first other language
-    /// (in value order) whose page folder exists, remembered in <see cref="downloadedLanguage"/>.
+    /// (in value order) whose page folder exists, remembered in <see cref="downloadedLanguage"/>. A record
+    /// whose paths would lie outside the data folder has nothing on the device.
     /// </summary>
     public DocumentState GetCurrentState()
     {
         eLanguage current = LanguageData.CurrentLanguage;
+        if (!StoragePaths.IsInsideDataFolder(UncheckedAssetsDirectory(current)))
+            return DocumentState.NotDownloaded;
         if (File.Exists(ZipPath(current)))
             return DocumentState.Corrupted;
         if (Directory.Exists(AssetsDirectory(current)))
@@ -92,16 +95,18 @@ public partial class DocumentInfo : IJsonOnDeserialized
     [JsonIgnore]
     public bool CoverUncounted => IgnoreCoverPageCount && Pages.Count > 1;
 
-    /// <summary>The page folder in a language: data folder + "/" + ID + "_" + code.</summary>
-    public string AssetsDirectory(eLanguage inLanguage)
-    {
-        return Constants.FTP_DOWNLOAD_DIRECTORY + ID + Constants.UNDERSCORE + inLanguage.ToString();
-    }
+    /// <summary>
+    /// The page folder in a language: data folder + "/" + ID + "_" + code. Fails with
+    /// <see cref="PathOutsideDataFolderException"/> when that would lie outside the data folder.
+    /// </summary>
+    public string AssetsDirectory(eLanguage inLanguage) => StoragePaths.InsideDataFolder(UncheckedAssetsDirectory(inLanguage));
 
-    /// <summary>The package file in a language: that page folder's path + ".zip".</summary>
+    string UncheckedAssetsDirectory(eLanguage inLanguage) => Constants.FTP_DOWNLOAD_DIRECTORY + ID + Constants.UNDERSCORE + inLanguage.ToString();
+
+    /// <summary>The package file in a language: that page folder's path + ".zip"; checked as the folder is.</summary>
     public string ZipPath(eLanguage inLanguage)
     {
-        return AssetsDirectory(inLanguage) + Constants.FILE_EXTENSION_ZIP;
+        return StoragePaths.InsideDataFolder(UncheckedAssetsDirectory(inLanguage) + Constants.FILE_EXTENSION_ZIP);
     }
 
     // A cache file may hold null for a text; the app's texts are never null.

@@ -41,7 +41,7 @@ public static class JSONManager
     {
         string path = FILE_PATH + inFileName;
         // A name of its own per write, so two writers never share a temporary file.
-        string temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temporary = path + "." + Guid.NewGuid().ToString("N") + TEMPORARY_SUFFIX;
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -56,6 +56,28 @@ public static class JSONManager
             if (File.Exists(temporary))
                 File.Delete(temporary);
         }
+    }
+
+    const string TEMPORARY_SUFFIX = ".tmp";
+
+    /// <summary>
+    /// Whether a file's bare name is that of a temporary file of a write (a JSON file's name, a dot,
+    /// 32 hexadecimal digits and ".tmp"): one that outlived its write was left by a process that was killed.
+    /// </summary>
+    public static bool IsTemporaryFileName(string inName)
+    {
+        const int guidLength = 32;
+        if (!inName.EndsWith(TEMPORARY_SUFFIX, StringComparison.Ordinal) || inName.Length < guidLength + TEMPORARY_SUFFIX.Length + 7)
+            return false;
+        int guidStart = inName.Length - TEMPORARY_SUFFIX.Length - guidLength;
+        if (inName[guidStart - 1] != '.' || !inName.AsSpan(0, guidStart - 1).EndsWith(".json", StringComparison.Ordinal))
+            return false;
+        foreach (char c in inName.AsSpan(guidStart, guidLength))
+        {
+            if (!char.IsAsciiHexDigitLower(c))
+                return false;
+        }
+        return true;
     }
 
     public static bool DoesFileExist(string inFileName)

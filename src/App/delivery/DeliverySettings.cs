@@ -21,6 +21,12 @@ public sealed record DeliverySettings
     /// <summary>Bytes left free on the data folder's disk after a download or an unpacking.</summary>
     public const long DEFAULT_FREE_SPACE_MARGIN_BYTES = 50L * Constants.MEGABYTE;
 
+    /// <summary>
+    /// Most entries a package may hold. A document of a few hundred pages is large; five thousand leaves
+    /// room for any real one while a package of a hundred thousand tiny entries is refused.
+    /// </summary>
+    public const int DEFAULT_MAX_ENTRIES = 5000;
+
     public static DeliverySettings Defaults { get; } = new();
 
     public double StallSeconds { get; init; } = DEFAULT_STALL_SECONDS;
@@ -29,10 +35,12 @@ public sealed record DeliverySettings
 
     public long FreeSpaceMarginBytes { get; init; } = DEFAULT_FREE_SPACE_MARGIN_BYTES;
 
+    public int MaxEntries { get; init; } = DEFAULT_MAX_ENTRIES;
+
     /// <summary>The stall deadline as a time span, at least one millisecond.</summary>
     public TimeSpan StallDeadline => TimeSpan.FromMilliseconds(Math.Max(1, StallSeconds * 1000));
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "delivery: stall after {0} s, entries up to {1} MB, {2} MB kept free",
-        StallSeconds, MaxEntryBytes / Constants.MEGABYTE, FreeSpaceMarginBytes / Constants.MEGABYTE);
+        "delivery: stall after {0} s, entries up to {1} MB, {2} MB kept free, up to {3} entries a package",
+        StallSeconds, MaxEntryBytes / Constants.MEGABYTE, FreeSpaceMarginBytes / Constants.MEGABYTE, MaxEntries);
 }

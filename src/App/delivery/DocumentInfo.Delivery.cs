@@ -41,7 +41,7 @@ public partial class DocumentInfo
     public void DeleteLocalFiles()
     {
         FileUtils.TryDeleteFile(LocalDirectory_Zip);
-        foreach (string folder in new[] { LocalDirectory_DocumentAssets, ZipExtractor.StagingFolder(LocalDirectory_DocumentAssets) })
+        foreach (string folder in new[] { LocalDirectory_DocumentAssets, StagingFolder() })
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);
@@ -49,11 +49,14 @@ public partial class DocumentInfo
         LastDeliveryFailure = null;
     }
 
+    // The unpacking folder of the current language's page folder, checked as the page folder is.
+    string StagingFolder() => StoragePaths.InsideDataFolder(ZipExtractor.StagingFolder(LocalDirectory_DocumentAssets));
+
     IEnumerable<string> LocalFiles()
     {
         if (File.Exists(LocalDirectory_Zip))
             yield return LocalDirectory_Zip;
-        foreach (string folder in new[] { LocalDirectory_DocumentAssets, ZipExtractor.StagingFolder(LocalDirectory_DocumentAssets) })
+        foreach (string folder in new[] { LocalDirectory_DocumentAssets, StagingFolder() })
         {
             if (!Directory.Exists(folder))
                 continue;

@@ -44,10 +44,16 @@ public static class FileUtils
 
     /// <summary>
     /// Deletes every file directly inside the folder, then every sub-folder with everything below it,
-    /// then the folder itself. A missing folder fails with <see cref="DirectoryNotFoundException"/>.
+    /// then the folder itself. A missing folder fails with <see cref="DirectoryNotFoundException"/>. A
+    /// folder that is a link to another is only unlinked: what it points at is not the app's to delete.
     /// </summary>
     public static void DeleteDirectoryWithFiles(string inDirectoryPath)
     {
+        if (new DirectoryInfo(inDirectoryPath).LinkTarget != null)
+        {
+            Directory.Delete(inDirectoryPath, false);
+            return;
+        }
         DeleteFilesInDirectory(inDirectoryPath);
         foreach (string folder in Directory.GetDirectories(inDirectoryPath))
             Directory.Delete(folder, true);

@@ -38,6 +38,7 @@ public static class FileZipper
             string zip = inDocument.LocalDirectory_Zip;
             try
             {
+                StoragePaths.InsideDataFolder(inDirectoryName);
                 extractor.DecompressFile(zip, inDirectoryName, inDownloadedBytes, inTotalUncompressedFileSize);
                 inDocument.LastDeliveryFailure = null;
             }

@@ -6,8 +6,10 @@ namespace App;
 /// an extraction that did not finish.
 /// </summary>
 /// <remarks>
-/// Before anything is written the archive is measured: every entry must land inside the folder and be
-/// no larger than <see cref="DeliverySettings.MaxEntryBytes"/>, and the total must fit in the disk's
+/// Before anything is written the archive is measured: it must hold no more than
+/// <see cref="DeliverySettings.MaxEntries"/> entries, each a page image, a folder or a by-product of an
+/// archiving tool (<see cref="PackageEntries"/>), landing inside the folder and no larger than
+/// <see cref="DeliverySettings.MaxEntryBytes"/>, and the total must fit in the disk's
 /// free space less <see cref="DeliverySettings.FreeSpaceMarginBytes"/>; otherwise the archive is refused
 /// as damaged (<see cref="PackageRefusedException"/>). Entries are written into a staging folder and
 /// moved into the target folder only when all of them are complete, so a failure at any point (a
@@ -57,11 +59,21 @@ public sealed class ZipExtractor
         using (ZipPackage zip = ZipPackage.Open(inZipToDecompress))
         {
             long total = 0;
+            if (zip.Entries.Count > Limits.MaxEntries)
+            {
+                throw new PackageRefusedException("The archive " + inZipToDecompress + " holds " + zip.Entries.Count + " entries, more than the limit of "
+                    + Limits.MaxEntries + "; the archive is treated as damaged", new DeliveryFailure(DeliveryProblem.Damaged));
+            }
             foreach (var entry in zip.Entries)
             {
                 // Checked before anything is written: an entry aimed outside the folder fails the
                 // whole extraction, as a damaged entry does.
                 ZipPackage.TargetPath(entry, inDirectoryName);
+                if (PackageEntries.Problem(entry.FullName) is { } notAPage)
+                {
+                    throw new PackageRefusedException("The archive entry \"" + entry.FullName + "\" " + notAPage + "; the archive is treated as damaged",
+                        new DeliveryFailure(DeliveryProblem.Damaged));
+                }
                 if (entry.Length > Limits.MaxEntryBytes)
                 {
                     throw new PackageRefusedException("The archive entry \"" + entry.FullName + "\" claims " + entry.Length
@@ -86,6 +98,10 @@ public sealed class ZipExtractor
             _onOpened?.Invoke(zip);
 
             string staging = StagingFolder(inDirectoryName);
+            Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
+            // Held while the staging folder is in use, so the sweep at a later start (of this or another
+            // instance) can tell a folder being written from one left by a process that was killed.
+            var inUse = new FileStream(StagingLockPath(staging), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
             try
             {
                 DeleteQuietly(staging);
@@ -102,6 +118,7 @@ public sealed class ZipExtractor
             finally
             {
                 DeleteQuietly(staging);
+                inUse.Dispose();
                 RemoveStagingRootIfEmpty(inDirectoryName);
             }
         }
@@ -119,6 +136,9 @@ public sealed class ZipExtractor
         string parent = Path.GetDirectoryName(full) ?? full;
         return Path.Combine(parent, Constants.BUNDLES_ZIPPED_FOLDER, Constants.UNPACKING_FOLDER, Path.GetFileName(full));
     }
+
+    /// <summary>The file an extraction holds open, exclusively, while it writes into <paramref name="inStagingFolder"/>.</summary>
+    public static string StagingLockPath(string inStagingFolder) => Path.TrimEndingDirectorySeparator(inStagingFolder) + ".lock";
 
     // The complete extraction goes into place: the whole staging folder at once when the target is new,
     // else file by file over the target's files of the same paths, keeping its other files.

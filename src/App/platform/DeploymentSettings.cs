@@ -122,7 +122,7 @@ public sealed record FtpSettings
 ///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." },
-///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50 },
+///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50, "MaxEntries": 5000 },
 ///   "Pages": { "MaxFileMegabytes": 400, "MemoryBudgetMegabytes": 1024 }
 /// }
 /// </code>
@@ -264,6 +264,7 @@ public sealed class DeploymentSettings
             StallSeconds = values.Positive("Delivery:StallSeconds", DeliverySettings.DEFAULT_STALL_SECONDS),
             MaxEntryBytes = (long)(values.Positive("Delivery:MaxEntryMegabytes", DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
             FreeSpaceMarginBytes = (long)(values.Positive("Delivery:FreeSpaceMarginMegabytes", DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
+            MaxEntries = values.Number("Delivery:MaxEntries", DeliverySettings.DEFAULT_MAX_ENTRIES, 1),
         };
         var pages = new PageSettings
         {

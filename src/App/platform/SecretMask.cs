@@ -8,7 +8,7 @@ namespace App;
 /// (scheme://user:password@host), a "Password=" pair of a connection text, and every value the app
 /// holds as a <see cref="Secret"/>.
 /// </summary>
-public static partial class SecretMask
+public static class SecretMask
 {
     public const string MASK = "***";
 
@@ -47,11 +47,17 @@ public static partial class SecretMask
         return text;
     }
 
+    // Both patterns run on the engine without backtracking, whose time is linear in the text's length: with
+    // backtracking, a long run of letters is tried as a scheme from every one of its letters (quadratic).
+    static readonly Regex s_loginInAddress = new(@"([A-Za-z][A-Za-z0-9+.\-]*://)([^/@:\s]*):([^/@\s]+)@",
+        RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
+
+    static readonly Regex s_passwordPair = new(@"(\b(?:password|pwd)\s*=\s*)([^;\s]+)",
+        RegexOptions.NonBacktracking | RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
     // scheme://user:password@ — the password may hold anything but "@", "/" and white space.
-    [GeneratedRegex(@"([A-Za-z][A-Za-z0-9+.\-]*://)([^/@:\s]*):([^/@\s]+)@")]
-    private static partial Regex LoginInAddress();
+    static Regex LoginInAddress() => s_loginInAddress;
 
     // Password=...; or Pwd=... in a connection text, up to the next ";" or the end of the word.
-    [GeneratedRegex(@"(\b(?:password|pwd)\s*=\s*)([^;\s]+)", RegexOptions.IgnoreCase)]
-    private static partial Regex PasswordPair();
+    static Regex PasswordPair() => s_passwordPair;
 }

@@ -8,9 +8,13 @@ public static class AppScenes
     /// <summary>The scene the app opens with.</summary>
     public const string FIRST_SCENE = CatalogueScene.SCENE_NAME;
 
-    /// <summary>Registers the app's scenes, builds the shared overlays and opens the first scene.</summary>
+    /// <summary>
+    /// Sweeps what a killed earlier run left in the data folder, registers the app's scenes, builds the
+    /// shared overlays and opens the first scene.
+    /// </summary>
     public static void Load(World inWorld)
     {
+        DataFolderSweep.Run();
         inWorld.Scenes.Register(CatalogueScene.SCENE_NAME, w => CatalogueScene.Build(w));
         AppOverlays.Build(inWorld);
         WebViewOverlay.Build(inWorld);

@@ -84,11 +84,19 @@ public class DocumentInfoDisplay : Component
         OrvUtils.CheckAssign(retryButton, nameof(retryButton));
     }
 
+    /// <summary>Most characters of a name handed to the card's text: more than two lines can show.</summary>
+    public const int CARD_NAME_CHARACTERS = 200;
+
+    /// <summary>Most characters of a description handed to the card's text: more than its lines can show.</summary>
+    public const int CARD_DESCRIPTION_CHARACTERS = 600;
+
     public void Display()
     {
         if (documentInfo == null) return;
-        if (documentName != null) documentName.Content = documentInfo.Name;
-        if (documentDescription != null) documentDescription.Content = documentInfo.Description;
+        // A card shows a line of the name and a few lines of the description; only what can show is handed
+        // to the text, so a catalogue text of megabytes costs no more to lay out than a short one.
+        if (documentName != null) documentName.Content = OrvUtils.Shorten(documentInfo.Name, CARD_NAME_CHARACTERS);
+        if (documentDescription != null) documentDescription.Content = OrvUtils.Shorten(documentInfo.Description, CARD_DESCRIPTION_CHARACTERS);
     }
 
     public void UpdateLayout()

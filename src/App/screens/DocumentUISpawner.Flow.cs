@@ -69,7 +69,8 @@ public partial class DocumentUISpawner
 
     void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay, Action? inAfterReady)
     {
-        string folder = _persistentDataPath + documentInfo.ID + Constants.UNDERSCORE + LanguageData.CurrentLanguage.ToString();
+        // The same folder as the document's page folder; checked to lie in the data folder before anything is written.
+        string folder = StoragePaths.InsideDataFolder(_persistentDataPath + documentInfo.ID + Constants.UNDERSCORE + LanguageData.CurrentLanguage.ToString());
         var written = new Ref<long>();
         var total = new Ref<long>();
         documentInfoDisplay.EnableProgressOverlay(true, Localized(decompressing));
@@ -320,7 +321,7 @@ public partial class DocumentUISpawner
     {
         try
         {
-            if (Directory.Exists(inFolder)) FileUtils.DeleteDirectoryWithFiles(inFolder);
+            if (Directory.Exists(inFolder)) FileUtils.DeleteDirectoryWithFiles(StoragePaths.InsideDataFolder(inFolder));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -243,7 +243,7 @@ public partial class DocumentUISpawner : UIPanel
             try
             {
                 // A copy that could not be opened is deleted where it was read from.
-                if (inDocument.LoadRefusal != null) FileUtils.DeleteDirectoryWithFiles(inDocument.LoadRefusal.Folder);
+                if (inDocument.LoadRefusal != null) FileUtils.DeleteDirectoryWithFiles(StoragePaths.InsideDataFolder(inDocument.LoadRefusal.Folder));
                 else inDocument.DeleteAssets(false);
                 inDocument.LoadRefusal = null;
             }

@@ -19,6 +19,19 @@ public static partial class OrvUtils
         for (int i = 0; i < inArray.Length; i++) inArray[i] += "\n";
     }
 
+    /// <summary>
+    /// The text cut to at most <paramref name="inMaxCharacters"/> characters, the last of them an ellipsis
+    /// when anything was cut (never between the halves of a surrogate pair); the same string when it fits.
+    /// </summary>
+    public static string Shorten(string? inText, int inMaxCharacters)
+    {
+        if (inText == null) return "";
+        if (inText.Length <= inMaxCharacters) return inText;
+        int keep = Math.Max(0, inMaxCharacters - 1);
+        if (keep > 0 && char.IsHighSurrogate(inText[keep - 1])) keep--;
+        return string.Concat(inText.AsSpan(0, keep).TrimEnd(), "…");
+    }
+
     /// <summary>Whole minutes and seconds of a duration in seconds, as "m:ss" (75.9 gives "1:15").</summary>
     public static string ToMMSS(float inFloat)
     {

@@ -39,9 +39,6 @@ public sealed class ContentStore
     /// <summary>The folder of the kit pictures, {KitID}.png.</summary>
     public string PictureFolder => Path.Combine(Root, CONTENT_FOLDER, "kits");
 
-    /// <summary>Where the catalogue file is written.</summary>
-    public string CatalogueFilePath => Path.Combine(Root, "Catalogue.sqlite");
-
     /// <summary>Whether this call made the content (false: an earlier run's was reused).</summary>
     public bool Generated { get; }
 

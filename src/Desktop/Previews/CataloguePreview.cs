@@ -25,6 +25,8 @@ public static class CataloguePreview
         if (string.IsNullOrWhiteSpace(value)) return false;
         var steps = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (steps.Contains("zh")) Platform.Preferences.SetString(Constants.LANGUAGE_PREFS, "zh");
+        // The app's own start-up sweep, as the first scene's loading runs it.
+        DataFolderSweep.Run();
         world.Scenes.Register(CatalogueScene.SCENE_NAME, w =>
         {
             var parts = CatalogueScene.Build(w);

@@ -131,12 +131,24 @@ public sealed class TextDrawer : IDisposable
     }
 
     /// <summary>The lines as drawn into <paramref name="rect"/>: wrapped, and cut with an ellipsis when the style asks.</summary>
+    /// <remarks>
+    /// A text cut with an ellipsis is laid out only as far as its box can show: no line holds more
+    /// characters than the box's width over the narrowest glyph, so a longer text is cut to that many
+    /// characters a line before it is wrapped, and the cost of a huge text is that of what is shown.
+    /// </remarks>
     public Layout Fit(string text, RectF rect, TextStyle style)
     {
+        bool cut = false;
+        if (style.Overflow == TextOverflow.Ellipsis && ShownCharacters(rect, style) is var shown && text.Length > shown)
+        {
+            int keep = char.IsHighSurrogate(text[shown - 1]) ? shown - 1 : shown;
+            text = text[..keep];
+            cut = true;
+        }
         var layout = MakeLayout(text, style, rect.Width);
         if (style.Overflow != TextOverflow.Ellipsis) return layout;
         int fitting = Math.Max(1, (int)MathF.Floor((rect.Height + 0.5f) / layout.LineHeight));
-        bool tooTall = layout.Lines.Count > fitting;
+        bool tooTall = layout.Lines.Count > fitting || cut;
         bool tooWide = layout.Widths.Any(w => w > rect.Width + 0.5f);
         if (!tooTall && !tooWide) return layout;
 
@@ -150,6 +162,18 @@ public sealed class TextDrawer : IDisposable
                 lines[i] = WithEllipsis(lines[i], rect.Width, Measure);
         }
         return new Layout(lines, lines.Select(Measure).ToArray(), layout.LineHeight);
+    }
+
+    /// <summary>The narrowest glyph, as a share of the font size, assumed when bounding what a box can show.</summary>
+    const float NARROWEST_GLYPH = 0.15f;
+
+    // More characters than a box can show in the lines that fit it (one more per line for its line break).
+    int ShownCharacters(RectF rect, TextStyle style)
+    {
+        float size = MathF.Max(1f, style.FontSize);
+        int lines = Math.Max(1, (int)MathF.Ceiling((MathF.Max(0f, rect.Height) + 0.5f) / LineHeightAt(size)));
+        long perLine = (long)MathF.Ceiling(MathF.Max(0f, rect.Width) / (size * NARROWEST_GLYPH)) + 2;
+        return (int)Math.Clamp(lines * perLine + 1, 16, int.MaxValue);
     }
 
     static string WithEllipsis(string line, float width, Func<string, float> measure)

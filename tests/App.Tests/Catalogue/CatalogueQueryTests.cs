@@ -66,7 +66,7 @@ public sealed class CatalogueQueryTests : IDisposable
     public void Null_texts_become_empty_and_other_types_are_taken_as_text()
     {
         TestCatalogue.Create(_scope.DatabaseFile, [],
-            [new Document(null, "K1", null, null, null, null, null, null, 0, 4, null), new Document("D2", "K1", "c", "c", "n", "n", "d", "d", 0, 1, null)]);
+            [new Document("D1", "K1", null, null, null, null, null, null, 0, 4, null), new Document("D2", "K1", "c", "c", "n", "n", "d", "d", 0, 1, null)]);
         // A number where a text belongs.
         using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _scope.DatabaseFile + ";Pooling=False"))
         {
@@ -79,7 +79,7 @@ public sealed class CatalogueQueryTests : IDisposable
         List<DocumentInfo> documents = DBConnectionManager.RefreshDocumentInfoFromDB();
 
         Assert.True(DBConnectionManager.ConnectionEstablished);
-        Assert.Equal(("", "", "", "", ""), (documents[0].ID, documents[0].AgeCategory, documents[0].Name, documents[0].Description, documents[0].URL));
+        Assert.Equal(("D1", "", "", "", ""), (documents[0].ID, documents[0].AgeCategory, documents[0].Name, documents[0].Description, documents[0].URL));
         Assert.Equal("42", documents[1].Name);
     }
 

@@ -235,6 +235,24 @@ public sealed class DeploymentSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, null, DeliverySettings.DEFAULT_MAX_ENTRIES, false)]
+    [InlineData("200", null, 200, false)]
+    [InlineData("200", "300", 300, false)]
+    [InlineData("0", null, DeliverySettings.DEFAULT_MAX_ENTRIES, true)]
+    [InlineData("many", null, DeliverySettings.DEFAULT_MAX_ENTRIES, true)]
+    public void The_entry_limit_of_a_package_is_a_delivery_setting(string? inFile, string? inEnvironment, int inLimit, bool inRefused)
+    {
+        if (inFile != null)
+            WriteSettings("{ \"Delivery\": { \"MaxEntries\": \"" + inFile + "\" } }");
+        var environment = new Dictionary<string, string>();
+        if (inEnvironment != null)
+            environment["KITCOMPANION_DELIVERY_MAX_ENTRIES"] = inEnvironment;
+
+        Assert.Equal(inLimit, DeploymentSettings.Load(_scope.DataPath, environment).Delivery.MaxEntries);
+        Assert.Equal(inRefused, _scope.Lines(LogLevel.Error).Any(e => e.Contains("DELIVERY_MAX_ENTRIES", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("ftp://user:pa55word@host:21/en/x.zip", "ftp://user:***@host:21/en/x.zip")]
     [InlineData("failed: https://a:b@example.org/ and ftp://c:d@h/", "failed: https://a:***@example.org/ and ftp://c:***@h/")]
     [InlineData("ftp://user@host/", "ftp://user@host/")]
@@ -243,5 +261,17 @@ public sealed class DeploymentSettingsTests : IDisposable
     public void A_password_written_inside_an_address_is_masked(string inText, string inShown)
     {
         Assert.Equal(inShown, SecretMask.Address(inText));
+    }
+
+    [Fact]
+    public void A_password_after_a_megabyte_of_letters_is_still_masked_and_the_letters_kept()
+    {
+        // A long run of letters is what a scheme is made of: it must neither hide the login after it nor be changed.
+        string letters = new('a', 1024 * 1024);
+        SecretMask.Remember("remembered-secret");
+
+        string masked = SecretMask.Apply(letters + " ftp://user:pa55word@host/ " + letters + " Password=hunter22 remembered-secret");
+
+        Assert.Equal(letters + " ftp://user:***@host/ " + letters + " Password=*** ***", masked);
     }
 }

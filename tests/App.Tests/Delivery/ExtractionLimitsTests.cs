@@ -129,6 +129,71 @@ public sealed class ExtractionLimitsTests : IDisposable
         Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
     }
 
+    // Entry names of a package (a name ending in "/" is a folder entry), "|"-separated.
+    static void MakePackage(string inPath, string inNames)
+    {
+        using ZipArchive archive = ZipFile.Open(inPath, ZipArchiveMode.Create);
+        foreach (string name in inNames.Split('|'))
+        {
+            using Stream stream = archive.CreateEntry(name, CompressionLevel.Fastest).Open();
+            if (!name.EndsWith('/'))
+                stream.Write([0x89, (byte)'P', (byte)'N', (byte)'G']);
+        }
+    }
+
+    [Theory]
+    [InlineData("Document_Page_01.png|Document_Page_02.png", null)]
+    [InlineData("pages/|pages/Document_Page_01.png|Document_Page_02.png", null)]
+    [InlineData("DOCUMENT_PAGE_01.PNG|Document_Page_100.png", null)]
+    [InlineData("Document_Page_01.png|__MACOSX/._Document_Page_01.png|.DS_Store|sub/Thumbs.db|desktop.ini", null)]
+    [InlineData("Document_Page_01.png|notes.txt", "\"notes.txt\" is not a page image")]
+    [InlineData("Document_Page_01.png|run.exe", "\"run.exe\" is not a page image")]
+    [InlineData("Document_Page_01.png|Document_Page_02.png.exe", "\"Document_Page_02.png.exe\" is not a page image")]
+    [InlineData("Document_Page_01.png|Document_Page_x1.png", "\"Document_Page_x1.png\" is not a page image")]
+    [InlineData("Document_Page_01.png|Document_Page_.png", "\"Document_Page_.png\" is not a page image")]
+    [InlineData("sub/page.png", "\"sub/page.png\" is not a page image")]
+    public void A_package_holds_page_images_folders_and_tool_by_products_and_anything_else_makes_it_damaged(string inNames, string? inRefusal)
+    {
+        DocumentInfo document = Doc();
+        MakePackage(document.LocalDirectory_Zip, inNames);
+
+        Unzip(document);
+
+        if (inRefusal == null)
+        {
+            Assert.Null(document.LastDeliveryFailure);
+            Assert.Equal(DocumentState.Downloaded, document.GetCurrentState());
+            Assert.Empty(_scope.Errors);
+            return;
+        }
+        Assert.Equal(new DeliveryFailure(DeliveryProblem.Damaged), document.LastDeliveryFailure);
+        Assert.False(Directory.Exists(document.LocalDirectory_DocumentAssets));
+        Assert.False(Directory.Exists(StagingFolder(document)));
+        Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
+        Assert.Contains(_scope.Errors, e => e.Contains(inRefusal, StringComparison.Ordinal) && e.Contains("treated as damaged", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(3, 4, true)]
+    [InlineData(DeliverySettings.DEFAULT_MAX_ENTRIES, DeliverySettings.DEFAULT_MAX_ENTRIES + 1, true)]
+    public void A_package_of_more_entries_than_the_limit_is_refused_as_damaged_before_anything_is_written(int inLimit, int inEntries, bool inRefused)
+    {
+        UseLimits(new DeliverySettings { MaxEntries = inLimit, FreeSpaceMarginBytes = MARGIN });
+        DocumentInfo document = Doc();
+        MakePackage(document.LocalDirectory_Zip, string.Join("|", Enumerable.Range(1, inEntries).Select(DocumentInfo.PageFileName)));
+
+        Unzip(document);
+
+        Assert.Equal(inRefused, document.LastDeliveryFailure == new DeliveryFailure(DeliveryProblem.Damaged));
+        Assert.Equal(inRefused ? DocumentState.Corrupted : DocumentState.Downloaded, document.GetCurrentState());
+        if (inRefused)
+        {
+            Assert.False(Directory.Exists(StagingFolder(document)));
+            Assert.Contains(_scope.Errors, e => e.Contains("holds " + inEntries + " entries, more than the limit of " + inLimit, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void An_entry_that_writes_more_than_it_declared_fails_at_once()
     {

@@ -75,6 +75,51 @@ public sealed class DemoLifetimeTests : IClassFixture<GeneratedContent>
         }
     }
 
+    // The address of the first kit's picture in a catalogue file: it names the HTTP server of the run that wrote it.
+    static string FirstPicture(string inCatalogue)
+    {
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = inCatalogue, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT Image_url FROM Kit LIMIT 1";
+        return (string)command.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void Two_instances_on_one_data_folder_each_keep_a_catalogue_of_their_own_and_a_killed_ones_is_removed()
+    {
+        string data = _content.CopyInto();
+        try
+        {
+            // What a killed instance leaves: its catalogue, the temporary file of a write, its lock (no longer held).
+            string store = Path.Combine(data, ContentStore.FOLDER);
+            Directory.CreateDirectory(store);
+            string[] abandoned = ["Catalogue-999-0a0b0c0d.sqlite", "Catalogue-999-0a0b0c0d.sqlite.tmp-999", "Catalogue-999-0a0b0c0d.lock", "Catalogue.sqlite"];
+            foreach (string name in abandoned)
+                File.WriteAllText(Path.Combine(store, name), "left");
+
+            using EmbeddedDefault first = EmbeddedDefault.Start(data);
+            using EmbeddedDefault second = EmbeddedDefault.Start(data);
+
+            Assert.NotEqual(first.CatalogueFile, second.CatalogueFile);
+            Assert.StartsWith(first.HttpAddress, FirstPicture(first.CatalogueFile), StringComparison.Ordinal);
+            Assert.StartsWith(second.HttpAddress, FirstPicture(second.CatalogueFile), StringComparison.Ordinal);
+            Assert.All(abandoned, name => Assert.False(File.Exists(Path.Combine(store, name)), name));
+
+            second.Dispose();
+
+            Assert.False(File.Exists(second.CatalogueFile));
+            Assert.StartsWith(first.HttpAddress, FirstPicture(first.CatalogueFile), StringComparison.Ordinal);
+            first.Dispose();
+            Assert.Empty(Directory.GetFiles(store, "Catalogue*"));
+        }
+        finally
+        {
+            TempFolder.Delete(data);
+        }
+    }
+
     [Fact]
     public void Content_of_this_build_is_reused_as_it_is()
     {

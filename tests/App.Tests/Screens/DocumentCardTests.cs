@@ -35,6 +35,29 @@ public sealed class DocumentCardTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Build an arm with five joints.", "Build Your Rover", "Build an arm with five joints.", "Build Your Rover")]
+    [InlineData(null, null, "…", "…")]
+    [InlineData("", "", "", "")]
+    public void The_card_is_handed_only_what_it_can_show_of_a_name_and_a_description(string? inDescription, string? inName,
+        string inDescriptionShown, string inNameShown)
+    {
+        // null stands for a text of ten megabytes, which the card cuts with an ellipsis.
+        string description = inDescription ?? new string('d', 10_000_000);
+        string name = inName ?? string.Concat(Enumerable.Repeat("名称 ", 1_000_000));
+        _card.documentInfo = new DocumentInfo { ID = "K1_D1", Name = name, Description = description, NumberOfPages = 3 };
+
+        _card.Display();
+        _scope.Host.Step();
+
+        string shownDescription = _card.documentDescription!.Content, shownName = _card.documentName!.Content;
+        Assert.True(shownDescription.Length <= DocumentInfoDisplay.CARD_DESCRIPTION_CHARACTERS && shownName.Length <= DocumentInfoDisplay.CARD_NAME_CHARACTERS);
+        Assert.EndsWith(inDescriptionShown, shownDescription, StringComparison.Ordinal);
+        Assert.EndsWith(inNameShown, shownName, StringComparison.Ordinal);
+        Assert.StartsWith(shownDescription.TrimEnd('…'), description, StringComparison.Ordinal);
+        Assert.StartsWith(shownName.TrimEnd('…'), name, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("download", 1_234_567, 2_000_000, "61% (1.23/2 MB)", 0.617f)]
     [InlineData("download", 0, 0, "0% (0/0 MB)", 0f)]
     [InlineData("download", 999_999, 1_000_000, "99% (1/1 MB)", 1f)]
