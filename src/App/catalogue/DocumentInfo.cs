@@ -48,14 +48,15 @@ public partial class DocumentInfo : IJsonOnDeserialized
     }
 
     /// <summary>
-    /// Reads the document's state off the files: a package of the current language means a failed
-    /// download or unpacking; then the current language's page folder; then the first other language
+    /// Reads the document's state off the files: a package of the current language, whole (fetched but
+    /// not unpacked) or partial (a download that did not finish, <see cref="PartialPackage"/>), means a
+    /// failed download or unpacking; then the current language's page folder; then the first other language
     /// (in value order) whose page folder exists, remembered in <see cref="downloadedLanguage"/>.
     /// </summary>
     public DocumentState GetCurrentState()
     {
         eLanguage current = LanguageData.CurrentLanguage;
-        if (File.Exists(ZipPath(current)))
+        if (File.Exists(ZipPath(current)) || File.Exists(ZipPath(current) + PartialPackage.SUFFIX))
             return DocumentState.Corrupted;
         if (Directory.Exists(AssetsDirectory(current)))
             return DocumentState.Downloaded;
