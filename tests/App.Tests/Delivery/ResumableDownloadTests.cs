@@ -17,7 +17,7 @@ public sealed class ResumableDownloadTests : IDisposable
     const int ENTRY_BYTES = 100_000;
     const int CUT_AFTER = 120_000;
 
-    readonly string _dataPath = Path.Combine(Path.GetTempPath(), "kit-resume-" + Guid.NewGuid().ToString("N"));
+    readonly KeptDataFolder _kept = new();
     readonly MisbehavingFtpServer _server;
     DeliveryScope _scope;
 
@@ -31,13 +31,7 @@ public sealed class ResumableDownloadTests : IDisposable
     {
         _scope.Dispose();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_dataPath, true);
-        }
-        catch (IOException)
-        {
-        }
+        _kept.Dispose();
     }
 
     /// <summary>A real package of <paramref name="inPages"/> stored (incompressible) pages, the same length for every seed.</summary>
@@ -74,7 +68,7 @@ public sealed class ResumableDownloadTests : IDisposable
 
     DeliveryScope NewScope()
     {
-        var scope = new DeliveryScope(_dataPath);
+        var scope = new DeliveryScope(_kept.Path);
         scope.UseFtp(_server.Address, DeliveryScope.USER, DeliveryScope.PASSWORD, inDelivery: new DeliverySettings { StallSeconds = 10, FreeSpaceMarginBytes = 1 });
         return scope;
     }

@@ -13,18 +13,9 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class FailureReasonCardTests : IDisposable
 {
-    readonly string _dataPath = Path.Combine(Path.GetTempPath(), "kit-reasons-" + Guid.NewGuid().ToString("N"));
+    readonly KeptDataFolder _kept = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dataPath, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _kept.Dispose();
 
     static string Text(string inName) => LocalizedTexts.Get(inName).GetLocalizedString();
 
@@ -33,7 +24,7 @@ public sealed class FailureReasonCardTests : IDisposable
 
     ScreensScope Open(eLanguage inLanguage)
     {
-        var scope = new ScreensScope(inDataPath: _dataPath);
+        var scope = new ScreensScope(inDataPath: _kept.Path);
         if (inLanguage != eLanguage.en) LanguageData.SetLanguage(inLanguage, true);
         scope.Launch();
         scope.OpenKit("K1");

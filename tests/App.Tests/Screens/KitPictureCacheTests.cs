@@ -11,25 +11,16 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public sealed class KitPictureCacheTests : IDisposable
 {
-    readonly string _dataPath = Path.Combine(Path.GetTempPath(), "kit-pictures-" + Guid.NewGuid().ToString("N"));
+    readonly KeptDataFolder _kept = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dataPath, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _kept.Dispose();
 
     static string PictureFolder(string inDataPath) => Path.Combine(inDataPath, Constants.BUNDLES_ZIPPED_FOLDER, KitPictureCache.FOLDER_NAME);
 
     /// <summary>An online run: every card's picture arrives and is kept. Returns the kits with their picture addresses.</summary>
     List<KitInfo> OnlineRun()
     {
-        using var online = new ScreensScope(inDataPath: _dataPath);
+        using var online = new ScreensScope(inDataPath: _kept.Path);
         online.Launch();
         online.StepUntil(() => online.KitCards().All(c => c.kitInfo!.Graphics != null), "every picture has arrived");
         return online.KitCards().Select(c => c.kitInfo!).ToList();
@@ -41,12 +32,12 @@ public sealed class KitPictureCacheTests : IDisposable
         List<KitInfo> kits = OnlineRun();
 
         // One file a kit, named by a hash of its address: nothing of the catalogue's text in the names.
-        string[] kept = Directory.GetFiles(PictureFolder(_dataPath)).Select(Path.GetFileName).ToArray()!;
+        string[] kept = Directory.GetFiles(PictureFolder(_kept.Path)).Select(Path.GetFileName).ToArray()!;
         Assert.Equal(kits.Count, kept.Length);
         Assert.All(kept, name => Assert.Matches("^[0-9a-f]{64}" + System.Text.RegularExpressions.Regex.Escape(KitPictureCache.FILE_EXTENSION) + "$", name));
-        Assert.Equal(kits.Select(k => KitPictureCache.PathFor(k.Image_URL)).Order(), Directory.GetFiles(PictureFolder(_dataPath)).Order());
+        Assert.Equal(kits.Select(k => KitPictureCache.PathFor(k.Image_URL)).Order(), Directory.GetFiles(PictureFolder(_kept.Path)).Order());
 
-        using var offline = new ScreensScope(inOnline: false, inDataPath: _dataPath);
+        using var offline = new ScreensScope(inOnline: false, inDataPath: _kept.Path);
         offline.Launch();
         offline.StepUntil(() => offline.KitCards().All(c => c.kitInfo!.Graphics != null), "every kept picture is shown");
 
@@ -92,7 +83,7 @@ public sealed class KitPictureCacheTests : IDisposable
         {
             JSONManager.FILE_PATH = s.DataPath;
             JSONManager.OverwriteJSON(catalogue, Constants.JSON_KITINFO);
-        }, inDataPath: _dataPath);
+        }, inDataPath: _kept.Path);
         offline.Launch();
         offline.StepUntil(() => offline.Lines(LogLevel.Warning).Any(l => l.StartsWith("Kit picture http://127.0.0.1:1/moved/", StringComparison.Ordinal)),
             "the moved picture was asked for");
@@ -102,6 +93,6 @@ public sealed class KitPictureCacheTests : IDisposable
         Assert.Null(offline.KitCards().Single(c => c.kitInfo!.ID == changed.ID).kitInfo!.Graphics);
         Assert.False(File.Exists(oldChangedFile));
         Assert.False(File.Exists(removedFile));
-        Assert.Equal(catalogue.Length - 1, Directory.GetFiles(PictureFolder(_dataPath)).Length);
+        Assert.Equal(catalogue.Length - 1, Directory.GetFiles(PictureFolder(_kept.Path)).Length);
     }
 }
