@@ -24,9 +24,14 @@ class AppTestScope : IDisposable
 
     RoutineOwner? _owner;
 
-    public AppTestScope(Vector2? inScreenSize = null)
+    /// <param name="inScreenSize">The window's size; the reference resolution when null.</param>
+    /// <param name="inDataPath">
+    /// A data folder of the test's own that outlives the scope, so a later scope on it is the app started
+    /// again on the same device; a fresh temporary folder, removed at the end, when null.
+    /// </param>
+    public AppTestScope(Vector2? inScreenSize = null, string? inDataPath = null)
     {
-        Host = new HeadlessHost(screenSize: inScreenSize);
+        Host = new HeadlessHost(dataPath: inDataPath, screenSize: inScreenSize);
         ProcessState.ResetForTests();
         Platform.Use(Host.Services);
     }

@@ -48,8 +48,9 @@ public partial class DocumentInfo : IJsonOnDeserialized
     }
 
     /// <summary>
-    /// Reads the document's state off the files: a package of the current language means a failed
-    /// download or unpacking; then the current language's page folder; then the first other language
+    /// Reads the document's state off the files: a package of the current language, whole (fetched but
+    /// not unpacked) or partial (a download that did not finish, <see cref="PartialPackage"/>), means a
+    /// failed download or unpacking; then the current language's page folder; then the first other language
     /// (in value order) whose page folder exists, remembered in <see cref="downloadedLanguage"/>. A record
     /// whose paths would lie outside the data folder has nothing on the device.
     /// </summary>
@@ -58,7 +59,7 @@ public partial class DocumentInfo : IJsonOnDeserialized
         eLanguage current = LanguageData.CurrentLanguage;
         if (!StoragePaths.IsInsideDataFolder(UncheckedAssetsDirectory(current)))
             return DocumentState.NotDownloaded;
-        if (File.Exists(ZipPath(current)))
+        if (File.Exists(ZipPath(current)) || File.Exists(ZipPath(current) + PartialPackage.SUFFIX))
             return DocumentState.Corrupted;
         if (Directory.Exists(AssetsDirectory(current)))
             return DocumentState.Downloaded;

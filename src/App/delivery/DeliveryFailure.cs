@@ -17,6 +17,15 @@ public enum DeliveryProblem
 
     /// <summary>The package is larger than the app can download (2^31 bytes or more).</summary>
     TooLarge,
+
+    /// <summary>No connection to the file server could be made (unknown name, refused, encryption refused).</summary>
+    Unreachable,
+
+    /// <summary>The transfer broke off; the bytes received are kept for the next attempt to continue from.</summary>
+    Interrupted,
+
+    /// <summary>The user stopped the download; the bytes received are kept for the next attempt to continue from.</summary>
+    Cancelled,
 }
 
 /// <summary>

@@ -27,6 +27,12 @@ public sealed record DeliverySettings
     /// </summary>
     public const int DEFAULT_MAX_ENTRIES = 5000;
 
+    /// <summary>The longest stall deadline a deployment may set: a day.</summary>
+    public const double MAX_STALL_SECONDS = 86_400;
+
+    /// <summary>The largest entry limit or space margin a deployment may set: a terabyte, in (decimal) megabytes.</summary>
+    public const double MAX_MEGABYTES = 1_000_000;
+
     public static DeliverySettings Defaults { get; } = new();
 
     public double StallSeconds { get; init; } = DEFAULT_STALL_SECONDS;
@@ -38,7 +44,7 @@ public sealed record DeliverySettings
     public int MaxEntries { get; init; } = DEFAULT_MAX_ENTRIES;
 
     /// <summary>The stall deadline as a time span, at least one millisecond.</summary>
-    public TimeSpan StallDeadline => TimeSpan.FromMilliseconds(Math.Max(1, StallSeconds * 1000));
+    public TimeSpan StallDeadline => TimeSpan.FromMilliseconds(Math.Clamp(double.IsFinite(StallSeconds) ? StallSeconds * 1000 : 1, 1, MAX_STALL_SECONDS * 1000));
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "delivery: stall after {0} s, entries up to {1} MB, {2} MB kept free, up to {3} entries a package",

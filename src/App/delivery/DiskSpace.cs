@@ -49,7 +49,17 @@ public static class DiskSpace
     }
 
     /// <summary>Bytes as whole decimal megabytes, rounded up, for messages.</summary>
-    public static long Megabytes(long inBytes) => inBytes <= 0 ? 0 : (inBytes + Constants.MEGABYTE - 1) / Constants.MEGABYTE;
+    public static long Megabytes(long inBytes) => inBytes <= 0 ? 0 : inBytes / Constants.MEGABYTE + (inBytes % Constants.MEGABYTE == 0 ? 0 : 1);
+
+    /// <summary>
+    /// The free space <paramref name="inBytes"/> of data need with <paramref name="inMargin"/> kept free
+    /// beside them; <see cref="long.MaxValue"/> rather than a sum that overflows.
+    /// </summary>
+    public static long Needed(long inBytes, long inMargin)
+    {
+        long bytes = Math.Max(0, inBytes), margin = Math.Max(0, inMargin);
+        return bytes > long.MaxValue - margin ? long.MaxValue : bytes + margin;
+    }
 
     /// <summary>Puts a free-space figure of the test's own in place of the disk's (null restores the disk's).</summary>
     internal static void UseFigureForTests(Func<string, long>? inFreeBytes) => s_freeBytesForTests = inFreeBytes;

@@ -76,6 +76,9 @@ public sealed class FTP : IDisposable
     /// </summary>
     public TransferProblem? LastProblem { get; private set; }
 
+    /// <summary>Whether the last download ran to its end and the server confirmed the whole transfer.</summary>
+    public bool LastDownloadComplete { get; private set; }
+
     /// <summary>
     /// Downloads <paramref name="remoteFile"/> into <paramref name="localFile"/> (created, or truncated
     /// when it exists), adding each chunk's byte count to <paramref name="inDownloadedBytes"/> as it is
@@ -93,9 +96,22 @@ public sealed class FTP : IDisposable
     /// </summary>
     public void Download(string remoteFile, string localFile, ref int inDownloadedBytes, long inExpectedLength, CancellationToken inCancel)
     {
+        Download(remoteFile, localFile, ref inDownloadedBytes, inExpectedLength, 0, inCancel);
+    }
+
+    /// <summary>
+    /// As the other forms, continuing at byte <paramref name="inResumeAt"/> of the remote file when it is
+    /// positive: the server is asked to start there ("REST"), and the local file keeps its first
+    /// <paramref name="inResumeAt"/> bytes and receives the rest after them. <paramref name="inExpectedLength"/>
+    /// is then what is still to come. A server that refuses to start there leaves the local file
+    /// untouched and <see cref="LastProblem"/> at <see cref="TransferProblem.ResumeRefused"/>.
+    /// </summary>
+    public void Download(string remoteFile, string localFile, ref int inDownloadedBytes, long inExpectedLength, long inResumeAt, CancellationToken inCancel)
+    {
         string address = _hostIP + "/" + remoteFile;
         FileStream? localFileStream = null;
         LastProblem = null;
+        LastDownloadComplete = false;
         CancellationTokenRegistration cancelRegistration = default;
         try
         {
@@ -103,14 +119,27 @@ public sealed class FTP : IDisposable
             _ftpRequest = new FtpRequest("RETR", address);
             FtpClient client = Connection(address, out string path);
             _ftpResponse = null;
-            _ftpStream = client.OpenRead(path, FtpDataType.Binary, 0, false);
+            if (inResumeAt > 0)
+            {
+                // Asked on its own first, so a refusal is told apart from a refused transfer.
+                FtpReply rest = client.Execute("REST " + inResumeAt.ToString(CultureInfo.InvariantCulture));
+                _ftpResponse = rest;
+                if (rest.Code != "350")
+                {
+                    LastProblem = TransferProblem.ResumeRefused;
+                    Platform.Log.Warning("FTP server of " + Shown(address) + " refused to continue at byte " + inResumeAt + ": " + rest.Code + " " + rest.Message);
+                    DropConnection(inBroken: true);
+                    return;
+                }
+            }
+            _ftpStream = client.OpenRead(path, FtpDataType.Binary, Math.Max(0, inResumeAt), false);
             // A cancel closes the data connection, which ends a read that is waiting for the server.
             Stream dataStream = _ftpStream;
             FtpClient control = client;
             cancelRegistration = inCancel.Register(() => CloseSocket(control, dataStream));
             inCancel.ThrowIfCancellationRequested();
 
-            localFileStream = new FileStream(localFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+            localFileStream = OpenLocal(localFile, inResumeAt);
             byte[] buffer = new byte[BUFFER_SIZE];
             long received = 0;
             long windowStart = Stopwatch.GetTimestamp();
@@ -137,6 +166,7 @@ public sealed class FTP : IDisposable
             }
             inCancel.ThrowIfCancellationRequested();
             FinishTransfer(client, localFileStream);
+            LastDownloadComplete = true;
         }
         catch (Exception e)
         {
@@ -190,7 +220,15 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LastProblem = Classify(e, CancellationToken.None);
-            LogFailure("size query of " + Shown(address), e);
+            if (LastProblem == TransferProblem.Unreachable)
+            {
+                // One line naming the cause: the call trace of a failed connect tells nothing more.
+                Platform.Log.Error("The FTP server of " + Shown(address) + " could not be reached: " + UnreachableCause(e));
+            }
+            else
+            {
+                LogFailure("size query of " + Shown(address), e);
+            }
             DropConnection(inBroken: true);
             return -1;
         }
@@ -391,6 +429,12 @@ public sealed class FTP : IDisposable
         {
             client.Connect();
         }
+        catch (IOException e) when (e.InnerException == null && e.GetType() == typeof(IOException))
+        {
+            client.Dispose();
+            // The client's own failure to connect does not say why; asking the network again does.
+            throw new IOException(e.Message, WhyNoConnection(host, port) ?? (Exception)e);
+        }
         catch
         {
             client.Dispose();
@@ -432,6 +476,29 @@ public sealed class FTP : IDisposable
         return (host, uri.IsDefaultPort ? 21 : uri.Port, authority.ToLowerInvariant(), path.ToString());
     }
 
+    /// <summary>
+    /// The network's own answer when a connection to <paramref name="inHost"/> fails: the name lookup's
+    /// or the connect's failure, within the stall deadline; null when a second attempt gets through.
+    /// </summary>
+    System.Net.Sockets.SocketException? WhyNoConnection(string inHost, int inPort)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpClient();
+            using var deadline = new CancellationTokenSource(_stallDeadline);
+            probe.ConnectAsync(inHost, inPort, deadline.Token).AsTask().GetAwaiter().GetResult();
+            return null;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            return e;
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     int DeadlineMilliseconds => (int)Math.Clamp(Math.Ceiling(_stallDeadline.TotalMilliseconds), 1, int.MaxValue);
 
     // Within one deadline a transfer must bring MIN_PROGRESS_BYTES, or all that is left of the file.
@@ -449,7 +516,67 @@ public sealed class FTP : IDisposable
             if (inner is TimeoutException || inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut })
                 return TransferProblem.Stalled;
         }
+        return UnreachableCause(e) != null ? TransferProblem.Unreachable : null;
+    }
+
+    /// <summary>
+    /// Why the server could not be reached at all, in a few words, when that is what <paramref name="e"/>
+    /// tells: its name is unknown, nothing listens, the network has no route to it, or it refused the
+    /// encrypted connection asked for; null for any other failure.
+    /// </summary>
+    internal static string? UnreachableCause(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            switch (inner)
+            {
+                case System.Net.Sockets.SocketException socket:
+                    switch (socket.SocketErrorCode)
+                    {
+                        case System.Net.Sockets.SocketError.HostNotFound:
+                        case System.Net.Sockets.SocketError.NoData:
+                        case System.Net.Sockets.SocketError.TryAgain:
+                            return "the server's name is unknown (" + socket.Message + ")";
+                        case System.Net.Sockets.SocketError.ConnectionRefused:
+                            return "the connection was refused (" + socket.Message + ")";
+                        case System.Net.Sockets.SocketError.HostUnreachable:
+                        case System.Net.Sockets.SocketError.NetworkUnreachable:
+                        case System.Net.Sockets.SocketError.NetworkDown:
+                        case System.Net.Sockets.SocketError.AddressNotAvailable:
+                            return "there is no route to the server (" + socket.Message + ")";
+                    }
+                    break;
+                case FtpSecurityNotAvailableException:
+                case System.Security.Authentication.AuthenticationException:
+                case FtpInvalidCertificateException:
+                    return "the encrypted connection was refused (" + inner.Message + ")";
+                case UriFormatException:
+                    return inner.Message;
+            }
+        }
         return null;
+    }
+
+    // The local file of a download: a new one, or the first bytes of a partial one followed by the rest.
+    static FileStream OpenLocal(string inLocalFile, long inResumeAt)
+    {
+        if (inResumeAt <= 0)
+            return new FileStream(inLocalFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        var stream = new FileStream(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+        try
+        {
+            if (stream.Length != inResumeAt)
+                stream.SetLength(Math.Min(stream.Length, inResumeAt));
+            if (stream.Length != inResumeAt)
+                throw new IOException("The partial file " + inLocalFile + " holds " + stream.Length + " bytes, fewer than the " + inResumeAt + " to continue after");
+            stream.Seek(0, SeekOrigin.End);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
     // Closing a data stream may wait for the server's reply to the broken transfer, so it is done on a
@@ -537,4 +664,10 @@ public enum TransferProblem
 
     /// <summary>The caller asked to stop.</summary>
     Cancelled,
+
+    /// <summary>The server refused to continue a transfer part of the way into the file ("REST").</summary>
+    ResumeRefused,
+
+    /// <summary>No connection to the server could be made: unknown name, refused, no route, or encryption refused.</summary>
+    Unreachable,
 }

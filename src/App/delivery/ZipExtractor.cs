@@ -85,7 +85,7 @@ public sealed class ZipExtractor
             Interlocked.Exchange(ref inTotalUmcompressedSize.value, total);
 
             long free = DiskSpace.FreeBytes(inDirectoryName);
-            long needed = total > long.MaxValue - Limits.FreeSpaceMarginBytes ? long.MaxValue : total + Limits.FreeSpaceMarginBytes;
+            long needed = DiskSpace.Needed(total, Limits.FreeSpaceMarginBytes);
             if (needed > free)
             {
                 throw new PackageRefusedException("Not enough space to unpack " + inZipToDecompress + ": it needs " + DiskSpace.Megabytes(total)

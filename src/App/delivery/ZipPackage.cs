@@ -72,7 +72,6 @@ public sealed class ZipPackage : IDisposable
     public void ExtractEntry(ZipArchiveEntry inEntry, string inFolder, byte[] inBuffer)
     {
         string target = TargetPath(inEntry, inFolder);
-        long size = inEntry.Length;
         Raise(ZipExtractionStage.EntryStarted, inEntry, 0);
 
         bool isFolder = inEntry.FullName.EndsWith('/') || inEntry.FullName.EndsWith('\\');
@@ -95,34 +94,60 @@ public sealed class ZipPackage : IDisposable
             BufferSize = 0,
             // No space is reserved up front: the recorded size is only a claim until the data is checked.
         };
-        long written = 0;
-        var checksum = new Crc32();
+        long written;
         using (Stream source = inEntry.Open())
         using (var destination = new FileStream(target, options))
+            written = CopyChecked(inEntry, source, destination, inBuffer);
+
+        File.SetLastWriteTime(target, inEntry.LastWriteTime.DateTime);
+        Raise(ZipExtractionStage.EntryFinished, inEntry, written);
+    }
+
+    /// <summary>
+    /// Reads every entry's data through and checks it as extraction does (its recorded size and its
+    /// checksum), writing nothing; a failure is raised as <see cref="InvalidDataException"/>.
+    /// </summary>
+    public void VerifyEntries(byte[] inBuffer)
+    {
+        foreach (ZipArchiveEntry entry in Entries)
         {
-            while (true)
+            if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+                continue;
+            using Stream source = entry.Open();
+            CopyChecked(entry, source, null, inBuffer);
+        }
+    }
+
+    // Copies an entry's data to the destination (none: only checked), raising progress after every
+    // write; fails when the data is longer or shorter than recorded or fails its checksum.
+    long CopyChecked(ZipArchiveEntry inEntry, Stream inSource, FileStream? inDestination, byte[] inBuffer)
+    {
+        long size = inEntry.Length;
+        long written = 0;
+        var checksum = new Crc32();
+        while (true)
+        {
+            int n = inSource.ReadAtLeast(inBuffer, inBuffer.Length, throwOnEndOfStream: false);
+            if (n == 0)
+                break;
+            written += n;
+            if (written > size)
+                throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" holds more data than its recorded size of " + size + " bytes.");
+            checksum.Append(inBuffer.AsSpan(0, n));
+            if (inDestination != null)
             {
-                int n = source.ReadAtLeast(inBuffer, inBuffer.Length, throwOnEndOfStream: false);
-                if (n == 0)
-                    break;
-                written += n;
-                if (written > size)
-                    throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" holds more data than its recorded size of " + size + " bytes.");
-                checksum.Append(inBuffer.AsSpan(0, n));
-                DiskReservation.Reserve(destination, written - n, n);
-                destination.Write(inBuffer, 0, n);
+                DiskReservation.Reserve(inDestination, written - n, n);
+                inDestination.Write(inBuffer, 0, n);
                 Raise(ZipExtractionStage.EntryBytesWritten, inEntry, written);
-                if (n < inBuffer.Length)
-                    break;
             }
+            if (n < inBuffer.Length)
+                break;
         }
         if (written != size)
             throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" ended after " + written + " of its " + size + " bytes.");
         if (checksum.GetCurrentHashAsUInt32() != inEntry.Crc32)
             throw new InvalidDataException("The archive entry \"" + inEntry.FullName + "\" fails its checksum.");
-
-        File.SetLastWriteTime(target, inEntry.LastWriteTime.DateTime);
-        Raise(ZipExtractionStage.EntryFinished, inEntry, written);
+        return written;
     }
 
     public void Dispose()

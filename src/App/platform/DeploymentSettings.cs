@@ -221,6 +221,9 @@ public sealed class DeploymentSettings
         return Web.TryGetValue(inName, out string? address) && address.Length > 0 ? address : inFallback;
     }
 
+    /// <summary>The longest database timeout a deployment may set: a day, in seconds.</summary>
+    public const int MAX_TIMEOUT_SECONDS = 86_400;
+
     /// <summary>
     /// Reads the settings file in <paramref name="inDataPath"/> (if there is one) and then the environment
     /// (<paramref name="inEnvironment"/>, or the process's own when null). Problems are logged; a setting
@@ -245,8 +248,8 @@ public sealed class DeploymentSettings
             ServerCertificate = values.Text("Database:ServerCertificate") is { Length: > 0 } pinned ? Path.GetFullPath(pinned, inDataPath) : "",
             HostNameInCertificate = values.Text("Database:HostNameInCertificate"),
             // The client reads 0 seconds as "wait for ever".
-            ConnectTimeout = values.Number("Database:ConnectTimeout", DBConnectionManager.CONNECTION_TIMEOUT, 1),
-            CommandTimeout = values.Number("Database:CommandTimeout", DBConnectionManager.COMMAND_TIMEOUT, 1),
+            ConnectTimeout = values.Number("Database:ConnectTimeout", DBConnectionManager.CONNECTION_TIMEOUT, 1, MAX_TIMEOUT_SECONDS),
+            CommandTimeout = values.Number("Database:CommandTimeout", DBConnectionManager.COMMAND_TIMEOUT, 1, MAX_TIMEOUT_SECONDS),
             SqliteFile = Path.GetFullPath(values.Text("Database:SqliteFile") is { Length: > 0 } sqlite ? sqlite : DatabaseSettings.DEFAULT_SQLITE_FILE, inDataPath),
             IsGiven = values.AnyGiven("Database"),
         };
@@ -261,15 +264,16 @@ public sealed class DeploymentSettings
         var web = values.Group("Web");
         var delivery = new DeliverySettings
         {
-            StallSeconds = values.Positive("Delivery:StallSeconds", DeliverySettings.DEFAULT_STALL_SECONDS),
-            MaxEntryBytes = (long)(values.Positive("Delivery:MaxEntryMegabytes", DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
-            FreeSpaceMarginBytes = (long)(values.Positive("Delivery:FreeSpaceMarginMegabytes", DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE) * Constants.MEGABYTE),
-            MaxEntries = values.Number("Delivery:MaxEntries", DeliverySettings.DEFAULT_MAX_ENTRIES, 1),
+            // Ranges keep every sum and product of sizes and times far from overflowing.
+            StallSeconds = values.Positive("Delivery:StallSeconds", DeliverySettings.DEFAULT_STALL_SECONDS, DeliverySettings.MAX_STALL_SECONDS),
+            MaxEntryBytes = (long)(values.Positive("Delivery:MaxEntryMegabytes", DeliverySettings.DEFAULT_MAX_ENTRY_BYTES / (double)Constants.MEGABYTE, DeliverySettings.MAX_MEGABYTES) * Constants.MEGABYTE),
+            FreeSpaceMarginBytes = (long)(values.Positive("Delivery:FreeSpaceMarginMegabytes", DeliverySettings.DEFAULT_FREE_SPACE_MARGIN_BYTES / (double)Constants.MEGABYTE, DeliverySettings.MAX_MEGABYTES) * Constants.MEGABYTE),
+            MaxEntries = values.Number("Delivery:MaxEntries", DeliverySettings.DEFAULT_MAX_ENTRIES, 1, 1_000_000),
         };
         var pages = new PageSettings
         {
-            MaxFileBytes = values.Number("Pages:MaxFileMegabytes", (int)PageSettings.DEFAULT_MAX_FILE_MEGABYTES, 1) * PageSettings.MEGABYTE,
-            MemoryBudgetBytes = values.Number("Pages:MemoryBudgetMegabytes", (int)(PageSettings.Default.MemoryBudgetBytes / PageSettings.MEGABYTE), 1) * PageSettings.MEGABYTE,
+            MaxFileBytes = values.Number("Pages:MaxFileMegabytes", (int)PageSettings.DEFAULT_MAX_FILE_MEGABYTES, 1, (int)DeliverySettings.MAX_MEGABYTES) * PageSettings.MEGABYTE,
+            MemoryBudgetBytes = values.Number("Pages:MemoryBudgetMegabytes", (int)(PageSettings.Default.MemoryBudgetBytes / PageSettings.MEGABYTE), 1, (int)DeliverySettings.MAX_MEGABYTES) * PageSettings.MEGABYTE,
         };
         values.WarnAboutUnknownFileSettings();
 

@@ -95,30 +95,42 @@ sealed class SettingValues
         }
     }
 
-    /// <summary>A whole-number setting of at least <paramref name="inMinimum"/>; another value is logged and gives the default.</summary>
-    public int Number(string inKey, int inDefault, int inMinimum = 0)
+    /// <summary>
+    /// A whole number from <paramref name="inMinimum"/> to <paramref name="inMaximum"/>; another value is
+    /// refused with the setting's name and range in the log and gives the default.
+    /// </summary>
+    public int Number(string inKey, int inDefault, int inMinimum, int inMaximum)
     {
         string value = Text(inKey);
         if (value.Length == 0)
             return inDefault;
-        if (int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) && number >= inMinimum)
+        if (int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) && number >= inMinimum && number <= inMaximum)
             return number;
-        Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + value + "\", not a whole number of at least "
-            + inMinimum.ToString(CultureInfo.InvariantCulture) + "; using " + inDefault.ToString(CultureInfo.InvariantCulture));
+        LogOutOfRange(inKey, value, "a whole number from " + inMinimum.ToString(CultureInfo.InvariantCulture) + " to " + inMaximum.ToString(CultureInfo.InvariantCulture),
+            inDefault.ToString(CultureInfo.InvariantCulture));
         return inDefault;
     }
 
-    /// <summary>A positive number (decimals allowed); another value is logged and gives the default.</summary>
-    public double Positive(string inKey, double inDefault)
+    /// <summary>
+    /// A number (decimals allowed) above 0 and at most <paramref name="inMaximum"/>; another value is
+    /// refused with the setting's name and range in the log and gives the default.
+    /// </summary>
+    public double Positive(string inKey, double inDefault, double inMaximum)
     {
         string value = Text(inKey);
         if (string.IsNullOrWhiteSpace(value))
             return inDefault;
-        if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double number) && number > 0 && double.IsFinite(number))
+        if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double number) && number > 0 && number <= inMaximum)
             return number;
-        Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + value + "\", not a positive number; using "
-            + inDefault.ToString(CultureInfo.InvariantCulture));
+        LogOutOfRange(inKey, value, "a number above 0 and at most " + inMaximum.ToString(CultureInfo.InvariantCulture), inDefault.ToString(CultureInfo.InvariantCulture));
         return inDefault;
+    }
+
+    // The file key (Section.Name) and the environment name, what was given, the range and the value used.
+    static void LogOutOfRange(string inKey, string inValue, string inRange, string inDefault)
+    {
+        Platform.Log.Error(LOG_PREFIX + EnvironmentName(inKey) + " is \"" + inValue + "\", not " + inRange + " (" + inKey.Replace(':', '.')
+            + ", " + DeploymentSettings.ENVIRONMENT_PREFIX + EnvironmentName(inKey) + "); using " + inDefault);
     }
 
     /// <summary>Every setting given in an open section, by name (names compared without regard to case).</summary>

@@ -108,6 +108,9 @@ public static class DocumentCardTemplate
         display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FAILED_DISK_FULL);
         display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FAILED_STALLED);
         display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FAILED_TOO_LARGE);
+        display.unreachableText = LocalizedTexts.Get(ScreenTextNames.FAILED_UNREACHABLE);
+        display.heldText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_HELD);
+        display.cancelledText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_CANCELLED);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);

@@ -49,6 +49,13 @@ public class DocumentInfoDisplay : Component
     public LocalizedText? diskFullText;
     public LocalizedText? stalledText;
     public LocalizedText? tooLargeText;
+    public LocalizedText? unreachableText;
+
+    /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held.</summary>
+    public LocalizedText? heldText;
+
+    /// <summary>As <see cref="heldText"/>, for a download the user stopped.</summary>
+    public LocalizedText? cancelledText;
 
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
     public Image? stateIcon;
@@ -161,8 +168,16 @@ public class DocumentInfoDisplay : Component
     public string FailureText()
     {
         DeliveryFailure? failure = documentInfo?.LastDeliveryFailure;
+        // A partial package on the device is a download that did not finish, also after a restart.
+        long held = documentInfo?.PartialDownload.HeldBytes ?? 0;
         switch (failure?.Problem)
         {
+            case DeliveryProblem.Unreachable:
+                return Localized(unreachableText);
+            case DeliveryProblem.Cancelled when held > 0:
+                return HeldText(cancelledText, held);
+            case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null when held > 0:
+                return HeldText(heldText, held);
             case DeliveryProblem.NotEnoughSpace:
                 return string.Format(CultureInfo.CurrentCulture, Localized(notEnoughSpaceText),
                     (failure.FreeBytes / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture),
@@ -177,6 +192,9 @@ public class DocumentInfoDisplay : Component
                 return Localized(damagedText);
         }
     }
+
+    static string HeldText(LocalizedText? inText, long inHeldBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
+        MathJ.RoundToNDecimals((float)inHeldBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture));
 
     void ShowFailureMessage()
     {

@@ -21,6 +21,7 @@ public partial class DocumentUISpawner
         var received = new Ref<int>();
         var total = new Ref<int>();
         var cancel = new CancellationTokenSource();
+        string package = inDocumentInfo.LocalDirectory_Zip;
         _runningDownloads[inDocumentInfo] = cancel;
         inDocumentInfoDisplay.EnableProgressOverlay(true, Localized(downloading));
         inDocumentInfoDisplay.EnableCancel(true);
@@ -29,16 +30,28 @@ public partial class DocumentUISpawner
         {
             _runningDownloads.Remove(inDocumentInfo);
             inDocumentInfoDisplay.EnableCancel(false);
-            // A cancelled download leaves no package; a copy it was to replace stays as it was.
-            if (cancel.IsCancellationRequested) OnDocumentReady(inDocumentInfoDisplay);
-            else DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady);
+            // Only a package that arrived whole is unpacked. A download that ended early (cancelled, cut,
+            // refused, or no server) keeps what it received for the next attempt, and a copy it was to
+            // replace stays as it was; the card tells why.
+            if (!cancel.IsCancellationRequested && File.Exists(package)) DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady);
+            else if (cancel.IsCancellationRequested && inAfterReady != null)
+            {
+                // A replacement the user stopped leaves nothing of itself: the copy it was to replace stays readable.
+                DiscardPartial(inDocumentInfo, package);
+                OnDocumentReady(inDocumentInfoDisplay);
+            }
+            else
+            {
+                OnDocumentReady(inDocumentInfoDisplay);
+                inAfterReady?.Invoke();
+            }
             cancel.Dispose();
         }, received, total, () => inDocumentInfoDisplay.UpdateProgress(received.value, total.value), cancel.Token));
     }
 
     /// <summary>
-    /// The cancel button of a running download: the transfer stops, its partial file is removed when
-    /// the worker has let go of it, and the card returns to Download.
+    /// The cancel button of a running download: the transfer stops, what it received is kept for the
+    /// next attempt to continue from, and the card tells how much is held, with Try again and Delete.
     /// </summary>
     public void CancelDownload(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay)
     {
@@ -302,6 +315,7 @@ public partial class DocumentUISpawner
             try
             {
                 FileUtils.TryDeleteFile(newPackage);
+                inDocument.PartialDownloadIn(inTarget).Discard();
                 if (Directory.Exists(newFolder)) FileUtils.DeleteDirectoryWithFiles(newFolder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -314,6 +328,20 @@ public partial class DocumentUISpawner
             NotificationManager.EnqueueMessage(new NotificationMessage(text, NOTICE_SECONDS, Icons.Alert), false);
         }
         if (inCard.IsAlive()) inCard.UpdateLayout();
+    }
+
+    /// <summary>Removes the partial download of a package and the reason kept for it, logging a failure.</summary>
+    void DiscardPartial(DocumentInfo inDocument, string inPackage)
+    {
+        try
+        {
+            new PartialPackage(inPackage).Discard();
+            DocumentInfo.SetDeliveryFailure(inPackage, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The partial download of " + inDocument.ID + " could not be removed: " + e);
+        }
     }
 
     /// <summary>Deletes a page folder with everything in it, logging a failure.</summary>

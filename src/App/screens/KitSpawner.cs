@@ -70,6 +70,8 @@ public class KitSpawner : Component
     {
         List<KitInfo>? kits = DBConnectionManager.DownloadedKitInfos;
         if (kits == null || _content == null || _kitTemplate == null) return;
+        // Pictures of kits that left the catalogue, or whose address changed, are no longer kept.
+        KitPictureCache.KeepOnly(kits.Select(k => k.Image_URL));
         foreach (KitInfo kit in kits)
         {
             GameObject card = World.Instantiate(_kitTemplate, _content);

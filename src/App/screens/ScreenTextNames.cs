@@ -33,4 +33,7 @@ public static class ScreenTextNames
     public const string OPEN_FAILED_NOTICE = "openFailedNotice";
     public const string REDOWNLOAD_FAILED = "redownloadFailed";
     public const string DOCUMENTS_NONE_SAVED = "documentsNoneSaved";
+    public const string FAILED_UNREACHABLE = "failedUnreachable";
+    public const string DOWNLOAD_HELD = "downloadHeld";
+    public const string DOWNLOAD_CANCELLED = "downloadCancelled";
 }

@@ -10,7 +10,8 @@ namespace Desktop.Previews;
 /// list of steps run in order once the launch refresh has ended — "zh" (Chinese, set before start),
 /// "kit=ID" (tap that kit's card), "download=ID", "read=ID", "delete=ID", "redownload=ID" (tap that
 /// document card's button), "damaged=ID" (leave a package file behind, so the card shows the damaged
-/// state), "other=ID" (a copy in the other language only), "progress=ID" (show the download overlay
+/// state), "held=ID" (leave part of a download behind, so the card tells how much is kept), "retry=ID"
+/// (tap a damaged or failed card's Try again), "other=ID" (a copy in the other language only), "progress=ID" (show the download overlay
 /// with sample figures and its cancel button), "nospace=ID" (the card of a package refused for want of
 /// space), "pull" (start a refresh and hold it), "about" (open the about panel), "wait=S"
 /// (seconds of real time).
@@ -61,6 +62,7 @@ public sealed class CataloguePreviewDirector : Component
             switch (pair[0])
             {
                 case "damaged":
+                case "held":
                 case "other":
                     Prepare(pair[0], id);
                     break;
@@ -94,6 +96,7 @@ public sealed class CataloguePreviewDirector : Component
                 case "read": card?.ReadButton?.Press(); break;
                 case "delete": card?.DeleteButton?.Press(); break;
                 case "redownload": card?.ReDownloadButton?.Press(); break;
+                case "retry": card?.RetryButton?.Press(); break;
                 case "progress":
                     card?.EnableProgressOverlay(true, LocalizedTexts.Get(LocalizedTextNames.DOWNLOADING).GetLocalizedString());
                     card?.UpdateProgress(1_234_567, 2_000_000);
@@ -120,6 +123,16 @@ public sealed class CataloguePreviewDirector : Component
         if (what == "damaged")
         {
             File.WriteAllBytes(document.ZipPath(LanguageData.CurrentLanguage), [1, 2, 3]);
+        }
+        else if (what == "held")
+        {
+            // The first 40% of the package (the embedded default's own when it is there), as a cut download leaves it.
+            string language = LanguageData.CurrentLanguage.ToString();
+            string served = Path.Combine(Platform.DataPath, Demo.ContentStore.FOLDER, "content", "ftp", language, iD + "_" + language + ".zip");
+            byte[] whole = File.Exists(served) ? File.ReadAllBytes(served) : new byte[3_000_000];
+            PartialPackage partial = document.PartialDownloadIn(LanguageData.CurrentLanguage);
+            partial.RecordSize(whole.Length);
+            File.WriteAllBytes(partial.DataPath, whole.AsSpan(0, whole.Length * 2 / 5).ToArray());
         }
         else
         {

@@ -6,7 +6,8 @@ namespace App.Tests.Catalogue;
 /// <summary>The shared scope (<see cref="AppTestScope"/>) with the catalogue database set to a SQLite file in the data folder.</summary>
 class AppStaticsScope : AppTestScope
 {
-    public AppStaticsScope()
+    public AppStaticsScope(string? inDataPath = null)
+        : base(inDataPath: inDataPath)
     {
         DatabaseFile = Path.Combine(Host.DataPath, DatabaseSettings.DEFAULT_SQLITE_FILE);
         UseSqlite(DatabaseFile);

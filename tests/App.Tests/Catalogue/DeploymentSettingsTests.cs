@@ -164,7 +164,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     [InlineData("""{ "Ftp": { "UseFtps": "maybe" } }""", "FTP_USE_FTPS is \"maybe\"")]
     [InlineData("""{ "Database": { "Password": "abc", """, "is not valid JSON")]
     [InlineData("""[ 1, 2 ]""", "is not a JSON object")]
-    [InlineData("""{ "Database": { "ConnectTimeout": 0 } }""", "DB_CONNECT_TIMEOUT is \"0\", not a whole number of at least 1; using 5")]
+    [InlineData("""{ "Database": { "ConnectTimeout": 0 } }""", "DB_CONNECT_TIMEOUT is \"0\", not a whole number from 1 to 86400 (Database.ConnectTimeout, KITCOMPANION_DB_CONNECT_TIMEOUT); using 5")]
     [InlineData("""{ "Database": { "CommandTimeout": "soon" } }""", "DB_COMMAND_TIMEOUT is \"soon\"")]
     public void Bad_settings_are_logged_and_keep_their_defaults(string inJson, string inError)
     {

@@ -18,6 +18,12 @@ sealed class DeliveryScope : AppStaticsScope
     readonly string _serverRoot = Path.Combine(Path.GetTempPath(), "kit-ftp-" + Guid.NewGuid().ToString("N"));
     LoopbackFtpServer? _server;
 
+    /// <param name="inDataPath">A data folder that outlives the scope (see <see cref="AppTestScope"/>); a fresh one when null.</param>
+    public DeliveryScope(string? inDataPath = null)
+        : base(inDataPath)
+    {
+    }
+
     public string ServerRoot => _serverRoot;
 
     public LoopbackFtpServer Server => _server ??= StartServer();

@@ -82,7 +82,7 @@ public sealed class DownloadLimitsTests : IDisposable
         if (inBehaviour == MisbehavingFtpServer.Behaviour.Trickle)
         {
             // Like a cut transfer: the few bytes received stay as a partial package, which marks the document damaged.
-            Assert.InRange(new FileInfo(document.LocalDirectory_Zip).Length, 1, FTP.MIN_PROGRESS_BYTES);
+            Assert.InRange(document.PartialDownload.HeldBytes, 1, FTP.MIN_PROGRESS_BYTES);
             Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
         }
         else
@@ -122,7 +122,7 @@ public sealed class DownloadLimitsTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_download_stops_and_removes_its_partial_file()
+    public void A_cancelled_download_stops_at_once_and_keeps_what_it_received_for_the_next_attempt()
     {
         _server.Mode = MisbehavingFtpServer.Behaviour.Trickle;
         _server.TrickleInterval = TimeSpan.FromMilliseconds(5);
@@ -130,7 +130,7 @@ public sealed class DownloadLimitsTests : IDisposable
         DocumentInfo document = Doc();
         Run run = Start(document);
         _scope.StepUntil(() => run.Downloaded.value > 10);
-        Assert.True(File.Exists(document.LocalDirectory_Zip));
+        Assert.True(document.PartialDownload.Exists);
 
         var clock = Stopwatch.StartNew();
         run.Cancel.Cancel();
@@ -138,8 +138,12 @@ public sealed class DownloadLimitsTests : IDisposable
 
         Assert.True(clock.Elapsed.TotalSeconds < 10, "the transfer stopped at once, not at its deadline");
         Assert.False(File.Exists(document.LocalDirectory_Zip));
-        Assert.Equal(DocumentState.NotDownloaded, document.GetCurrentState());
-        Assert.Null(document.LastDeliveryFailure);
+        long held = document.PartialDownload.HeldBytes;
+        Assert.InRange(held, 1, _content.Length - 1);
+        Assert.Equal(_content.AsSpan(0, (int)held).ToArray(), File.ReadAllBytes(document.PartialDownload.DataPath));
+        Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
+        Assert.Equal(DeliveryProblem.Cancelled, document.LastDeliveryFailure?.Problem);
+        Assert.Contains(_scope.Log.TextsOf(LogLevel.Info), l => l.Contains(held + " bytes are kept", StringComparison.Ordinal));
     }
 
     [Theory]

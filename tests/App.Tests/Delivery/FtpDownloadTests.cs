@@ -96,10 +96,35 @@ public sealed class FtpDownloadTests : IDisposable
             Assert.Equal(DocumentState.NotDownloaded, document.GetCurrentState());
     }
 
-    [Fact]
-    public void A_server_that_is_not_listening_logs_both_requests_and_the_routine_still_completes()
+    public enum Unreachable
     {
-        _scope.UseFtp(DeliveryScope.AddressWithNoServer(), DeliveryScope.USER, DeliveryScope.PASSWORD);
+        NotListening,
+        NoServerSet,
+        UnknownName,
+        EncryptionRefused,
+    }
+
+    [Theory]
+    [InlineData(Unreachable.NotListening, "the connection was refused")]
+    [InlineData(Unreachable.NoServerSet, "No FTP server address is set")]
+    [InlineData(Unreachable.UnknownName, "the server's name is unknown")]
+    [InlineData(Unreachable.EncryptionRefused, "the encrypted connection was refused")]
+    public void A_server_that_cannot_be_reached_gives_one_line_naming_the_cause_and_the_reason_on_the_document(Unreachable inHow, string inCause)
+    {
+        switch (inHow)
+        {
+            case Unreachable.NotListening:
+                _scope.UseFtp(DeliveryScope.AddressWithNoServer(), DeliveryScope.USER, DeliveryScope.PASSWORD);
+                break;
+            case Unreachable.UnknownName:
+                _scope.UseFtp("ftp://no-such-host.invalid", DeliveryScope.USER, DeliveryScope.PASSWORD);
+                break;
+            case Unreachable.EncryptionRefused:
+                // A server without TLS: with FTPS on, nothing is sent in the clear to it.
+                _scope.PutOnServer("/en/K1_D1_en.zip", 100);
+                _scope.UseFtp(_scope.Server.Address, DeliveryScope.USER, DeliveryScope.PASSWORD, inUseFtps: true);
+                break;
+        }
         DocumentInfo document = Doc();
 
         Run run = Download(document);
@@ -107,21 +132,15 @@ public sealed class FtpDownloadTests : IDisposable
         Assert.Equal(1, run.Completions);
         Assert.Equal(0, run.Total.value);
         Assert.False(File.Exists(document.LocalDirectory_Zip));
-        Assert.Equal(2, _scope.Errors.Count);
-        Assert.All(_scope.Errors, e => Assert.DoesNotContain(DeliveryScope.PASSWORD, e));
-    }
-
-    [Fact]
-    public void Without_any_server_set_the_download_logs_what_is_missing()
-    {
-        DocumentInfo document = Doc();
-
-        Run run = Download(document);
-
-        Assert.Equal(1, run.Completions);
-        Assert.False(File.Exists(document.LocalDirectory_Zip));
-        Assert.Equal(2, _scope.Errors.Count);
-        Assert.All(_scope.Errors, e => Assert.Contains("No FTP server address is set", e));
+        Assert.False(document.PartialDownload.Exists);
+        Assert.True(_scope.Errors.Count == 1, string.Join("\n", _scope.Errors));
+        string line = _scope.Errors[0];
+        Assert.Contains("could not be reached", line, StringComparison.Ordinal);
+        Assert.Contains(inCause, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(DeliveryScope.PASSWORD, line, StringComparison.Ordinal);
+        Assert.Equal(DeliveryProblem.Unreachable, document.LastDeliveryFailure?.Problem);
+        if (inHow == Unreachable.EncryptionRefused)
+            Assert.Equal((0, 0), (_scope.Server.LoginAttempts, _scope.Server.DownloadsStarted));
     }
 
     [Fact]
@@ -137,22 +156,6 @@ public sealed class FtpDownloadTests : IDisposable
         Assert.False(File.Exists(document.LocalDirectory_Zip));
         Assert.NotEmpty(_scope.Errors);
         Assert.All(_scope.Log.Lines, l => Assert.DoesNotContain(wrong, l.Text));
-    }
-
-    [Fact]
-    public void With_ftps_on_nothing_is_sent_in_the_clear_to_a_server_without_tls()
-    {
-        _scope.PutOnServer("/en/K1_D1_en.zip", 100);
-        _scope.UseFtp(_scope.Server.Address, DeliveryScope.USER, DeliveryScope.PASSWORD, inUseFtps: true);
-        DocumentInfo document = Doc();
-
-        Run run = Download(document);
-
-        Assert.Equal(1, run.Completions);
-        Assert.False(File.Exists(document.LocalDirectory_Zip));
-        Assert.Equal(0, _scope.Server.LoginAttempts);
-        Assert.Equal(0, _scope.Server.DownloadsStarted);
-        Assert.Equal(2, _scope.Errors.Count);
     }
 
     [Fact]
@@ -179,7 +182,9 @@ public sealed class FtpDownloadTests : IDisposable
 
         Assert.Equal(1, run.Completions);
         Assert.Equal(1_000_000, run.Total.value);
-        byte[] partial = File.ReadAllBytes(document.LocalDirectory_Zip);
+        // Kept under the partial name: a package file means one that arrived whole.
+        Assert.False(File.Exists(document.LocalDirectory_Zip));
+        byte[] partial = File.ReadAllBytes(document.PartialDownload.DataPath);
         Assert.Equal(partial.Length, run.Downloaded.value);
         Assert.InRange(partial.Length, 1, 300_000);
         Assert.Equal(content.AsSpan(0, partial.Length).ToArray(), partial);

@@ -7,8 +7,9 @@ namespace App.Tests.Delivery;
 
 /// <summary>
 /// A small FTP server on 127.0.0.1 that behaves as told: it serves one file whole, trickles it a byte
-/// at a time, stops answering after its greeting, or reports a size of its choosing. It speaks just
-/// enough of the protocol for the app's client: login, TYPE, SIZE, EPSV/PASV and RETR.
+/// at a time, stops answering after its greeting, reports a size of its choosing, cuts a transfer off
+/// after some bytes, or refuses to continue one part of the way in. It speaks just enough of the
+/// protocol for the app's client: login, TYPE, SIZE, EPSV/PASV, REST and RETR.
 /// </summary>
 public sealed class MisbehavingFtpServer : IDisposable
 {
@@ -27,8 +28,9 @@ public sealed class MisbehavingFtpServer : IDisposable
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource _stop = new();
     readonly List<TcpClient> _clients = new();
-    readonly byte[] _content;
+    volatile byte[] _content;
     int _retrievals;
+    readonly List<long> _restarts = new();
 
     public MisbehavingFtpServer(byte[] inContent)
     {
@@ -55,6 +57,29 @@ public sealed class MisbehavingFtpServer : IDisposable
 
     /// <summary>How many RETR commands the server was sent.</summary>
     public int Retrievals => Volatile.Read(ref _retrievals);
+
+    /// <summary>The file served; may be replaced between downloads.</summary>
+    public byte[] Content
+    {
+        get => _content;
+        set => _content = value;
+    }
+
+    /// <summary>When set, the next transfer sends this many bytes and then drops its data connection (the setting then clears).</summary>
+    public int? CutAfterBytes { get; set; }
+
+    /// <summary>Refuses REST, as a server that cannot continue a transfer part of the way in.</summary>
+    public bool RefuseRest { get; set; }
+
+    /// <summary>The byte offsets of the REST commands it accepted, in order.</summary>
+    public IReadOnlyList<long> Restarts
+    {
+        get
+        {
+            lock (_restarts)
+                return _restarts.ToArray();
+        }
+    }
 
     public string Address => "ftp://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
 
@@ -87,6 +112,7 @@ public sealed class MisbehavingFtpServer : IDisposable
 
             await Reply("220 test server ready");
             TcpListener? passive = null;
+            long restart = 0;
             while (!_stop.IsCancellationRequested)
             {
                 string? line = await reader.ReadLineAsync(_stop.Token);
@@ -123,6 +149,17 @@ public sealed class MisbehavingFtpServer : IDisposable
                             ? "229 Entering Extended Passive Mode (|||" + port + "|)"
                             : "227 Entering Passive Mode (127,0,0,1," + (port >> 8) + "," + (port & 255) + ")");
                         break;
+                    case "REST":
+                        if (RefuseRest)
+                        {
+                            await Reply("502 REST not implemented");
+                            break;
+                        }
+                        restart = long.Parse(argument.Trim(), CultureInfo.InvariantCulture);
+                        lock (_restarts)
+                            _restarts.Add(restart);
+                        await Reply("350 restarting at " + restart);
+                        break;
                     case "RETR":
                         Interlocked.Increment(ref _retrievals);
                         if (passive == null)
@@ -134,17 +171,33 @@ public sealed class MisbehavingFtpServer : IDisposable
                         {
                             await Reply("150 sending " + argument);
                             NetworkStream dataStream = data.GetStream();
+                            byte[] content = _content;
+                            int from = (int)Math.Min(restart, content.Length);
+                            restart = 0;
+                            int? cut = CutAfterBytes;
+                            CutAfterBytes = null;
+                            int end = cut is { } c ? Math.Min(content.Length, from + c) : content.Length;
                             if (Mode == Behaviour.Trickle)
                             {
-                                for (int at = 0; at < _content.Length; at += TrickleBytes)
+                                for (int at = from; at < end; at += TrickleBytes)
                                 {
-                                    await dataStream.WriteAsync(_content.AsMemory(at, Math.Min(TrickleBytes, _content.Length - at)), _stop.Token);
+                                    await dataStream.WriteAsync(content.AsMemory(at, Math.Min(TrickleBytes, end - at)), _stop.Token);
                                     await Task.Delay(TrickleInterval, _stop.Token);
                                 }
                             }
                             else
                             {
-                                await dataStream.WriteAsync(_content, _stop.Token);
+                                await dataStream.WriteAsync(content.AsMemory(from, end - from), _stop.Token);
+                            }
+                            if (cut != null)
+                            {
+                                // The connection is lost part of the way: the data connection drops mid-file.
+                                data.Client.LingerState = new LingerOption(true, 0);
+                                data.Close();
+                                passive.Stop();
+                                passive = null;
+                                await Reply("426 connection closed; transfer aborted");
+                                break;
                             }
                         }
                         passive.Stop();

@@ -25,11 +25,11 @@ public sealed class FailedDeliveryCardTests
     }
 
     [Fact]
-    public void Cancel_on_a_downloading_card_stops_the_transfer_removes_the_partial_file_and_offers_Download_again()
+    public void Cancel_on_a_downloading_card_stops_the_transfer_keeps_what_arrived_and_Try_again_goes_on_from_there()
     {
         using ScreensScope scope = Open();
-        var content = new byte[100_000];
-        using var server = new MisbehavingFtpServer(content) { Mode = MisbehavingFtpServer.Behaviour.Trickle, TrickleBytes = 100, TrickleInterval = TimeSpan.FromMilliseconds(20) };
+        byte[] package = File.ReadAllBytes(Path.Combine(scope.Demo!.FtpServer.RootFolder, "en", "K1_D3_en.zip"));
+        using var server = new MisbehavingFtpServer(package) { Mode = MisbehavingFtpServer.Behaviour.Trickle, TrickleBytes = 100, TrickleInterval = TimeSpan.FromMilliseconds(20) };
         DeploymentSettings given = DeploymentSettings.Current;
         DeploymentSettings.Use(new DeploymentSettings(given.Database,
             new FtpSettings { Address = server.Address.TrimEnd('/'), User = "u", Password = new Secret("p"), IsGiven = true }));
@@ -38,16 +38,27 @@ public sealed class FailedDeliveryCardTests
 
         card.DownloadButton!.Press();
         Assert.True(ScreensScope.Shown(card.CancelButton));
-        scope.StepUntil(() => File.Exists(document.LocalDirectory_Zip) && new FileInfo(document.LocalDirectory_Zip).Length > 0, "bytes have arrived");
+        scope.StepUntil(() => document.PartialDownload.HeldBytes > 0, "bytes have arrived");
         card.CancelButton!.Press();
         scope.StepUntil(() => !scope.Documents.DocumentBusy(), "the cancelled download has ended");
 
+        long held = document.PartialDownload.HeldBytes;
         Assert.False(File.Exists(document.LocalDirectory_Zip));
-        Assert.Equal(DocumentState.NotDownloaded, document.GetCurrentState());
-        Assert.True(ScreensScope.Shown(card.DownloadButton));
-        Assert.False(ScreensScope.Shown(card.corruptedOverlay));
+        Assert.InRange(held, 1, package.Length - 1);
         Assert.False(ScreensScope.Shown(card.progressOverlay));
+        Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton) && ScreensScope.Shown(card.DamagedDeleteButton));
+        Assert.Equal(string.Format(CultureInfo.CurrentCulture, CompositeFormat.Parse(Text(ScreenTextNames.DOWNLOAD_CANCELLED)),
+            MathJ.RoundToNDecimals((float)held / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture)), card.failureMessage!.Content);
         Assert.True(scope.BackButtonShown);
+
+        // Try again continues from the bytes held and gives the whole document.
+        server.Mode = MisbehavingFtpServer.Behaviour.Sound;
+        card.RetryButton!.Press();
+        scope.StepUntil(() => !scope.Documents.DocumentBusy(), "the continued download has ended");
+        Assert.Contains(held, server.Restarts);
+        Assert.Equal(DocumentState.Downloaded, document.GetCurrentState());
+        Assert.False(document.PartialDownload.Exists);
+        Assert.True(ScreensScope.Shown(card.ReadButton) && !ScreensScope.Shown(card.corruptedOverlay));
     }
 
     [Theory]
