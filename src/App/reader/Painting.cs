@@ -124,6 +124,10 @@ public class Painting : Component
         var screenPoint = touching ? first.Position : input.MousePosition;
         var point = ToDrawingPoint(screenPoint);
 
+        // A press and its release that both fall within this frame (a quick tap) leave the button up
+        // at the frame's end: the tap still draws its stroke, which ends with this frame.
+        bool tappedWithinFrame = pressed && released && !held;
+
         if (released) lineRenderer = null;
 
         if (pressed && IsInDrawableArea(point) && OnDrawableArea(screenPoint) && lineTemplate != null && lineContainer != null)
@@ -141,7 +145,8 @@ public class Painting : Component
             }
         }
 
-        if (held && lineRenderer.IsAlive()) AddNewPoint(point);
+        if ((held || tappedWithinFrame) && lineRenderer.IsAlive()) AddNewPoint(point);
+        if (tappedWithinFrame) lineRenderer = null;
     }
 
     /// <summary>Starts the stroke with the point and a second one beside it, so a tap leaves a dot.</summary>

@@ -43,15 +43,47 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(new Vector2(100f, -200f), parts.Painting.ToDrawingPoint(Screen(100f, -200f)));
     }
 
-    [Fact]
-    public void A_tap_without_movement_leaves_a_dot_of_three_points()
+    /// <summary>A press and its release that both fall within one frame, as a quick click or a touchpad tap reaches the host.</summary>
+    void TapWithinOneFrame(Vector2 inScreen)
+    {
+        _scope.Host.Feed(new InputState { MousePosition = inScreen, MouseButtonsPressed = { [0] = true }, MouseButtonsReleased = { [0] = true } });
+        _scope.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_without_movement_leaves_a_dot_of_three_points_and_ends_its_stroke(bool inWithinOneFrame)
     {
         var parts = Open();
-        Tap(Screen(100f, 200f));
+        var at = Screen(100f, 200f);
+        if (inWithinOneFrame) TapWithinOneFrame(at);
+        else Tap(at);
         var stroke = Assert.Single(Strokes(parts));
         var p = new Vector2(100f, 200f);
         Assert.Equal(new[] { p, p + Vector2.One, p }, stroke.Points);
         Assert.Null(parts.Painting.lineRenderer);
+        // The pointer moving on with the button up adds nothing to the ended stroke.
+        _scope.Mouse(Screen(300f, 200f), false);
+        Assert.Equal(3, stroke.Points.Count);
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_within_one_frame_end_one_stroke_and_start_the_next()
+    {
+        var parts = Open();
+        _scope.Mouse(Screen(0f, 0f), true);
+        _scope.Mouse(Screen(40f, 0f), true);
+        var state = new InputState { MousePosition = Screen(200f, 0f), MouseButtonsPressed = { [0] = true }, MouseButtonsReleased = { [0] = true } };
+        state.MouseButtons[0] = true;
+        _scope.Host.Feed(state);
+        _scope.Step();
+        _scope.Mouse(Screen(240f, 0f), true);
+        var strokes = Strokes(parts);
+        Assert.Equal(2, strokes.Count);
+        Assert.Equal(new Vector2(40f, 0f), strokes[0].Points[^1]);
+        Assert.Equal(new Vector2(240f, 0f), strokes[1].Points[^1]);
+        Assert.Same(strokes[1], parts.Painting.lineRenderer);
     }
 
     [Fact]
