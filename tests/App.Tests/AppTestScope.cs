@@ -24,9 +24,10 @@ class AppTestScope : IDisposable
 
     RoutineOwner? _owner;
 
-    public AppTestScope(Vector2? inScreenSize = null)
+    /// <param name="inDataPath">A data folder of the test's own (kept after the scope), to start a world again on what an earlier one left; a fresh temporary one when none.</param>
+    public AppTestScope(Vector2? inScreenSize = null, string? inDataPath = null)
     {
-        Host = new HeadlessHost(screenSize: inScreenSize);
+        Host = new HeadlessHost(dataPath: inDataPath, screenSize: inScreenSize);
         ProcessState.ResetForTests();
         Platform.Use(Host.Services);
     }
