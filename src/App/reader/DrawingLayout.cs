@@ -159,10 +159,12 @@ public class DrawingLayout : Component
         float block = _closeSize + MARGIN + inPalette.Y;
         float blockTop = Math.Min(inSize.Y - MARGIN, inSize.Y / 2f + block / 2f);
         Set(_close, new Vector2(columnLeft + column - _closeSize, blockTop - _closeSize), new Vector2(_closeSize, _closeSize));
-        Set(_palette, new Vector2(columnLeft, blockTop - block), inPalette);
+        float cardBottom = blockTop - block;
+        Set(_palette, new Vector2(columnLeft, cardBottom), inPalette);
 
+        // The title heads the card (it is a part of the page, so it is placed in the page's units).
         float top = inPalette.Y - PAD;
-        Set(_title, new Vector2(PAD, top - TITLE_HEIGHT), new Vector2(column - 2f * PAD, TITLE_HEIGHT));
+        Set(_title, new Vector2(columnLeft + PAD, cardBottom + top - TITLE_HEIGHT), new Vector2(column - 2f * PAD, TITLE_HEIGHT));
         top -= TITLE_HEIGHT + _swatchSpacing;
         Set(_selected, new Vector2((column - SelectedSize) / 2f, top - SelectedSize), new Vector2(SelectedSize, SelectedSize));
         top -= SelectedSize + GAP;

@@ -122,6 +122,8 @@ public static class DrawingScreen
         // The palette card, sized to what it holds.
         var card = Placed(panelObject, "Palette", Vector2.Zero, new Vector2(SWATCH_SIZE, SWATCH_SIZE));
         AddCard(card, Theme.Surface, Theme.CARD_CORNER_RADIUS * UNIT).RaycastTarget = true;
+        // At the side the title heads the card: it is drawn over it.
+        titleObject.SetAsLastSibling();
 
         var reset = ToolButton(card, "Reset", ReaderIcons.Undo);
         var resetColor = reset.GameObject.AddComponent<ColorChanger>();
