@@ -10,7 +10,8 @@ namespace App.Tests;
 /// </summary>
 abstract class AppWorldScope : AppTestScope
 {
-    protected AppWorldScope()
+    protected AppWorldScope(string? inDataPath = null)
+        : base(inDataPath: inDataPath)
     {
         Canvas = UIBuilder.CreateCanvas(World, "TestCanvas", 0);
         Canvas.SetActive(true);

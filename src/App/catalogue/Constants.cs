@@ -24,6 +24,9 @@ public static class Constants
 
     public const string JSON_DOCUMENTINFO = "/DownloadedDocumentInfos.json";
     public const string JSON_KITINFO = "/DownloadedKitInfos.json";
+
+    /// <summary>The app's folder (in the data folder) that keeps the strokes of each colouring picture; never a document's page folder.</summary>
+    public const string DRAWINGS_FOLDER = "Drawings";
     public const string FTP_DIRECTORY = "/";
     public const string UNDERSCORE = "_";
     public const char FILE_EXTENSION_SEPARATOR = '.';

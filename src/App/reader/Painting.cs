@@ -42,6 +42,15 @@ public class Painting : Component
     /// </summary>
     public GameObject? _drawableArea;
 
+    /// <summary>
+    /// When set, the strokes are kept under this picture's name (see <see cref="DrawingStore"/>): the page
+    /// starts with the strokes kept before, and every change (a stroke ended, one taken back) is written.
+    /// </summary>
+    public string? _keptDrawingName;
+
+    /// <summary>Whether the strokes changed since they were last written.</summary>
+    bool _unkept;
+
     public float mouseposScaleX;
     public float mouseposScaleY;
     public float ratioX;
@@ -56,7 +65,60 @@ public class Painting : Component
         mouseposScaleY = (int)World.ScreenSize.Y / 2;
     }
 
-    protected override void Start() => Calculate();
+    protected override void Start()
+    {
+        Calculate();
+        if (_keptDrawingName != null) RestoreStrokes(DrawingStore.Load(DrawingStore.PathFor(_keptDrawingName)));
+    }
+
+    protected override void LateUpdate()
+    {
+        // Written once the stroke in progress has ended, so a stroke is kept whole.
+        if (_unkept && !lineRenderer.IsAlive()) KeepStrokes();
+    }
+
+    /// <summary>Writes the strokes now under the kept picture's name (nothing when none is set).</summary>
+    public void KeepStrokes()
+    {
+        _unkept = false;
+        if (_keptDrawingName != null) DrawingStore.Save(DrawingStore.PathFor(_keptDrawingName), Strokes());
+    }
+
+    /// <summary>The strokes on the page now, oldest first, with copies of their points.</summary>
+    public List<StrokeRecord> Strokes()
+    {
+        var strokes = new List<StrokeRecord>();
+        if (lineContainer == null) return strokes;
+        foreach (var child in lineContainer.GameObject.Children)
+        {
+            if (child.IsDestroyRequested || child.IsDestroyed) continue;
+            if (child.GetComponent<UILineRenderer>() is { } line && line.Points.Count > 0)
+                strokes.Add(new StrokeRecord(line.Color, line.Points.ToArray()));
+        }
+        return strokes;
+    }
+
+    /// <summary>Puts kept strokes back on the page after the ones already there, as copies of the stroke template.</summary>
+    public void RestoreStrokes(IReadOnlyList<StrokeRecord> inStrokes)
+    {
+        if (lineTemplate == null || lineContainer == null) return;
+        foreach (var stroke in inStrokes)
+        {
+            if (NewStroke() is not { } line) continue;
+            line.Color = stroke.Color.WithAlpha(STROKE_ALPHA);
+            line.Points = stroke.Points.ToList();
+        }
+    }
+
+    /// <summary>A fresh copy of the stroke template as the last child of the container, and its line renderer.</summary>
+    UILineRenderer? NewStroke()
+    {
+        var copy = World.Instantiate(lineTemplate!, lineContainer!.GameObject);
+        copy.SetAsLastSibling();
+        // Templates are kept switched off; their copies take part.
+        copy.SetActive(true);
+        return copy.GetComponent<UILineRenderer>();
+    }
 
     /// <summary>
     /// Works out where the drawing origin lies on the screen and the drawing units per screen pixel on
@@ -124,15 +186,16 @@ public class Painting : Component
         var screenPoint = touching ? first.Position : input.MousePosition;
         var point = ToDrawingPoint(screenPoint);
 
+        // A press and its release that both fall within this frame (a quick tap) leave the button up
+        // at the frame's end: the tap still draws its stroke, which ends with this frame.
+        bool tappedWithinFrame = pressed && released && !held;
+
         if (released) lineRenderer = null;
 
         if (pressed && IsInDrawableArea(point) && OnDrawableArea(screenPoint) && lineTemplate != null && lineContainer != null)
         {
-            var copy = World.Instantiate(lineTemplate, lineContainer.GameObject);
-            copy.SetAsLastSibling();
-            // Templates are kept switched off; their copies take part.
-            copy.SetActive(true);
-            lineRenderer = copy.GetComponent<UILineRenderer>();
+            lineRenderer = NewStroke();
+            _unkept = true;
             if (lineRenderer != null)
             {
                 var c = ColorPicker.CurrentlySelectedColor;
@@ -141,7 +204,8 @@ public class Painting : Component
             }
         }
 
-        if (held && lineRenderer.IsAlive()) AddNewPoint(point);
+        if ((held || tappedWithinFrame) && lineRenderer.IsAlive()) AddNewPoint(point);
+        if (tappedWithinFrame) lineRenderer = null;
     }
 
     /// <summary>Starts the stroke with the point and a second one beside it, so a tap leaves a dot.</summary>
@@ -172,6 +236,7 @@ public class Painting : Component
         {
             if (children[i].IsDestroyRequested) continue;
             World.Destroy(children[i]);
+            _unkept = true;
             return;
         }
     }

@@ -27,6 +27,11 @@ public static class ReaderIcons
         Max(Max(CappedArc(x, y, 52, 54, 24, -MathF.PI / 2f, MathF.PI / 2f), Segment(x, y, 52, 30, 26, 30)),
             Max(Segment(x, y, 26, 30, 38, 18), Segment(x, y, 26, 30, 38, 42))));
 
+    /// <summary>An arrow down into a tray: keep the drawing as a picture.</summary>
+    public static Sprite Save => Get("save", (x, y) =>
+        Max(Max(Segment(x, y, 48, 16, 48, 60), Max(Segment(x, y, 30, 42, 48, 60), Segment(x, y, 66, 42, 48, 60))),
+            Max(Segment(x, y, 20, 62, 20, 78), Max(Segment(x, y, 20, 78, 76, 78), Segment(x, y, 76, 78, 76, 62)))));
+
     /// <summary>A pencil: the drawing page.</summary>
     public static Sprite Pencil => Get("pencil", (x, y) =>
         Max(Max(Segment(x, y, 28, 68, 64, 32), Segment(x, y, 40, 80, 76, 44)),

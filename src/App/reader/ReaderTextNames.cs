@@ -4,4 +4,6 @@ namespace App;
 public static class ReaderTextNames
 {
     public const string DRAWING_TITLE = "drawingTitle";
+    public const string DRAWING_SAVED = "drawingSaved";
+    public const string DRAWING_SAVE_FAILED = "drawingSaveFailed";
 }

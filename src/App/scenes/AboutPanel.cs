@@ -10,7 +10,7 @@ namespace App;
 /// app's mark, name and tagline, a line on what it holds, the app's and the engine's versions, the
 /// maker's pages (web site, social page and store page, opened in the web view; on phones and tablets
 /// also the maker's other apps in the platform's store), and a close button. Tapping the dimmed area
-/// closes it too.
+/// closes it too. The card lies below the top bar at every window shape.
 /// </summary>
 public static class AboutPanel
 {
@@ -26,7 +26,15 @@ public static class AboutPanel
         scrimButton.TargetGraphic = scrim;
         scrimButton.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White); // the dim area keeps its shade when pressed
 
-        var card = Placed(panelObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        // The card stays below the top bar: it is centred in the room under it and made smaller when a
+        // short window leaves less room than the card's height. The holder takes that scale; the card
+        // inside it takes the fade's.
+        var room = Stretched(panelObject, "Room", 0f, 0f, 0f, Theme.TOP_BAR_HEIGHT);
+        var holder = Placed(room, "Fit", new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, CARD_HEIGHT));
+        var fit = holder.AddComponent<FitToRoom>();
+        fit._size = new Vector2(CARD_WIDTH, CARD_HEIGHT);
+        fit._margin = Theme.SPACING;
+        var card = Stretched(holder, "Card");
         AddCard(card).RaycastTarget = true;
 
         var mark = Placed(card, "Mark", new Vector2(0.5f, 1f), new Vector2(MARK_SIZE, MARK_SIZE), new Vector2(0f, -Theme.SPACING * 2.5f));
@@ -62,7 +70,7 @@ public static class AboutPanel
         var closeButton = AddButton(close, "", ButtonKind.Primary, Icons.Check);
         Localize(close.GetComponentInChildren<Text>(includeInactive: true)!, ScreenTextNames.ABOUT_CLOSE);
 
-        var panel = AddPanel<UIPanel>(panelObject, "Card");
+        var panel = AddPanel<UIPanel>(panelObject, "Room/Fit/Card");
         closeButton.OnClick.AddListener(panel.Close);
         scrimButton.OnClick.AddListener(panel.Close);
         return panel;

@@ -11,6 +11,9 @@ public static class ColouringPicture
 {
     public const float OUTLINE_THICKNESS = 10f;
 
+    /// <summary>The picture's name, under which its strokes are kept.</summary>
+    public const string NAME = "FlowerPot";
+
     /// <summary>The outlines, each a polyline.</summary>
     public static IReadOnlyList<Vector2[]> Outlines()
     {

@@ -7,10 +7,11 @@ namespace App;
 /// <summary>
 /// The drawing page, on a canvas of its own laid out in drawing units (a 1350 x 2400 reference of the
 /// same shape as the app's, so the strokes' bounds fall where the page's parts are): the colouring
-/// picture on a paper card, the close button in the picture's top-right corner, and the palette card
-/// with the title, the selected colour, the swatches and the button that takes the last stroke back —
-/// along the bottom in tall windows, at the right in wide and square ones (see
-/// <see cref="DrawingLayout"/>). Strokes start on the picture, outside the close corner.
+/// picture on a paper card, the title and the close button, and a compact palette card with the
+/// selected colour, the swatches and the buttons that take the last stroke back and save the drawing
+/// as a picture — along the bottom under a band with the title and the close button, or at the side
+/// under the close button, whichever leaves the picture larger (see <see cref="DrawingLayout"/>).
+/// Strokes start on the picture's frame, outside the close corner.
 /// </summary>
 public static class DrawingScreen
 {
@@ -24,6 +25,7 @@ public static class DrawingScreen
 
     public const float STROKE_THICKNESS = 34f;
     public const float SWATCH_SIZE = 120f;
+    public const float SWATCH_SPACING = 24f;
     public const float CLOSE_SIZE = 120f;
 
     /// <summary>The palette, in display order.</summary>
@@ -38,15 +40,27 @@ public static class DrawingScreen
         Color.FromHex("#DCEBFA"), Color.FromHex("#E4F3E6"), Color.FromHex("#FBE7EF"), Color.FromHex("#FFF2D6"), Color.FromHex("#EAE4FA"));
 
     /// <summary>The parts of the built page the other screens talk to.</summary>
-    public sealed record Parts(GameObject Root, UIPanel Panel, Painting Painting, ColorPicker Picker, Button CloseButton, Button ResetButton, RectTransform LineContainer);
+    public sealed record Parts(GameObject Root, UIPanel Panel, Painting Painting, ColorPicker Picker, Button CloseButton, Button ResetButton, Button SaveButton, DrawingSaver Saver, RectTransform LineContainer, DrawingLayout Layout, RectTransform Paper);
 
-    /// <summary>The picture as authored: the paper with a band above it for the close button, drawing origin 280 units below its centre.</summary>
+    /// <summary>
+    /// The picture's frame as authored: the paper with a rim round it (a band above it, where the strokes'
+    /// top-right bound keeps presses off, and room at the sides and below), drawing origin 280 units below
+    /// its centre. Presses anywhere on the frame may start a stroke (within the strokes' bounds).
+    /// </summary>
     public static readonly Vector2 PICTURE_SIZE = new(1350f, 1840f);
     public static readonly Vector2 DRAWING_ORIGIN = new(0f, -280f);
 
-    /// <summary>The palette's height along the bottom and its width at the side.</summary>
-    public const float PALETTE_HEIGHT = 512f;
-    public const float PALETTE_SIDE_WIDTH = 640f;
+    /// <summary>The paper inside the frame: 140 units below the frame's top, inset at the sides.</summary>
+    public const float PAPER_TOP = 140f;
+    public const float PAPER_HEIGHT = 1676f;
+    public static readonly Vector2 PAPER_SIZE = new(PICTURE_SIZE.X - 4f * Theme.SPACING, PAPER_HEIGHT);
+    public static readonly Vector2 PAPER_CENTRE = new(0f, PICTURE_SIZE.Y / 2f - PAPER_TOP - PAPER_HEIGHT / 2f);
+
+    /// <summary>The sky band at the top of the paper: inset from the paper's top and sides, and its height.</summary>
+    public const float SKY_INSET = Theme.SPACING;
+    public const float SKY_HEIGHT = 600f;
+
+    public const float SELECTED_SIZE = 176f;
 
     public static Parts Build(World inWorld)
     {
@@ -59,21 +73,16 @@ public static class DrawingScreen
 
         var panelObject = Stretched(root, "DrawingPage");
         AddFill(panelObject, Theme.Background, inCatchesHits: true);
-        float margin = Theme.SPACING * 2f;
-        float gap = Theme.SPACING;
-
-        // The room for the picture: above the palette, or left of it.
-        var area = Stretched(panelObject, "PictureArea", 0f, PALETTE_HEIGHT + 2f * gap, 0f, 0f);
 
         // The picture, authored at one size and scaled to its room: paper with a pale sky band, the
         // strokes and the outlines, around the drawing origin.
-        var picture = Placed(area, "Picture", new Vector2(0.5f, 0.5f), PICTURE_SIZE);
+        var picture = Placed(panelObject, "Picture", new Vector2(0.5f, 0.5f), PICTURE_SIZE);
         picture.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        // Presses anywhere on the picture may start a stroke (within the strokes' bounds).
         AddFill(picture, Color.Clear, inCatchesHits: true);
-        var paperObject = Row(picture, "Paper", 140f, 1676f, margin);
+        var paperObject = Placed(picture, "Paper", new Vector2(0.5f, 0.5f), PAPER_SIZE, PAPER_CENTRE);
+        paperObject.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         AddCard(paperObject, Theme.Surface, Theme.CARD_CORNER_RADIUS * UNIT);
-        var sky = Row(paperObject, "Sky", Theme.SPACING, 600f, Theme.SPACING);
+        var sky = Row(paperObject, "Sky", SKY_INSET, SKY_HEIGHT, SKY_INSET);
         var skyFill = AddFill(sky, Color.White.WithAlpha(0.9f));
         skyFill.CornerRadius = Theme.CARD_CORNER_RADIUS * UNIT - Theme.SPACING;
         var skyColor = sky.AddComponent<RandomImageColor>();
@@ -97,9 +106,12 @@ public static class DrawingScreen
             line.Thickness = ColouringPicture.OUTLINE_THICKNESS;
         }
 
-        // Close button in the top-right corner of the picture's room (top-left when the palette is at
-        // the side); it keeps its size.
-        var closeObject = Placed(area, "Close", new Vector2(1f, 1f), new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(-40f, -4f));
+        // The title and the close button: in a band above the picture, or over the palette at the side.
+        var titleObject = Placed(panelObject, "Title", Vector2.Zero, new Vector2(800f, DrawingLayout.TITLE_HEIGHT));
+        var title = AddLabel(titleObject, "", Theme.FONT_HEADING * UNIT, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        title.Overflow = TextOverflow.Ellipsis;
+        title.GameObject.AddComponent<LocalizedTextDisplay>()._localizedText = LocalizedTexts.Get(ReaderTextNames.DRAWING_TITLE);
+        var closeObject = Placed(panelObject, "Close", Vector2.Zero, new Vector2(CLOSE_SIZE, CLOSE_SIZE));
         var closeFill = AddFill(closeObject, Theme.Surface, inCatchesHits: true);
         closeFill.CornerRadius = CLOSE_SIZE / 2f;
         CastShadow(closeFill);
@@ -107,42 +119,31 @@ public static class DrawingScreen
         close.TargetGraphic = closeFill;
         AddIcon(closeObject, "Icon", Icons.Cross, Theme.TextPrimary, new Vector2(0.5f, 0.5f), CLOSE_SIZE * 0.5f);
 
-        // Palette card: along the bottom, or at the right.
-        var card = Stretched(panelObject, "Palette");
+        // The palette card, sized to what it holds.
+        var card = Placed(panelObject, "Palette", Vector2.Zero, new Vector2(SWATCH_SIZE, SWATCH_SIZE));
         AddCard(card, Theme.Surface, Theme.CARD_CORNER_RADIUS * UNIT).RaycastTarget = true;
-        float pad = Theme.SPACING * 2f;
-        var titleObject = Placed(card, "Title", new Vector2(0f, 1f), new Vector2(800f, 96f), new Vector2(pad, -Theme.SPACING * 1.5f));
-        var title = AddLabel(titleObject, "", Theme.FONT_HEADING * UNIT, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        title.GameObject.AddComponent<LocalizedTextDisplay>()._localizedText = LocalizedTexts.Get(ReaderTextNames.DRAWING_TITLE);
+        // At the side the title heads the card: it is drawn over it.
+        titleObject.SetAsLastSibling();
 
-        var resetSize = new Vector2(SWATCH_SIZE * 1.6f, SWATCH_SIZE);
-        var resetObject = Placed(card, "Reset", new Vector2(1f, 1f), resetSize, new Vector2(-pad, -Theme.SPACING));
-        var resetFill = AddFill(resetObject, Theme.Surface, inCatchesHits: true);
-        resetFill.CornerRadius = SWATCH_SIZE / 2f;
-        var reset = resetObject.AddComponent<Button>();
-        reset.TargetGraphic = resetFill;
-        AddIcon(resetObject, "Icon", ReaderIcons.Undo, Theme.Accent, new Vector2(0.5f, 0.5f), SWATCH_SIZE * 0.55f);
-        var resetColor = resetObject.AddComponent<ColorChanger>();
+        var reset = ToolButton(card, "Reset", ReaderIcons.Undo);
+        var resetColor = reset.GameObject.AddComponent<ColorChanger>();
         resetColor.SetTargetColor(Theme.Surface);
+        var save = ToolButton(card, "Save", ReaderIcons.Save);
 
-        // The selected colour, large.
-        const float selectedSize = 208f;
-        const float ringSize = selectedSize + 24f;
-        var selectedRing = Placed(card, "SelectedRing", new Vector2(0f, 0f), new Vector2(ringSize, ringSize), new Vector2(pad - 12f, pad - 12f));
-        AddFill(selectedRing, Theme.Divider).CornerRadius = ringSize / 2f;
+        // The selected colour, large, in a ring.
+        const float ringWidth = 12f;
+        var selectedRing = Placed(card, "SelectedRing", Vector2.Zero, new Vector2(SELECTED_SIZE, SELECTED_SIZE));
+        AddFill(selectedRing, Theme.Divider).CornerRadius = SELECTED_SIZE / 2f;
+        float selectedSize = SELECTED_SIZE - 2f * ringWidth;
         var selected = Placed(selectedRing, "Selected", new Vector2(0.5f, 0.5f), new Vector2(selectedSize, selectedSize));
         var selectedFill = AddFill(selected, ColorPicker.CurrentlySelectedColor);
         selectedFill.CornerRadius = selectedSize / 2f;
         var selectedChanger = selected.AddComponent<ColorChanger>();
 
-        // Swatches: two rows of five along the bottom, four rows of three at the side.
-        float step = SWATCH_SIZE + Theme.SPACING * 1.5f;
-        var wideGrid = new Vector2(5f * step - Theme.SPACING * 1.5f, 2f * step - Theme.SPACING * 1.5f);
-        var tallGrid = new Vector2(3f * step - Theme.SPACING * 1.5f, 4f * step - Theme.SPACING * 1.5f);
-        var swatches = Placed(card, "Swatches", new Vector2(1f, 0f), wideGrid, new Vector2(-pad, pad));
+        var swatches = Placed(card, "Swatches", Vector2.Zero, new Vector2(SWATCH_SIZE, SWATCH_SIZE));
         var grid = swatches.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(SWATCH_SIZE, SWATCH_SIZE);
-        grid.Spacing = new Vector2(Theme.SPACING * 1.5f, Theme.SPACING * 1.5f);
+        grid.Spacing = new Vector2(SWATCH_SPACING, SWATCH_SPACING);
         var swatchTemplate = Placed(panelObject, "SwatchTemplate", new Vector2(0.5f, 0.5f), new Vector2(SWATCH_SIZE, SWATCH_SIZE));
         swatchTemplate.SetActive(false);
         var swatchFill = AddFill(swatchTemplate, Color.White, inCatchesHits: true);
@@ -165,35 +166,34 @@ public static class DrawingScreen
         // The two arrangements.
         var layout = panelObject.AddComponent<DrawingLayout>();
         layout._picture = picture.RectTransform;
-        layout._pictureArea = area.RectTransform;
         layout._pictureSize = PICTURE_SIZE;
-        float sideRoom = PALETTE_SIDE_WIDTH + 2f * gap;
-        float titleTop = Theme.SPACING * 1.5f;
-        layout._places.Add((area.RectTransform, DrawingLayout.Place.Inset(0f, PALETTE_HEIGHT + 2f * gap, 0f, 0f), DrawingLayout.Place.Inset(0f, 0f, sideRoom, 0f)));
-        layout._places.Add((card.RectTransform,
-            new DrawingLayout.Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-2f * margin, PALETTE_HEIGHT), new Vector2(0f, gap)),
-            new DrawingLayout.Place(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(PALETTE_SIDE_WIDTH, -2f * gap), new Vector2(-gap, 0f))));
-        layout._places.Add((titleObject.RectTransform,
-            DrawingLayout.Place.At(new Vector2(0f, 1f), new Vector2(800f, 96f), new Vector2(pad, -titleTop)),
-            DrawingLayout.Place.At(new Vector2(0f, 1f), new Vector2(PALETTE_SIDE_WIDTH - 2f * pad - resetSize.X - Theme.SPACING, 96f), new Vector2(pad, -titleTop))));
-        // Wide, the close button moves to the picture room's top-left corner, clear of the palette.
-        layout._places.Add((closeObject.RectTransform,
-            DrawingLayout.Place.At(Vector2.One, new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(-40f, -4f)),
-            DrawingLayout.Place.At(new Vector2(0f, 1f), new Vector2(CLOSE_SIZE, CLOSE_SIZE), new Vector2(40f, -gap))));
-        float ringTop = titleTop + 96f + Theme.SPACING * 1.5f;
-        layout._places.Add((selectedRing.RectTransform,
-            DrawingLayout.Place.At(Vector2.Zero, new Vector2(ringSize, ringSize), new Vector2(pad - 12f, pad - 12f)),
-            DrawingLayout.Place.At(new Vector2(0.5f, 1f), new Vector2(ringSize, ringSize), new Vector2(0f, -ringTop))));
-        layout._places.Add((swatches.RectTransform,
-            DrawingLayout.Place.At(new Vector2(1f, 0f), wideGrid, new Vector2(-pad, pad)),
-            DrawingLayout.Place.At(new Vector2(0.5f, 1f), tallGrid, new Vector2(0f, -(ringTop + ringSize + Theme.SPACING * 1.5f)))));
+        layout._paperCentre = PAPER_CENTRE;
+        layout._paperSize = PAPER_SIZE;
+        layout._close = closeObject.RectTransform;
+        layout._closeSize = CLOSE_SIZE;
+        layout._title = titleObject.RectTransform;
+        layout._palette = card.RectTransform;
+        layout._selected = selectedRing.RectTransform;
+        layout._swatches = swatches.RectTransform;
+        layout._undo = reset.RectTransform;
+        layout._save = save.RectTransform;
+        layout._swatchSize = SWATCH_SIZE;
+        layout._swatchSpacing = SWATCH_SPACING;
+        layout._swatchCount = PALETTE.Length;
 
         var painting = panelObject.AddComponent<Painting>();
         painting.lineTemplate = lineTemplate;
         painting.lineContainer = lines.RectTransform;
         painting.scaler = scaler;
         painting._drawableArea = picture;
+        painting._keptDrawingName = ColouringPicture.NAME;
         reset.OnClick.AddListener(painting.ClearDrawing);
+
+        var saver = panelObject.AddComponent<DrawingSaver>();
+        saver._painting = painting;
+        saver._sky = skyFill;
+        saver._picture = Picture;
+        save.OnClick.AddListener(saver.Save);
 
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.Background);
@@ -204,7 +204,24 @@ public static class DrawingScreen
         settle._targetColor = Theme.AccentSoft;
 
         root.SetActive(true);
-        return new Parts(root, panel, painting, picker, close, reset, lines.RectTransform);
+        return new Parts(root, panel, painting, picker, close, reset, save, saver, lines.RectTransform, layout, paperObject.RectTransform);
+    }
+
+    /// <summary>What a saved drawing shows besides its strokes: this page's paper, sky band and outlines, in drawing units.</summary>
+    public static DrawingPicture Picture(Color inSky) => new(
+        PAPER_CENTRE - DRAWING_ORIGIN, PAPER_SIZE, Theme.CARD_CORNER_RADIUS * UNIT - Theme.SPACING, SKY_INSET, SKY_HEIGHT, inSky,
+        ColouringPicture.Outlines(), ColouringPicture.OUTLINE_THICKNESS, Theme.TextPrimary, STROKE_THICKNESS);
+
+    /// <summary>A rounded tool button of the palette with a code-drawn icon in the accent colour.</summary>
+    static Button ToolButton(GameObject inCard, string inName, Sprite inIcon)
+    {
+        var g = Placed(inCard, inName, Vector2.Zero, new Vector2(SWATCH_SIZE, SWATCH_SIZE));
+        var fill = AddFill(g, Theme.AccentSoft, inCatchesHits: true);
+        fill.CornerRadius = SWATCH_SIZE / 2f;
+        var button = g.AddComponent<Button>();
+        button.TargetGraphic = fill;
+        AddIcon(g, "Icon", inIcon, Theme.Accent, new Vector2(0.5f, 0.5f), SWATCH_SIZE * 0.55f);
+        return button;
     }
 
     static UILineRenderer World_CreateLine(GameObject inParent, Vector2[] inPoints)

@@ -108,7 +108,8 @@ public sealed class PreviewDirector : Component
         if (Options.Contains("drawing") && Drawing != null)
         {
             Drawing.Panel.Open();
-            if (Options.Contains("strokes")) DrawStrokes(Drawing);
+            // The sample strokes go only on an empty page, never over a drawing kept from before.
+            if (Options.Contains("strokes") && Drawing.Painting.Strokes().Count == 0) DrawStrokes(Drawing);
         }
     }
 

@@ -11,17 +11,28 @@ public sealed class DrawingTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
+    Painting? _painting;
+
     DrawingScreen.Parts Open()
     {
         var parts = DrawingScreen.Build(_scope.World);
+        _painting = parts.Painting;
         _scope.Step();
         parts.Panel.Open();
         _scope.StepSeconds(0.3f);
         return parts;
     }
 
-    /// <summary>The screen point of a drawing point on the 1080 x 1920 test screen (1.25 drawing units a pixel).</summary>
-    static Vector2 Screen(float inX, float inY) => new(540f + inX / 1.25f, 960f + inY / 1.25f);
+    /// <summary>The screen point (pixels, y up) of a drawing point, as the open page lays its picture out.</summary>
+    Vector2 Screen(float inX, float inY) =>
+        new(_painting!.mouseposScaleX + inX / _painting.ratioX, _painting.mouseposScaleY + inY / _painting.ratioY);
+
+    /// <summary>Drawing points equal but for the rounding of the trip through screen pixels.</summary>
+    static void Near(Vector2 inExpected, Vector2 inActual)
+    {
+        Assert.Equal(inExpected.X, inActual.X, 2);
+        Assert.Equal(inExpected.Y, inActual.Y, 2);
+    }
 
     static List<UILineRenderer> Strokes(DrawingScreen.Parts inParts) =>
         inParts.LineContainer.GameObject.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<UILineRenderer>()!).ToList();
@@ -33,25 +44,66 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
-    public void The_mapping_puts_the_origin_at_the_screen_centre_with_drawing_units_of_the_canvas()
+    public void The_mapping_puts_the_drawing_origin_where_the_strokes_container_lies_in_units_of_the_scaled_picture()
     {
         var parts = Open();
-        Assert.Equal(540f, parts.Painting.mouseposScaleX);
-        Assert.Equal(960f, parts.Painting.mouseposScaleY);
-        Assert.Equal(1.25f, parts.Painting.ratioX);
-        Assert.Equal(1.25f, parts.Painting.ratioY);
-        Assert.Equal(new Vector2(100f, -200f), parts.Painting.ToDrawingPoint(Screen(100f, -200f)));
+        var origin = parts.LineContainer.TransformPoint(Vector2.Zero);
+        Assert.Equal(origin.X, parts.Painting.mouseposScaleX, 3);
+        Assert.Equal(origin.Y, parts.Painting.mouseposScaleY, 3);
+        Assert.Equal(1f / parts.LineContainer.LossyScale.X, parts.Painting.ratioX, 4);
+        Assert.Equal(1f / parts.LineContainer.LossyScale.Y, parts.Painting.ratioY, 4);
+        // On the portrait reference screen the paper fills the width but for the margins.
+        var paper = parts.Paper.WorldRect;
+        Assert.InRange(paper.Width, 1080f - 2f * DrawingLayout.MARGIN / 1.25f - 1f, 1080f);
+        var drawing = parts.Painting.ToDrawingPoint(Screen(100f, -200f));
+        Assert.Equal(100f, drawing.X, 2);
+        Assert.Equal(-200f, drawing.Y, 2);
+    }
+
+    /// <summary>A press and its release that both fall within one frame, as a quick click or a touchpad tap reaches the host.</summary>
+    void TapWithinOneFrame(Vector2 inScreen)
+    {
+        _scope.Host.Feed(new InputState { MousePosition = inScreen, MouseButtonsPressed = { [0] = true }, MouseButtonsReleased = { [0] = true } });
+        _scope.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_without_movement_leaves_a_dot_of_three_points_and_ends_its_stroke(bool inWithinOneFrame)
+    {
+        var parts = Open();
+        var at = Screen(100f, 200f);
+        if (inWithinOneFrame) TapWithinOneFrame(at);
+        else Tap(at);
+        var stroke = Assert.Single(Strokes(parts));
+        var p = new Vector2(100f, 200f);
+        Assert.Equal(3, stroke.Points.Count);
+        Near(p, stroke.Points[0]);
+        Assert.Equal(stroke.Points[0] + Vector2.One, stroke.Points[1]);
+        Assert.Equal(stroke.Points[0], stroke.Points[2]);
+        Assert.Null(parts.Painting.lineRenderer);
+        // The pointer moving on with the button up adds nothing to the ended stroke.
+        _scope.Mouse(Screen(300f, 200f), false);
+        Assert.Equal(3, stroke.Points.Count);
     }
 
     [Fact]
-    public void A_tap_without_movement_leaves_a_dot_of_three_points()
+    public void A_release_and_a_new_press_within_one_frame_end_one_stroke_and_start_the_next()
     {
         var parts = Open();
-        Tap(Screen(100f, 200f));
-        var stroke = Assert.Single(Strokes(parts));
-        var p = new Vector2(100f, 200f);
-        Assert.Equal(new[] { p, p + Vector2.One, p }, stroke.Points);
-        Assert.Null(parts.Painting.lineRenderer);
+        _scope.Mouse(Screen(0f, 0f), true);
+        _scope.Mouse(Screen(40f, 0f), true);
+        var state = new InputState { MousePosition = Screen(200f, 0f), MouseButtonsPressed = { [0] = true }, MouseButtonsReleased = { [0] = true } };
+        state.MouseButtons[0] = true;
+        _scope.Host.Feed(state);
+        _scope.Step();
+        _scope.Mouse(Screen(240f, 0f), true);
+        var strokes = Strokes(parts);
+        Assert.Equal(2, strokes.Count);
+        Near(new Vector2(40f, 0f), strokes[0].Points[^1]);
+        Near(new Vector2(240f, 0f), strokes[1].Points[^1]);
+        Assert.Same(strokes[1], parts.Painting.lineRenderer);
     }
 
     [Fact]
@@ -63,15 +115,15 @@ public sealed class DrawingTests : IDisposable
         var stroke = Assert.Single(Strokes(parts));
         Assert.Equal(3, stroke.Points.Count);
         // 0.08 drawing units from the stroke's last point (the press point): nothing.
-        _scope.Mouse(start + new Vector2(0.064f, 0f), true);
+        _scope.Mouse(Screen(0.08f, 0f), true);
         Assert.Equal(3, stroke.Points.Count);
-        for (int i = 1; i <= 4; i++) _scope.Mouse(start + new Vector2(4f * i, 0f), true);
+        for (int i = 1; i <= 4; i++) _scope.Mouse(Screen(5f * i, 0f), true);
         Assert.Equal(7, stroke.Points.Count);
-        Assert.Equal(new Vector2(20f, 0f), stroke.Points[^1]);
-        _scope.Mouse(start + new Vector2(16f, 0f), false);
+        Near(new Vector2(20f, 0f), stroke.Points[^1]);
+        _scope.Mouse(Screen(20f, 0f), false);
         Assert.Equal(7, stroke.Points.Count);
         // Moving after the release draws nothing more.
-        _scope.Mouse(start + new Vector2(40f, 0f), false);
+        _scope.Mouse(Screen(50f, 0f), false);
         Assert.Equal(7, stroke.Points.Count);
         Assert.Single(Strokes(parts));
     }
@@ -108,7 +160,7 @@ public sealed class DrawingTests : IDisposable
         _scope.Touches((0, Screen(0f, -900f)));
         _scope.Touches();
         var stroke = Assert.Single(Strokes(parts));
-        Assert.Equal(new Vector2(0f, -900f), stroke.Points[^1]);
+        Near(new Vector2(0f, -900f), stroke.Points[^1]);
         Assert.Equal(4, stroke.Points.Count);
     }
 
@@ -120,7 +172,7 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(4, Strokes(parts).Count);
         for (int i = 0; i < 3; i++) _scope.Click(parts.ResetButton);
         var left = Assert.Single(Strokes(parts));
-        Assert.Equal(new Vector2(-300f, 0f), left.Points[0]);
+        Near(new Vector2(-300f, 0f), left.Points[0]);
         _scope.Click(parts.ResetButton);
         _scope.Click(parts.ResetButton);
         Assert.Empty(Strokes(parts));
@@ -130,7 +182,7 @@ public sealed class DrawingTests : IDisposable
         parts.Painting.ClearDrawing();
         parts.Painting.ClearDrawing();
         _scope.Step();
-        Assert.Equal(new Vector2(0f, 300f), Assert.Single(Strokes(parts)).Points[0]);
+        Near(new Vector2(0f, 300f), Assert.Single(Strokes(parts)).Points[0]);
     }
 
     [Fact]
@@ -181,6 +233,7 @@ public sealed class DrawingTests : IDisposable
     public void A_closed_page_draws_nothing()
     {
         var parts = DrawingScreen.Build(_scope.World);
+        _painting = parts.Painting;
         _scope.Step();
         Tap(Screen(0f, 0f));
         Assert.Empty(Strokes(parts));

@@ -7,6 +7,11 @@ namespace App.Tests.Reader;
 /// <summary>The reader's tests' world: the shared scope plus building switched off, drags and touches.</summary>
 sealed class ReaderScope : AppWorldScope
 {
+    public ReaderScope(string? inDataPath = null)
+        : base(inDataPath)
+    {
+    }
+
     /// <summary>Builds under a switched-off holder and switches it on, as scene descriptions do.</summary>
     public T BuildSwitchedOff<T>(Func<GameObject, T> inBuild)
     {

@@ -128,7 +128,7 @@ public sealed class KitListTests : IDisposable
         Assert.StartsWith("u" + _scope.World.Services.Application.EngineVersion + "/", versions._engineVersionText!.Content);
 
         // A tap beside the card, on the dimmed screen, closes the panel; the kit list below gets no tap.
-        var card = _scope.Parts.About.GameObject.Children.Single(c => c.Name == "Card").RectTransform.WorldRect;
+        var card = _scope.Parts.About.GameObject.FindChild("Room")!.FindChild("Fit")!.FindChild("Card")!.RectTransform.WorldRect;
         _scope.TouchList(new System.Numerics.Vector2(card.Center.X, card.YMin - 60f));
         _scope.Lift();
         Assert.False(_scope.Parts.About.Opened);

@@ -92,7 +92,8 @@ public class LayoutTests
         ["reader on the last page"] = ReaderPageProblems,
         ["reader folded"] = ReaderPageProblems,
         ["reader slider"] = ReaderPageProblems,
-        ["drawing page"] = StrokeProblems,
+        ["drawing page"] = s => StrokeProblems(s).Concat(DrawingLayoutProblems(s)),
+        ["about panel"] = AboutPanelProblems,
     };
 
     public static TheoryData<string, string> Cases()
@@ -305,6 +306,37 @@ public class LayoutTests
         var expected = new Vector2(at.X, size.Y - at.Y);
         if (inScope.World.FindAll<Painting>().Single().lineContainer!.GameObject.Children.Count == 0) yield return "no stroke was started";
         if (Vector2.Distance(points[0], expected) > 3f) yield return $"the stroke starts at {points[0]}, not under the pointer at {expected}";
+    }
+
+    /// <summary>
+    /// Nothing of the page lies on the paper (the close button, the palette and its controls), the palette
+    /// is compact (its swatches take a good share of its card), and no gap opens between it and the paper.
+    /// </summary>
+    static IEnumerable<string> DrawingLayoutProblems(ScreensScope inScope)
+    {
+        var layout = inScope.World.FindAll<DrawingLayout>().Single();
+        var paper = layout._picture!.GameObject.FindChild("Paper")!.RectTransform.WorldRect;
+        var card = layout._palette!.WorldRect;
+        foreach (var (name, part) in new[] { ("the close button", layout._close!), ("the palette", layout._palette!), ("the undo button", layout._undo!), ("the save button", layout._save!) })
+            if (LayoutCheck.Overlap(part.WorldRect, paper)) yield return $"{name} {part.WorldRect} lies on the picture {paper}";
+        var swatches = layout._swatches!.WorldRect;
+        float share = swatches.Width * swatches.Height / (card.Width * card.Height);
+        if (share < 0.4f) yield return $"the palette {card} is mostly empty: its swatches take {share:P0} of it";
+        // The page's pixels per drawing unit.
+        float unit = layout.RectTransform.LossyScale.X;
+        float gap = layout.Wide ? card.XMin - paper.XMax : paper.YMin - card.YMax;
+        if (gap > 150f * unit) yield return $"a gap of {gap / unit:0} drawing units lies between the picture {paper} and the palette {card}";
+        if (gap < 0f) yield return $"the palette {card} and the picture {paper} are not side by side";
+    }
+
+    /// <summary>The about card lies whole in the window, below the kit list's top bar.</summary>
+    static IEnumerable<string> AboutPanelProblems(ScreensScope inScope)
+    {
+        var card = inScope.Parts.About.GameObject.FindChild("Room")!.FindChild("Fit")!.FindChild("Card")!.RectTransform.WorldRect;
+        var topBar = inScope.Parts.KitList.Spawner.GameObject.FindChild("TopBar")!.RectTransform.WorldRect;
+        var window = new RectF(0f, 0f, inScope.World.ScreenSize.X, inScope.World.ScreenSize.Y);
+        if (!LayoutCheck.Inside(card, window)) yield return $"the about card {card} lies outside the window";
+        if (LayoutCheck.Overlap(card, topBar)) yield return $"the about card {card} covers the top bar {topBar}";
     }
 
     /// <summary>Leaves the files of a document's state on the device before the scene starts.</summary>

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using SkiaSharp;
+
+namespace App;
+
+/// <summary>
+/// What a saved drawing shows, in drawing units: the paper (its centre and size), the sky band across
+/// its top, the outlines of the colouring picture and the strokes, with their thicknesses and colours.
+/// </summary>
+public sealed record DrawingPicture(
+    Vector2 PaperCentre, Vector2 PaperSize, float CornerRadius, float SkyInset, float SkyHeight, Color Sky,
+    IReadOnlyList<Vector2[]> Outlines, float OutlineThickness, Color OutlineColor, float StrokeThickness);
+
+/// <summary>
+/// Writes a drawing as a picture the user keeps: the paper with its sky, the strokes and the outlines
+/// over them, as the page shows them, one pixel a drawing unit, as a PNG in
+/// "{pictures folder}/KitCompanion/Drawing-0001.png" (the next number that is free).
+/// </summary>
+public static class DrawingExport
+{
+    public const string FOLDER = "KitCompanion";
+    public const string FILE_PREFIX = "Drawing-";
+
+    /// <summary>Numbers of saved drawings run up to this; past it the last name is reused.</summary>
+    public const int MAX_NUMBER = 9999;
+
+    /// <summary>The pixel of a drawing point in the picture: from the paper's top-left corner, y down.</summary>
+    public static Vector2 PixelOf(DrawingPicture inPicture, Vector2 inPoint) =>
+        new(inPoint.X - (inPicture.PaperCentre.X - inPicture.PaperSize.X / 2f), inPicture.PaperCentre.Y + inPicture.PaperSize.Y / 2f - inPoint.Y);
+
+    /// <summary>The PNG of the drawing.</summary>
+    public static byte[] RenderPng(DrawingPicture inPicture, IReadOnlyList<StrokeRecord> inStrokes)
+    {
+        int width = (int)Math.Ceiling(inPicture.PaperSize.X), height = (int)Math.Ceiling(inPicture.PaperSize.Y);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(ToSk(Theme.Surface));
+        using (var sky = new SKPaint { Color = ToSk(inPicture.Sky), IsAntialias = true, Style = SKPaintStyle.Fill })
+        {
+            float inset = inPicture.SkyInset;
+            var rect = new SKRect(inset, inset, width - inset, inset + inPicture.SkyHeight);
+            canvas.DrawRoundRect(rect, inPicture.CornerRadius, inPicture.CornerRadius, sky);
+        }
+        foreach (var stroke in inStrokes)
+            DrawLine(canvas, inPicture, stroke.Points, stroke.Color.WithAlpha(Painting.STROKE_ALPHA), inPicture.StrokeThickness);
+        foreach (var outline in inPicture.Outlines)
+            DrawLine(canvas, inPicture, outline, inPicture.OutlineColor, inPicture.OutlineThickness);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    static void DrawLine(SKCanvas inCanvas, DrawingPicture inPicture, IReadOnlyList<Vector2> inPoints, Color inColor, float inThickness)
+    {
+        if (inPoints.Count == 0) return;
+        using var paint = new SKPaint
+        {
+            Color = ToSk(inColor),
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = inThickness,
+            StrokeCap = SKStrokeCap.Round,
+            StrokeJoin = SKStrokeJoin.Round,
+        };
+        using var builder = new SKPathBuilder();
+        var first = PixelOf(inPicture, inPoints[0]);
+        builder.MoveTo(first.X, first.Y);
+        // A stroke of one place (a tap) still shows its round dot.
+        if (inPoints.Count == 1) builder.LineTo(first.X + 0.01f, first.Y);
+        for (int i = 1; i < inPoints.Count; i++)
+        {
+            var p = PixelOf(inPicture, inPoints[i]);
+            builder.LineTo(p.X, p.Y);
+        }
+        using var path = builder.Detach();
+        inCanvas.DrawPath(path, paint);
+    }
+
+    static SKColor ToSk(Color inColor)
+    {
+        static byte B(float inValue) => (byte)Math.Round(Math.Clamp(inValue, 0f, 1f) * 255f);
+        return new SKColor(B(inColor.R), B(inColor.G), B(inColor.B), B(inColor.A));
+    }
+
+    /// <summary>Writes the PNG into the pictures folder's own folder of the app under the next free number; the path written.</summary>
+    public static string Write(string inPicturesFolder, byte[] inPng)
+    {
+        string folder = Path.Combine(inPicturesFolder, FOLDER);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, FILE_PREFIX + MAX_NUMBER.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
+        for (int n = 1; n <= MAX_NUMBER; n++)
+        {
+            string candidate = Path.Combine(folder, FILE_PREFIX + n.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
+            if (!File.Exists(candidate)) { path = candidate; break; }
+        }
+        string temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, inPng);
+        File.Move(temporary, path, overwrite: true);
+        return path;
+    }
+}
