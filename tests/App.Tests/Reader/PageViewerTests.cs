@@ -188,11 +188,15 @@ public sealed class PageViewerTests : IDisposable
         Assert.Equal(1f, hideImage.Color.A, 3);
         Assert.Equal(Theme.Accent, hideImage.Color);
         Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN, hide.RectTransform.Position.Y, 3);
-        Assert.Equal(before.Position.X, hide.RectTransform.Position.X, 3);
+        // Folded, it waits in the window's bottom right corner, clear of the page.
+        Assert.Equal(_scope.World.ScreenSize.X - ReaderScreen.HIDE_BUTTON_FOLDED_RIGHT, hide.RectTransform.Position.X, 3);
 
-        // The folded bar's buttons do not turn pages unseen.
-        _scope.Click(Viewer._nextButton!);
-        Assert.Equal(0, Viewer.CurrentPageIndex);
+        // The folded bar's buttons do not turn pages unseen (where next was, the folded button may now sit).
+        Viewer.NextPage();
+        _scope.Click(Viewer._backButton!);
+        Assert.Equal(1, Viewer.CurrentPageIndex);
+        Assert.True(Viewer.bottomBarHidden);
+        Viewer.PreviousPage();
 
         _scope.Click(hide);
         _scope.StepSeconds(0.3f);
