@@ -14,6 +14,14 @@ public static class Theme
     // Layout.
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1080f, 1920f);
 
+    /// <summary>
+    /// The most window pixels one reference unit takes. Windows up to 432 pixels on their shorter side
+    /// scale the reference's 1080 units to that side, as a phone does; larger ones stop here and gain
+    /// room instead, so body text stays at 16 pixels, titles at 24 and touch targets at 38 on a
+    /// maximised desktop window, however large.
+    /// </summary>
+    public const float MAX_CANVAS_SCALE = 0.4f;
+
     /// <summary>The one spacing unit; margins and gaps are multiples of it.</summary>
     public const float SPACING = 24f;
 
