@@ -24,9 +24,10 @@ class AppTestScope : IDisposable
 
     RoutineOwner? _owner;
 
-    public AppTestScope(Vector2? inScreenSize = null)
+    /// <summary>A world on a fresh data folder, or on <paramref name="inDataPath"/> (kept afterwards) to start again on the files of an earlier world.</summary>
+    public AppTestScope(Vector2? inScreenSize = null, string? inDataPath = null)
     {
-        Host = new HeadlessHost(screenSize: inScreenSize);
+        Host = new HeadlessHost(dataPath: inDataPath, screenSize: inScreenSize);
         ProcessState.ResetForTests();
         Platform.Use(Host.Services);
     }

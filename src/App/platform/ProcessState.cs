@@ -26,6 +26,7 @@ static class ProcessState
         (typeof(ColorPicker), ColorPicker.ResetForTests),
         (typeof(DiskSpace), DiskSpace.ResetForTests),
         (typeof(PageMemory), PageMemory.ResetForTests),
+        (typeof(ReadingPlaces), ReadingPlaces.ResetForTests),
     ];
 
     /// <summary>Classes whose process-wide state needs no reset, each for the reason given beside it.</summary>

@@ -56,7 +56,7 @@ public class PDFViewer : Component
     /// <summary>Fired after <see cref="Display"/> has shown a document's first page.</summary>
     public event Action? Displayed;
 
-    /// <summary>Fired after a page (or spread) was put on show, by <see cref="Display"/> or a page turn.</summary>
+    /// <summary>Fired after a page (or spread) was put on show by a page turn or a change of <see cref="ShowsSpreads"/> (not by <see cref="Display"/>).</summary>
     public event Action? PageShown;
 
     /// <summary>
@@ -119,7 +119,7 @@ public class PDFViewer : Component
         }
         else
         {
-            ShowFrom(0);
+            ShowFrom(0, false);
         }
         Displayed?.Invoke();
     }
@@ -152,7 +152,7 @@ public class PDFViewer : Component
     }
 
     // Puts the page at the index on show, or the spread that holds it.
-    void ShowFrom(int inIndex)
+    void ShowFrom(int inIndex, bool inAnnounce = true)
     {
         var pages = _currentDocument!.Pages;
         int first = _showsSpreads ? PageSpreads.Start(inIndex) : inIndex;
@@ -161,7 +161,7 @@ public class PDFViewer : Component
         _currentPageIndex = first;
         KeepTexturesAround(first, last);
         UpdatePageNumber();
-        PageShown?.Invoke();
+        if (inAnnounce) PageShown?.Invoke();
     }
 
     /// <summary>

@@ -166,6 +166,10 @@ public static class ReaderScreen
         layout._nextFill = next.GetComponent<Image>();
         layout._nextIcon = next.GameObject.Children[0].GetComponent<Image>();
 
+        var places = panelObject.AddComponent<ReadingPlaceKeeper>();
+        places._viewer = viewer;
+        places._continueNotice = LocalizedTexts.Get(ReaderTextNames.CONTINUE_FROM);
+
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.SurfaceMuted);
         close.OnClick.AddListener(panel.Close);

@@ -246,6 +246,7 @@ public partial class DocumentUISpawner : UIPanel
                 if (inDocument.LoadRefusal != null) FileUtils.DeleteDirectoryWithFiles(inDocument.LoadRefusal.Folder);
                 else inDocument.DeleteAssets(false);
                 inDocument.LoadRefusal = null;
+                ReadingPlaces.ForgetAll(inDocument.ID);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

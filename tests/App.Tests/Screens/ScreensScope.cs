@@ -13,8 +13,8 @@ namespace App.Tests.Screens;
 /// </summary>
 sealed class ScreensScope : AppTestScope
 {
-    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null, Vector2? inScreenSize = null, bool inAllOverlays = false)
-        : base(inScreenSize ?? Theme.REFERENCE_RESOLUTION)
+    public ScreensScope(bool inOnline = true, Action<ScreensScope>? inBeforeBuild = null, Action<string>? inBeforeStart = null, Vector2? inScreenSize = null, bool inAllOverlays = false, string? inDataPath = null)
+        : base(inScreenSize ?? Theme.REFERENCE_RESOLUTION, inDataPath)
     {
         // Runs on the fresh data folder before the app's start-up reads its settings there.
         inBeforeStart?.Invoke(Host.DataPath);
