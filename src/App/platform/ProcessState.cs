@@ -27,6 +27,7 @@ static class ProcessState
         (typeof(DiskSpace), DiskSpace.ResetForTests),
         (typeof(PageMemory), PageMemory.ResetForTests),
         (typeof(DocumentInfo), DocumentInfo.ResetDeliveryFailuresForTests),
+        (typeof(ReadingPlaces), ReadingPlaces.ResetForTests),
     ];
 
     /// <summary>Classes whose process-wide state needs no reset, each for the reason given beside it.</summary>

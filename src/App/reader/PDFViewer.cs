@@ -1,14 +1,14 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
 namespace App;
 
 /// <summary>
-/// The reader screen's controller: shows one page image of a loaded document at a time, steps forward
-/// and back through the pages, keeps the page counter (k/N) up to date and folds the bottom bar away
-/// and back. The document list hands it a document whose pages are loaded through <see cref="Display"/>
-/// and then opens the reader panel.
+/// The reader screen's controller: shows one page image of a loaded document at a time (or, while
+/// <see cref="ShowsSpreads"/> is set, two side by side as a booklet opens: see <see cref="PageSpreads"/>),
+/// steps forward and back through the pages or spreads, keeps the page counter (k/N, or k-l/N for a
+/// spread) up to date and folds the bottom bar away and back. The document list hands it a document
+/// whose pages are loaded through <see cref="Display"/> and then opens the reader panel.
 /// </summary>
 public class PDFViewer : Component
 {
@@ -23,6 +23,12 @@ public class PDFViewer : Component
     public Button? _nextButton;
     public Text? _pageNumberText;
     public Image? _page;
+
+    /// <summary>The right-hand page of a spread.</summary>
+    public Image? _secondPage;
+
+    /// <summary>The object switched off, with the right-hand page, while one page is on show (the page's paper); the page's own object when not set.</summary>
+    public GameObject? _secondSheet;
     public Button? _hideButton;
     public ObjectAnimator? bottomBar;
     public Sprite? arrowDown;
@@ -44,12 +50,38 @@ public class PDFViewer : Component
 
     DocumentInfo? _currentDocument;
     int _currentPageIndex;
+    bool _showsSpreads;
     List<EngineImage> _withTexture = new();
+
+    /// <summary>Fired after <see cref="Display"/> has shown a document's first page.</summary>
+    public event Action? Displayed;
+
+    /// <summary>Fired after a page (or spread) was put on show by a page turn or a change of <see cref="ShowsSpreads"/> (not by <see cref="Display"/>).</summary>
+    public event Action? PageShown;
+
+    /// <summary>
+    /// Whether two pages are shown side by side. Set by the screen's layout from the window's shape;
+    /// changing it keeps the page on show (in the spread that holds it).
+    /// </summary>
+    public bool ShowsSpreads
+    {
+        get => _showsSpreads;
+        set
+        {
+            if (_showsSpreads == value) return;
+            _showsSpreads = value;
+            if (_currentDocument != null && _currentDocument.Pages.Count > 0) ShowFrom(_currentPageIndex);
+        }
+    }
+
+    /// <summary>The 0-based index of the last image on show: the right-hand page of a spread, else the page on show.</summary>
+    public int LastShownIndex =>
+        _showsSpreads && _currentDocument != null ? PageSpreads.End(_currentPageIndex, _currentDocument.Pages.Count) : _currentPageIndex;
 
     /// <summary>The document on show; none until the first <see cref="Display"/>.</summary>
     public DocumentInfo? CurrentDocument => _currentDocument;
 
-    /// <summary>The 0-based index of the image on show in the document's page list.</summary>
+    /// <summary>The 0-based index of the image on show in the document's page list (the left-hand one of a spread).</summary>
     public int CurrentPageIndex => _currentPageIndex;
 
     protected override void Awake()
@@ -81,21 +113,27 @@ public class PDFViewer : Component
         {
             // Nothing to show: an empty page rather than the previous document's.
             Log.Warning("Document " + inDocument.ID + " has no loaded pages");
-            ShowImage(null);
+            ShowImage(null, null);
+            KeepTexturesAround(0, 0);
+            UpdatePageNumber();
         }
         else
         {
-            ShowImage(inDocument.Pages[0]);
+            ShowFrom(0, false);
         }
-        KeepTexturesAround(0);
-        UpdatePageNumber();
+        Displayed?.Invoke();
     }
 
-    public void NextPage() => ModifyPage(_currentPageIndex + 1);
+    /// <summary>The next page, or the next spread while spreads are shown.</summary>
+    public void NextPage() => ModifyPage(_showsSpreads ? PageSpreads.Next(_currentPageIndex) : _currentPageIndex + 1);
 
-    public void PreviousPage() => ModifyPage(_currentPageIndex - 1);
+    /// <summary>The previous page, or the previous spread while spreads are shown.</summary>
+    public void PreviousPage() => ModifyPage(_showsSpreads ? PageSpreads.Previous(_currentPageIndex) : _currentPageIndex - 1);
 
-    /// <summary>Goes to the page at the 0-based index; past the last page it reports the end instead.</summary>
+    /// <summary>
+    /// Goes to the page at the 0-based index (while spreads are shown, to the spread that holds it);
+    /// past the last page it reports the end instead.
+    /// </summary>
     public void ModifyPage(int inPageIndex)
     {
         if (_currentDocument == null) return;
@@ -104,11 +142,7 @@ public class PDFViewer : Component
         if (count == 0) return;
         if (inPageIndex < count)
         {
-            int index = Math.Clamp(inPageIndex, 0, count - 1);
-            ShowImage(_currentDocument.Pages[index]);
-            _currentPageIndex = index;
-            KeepTexturesAround(index);
-            UpdatePageNumber();
+            ShowFrom(Math.Clamp(inPageIndex, 0, count - 1));
         }
         else
         {
@@ -117,15 +151,32 @@ public class PDFViewer : Component
         }
     }
 
-    /// <summary>Rewrites the counter: the shown number (an uncounted cover reads 0), "/", the number of counted pages.</summary>
+    // Puts the page at the index on show, or the spread that holds it.
+    void ShowFrom(int inIndex, bool inAnnounce = true)
+    {
+        var pages = _currentDocument!.Pages;
+        int first = _showsSpreads ? PageSpreads.Start(inIndex) : inIndex;
+        int last = _showsSpreads ? PageSpreads.End(first, pages.Count) : first;
+        ShowImage(pages[first], last > first ? pages[last] : null);
+        _currentPageIndex = first;
+        KeepTexturesAround(first, last);
+        UpdatePageNumber();
+        if (inAnnounce) PageShown?.Invoke();
+    }
+
+    /// <summary>
+    /// Rewrites the counter: the shown number (an uncounted cover reads 0), "/", the number of counted
+    /// pages; a spread shows its two numbers ("4-5/13").
+    /// </summary>
     public void UpdatePageNumber()
     {
         if (_currentDocument == null) return;
-        int shown = _currentPageIndex + (_currentDocument.CoverUncounted ? 0 : 1);
+        int offset = _currentDocument.CoverUncounted ? 0 : 1;
+        int shown = _currentPageIndex + offset;
+        int lastShown = LastShownIndex + offset;
         int total = _currentDocument.GetMaxPages();
-        if (_currentDocument.Pages.Count == 0) shown = 0;
-        if (_pageNumberText != null)
-            _pageNumberText.Content = shown.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        if (_currentDocument.Pages.Count == 0) shown = lastShown = 0;
+        if (_pageNumberText != null) _pageNumberText.Content = PageSpreads.Counter(shown, lastShown, total);
     }
 
     /// <summary>Folds the bottom bar away, or brings it back, with the counter, the icon and the hide button's place.</summary>
@@ -160,24 +211,26 @@ public class PDFViewer : Component
     /// <summary>The page images that keep a texture now: the one on show and its neighbours.</summary>
     public IReadOnlyList<EngineImage> PagesWithTexture => _withTexture;
 
-    // Asks the host for the textures of the page on show and its neighbours (the one on show first) and
-    // lets every other page this viewer asked for before give its texture up.
-    void KeepTexturesAround(int inIndex)
+    // Asks the host for the textures of the pages on show and their neighbours (the ones on show first;
+    // with spreads, the neighbouring spreads) and lets every other page this viewer asked for before
+    // give its texture up.
+    void KeepTexturesAround(int inFirst, int inLast)
     {
-        var wanted = new List<EngineImage>(PAGES_WITH_TEXTURE);
+        int keep = PAGES_WITH_TEXTURE * (_showsSpreads ? 2 : 1);
+        var wanted = new List<EngineImage>(keep);
         var pages = _currentDocument?.Pages;
         if (pages != null)
         {
             void Want(int i)
             {
-                if (wanted.Count < PAGES_WITH_TEXTURE && i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
+                if (wanted.Count < keep && i >= 0 && i < pages.Count && pages[i] is { IsReleased: false } page && !wanted.Contains(page.Texture))
                     wanted.Add(page.Texture);
             }
-            Want(inIndex);
-            for (int d = 1; d < pages.Count && wanted.Count < PAGES_WITH_TEXTURE; d++)
+            for (int i = inFirst; i <= inLast; i++) Want(i);
+            for (int d = 1; d < pages.Count && wanted.Count < keep; d++)
             {
-                Want(inIndex + d);
-                Want(inIndex - d);
+                Want(inLast + d);
+                Want(inFirst - d);
             }
         }
         var textures = World.Services.Textures;
@@ -189,8 +242,12 @@ public class PDFViewer : Component
         _withTexture = wanted;
     }
 
-    void ShowImage(Sprite? inSprite)
+    void ShowImage(Sprite? inLeft, Sprite? inRight)
     {
-        if (_page != null) _page.Sprite = inSprite;
+        if (_page != null) _page.Sprite = inLeft;
+        if (_secondPage == null) return;
+        _secondPage.Sprite = inRight;
+        var sheet = _secondSheet ?? _secondPage.GameObject;
+        if (sheet.ActiveSelf != (inRight != null)) sheet.SetActive(inRight != null);
     }
 }

@@ -7,7 +7,10 @@ namespace App;
 /// Keeps the reader's page between its bars: the page view runs from under the top bar down to the top
 /// of the bottom bar (and of the page slider while it is open), and down to the window's bottom while the
 /// bar is folded, unless the page would then reach the fold button, when it stops above the button's
-/// strip. It also gives the previous and next buttons their disabled look on the first and the last page.
+/// strip. The bar and the slider card are centred and no wider than their maximum; the fold button sits
+/// in the bar, or in the window's corner while the bar is folded. In a window wider than tall it has the
+/// viewer show two pages side by side whenever they are larger so than one page alone. It also gives the
+/// previous and next buttons their disabled look on the first and the last page (or spread).
 /// </summary>
 public class ReaderLayout : Component
 {
@@ -15,6 +18,20 @@ public class ReaderLayout : Component
     public ReaderSlider? _slider;
     public RectTransform? _view;
     public PageFitter? _fitter;
+
+    /// <summary>The bottom bar and the slider card, centred, as wide as the window allows up to <see cref="_barMaxWidth"/>.</summary>
+    public RectTransform? _bar;
+    public RectTransform? _sliderCard;
+    public float _barMaxWidth = float.MaxValue;
+
+    /// <summary>Room kept free beside the bar at each side of the window.</summary>
+    public float _barSide;
+
+    /// <summary>The fold button's centre from the bar's right end while the bar shows.</summary>
+    public float _hideFromBarRight;
+
+    /// <summary>The fold button's centre from the window's right edge while the bar is folded.</summary>
+    public float _hideFoldedFromRight;
 
     /// <summary>Room the shown bottom bar takes above the window's bottom, in UI units.</summary>
     public float _barSpace;
@@ -45,6 +62,12 @@ public class ReaderLayout : Component
     protected override void LateUpdate()
     {
         if (_viewer == null || _view == null) return;
+        var panel = _view.GameObject.Parent?.RectTransform.Rect;
+        if (panel is { } area)
+        {
+            PlaceBar(area);
+            ChooseSpreads(area);
+        }
         float bottom = BottomSpace();
         if (Math.Abs(_view.OffsetMin.Y - bottom) > 0.01f)
         {
@@ -64,6 +87,41 @@ public class ReaderLayout : Component
         if (hide.GetComponent<Image>() is { } fill) Set(fill, folded ? Theme.Accent : Theme.SurfaceMuted);
         if (hide.GameObject.Children.Count > 0 && hide.GameObject.Children[0].GetComponent<Image>() is { } icon)
             Set(icon, folded ? Theme.OnAccent : Theme.TextPrimary);
+    }
+
+    /// <summary>Centres the bar and the slider card at the width the window allows, and puts the fold button in its place.</summary>
+    void PlaceBar(RectF inPanel)
+    {
+        float width = Math.Max(0f, Math.Min(_barMaxWidth, inPanel.Width - 2f * _barSide));
+        SetWidth(_bar, width);
+        SetWidth(_sliderCard, width);
+        var hide = _viewer?._hideButton?.RectTransform;
+        if (hide == null) return;
+        float x = _viewer!.bottomBarHidden ? inPanel.Width / 2f - _hideFoldedFromRight : width / 2f - _hideFromBarRight;
+        if (Math.Abs(hide.AnchoredPosition.X - x) > 0.01f) hide.AnchoredPosition = new Vector2(x, hide.AnchoredPosition.Y);
+    }
+
+    static void SetWidth(RectTransform? inRect, float inWidth)
+    {
+        if (inRect != null && Math.Abs(inRect.SizeDelta.X - inWidth) > 0.01f) inRect.SizeDelta = new Vector2(inWidth, inRect.SizeDelta.Y);
+    }
+
+    /// <summary>
+    /// Spreads or single pages, from the room between the top bar and the shown bar (so folding the bar
+    /// or opening the slider never switches between them) and the proportions of the document's pages.
+    /// </summary>
+    void ChooseSpreads(RectF inPanel)
+    {
+        var document = _viewer?.CurrentDocument;
+        if (_viewer == null || _view == null || document == null || document.Pages.Count < 2) return;
+        float margin = _fitter?._margin ?? 0f;
+        var room = new Vector2(inPanel.Width - 2f * margin, inPanel.Height + _view.OffsetMax.Y - _barSpace - 2f * margin);
+        // An inner page stands for the document: the cover may have other proportions.
+        var page = document.Pages[1].Rect.Size;
+        bool spreads = PageSpreads.SpreadIsLarger(room, page, inPanel.Width > inPanel.Height);
+        if (spreads == _viewer.ShowsSpreads) return;
+        _viewer.ShowsSpreads = spreads;
+        _fitter?.Fit();
     }
 
     /// <summary>How far above the window's bottom the page view ends now.</summary>
@@ -92,7 +150,7 @@ public class ReaderLayout : Component
         int count = document?.Pages.Count ?? 0;
         int index = _viewer?.CurrentPageIndex ?? 0;
         bool atFirst = count == 0 || index <= 0;
-        bool atLast = count == 0 || index >= count - 1;
+        bool atLast = count == 0 || (_viewer?.LastShownIndex ?? 0) >= count - 1;
         Paint(_previousFill, _previousIcon, atFirst, _previousColours, _previousInk);
         Paint(_nextFill, _nextIcon, atLast, _nextColours, _nextInk);
     }

@@ -6,7 +6,8 @@ namespace App;
 /// The reader's page slider: a card above the bottom bar, opened and closed from the bar's slider
 /// button, with one knob per counted page of the document on show. The slider is built for the document
 /// when it opens (its page count set before its first frame), moves the reader when the user picks a
-/// page, and follows the reader when pages are turned otherwise. Folding the bar closes it.
+/// page (while spreads are shown, the spread that holds it), and follows the reader when pages are
+/// turned otherwise. Folding the bar closes it.
 /// </summary>
 public class ReaderSlider : Component
 {
@@ -103,8 +104,11 @@ public class ReaderSlider : Component
         if (_control == null || _builtFor == null || _viewer == null) return;
         var table = _control.Model.PagePercentages;
         if (table.Length == 0) return;
-        int page = Math.Clamp(_viewer.CurrentPageIndex - FirstPageImage(_builtFor), 0, table.Length - 1);
-        if (page == _control.Model.CurrentPage) return;
+        int offset = FirstPageImage(_builtFor);
+        int page = Math.Clamp(_viewer.CurrentPageIndex - offset, 0, table.Length - 1);
+        // A knob of either page of the spread on show is where the slider already is.
+        int current = _control.Model.CurrentPage + offset;
+        if (current >= _viewer.CurrentPageIndex && current <= _viewer.LastShownIndex) return;
         _syncing = true;
         _control.Slider.Value = table[page];
         _syncing = false;

@@ -19,6 +19,7 @@ public static class DocumentCardTemplate
     public const float NAME_HEIGHT = 72f;
     public const float DESCRIPTION_HEIGHT = 96f;
     public const float BUTTON_HEIGHT = 112f;
+    public const float READING_PLACE_HEIGHT = 44f;
     // The bottom row fits a card of the narrowest list column (Theme.LIST_COLUMN_MIN_WIDTH).
     public const float MAIN_BUTTON_WIDTH = 290f;
     public const float SMALL_BUTTON_WIDTH = 242f;
@@ -37,7 +38,14 @@ public static class DocumentCardTemplate
         float textLeft = pad * 2f + BADGE;
         var text = Stack(card, "Text", pad - 4f, textLeft, pad, 8f);
         var name = AddLabel(Item(text, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
-        var description = AddLabel(Item(text, "Description", DESCRIPTION_HEIGHT), "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
+        var descriptionItem = Item(text, "Description", DESCRIPTION_HEIGHT);
+        var description = AddLabel(descriptionItem, "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.UpperLeft);
+        description.Overflow = TextOverflow.Ellipsis;
+        // The page a document in progress was left at; while it shows, the description keeps one line.
+        var placeItem = Item(text, "ReadingPlace", READING_PLACE_HEIGHT);
+        var place = AddLabel(placeItem, "", Theme.FONT_CAPTION, Theme.Accent, TextAlign.MiddleLeft, true);
+        place.Wrap = false;
+        placeItem.SetActive(false);
 
         // Bottom row: main action on the right; the downloaded group or the re-download button on the left.
         var read = LabelledButton(card, "Read", new Vector2(1f, 0f), new Vector2(MAIN_BUTTON_WIDTH, BUTTON_HEIGHT), new Vector2(-pad, pad), ScreenTextNames.READ, ButtonKind.Primary, CatalogueIcons.Book);
@@ -114,6 +122,13 @@ public static class DocumentCardTemplate
         display.stateIcon = stateIcon;
         display.stateSprites = [CatalogueIcons.Download, Icons.Check, Icons.Alert, Icons.Globe];
         display.stateColors = [Theme.TextSecondary, Theme.Accent, Theme.Warning, Theme.TextSecondary];
+        var placeLine = card.AddComponent<ReadingPlaceLine>();
+        placeLine._card = display;
+        placeLine._line = place;
+        placeLine._description = descriptionItem.GetComponent<LayoutElement>();
+        placeLine._descriptionHeight = DESCRIPTION_HEIGHT;
+        placeLine._descriptionShortHeight = DESCRIPTION_HEIGHT - READING_PLACE_HEIGHT - 8f;
+        placeLine._text = LocalizedTexts.Get(ReaderTextNames.READING_PLACE);
         var damagedNameCopy = card.AddComponent<DocumentCardName>();
         damagedNameCopy._source = name;
         damagedNameCopy._copy = damagedName;

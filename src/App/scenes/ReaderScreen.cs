@@ -7,10 +7,11 @@ namespace App;
 /// <summary>
 /// The reader panel: a top bar with the close button, the document's name and the drawing button; the
 /// page on a card in a zoomable view between the top bar and the bottom bar (pinch or wheel to zoom,
-/// drag to pan); and the bottom bar across the window with the previous button, the page slider's
-/// button, the page counter, the fold button and the next button. The fold button folds the bar away
-/// and stays at the bar's right end near the window's bottom, and the page grows into the freed room.
-/// The page slider opens on a card above the bar. Going past the last page closes the reader.
+/// drag to pan, swipe to turn), or two pages side by side where the window's shape makes them larger;
+/// and the bottom bar, centred and no wider than <see cref="BAR_MAX_WIDTH"/>, with the previous button,
+/// the page slider's button, the page counter, the fold button and the next button. The fold button
+/// folds the bar away and then waits in the window's bottom right corner, and the page grows into the
+/// freed room. The page slider opens on a card above the bar. Going past the last page closes the reader.
 /// </summary>
 public static class ReaderScreen
 {
@@ -24,8 +25,14 @@ public static class ReaderScreen
     public const float SLIDER_TRACK_LENGTH = 840f;
     public const float MAX_ZOOM = 3f;
 
-    /// <summary>The fold button's centre from the window's right edge: beside the next button in the bar.</summary>
-    public const float HIDE_BUTTON_RIGHT = BAR_SIDE + Theme.SPACING + PAGE_BUTTON_SIZE + Theme.SPACING + HIDE_BUTTON_SIZE / 2f;
+    /// <summary>The widest the bottom bar and the slider card get; wider windows centre them.</summary>
+    public const float BAR_MAX_WIDTH = 1080f - 2f * BAR_SIDE;
+
+    /// <summary>The fold button's centre from the bar's right end: beside the next button.</summary>
+    public const float HIDE_BUTTON_RIGHT = Theme.SPACING + PAGE_BUTTON_SIZE + Theme.SPACING + HIDE_BUTTON_SIZE / 2f;
+
+    /// <summary>The folded bar's button's centre from the window's right edge: in the corner, clear of the page.</summary>
+    public const float HIDE_BUTTON_FOLDED_RIGHT = BAR_SIDE + HIDE_BUTTON_SIZE / 2f;
 
     /// <summary>The parts of the built reader the other screens talk to.</summary>
     public sealed record Parts(UIPanel Panel, PDFViewer Viewer, PinchableScrollRect Zoom, Button CloseButton, Button DrawButton, Button SliderButton, ReaderSlider Slider);
@@ -44,12 +51,19 @@ public static class ReaderScreen
         var viewHits = AddFill(view, Color.Clear, inCatchesHits: true);
         viewHits.RaycastTarget = true;
         view.AddComponent<RectMask>();
+        // The content holds one sheet of paper per page on show: the page alone, or the two of a spread.
         var content = Placed(view, "PageContent", new Vector2(0.5f, 0.5f), new Vector2(900f, 1275f));
-        var paper = AddCard(content, Theme.Surface, 12f);
-        paper.RaycastTarget = true;
-        var pageObject = Stretched(content, "Page");
-        var page = pageObject.AddComponent<Image>();
+        var contentHits = AddFill(content, Color.Clear, inCatchesHits: true);
+        contentHits.RaycastTarget = true;
+        var firstSheet = Stretched(content, "Sheet");
+        AddCard(firstSheet, Theme.Surface, 12f).RaycastTarget = true;
+        var page = Stretched(firstSheet, "Page").AddComponent<Image>();
         page.RaycastTarget = false;
+        var secondSheet = Stretched(content, "SecondSheet");
+        AddCard(secondSheet, Theme.Surface, 12f).RaycastTarget = true;
+        var secondPage = Stretched(secondSheet, "SecondPage").AddComponent<Image>();
+        secondPage.RaycastTarget = false;
+        secondSheet.SetActive(false);
 
         var zoom = view.AddComponent<PinchableScrollRect>();
         zoom.Content = content.RectTransform;
@@ -60,6 +74,9 @@ public static class ReaderScreen
 
         var fitter = view.AddComponent<PageFitter>();
         fitter._page = page;
+        fitter._secondPage = secondPage;
+        fitter._firstSheet = firstSheet.RectTransform;
+        fitter._secondSheet = secondSheet.RectTransform;
         fitter._content = content.RectTransform;
         fitter._view = view.RectTransform;
         fitter._margin = Theme.SPACING * 1.5f;
@@ -74,20 +91,18 @@ public static class ReaderScreen
         // The page slider's card, above the bar; built for each document when it opens.
         var sliderCard = Stretched(panelObject, "PageSliderCard");
         var sliderRect = sliderCard.RectTransform;
-        sliderRect.AnchorMin = Vector2.Zero;
-        sliderRect.AnchorMax = new Vector2(1f, 0f);
+        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0.5f, 0f);
         sliderRect.Pivot = new Vector2(0.5f, 0f);
-        sliderRect.SizeDelta = new Vector2(-2f * BAR_SIDE, SLIDER_CARD_HEIGHT);
+        sliderRect.SizeDelta = new Vector2(BAR_MAX_WIDTH, SLIDER_CARD_HEIGHT);
         sliderRect.AnchoredPosition = new Vector2(0f, BAR_BOTTOM + BAR_HEIGHT + Theme.SPACING);
         AddCard(sliderCard, Theme.Surface, 56f).RaycastTarget = true;
 
-        // Bottom bar across the window: previous, slider, counter, (fold), next.
+        // Bottom bar, centred (its width follows the window up to its maximum): previous, slider, counter, (fold), next.
         var barObject = Stretched(panelObject, "BottomBar");
         var barRect = barObject.RectTransform;
-        barRect.AnchorMin = Vector2.Zero;
-        barRect.AnchorMax = new Vector2(1f, 0f);
+        barRect.AnchorMin = barRect.AnchorMax = new Vector2(0.5f, 0f);
         barRect.Pivot = new Vector2(0.5f, 0f);
-        barRect.SizeDelta = new Vector2(-2f * BAR_SIDE, BAR_HEIGHT);
+        barRect.SizeDelta = new Vector2(BAR_MAX_WIDTH, BAR_HEIGHT);
         barRect.AnchoredPosition = new Vector2(0f, BAR_BOTTOM);
         var bar = AddCard(barObject, Theme.Surface, 56f);
         bar.RaycastTarget = true;
@@ -99,17 +114,20 @@ public static class ReaderScreen
         counter.Wrap = false;
         var barFade = AddFade(barObject, inHiddenScale: 0.96f, inStartShown: true);
 
-        // The fold button sits in the bar beside the next button; folded, it stays at that x near the
-        // window's bottom. Its first child is the arrow.
-        var hide = RoundButton(panelObject, "HideBar", new Vector2(1f, 0f), new Vector2(-HIDE_BUTTON_RIGHT, PDFViewer.HIDE_BUTTON_Y_SHOWN), HIDE_BUTTON_SIZE, ReaderIcons.ChevronDown, Theme.Accent, Theme.OnAccent, inCentredPivot: true);
+        // The fold button sits in the bar beside the next button; folded, it waits in the window's bottom
+        // right corner (the layout places it). Its first child is the arrow.
+        var hide = RoundButton(panelObject, "HideBar", new Vector2(0.5f, 0f), new Vector2(BAR_MAX_WIDTH / 2f - HIDE_BUTTON_RIGHT, PDFViewer.HIDE_BUTTON_Y_SHOWN), HIDE_BUTTON_SIZE, ReaderIcons.ChevronDown, Theme.Accent, Theme.OnAccent, inCentredPivot: true);
         var hideImage = hide.GetComponent<Image>()!;
         CastShadow(hideImage);
 
         var viewer = panelObject.AddComponent<PDFViewer>();
+        fitter._viewer = viewer;
         viewer._backButton = back;
         viewer._nextButton = next;
         viewer._pageNumberText = counter;
         viewer._page = page;
+        viewer._secondPage = secondPage;
+        viewer._secondSheet = secondSheet;
         viewer._hideButton = hide;
         viewer.bottomBar = barFade;
         viewer.arrowDown = ReaderIcons.ChevronDown;
@@ -134,6 +152,12 @@ public static class ReaderScreen
         layout._slider = slider;
         layout._view = view.RectTransform;
         layout._fitter = fitter;
+        layout._bar = barRect;
+        layout._sliderCard = sliderRect;
+        layout._barMaxWidth = BAR_MAX_WIDTH;
+        layout._barSide = BAR_SIDE;
+        layout._hideFromBarRight = HIDE_BUTTON_RIGHT;
+        layout._hideFoldedFromRight = HIDE_BUTTON_FOLDED_RIGHT;
         layout._barSpace = BAR_BOTTOM + BAR_HEIGHT;
         layout._sliderSpace = SLIDER_CARD_HEIGHT + Theme.SPACING;
         layout._foldedButtonSpace = PDFViewer.HIDE_BUTTON_Y_HIDDEN + HIDE_BUTTON_SIZE / 2f + Theme.SPACING;
@@ -141,6 +165,10 @@ public static class ReaderScreen
         layout._previousIcon = back.GameObject.Children[0].GetComponent<Image>();
         layout._nextFill = next.GetComponent<Image>();
         layout._nextIcon = next.GameObject.Children[0].GetComponent<Image>();
+
+        var places = panelObject.AddComponent<ReadingPlaceKeeper>();
+        places._viewer = viewer;
+        places._continueNotice = LocalizedTexts.Get(ReaderTextNames.CONTINUE_FROM);
 
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.SurfaceMuted);

@@ -18,6 +18,8 @@ public partial class DocumentUISpawner
     /// <summary>A download and unpacking; <paramref name="inAfterReady"/> (may be null) runs once the card shows the outcome.</summary>
     void DownloadDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay, Action? inAfterReady)
     {
+        // A new copy starts at its first page.
+        ReadingPlaces.Forget(inDocumentInfo.ID, LanguageData.CurrentLanguage);
         var received = new Ref<int>();
         var total = new Ref<int>();
         var cancel = new CancellationTokenSource();
@@ -308,6 +310,7 @@ public partial class DocumentUISpawner
         if (Directory.Exists(newFolder) && !File.Exists(newPackage))
         {
             DeleteFolder(oldFolder, inDocument);
+            ReadingPlaces.Forget(inDocument.ID, inOld);
             inDocument.LoadRefusal = null;
         }
         else
@@ -367,6 +370,7 @@ public partial class DocumentUISpawner
         inDocumentInfoDisplay.TryDeleteAllFiles(() =>
         {
             if (_busyDocumentInfos.Contains(inDocumentInfo)) return;
+            ReadingPlaces.ForgetAll(inDocumentInfo.ID);
             try
             {
                 inDocumentInfo.DeleteLocalFiles();

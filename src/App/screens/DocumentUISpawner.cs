@@ -271,6 +271,7 @@ public partial class DocumentUISpawner : UIPanel
                 if (inDocument.LoadRefusal != null) FileUtils.DeleteDirectoryWithFiles(StoragePaths.InsideDataFolder(inDocument.LoadRefusal.Folder));
                 else inDocument.DeleteAssets(false);
                 inDocument.LoadRefusal = null;
+                ReadingPlaces.ForgetAll(inDocument.ID);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -20,6 +20,10 @@ public sealed class PageViewerTests : IDisposable
     public void Dispose() => _scope.Dispose();
 
     PDFViewer Viewer => _reader.Viewer;
+
+    /// <summary>Window pixels per UI unit at the window's present size.</summary>
+    float Scale => _scope.Canvas.GetComponent<CanvasScaler>()!.ComputeScaleFactor(_scope.World.ScreenSize);
+
     string Counter => Viewer._pageNumberText!.Content;
     Sprite? Shown => Viewer._page!.Sprite;
 
@@ -174,7 +178,7 @@ public sealed class PageViewerTests : IDisposable
         var bar = Viewer.bottomBar!;
         var barGroup = bar.GetComponent<CanvasGroup>()!;
         var before = (hide.RectTransform.Position, hideImage.Color, icon.Sprite);
-        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_SHOWN, before.Position.Y, 3);
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_SHOWN * Scale, before.Position.Y, 3);
         Assert.Same(Viewer.arrowDown, icon.Sprite);
 
         _scope.Click(hide);
@@ -187,12 +191,16 @@ public sealed class PageViewerTests : IDisposable
         // Folded, the button stays opaque and takes the accent, so it stands out from the page's background.
         Assert.Equal(1f, hideImage.Color.A, 3);
         Assert.Equal(Theme.Accent, hideImage.Color);
-        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN, hide.RectTransform.Position.Y, 3);
-        Assert.Equal(before.Position.X, hide.RectTransform.Position.X, 3);
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN * Scale, hide.RectTransform.Position.Y, 3);
+        // Folded, it waits in the window's bottom right corner, clear of the page.
+        Assert.Equal(_scope.World.ScreenSize.X - ReaderScreen.HIDE_BUTTON_FOLDED_RIGHT * Scale, hide.RectTransform.Position.X, 3);
 
-        // The folded bar's buttons do not turn pages unseen.
-        _scope.Click(Viewer._nextButton!);
-        Assert.Equal(0, Viewer.CurrentPageIndex);
+        // The folded bar's buttons do not turn pages unseen (where next was, the folded button may now sit).
+        Viewer.NextPage();
+        _scope.Click(Viewer._backButton!);
+        Assert.Equal(1, Viewer.CurrentPageIndex);
+        Assert.True(Viewer.bottomBarHidden);
+        Viewer.PreviousPage();
 
         _scope.Click(hide);
         _scope.StepSeconds(0.3f);
@@ -208,13 +216,14 @@ public sealed class PageViewerTests : IDisposable
     [Fact]
     public void The_hide_buttons_heights_follow_the_canvas_in_a_smaller_window()
     {
-        // At half the reference size one reference unit is half a pixel.
-        _scope.World.ScreenSize = new Vector2(540, 960);
+        // In a small window one reference unit is less than a pixel.
+        _scope.World.ScreenSize = new Vector2(360, 640);
         _scope.Step();
+        Assert.True(Scale < 0.4f);
         Viewer.ToggleBarVisibility();
-        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN / 2f, Viewer._hideButton!.RectTransform.Position.Y, 3);
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_HIDDEN * Scale, Viewer._hideButton!.RectTransform.Position.Y, 3);
         Viewer.ToggleBarVisibility();
-        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_SHOWN / 2f, Viewer._hideButton!.RectTransform.Position.Y, 3);
+        Assert.Equal(PDFViewer.HIDE_BUTTON_Y_SHOWN * Scale, Viewer._hideButton!.RectTransform.Position.Y, 3);
     }
 
     [Fact]

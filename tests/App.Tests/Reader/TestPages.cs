@@ -20,6 +20,18 @@ static class TestPages
         return document;
     }
 
+    /// <summary>A document of <paramref name="inImages"/> page images of one page's proportions (taller than wide).</summary>
+    public static DocumentInfo PageShaped(int inImages, bool inCover = false, string inID = "K1_D9")
+    {
+        var document = new DocumentInfo { ID = inID, Name = "Test " + inID, IgnoreCoverPageCount = inCover, NumberOfPages = inImages };
+        for (int i = 0; i < inImages; i++)
+        {
+            var image = new EngineImage(70, 99, new byte[70 * 99 * 4]);
+            document.Pages.Add(new Sprite(image, new RectF(0, 0, 70, 99), Vector2.Zero));
+        }
+        return document;
+    }
+
     /// <summary>The embedded default's document, its pages painted and written into its page folder as the package holds them.</summary>
     public static DocumentInfo WriteDemoPages(DemoDocument inDocument, string inLanguage = "en")
     {

@@ -249,6 +249,20 @@ public class LayoutTests
         var bar = viewer.bottomBar!.RectTransform.WorldRect;
         if (!viewer.bottomBarHidden && LayoutCheck.Overlap(page, bar)) yield return $"the bottom bar {bar} covers the page {page}";
         if (viewer.bottomBarHidden && page.Height < bar.Height * 0.5f) yield return "the folded reader's page is too small";
+
+        // The page, or the spread, uses the window: most of its width when it is wider than tall, most
+        // of its height otherwise. A spread's room is both its halves, also where a cover or a last page
+        // stands alone in its half.
+        var second = viewer._secondPage!;
+        var shown = viewer.ShowsSpreads ? reader.Zoom.Content!.WorldRect : page;
+        if (second.GameObject.ActiveInHierarchy && !LayoutCheck.Inside(second.RectTransform.WorldRect, shown)) yield return "the second page lies outside the spread";
+        if (LayoutCheck.Overlap(second.RectTransform.WorldRect, topBar) && second.GameObject.ActiveInHierarchy) yield return "the second page runs under the top bar";
+        if (second.GameObject.ActiveInHierarchy && LayoutCheck.Overlap(second.RectTransform.WorldRect, hide)) yield return "the fold button lies on the second page";
+        if (reader.Slider.IsOpen) yield break;
+        if (window.Width > window.Height && shown.Width < window.Width * 0.45f)
+            yield return $"the page or spread {shown} spans less than 45 % of the window's width";
+        if (window.Width <= window.Height && shown.Height < window.Height * 0.6f)
+            yield return $"the page {shown} spans less than 60 % of the window's height";
     }
 
     /// <summary>
