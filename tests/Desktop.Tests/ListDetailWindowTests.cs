@@ -24,7 +24,6 @@ public sealed class ListDetailWindowTests
         string sideBySideShot = Path.Combine(shots, "side-by-side.png"), closedShot = Path.Combine(shots, "closed.png");
         EmbeddedDefault? demo = null;
         WindowDriver? driver = null;
-        string? wantShot = null;
         var log = new List<string>();
         // Where the cards were drawn, in window pixels (y down), for the screenshots.
         RectF secondKit = default, firstDocument = default, lastKit = default;
@@ -53,16 +52,14 @@ public sealed class ListDetailWindowTests
             yield return Wait(0.5);
             secondKit = Kit("K2")!.GameObject.RectTransform.ScreenRect;
             firstDocument = Shown()[0].GameObject.RectTransform.ScreenRect;
-            wantShot = sideBySideShot;
-            yield return Until(() => wantShot == null, "the side-by-side screenshot");
+            yield return driver.Screenshot(sideBySideShot);
 
             // Escape closes the documents and gives the kit list the whole window again.
             yield return driver.PressKey(Keys.Escape);
             yield return Until(() => !Documents().Opened, "the documents to close");
             yield return Wait(0.6);
             lastKit = world.FindAll<KitInfoDisplay>().Where(k => k.GameObject.ActiveInHierarchy).MaxBy(k => k.GameObject.RectTransform.ScreenRect.X)!.GameObject.RectTransform.ScreenRect;
-            wantShot = closedShot;
-            yield return Until(() => wantShot == null, "the closed screenshot");
+            yield return driver.Screenshot(closedShot);
         }
 
         try
@@ -76,18 +73,8 @@ public sealed class ListDetailWindowTests
                 var holder = world.CreateObject("E2E driver");
                 holder.DontDestroyOnLoad();
                 driver = (WindowDriver)holder.AddComponent(new WindowDriver { Steps = Steps });
-            }, h =>
-            {
-                if (h.FramesDrawn == 1) driver!.Drive(h);
-                if (wantShot != null)
-                {
-                    Screenshots.BackBufferCapture.SavePng(h.GraphicsDevice, wantShot);
-                    wantShot = null;
-                }
-                if (driver!.Done) h.Exit();
-            });
-            Assert.True(driver!.Failure == null, driver.Failure + "\nLog:\n" + string.Join("\n", log.TakeLast(40)));
-            Assert.True(driver.Done, "The steps did not finish in time. Log:\n" + string.Join("\n", log.TakeLast(40)));
+            }, h => driver!.OnFrame(h));
+            lock (log) driver!.AssertFinished(log.ToList());
 
             // Side by side: the second kit's card at the left and the first document card at the right,
             // both drawn as white cards, the kit list ending before the documents begin.

@@ -47,6 +47,39 @@ sealed class WindowDriver : Component
         inHost.KeyboardSource = () => Keyboard;
     }
 
+    string? _pendingShot;
+
+    /// <summary>
+    /// What the host does after each drawn frame for a test that only needs this driver: plays its
+    /// input from the first frame, saves the screenshots the steps ask for, and closes the window once
+    /// the steps are done.
+    /// </summary>
+    public void OnFrame(DesktopHost inHost)
+    {
+        if (inHost.FramesDrawn == 1) Drive(inHost);
+        if (_pendingShot != null)
+        {
+            Screenshots.BackBufferCapture.SavePng(inHost.GraphicsDevice, _pendingShot);
+            _pendingShot = null;
+        }
+        if (Done) inHost.Exit();
+    }
+
+    /// <summary>A step: the window's next drawn frame saved as a PNG (with <see cref="OnFrame"/>).</summary>
+    public IEnumerator Screenshot(string inPath)
+    {
+        _pendingShot = inPath;
+        return Until(() => _pendingShot == null, "the screenshot " + Path.GetFileName(inPath));
+    }
+
+    /// <summary>Fails the test when a step failed or the steps did not finish, with the log's last lines.</summary>
+    public void AssertFinished(IReadOnlyList<string> inLog)
+    {
+        string tail = "\nLog:\n" + string.Join("\n", inLog.TakeLast(40));
+        Assert.True(Failure == null, Failure + tail);
+        Assert.True(Done, "The steps did not finish in time." + tail);
+    }
+
     /// <summary>The mouse moves to the point (window pixels, y down), presses its left button for two frames and lets go.</summary>
     public IEnumerator Tap(Vector2 windowPoint)
     {
