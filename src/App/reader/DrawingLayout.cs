@@ -95,6 +95,9 @@ public class DrawingLayout : Component
         }
     }
 
+    /// <summary>The frame's rim below the paper, in the picture's units.</summary>
+    float RimBelow => Math.Max(0f, _paperCentre.Y - _paperSize.Y / 2f + _pictureSize.Y / 2f);
+
     /// <summary>The band above the picture that holds the title and the close button when the palette lies along the bottom.</summary>
     float BandHeight => _closeSize + 2f * MARGIN;
 
@@ -109,7 +112,9 @@ public class DrawingLayout : Component
         var bottomRoom = new Vector2(size.X - 2f * MARGIN, size.Y - BandHeight - MARGIN - bottom.Y - GAP);
         var side = SidePaletteSize;
         var sideRoom = new Vector2(size.X - 2f * MARGIN - GAP - side.X, size.Y - 2f * MARGIN);
-        float bottomScale = FitToRoom.ScaleFor(bottomRoom, _paperSize, float.MaxValue);
+        // Along the bottom the palette keeps clear of the frame's rim below the paper as well.
+        float bottomScale = Math.Min(FitToRoom.ScaleFor(bottomRoom, _paperSize, float.MaxValue),
+            Math.Max(FitToRoom.MIN_SCALE, (bottomRoom.Y + GAP - GAP / 3f) / (_paperSize.Y + RimBelow)));
         float sideScale = FitToRoom.ScaleFor(sideRoom, _paperSize, float.MaxValue);
         Wide = sideScale > bottomScale;
         if (Wide) ArrangeSide(size, side, sideRoom, sideScale);
@@ -120,19 +125,24 @@ public class DrawingLayout : Component
     {
         PaperScale = inScale;
         var paper = _paperSize * inScale;
-        // The paper in the middle of its room, between the band and the palette.
-        float roomBottom = MARGIN + inPalette.Y + GAP;
-        var paperCentre = new Vector2(inSize.X / 2f, roomBottom + inRoom.Y / 2f);
+        // The band, the paper and the palette stacked close together, the stack centred in the height
+        // the paper leaves (a tall window whose width limits the paper).
+        // The palette keeps clear of the frame's rim below the paper, where strokes may still start.
+        float rimBelow = RimBelow * inScale;
+        float gap = Math.Max(GAP, rimBelow + GAP / 3f);
+        float spare = Math.Max(0f, inRoom.Y + GAP - gap - paper.Y) / 2f;
+        float paletteBottom = MARGIN + spare;
+        var paperCentre = new Vector2(inSize.X / 2f, paletteBottom + inPalette.Y + gap + paper.Y / 2f);
         PlacePicture(paperCentre, inScale);
         float left = paperCentre.X - paper.X / 2f, right = paperCentre.X + paper.X / 2f;
 
         // The band: the title at the paper's left edge, the close button at its right edge.
-        float bandCentre = inSize.Y - BandHeight / 2f;
+        float bandCentre = paperCentre.Y + paper.Y / 2f + BandHeight / 2f;
         Set(_close, new Vector2(right - _closeSize, bandCentre - _closeSize / 2f), new Vector2(_closeSize, _closeSize));
         Set(_title, new Vector2(left, bandCentre - TITLE_HEIGHT / 2f), new Vector2(Math.Max(0f, right - left - _closeSize - GAP), TITLE_HEIGHT));
 
         // The palette card, centred along the bottom.
-        Set(_palette, new Vector2((inSize.X - inPalette.X) / 2f, MARGIN), inPalette);
+        Set(_palette, new Vector2((inSize.X - inPalette.X) / 2f, paletteBottom), inPalette);
         var grid = Grid(5);
         float middle = inPalette.Y / 2f;
         Set(_selected, new Vector2(PAD, middle - SelectedSize / 2f), new Vector2(SelectedSize, SelectedSize));

@@ -67,9 +67,10 @@ public static class DrawingScreen
         var root = inWorld.CreateObject("Drawing");
         root.SetActive(false);
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
+        // Scaled as the app's other canvases are, so its type and buttons keep their size beside them;
+        // on large windows the picture takes the room that gives.
         var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
-        scaler.ReferenceResolution = REFERENCE;
+        ScaleLikeTheApp(scaler, REFERENCE);
 
         var panelObject = Stretched(root, "DrawingPage");
         AddFill(panelObject, Theme.Background, inCatchesHits: true);

@@ -54,7 +54,8 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(1f / parts.LineContainer.LossyScale.Y, parts.Painting.ratioY, 4);
         // On the portrait reference screen the paper fills the width but for the margins.
         var paper = parts.Paper.WorldRect;
-        Assert.InRange(paper.Width, 1080f - 2f * DrawingLayout.MARGIN / 1.25f - 1f, 1080f);
+        float margin = DrawingLayout.MARGIN * parts.Layout.RectTransform.LossyScale.X;
+        Assert.InRange(paper.Width, 1080f - 2f * margin - 1f, 1080f);
         var drawing = parts.Painting.ToDrawingPoint(Screen(100f, -200f));
         Assert.Equal(100f, drawing.X, 2);
         Assert.Equal(-200f, drawing.Y, 2);
@@ -137,7 +138,9 @@ public sealed class DrawingTests : IDisposable
     public void Strokes_start_above_the_palette_and_outside_the_close_corner(float inX, float inY, bool inStarts)
     {
         var parts = Open();
-        Tap(Screen(inX, inY));
+        // A press on the bottom bound itself, less the rounding of the trip through screen pixels.
+        float y = inY == Painting.DRAWABLE_BOTTOM ? inY - 0.25f : inY;
+        Tap(Screen(inX, y));
         Assert.Equal(inStarts ? 1 : 0, Strokes(parts).Count);
         Assert.Equal(inStarts, Painting.IsInDrawableArea(new Vector2(inX, inY)));
     }
