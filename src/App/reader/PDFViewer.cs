@@ -56,7 +56,7 @@ public class PDFViewer : Component
     /// <summary>Fired after <see cref="Display"/> has shown a document's first page.</summary>
     public event Action? Displayed;
 
-    /// <summary>Fired after a page (or spread) was put on show by a page turn or a change of <see cref="ShowsSpreads"/> (not by <see cref="Display"/>).</summary>
+    /// <summary>Fired after a page (or spread) was put on show by a page turn (not by <see cref="Display"/> or a change of <see cref="ShowsSpreads"/>).</summary>
     public event Action? PageShown;
 
     /// <summary>
@@ -70,7 +70,8 @@ public class PDFViewer : Component
         {
             if (_showsSpreads == value) return;
             _showsSpreads = value;
-            if (_currentDocument != null && _currentDocument.Pages.Count > 0) ShowFrom(_currentPageIndex);
+            // The same place in another arrangement: not a page turn of the reader's.
+            if (_currentDocument != null && _currentDocument.Pages.Count > 0) ShowFrom(_currentPageIndex, false);
         }
     }
 

@@ -17,7 +17,7 @@ public class ReadingPlaceKeeper : Component
     public LocalizedText? _continueNotice;
 
     /// <summary>Seconds the notice stays.</summary>
-    public float _noticeSeconds = 3f;
+    public float _noticeSeconds = 4f;
 
     DocumentInfo? _document;
     eLanguage _language;
@@ -54,7 +54,8 @@ public class ReadingPlaceKeeper : Component
         string text = _continueNotice?.GetLocalizedString() ?? "";
         if (text.Length == 0) return;
         text = string.Format(CultureInfo.InvariantCulture, text, place.PageNumber(document.IgnoreCoverPageCount));
-        NotificationManager.EnqueueMessage(new NotificationMessage(text, _noticeSeconds, ReaderIcons.Pages), true);
+        // Shown whole at once: a short notice must be readable while it stays.
+        NotificationManager.EnqueueMessage(new NotificationMessage(text, _noticeSeconds, ReaderIcons.Pages), false);
     }
 
     void OnPageShown()

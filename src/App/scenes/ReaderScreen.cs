@@ -137,6 +137,10 @@ public static class ReaderScreen
         titleDisplay._viewer = viewer;
         titleDisplay._title = title;
 
+        var swipe = view.AddComponent<PageSwipe>();
+        swipe._viewer = viewer;
+        swipe._zoom = zoom;
+
         var zoomReset = view.AddComponent<ReaderZoomReset>();
         zoomReset._viewer = viewer;
         zoomReset._zoom = zoom;

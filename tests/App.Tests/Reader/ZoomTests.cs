@@ -11,6 +11,13 @@ public sealed class ZoomTests : IDisposable
     static readonly Vector2 s_centre = new(540f, 960f);
     readonly ReaderScope _scope = new();
 
+    public ZoomTests()
+    {
+        // The zoom's geometry is checked in window pixels: the test canvas scales the reference to the
+        // window without the app's cap on pixels a unit, so at the reference size a unit is a pixel.
+        _scope.Canvas.GetComponent<CanvasScaler>()!.MaxScaleFactor = 0f;
+    }
+
     public void Dispose() => _scope.Dispose();
 
     sealed record View(GameObject Root, PinchableScrollRect Zoom, RectTransform Content);
