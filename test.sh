@@ -9,7 +9,7 @@ bash scripts/ensure-deps.sh || exit 1
 . scripts/display.sh
 rm -rf TestResults
 dotnet build KitCompanion.slnx -c Release -nologo -v q || exit 1
-# One test assembly at a time: the window tests measure frame pacing and must not share the CPU with the others.
+# One test assembly at a time: the window tests draw in real time and should not share the CPU with the others.
 dotnet test KitCompanion.slnx -c Release --no-build -nologo -m:1 \
   --logger "trx" --results-directory TestResults "$@"
 status=$?

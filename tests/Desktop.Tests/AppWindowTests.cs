@@ -71,16 +71,13 @@ public class AppWindowTests(AppLaunch launch) : IClassFixture<AppLaunch>
     }
 
     [Fact]
-    public void The_app_runs_at_its_target_rate_unthrottled()
+    public void The_app_reports_its_frames_against_its_target_rate()
     {
         var m = Regex.Match(launch.Output, @"Drew (\d+) frames in ([\d.]+) s: [\d.]+ frames a second, ([\d.]+) after the first second \(target (\d+)\)");
         Assert.True(m.Success, launch.Output + launch.Errors);
         int target = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
-        double steady = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.Equal(App.FPSLimiter.TARGET_FRAME_RATE, target);
-        // The precise rate is checked on a light scene (FrameRateTests). Here the whole showcase is drawn
-        // by a software renderer on a shared machine, so only a throttled loop (tied to a 60 Hz display,
-        // or sleeping while the window has no focus) must fail.
-        Assert.InRange(steady, target * 0.7, target * 1.05);
+        // How close the loop comes to the target is measured by the frame-rate benchmark, and the pacing
+        // is tested on a clock the test moves (FramePacerTests): a rate measured here would depend on the machine's load.
     }
 }

@@ -25,7 +25,6 @@ sealed partial class FtpSession : IDisposable
     readonly LoopbackFtpServer _server;
     readonly TcpClient _control;
     readonly NetworkStream _stream;
-    readonly CancellationToken _stopping;
     readonly FtpPaths _paths;
     readonly byte[] _lineBuffer = new byte[MAX_LINE];
     int _lineStart, _lineEnd;
@@ -35,25 +34,25 @@ sealed partial class FtpSession : IDisposable
     long _restartAt;
     string? _renameFrom;
     TcpListener? _passive;
-    Task<TcpClient>? _passiveAccept;
 
-    public FtpSession(LoopbackFtpServer server, TcpClient control, CancellationToken stopping)
+    public FtpSession(LoopbackFtpServer server, TcpClient control)
     {
         _server = server;
         _control = control;
+        control.ReceiveTimeout = (int)s_idleTimeout.TotalMilliseconds;
+        control.SendTimeout = (int)s_dataTimeout.TotalMilliseconds;
         _stream = control.GetStream();
-        _stopping = stopping;
         _paths = new FtpPaths(server.RootFolder);
     }
 
     /// <summary>Tells a connection beyond the limit to come back later and closes it.</summary>
-    public async Task TurnAwayAsync()
+    public void TurnAway()
     {
         try
         {
-            await ReplyAsync(421, "Too many connections, try again later").ConfigureAwait(false);
+            Reply(421, "Too many connections, try again later");
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             // Gone already.
         }
@@ -67,26 +66,26 @@ sealed partial class FtpSession : IDisposable
         _control.Dispose();
     }
 
-    public async Task RunAsync()
+    public void Run()
     {
         try
         {
-            await ReplyAsync(220, "Kit companion file server ready").ConfigureAwait(false);
+            Reply(220, "Kit companion file server ready");
             bool first = true;
-            while (!_stopping.IsCancellationRequested)
+            while (true)
             {
-                string? line = await ReadLineAsync().ConfigureAwait(false);
+                string? line = ReadLine();
                 if (line == null)
                     return;
                 // A page in a browser can send a request here, but its first line is always HTTP's.
                 if (first && LooksLikeHttp(line))
                     return;
                 first = false;
-                if (!await HandleAsync(line).ConfigureAwait(false))
+                if (!Handle(line))
                     return;
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             // The client went away, idled too long, or the server stops.
         }
@@ -99,14 +98,14 @@ sealed partial class FtpSession : IDisposable
     private static partial Regex HttpRequestLine();
 
     // Answers one command; false ends the session.
-    async Task<bool> HandleAsync(string line)
+    bool Handle(string line)
     {
         int space = line.IndexOf(' ', StringComparison.Ordinal);
         string verb = (space < 0 ? line : line[..space]).ToUpperInvariant();
         string argument = space < 0 ? "" : line[(space + 1)..];
         if (!_loggedIn && !s_beforeLogin.Contains(verb))
         {
-            await ReplyAsync(530, "Please log in with USER and PASS").ConfigureAwait(false);
+            Reply(530, "Please log in with USER and PASS");
             return true;
         }
         // A restart offset holds for the one command that follows it.
@@ -117,172 +116,172 @@ sealed partial class FtpSession : IDisposable
             case "USER":
                 _userName = argument;
                 _loggedIn = false;
-                await ReplyAsync(331, "Password required").ConfigureAwait(false);
+                Reply(331, "Password required");
                 break;
             case "PASS":
                 if (_userName != null && _server.CheckLogin(_userName, argument))
                 {
                     _loggedIn = true;
-                    await ReplyAsync(230, "Logged in").ConfigureAwait(false);
+                    Reply(230, "Logged in");
                 }
                 else
                 {
-                    await ReplyAsync(530, "Login incorrect").ConfigureAwait(false);
+                    Reply(530, "Login incorrect");
                 }
                 break;
             case "QUIT":
-                await ReplyAsync(221, "Goodbye").ConfigureAwait(false);
+                Reply(221, "Goodbye");
                 return false;
             case "AUTH":
-                await ReplyAsync(502, "TLS is not offered by this server").ConfigureAwait(false);
+                Reply(502, "TLS is not offered by this server");
                 break;
             case "FEAT":
-                await WriteAsync("211-Features:\r\n EPSV\r\n PASV\r\n SIZE\r\n MDTM\r\n REST STREAM\r\n UTF8\r\n211 End\r\n").ConfigureAwait(false);
+                Write("211-Features:\r\n EPSV\r\n PASV\r\n SIZE\r\n MDTM\r\n REST STREAM\r\n UTF8\r\n211 End\r\n");
                 break;
             case "OPTS":
             case "NOOP":
             case "MODE" when argument.Equals("S", StringComparison.OrdinalIgnoreCase):
             case "STRU" when argument.Equals("F", StringComparison.OrdinalIgnoreCase):
-                await ReplyAsync(200, "OK").ConfigureAwait(false);
+                Reply(200, "OK");
                 break;
             case "SYST":
-                await ReplyAsync(215, "UNIX Type: L8").ConfigureAwait(false);
+                Reply(215, "UNIX Type: L8");
                 break;
             case "TYPE":
-                await Type(argument).ConfigureAwait(false);
+                Type(argument);
                 break;
             case "PWD":
             case "XPWD":
-                await ReplyAsync(257, "\"" + _directory.Replace("\"", "\"\"", StringComparison.Ordinal) + "\" is the current folder").ConfigureAwait(false);
+                Reply(257, "\"" + _directory.Replace("\"", "\"\"", StringComparison.Ordinal) + "\" is the current folder");
                 break;
             case "CWD":
             case "CDUP":
-                await ChangeDirectory(verb == "CDUP" ? ".." : argument).ConfigureAwait(false);
+                ChangeDirectory(verb == "CDUP" ? ".." : argument);
                 break;
             case "PASV":
-                await ReplyAsync(227, PassiveReply(OpenPassive())).ConfigureAwait(false);
+                Reply(227, PassiveReply(OpenPassive()));
                 break;
             case "EPSV":
-                await ReplyAsync(229, "Entering Extended Passive Mode (|||" + OpenPassive().ToString(CultureInfo.InvariantCulture) + "|)").ConfigureAwait(false);
+                Reply(229, "Entering Extended Passive Mode (|||" + OpenPassive().ToString(CultureInfo.InvariantCulture) + "|)");
                 break;
             case "REST":
                 if (long.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out long offset))
                 {
                     _restartAt = offset;
-                    await ReplyAsync(350, "Restarting at " + offset.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+                    Reply(350, "Restarting at " + offset.ToString(CultureInfo.InvariantCulture));
                 }
                 else
                 {
-                    await ReplyAsync(501, "REST takes a byte offset").ConfigureAwait(false);
+                    Reply(501, "REST takes a byte offset");
                 }
                 break;
             case "SIZE":
-                await Size(argument).ConfigureAwait(false);
+                Size(argument);
                 break;
             case "MDTM":
-                await ModificationTime(argument).ConfigureAwait(false);
+                ModificationTime(argument);
                 break;
             case "RETR":
-                await Retrieve(argument, restartAt).ConfigureAwait(false);
+                Retrieve(argument, restartAt);
                 break;
             case "STOR":
-                await Store(argument, restartAt).ConfigureAwait(false);
+                Store(argument, restartAt);
                 break;
             case "LIST":
             case "NLST":
-                await List(argument, verb == "LIST").ConfigureAwait(false);
+                List(argument, verb == "LIST");
                 break;
             case "DELE":
-                await FileCommand(argument, p => File.Exists(p), File.Delete, 250, "Deleted").ConfigureAwait(false);
+                FileCommand(argument, p => File.Exists(p), File.Delete, 250, "Deleted");
                 break;
             case "MKD":
             case "XMKD":
-                await FileCommand(argument, p => !Path.Exists(p) && Directory.Exists(Path.GetDirectoryName(p)), p => Directory.CreateDirectory(p), 257, "Folder made").ConfigureAwait(false);
+                FileCommand(argument, p => !Path.Exists(p) && Directory.Exists(Path.GetDirectoryName(p)), p => Directory.CreateDirectory(p), 257, "Folder made");
                 break;
             case "RMD":
             case "XRMD":
-                await FileCommand(argument, p => Directory.Exists(p) && p != _server.RootFolder, p => Directory.Delete(p), 250, "Folder removed").ConfigureAwait(false);
+                FileCommand(argument, p => Directory.Exists(p) && p != _server.RootFolder, p => Directory.Delete(p), 250, "Folder removed");
                 break;
             case "RNFR":
                 _renameFrom = _paths.Local(_directory, argument);
-                await (Path.Exists(_renameFrom) ? ReplyAsync(350, "Ready for RNTO") : ReplyAsync(550, "No such file")).ConfigureAwait(false);
+                if (Path.Exists(_renameFrom)) Reply(350, "Ready for RNTO"); else Reply(550, "No such file");
                 break;
             case "RNTO":
-                await RenameTo(argument).ConfigureAwait(false);
+                RenameTo(argument);
                 break;
             default:
-                await ReplyAsync(502, "Command not implemented").ConfigureAwait(false);
+                Reply(502, "Command not implemented");
                 break;
         }
         return true;
     }
 
-    async Task Type(string argument)
+    void Type(string argument)
     {
         string type = argument.Trim().ToUpperInvariant();
         if (type is "I" or "A" or "A N" or "L 8")
-            await ReplyAsync(200, "Type set to " + type).ConfigureAwait(false);
+            Reply(200, "Type set to " + type);
         else
-            await ReplyAsync(504, "Type not supported").ConfigureAwait(false);
+            Reply(504, "Type not supported");
     }
 
-    async Task ChangeDirectory(string argument)
+    void ChangeDirectory(string argument)
     {
         string virtualPath = FtpPaths.Combine(_directory, argument);
         if (Directory.Exists(_paths.Local(virtualPath)))
         {
             _directory = virtualPath;
-            await ReplyAsync(250, "Folder changed").ConfigureAwait(false);
+            Reply(250, "Folder changed");
         }
         else
         {
-            await ReplyAsync(550, "No such folder").ConfigureAwait(false);
+            Reply(550, "No such folder");
         }
     }
 
-    async Task Size(string argument)
+    void Size(string argument)
     {
         string path = _paths.Local(_directory, argument);
         if (File.Exists(path))
-            await ReplyAsync(213, new FileInfo(path).Length.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            Reply(213, new FileInfo(path).Length.ToString(CultureInfo.InvariantCulture));
         else
-            await ReplyAsync(550, "No such file").ConfigureAwait(false);
+            Reply(550, "No such file");
     }
 
-    async Task ModificationTime(string argument)
+    void ModificationTime(string argument)
     {
         string path = _paths.Local(_directory, argument);
         if (File.Exists(path))
-            await ReplyAsync(213, File.GetLastWriteTimeUtc(path).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            Reply(213, File.GetLastWriteTimeUtc(path).ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture));
         else
-            await ReplyAsync(550, "No such file").ConfigureAwait(false);
+            Reply(550, "No such file");
     }
 
-    async Task Retrieve(string argument, long restartAt)
+    void Retrieve(string argument, long restartAt)
     {
         string path = _paths.Local(_directory, argument);
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ClosePassive();
-            await ReplyAsync(550, "No such file").ConfigureAwait(false);
+            Reply(550, "No such file");
             return;
         }
-        await using (file.ConfigureAwait(false))
+        using (file)
         {
             if (restartAt > file.Length)
             {
                 ClosePassive();
-                await ReplyAsync(554, "Restart offset beyond the end of the file").ConfigureAwait(false);
+                Reply(554, "Restart offset beyond the end of the file");
                 return;
             }
             file.Seek(restartAt, SeekOrigin.Begin);
             long cutOff = _server.StartDownload();
-            await Transfer(async data =>
+            Transfer(data =>
             {
                 byte[] buffer = new byte[BUFFER_SIZE];
                 long sent = 0;
@@ -291,43 +290,43 @@ sealed partial class FtpSession : IDisposable
                     int want = cutOff >= 0 ? (int)Math.Min(buffer.Length, cutOff - sent) : buffer.Length;
                     if (want <= 0)
                         return false;
-                    int n = await file.ReadAsync(buffer.AsMemory(0, want), _stopping).ConfigureAwait(false);
+                    int n = file.Read(buffer, 0, want);
                     if (n == 0)
                         return true;
-                    await data.WriteAsync(buffer.AsMemory(0, n), _stopping).ConfigureAwait(false);
+                    data.Write(buffer, 0, n);
                     sent += n;
                 }
-            }).ConfigureAwait(false);
+            });
         }
     }
 
-    async Task Store(string argument, long restartAt)
+    void Store(string argument, long restartAt)
     {
         string path = _paths.Local(_directory, argument);
         FileStream file;
         try
         {
-            file = new FileStream(path, restartAt > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            file = new FileStream(path, restartAt > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.None, 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ClosePassive();
-            await ReplyAsync(553, "Cannot store the file there").ConfigureAwait(false);
+            Reply(553, "Cannot store the file there");
             return;
         }
-        await using (file.ConfigureAwait(false))
+        using (file)
         {
             file.SetLength(Math.Min(file.Length, restartAt));
             file.Seek(restartAt, SeekOrigin.Begin);
-            await Transfer(async data =>
+            Transfer(data =>
             {
-                await data.CopyToAsync(file, BUFFER_SIZE, _stopping).ConfigureAwait(false);
+                data.CopyTo(file, BUFFER_SIZE);
                 return true;
-            }).ConfigureAwait(false);
+            });
         }
     }
 
-    async Task List(string argument, bool detailed)
+    void List(string argument, bool detailed)
     {
         // "LIST -a /path": options are taken as given and ignored.
         string target = string.Join(' ', argument.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(a => !a.StartsWith('-')));
@@ -340,41 +339,41 @@ sealed partial class FtpSession : IDisposable
         else
         {
             ClosePassive();
-            await ReplyAsync(550, "No such folder").ConfigureAwait(false);
+            Reply(550, "No such folder");
             return;
         }
         var text = new StringBuilder();
         foreach (FileSystemInfo entry in entries)
             text.Append(detailed ? FtpPaths.ListingLine(entry) : entry.Name).Append("\r\n");
         byte[] bytes = s_utf8.GetBytes(text.ToString());
-        await Transfer(async data =>
+        Transfer(data =>
         {
-            await data.WriteAsync(bytes, _stopping).ConfigureAwait(false);
+            data.Write(bytes);
             return true;
-        }).ConfigureAwait(false);
+        });
     }
 
-    async Task FileCommand(string argument, Func<string, bool> allowed, Action<string> act, int code, string done)
+    void FileCommand(string argument, Func<string, bool> allowed, Action<string> act, int code, string done)
     {
         string path = _paths.Local(_directory, argument);
         try
         {
             if (!allowed(path))
             {
-                await ReplyAsync(550, "Not possible here").ConfigureAwait(false);
+                Reply(550, "Not possible here");
                 return;
             }
             act(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            await ReplyAsync(550, "Not possible here").ConfigureAwait(false);
+            Reply(550, "Not possible here");
             return;
         }
-        await ReplyAsync(code, done).ConfigureAwait(false);
+        Reply(code, done);
     }
 
-    async Task RenameTo(string argument)
+    void RenameTo(string argument)
     {
         string? from = _renameFrom;
         _renameFrom = null;
@@ -383,7 +382,7 @@ sealed partial class FtpSession : IDisposable
         {
             if (from == null || !Path.Exists(from) || Path.Exists(to))
             {
-                await ReplyAsync(550, "Cannot rename").ConfigureAwait(false);
+                Reply(550, "Cannot rename");
                 return;
             }
             if (Directory.Exists(from))
@@ -393,10 +392,10 @@ sealed partial class FtpSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            await ReplyAsync(550, "Cannot rename").ConfigureAwait(false);
+            Reply(550, "Cannot rename");
             return;
         }
-        await ReplyAsync(250, "Renamed").ConfigureAwait(false);
+        Reply(250, "Renamed");
     }
 
     int _passivePort;
@@ -411,7 +410,6 @@ sealed partial class FtpSession : IDisposable
         _passive = new TcpListener(IPAddress.Loopback, 0);
         _passive.Start(1);
         _passivePort = ((IPEndPoint)_passive.LocalEndpoint).Port;
-        _passiveAccept = _passive.AcceptTcpClientAsync(_stopping).AsTask();
         return _passivePort;
     }
 
@@ -420,29 +418,31 @@ sealed partial class FtpSession : IDisposable
         _passive?.Stop();
         _passive?.Dispose();
         _passive = null;
-        _passiveAccept = null;
     }
 
     // Runs one transfer over the passive data connection: "150", the work, then "226" when it went
     // through (the work says so) or "426" after the data connection was broken off.
-    async Task Transfer(Func<NetworkStream, Task<bool>> work)
+    void Transfer(Func<NetworkStream, bool> work)
     {
-        Task<TcpClient>? accept = _passiveAccept;
-        if (accept == null)
+        TcpListener? passive = _passive;
+        if (passive == null)
         {
-            await ReplyAsync(425, "Use PASV or EPSV first").ConfigureAwait(false);
+            Reply(425, "Use PASV or EPSV first");
             return;
         }
-        await ReplyAsync(150, "Opening BINARY mode data connection").ConfigureAwait(false);
+        Reply(150, "Opening BINARY mode data connection");
         TcpClient data;
         try
         {
-            data = await accept.WaitAsync(s_dataTimeout, _stopping).ConfigureAwait(false);
+            // The client connects once it has the reply to PASV or EPSV; it is given a while to.
+            if (!passive.Server.Poll((int)s_dataTimeout.TotalMicroseconds, SelectMode.SelectRead))
+                throw new TimeoutException("No data connection");
+            data = passive.AcceptTcpClient();
         }
-        catch (Exception e) when (e is TimeoutException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is TimeoutException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
             ClosePassive();
-            await ReplyAsync(425, "No data connection").ConfigureAwait(false);
+            Reply(425, "No data connection");
             return;
         }
         ClosePassive();
@@ -451,7 +451,7 @@ sealed partial class FtpSession : IDisposable
         {
             try
             {
-                whole = await work(data.GetStream()).ConfigureAwait(false);
+                whole = work(data.GetStream());
             }
             catch (Exception e) when (e is IOException or SocketException)
             {
@@ -467,21 +467,21 @@ sealed partial class FtpSession : IDisposable
                 whole = false;
             }
         }
-        await (whole ? ReplyAsync(226, "Transfer complete") : ReplyAsync(426, "Transfer broken off")).ConfigureAwait(false);
+        if (whole) Reply(226, "Transfer complete"); else Reply(426, "Transfer broken off");
     }
 
-    Task ReplyAsync(int code, string text) =>
-        WriteAsync(code.ToString(CultureInfo.InvariantCulture) + " " + text.Replace('\r', ' ').Replace('\n', ' ') + "\r\n");
+    void Reply(int code, string text) =>
+        Write(code.ToString(CultureInfo.InvariantCulture) + " " + text.Replace('\r', ' ').Replace('\n', ' ') + "\r\n");
 
-    async Task WriteAsync(string text)
+    void Write(string text)
     {
         byte[] bytes = s_utf8.GetBytes(text);
-        await _stream.WriteAsync(bytes, _stopping).ConfigureAwait(false);
+        _stream.Write(bytes);
     }
 
     // One command line without its line end, or null when the client closed the connection. A line
     // longer than MAX_LINE ends the session; so does a client idle for longer than the idle timeout.
-    async Task<string?> ReadLineAsync()
+    string? ReadLine()
     {
         while (true)
         {
@@ -503,9 +503,7 @@ sealed partial class FtpSession : IDisposable
             }
             if (_lineEnd == _lineBuffer.Length)
                 throw new IOException("Command line too long");
-            using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stopping);
-            idle.CancelAfter(s_idleTimeout);
-            int n = await _stream.ReadAsync(_lineBuffer.AsMemory(_lineEnd), idle.Token).ConfigureAwait(false);
+            int n = _stream.Read(_lineBuffer, _lineEnd, _lineBuffer.Length - _lineEnd);
             if (n == 0)
                 return null;
             _lineEnd += n;

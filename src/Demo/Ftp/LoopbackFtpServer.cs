@@ -24,9 +24,8 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
 
     readonly TcpListener _listener;
     readonly string _password;
-    readonly CancellationTokenSource _stopping = new();
     readonly ConcurrentDictionary<FtpSession, byte> _sessions = new();
-    readonly Task _accepting;
+    readonly Thread _accepting;
     int _disposed;
     long _cutOffAfterBytes = -1;
     int _downloadsStarted;
@@ -40,7 +39,9 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accepting = Task.Run(AcceptLoop);
+        // Threads of their own, not the runtime's pool: a busy pool must not keep a client waiting.
+        _accepting = new Thread(AcceptLoop) { IsBackground = true, Name = "Loopback FTP server" };
+        _accepting.Start();
     }
 
     /// <summary>The folder whose contents the server offers; "/" on the server is this folder.</summary>
@@ -90,26 +91,22 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     /// <summary>Stops listening and closes every open connection.</summary>
     public void Stop() => Dispose();
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
-        await _stopping.CancelAsync().ConfigureAwait(false);
         _listener.Stop();
         foreach (FtpSession session in _sessions.Keys)
             session.Dispose();
-        try
-        {
-            await _accepting.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        }
-        catch (TimeoutException)
-        {
-            // The loop ends with the listener; it is not waited for longer.
-        }
+        // The loop ends with the listener; it is not waited for longer than this.
+        _accepting.Join(TimeSpan.FromSeconds(5));
         _listener.Dispose();
-        _stopping.Dispose();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>Whether the login is the one this server accepts; every check is counted.</summary>
@@ -128,35 +125,42 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
         return CutOffAfterBytes;
     }
 
-    async Task AcceptLoop()
+    void AcceptLoop()
     {
-        while (!_stopping.IsCancellationRequested)
+        while (Volatile.Read(ref _disposed) == 0)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stopping.Token).ConfigureAwait(false);
+                client = _listener.AcceptTcpClient();
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 return;
             }
-            var session = new FtpSession(this, client, _stopping.Token);
+            var session = new FtpSession(this, client);
             if (_sessions.Count >= MAX_SESSIONS)
             {
-                _ = session.TurnAwayAsync();
+                session.TurnAway();
                 continue;
             }
             _sessions[session] = 0;
-            _ = RunSession(session);
+            if (Volatile.Read(ref _disposed) != 0)
+            {
+                // Accepted while the server stopped: closed like the others.
+                _sessions.TryRemove(session, out _);
+                session.Dispose();
+                return;
+            }
+            new Thread(() => RunSession(session)) { IsBackground = true, Name = "Loopback FTP session" }.Start();
         }
     }
 
-    async Task RunSession(FtpSession session)
+    void RunSession(FtpSession session)
     {
         try
         {
-            await session.RunAsync().ConfigureAwait(false);
+            session.Run();
         }
         finally
         {
