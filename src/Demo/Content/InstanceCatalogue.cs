@@ -58,19 +58,7 @@ public sealed class InstanceCatalogue : IDisposable
     }
 
     // Whether a running instance holds the lock (an exclusive open fails while it does).
-    static bool IsHeld(string lockPath)
-    {
-        if (!File.Exists(lockPath)) return false;
-        try
-        {
-            using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-            return false;
-        }
-        catch (IOException)
-        {
-            return File.Exists(lockPath);
-        }
-    }
+    static bool IsHeld(string lockPath) => File.Exists(lockPath) && App.FileUtils.IsFileLocked(new FileInfo(lockPath));
 
     /// <summary>Removes the instance's catalogue and lets its lock go.</summary>
     public void Dispose()

@@ -47,6 +47,28 @@ public sealed class FileUtilsTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_a_page_folder_that_is_a_link_removes_the_link_and_not_what_it_points_at()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "kit-victim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "Document_Page_01.png"), "theirs");
+            string link = Path.Combine(_folder, "K1_D1_en");
+            Directory.CreateSymbolicLink(link, outside);
+
+            FileUtils.DeleteDirectoryWithFiles(link);
+
+            Assert.False(Directory.Exists(link));
+            Assert.Equal("theirs", File.ReadAllText(Path.Combine(outside, "Document_Page_01.png")));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
     public void Deleting_the_files_of_a_folder_keeps_its_sub_folders()
     {
         Make("a.txt");

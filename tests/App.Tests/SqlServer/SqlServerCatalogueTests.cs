@@ -215,4 +215,23 @@ public sealed class SqlServerCatalogueTests : IDisposable
         Assert.Contains(inColumn + " is NULL", warning);
         Assert.Equal(["K1_D1", "K1_D2"], DBConnectionManager.GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO)!.Select(d => d.ID));
     }
+
+    [Theory]
+    [InlineData("../victim", "the character '/'")]
+    [InlineData("a\\b", "the character '\\'")]
+    [InlineData("..", "\"..\"")]
+    [InlineData("a\nb", "control character U+000A")]
+    public void A_row_whose_ID_is_no_plain_name_is_left_out_of_both_queries_with_one_warning(string inID, string inReason)
+    {
+        _scope.Rows([new Kit("K1", "Kit", "套件", "", ""), new Kit(inID, "Bad", "坏", "", "")], [Doc("K1_D1", "K1"), Doc(inID, "K1")]);
+        _scope.Start();
+
+        DBConnectionManager.RefreshKitCache();
+        DBConnectionManager.RefreshDocumentCache();
+
+        Assert.True(DBConnectionManager.ConnectionEstablished);
+        Assert.Equal(2, _scope.Lines(LogLevel.Warning).Count(w => w.Contains("is left out of the catalogue: ", StringComparison.Ordinal) && w.Contains(inReason, StringComparison.Ordinal)));
+        Assert.Equal(["K1"], DBConnectionManager.GetInfosFromJSON<KitInfo>(Constants.JSON_KITINFO)!.Select(k => k.ID));
+        Assert.Equal(["K1_D1"], DBConnectionManager.GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO)!.Select(d => d.ID));
+    }
 }
