@@ -190,9 +190,9 @@ public static class FTPConnectionHandler
                     resumeAt = 0;
                     continue;
                 }
-                if (held > 0 && held < size)
+                if (held > 0 && held <= size)
                 {
-                    // A transfer cut off: the bytes received are the start of the next attempt.
+                    // A transfer cut off (or one the server did not confirm): the bytes received are the start of the next attempt.
                     Platform.Log.Warning("The download of " + remote + " ended after " + held + " of " + size + " bytes; they are kept, and the next attempt continues from there");
                     Fail(new DeliveryFailure(DeliveryProblem.Interrupted));
                 }

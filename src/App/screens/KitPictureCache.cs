@@ -93,7 +93,10 @@ public static class KitPictureCache
         }
     }
 
-    /// <summary>Removes every kept picture whose address is not among <paramref name="inAddresses"/> (the kits of the catalogue).</summary>
+    /// <summary>
+    /// Removes every kept picture whose address is not among <paramref name="inAddresses"/> (the kits of
+    /// the catalogue), and any picture left half written.
+    /// </summary>
     public static void KeepOnly(IEnumerable<string> inAddresses)
     {
         string folder = Folder;
@@ -107,6 +110,9 @@ public static class KitPictureCache
                 if (!kept.Contains(file))
                     File.Delete(file);
             }
+            // A picture half written when the app was stopped is debris.
+            foreach (string file in Directory.EnumerateFiles(folder, "*" + TEMPORARY_EXTENSION))
+                File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

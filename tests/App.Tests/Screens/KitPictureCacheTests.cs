@@ -70,6 +70,8 @@ public sealed class KitPictureCacheTests : IDisposable
         string oldChangedFile = KitPictureCache.PathFor(changed.Image_URL);
         string removedFile = KitPictureCache.PathFor(removed.Image_URL);
         Assert.True(File.Exists(oldChangedFile) && File.Exists(removedFile));
+        string halfWritten = KitPictureCache.PathFor(changed.Image_URL) + ".0123.tmp";
+        File.WriteAllBytes(halfWritten, [1, 2]);
 
         // The catalogue as the next run finds it: the first kit's picture moved, the second kit is gone.
         KitInfo[] catalogue = kits.Where(k => !ReferenceEquals(k, removed)).Select(k => new KitInfo
@@ -93,6 +95,7 @@ public sealed class KitPictureCacheTests : IDisposable
         Assert.Null(offline.KitCards().Single(c => c.kitInfo!.ID == changed.ID).kitInfo!.Graphics);
         Assert.False(File.Exists(oldChangedFile));
         Assert.False(File.Exists(removedFile));
+        Assert.False(File.Exists(halfWritten));
         Assert.Equal(catalogue.Length - 1, Directory.GetFiles(PictureFolder(_kept.Path)).Length);
     }
 }

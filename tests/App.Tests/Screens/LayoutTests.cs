@@ -25,6 +25,7 @@ public class LayoutTests
         ["kit list"] = (true, true, _ => { }, _ => { }),
         ["kit list offline and empty"] = (false, true, _ => { }, _ => { }),
         ["documents: downloaded, not downloaded, damaged"] = (true, true, s => { Files(s, "K1_D1", "downloaded"); Files(s, "K1_D3", "damaged"); }, s => s.OpenKit("K1")),
+        ["documents: part of a download held"] = (true, true, s => Files(s, "K1_D3", "held"), s => s.OpenKit("K1")),
         ["documents: other language, in progress, downloaded"] = (true, true, s => { Files(s, "K2_D1", "other"); Files(s, "K2_D3", "downloaded"); }, s =>
         {
             s.OpenKit("K2");
@@ -366,6 +367,10 @@ public class LayoutTests
                 break;
             case "damaged":
                 File.WriteAllBytes(own + ".zip", [1, 2, 3]);
+                break;
+            case "held":
+                File.WriteAllBytes(own + ".zip" + PartialPackage.SUFFIX, new byte[1_234_567]);
+                File.WriteAllText(own + ".zip" + PartialPackage.SUFFIX + PartialPackage.SIZE_SUFFIX, "3000000");
                 break;
             case "other":
                 Directory.CreateDirectory(other);
