@@ -58,7 +58,7 @@ public static class Constants
     // offline rebuild skips these, so none is ever taken for a document; a feature that keeps a folder
     // of its own there (a picture cache, saved drawings) adds its name here. The embedded default's
     // content and the unpacking staging folder lie inside the content tools' folder.
-    static readonly string[] s_appFolders = [BUNDLES_ZIPPED_FOLDER, WEB_VIEW_PROFILES_FOLDER];
+    static readonly string[] s_appFolders = [BUNDLES_ZIPPED_FOLDER, WEB_VIEW_PROFILES_FOLDER, DRAWINGS_FOLDER];
 
     /// <summary>Whether a folder directly in the data folder, by its bare name, is one the app keeps for itself.</summary>
     public static bool IsAppFolder(string inFolder) => Array.IndexOf(s_appFolders, inFolder) >= 0;

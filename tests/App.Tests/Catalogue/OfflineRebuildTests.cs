@@ -66,6 +66,7 @@ public sealed class OfflineRebuildTests : IDisposable
         _scope.MakeFolder(Constants.BUNDLES_ZIPPED_FOLDER);
         _scope.MakeFolder(Constants.BUNDLES_ZIPPED_FOLDER + "/" + Constants.UNPACKING_FOLDER + "/K3_D1_en");
         _scope.MakeFolder(Constants.WEB_VIEW_PROFILES_FOLDER);
+        _scope.MakeFolder(Constants.DRAWINGS_FOLDER);
 
         List<DocumentInfo> documents = ByID(DBConnectionManager.GetDocumentInfosFromFileExistence());
 
@@ -76,6 +77,7 @@ public sealed class OfflineRebuildTests : IDisposable
         Assert.DoesNotContain("ab", _scope.Lines(LogLevel.Info));
         Assert.DoesNotContain(Constants.BUNDLES_ZIPPED_FOLDER, _scope.Lines(LogLevel.Info));
         Assert.DoesNotContain(Constants.WEB_VIEW_PROFILES_FOLDER, _scope.Lines(LogLevel.Info));
+        Assert.DoesNotContain(Constants.DRAWINGS_FOLDER, _scope.Lines(LogLevel.Info));
     }
 
     [Fact]
