@@ -93,10 +93,14 @@ public partial class DocumentUISpawner : UIPanel
         else RefreshDocuments(null);
     }
 
+    /// <summary>Whether the panel lies beside the kit list now (in a wide window) rather than over it; the scene's layout sets it.</summary>
+    public bool BesideKitList { get; set; }
+
     /// <summary>
     /// What a kit card's tap asks: opens the panel for the kit, or, while it is open on another kit
-    /// (beside the kit list, in a wide window), shows that kit's documents instead. Like closing, the
-    /// switch waits while work on a document runs, and says so.
+    /// beside the kit list, shows that kit's documents instead. Over the list, as on a phone, a tap on
+    /// a card while the panel is open does nothing. Like closing, the switch waits while work on a
+    /// document runs, and says so.
     /// </summary>
     public void ShowKit(KitInfo inKit)
     {
@@ -105,6 +109,7 @@ public partial class DocumentUISpawner : UIPanel
             Open(inKit);
             return;
         }
+        if (!BesideKitList) return;
         if (currentKit != null && string.Equals(currentKit.ID, inKit.ID, StringComparison.Ordinal)) return;
         if (DocumentBusy())
         {

@@ -52,6 +52,7 @@ public class ListDetailLayout : Component
         bool roomForBoth = RoomForBoth(width);
         bool open = _documents.Opened;
         SideBySide = roomForBoth && open;
+        _documents.BesideKitList = SideBySide;
 
         // The panel keeps its place beside the list while it fades out, so it never sweeps over the list.
         Place(_list, 0f, SideBySide ? 0f : 1f, SideBySide ? listWidth : 0f);

@@ -129,10 +129,10 @@ public sealed class ListDetailTests
 
         // A refresh rebuilds the kit cards; the new card of the open kit takes the mark.
         var before = KitCard(scope, "K2");
+        int kits = scope.KitCards().Count;
         scope.Control.StartRefresh();
-        scope.WaitForRest();
-        scope.StepSeconds(1f);
-        Assert.True(before.IsDestroyed);
+        scope.StepUntil(() => before.IsDestroyed && scope.KitCards().Count == kits && scope.BackButtonShown, "the refresh has rebuilt the cards");
+        scope.Step();
         Assert.Equal(["K2"], MarkedKits(scope));
         Assert.True(scope.Parts.ListDetail.SideBySide);
         Assert.All(ShownDocuments(scope), id => Assert.StartsWith("K2_", id));
