@@ -20,18 +20,9 @@ public sealed class PageSpreadTests : IDisposable
 
     public PageSpreadTests()
     {
-        _reader = _scope.BuildSwitchedOff(holder =>
-        {
-            var parts = ReaderScreen.Build(holder);
-            var keys = parts.Panel.GameObject.AddComponent<ReaderPageKeys>();
-            keys._viewer = parts.Viewer;
-            keys._panel = parts.Panel;
-            keys._slider = parts.Slider;
-            return parts;
-        });
+        _reader = _scope.BuildReader(inPageKeys: true);
         _reader.Viewer._onDocumentFinished.RemoveAllListeners();
         _reader.Viewer._onDocumentFinished.AddListener(() => _finished++);
-        _scope.Step();
     }
 
     public void Dispose() => _scope.Dispose();

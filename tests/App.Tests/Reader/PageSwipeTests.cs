@@ -8,14 +8,10 @@ namespace App.Tests.Reader;
 [Collection("App statics")]
 public sealed class PageSwipeTests : IDisposable
 {
-    readonly ReaderScope _scope = new();
+    readonly ReaderScope _scope;
     readonly ReaderScreen.Parts _reader;
 
-    public PageSwipeTests()
-    {
-        _reader = _scope.BuildSwitchedOff(ReaderScreen.Build);
-        _scope.Step();
-    }
+    public PageSwipeTests() => _reader = (_scope = new ReaderScope()).BuildReader();
 
     public void Dispose() => _scope.Dispose();
 

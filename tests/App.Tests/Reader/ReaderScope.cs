@@ -22,6 +22,25 @@ sealed class ReaderScope : AppWorldScope
         return result;
     }
 
+    /// <summary>The reader screen, built switched off and stepped once; with <paramref name="inPageKeys"/> also its page keys (without a back key).</summary>
+    public ReaderScreen.Parts BuildReader(bool inPageKeys = false)
+    {
+        var reader = BuildSwitchedOff(holder =>
+        {
+            var parts = ReaderScreen.Build(holder);
+            if (inPageKeys)
+            {
+                var keys = parts.Panel.GameObject.AddComponent<ReaderPageKeys>();
+                keys._viewer = parts.Viewer;
+                keys._panel = parts.Panel;
+                keys._slider = parts.Slider;
+            }
+            return parts;
+        });
+        Step();
+        return reader;
+    }
+
     // Input ----------------------------------------------------------------------------------------
 
     /// <summary>Drags with the mouse from one point to another in even steps, then releases.</summary>

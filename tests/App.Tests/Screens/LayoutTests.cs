@@ -34,6 +34,11 @@ public class LayoutTests
             card.UpdateProgress(1_234_567, 2_000_000);
             card.EnableCancel(true);
         }),
+        ["documents: one in progress with its place"] = (true, true, s =>
+        {
+            Files(s, "K1_D1", "downloaded");
+            Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + "K1_D1_" + Language(), "5/14");
+        }, s => s.OpenKit("K1")),
         ["delete popup"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>
         {
             s.OpenKit("K1");
@@ -95,6 +100,8 @@ public class LayoutTests
         ["reader slider"] = ReaderPageProblems,
         ["drawing page"] = s => StrokeProblems(s).Concat(DrawingLayoutProblems(s)),
         ["about panel"] = AboutPanelProblems,
+        ["documents: one in progress with its place"] = s =>
+            s.Card("K1_D1").GetComponent<ReadingPlaceLine>()!._line!.GameObject.ActiveInHierarchy ? [] : ["the card in progress shows no place"],
     };
 
     public static TheoryData<string, string> Cases()
