@@ -110,7 +110,9 @@ public class WebView : Component
             addresses.Add(kit.Video_URL ?? "");
             addresses.Add(kit.Image_URL ?? "");
         }
-        return new WebNavigationPolicy(addresses, inLocalPage == null ? null : [inLocalPage]);
+        // A copied page may load its companions (and nothing else of the disk).
+        var localPages = inLocalPage == null ? null : LOCAL_PAGE_EXTENSIONS.Select(e => inLocalPage.Replace(".html", e)).ToList();
+        return new WebNavigationPolicy(addresses, localPages);
     }
 
     public void Website() => Open(websiteURL);

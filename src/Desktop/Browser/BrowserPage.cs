@@ -22,9 +22,30 @@ public sealed class BrowserPage : IDisposable
     /// <summary>The page's side of the page-to-app channel.</summary>
     public const string BINDING = "__kitCompanionPost";
 
-    /// <summary>Gives every document the app's channel: <c>window.kitCompanion.postMessage(text)</c>.</summary>
-    public const string CHANNEL_SCRIPT =
-        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){window." + BINDING + "(String(t));}}),configurable:false});";
+    /// <summary>Longest page message taken, in characters; a longer one is dropped (also before it leaves the page).</summary>
+    public const int MAX_MESSAGE_CHARS = 16 * 1024;
+
+    /// <summary>Page messages taken per second; the rest of a flood is dropped.</summary>
+    public const int MAX_MESSAGES_PER_SECOND = 50;
+
+    /// <summary>Refusals reported per second; a page that keeps asking for what it may not have is not logged at every request.</summary>
+    public const int MAX_REFUSALS_PER_SECOND = 10;
+
+    /// <summary>
+    /// Gives every document the app's channel, <c>window.kitCompanion.postMessage(text)</c>, which drops
+    /// a text over the size limit before it leaves the page; takes the raw binding away from the page;
+    /// and takes service workers (which could answer for the page, offline and later) and WebSockets away.
+    /// </summary>
+    public static readonly string CHANNEL_SCRIPT =
+        "(function(){var post=window." + BINDING + ";try{delete window." + BINDING + ";}catch(e){}" +
+        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){t=String(t);if(t.length<=" + MAX_MESSAGE_CHARS + ")post(t);}}),configurable:false});" +
+        "try{delete Navigator.prototype.serviceWorker;}catch(e){}try{delete window.WebSocket;delete window.WebSocketStream;}catch(e){}})();";
+
+    /// <summary>What every request of the page is stopped at, whatever its kind: the policy decides before any connection.</summary>
+    static JsonArray AllRequests() => new(new JsonObject { ["urlPattern"] = "*", ["requestStage"] = "Request" });
+
+    /// <summary>Schemes the request interception does not see; they are blocked outright (the policy allows none of them).</summary>
+    static readonly string[] s_blockedSchemes = ["ws://*", "wss://*"];
 
     const string NOT_OURS = " (not one of the catalogue's pages)";
 
@@ -57,11 +78,18 @@ public sealed class BrowserPage : IDisposable
     int _gone;
     int _awaitingStart;
 
-    BrowserPage(BrowserProcess browser)
+    readonly PolicyProxy _proxy;
+
+    BrowserPage(BrowserProcess browser, PolicyProxy proxy)
     {
         _browser = browser;
         _pipe = browser.Pipe;
+        _proxy = proxy;
+        _proxy.Refused += url => Refuse(url + NOT_OURS);
     }
+
+    /// <summary>Connections the browser asked for and was refused at the socket level.</summary>
+    public int RefusedConnections => _proxy.RefusedCount;
 
     public event Action<string>? Started, Loaded, Error, HttpError, Message, Refused;
 
@@ -110,8 +138,19 @@ public sealed class BrowserPage : IDisposable
     /// </summary>
     public static BrowserPage Open(string executable, string profilesFolder, int width, int height, WebNavigationPolicy? policy)
     {
-        var browser = BrowserProcess.Start(executable, profilesFolder);
-        var page = new BrowserPage(browser) { _policy = policy };
+        BrowserPage? page = null;
+        var proxy = PolicyProxy.Start(url => page?._policy?.Allows(url) ?? policy?.Allows(url) ?? true);
+        BrowserProcess browser;
+        try
+        {
+            browser = BrowserProcess.Start(executable, profilesFolder, proxy.Address);
+        }
+        catch
+        {
+            proxy.Dispose();
+            throw;
+        }
+        page = new BrowserPage(browser, proxy) { _policy = policy };
         try
         {
             page.Setup(Math.Max(1, width), Math.Max(1, height));
@@ -150,10 +189,10 @@ public sealed class BrowserPage : IDisposable
         Call("Runtime.enable");
         Call("Runtime.addBinding", new JsonObject { ["name"] = BINDING });
         Call("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = CHANNEL_SCRIPT });
-        Call("Fetch.enable", new JsonObject
-        {
-            ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }),
-        });
+        Call("Network.setBypassServiceWorker", new JsonObject { ["bypass"] = true });
+        Call("Network.setBlockedURLs", new JsonObject { ["urls"] = new JsonArray([.. s_blockedSchemes.Select(u => (JsonNode)u)]) });
+        // Every request of the page and of its frames and workers waits for the policy.
+        Call("Fetch.enable", new JsonObject { ["patterns"] = AllRequests() });
         Call("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
         Resize(width, height);
         StartScreencast();
@@ -191,7 +230,7 @@ public sealed class BrowserPage : IDisposable
         var policy = _policy;
         if (policy != null && !policy.Allows(url))
         {
-            Refused?.Invoke(url + NOT_OURS);
+            Refuse(url + NOT_OURS);
             return;
         }
         Volatile.Write(ref _progress, 0);
@@ -279,7 +318,7 @@ public sealed class BrowserPage : IDisposable
                 Decode(paramsValue.GetProperty("data").GetString() ?? "");
                 break;
             case "Fetch.requestPaused":
-                OnDocumentRequest(paramsValue);
+                OnRequest(paramsValue);
                 break;
             case "Page.frameStartedNavigating":
                 if (MainFrame(paramsValue)) Volatile.Write(ref _awaitingStart, 0);
@@ -358,10 +397,10 @@ public sealed class BrowserPage : IDisposable
                 break;
             }
             case "Page.windowOpen":
-                Refused?.Invoke("a new window (" + (paramsValue.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
+                Refuse("a new window (" + (paramsValue.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
                 break;
             case "Runtime.bindingCalled":
-                if (paramsValue.GetProperty("name").GetString() == BINDING) Message?.Invoke(paramsValue.GetProperty("payload").GetString() ?? "");
+                if (paramsValue.GetProperty("name").GetString() == BINDING) OnMessage(paramsValue.GetProperty("payload").GetString() ?? "");
                 break;
             case "Inspector.targetCrashed":
                 OnGone("the page crashed");
@@ -390,24 +429,54 @@ public sealed class BrowserPage : IDisposable
             if (Interlocked.CompareExchange(ref _progress, p, seen) == seen) break;
     }
 
-    void OnDocumentRequest(JsonElement paramsValue)
+    /// <summary>Page messages let through and dropped (a flood of them is cut to a trickle).</summary>
+    public FloodGate Messages { get; } = new(MAX_MESSAGES_PER_SECOND);
+
+    /// <summary>Refusals reported and left unreported.</summary>
+    public FloodGate Refusals { get; } = new(MAX_REFUSALS_PER_SECOND);
+
+    /// <summary>Messages dropped for their size.</summary>
+    public int OversizedMessages => Volatile.Read(ref _oversized) + _pipe.Skipped;
+
+    int _oversized;
+
+    void OnMessage(string payload)
+    {
+        if (payload.Length > MAX_MESSAGE_CHARS)
+        {
+            Interlocked.Increment(ref _oversized);
+            return;
+        }
+        if (Messages.TryPass()) Message?.Invoke(payload);
+    }
+
+    void Refuse(string what)
+    {
+        if (Refusals.TryPass()) Refused?.Invoke(what);
+    }
+
+    void OnRequest(JsonElement paramsValue)
     {
         string id = paramsValue.GetProperty("requestId").GetString() ?? "";
-        string url = paramsValue.GetProperty("request").GetProperty("url").GetString() ?? "";
+        var request = paramsValue.GetProperty("request");
+        string url = request.GetProperty("url").GetString() ?? "";
         var policy = _policy;
-        if (policy == null || policy.Allows(url))
+        bool serviceWorker = request.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object &&
+            headers.EnumerateObject().Any(h => h.Name.Equals("Service-Worker", StringComparison.OrdinalIgnoreCase));
+        if (!serviceWorker && (policy == null || policy.Allows(url)))
         {
             Post("Fetch.continueRequest", new JsonObject { ["requestId"] = id });
             return;
         }
-        // Aborted rather than blocked: the page stays as it was instead of showing an error page.
-        Post("Fetch.failRequest", new JsonObject { ["requestId"] = id, ["errorReason"] = "Aborted" });
-        if (paramsValue.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
+        bool document = paramsValue.TryGetProperty("resourceType", out var type) && type.GetString() == "Document";
+        // A document is aborted rather than blocked: the page stays as it was instead of showing an error page.
+        Post("Fetch.failRequest", new JsonObject { ["requestId"] = id, ["errorReason"] = document ? "Aborted" : "BlockedByClient" });
+        if (document && paramsValue.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
         {
             Volatile.Write(ref _awaitingStart, 0);
             Volatile.Write(ref _progress, 100);
         }
-        Refused?.Invoke(url + NOT_OURS);
+        Refuse(serviceWorker ? "a service worker (" + url + ")" : url + NOT_OURS);
     }
 
     void OnBrowserEvent(string method, JsonElement paramsValue)
@@ -420,14 +489,14 @@ public sealed class BrowserPage : IDisposable
                 string id = info.GetProperty("targetId").GetString() ?? "";
                 if (info.GetProperty("type").GetString() != "page" || id == _targetId || _targetId.Length == 0) break;
                 _pipe.Post("Target.closeTarget", new JsonObject { ["targetId"] = id });
-                Refused?.Invoke("a new window" + (info.GetProperty("url").GetString() is { Length: > 0 } u ? " (" + u + ")" : ""));
+                Refuse("a new window" + (info.GetProperty("url").GetString() is { Length: > 0 } u ? " (" + u + ")" : ""));
                 break;
             }
             case "Target.targetDestroyed":
                 if (paramsValue.GetProperty("targetId").GetString() == _targetId) OnGone("the page was closed");
                 break;
             case "Browser.downloadWillBegin":
-                Refused?.Invoke("a download (" + paramsValue.GetProperty("url").GetString() + ")");
+                Refuse("a download (" + paramsValue.GetProperty("url").GetString() + ")");
                 break;
         }
     }
@@ -468,5 +537,6 @@ public sealed class BrowserPage : IDisposable
     {
         Interlocked.Exchange(ref _gone, 1);
         _browser.Dispose();
+        _proxy.Dispose();
     }
 }
