@@ -25,6 +25,12 @@ public sealed class BrowserPage : IDisposable
     /// <summary>Longest page message taken, in characters; a longer one is dropped (also before it leaves the page).</summary>
     public const int MAX_MESSAGE_CHARS = 16 * 1024;
 
+    /// <summary>What the page's side of the channel sends instead of a text over the limit, so the app can say it dropped one.</summary>
+    const string OVERSIZED_PAYLOAD = "\u0001oversized";
+
+    /// <summary>What the page's side sends, once a second at most, while it drops messages past the rate.</summary>
+    const string FLOODED_PAYLOAD = "\u0001flooded";
+
     /// <summary>Page messages taken per second; the rest of a flood is dropped.</summary>
     public const int MAX_MESSAGES_PER_SECOND = 50;
 
@@ -32,14 +38,23 @@ public sealed class BrowserPage : IDisposable
     public const int MAX_REFUSALS_PER_SECOND = 10;
 
     /// <summary>
-    /// Gives every document the app's channel, <c>window.kitCompanion.postMessage(text)</c>, which drops
-    /// a text over the size limit before it leaves the page; takes the raw binding away from the page;
-    /// and takes service workers (which could answer for the page, offline and later) and WebSockets away.
+    /// Gives every document the app's channel, <c>window.kitCompanion.postMessage(text)</c>, which keeps
+    /// the page's messages within the size and rate limits before they leave the page (a flood would
+    /// otherwise fill the pipe faster than it can be read): a text over the size limit is replaced by a
+    /// mark, and past the rate the messages are dropped with one mark a second. Takes the raw binding
+    /// away from the page, and takes service workers (which could answer for the page, offline and
+    /// later) and WebSockets away.
     /// </summary>
     public static readonly string CHANNEL_SCRIPT =
         "(function(){var post=window." + BINDING + ";try{delete window." + BINDING + ";}catch(e){}" +
-        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){t=String(t);if(t.length<=" + MAX_MESSAGE_CHARS + ")post(t);}}),configurable:false});" +
+        "var since=0,sent=0,marked=0;" +
+        "function send(t){t=String(t);var now=Date.now();if(now-since>=1000){since=now;sent=0;}" +
+        "if(++sent>" + MAX_MESSAGES_PER_SECOND + "){if(now-marked>=1000){marked=now;post('" + Js(FLOODED_PAYLOAD) + "');}return;}" +
+        "post(t.length<=" + MAX_MESSAGE_CHARS + "?t:'" + Js(OVERSIZED_PAYLOAD) + "');}" +
+        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:send}),configurable:false});" +
         "try{delete Navigator.prototype.serviceWorker;}catch(e){}try{delete window.WebSocket;delete window.WebSocketStream;}catch(e){}})();";
+
+    static string Js(string inMark) => inMark.Replace("\u0001", "\\u0001", StringComparison.Ordinal);
 
     /// <summary>What every request of the page is stopped at, whatever its kind: the policy decides before any connection.</summary>
     static JsonArray AllRequests() => new(new JsonObject { ["urlPattern"] = "*", ["requestStage"] = "Request" });
@@ -442,9 +457,14 @@ public sealed class BrowserPage : IDisposable
 
     void OnMessage(string payload)
     {
-        if (payload.Length > MAX_MESSAGE_CHARS)
+        if (payload.Length > MAX_MESSAGE_CHARS || payload == OVERSIZED_PAYLOAD)
         {
             Interlocked.Increment(ref _oversized);
+            return;
+        }
+        if (payload == FLOODED_PAYLOAD)
+        {
+            Messages.CountDropped();
             return;
         }
         if (Messages.TryPass()) Message?.Invoke(payload);

@@ -29,6 +29,9 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
     /// <summary>Page pixels scrolled by one wheel notch.</summary>
     public const float WHEEL_PIXELS_PER_NOTCH = 100f;
 
+    /// <summary>Browser callbacks run per frame at most; the rest wait for the next frames, so a busy page cannot stall the app.</summary>
+    public const int MAX_CALLBACKS_PER_FRAME = 16;
+
     enum State { Idle, Starting, Ready, Failed }
 
     static readonly (Key Key, string Name, string Code, int KeyCode, string? Text)[] s_keys =
@@ -236,6 +239,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         if (_policy != null) inPage.Policy = _policy;
         inPage.SetUserAgent(_userAgent);
         _page = inPage;
+        _oversizedReported = 0;
         _state = State.Ready;
         Problem = null;
         Log.Info("Web view: chromium started (process " + inPage.ProcessId + ")");
@@ -296,12 +300,40 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         // Read before the queue is run: the page queues its callbacks before it moves its progress, so
         // the progress the app sees never runs ahead of the callbacks it has had.
         int progress = _page?.Progress ?? 0;
-        while (_queue.TryDequeue(out var action)) action();
-        if (_state == State.Ready) _progress = progress;
+        int ran = 0;
+        while (ran < MAX_CALLBACKS_PER_FRAME && _queue.TryDequeue(out var action))
+        {
+            action();
+            ran++;
+        }
+        // While callbacks wait, the progress stays where the ones run so far leave it.
+        if (_state == State.Ready && _queue.IsEmpty) _progress = progress;
+        if (_page != null) ReportDropped(_page);
         if (_state != State.Ready || _page == null) return;
         var rect = PageRect;
         _page.Resize((int)rect.Width, (int)rect.Height);
         if (_visible) ForwardInput(_page, rect);
+    }
+
+    int _oversizedReported;
+    long _oversizedReportedAt;
+
+    /// <summary>One warning a second at most for the page messages and refusals a flood made the page drop.</summary>
+    void ReportDropped(BrowserPage inPage)
+    {
+        int messages = inPage.Messages.TakeReport();
+        if (messages > 0)
+            Log.Warning("Web view: messages of the page dropped (more than " + BrowserPage.MAX_MESSAGES_PER_SECOND + " a second)");
+        int refusals = inPage.Refusals.TakeReport();
+        if (refusals > 0)
+            Log.Warning("Web view: " + refusals + " more requests of the page refused");
+        int oversized = inPage.OversizedMessages;
+        if (oversized != _oversizedReported && Stopwatch.GetElapsedTime(_oversizedReportedAt).TotalSeconds >= 1)
+        {
+            _oversizedReportedAt = Stopwatch.GetTimestamp();
+            Log.Warning("Web view: " + (oversized - _oversizedReported) + " messages of the page dropped (longer than " + BrowserPage.MAX_MESSAGE_CHARS + " characters)");
+            _oversizedReported = oversized;
+        }
     }
 
     void ForwardInput(BrowserPage inPage, RectF inRect)

@@ -39,6 +39,12 @@ public sealed class FloodGate(int inPerSecond)
         }
     }
 
+    /// <summary>Counts an item dropped elsewhere (before it reached the gate).</summary>
+    public void CountDropped()
+    {
+        lock (_gate) _dropped++;
+    }
+
     /// <summary>The items dropped since the last report, when there are some and a second has gone by since then; else 0.</summary>
     public int TakeReport()
     {
