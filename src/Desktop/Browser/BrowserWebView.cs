@@ -347,7 +347,14 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         bool inside = point.X >= 0 && point.Y >= 0 && point.X < inRect.Width && point.Y < inRect.Height;
         bool pressed = touching || input.GetMouseButton(0);
 
-        if (pressed && !_wasPressed && inside)
+        if (!pressed && !_wasPressed && inside && input.GetMouseButtonDown(0) && input.GetMouseButtonUp(0))
+        {
+            // Pressed and released within one frame (a quick click, a touchpad tap): a click all the same.
+            inPage.Mouse("mouseMoved", point.X, point.Y);
+            inPage.Mouse("mousePressed", point.X, point.Y, clicks: 1);
+            inPage.Mouse("mouseReleased", point.X, point.Y, clicks: 1);
+        }
+        else if (pressed && !_wasPressed && inside)
         {
             _tracking = true;
             _dragging = false;
