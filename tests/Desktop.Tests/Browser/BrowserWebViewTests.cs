@@ -39,6 +39,7 @@ public sealed class BrowserWebViewTests
         ["/fetch.html"] = WebDocument.Html("<!DOCTYPE html><body><script>addEventListener('load',function(){location.href='file.zip';" +
             "setTimeout(function(){kitCompanion.postMessage('after:'+location.href);},800);});</script></body>"),
         ["/size.html"] = WebDocument.Html("<!DOCTYPE html><body>size</body>"),
+        ["/link.html"] = WebDocument.Html("<!DOCTYPE html><body style='margin:0'><a href='second.html' style='display:block;width:100%;height:2000px'>next</a></body>"),
     };
 
     [Fact]
@@ -53,14 +54,15 @@ public sealed class BrowserWebViewTests
         Assert.Contains("CallOnLoaded[" + address + "]", s.Info);
         Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
 
-        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (12.5 rounds to 12).
-        bool Green(EngineImage? image) => image is { Height: 735 } && image.Pixels[(300 * image.Width + 200) * 4 + 1] is > 140 and < 180;
+        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (6 of 12 units, 60 of 120).
+        Assert.Equal((6, 60, 6, 6), s.WebView.PageMargins());
+        var rect = new RectF(6, 60, 528, 894);
+        Assert.Equal(rect, s.View.PageRect);
+        bool Green(EngineImage? image) => image is { Height: 894 } && image.Pixels[(300 * image.Width + 200) * 4 + 1] is > 140 and < 180;
         s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image), "a frame of the page's green body");
-        Assert.Equal((12, 150, 12, 75), s.WebView.PageMargins());
-        Assert.Equal(new RectF(12, 150, 516, 735), s.View.PageRect);
         var image = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
-        Assert.Equal(new RectF(12, 150, 516, 735), image.Rect);
-        Assert.Equal(516, image.Image!.Width);
+        Assert.Equal(rect, image.Rect);
+        Assert.Equal(528, image.Image!.Width);
     }
 
     [Fact]
@@ -140,6 +142,44 @@ public sealed class BrowserWebViewTests
         for (int i = 1; i <= 10; i++) s.PointerAt(top - new Vector2(0, 30 * i), true);
         s.PointerAt(top - new Vector2(0, 300), false);
         Assert.StartsWith("CallFromJS[scrolled:", s.WaitForInfo("CallFromJS[scrolled:"));
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_click_a_link()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "link.html");
+        s.StepUntilLoaded();
+        s.StepFor(0.3);
+        var at = new Vector2(s.View.PageRect.X + 100, s.View.PageRect.Y + 100);
+        var state = new InputState { MousePosition = new Vector2(at.X, s.World.ScreenSize.Y - at.Y) };
+        state.MouseButtonsPressed[0] = true;
+        state.MouseButtonsReleased[0] = true;
+        s.Host.Feed(state);
+        s.Step();
+        s.WaitForInfo("CallOnStarted[" + s.Server.Address + "second.html]");
+    }
+
+    [Fact]
+    public void A_page_that_does_not_load_shows_the_apps_own_page_and_Try_again_loads_it_again()
+    {
+        using var s = new BrowserScope(Pages);
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        string address = "http://127.0.0.1:" + ((IPEndPoint)closed.LocalEndpoint).Port + "/offline.html";
+        closed.Stop();
+        s.Open(address);
+        s.WaitForInfo("CallOnError[");
+        s.StepUntil(() => s.WebView.problemPage!.ActiveSelf, "the app's own page");
+        Assert.True(s.WebView.offlineTitle!.ActiveSelf);
+        Assert.Equal(address, s.WebView.problemAddressText!.Content);
+        Assert.False(s.View.Visible);
+        Assert.DoesNotContain(s.Host.Draw().Commands, c => c.Kind == DrawKind.Image && c.Rect == s.View.PageRect);
+
+        s.WebView.retryButton!.OnClick.Invoke();
+        Assert.True(s.View.Visible);
+        s.StepUntil(() => s.Info.Count(l => l.StartsWith("CallOnError[", StringComparison.Ordinal)) >= 2, "the second failure");
+        s.StepUntil(() => s.WebView.problemPage!.ActiveSelf, "the app's own page again");
     }
 
     [Fact]
