@@ -22,6 +22,9 @@ public class WebView : Component
     /// <summary>Companions of a packaged page, copied in this order; the page itself comes last and is loaded.</summary>
     public static readonly string[] LOCAL_PAGE_EXTENSIONS = [".jpg", ".js", ".html"];
 
+    /// <summary>A page's body text size when it sets none, in page pixels; the page is scaled so it matches the app's body text.</summary>
+    public const float PAGE_BODY_PIXELS = 16f;
+
     /// <summary>Asks the page for the browser's user agent, sent back through the page-to-app message channel.</summary>
     public const string USER_AGENT_SCRIPT = "window.kitCompanion && window.kitCompanion.postMessage('ua=' + navigator.userAgent);";
 
@@ -66,6 +69,7 @@ public class WebView : Component
     string _lastStarted = "";
     string? _problemAddress;
     (int, int, int, int) _margins;
+    float _pageScale;
 
     protected override void Awake()
     {
@@ -95,6 +99,12 @@ public class WebView : Component
             _margins = margins;
             webViewObject.SetMargins(margins.Left, margins.Top, margins.Right, margins.Bottom);
         }
+        float scale = PageScale();
+        if (scale != _pageScale)
+        {
+            _pageScale = scale;
+            webViewObject.SetPageScale(scale);
+        }
         bool notice = _open && !webViewObject.Available && _problemAddress == null;
         if (unavailableNotice != null && unavailableNotice.ActiveSelf != notice) unavailableNotice.SetActive(notice);
     }
@@ -104,6 +114,14 @@ public class WebView : Component
     {
         float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
         return (Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
+    }
+
+    /// <summary>Window pixels per page pixel: a page's body text as large as the app's own body text at the canvas's scale.</summary>
+    public float PageScale()
+    {
+        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        // Quarter steps, so a window resized by a pixel does not lay the page out again.
+        return MathF.Max(0.5f, MathF.Round(Theme.FONT_BODY * scale / PAGE_BODY_PIXELS * 4f) / 4f);
     }
 
     /// <summary>Opens the page's address outside the app (when the view cannot show it).</summary>
@@ -205,6 +223,8 @@ public class WebView : Component
             false, "", true);
         _margins = PageMargins();
         view.SetMargins(_margins.Item1, _margins.Item2, _margins.Item3, _margins.Item4);
+        _pageScale = PageScale();
+        view.SetPageScale(_pageScale);
         view.SetVisibility(true);
 
         if (WebNavigationPolicy.IsWebAddress(Url))

@@ -151,7 +151,7 @@ public sealed class BrowserPage : IDisposable
     /// Starts a browser and prepares its page at the given viewport size. Blocks up to some seconds (run
     /// it off the frame loop); throws when the browser cannot be started or does not answer.
     /// </summary>
-    public static BrowserPage Open(string executable, string profilesFolder, int width, int height, WebNavigationPolicy? policy)
+    public static BrowserPage Open(string executable, string profilesFolder, int width, int height, float scale, WebNavigationPolicy? policy)
     {
         BrowserPage? page = null;
         var proxy = PolicyProxy.Start(url => page?._policy?.Allows(url) ?? policy?.Allows(url) ?? true);
@@ -168,7 +168,7 @@ public sealed class BrowserPage : IDisposable
         page = new BrowserPage(browser, proxy) { _policy = policy };
         try
         {
-            page.Setup(Math.Max(1, width), Math.Max(1, height));
+            page.Setup(Math.Max(1, width), Math.Max(1, height), scale);
             return page;
         }
         catch (Exception e)
@@ -179,7 +179,7 @@ public sealed class BrowserPage : IDisposable
         }
     }
 
-    void Setup(int width, int height)
+    void Setup(int width, int height, float scale)
     {
         _pipe.Event += OnEvent;
         _pipe.Closed += () => OnGone("the browser ended");
@@ -209,7 +209,7 @@ public sealed class BrowserPage : IDisposable
         // Every request of the page and of its frames and workers waits for the policy.
         Call("Fetch.enable", new JsonObject { ["patterns"] = AllRequests() });
         Call("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
-        Resize(width, height);
+        Resize(width, height, scale);
         StartScreencast();
     }
 
@@ -261,19 +261,34 @@ public sealed class BrowserPage : IDisposable
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Sets the page's viewport, in pixels; the frames follow.</summary>
-    public void Resize(int width, int height)
+    float _scale = 1f;
+    volatile bool _inputInWindowPixels;
+
+    /// <summary>Device pixels per page pixel.</summary>
+    public float Scale => _scale;
+
+    /// <summary>
+    /// Sets the page's viewport, in device pixels, and how many of them make one page pixel. Frames
+    /// follow; they may come at the page's own pixels (the screencast's) or at device pixels (a capture).
+    /// </summary>
+    public void Resize(int width, int height, float scale = 1f)
     {
-        if (width <= 0 || height <= 0 || (width == _width && height == _height)) return;
+        if (scale <= 0f || !float.IsFinite(scale)) scale = 1f;
+        if (width <= 0 || height <= 0 || (width == _width && height == _height && scale == _scale)) return;
+        // The browser reads input in the page's pixels while the scale is the one it was made with, and in
+        // the window's pixels once the scale of a live page has changed (it then maps them itself).
+        if (_width != 0 && scale != _scale) _inputInWindowPixels = true;
         _width = width;
         _height = height;
+        _scale = scale;
         // The window as large as the viewport, since frames are fitted into the window.
         if (_windowId != 0)
             _pipe.Post("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["width"] = width, ["height"] = height } });
         // Once the page has its new size, the screencast is asked again, which sends a frame at that size.
         _pipe.Send("Emulation.setDeviceMetricsOverride", new JsonObject
         {
-            ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false,
+            ["width"] = Math.Max(1, (int)MathF.Round(width / scale)), ["height"] = Math.Max(1, (int)MathF.Round(height / scale)),
+            ["deviceScaleFactor"] = scale, ["mobile"] = false,
         }, _session).ContinueWith(t =>
         {
             if (t.IsFaulted || !_screencasting) return;
@@ -284,10 +299,11 @@ public sealed class BrowserPage : IDisposable
 
     public void Evaluate(string script) => Post("Runtime.evaluate", new JsonObject { ["expression"] = script, ["userGesture"] = false });
 
-    /// <summary>A mouse event at a point of the page: "mousePressed", "mouseReleased", "mouseMoved" or "mouseWheel".</summary>
+    /// <summary>A mouse event at a point of the page in device pixels (wheel deltas too): "mousePressed", "mouseReleased", "mouseMoved" or "mouseWheel".</summary>
     public void Mouse(string type, float x, float y, bool leftHeld = false, int clicks = 0, float deltaX = 0f, float deltaY = 0f)
     {
-        var p = new JsonObject { ["type"] = type, ["x"] = x, ["y"] = y };
+        float scale = _inputInWindowPixels ? 1f : _scale;
+        var p = new JsonObject { ["type"] = type, ["x"] = x / scale, ["y"] = y / scale };
         if (type is "mousePressed" or "mouseReleased")
         {
             p["button"] = "left";
@@ -300,8 +316,8 @@ public sealed class BrowserPage : IDisposable
         if (leftHeld || type == "mouseReleased") p["buttons"] = type == "mouseReleased" ? 0 : 1;
         if (type == "mouseWheel")
         {
-            p["deltaX"] = deltaX;
-            p["deltaY"] = deltaY;
+            p["deltaX"] = deltaX / scale;
+            p["deltaY"] = deltaY / scale;
         }
         Post("Input.dispatchMouseEvent", p);
     }

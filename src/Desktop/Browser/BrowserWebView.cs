@@ -123,13 +123,24 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         _onLoaded = inOnLoaded;
         _onStarted = inOnStarted;
         _userAgent = inUserAgent ?? "";
-        if (_state == State.Idle) StartBrowser();
+        // Started at the next frame, once the screen has set the margins and the scale, so the page is made at its size.
+        _startAsked = true;
     }
 
     public void SetMargins(int inLeft, int inTop, int inRight, int inBottom)
     {
         (_left, _top, _right, _bottom) = (inLeft, inTop, inRight, inBottom);
         _fallback?.SetMargins(inLeft, inTop, inRight, inBottom);
+    }
+
+    float _pageScale = 1f;
+
+    /// <summary>Window pixels per page pixel.</summary>
+    public float PageScale => _pageScale;
+
+    public void SetPageScale(float inScale)
+    {
+        if (inScale > 0f && float.IsFinite(inScale)) _pageScale = inScale;
     }
 
     public void SetVisibility(bool inVisible)
@@ -207,11 +218,12 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         var rect = PageRect;
         int width = Math.Max(1, (int)rect.Width), height = Math.Max(1, (int)rect.Height);
         var policy = _policy;
+        float scale = _pageScale;
         App.WorkerThread.Start("Web view: browser start", () =>
         {
             try
             {
-                var page = BrowserPage.Open(executable, profiles, width, height, policy);
+                var page = BrowserPage.Open(executable, profiles, width, height, scale, policy);
                 _queue.Enqueue(() => OnBrowserReady(page));
             }
             catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
@@ -295,8 +307,15 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         _ownTicks += Stopwatch.GetTimestamp() - start;
     }
 
+    bool _startAsked;
+
     void UpdateView()
     {
+        if (_startAsked)
+        {
+            _startAsked = false;
+            if (_state == State.Idle) StartBrowser();
+        }
         // Read before the queue is run: the page queues its callbacks before it moves its progress, so
         // the progress the app sees never runs ahead of the callbacks it has had.
         int progress = _page?.Progress ?? 0;
@@ -311,7 +330,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         if (_page != null) ReportDropped(_page);
         if (_state != State.Ready || _page == null) return;
         var rect = PageRect;
-        _page.Resize((int)rect.Width, (int)rect.Height);
+        _page.Resize((int)rect.Width, (int)rect.Height, _pageScale);
         if (_visible) ForwardInput(_page, rect);
     }
 
@@ -410,11 +429,12 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         if (renderer is MonoGameRenderer host)
         {
             if (frame != null) Upload(host, frame);
+            float k = _texture == null ? 1f : FrameScale(_texture.Width, rect.Width);
             // White where the page's frame does not reach (before the first one, or while the window grows).
-            float w = _texture == null ? 0f : MathF.Min(rect.Width, _texture.Width), h = _texture == null ? 0f : MathF.Min(rect.Height, _texture.Height);
+            float w = _texture == null ? 0f : MathF.Min(rect.Width, _texture.Width * k), h = _texture == null ? 0f : MathF.Min(rect.Height, _texture.Height * k);
             if (w < rect.Width) renderer.FillRect(new RectF(rect.X + w, rect.Y, rect.Width - w, rect.Height), Engine.Color.White);
             if (h < rect.Height) renderer.FillRect(new RectF(rect.X, rect.Y + h, w, rect.Height - h), Engine.Color.White);
-            if (_texture != null) host.DrawTexture(_texture, rect);
+            if (_texture != null) host.DrawTexture(_texture, rect, k);
         }
         else
         {
@@ -426,9 +446,20 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
                 Shown();
             }
             if (_image == null) return;
-            float w = MathF.Min(rect.Width, _image.Width), h = MathF.Min(rect.Height, _image.Height);
-            renderer.DrawImage(_image, new RectF(rect.X, rect.Y, w, h), new RectF(0, 0, w, h), Engine.Color.White);
+            float k = FrameScale(_image.Width, rect.Width);
+            float w = MathF.Min(rect.Width, _image.Width * k), h = MathF.Min(rect.Height, _image.Height * k);
+            renderer.DrawImage(_image, new RectF(rect.X, rect.Y, w, h), new RectF(0, 0, w / k, h / k), Engine.Color.White);
         }
+    }
+
+    /// <summary>
+    /// Window pixels per pixel of a frame: the screencast sends the page at its own pixels, a capture at
+    /// the window's; whichever fits the page's width better is taken.
+    /// </summary>
+    float FrameScale(int inFrameWidth, float inPageWidth)
+    {
+        float scale = _page?.Scale ?? _pageScale;
+        return MathF.Abs(inFrameWidth * scale - inPageWidth) < MathF.Abs(inFrameWidth - inPageWidth) ? scale : 1f;
     }
 
     void Upload(MonoGameRenderer inHost, WebFrame inFrame)

@@ -124,11 +124,16 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public GraphicsDevice Device => _device;
 
     /// <summary>Draws the upper-left part of a texture of the host's own, unscaled, into <paramref name="dest"/> (no clip needed).</summary>
-    public void DrawTexture(Texture2D texture, RectF dest)
+    public void DrawTexture(Texture2D texture, RectF dest) => DrawTexture(texture, dest, 1f);
+
+    /// <summary>Draws the upper-left part of a texture of the host's own, each texel <paramref name="scale"/> pixels wide, into <paramref name="dest"/>.</summary>
+    public void DrawTexture(Texture2D texture, RectF dest, float scale)
     {
-        if (dest.Width <= 0 || dest.Height <= 0 || !Visible(dest)) return;
-        int w = Math.Min(texture.Width, (int)MathF.Round(dest.Width)), h = Math.Min(texture.Height, (int)MathF.Round(dest.Height));
-        _batch.Draw(texture, new Xna.Vector2(MathF.Round(dest.X), MathF.Round(dest.Y)), new Xna.Rectangle(0, 0, w, h), Xna.Color.White);
+        if (dest.Width <= 0 || dest.Height <= 0 || scale <= 0f || !Visible(dest)) return;
+        int w = Math.Min(texture.Width, (int)MathF.Round(dest.Width / scale)), h = Math.Min(texture.Height, (int)MathF.Round(dest.Height / scale));
+        if (w <= 0 || h <= 0) return;
+        _batch.Draw(texture, new Xna.Vector2(MathF.Round(dest.X), MathF.Round(dest.Y)), new Xna.Rectangle(0, 0, w, h), Xna.Color.White, 0f, Xna.Vector2.Zero,
+            new Xna.Vector2(scale, scale), SpriteEffects.None, 0f);
         Drawn++;
     }
 

@@ -99,10 +99,10 @@ public sealed class BrowserScope : IDisposable
         Step();
     }
 
-    /// <summary>A tap at a point of the page (its pixels), as a finger or the mouse makes it.</summary>
+    /// <summary>A tap at a point of the page (its own pixels, as its script measures them), as a finger or the mouse makes it.</summary>
     public void Tap(Vector2 pagePoint)
     {
-        var at = new Vector2(View.PageRect.X, View.PageRect.Y) + pagePoint;
+        var at = new Vector2(View.PageRect.X, View.PageRect.Y) + pagePoint * View.PageScale;
         PointerAt(at, false);
         PointerAt(at, true);
         PointerAt(at, false);

@@ -39,6 +39,8 @@ public sealed class BrowserWebViewTests
         ["/fetch.html"] = WebDocument.Html("<!DOCTYPE html><body><script>addEventListener('load',function(){location.href='file.zip';" +
             "setTimeout(function(){kitCompanion.postMessage('after:'+location.href);},800);});</script></body>"),
         ["/size.html"] = WebDocument.Html("<!DOCTYPE html><body>size</body>"),
+        ["/pointer.html"] = WebDocument.Html("<!DOCTYPE html><body style='height:3000px'><script>addEventListener('mousedown',function(e){" +
+            "kitCompanion.postMessage('down '+e.clientX+','+e.clientY+' dpr '+devicePixelRatio);});</script></body>"),
         ["/link.html"] = WebDocument.Html("<!DOCTYPE html><body style='margin:0'><a href='second.html' style='display:block;width:100%;height:2000px'>next</a></body>"),
     };
 
@@ -54,15 +56,20 @@ public sealed class BrowserWebViewTests
         Assert.Contains("CallOnLoaded[" + address + "]", s.Info);
         Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
 
-        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (6 of 12 units, 60 of 120).
+        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (6 of 12 units, 60 of 120),
+        // and the page is drawn at the scale that makes its 16-pixel text the app's 20-pixel body text.
         Assert.Equal((6, 60, 6, 6), s.WebView.PageMargins());
+        Assert.Equal(1.25f, s.View.PageScale);
         var rect = new RectF(6, 60, 528, 894);
         Assert.Equal(rect, s.View.PageRect);
-        bool Green(EngineImage? image) => image is { Height: 894 } && image.Pixels[(300 * image.Width + 200) * 4 + 1] is > 140 and < 180;
-        s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image), "a frame of the page's green body");
-        var image = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
-        Assert.Equal(rect, image.Rect);
-        Assert.Equal(528, image.Image!.Width);
+        bool Green(DrawCommand? c) => c is { Image: { } image } && Math.Abs(c.Rect.Height - rect.Height) <= 2 && image.Pixels[(image.Height / 3 * image.Width + image.Width / 3) * 4 + 1] is > 140 and < 180;
+        s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)), "a frame of the page's green body");
+        var drawn = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
+        Assert.Equal(rect.X, drawn.Rect.X);
+        Assert.Equal(rect.Y, drawn.Rect.Y);
+        Assert.InRange(drawn.Rect.Width, rect.Width - 2, rect.Width);
+        s.View.EvaluateJS("kitCompanion.postMessage('font='+getComputedStyle(document.body).fontSize+' dpr='+devicePixelRatio)");
+        Assert.Equal("CallFromJS[font=16px dpr=1.25]", s.WaitForInfo("CallFromJS[font="));
     }
 
     [Fact]
@@ -142,6 +149,24 @@ public sealed class BrowserWebViewTests
         for (int i = 1; i <= 10; i++) s.PointerAt(top - new Vector2(0, 30 * i), true);
         s.PointerAt(top - new Vector2(0, 300), false);
         Assert.StartsWith("CallFromJS[scrolled:", s.WaitForInfo("CallFromJS[scrolled:"));
+    }
+
+    [Fact]
+    public void A_tap_lands_on_its_point_of_the_page_before_and_after_the_page_scale_changes()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "pointer.html");
+        s.StepUntilLoaded();
+        s.StepFor(0.3);
+        s.Tap(new Vector2(50, 50));
+        Assert.Equal("CallFromJS[down 50,50 dpr 1.25]", s.WaitForInfo("CallFromJS[down"));
+
+        // 1920 x 1080: the canvas at full scale, the page at twice and a half.
+        s.World.ScreenSize = new Vector2(1920, 1080);
+        s.StepFor(1.0);
+        s.Tap(new Vector2(70, 70));
+        s.StepUntil(() => s.Info.Count(l => l.StartsWith("CallFromJS[down", StringComparison.Ordinal)) == 2, "the second tap");
+        Assert.Equal("CallFromJS[down 70,70 dpr " + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.Info.Last(l => l.StartsWith("CallFromJS[down", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -251,8 +276,9 @@ public sealed class BrowserWebViewTests
         s.StepFor(0.5);
         var rect = s.View.PageRect;
         s.View.EvaluateJS("kitCompanion.postMessage('size='+innerWidth+'x'+innerHeight)");
-        Assert.Equal("CallFromJS[size=" + (int)rect.Width + "x" + (int)rect.Height + "]", s.WaitForInfo("CallFromJS[size="));
-        s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image?.Width == (int)rect.Width, "a frame of the new width");
+        float scale = s.View.PageScale;
+        Assert.Equal("CallFromJS[size=" + (int)MathF.Round(rect.Width / scale) + "x" + (int)MathF.Round(rect.Height / scale) + "]", s.WaitForInfo("CallFromJS[size="));
+        s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Rect.Width is float w && w >= rect.Width - 2, "a frame of the new width");
     }
 
     [Fact]

@@ -121,8 +121,9 @@ public sealed class WebViewWindowTests
             yield return Until(() => (rects = log.LastOrDefault(l => l.StartsWith("CallFromJS[rects:", StringComparison.Ordinal))) != null, "the form's places");
             var parts = rects!["CallFromJS[rects:".Length..^1].Split(';').Select(p => p.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
             var page = view.PageRect;
-            var field = new Vector2(page.X + parts[0][0], page.Y + parts[0][1]);
-            var send = new Vector2(page.X + parts[1][0], page.Y + parts[1][1]);
+            // The script measures in the page's own pixels, which the view draws at its page scale.
+            var field = new Vector2(page.X + parts[0][0] * view.PageScale, page.Y + parts[0][1] * view.PageScale);
+            var send = new Vector2(page.X + parts[1][0] * view.PageScale, page.Y + parts[1][1] * view.PageScale);
             wait.Restart();
             while (wait.Elapsed.TotalSeconds < 0.5) yield return null;
             wantShot = surveyShot;
@@ -191,20 +192,20 @@ public sealed class WebViewWindowTests
             var post = demo!.HttpServer.Posts.Single(p => p.Fields.GetValueOrDefault("idea") == ANSWER);
             Assert.Equal(document.ID, post.Fields["document"]);
 
-            // The survey drawn between the margins (at 540 x 960: 12 px at the sides, 150 above, 75 below),
-            // with the close button in the band above it.
+            // The survey drawn between the margins (at 540 x 960: 6 px at the sides and below, the 60 px band above),
+            // with the close button in the band.
             var survey = Pixels.FromPng(surveyShot);
             var background = (0xF4, 0xF1, 0xEA);
-            Assert.True(survey.Count(12, 150, 516, 735, (0xF4, 0xF1, 0xEA), 4) < 516 * 735 / 10, "the page area shows the app's background");
-            Assert.True(survey.Count(0, 0, 12, 960, ((byte)background.Item1, (byte)background.Item2, (byte)background.Item3), 6) > 12 * 960 * 0.9, "the side margin is not the backdrop");
-            Assert.True(survey.Count(30, 50, 50, 50, (255, 255, 255), 10) > 800, "no close button");
+            Assert.True(survey.Count(6, 60, 528, 894, (0xF4, 0xF1, 0xEA), 4) < 528 * 894 / 10, "the page area shows the app's background");
+            Assert.True(survey.Count(0, 0, 6, 960, ((byte)background.Item1, (byte)background.Item2, (byte)background.Item3), 6) > 6 * 960 * 0.9, "the side margin is not the backdrop");
+            Assert.True(survey.Count(9, 22, 8, 16, (255, 255, 255), 10) > 100, "no close button");
 
             // The video's canvas moved between the two shots.
             var one = Pixels.FromPng(videoShot1);
             var two = Pixels.FromPng(videoShot2);
             int differing = 0;
-            for (int y = 150; y < 885; y += 2)
-                for (int x = 12; x < 528; x += 2)
+            for (int y = 60; y < 954; y += 2)
+                for (int x = 6; x < 534; x += 2)
                     if (one.At(x, y) != two.At(x, y)) differing++;
             Assert.True(differing > 200, differing + " pixels differ between the video frames");
         }
