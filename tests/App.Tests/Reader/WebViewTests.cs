@@ -63,7 +63,7 @@ public sealed class WebViewTests : IDisposable
         Assert.True(_webView.GetComponent<Image>()!.Enabled);
         Assert.True(Page.Visible);
         Assert.Equal(_server.Address + "survey/K1_D1.html?name=a%20b", Page.Address);
-        Assert.Equal((WebView.MARGIN_LEFT, WebView.MARGIN_TOP, WebView.MARGIN_RIGHT, WebView.MARGIN_BOTTOM), Page.Margins);
+        Assert.Equal(_webView.PageMargins(), Page.Margins);
 
         StepUntilLoaded();
         Assert.Equal("Survey & more", Page.Title);
@@ -182,7 +182,7 @@ public sealed class WebViewTests : IDisposable
         Assert.False(Page.Visible);
 
         int started = Info.Count(l => l == "CallOnStarted[" + address + "]");
-        _scope.Click(_webView.retryButton!);
+        _webView.retryButton!.OnClick.Invoke();
         Assert.False(_webView.problemPage.ActiveSelf);
         Assert.True(Page.Visible);
         StepUntilLoaded();

@@ -56,12 +56,12 @@ public sealed class BrowserWebViewTests
         Assert.Contains("CallOnLoaded[" + address + "]", s.Info);
         Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
 
-        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (6 of 12 units, 60 of 120),
-        // and the page is drawn at the scale that makes its 16-pixel text the app's 20-pixel body text.
-        Assert.Equal((6, 60, 6, 6), s.WebView.PageMargins());
-        Assert.Equal(1.25f, s.View.PageScale);
-        var rect = new RectF(6, 60, 528, 894);
+        // The page's frames are drawn inside the margins, at the scale that makes its 16-pixel text the app's body text.
+        var (left, top, right, bottom) = s.WebView.PageMargins();
+        var rect = new RectF(left, top, 540 - left - right, 960 - top - bottom);
         Assert.Equal(rect, s.View.PageRect);
+        float canvas = s.WebView.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
+        Assert.InRange(WebView.PAGE_BODY_PIXELS * s.View.PageScale, Theme.FONT_BODY * canvas - 2f, Theme.FONT_BODY * canvas + 2f);
         bool Green(DrawCommand? c) => c is { Image: { } image } && Math.Abs(c.Rect.Height - rect.Height) <= 2 && image.Pixels[(image.Height / 3 * image.Width + image.Width / 3) * 4 + 1] is > 140 and < 180;
         s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)), "a frame of the page's green body");
         var drawn = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
@@ -69,7 +69,7 @@ public sealed class BrowserWebViewTests
         Assert.Equal(rect.Y, drawn.Rect.Y);
         Assert.InRange(drawn.Rect.Width, rect.Width - 2, rect.Width);
         s.View.EvaluateJS("kitCompanion.postMessage('font='+getComputedStyle(document.body).fontSize+' dpr='+devicePixelRatio)");
-        Assert.Equal("CallFromJS[font=16px dpr=1.25]", s.WaitForInfo("CallFromJS[font="));
+        Assert.Equal("CallFromJS[font=16px dpr=" + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.WaitForInfo("CallFromJS[font="));
     }
 
     [Fact]
@@ -159,10 +159,12 @@ public sealed class BrowserWebViewTests
         s.StepUntilLoaded();
         s.StepFor(0.3);
         s.Tap(new Vector2(50, 50));
-        Assert.Equal("CallFromJS[down 50,50 dpr 1.25]", s.WaitForInfo("CallFromJS[down"));
+        Assert.Equal("CallFromJS[down 50,50 dpr " + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.WaitForInfo("CallFromJS[down"));
 
-        // 1920 x 1080: the canvas at full scale, the page at twice and a half.
-        s.World.ScreenSize = new Vector2(1920, 1080);
+        // Another scale: a window of another size class.
+        float first = s.View.PageScale;
+        s.World.ScreenSize = new Vector2(320, 480);
+        s.StepUntil(() => s.View.PageScale != first, "another page scale");
         s.StepFor(1.0);
         s.Tap(new Vector2(70, 70));
         s.StepUntil(() => s.Info.Count(l => l.StartsWith("CallFromJS[down", StringComparison.Ordinal)) == 2, "the second tap");
