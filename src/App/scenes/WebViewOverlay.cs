@@ -71,7 +71,7 @@ public static class WebViewOverlay
         // The app's own page where the web page would be, when it did not load or cannot be opened.
         var problem = Stretched(screen, "Problem", WebView.MARGIN_LEFT, WebView.MARGIN_BOTTOM, WebView.MARGIN_RIGHT, band);
         AddCard(problem, Theme.Surface);
-        AddIcon(problem, "Icon", Icons.Cross, Theme.SurfaceMuted, new Vector2(0.5f, 0.5f), 96f, new Vector2(0f, 230f));
+        AddIcon(problem, "Icon", Icons.Globe, Theme.TextSecondary, new Vector2(0.5f, 0.5f), 120f, new Vector2(0f, 240f));
         GameObject Title(string inName, string inTextName)
         {
             var title = Placed(problem, inName, new Vector2(0.5f, 0.5f), new Vector2(900f, Theme.FONT_HEADING * 2.6f), new Vector2(0f, 100f));
