@@ -171,6 +171,28 @@ public sealed class BrowserWebViewTests
         Assert.Equal("CallFromJS[down 70,70 dpr " + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.Info.Last(l => l.StartsWith("CallFromJS[down", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(2560, 1440)]
+    public void The_kits_video_fits_the_view_at_every_window_size(int width, int height)
+    {
+        var kit = DemoCatalogue.Kits.First(k => k.HasVideo);
+        // The site serves the kit pictures too; stand-ins do here.
+        string pictures = Directory.CreateTempSubdirectory("web-pictures-").FullName;
+        foreach (var k in DemoCatalogue.Kits) File.WriteAllBytes(Path.Combine(pictures, k.ID + ".png"), [0x89]);
+        using var s = new BrowserScope(address => DemoWebPages.Routes(new DemoWebAddresses(address), pictures), screen: new Vector2(width, height));
+        s.Open(new DemoWebAddresses(s.Server.Address).KitVideo(kit));
+        s.StepUntilLoaded();
+        s.View.EvaluateJS("(function(){var r=document.getElementById('film').getBoundingClientRect();" +
+            "kitCompanion.postMessage('film '+(r.left>=0&&r.right<=innerWidth+0.5&&r.bottom<=innerHeight+0.5)+' '+Math.round(r.width)+'x'+Math.round(r.height));})()");
+        string line = s.WaitForInfo("CallFromJS[film ");
+        Assert.StartsWith("CallFromJS[film true ", line, StringComparison.Ordinal);
+        Directory.Delete(pictures, recursive: true);
+    }
+
     [Fact]
     public void A_press_and_release_within_one_frame_click_a_link()
     {
