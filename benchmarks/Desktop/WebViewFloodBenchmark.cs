@@ -10,7 +10,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// The web view's own work per frame (its callbacks, input, frame upload and draw calls, as
-/// <see cref="BrowserWebView.OwnTime"/> counts it) while the page floods the app with messages (a
+/// <see cref="WebViewProbes.OwnTime"/> counts it) while the page floods the app with messages (a
 /// thousand 2 KB messages every 5 ms), against the same view showing a still page, in one run; the
 /// frames are stepped headless with a little real time between them, as the app's loop gives the
 /// browser. BLOCKS of the two states take turns; the ratio of the medians is printed. Needs chromium.
@@ -64,9 +64,9 @@ public sealed class WebViewFloodBenchmark : IBenchmark
         double Measure()
         {
             var view = (BrowserWebView)web.webViewObject!;
-            var own = view.OwnTime;
+            var own = view.Probes.OwnTime;
             for (int i = 0; i < FRAMES_PER_BLOCK; i++) Frame();
-            return (view.OwnTime - own).TotalMilliseconds / FRAMES_PER_BLOCK;
+            return (view.Probes.OwnTime - own).TotalMilliseconds / FRAMES_PER_BLOCK;
         }
 
         var still = new List<double>();

@@ -59,7 +59,7 @@ public sealed class WebViewWindowTests
 
             // The survey page in the web view.
             BrowserWebView View() => (BrowserWebView)WebView.instance!.webViewObject!;
-            yield return Until(() => WebView.instance?.webViewObject is BrowserWebView { Ready: true } v && v.Progress() >= 100 && v.FramesShown > 0, "the survey page");
+            yield return Until(() => WebView.instance?.webViewObject is BrowserWebView { Ready: true } v && v.Progress() >= 100 && v.Probes.FramesShown > 0, "the survey page");
             var view = View();
             view.EvaluateJS("(function(){var f=document.getElementById('idea');f.scrollIntoView({block:'center'});" +
                             "function c(id){var r=document.getElementById(id).getBoundingClientRect();return Math.round(r.left+r.width/2)+','+Math.round(r.top+r.height/2);}" +
