@@ -88,7 +88,7 @@ public sealed class WebViewBenchmark : IBenchmark
             services.Log.LineWritten += l => { if (l.Text.StartsWith("CallFromJS[load=", StringComparison.Ordinal)) lock (messages) messages.Add(l.Text); };
             web!.OpenUrl(server.Address + "static.html?warm");
             var clock = Stopwatch.StartNew();
-            while (!(web.webViewObject is BrowserWebView { Ready: true } v && v.Progress() >= 100 && v.SecondsToFirstFrame != null))
+            while (!(web.webViewObject is BrowserWebView { Ready: true } v && v.Progress() >= 100 && v.Probes.SecondsToFirstFrame != null))
             {
                 if (clock.Elapsed.TotalSeconds > 30) { failure = "the browser did not show the page"; yield break; }
                 yield return null;
@@ -101,12 +101,12 @@ public sealed class WebViewBenchmark : IBenchmark
                 lock (messages) seen = messages.Count;
                 web.OpenUrl(server.Address + "static.html?round=" + i);
                 clock.Restart();
-                while (View().SecondsToFirstFrame == null || messages.Count <= seen)
+                while (View().Probes.SecondsToFirstFrame == null || messages.Count <= seen)
                 {
                     if (clock.Elapsed.TotalSeconds > 20) { failure = "a page did not load"; yield break; }
                     yield return null;
                 }
-                toFrame.Add(View().SecondsToFirstFrame!.Value * 1000);
+                toFrame.Add(View().Probes.SecondsToFirstFrame!.Value * 1000);
                 string line;
                 lock (messages) line = messages[seen];
                 chromiumLoad.Add(double.Parse(line["CallFromJS[load=".Length..^1], CultureInfo.InvariantCulture));
@@ -118,11 +118,11 @@ public sealed class WebViewBenchmark : IBenchmark
                 yield return Measure(closedWall, closedCpu);
                 web.OpenUrl(server.Address + "static.html?still=" + b);
                 yield return Wait(1.0);
-                int shown = View().FramesShown;
-                var own = View().OwnTime;
+                int shown = View().Probes.FramesShown;
+                var own = View().Probes.OwnTime;
                 yield return Measure(openWall, openCpu);
-                framesWhileStill += View().FramesShown - shown;
-                viewOwn.Add((View().OwnTime - own).TotalMilliseconds / FRAMES_PER_BLOCK);
+                framesWhileStill += View().Probes.FramesShown - shown;
+                viewOwn.Add((View().Probes.OwnTime - own).TotalMilliseconds / FRAMES_PER_BLOCK);
             }
         }
 

@@ -23,6 +23,9 @@ public interface IEmbeddedWebView
     /// <summary>Load progress 0 to 100; 100 means loaded.</summary>
     int Progress();
 
+    /// <summary>Window pixels per page pixel, so the page's text comes out at the app's text size; views without a scale ignore it.</summary>
+    void SetPageScale(float inScale) { }
+
     /// <summary>Where the page may go from here on; other navigations are refused inside the view.</summary>
     void SetNavigationPolicy(WebNavigationPolicy inPolicy) { }
 

@@ -22,9 +22,13 @@ public partial class TextWebView : Component, IEmbeddedWebView
     /// <summary>Largest page read, in bytes; more is cut off.</summary>
     public const int MAX_PAGE_BYTES = 4_000_000;
 
+    /// <summary>Redirects followed for one page at most.</summary>
+    public const int MAX_REDIRECTS = 5;
+
     sealed class Request
     {
         public required string Address;
+        public WebNavigationPolicy? Policy;
         public Thread? Worker;
         public readonly Ref<long> Received = new();
         public readonly Ref<long> Length = new();
@@ -36,6 +40,7 @@ public partial class TextWebView : Component, IEmbeddedWebView
     int _left, _top, _right, _bottom;
     Request? _request;
     int _progress = 100;
+    WebNavigationPolicy? _policy;
 
     /// <summary>The address loaded last.</summary>
     public string Address { get; private set; } = BLANK;
@@ -60,6 +65,9 @@ public partial class TextWebView : Component, IEmbeddedWebView
     public void SetMargins(int inLeft, int inTop, int inRight, int inBottom) => (_left, _top, _right, _bottom) = (inLeft, inTop, inRight, inBottom);
 
     public void SetVisibility(bool inVisible) => Visible = inVisible;
+
+    /// <summary>Redirects are followed only to addresses the policy allows.</summary>
+    public void SetNavigationPolicy(WebNavigationPolicy inPolicy) => _policy = inPolicy;
 
     public int Progress() => _progress;
 
@@ -91,9 +99,9 @@ public partial class TextWebView : Component, IEmbeddedWebView
                 Finish();
             }
         }
-        else if (Address.StartsWith("http://", StringComparison.Ordinal) || Address.StartsWith("https://", StringComparison.Ordinal))
+        else if (WebNavigationPolicy.IsWebAddress(Address))
         {
-            var request = new Request { Address = Address };
+            var request = new Request { Address = Address, Policy = _policy };
             request.Worker = WorkerThread.Start("Web page", () => Fetch(request));
             _request = request;
         }
@@ -124,26 +132,49 @@ public partial class TextWebView : Component, IEmbeddedWebView
         }
     }
 
-    /// <summary>The worker's part: the page's bytes with a live count, or the failure's text.</summary>
+    /// <summary>The worker's part: the page's bytes with a live count, or the failure's text. Redirects are followed by hand, each asked of the policy.</summary>
     static void Fetch(Request inRequest)
     {
         try
         {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(TIMEOUT_SECONDS) };
-            using var response = client.GetAsync(inRequest.Address, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-            inRequest.Length.value = response.Content.Headers.ContentLength ?? 0;
-            using var stream = response.Content.ReadAsStream();
-            using var body = new MemoryStream();
-            var buffer = new byte[16384];
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0 && body.Length < MAX_PAGE_BYTES)
+            using var handler = new HttpClientHandler { AllowAutoRedirect = false };
+            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(TIMEOUT_SECONDS) };
+            var address = new Uri(inRequest.Address);
+            for (int redirects = 0; ; redirects++)
             {
-                body.Write(buffer, 0, n);
-                inRequest.Received.value = body.Length;
+                using var response = client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+                int status = (int)response.StatusCode;
+                if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    var next = new Uri(address, location);
+                    if (inRequest.Policy != null && !inRequest.Policy.Allows(next.AbsoluteUri))
+                    {
+                        inRequest.Error = "Refused to follow a redirect to " + next.AbsoluteUri + " (not one of the catalogue's pages)";
+                        return;
+                    }
+                    if (redirects >= MAX_REDIRECTS)
+                    {
+                        inRequest.Error = "Too many redirects: " + inRequest.Address;
+                        return;
+                    }
+                    address = next;
+                    continue;
+                }
+                inRequest.Length.value = response.Content.Headers.ContentLength ?? 0;
+                using var stream = response.Content.ReadAsStream();
+                using var body = new MemoryStream();
+                var buffer = new byte[16384];
+                int n;
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0 && body.Length < MAX_PAGE_BYTES)
+                {
+                    body.Write(buffer, 0, n);
+                    inRequest.Received.value = body.Length;
+                }
+                inRequest.Body = body.ToArray();
+                return;
             }
-            inRequest.Body = body.ToArray();
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
         {
             inRequest.Error = e.Message;
         }

@@ -1,30 +1,25 @@
 namespace App;
 
 /// <summary>
-/// Where the child-safe web view may go: http and https addresses on the catalogue's own hosts (the
-/// hosts of the kit and document addresses and of the deployment's web addresses), "about:blank",
-/// and the local pages the app copied into its data folder. A loopback host is allowed only on the
-/// ports the catalogue names, since other ports of this machine serve other programs. Immutable, so
-/// the browser's own threads can ask it.
+/// Where the child-safe web view may go: http and https addresses on the catalogue's own origins (the
+/// scheme, host and port of the kit and document addresses and of the deployment's web addresses),
+/// "about:blank", and the local pages the app copied into its data folder. A host is allowed only by
+/// the scheme and on the port the catalogue gives it (so a loopback host only on the catalogue's
+/// ports, since other ports of this machine serve other programs). Schemes and hosts compare without
+/// case. Immutable, so the browser's own threads can ask it.
 /// </summary>
 public sealed class WebNavigationPolicy
 {
     public const string BLANK = "about:blank";
 
-    readonly HashSet<string> _hosts;
-    readonly HashSet<string> _loopbackAuthorities;
+    readonly HashSet<string> _origins;
     readonly HashSet<string> _localPages;
 
     public WebNavigationPolicy(IEnumerable<string> inAddresses, IEnumerable<string>? inLocalPages = null)
     {
-        _hosts = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        _loopbackAuthorities = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        _origins = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (string address in inAddresses)
-        {
-            if (!TryWeb(address, out Uri? uri)) continue;
-            if (uri.IsLoopback) _loopbackAuthorities.Add(uri.Authority);
-            else _hosts.Add(uri.IdnHost);
-        }
+            if (TryWeb(address, out Uri? uri)) _origins.Add(Origin(uri));
         _localPages = new HashSet<string>(StringComparer.Ordinal);
         foreach (string page in inLocalPages ?? [])
             if (Uri.TryCreate(page, UriKind.Absolute, out Uri? uri) && uri.IsFile) _localPages.Add(uri.LocalPath);
@@ -39,8 +34,14 @@ public sealed class WebNavigationPolicy
         if (uri.IsFile) return _localPages.Contains(uri.LocalPath);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
         if (!string.IsNullOrEmpty(uri.UserInfo)) return false;
-        return uri.IsLoopback ? _loopbackAuthorities.Contains(uri.Authority) : _hosts.Contains(uri.IdnHost);
+        return _origins.Contains(Origin(uri));
     }
+
+    /// <summary>Whether the address is a web address (http or https, in any case) rather than a local page's name.</summary>
+    public static bool IsWebAddress(string? inAddress) => TryWeb(inAddress ?? "", out _);
+
+    /// <summary>Scheme, host and port (the default port written out), the unit the view is allowed by.</summary>
+    static string Origin(Uri inUri) => inUri.Scheme + "://" + inUri.IdnHost + ":" + inUri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static bool TryWeb(string inAddress, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? outUri)
     {

@@ -12,11 +12,18 @@ namespace App;
 /// </summary>
 public class WebView : Component
 {
-    /// <summary>Insets of the page from the screen edges, in pixels of the reference layout.</summary>
-    public const int MARGIN_LEFT = 25, MARGIN_TOP = 300, MARGIN_RIGHT = 25, MARGIN_BOTTOM = 150;
+    /// <summary>
+    /// Insets of the page from the screen edges, in units of the reference layout (scaled with the
+    /// canvas): the top one is the band of the close button and the progress, as tall as its controls;
+    /// the others a thin edge, so the page gets the rest of the window.
+    /// </summary>
+    public const int MARGIN_LEFT = 12, MARGIN_TOP = 120, MARGIN_RIGHT = 12, MARGIN_BOTTOM = 12;
 
     /// <summary>Companions of a packaged page, copied in this order; the page itself comes last and is loaded.</summary>
     public static readonly string[] LOCAL_PAGE_EXTENSIONS = [".jpg", ".js", ".html"];
+
+    /// <summary>A page's body text size when it sets none, in page pixels; the page is scaled so it matches the app's body text.</summary>
+    public const float PAGE_BODY_PIXELS = 16f;
 
     /// <summary>Asks the page for the browser's user agent, sent back through the page-to-app message channel.</summary>
     public const string USER_AGENT_SCRIPT = "window.kitCompanion && window.kitCompanion.postMessage('ua=' + navigator.userAgent);";
@@ -47,9 +54,22 @@ public class WebView : Component
     public GameObject? unavailableNotice;
     public Button? openOutsideButton;
 
+    /// <summary>
+    /// The app's own page in place of a page that cannot be shown: its title (one for a page that did
+    /// not load, one for an address the view cannot open), the address, and Try again (for the first).
+    /// </summary>
+    public GameObject? problemPage;
+    public GameObject? offlineTitle;
+    public GameObject? unsupportedTitle;
+    public Text? problemAddressText;
+    public Button? retryButton;
+
     Image? _backdrop;
     bool _open;
+    string _lastStarted = "";
+    string? _problemAddress;
     (int, int, int, int) _margins;
+    float _pageScale;
 
     protected override void Awake()
     {
@@ -66,6 +86,7 @@ public class WebView : Component
     {
         closeButton?.OnClick.AddListener(CloseWebView);
         openOutsideButton?.OnClick.AddListener(OpenOutside);
+        retryButton?.OnClick.AddListener(TryAgain);
     }
 
     /// <summary>The page follows the window's size; the notice shows while the page cannot be shown inside.</summary>
@@ -78,7 +99,13 @@ public class WebView : Component
             _margins = margins;
             webViewObject.SetMargins(margins.Left, margins.Top, margins.Right, margins.Bottom);
         }
-        bool notice = _open && !webViewObject.Available;
+        float scale = PageScale();
+        if (scale != _pageScale)
+        {
+            _pageScale = scale;
+            webViewObject.SetPageScale(scale);
+        }
+        bool notice = _open && !webViewObject.Available && _problemAddress == null;
         if (unavailableNotice != null && unavailableNotice.ActiveSelf != notice) unavailableNotice.SetActive(notice);
     }
 
@@ -89,10 +116,18 @@ public class WebView : Component
         return (Px(MARGIN_LEFT, scale), Px(MARGIN_TOP, scale), Px(MARGIN_RIGHT, scale), Px(MARGIN_BOTTOM, scale));
     }
 
+    /// <summary>Window pixels per page pixel: a page's body text as large as the app's own body text at the canvas's scale.</summary>
+    public float PageScale()
+    {
+        float scale = GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        // Quarter steps, so a window resized by a pixel does not lay the page out again.
+        return MathF.Max(0.5f, MathF.Round(Theme.FONT_BODY * scale / PAGE_BODY_PIXELS * 4f) / 4f);
+    }
+
     /// <summary>Opens the page's address outside the app (when the view cannot show it).</summary>
     public void OpenOutside()
     {
-        if (Url.StartsWith("http", StringComparison.Ordinal)) World.Services.Application.OpenUrl(Url.Replace(" ", "%20"));
+        if (WebNavigationPolicy.IsWebAddress(Url)) World.Services.Application.OpenUrl(Url.Replace(" ", "%20"));
     }
 
     /// <summary>
@@ -110,7 +145,9 @@ public class WebView : Component
             addresses.Add(kit.Video_URL ?? "");
             addresses.Add(kit.Image_URL ?? "");
         }
-        return new WebNavigationPolicy(addresses, inLocalPage == null ? null : [inLocalPage]);
+        // A copied page may load its companions (and nothing else of the disk).
+        var localPages = inLocalPage == null ? null : LOCAL_PAGE_EXTENSIONS.Select(e => inLocalPage.Replace(".html", e)).ToList();
+        return new WebNavigationPolicy(addresses, localPages);
     }
 
     public void Website() => Open(websiteURL);
@@ -144,6 +181,15 @@ public class WebView : Component
         closeButton?.GameObject.SetActive(true);
         if (_backdrop != null) _backdrop.Enabled = true;
         _open = true;
+        HideProblem();
+        if (!WebNavigationPolicy.IsWebAddress(Url) && HasScheme(Url))
+        {
+            // "file:", "javascript:" and the like: not a web page, and not a page of the app either.
+            Log.Warning("Not an address the web view opens: " + Url);
+            webViewObject?.SetVisibility(false);
+            ShowProblem(Url, false);
+            yield break;
+        }
 
         if (webViewObject != null)
         {
@@ -158,20 +204,30 @@ public class WebView : Component
         webViewObject = view;
         view.Init(
             message => Log.Info("CallFromJS[" + message + "]"),
-            error => Log.Info("CallOnError[" + error + "]"),
+            error =>
+            {
+                Log.Info("CallOnError[" + error + "]");
+                OnPageFailed();
+            },
             null,
             address =>
             {
                 Log.Info("CallOnLoaded[" + address + "]");
                 view.EvaluateJS(USER_AGENT_SCRIPT);
             },
-            address => Log.Info("CallOnStarted[" + address + "]"),
+            address =>
+            {
+                Log.Info("CallOnStarted[" + address + "]");
+                _lastStarted = address;
+            },
             false, "", true);
         _margins = PageMargins();
         view.SetMargins(_margins.Item1, _margins.Item2, _margins.Item3, _margins.Item4);
+        _pageScale = PageScale();
+        view.SetPageScale(_pageScale);
         view.SetVisibility(true);
 
-        if (Url.StartsWith("http", StringComparison.Ordinal))
+        if (WebNavigationPolicy.IsWebAddress(Url))
         {
             view.SetNavigationPolicy(NavigationPolicy());
             view.LoadURL(Url.Replace(" ", "%20"));
@@ -187,6 +243,8 @@ public class WebView : Component
                 {
                     // A name that climbs out of the app's folders is not one of its pages.
                     Log.Error("Not a page of the app: " + Url);
+                    view.SetVisibility(false);
+                    ShowProblem(Url, false);
                     break;
                 }
                 byte[]? bytes = null;
@@ -203,8 +261,10 @@ public class WebView : Component
                 if (bytes == null)
                 {
                     Log.Warning("A file of the page is missing: " + source);
-                    if (extension == ".html") break;
-                    continue;
+                    if (extension != ".html") continue;
+                    view.SetVisibility(false);
+                    ShowProblem(Url, false);
+                    break;
                 }
                 try
                 {
@@ -261,6 +321,55 @@ public class WebView : Component
         if (_backdrop != null) _backdrop.Enabled = false;
         _open = false;
         unavailableNotice?.SetActive(false);
+        HideProblem();
+    }
+
+    /// <summary>The address shown on the app's own page in place of the web page, or none while the page is shown.</summary>
+    public string? ProblemAddress => _problemAddress;
+
+    /// <summary>Loads the failed page again, in the web view.</summary>
+    public void TryAgain()
+    {
+        if (_problemAddress == null || webViewObject == null) return;
+        string address = _problemAddress;
+        HideProblem();
+        webViewObject.SetVisibility(true);
+        webViewObject.LoadURL(address);
+        StartRoutine(LoadingPage());
+    }
+
+    /// <summary>A page that did not load: the app's own page instead of the browser's, with the address the view was on.</summary>
+    void OnPageFailed()
+    {
+        if (!_open) return;
+        string address = _lastStarted.Length > 0 && _lastStarted != WebNavigationPolicy.BLANK ? _lastStarted : Url;
+        webViewObject?.SetVisibility(false);
+        ShowProblem(address, WebNavigationPolicy.IsWebAddress(address));
+    }
+
+    void ShowProblem(string inAddress, bool inCanRetry)
+    {
+        _problemAddress = inAddress;
+        offlineTitle?.SetActive(inCanRetry);
+        unsupportedTitle?.SetActive(!inCanRetry);
+        retryButton?.GameObject.SetActive(inCanRetry);
+        if (problemAddressText != null) problemAddressText.Content = inAddress;
+        problemPage?.SetActive(true);
+    }
+
+    void HideProblem()
+    {
+        _problemAddress = null;
+        problemPage?.SetActive(false);
+    }
+
+    /// <summary>Whether the text starts with a scheme ("file:", "javascript:"), as an address does and a page name does not.</summary>
+    static bool HasScheme(string inText)
+    {
+        int colon = inText.IndexOf(':');
+        if (colon <= 0) return false;
+        int slash = inText.IndexOfAny(['/', '\\', '.']);
+        return (slash < 0 || colon < slash) && char.IsAsciiLetter(inText[0]) && inText[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-');
     }
 
     protected override void OnDestroy()

@@ -5,6 +5,8 @@ public static class WebViewTextNames
 {
     public const string UNAVAILABLE = "webUnavailable";
     public const string OPEN_OUTSIDE = "webOpenOutside";
+    public const string OFFLINE_TITLE = "webOfflineTitle";
+    public const string UNSUPPORTED_TITLE = "webUnsupportedTitle";
     public const string WEBSITE = "aboutWebsite";
     public const string FACEBOOK = "aboutFacebook";
     public const string STORE = "aboutStore";

@@ -16,7 +16,8 @@ public static class DemoWebPages
         "body{font-family:'WenQuanYi Micro Hei','Noto Sans CJK SC',sans-serif;margin:0;background:#faf8f3;color:#333}" +
         "header{padding:24px;color:#fff}main{padding:24px}h1{margin:0;font-size:28px}h2{font-size:20px}" +
         "label{display:block;margin:12px 0 4px}button{font-size:18px;padding:10px 24px;border:0;border-radius:8px;color:#fff}" +
-        "canvas{width:100%;max-width:640px;border-radius:12px;background:#fff}" +
+        // The film keeps its shape and fits the window's height as well as its width (below the header and the margins).
+        "canvas{display:block;margin:0 auto;aspect-ratio:16/9;height:auto;width:min(100%,640px,calc((100vh - 180px) * 16 / 9));border-radius:12px;background:#fff}" +
         "label.choice{display:inline-block;margin:4px 16px 4px 0}input,textarea{font-size:18px}textarea{width:90%}";
 
     /// <summary>Every route of the server, for the given web addresses and kit picture folder.</summary>

@@ -10,7 +10,9 @@ namespace Demo;
 /// A small HTTP/1.1 server on a free port of 127.0.0.1 that serves fixed documents from memory (GET,
 /// HEAD, and POST of a form to a page it serves; every response closes its connection). Nothing is read
 /// from the disk at request time, so no request path can reach a file. Posted forms are recorded in
-/// memory and answered with the page posted to.
+/// memory and answered with the page posted to. A request that names another host (its Host header,
+/// or an absolute target, is not this server's own address) is refused, so a page on a name that
+/// was made to lead here cannot read it.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -112,7 +114,9 @@ public sealed class LoopbackHttpServer : IDisposable
             timeout.CancelAfter(s_readTimeout);
             NetworkStream stream = client.GetStream();
             var (head, rest) = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
-            byte[] response = head == null ? Respond(400, "Bad Request", null, false) : await Answer(head, rest, stream, timeout.Token).ConfigureAwait(false);
+            byte[] response = head == null ? Respond(400, "Bad Request", null, false)
+                : !IsOwnHost(head) ? Respond(421, "Misdirected Request", null, false)
+                : await Answer(head, rest, stream, timeout.Token).ConfigureAwait(false);
             await stream.WriteAsync(response, timeout.Token).ConfigureAwait(false);
             Interlocked.Increment(ref _requests);
         }
@@ -177,6 +181,20 @@ public sealed class LoopbackHttpServer : IDisposable
         _posts.Enqueue(post);
         Posted?.Invoke(post);
         return Respond(200, "OK", page, false);
+    }
+
+    /// <summary>Whether the request is meant for this server: one Host header naming its own address, and an absolute target (if any) naming it too.</summary>
+    bool IsOwnHost(string head)
+    {
+        string own = "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+        string[] lines = head.Split("\r\n");
+        var hosts = lines.Skip(1).Select(l => l.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Host", StringComparison.OrdinalIgnoreCase))
+            .Select(h => h[1].Trim()).ToList();
+        if (hosts.Count != 1 || !hosts[0].Equals(own, StringComparison.OrdinalIgnoreCase)) return false;
+        string[] request = lines[0].Split(' ');
+        if (request.Length < 2 || !request[1].Contains("://", StringComparison.Ordinal)) return true;
+        return Uri.TryCreate(request[1], UriKind.Absolute, out var target) && target.Scheme == Uri.UriSchemeHttp &&
+            target.Authority.Equals(own, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The path of a request target, without query or fragment; absolute-form targets

@@ -22,9 +22,45 @@ public sealed class BrowserPage : IDisposable
     /// <summary>The page's side of the page-to-app channel.</summary>
     public const string BINDING = "__kitCompanionPost";
 
-    /// <summary>Gives every document the app's channel: <c>window.kitCompanion.postMessage(text)</c>.</summary>
-    public const string CHANNEL_SCRIPT =
-        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:function(t){window." + BINDING + "(String(t));}}),configurable:false});";
+    /// <summary>Longest page message taken, in characters; a longer one is dropped (also before it leaves the page).</summary>
+    public const int MAX_MESSAGE_CHARS = 16 * 1024;
+
+    /// <summary>What the page's side of the channel sends instead of a text over the limit, so the app can say it dropped one.</summary>
+    const string OVERSIZED_PAYLOAD = "\u0001oversized";
+
+    /// <summary>What the page's side sends, once a second at most, while it drops messages past the rate.</summary>
+    const string FLOODED_PAYLOAD = "\u0001flooded";
+
+    /// <summary>Page messages taken per second; the rest of a flood is dropped.</summary>
+    public const int MAX_MESSAGES_PER_SECOND = 50;
+
+    /// <summary>Refusals reported per second; a page that keeps asking for what it may not have is not logged at every request.</summary>
+    public const int MAX_REFUSALS_PER_SECOND = 10;
+
+    /// <summary>
+    /// Gives every document the app's channel, <c>window.kitCompanion.postMessage(text)</c>, which keeps
+    /// the page's messages within the size and rate limits before they leave the page (a flood would
+    /// otherwise fill the pipe faster than it can be read): a text over the size limit is replaced by a
+    /// mark, and past the rate the messages are dropped with one mark a second. Takes the raw binding
+    /// away from the page, and takes service workers (which could answer for the page, offline and
+    /// later) and WebSockets away.
+    /// </summary>
+    public static readonly string CHANNEL_SCRIPT =
+        "(function(){var post=window." + BINDING + ";try{delete window." + BINDING + ";}catch(e){}" +
+        "var since=0,sent=0,marked=0;" +
+        "function send(t){t=String(t);var now=Date.now();if(now-since>=1000){since=now;sent=0;}" +
+        "if(++sent>" + MAX_MESSAGES_PER_SECOND + "){if(now-marked>=1000){marked=now;post('" + Js(FLOODED_PAYLOAD) + "');}return;}" +
+        "post(t.length<=" + MAX_MESSAGE_CHARS + "?t:'" + Js(OVERSIZED_PAYLOAD) + "');}" +
+        "Object.defineProperty(window,'kitCompanion',{value:Object.freeze({postMessage:send}),configurable:false});" +
+        "try{delete Navigator.prototype.serviceWorker;}catch(e){}try{delete window.WebSocket;delete window.WebSocketStream;}catch(e){}})();";
+
+    static string Js(string inMark) => inMark.Replace("\u0001", "\\u0001", StringComparison.Ordinal);
+
+    /// <summary>What every request of the page is stopped at, whatever its kind: the policy decides before any connection.</summary>
+    static JsonArray AllRequests() => new(new JsonObject { ["urlPattern"] = "*", ["requestStage"] = "Request" });
+
+    /// <summary>Schemes the request interception does not see; they are blocked outright (the policy allows none of them).</summary>
+    static readonly string[] s_blockedSchemes = ["ws://*", "wss://*"];
 
     const string NOT_OURS = " (not one of the catalogue's pages)";
 
@@ -57,11 +93,18 @@ public sealed class BrowserPage : IDisposable
     int _gone;
     int _awaitingStart;
 
-    BrowserPage(BrowserProcess browser)
+    readonly PolicyProxy _proxy;
+
+    BrowserPage(BrowserProcess browser, PolicyProxy proxy)
     {
         _browser = browser;
         _pipe = browser.Pipe;
+        _proxy = proxy;
+        _proxy.Refused += url => Refuse(url + NOT_OURS);
     }
+
+    /// <summary>Connections the browser asked for and was refused at the socket level.</summary>
+    public int RefusedConnections => _proxy.RefusedCount;
 
     public event Action<string>? Started, Loaded, Error, HttpError, Message, Refused;
 
@@ -108,13 +151,24 @@ public sealed class BrowserPage : IDisposable
     /// Starts a browser and prepares its page at the given viewport size. Blocks up to some seconds (run
     /// it off the frame loop); throws when the browser cannot be started or does not answer.
     /// </summary>
-    public static BrowserPage Open(string executable, string profilesFolder, int width, int height, WebNavigationPolicy? policy)
+    public static BrowserPage Open(string executable, string profilesFolder, int width, int height, float scale, WebNavigationPolicy? policy)
     {
-        var browser = BrowserProcess.Start(executable, profilesFolder);
-        var page = new BrowserPage(browser) { _policy = policy };
+        BrowserPage? page = null;
+        var proxy = PolicyProxy.Start(url => page?._policy?.Allows(url) ?? policy?.Allows(url) ?? true);
+        BrowserProcess browser;
         try
         {
-            page.Setup(Math.Max(1, width), Math.Max(1, height));
+            browser = BrowserProcess.Start(executable, profilesFolder, proxy.Address);
+        }
+        catch
+        {
+            proxy.Dispose();
+            throw;
+        }
+        page = new BrowserPage(browser, proxy) { _policy = policy };
+        try
+        {
+            page.Setup(Math.Max(1, width), Math.Max(1, height), scale);
             return page;
         }
         catch (Exception e)
@@ -125,7 +179,7 @@ public sealed class BrowserPage : IDisposable
         }
     }
 
-    void Setup(int width, int height)
+    void Setup(int width, int height, float scale)
     {
         _pipe.Event += OnEvent;
         _pipe.Closed += () => OnGone("the browser ended");
@@ -150,12 +204,12 @@ public sealed class BrowserPage : IDisposable
         Call("Runtime.enable");
         Call("Runtime.addBinding", new JsonObject { ["name"] = BINDING });
         Call("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = CHANNEL_SCRIPT });
-        Call("Fetch.enable", new JsonObject
-        {
-            ["patterns"] = new JsonArray(new JsonObject { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" }),
-        });
+        Call("Network.setBypassServiceWorker", new JsonObject { ["bypass"] = true });
+        Call("Network.setBlockedURLs", new JsonObject { ["urls"] = new JsonArray([.. s_blockedSchemes.Select(u => (JsonNode)u)]) });
+        // Every request of the page and of its frames and workers waits for the policy.
+        Call("Fetch.enable", new JsonObject { ["patterns"] = AllRequests() });
         Call("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true });
-        Resize(width, height);
+        Resize(width, height, scale);
         StartScreencast();
     }
 
@@ -191,7 +245,7 @@ public sealed class BrowserPage : IDisposable
         var policy = _policy;
         if (policy != null && !policy.Allows(url))
         {
-            Refused?.Invoke(url + NOT_OURS);
+            Refuse(url + NOT_OURS);
             return;
         }
         Volatile.Write(ref _progress, 0);
@@ -207,19 +261,34 @@ public sealed class BrowserPage : IDisposable
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Sets the page's viewport, in pixels; the frames follow.</summary>
-    public void Resize(int width, int height)
+    float _scale = 1f;
+    volatile bool _inputInWindowPixels;
+
+    /// <summary>Device pixels per page pixel.</summary>
+    public float Scale => _scale;
+
+    /// <summary>
+    /// Sets the page's viewport, in device pixels, and how many of them make one page pixel. Frames
+    /// follow; they may come at the page's own pixels (the screencast's) or at device pixels (a capture).
+    /// </summary>
+    public void Resize(int width, int height, float scale = 1f)
     {
-        if (width <= 0 || height <= 0 || (width == _width && height == _height)) return;
+        if (scale <= 0f || !float.IsFinite(scale)) scale = 1f;
+        if (width <= 0 || height <= 0 || (width == _width && height == _height && scale == _scale)) return;
+        // The browser reads input in the page's pixels while the scale is the one it was made with, and in
+        // the window's pixels once the scale of a live page has changed (it then maps them itself).
+        if (_width != 0 && scale != _scale) _inputInWindowPixels = true;
         _width = width;
         _height = height;
+        _scale = scale;
         // The window as large as the viewport, since frames are fitted into the window.
         if (_windowId != 0)
             _pipe.Post("Browser.setWindowBounds", new JsonObject { ["windowId"] = _windowId, ["bounds"] = new JsonObject { ["width"] = width, ["height"] = height } });
         // Once the page has its new size, the screencast is asked again, which sends a frame at that size.
         _pipe.Send("Emulation.setDeviceMetricsOverride", new JsonObject
         {
-            ["width"] = width, ["height"] = height, ["deviceScaleFactor"] = 1, ["mobile"] = false,
+            ["width"] = Math.Max(1, (int)MathF.Round(width / scale)), ["height"] = Math.Max(1, (int)MathF.Round(height / scale)),
+            ["deviceScaleFactor"] = scale, ["mobile"] = false,
         }, _session).ContinueWith(t =>
         {
             if (t.IsFaulted || !_screencasting) return;
@@ -230,10 +299,11 @@ public sealed class BrowserPage : IDisposable
 
     public void Evaluate(string script) => Post("Runtime.evaluate", new JsonObject { ["expression"] = script, ["userGesture"] = false });
 
-    /// <summary>A mouse event at a point of the page: "mousePressed", "mouseReleased", "mouseMoved" or "mouseWheel".</summary>
+    /// <summary>A mouse event at a point of the page in device pixels (wheel deltas too): "mousePressed", "mouseReleased", "mouseMoved" or "mouseWheel".</summary>
     public void Mouse(string type, float x, float y, bool leftHeld = false, int clicks = 0, float deltaX = 0f, float deltaY = 0f)
     {
-        var p = new JsonObject { ["type"] = type, ["x"] = x, ["y"] = y };
+        float scale = _inputInWindowPixels ? 1f : _scale;
+        var p = new JsonObject { ["type"] = type, ["x"] = x / scale, ["y"] = y / scale };
         if (type is "mousePressed" or "mouseReleased")
         {
             p["button"] = "left";
@@ -246,8 +316,8 @@ public sealed class BrowserPage : IDisposable
         if (leftHeld || type == "mouseReleased") p["buttons"] = type == "mouseReleased" ? 0 : 1;
         if (type == "mouseWheel")
         {
-            p["deltaX"] = deltaX;
-            p["deltaY"] = deltaY;
+            p["deltaX"] = deltaX / scale;
+            p["deltaY"] = deltaY / scale;
         }
         Post("Input.dispatchMouseEvent", p);
     }
@@ -279,7 +349,7 @@ public sealed class BrowserPage : IDisposable
                 Decode(paramsValue.GetProperty("data").GetString() ?? "");
                 break;
             case "Fetch.requestPaused":
-                OnDocumentRequest(paramsValue);
+                OnRequest(paramsValue);
                 break;
             case "Page.frameStartedNavigating":
                 if (MainFrame(paramsValue)) Volatile.Write(ref _awaitingStart, 0);
@@ -358,10 +428,10 @@ public sealed class BrowserPage : IDisposable
                 break;
             }
             case "Page.windowOpen":
-                Refused?.Invoke("a new window (" + (paramsValue.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
+                Refuse("a new window (" + (paramsValue.TryGetProperty("url", out var w) ? w.GetString() : "") + ")");
                 break;
             case "Runtime.bindingCalled":
-                if (paramsValue.GetProperty("name").GetString() == BINDING) Message?.Invoke(paramsValue.GetProperty("payload").GetString() ?? "");
+                if (paramsValue.GetProperty("name").GetString() == BINDING) OnMessage(paramsValue.GetProperty("payload").GetString() ?? "");
                 break;
             case "Inspector.targetCrashed":
                 OnGone("the page crashed");
@@ -390,24 +460,59 @@ public sealed class BrowserPage : IDisposable
             if (Interlocked.CompareExchange(ref _progress, p, seen) == seen) break;
     }
 
-    void OnDocumentRequest(JsonElement paramsValue)
+    /// <summary>Page messages let through and dropped (a flood of them is cut to a trickle).</summary>
+    public FloodGate Messages { get; } = new(MAX_MESSAGES_PER_SECOND);
+
+    /// <summary>Refusals reported and left unreported.</summary>
+    public FloodGate Refusals { get; } = new(MAX_REFUSALS_PER_SECOND);
+
+    /// <summary>Messages dropped for their size.</summary>
+    public int OversizedMessages => Volatile.Read(ref _oversized) + _pipe.Skipped;
+
+    int _oversized;
+
+    void OnMessage(string payload)
+    {
+        if (payload.Length > MAX_MESSAGE_CHARS || payload == OVERSIZED_PAYLOAD)
+        {
+            Interlocked.Increment(ref _oversized);
+            return;
+        }
+        if (payload == FLOODED_PAYLOAD)
+        {
+            Messages.CountDropped();
+            return;
+        }
+        if (Messages.TryPass()) Message?.Invoke(payload);
+    }
+
+    void Refuse(string what)
+    {
+        if (Refusals.TryPass()) Refused?.Invoke(what);
+    }
+
+    void OnRequest(JsonElement paramsValue)
     {
         string id = paramsValue.GetProperty("requestId").GetString() ?? "";
-        string url = paramsValue.GetProperty("request").GetProperty("url").GetString() ?? "";
+        var request = paramsValue.GetProperty("request");
+        string url = request.GetProperty("url").GetString() ?? "";
         var policy = _policy;
-        if (policy == null || policy.Allows(url))
+        bool serviceWorker = request.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object &&
+            headers.EnumerateObject().Any(h => h.Name.Equals("Service-Worker", StringComparison.OrdinalIgnoreCase));
+        if (!serviceWorker && (policy == null || policy.Allows(url)))
         {
             Post("Fetch.continueRequest", new JsonObject { ["requestId"] = id });
             return;
         }
-        // Aborted rather than blocked: the page stays as it was instead of showing an error page.
-        Post("Fetch.failRequest", new JsonObject { ["requestId"] = id, ["errorReason"] = "Aborted" });
-        if (paramsValue.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
+        bool document = paramsValue.TryGetProperty("resourceType", out var type) && type.GetString() == "Document";
+        // A document is aborted rather than blocked: the page stays as it was instead of showing an error page.
+        Post("Fetch.failRequest", new JsonObject { ["requestId"] = id, ["errorReason"] = document ? "Aborted" : "BlockedByClient" });
+        if (document && paramsValue.TryGetProperty("frameId", out var frame) && frame.GetString() == _targetId)
         {
             Volatile.Write(ref _awaitingStart, 0);
             Volatile.Write(ref _progress, 100);
         }
-        Refused?.Invoke(url + NOT_OURS);
+        Refuse(serviceWorker ? "a service worker (" + url + ")" : url + NOT_OURS);
     }
 
     void OnBrowserEvent(string method, JsonElement paramsValue)
@@ -420,14 +525,14 @@ public sealed class BrowserPage : IDisposable
                 string id = info.GetProperty("targetId").GetString() ?? "";
                 if (info.GetProperty("type").GetString() != "page" || id == _targetId || _targetId.Length == 0) break;
                 _pipe.Post("Target.closeTarget", new JsonObject { ["targetId"] = id });
-                Refused?.Invoke("a new window" + (info.GetProperty("url").GetString() is { Length: > 0 } u ? " (" + u + ")" : ""));
+                Refuse("a new window" + (info.GetProperty("url").GetString() is { Length: > 0 } u ? " (" + u + ")" : ""));
                 break;
             }
             case "Target.targetDestroyed":
                 if (paramsValue.GetProperty("targetId").GetString() == _targetId) OnGone("the page was closed");
                 break;
             case "Browser.downloadWillBegin":
-                Refused?.Invoke("a download (" + paramsValue.GetProperty("url").GetString() + ")");
+                Refuse("a download (" + paramsValue.GetProperty("url").GetString() + ")");
                 break;
         }
     }
@@ -468,5 +573,6 @@ public sealed class BrowserPage : IDisposable
     {
         Interlocked.Exchange(ref _gone, 1);
         _browser.Dispose();
+        _proxy.Dispose();
     }
 }

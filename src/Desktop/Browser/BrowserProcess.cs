@@ -115,8 +115,8 @@ public sealed class BrowserProcess : IDisposable
         }
     }
 
-    /// <summary>The browser's command-line switches (besides the profile).</summary>
-    public static IReadOnlyList<string> Switches(bool asRoot)
+    /// <summary>The browser's command-line switches (besides the profile); every connection goes through <paramref name="proxy"/>, loopback ones too.</summary>
+    public static IReadOnlyList<string> Switches(bool asRoot, string proxy)
     {
         var switches = new List<string>
         {
@@ -138,14 +138,18 @@ public sealed class BrowserProcess : IDisposable
             "--block-new-web-contents",
             "--mute-audio",
             "--hide-scrollbars",
+            "--proxy-server=" + proxy,
+            // Loopback is not left out of the proxy, as it is by default: other local services are as closed as other hosts.
+            "--proxy-bypass-list=<-loopback>",
+            "--disable-quic",
         };
         if (asRoot) switches.Add("--no-sandbox");
         switches.Add("about:blank");
         return switches;
     }
 
-    /// <summary>Starts the browser with a fresh profile below <paramref name="profilesFolder"/>.</summary>
-    public static BrowserProcess Start(string executable, string profilesFolder)
+    /// <summary>Starts the browser with a fresh profile below <paramref name="profilesFolder"/>, connecting only through <paramref name="proxy"/>.</summary>
+    public static BrowserProcess Start(string executable, string profilesFolder, string proxy)
     {
         RemoveOldProfiles(profilesFolder);
         string profile = Path.Combine(profilesFolder, Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
@@ -162,7 +166,7 @@ public sealed class BrowserProcess : IDisposable
         psi.ArgumentList.Add("exec \"$0\" \"$@\" 3<&0 4>&1 </dev/null >/dev/null");
         psi.ArgumentList.Add(executable);
         psi.ArgumentList.Add("--user-data-dir=" + profile);
-        foreach (string s in Switches(RunsAsRoot)) psi.ArgumentList.Add(s);
+        foreach (string s in Switches(RunsAsRoot, proxy)) psi.ArgumentList.Add(s);
         var process = Process.Start(psi) ?? throw new IOException("The browser could not be started.");
         return new BrowserProcess(process, profile);
     }

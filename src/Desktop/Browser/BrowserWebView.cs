@@ -2,18 +2,16 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using App;
-using Desktop.Rendering;
 using Engine;
-using Microsoft.Xna.Framework.Graphics;
 
 namespace Desktop.Browser;
 
 /// <summary>
 /// The app's embedded web view on a real browser engine: a headless chromium started on first use
-/// (off the frame loop), whose page is drawn inside the margins as a texture of the host's renderer
-/// and follows that rectangle's size. The browser's events reach the app's callbacks queued onto the
-/// frame loop; the pointer, wheel, keys and typed text over the rectangle reach the page (a tap clicks,
-/// a drag scrolls, as a finger does). Without a usable browser (none installed, it fails to start, or
+/// (off the frame loop), whose page is drawn inside the margins as a live image of the renderer, at
+/// the page scale the screen sets, and follows that rectangle's size. The browser's events reach the
+/// app's callbacks queued onto the frame loop (a fixed number a frame); the pointer, wheel, keys and
+/// typed text over the rectangle reach the page through <see cref="PageInput"/>. Without a usable browser (none installed, it fails to start, or
 /// it ends while a page is shown) the page is shown by the text view instead and <see cref="Available"/>
 /// is false, so the screen can offer to open the address outside the app; the next opening tries a
 /// new browser.
@@ -23,21 +21,10 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
     /// <summary>Folder of the browser profiles, in the data folder; each browser gets a fresh one.</summary>
     public const string PROFILES_FOLDER = Constants.WEB_VIEW_PROFILES_FOLDER;
 
-    /// <summary>Pointer travel, in window pixels, after which a press is a drag (scrolling) rather than a tap.</summary>
-    public const float DRAG_THRESHOLD = 12f;
-
-    /// <summary>Page pixels scrolled by one wheel notch.</summary>
-    public const float WHEEL_PIXELS_PER_NOTCH = 100f;
+    /// <summary>Browser callbacks run per frame at most; the rest wait for the next frames, so a busy page cannot stall the app.</summary>
+    public const int MAX_CALLBACKS_PER_FRAME = 16;
 
     enum State { Idle, Starting, Ready, Failed }
-
-    static readonly (Key Key, string Name, string Code, int KeyCode, string? Text)[] s_keys =
-    [
-        (Key.Enter, "Enter", "Enter", 13, "\r"), (Key.Backspace, "Backspace", "Backspace", 8, null), (Key.Delete, "Delete", "Delete", 46, null),
-        (Key.Tab, "Tab", "Tab", 9, null), (Key.Left, "ArrowLeft", "ArrowLeft", 37, null), (Key.Right, "ArrowRight", "ArrowRight", 39, null),
-        (Key.Up, "ArrowUp", "ArrowUp", 38, null), (Key.Down, "ArrowDown", "ArrowDown", 40, null), (Key.Home, "Home", "Home", 36, null),
-        (Key.End, "End", "End", 35, null),
-    ];
 
     static readonly ConcurrentDictionary<BrowserPage, byte> s_live = new();
 
@@ -64,13 +51,9 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
     bool _asked;
     int _progress;
     string _userAgent = "";
-    long _loadAskedAt;
-
-    Texture2D? _texture;
     EngineImage? _image;
-
-    bool _wasPressed, _tracking, _dragging;
-    Vector2 _pressAt, _last, _hover = new(float.NaN);
+    WebFrame? _shownFrame;
+    readonly PageInput _input = new();
 
     /// <summary>The browser to use: a path or a name on the PATH; empty for chromium from the PATH.</summary>
     public string BrowserSetting { get; init; } = "";
@@ -97,9 +80,8 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
     /// <summary>The text view showing the page while there is no browser.</summary>
     public TextWebView? Fallback => _fallback;
 
-    /// <summary>Page frames drawn so far, and the seconds from the latest <see cref="LoadURL"/> to the first frame drawn after its page was loaded.</summary>
-    public int FramesShown { get; private set; }
-    public double? SecondsToFirstFrame { get; private set; }
+    /// <summary>Frames shown, the time to a loaded page's first frame and the view's own time, for measurements.</summary>
+    public WebViewProbes Probes { get; } = new();
 
     /// <summary>The page's rectangle in window pixels (upper left, y down).</summary>
     public RectF PageRect
@@ -120,7 +102,8 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         _onLoaded = inOnLoaded;
         _onStarted = inOnStarted;
         _userAgent = inUserAgent ?? "";
-        if (_state == State.Idle) StartBrowser();
+        // Started at the next frame, once the screen has set the margins and the scale, so the page is made at its size.
+        _startAsked = true;
     }
 
     public void SetMargins(int inLeft, int inTop, int inRight, int inBottom)
@@ -129,11 +112,21 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         _fallback?.SetMargins(inLeft, inTop, inRight, inBottom);
     }
 
+    float _pageScale = 1f;
+
+    /// <summary>Window pixels per page pixel.</summary>
+    public float PageScale => _pageScale;
+
+    public void SetPageScale(float inScale)
+    {
+        if (inScale > 0f && float.IsFinite(inScale)) _pageScale = inScale;
+    }
+
     public void SetVisibility(bool inVisible)
     {
         _visible = inVisible;
         if (_state == State.Failed) _fallback?.SetVisibility(inVisible);
-        if (!inVisible) _tracking = false;
+        if (!inVisible) _input.Reset();
     }
 
     public void SetNavigationPolicy(WebNavigationPolicy inPolicy)
@@ -147,8 +140,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
     {
         _address = inUrl ?? "";
         _asked = true;
-        _loadAskedAt = Stopwatch.GetTimestamp();
-        SecondsToFirstFrame = null;
+        Probes.LoadAsked();
         switch (_state)
         {
             case State.Ready:
@@ -204,11 +196,12 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         var rect = PageRect;
         int width = Math.Max(1, (int)rect.Width), height = Math.Max(1, (int)rect.Height);
         var policy = _policy;
+        float scale = _pageScale;
         App.WorkerThread.Start("Web view: browser start", () =>
         {
             try
             {
-                var page = BrowserPage.Open(executable, profiles, width, height, policy);
+                var page = BrowserPage.Open(executable, profiles, width, height, scale, policy);
                 _queue.Enqueue(() => OnBrowserReady(page));
             }
             catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
@@ -236,6 +229,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         if (_policy != null) inPage.Policy = _policy;
         inPage.SetUserAgent(_userAgent);
         _page = inPage;
+        _oversizedReported = 0;
         _state = State.Ready;
         Problem = null;
         Log.Info("Web view: chromium started (process " + inPage.ProcessId + ")");
@@ -254,10 +248,9 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         if (inPage != _page) return;
         _page = null;
         // The last frame of the ended browser is not shown again when a new one starts.
-        _texture?.Dispose();
-        _texture = null;
         _image?.Release();
         _image = null;
+        _shownFrame = null;
         Fail(inHow);
     }
 
@@ -279,87 +272,66 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         if (url != null) _fallback.LoadURL(url);
     }
 
-    /// <summary>Real time spent in this view's own per-frame work (queue, input, frame upload, draw calls), for measurements.</summary>
-    public TimeSpan OwnTime => Stopwatch.GetElapsedTime(0, _ownTicks);
-
-    long _ownTicks;
-
     protected override void Update()
     {
         long start = Stopwatch.GetTimestamp();
         UpdateView();
-        _ownTicks += Stopwatch.GetTimestamp() - start;
+        Probes.AddOwnTime(start);
     }
+
+    bool _startAsked;
 
     void UpdateView()
     {
+        if (_startAsked)
+        {
+            _startAsked = false;
+            if (_state == State.Idle) StartBrowser();
+        }
         // Read before the queue is run: the page queues its callbacks before it moves its progress, so
         // the progress the app sees never runs ahead of the callbacks it has had.
         int progress = _page?.Progress ?? 0;
-        while (_queue.TryDequeue(out var action)) action();
-        if (_state == State.Ready) _progress = progress;
+        int ran = 0;
+        while (ran < MAX_CALLBACKS_PER_FRAME && _queue.TryDequeue(out var action))
+        {
+            action();
+            ran++;
+        }
+        // While callbacks wait, the progress stays where the ones run so far leave it.
+        if (_state == State.Ready && _queue.IsEmpty) _progress = progress;
+        if (_page != null) ReportDropped(_page);
         if (_state != State.Ready || _page == null) return;
         var rect = PageRect;
-        _page.Resize((int)rect.Width, (int)rect.Height);
-        if (_visible) ForwardInput(_page, rect);
+        _page.Resize((int)rect.Width, (int)rect.Height, _pageScale);
+        if (_visible) _input.Forward(Input, World.ScreenSize, rect, _page);
     }
 
-    void ForwardInput(BrowserPage inPage, RectF inRect)
+    int _oversizedReported;
+    long _oversizedReportedAt;
+
+    /// <summary>One warning a second at most for the page messages and refusals a flood made the page drop.</summary>
+    void ReportDropped(BrowserPage inPage)
     {
-        var screen = World.ScreenSize;
-        var input = Input;
-        bool touching = input.TouchCount > 0;
-        var engine = touching ? input.GetTouch(0).Position : input.MousePosition;
-        // Engine points are y up from the lower left; the page's are y down from its upper left.
-        var point = new Vector2(engine.X - inRect.X, screen.Y - engine.Y - inRect.Y);
-        bool inside = point.X >= 0 && point.Y >= 0 && point.X < inRect.Width && point.Y < inRect.Height;
-        bool pressed = touching || input.GetMouseButton(0);
-
-        if (pressed && !_wasPressed && inside)
+        int messages = inPage.Messages.TakeReport();
+        if (messages > 0)
+            Log.Warning("Web view: messages of the page dropped (more than " + BrowserPage.MAX_MESSAGES_PER_SECOND + " a second)");
+        int refusals = inPage.Refusals.TakeReport();
+        if (refusals > 0)
+            Log.Warning("Web view: " + refusals + " more requests of the page refused");
+        int oversized = inPage.OversizedMessages;
+        if (oversized != _oversizedReported && Stopwatch.GetElapsedTime(_oversizedReportedAt).TotalSeconds >= 1)
         {
-            _tracking = true;
-            _dragging = false;
-            _pressAt = _last = point;
-            inPage.Mouse("mouseMoved", point.X, point.Y);
+            _oversizedReportedAt = Stopwatch.GetTimestamp();
+            Log.Warning("Web view: " + (oversized - _oversizedReported) + " messages of the page dropped (longer than " + BrowserPage.MAX_MESSAGE_CHARS + " characters)");
+            _oversizedReported = oversized;
         }
-        else if (pressed && _tracking)
-        {
-            if (!_dragging && Vector2.Distance(point, _pressAt) > DRAG_THRESHOLD) _dragging = true;
-            var delta = point - _last;
-            if (_dragging && delta != Vector2.Zero)
-                inPage.Mouse("mouseWheel", Math.Clamp(point.X, 0, inRect.Width - 1), Math.Clamp(point.Y, 0, inRect.Height - 1), deltaX: -delta.X, deltaY: -delta.Y);
-            _last = point;
-        }
-        else if (!pressed && _wasPressed && _tracking)
-        {
-            _tracking = false;
-            if (!_dragging)
-            {
-                inPage.Mouse("mousePressed", _pressAt.X, _pressAt.Y, clicks: 1);
-                inPage.Mouse("mouseReleased", _pressAt.X, _pressAt.Y, clicks: 1);
-            }
-        }
-        else if (!pressed && inside && point != _hover)
-        {
-            inPage.Mouse("mouseMoved", point.X, point.Y);
-        }
-        _hover = point;
-        _wasPressed = pressed;
-
-        var wheel = input.MouseScrollDelta;
-        if (inside && !touching && wheel != Vector2.Zero)
-            inPage.Mouse("mouseWheel", point.X, point.Y, deltaX: wheel.X * WHEEL_PIXELS_PER_NOTCH, deltaY: -wheel.Y * WHEEL_PIXELS_PER_NOTCH);
-
-        foreach (var (key, name, code, keyCode, text) in s_keys)
-            if (input.GetKeyDown(key)) inPage.Key(name, code, keyCode, text);
-        if (input.TypedText.Length > 0) inPage.InsertText(input.TypedText);
     }
 
     protected override void OnOverlay(OverlayContext overlay)
     {
         long start = Stopwatch.GetTimestamp();
         Draw(overlay.Renderer);
-        _ownTicks += Stopwatch.GetTimestamp() - start;
+        Probes.AddOwnTime(start);
     }
 
     void Draw(IRenderer renderer)
@@ -368,47 +340,31 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
         var rect = PageRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         var frame = _state == State.Ready ? _page!.TakeFrame() : null;
-        if (renderer is MonoGameRenderer host)
+        if (frame != null)
         {
-            if (frame != null) Upload(host, frame);
-            // White where the page's frame does not reach (before the first one, or while the window grows).
-            float w = _texture == null ? 0f : MathF.Min(rect.Width, _texture.Width), h = _texture == null ? 0f : MathF.Min(rect.Height, _texture.Height);
-            if (w < rect.Width) renderer.FillRect(new RectF(rect.X + w, rect.Y, rect.Width - w, rect.Height), Engine.Color.White);
-            if (h < rect.Height) renderer.FillRect(new RectF(rect.X, rect.Y + h, w, rect.Height - h), Engine.Color.White);
-            if (_texture != null) host.DrawTexture(_texture, rect);
+            // The frame before was uploaded when it was drawn; its pixels go back to the page for a later frame.
+            _image?.Release();
+            if (_shownFrame != null) _page?.Recycle(_shownFrame);
+            _image = new EngineImage(frame.Width, frame.Height, frame.Pixels);
+            _shownFrame = frame;
+            Probes.Shown(_page != null && _page.Progress >= 100);
         }
-        else
-        {
-            renderer.FillRect(rect, Engine.Color.White);
-            if (frame != null)
-            {
-                _image?.Release();
-                _image = new EngineImage(frame.Width, frame.Height, frame.Pixels);
-                Shown();
-            }
-            if (_image == null) return;
-            float w = MathF.Min(rect.Width, _image.Width), h = MathF.Min(rect.Height, _image.Height);
-            renderer.DrawImage(_image, new RectF(rect.X, rect.Y, w, h), new RectF(0, 0, w, h), Engine.Color.White);
-        }
+        // White where the page's frame does not reach (before the first one, or while the window grows).
+        float k = _image == null ? 1f : FrameScale(_image.Width, rect.Width);
+        float w = _image == null ? 0f : MathF.Min(rect.Width, _image.Width * k), h = _image == null ? 0f : MathF.Min(rect.Height, _image.Height * k);
+        if (w < rect.Width) renderer.FillRect(new RectF(rect.X + w, rect.Y, rect.Width - w, rect.Height), Engine.Color.White);
+        if (h < rect.Height) renderer.FillRect(new RectF(rect.X, rect.Y + h, w, rect.Height - h), Engine.Color.White);
+        if (_image != null && w > 0f && h > 0f) renderer.DrawLiveImage(_image, new RectF(rect.X, rect.Y, w, h), new RectF(0, 0, w / k, h / k));
     }
 
-    void Upload(MonoGameRenderer inHost, WebFrame inFrame)
+    /// <summary>
+    /// Window pixels per pixel of a frame: the screencast sends the page at its own pixels, a capture at
+    /// the window's; whichever fits the page's width better is taken.
+    /// </summary>
+    float FrameScale(int inFrameWidth, float inPageWidth)
     {
-        if (_texture == null || _texture.Width != inFrame.Width || _texture.Height != inFrame.Height)
-        {
-            _texture?.Dispose();
-            _texture = new Texture2D(inHost.Device, inFrame.Width, inFrame.Height, false, SurfaceFormat.Color);
-        }
-        _texture.SetData(inFrame.Pixels);
-        _page?.Recycle(inFrame);
-        Shown();
-    }
-
-    void Shown()
-    {
-        FramesShown++;
-        if (SecondsToFirstFrame == null && _page != null && _page.Progress >= 100 && _loadAskedAt != 0)
-            SecondsToFirstFrame = Stopwatch.GetElapsedTime(_loadAskedAt).TotalSeconds;
+        float scale = _page?.Scale ?? _pageScale;
+        return MathF.Abs(inFrameWidth * scale - inPageWidth) < MathF.Abs(inFrameWidth - inPageWidth) ? scale : 1f;
     }
 
     protected override void OnDestroy() => Dispose();
@@ -423,8 +379,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             _page.Dispose();
             _page = null;
         }
-        _texture?.Dispose();
-        _texture = null;
         _image?.Release();
+        _image = null;
     }
 }

@@ -16,8 +16,8 @@ public sealed class DevToolsException(string message) : Exception(message);
 /// </summary>
 public sealed class DevToolsPipe : IDisposable
 {
-    /// <summary>Largest message read; a frame of a large window is a few megabytes.</summary>
-    const int MAX_MESSAGE = 64 * 1024 * 1024;
+    /// <summary>Largest message read (a frame of a large window is a few megabytes); a larger one is skipped unread.</summary>
+    public const int MAX_MESSAGE = 64 * 1024 * 1024;
 
     readonly Stream _toBrowser;
     readonly Stream _fromBrowser;
@@ -113,22 +113,34 @@ public sealed class DevToolsPipe : IDisposable
     {
         var buffer = new byte[256 * 1024];
         var message = new MemoryStream();
+        // Set while the rest of a message over the limit is skipped: its bytes are not kept, and the
+        // connection carries on with the next message.
+        bool skipping = false;
         try
         {
             int n;
             while ((n = _fromBrowser.Read(buffer, 0, buffer.Length)) > 0)
             {
                 int start = 0;
-                for (int i = 0; i < n; i++)
+                while (start < n)
                 {
-                    if (buffer[i] != 0) continue;
-                    message.Write(buffer, start, i - start);
-                    Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
+                    int end = Array.IndexOf(buffer, (byte)0, start, n - start);
+                    int length = (end < 0 ? n : end) - start;
+                    if (!skipping && message.Length + length > MAX_MESSAGE)
+                    {
+                        skipping = true;
+                        message.SetLength(0);
+                        Interlocked.Increment(ref _skipped);
+                    }
+                    if (!skipping) message.Write(buffer, start, length);
+                    if (end < 0) break;
+                    if (!skipping) Dispatch(message.GetBuffer().AsMemory(0, (int)message.Length));
                     message.SetLength(0);
-                    start = i + 1;
+                    // A big message leaves a big buffer behind; it is not kept for the small ones that follow.
+                    if (message.Capacity > 1024 * 1024) message = new MemoryStream();
+                    skipping = false;
+                    start = end + 1;
                 }
-                message.Write(buffer, start, n - start);
-                if (message.Length > MAX_MESSAGE) break;
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
@@ -136,6 +148,11 @@ public sealed class DevToolsPipe : IDisposable
         }
         Close();
     }
+
+    int _skipped;
+
+    /// <summary>Messages left out because they were larger than the limit.</summary>
+    public int Skipped => Volatile.Read(ref _skipped);
 
     void Dispatch(ReadOnlyMemory<byte> json)
     {

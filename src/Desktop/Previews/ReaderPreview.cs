@@ -12,7 +12,7 @@ namespace Desktop.Previews;
 /// KITCOMPANION_PREVIEW: a comma-separated list of "reader", "drawing" or "slider" (the reader with its
 /// page slider open), and the options
 /// "page=N" (the 0-based image to show), "folded" (bar folded away), "zoom=Z" (page zoom), "zh"
-/// (Chinese), "doc=ID" (the document: K1_D1, or the 120-page K1_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page), "web" (the maker's web site in the web view).
+/// (Chinese), "doc=ID" (the document: K1_D1, or the 120-page K1_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page), "web" (the maker's web site in the web view), "webvideo" (the first kit's video), "weboffline" and "webfile" (the web view's own page for a page that did not load and for an address it does not open).
 /// </summary>
 public static class ReaderPreview
 {
@@ -105,6 +105,11 @@ public sealed class PreviewDirector : Component
             Reader.Zoom.ZoomAt(zoom, Reader.Zoom.RectTransform.WorldRect.Center + new Vector2(-60f, 120f) * Reader.Zoom.RectTransform.LossyScale.X);
         if (Options.Contains("slider")) Reader.SliderButton.Press();
         if (Options.Contains("web")) Web?.Website();
+        // The web view's own page for a page that does not load (a loopback port nothing listens on), or for an address it does not open.
+        if (Options.Contains("weboffline")) Web?.OpenUrl("http://127.0.0.1:9/survey.html");
+        if (Options.Contains("webfile")) Web?.OpenUrl("file:///etc/hostname");
+        if (Options.Contains("webvideo") && App.DBConnectionManager.GetInfosFromJSON<App.KitInfo>(App.Constants.JSON_KITINFO)?.FirstOrDefault(k => !string.IsNullOrEmpty(k.Video_URL)) is { } kit)
+            Web?.OpenUrl(kit.Video_URL);
         if (Options.Contains("drawing") && Drawing != null)
         {
             Drawing.Panel.Open();

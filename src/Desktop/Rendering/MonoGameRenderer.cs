@@ -120,15 +120,30 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Drawn++;
     }
 
-    /// <summary>The graphics device, for textures a part of the host fills itself (the web view's page).</summary>
-    public GraphicsDevice Device => _device;
+    // The textures of live images, one a size: the image last uploaded into each (its id and version).
+    readonly Dictionary<(int Width, int Height), (Texture2D Texture, long Id, int Version)> _live = new();
 
-    /// <summary>Draws the upper-left part of a texture of the host's own, unscaled, into <paramref name="dest"/> (no clip needed).</summary>
-    public void DrawTexture(Texture2D texture, RectF dest)
+    /// <summary>Live images are uploaded as they are, into one texture kept for their size (no mipmaps, no staging).</summary>
+    public void DrawLiveImage(EngineImage image, RectF dest, RectF source)
     {
-        if (dest.Width <= 0 || dest.Height <= 0 || !Visible(dest)) return;
-        int w = Math.Min(texture.Width, (int)MathF.Round(dest.Width)), h = Math.Min(texture.Height, (int)MathF.Round(dest.Height));
-        _batch.Draw(texture, new Xna.Vector2(MathF.Round(dest.X), MathF.Round(dest.Y)), new Xna.Rectangle(0, 0, w, h), Xna.Color.White);
+        if (image.IsReleased || dest.Width <= 0 || dest.Height <= 0 || !Visible(dest)) return;
+        var size = (image.Width, image.Height);
+        if (!_live.TryGetValue(size, out var entry))
+        {
+            // A new size (the window was resized): the textures of other sizes go.
+            foreach (var old in _live.Values) old.Texture.Dispose();
+            _live.Clear();
+            entry = (new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color), 0, -1);
+        }
+        if (entry.Id != image.Id || entry.Version != image.Version)
+        {
+            entry.Texture.SetData(image.Pixels);
+            entry = (entry.Texture, image.Id, image.Version);
+        }
+        _live[size] = entry;
+        var src = new Xna.Rectangle((int)MathF.Round(source.X), (int)MathF.Round(source.Y), Math.Max(1, (int)MathF.Round(source.Width)), Math.Max(1, (int)MathF.Round(source.Height)));
+        var scale = new Xna.Vector2(dest.Width / src.Width, dest.Height / src.Height);
+        _batch.Draw(entry.Texture, new Xna.Vector2(MathF.Round(dest.X), MathF.Round(dest.Y)), src, Xna.Color.White, 0f, Xna.Vector2.Zero, scale, SpriteEffects.None, 0f);
         Drawn++;
     }
 
@@ -229,6 +244,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         Text.Dispose();
         Textures.Dispose();
+        foreach (var live in _live.Values) live.Texture.Dispose();
+        _live.Clear();
         _shapes.Dispose();
         _batch.Dispose();
         _scissored.Dispose();

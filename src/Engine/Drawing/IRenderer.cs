@@ -15,6 +15,13 @@ public interface IRenderer
     /// <summary>Draws the <paramref name="source"/> region of an image (pixels of the image) into <paramref name="dest"/>.</summary>
     void DrawImage(EngineImage image, RectF dest, RectF source, Color tint);
 
+    /// <summary>
+    /// Draws the <paramref name="source"/> region of an image whose pixels are new at most frames (a
+    /// live page): a host uploads it as it is into a texture it keeps for that size, without the
+    /// preparation a still image gets. By default it is drawn as any image.
+    /// </summary>
+    void DrawLiveImage(EngineImage image, RectF dest, RectF source) => DrawImage(image, dest, source, Color.White);
+
     /// <summary>The size the text takes, wrapped at <paramref name="wrapWidth"/> when the style wraps and the width is positive.</summary>
     Vector2 MeasureText(string text, TextStyle style, float wrapWidth);
 

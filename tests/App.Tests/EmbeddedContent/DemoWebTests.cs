@@ -81,7 +81,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     [InlineData("GET /kits/K1.png?size=big HTTP/1.1", "200")]
     public void Requests_are_answered_with_the_right_status(string inRequestLine, string inStatus)
     {
-        string response = RawRequest(inRequestLine + "\r\nHost: 127.0.0.1\r\n\r\n");
+        string response = RawRequest(inRequestLine + "\r\n" + OwnHost + "\r\n\r\n");
 
         Assert.StartsWith("HTTP/1.1 " + inStatus + " ", response);
     }
@@ -91,7 +91,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     {
         string body = "document=K1_D1&liked=a+little&idea=" + Uri.EscapeDataString("a rocket · 火箭");
         int before = _running.Demo.HttpServer.Posts.Count;
-        string response = RawRequest("POST /survey/thanks.html HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\n"
+        string response = RawRequest("POST /survey/thanks.html HTTP/1.1\r\n" + OwnHost + "\r\nContent-Type: application/x-www-form-urlencoded\r\n"
             + "Content-Length: " + Encoding.UTF8.GetByteCount(body) + "\r\n\r\n" + body);
 
         Assert.StartsWith("HTTP/1.1 200 ", response);
@@ -106,7 +106,7 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     [Fact]
     public void A_form_longer_than_the_limit_is_refused()
     {
-        string response = RawRequest("POST /survey/thanks.html HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: " + (LoopbackHttpServer.MAX_FORM_BODY + 1) + "\r\n\r\n");
+        string response = RawRequest("POST /survey/thanks.html HTTP/1.1\r\n" + OwnHost + "\r\nContent-Length: " + (LoopbackHttpServer.MAX_FORM_BODY + 1) + "\r\n\r\n");
 
         Assert.StartsWith("HTTP/1.1 413 ", response);
     }
@@ -114,12 +114,29 @@ public sealed class DemoWebTests : IClassFixture<RunningDemo>
     [Fact]
     public void Head_gives_the_length_without_the_body()
     {
-        string response = RawRequest("HEAD /kits/K1.png HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+        string response = RawRequest("HEAD /kits/K1.png HTTP/1.1\r\n" + OwnHost + "\r\n\r\n");
         int length = File.ReadAllBytes(Path.Combine(_running.Demo.Store.PictureFolder, "K1.png")).Length;
 
         Assert.Contains("Content-Length: " + length + "\r\n", response);
         Assert.EndsWith("\r\n\r\n", response);
     }
+
+    [Theory]
+    [InlineData("GET /kits/K1.png HTTP/1.1\r\nHost: 127.0.0.2:{port}")]
+    [InlineData("GET /kits/K1.png HTTP/1.1\r\nHost: localhost:{port}")]
+    [InlineData("GET /kits/K1.png HTTP/1.1\r\nHost: kits.evil.example")]
+    [InlineData("GET /kits/K1.png HTTP/1.1\r\nHost: 127.0.0.1")]
+    [InlineData("GET /kits/K1.png HTTP/1.1")]
+    [InlineData("GET /kits/K1.png HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nHost: kits.evil.example")]
+    [InlineData("GET http://kits.evil.example/kits/K1.png HTTP/1.1\r\nHost: 127.0.0.1:{port}")]
+    public void A_request_for_another_host_is_refused(string inHead)
+    {
+        string response = RawRequest(inHead.Replace("{port}", _running.Demo.HttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "\r\n\r\n");
+
+        Assert.StartsWith("HTTP/1.1 421 ", response);
+    }
+
+    string OwnHost => "Host: 127.0.0.1:" + _running.Demo.HttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     string RawRequest(string inRequest)
     {

@@ -10,7 +10,13 @@ public sealed class WebNavigationPolicyTests
 
     [Theory]
     [InlineData("https://www.maker.example/other/page.html", true)]
-    [InlineData("http://WWW.MAKER.EXAMPLE/", true)]
+    [InlineData("HTTPS://WWW.MAKER.EXAMPLE/", true)]
+    [InlineData("https://www.maker.example:443/a", true)]
+    [InlineData("http://www.maker.example/", false)]
+    [InlineData("https://www.maker.example:8443/", false)]
+    [InlineData("https://127.0.0.1:40123/", false)]
+    [InlineData("ws://127.0.0.1:40123/", false)]
+    [InlineData("wss://www.maker.example/", false)]
     [InlineData("http://127.0.0.1:40123/video/K1.html", true)]
     [InlineData("about:blank", true)]
     [InlineData("file:///data/webtest/help.html", true)]
@@ -29,8 +35,22 @@ public sealed class WebNavigationPolicyTests
     [InlineData("chrome://settings", false)]
     [InlineData("", false)]
     [InlineData("webtest/help.html", false)]
-    public void Only_the_catalogues_hosts_the_blank_page_and_the_copied_pages_are_allowed(string inAddress, bool inAllowed)
+    public void Only_the_catalogues_origins_the_blank_page_and_the_copied_pages_are_allowed(string inAddress, bool inAllowed)
     {
         Assert.Equal(inAllowed, s_policy.Allows(inAddress));
+    }
+
+    [Theory]
+    [InlineData("https://www.maker.example/", true)]
+    [InlineData("HTTPS://www.maker.example/", true)]
+    [InlineData("Http://127.0.0.1:1/a b", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("help.html", false)]
+    [InlineData("httpfoo.html", false)]
+    [InlineData("", false)]
+    public void Web_addresses_are_told_from_page_names_by_their_scheme_in_any_case(string inAddress, bool inWeb)
+    {
+        Assert.Equal(inWeb, WebNavigationPolicy.IsWebAddress(inAddress));
     }
 }

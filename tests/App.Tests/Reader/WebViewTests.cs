@@ -63,7 +63,7 @@ public sealed class WebViewTests : IDisposable
         Assert.True(_webView.GetComponent<Image>()!.Enabled);
         Assert.True(Page.Visible);
         Assert.Equal(_server.Address + "survey/K1_D1.html?name=a%20b", Page.Address);
-        Assert.Equal((25, 300, 25, 150), Page.Margins);
+        Assert.Equal(_webView.PageMargins(), Page.Margins);
 
         StepUntilLoaded();
         Assert.Equal("Survey & more", Page.Title);
@@ -165,18 +165,121 @@ public sealed class WebViewTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_page_is_reported_and_the_close_button_still_works()
+    public void A_failed_page_shows_the_apps_own_page_with_its_address_and_Try_again_loads_it_again()
     {
         using var closed = new TcpListener(IPAddress.Loopback, 0);
         closed.Start();
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        Open("http://127.0.0.1:" + port + "/gone.html");
+        string address = "http://127.0.0.1:" + port + "/gone.html";
+        Open(address);
         StepUntilLoaded();
         Assert.Contains(Info, l => l.StartsWith("CallOnError[", StringComparison.Ordinal));
+        Assert.True(_webView.problemPage!.ActiveSelf);
+        Assert.True(_webView.offlineTitle!.ActiveSelf);
+        Assert.False(_webView.unsupportedTitle!.ActiveSelf);
+        Assert.Equal(address, _webView.problemAddressText!.Content);
+        Assert.False(Page.Visible);
+
+        int started = Info.Count(l => l == "CallOnStarted[" + address + "]");
+        _webView.retryButton!.OnClick.Invoke();
+        Assert.False(_webView.problemPage.ActiveSelf);
         Assert.True(Page.Visible);
+        StepUntilLoaded();
+        Assert.Equal(started + 1, Info.Count(l => l == "CallOnStarted[" + address + "]"));
+        Assert.True(_webView.problemPage.ActiveSelf);
+
         _scope.Click(_webView.closeButton!);
         Assert.False(Page.Visible);
+        Assert.False(_webView.problemPage.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("FILE:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("data:text/html,hi")]
+    public void An_address_the_view_cannot_open_shows_a_message_instead_of_a_blank_page(string inAddress)
+    {
+        Open(inAddress);
+        _scope.Step();
+        Assert.True(_webView.problemPage!.ActiveSelf);
+        Assert.True(_webView.unsupportedTitle!.ActiveSelf);
+        Assert.False(_webView.retryButton!.GameObject.ActiveSelf);
+        Assert.Equal(inAddress, _webView.problemAddressText!.Content);
+        Assert.Contains("Not an address the web view opens: " + inAddress, _scope.Lines(LogLevel.Warning));
+        Assert.DoesNotContain(Info, l => l.StartsWith("CallOnStarted[", StringComparison.Ordinal));
+
+        // The next address opens as usual.
+        Open(_server.Address + "video/K1.html");
+        StepUntilLoaded();
+        Assert.False(_webView.problemPage.ActiveSelf);
+        Assert.Equal("Video", Page.Title);
+    }
+
+    [Fact]
+    public void A_web_address_with_its_scheme_in_capitals_is_a_web_address()
+    {
+        string address = "HTTP://" + _server.Address["http://".Length..] + "video/K1.html";
+        Open(address);
+        StepUntilLoaded();
+        Assert.Equal("Video", Page.Title);
+        Assert.DoesNotContain("Not a page of the app: " + address, _scope.Lines(LogLevel.Error));
+    }
+
+    /// <summary>Answers every connection with a redirect to the address given, and counts the connections.</summary>
+    sealed class Redirector : IDisposable
+    {
+        readonly TcpListener _listener;
+
+        public Redirector(IPAddress inAddress, string inLocation)
+        {
+            _listener = new TcpListener(inAddress, 0);
+            _listener.Start();
+            Address = "http://" + inAddress + ":" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/";
+            new Thread(() =>
+            {
+                while (true)
+                {
+                    TcpClient client;
+                    try { client = _listener.AcceptTcpClient(); }
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+                    Interlocked.Increment(ref Connections);
+                    using (client)
+                    {
+                        try
+                        {
+                            var stream = client.GetStream();
+                            _ = stream.Read(new byte[4096]);
+                            stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: " + inLocation + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
+                        }
+                        catch (IOException) { }
+                    }
+                }
+            }) { IsBackground = true }.Start();
+        }
+
+        public string Address { get; }
+        public int Connections;
+
+        public void Dispose() => _listener.Stop();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_text_view_follows_a_redirect_only_where_the_policy_allows(bool inToAllowedPage)
+    {
+        using var elsewhere = new Redirector(IPAddress.Parse("127.0.0.2"), "/");
+        using var redirect = new Redirector(IPAddress.Loopback, inToAllowedPage ? _server.Address + "video/K1.html" : elsewhere.Address);
+        Open(redirect.Address + "go.html");
+        StepUntilLoaded();
+        Assert.Equal(1, redirect.Connections);
+        Assert.Equal(0, elsewhere.Connections);
+        if (inToAllowedPage)
+            Assert.Equal("Video", Page.Title);
+        else
+            Assert.Contains("CallOnError[Refused to follow a redirect to " + elsewhere.Address + " (not one of the catalogue's pages)]", Info);
     }
 
     [Fact]

@@ -19,14 +19,16 @@ public sealed class BrowserScope : IDisposable
     readonly Func<GameObject, IEmbeddedWebView> _previousFactory;
     readonly List<int> _browsers = new();
 
-    public BrowserScope(Func<string, IReadOnlyDictionary<string, WebDocument>> pages, string browserSetting = "", Vector2? screen = null)
+    public BrowserScope(Func<string, IReadOnlyDictionary<string, WebDocument>> pages, string browserSetting = "", Vector2? screen = null,
+        IReadOnlyDictionary<string, string>? moreWebAddresses = null)
     {
         Host = new HeadlessHost(screenSize: screen ?? new Vector2(540, 960));
         Platform.Use(Host.Services);
         WebView.ResetForTests();
         Server = LoopbackHttpServer.Start(pages);
-        var settings = new DeploymentSettings(new DatabaseSettings(), new FtpSettings(),
-            new Dictionary<string, string> { ["Website"] = Server.Address, ["Browser"] = browserSetting });
+        var web = new Dictionary<string, string> { ["Website"] = Server.Address, ["Browser"] = browserSetting };
+        foreach (var pair in moreWebAddresses ?? new Dictionary<string, string>()) web[pair.Key] = pair.Value;
+        var settings = new DeploymentSettings(new DatabaseSettings(), new FtpSettings(), web);
         DeploymentSettings.Use(settings);
         _previousFactory = WebView.CreateEmbeddedWebView;
         WebView.CreateEmbeddedWebView = g => (BrowserWebView)g.AddComponent(new BrowserWebView { BrowserSetting = browserSetting });
@@ -97,10 +99,10 @@ public sealed class BrowserScope : IDisposable
         Step();
     }
 
-    /// <summary>A tap at a point of the page (its pixels), as a finger or the mouse makes it.</summary>
+    /// <summary>A tap at a point of the page (its own pixels, as its script measures them), as a finger or the mouse makes it.</summary>
     public void Tap(Vector2 pagePoint)
     {
-        var at = new Vector2(View.PageRect.X, View.PageRect.Y) + pagePoint;
+        var at = new Vector2(View.PageRect.X, View.PageRect.Y) + pagePoint * View.PageScale;
         PointerAt(at, false);
         PointerAt(at, true);
         PointerAt(at, false);

@@ -39,6 +39,9 @@ public sealed class BrowserWebViewTests
         ["/fetch.html"] = WebDocument.Html("<!DOCTYPE html><body><script>addEventListener('load',function(){location.href='file.zip';" +
             "setTimeout(function(){kitCompanion.postMessage('after:'+location.href);},800);});</script></body>"),
         ["/size.html"] = WebDocument.Html("<!DOCTYPE html><body>size</body>"),
+        ["/pointer.html"] = WebDocument.Html("<!DOCTYPE html><body style='height:3000px'><script>addEventListener('mousedown',function(e){" +
+            "kitCompanion.postMessage('down '+e.clientX+','+e.clientY+' dpr '+devicePixelRatio);});</script></body>"),
+        ["/link.html"] = WebDocument.Html("<!DOCTYPE html><body style='margin:0'><a href='second.html' style='display:block;width:100%;height:2000px'>next</a></body>"),
     };
 
     [Fact]
@@ -53,14 +56,20 @@ public sealed class BrowserWebViewTests
         Assert.Contains("CallOnLoaded[" + address + "]", s.Info);
         Assert.Contains("Chrome", s.WaitForInfo("CallFromJS[ua="));
 
-        // The page's frames are drawn inside the margins: at 540 x 960 the canvas scale is a half (12.5 rounds to 12).
-        bool Green(EngineImage? image) => image is { Height: 735 } && image.Pixels[(300 * image.Width + 200) * 4 + 1] is > 140 and < 180;
-        s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image), "a frame of the page's green body");
-        Assert.Equal((12, 150, 12, 75), s.WebView.PageMargins());
-        Assert.Equal(new RectF(12, 150, 516, 735), s.View.PageRect);
-        var image = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
-        Assert.Equal(new RectF(12, 150, 516, 735), image.Rect);
-        Assert.Equal(516, image.Image!.Width);
+        // The page's frames are drawn inside the margins, at the scale that makes its 16-pixel text the app's body text.
+        var (left, top, right, bottom) = s.WebView.PageMargins();
+        var rect = new RectF(left, top, 540 - left - right, 960 - top - bottom);
+        Assert.Equal(rect, s.View.PageRect);
+        float canvas = s.WebView.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
+        Assert.InRange(WebView.PAGE_BODY_PIXELS * s.View.PageScale, Theme.FONT_BODY * canvas - 2f, Theme.FONT_BODY * canvas + 2f);
+        bool Green(DrawCommand? c) => c is { Image: { } image } && Math.Abs(c.Rect.Height - rect.Height) <= 2 && image.Pixels[(image.Height / 3 * image.Width + image.Width / 3) * 4 + 1] is > 140 and < 180;
+        s.StepUntil(() => Green(s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)), "a frame of the page's green body");
+        var drawn = s.Host.Draw().Commands.Last(c => c.Kind == DrawKind.Image);
+        Assert.Equal(rect.X, drawn.Rect.X);
+        Assert.Equal(rect.Y, drawn.Rect.Y);
+        Assert.InRange(drawn.Rect.Width, rect.Width - 2, rect.Width);
+        s.View.EvaluateJS("kitCompanion.postMessage('font='+getComputedStyle(document.body).fontSize+' dpr='+devicePixelRatio)");
+        Assert.Equal("CallFromJS[font=16px dpr=" + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.WaitForInfo("CallFromJS[font="));
     }
 
     [Fact]
@@ -143,6 +152,86 @@ public sealed class BrowserWebViewTests
     }
 
     [Fact]
+    public void A_tap_lands_on_its_point_of_the_page_before_and_after_the_page_scale_changes()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "pointer.html");
+        s.StepUntilLoaded();
+        s.StepFor(0.3);
+        s.Tap(new Vector2(50, 50));
+        Assert.Equal("CallFromJS[down 50,50 dpr " + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.WaitForInfo("CallFromJS[down"));
+
+        // Another scale: a window of another size class.
+        float first = s.View.PageScale;
+        s.World.ScreenSize = new Vector2(320, 480);
+        s.StepUntil(() => s.View.PageScale != first, "another page scale");
+        s.StepFor(1.0);
+        s.Tap(new Vector2(70, 70));
+        s.StepUntil(() => s.Info.Count(l => l.StartsWith("CallFromJS[down", StringComparison.Ordinal)) == 2, "the second tap");
+        Assert.Equal("CallFromJS[down 70,70 dpr " + s.View.PageScale.ToString(CultureInfo.InvariantCulture) + "]", s.Info.Last(l => l.StartsWith("CallFromJS[down", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(2560, 1440)]
+    public void The_kits_video_fits_the_view_at_every_window_size(int width, int height)
+    {
+        var kit = DemoCatalogue.Kits.First(k => k.HasVideo);
+        // The site serves the kit pictures too; stand-ins do here.
+        string pictures = Directory.CreateTempSubdirectory("web-pictures-").FullName;
+        foreach (var k in DemoCatalogue.Kits) File.WriteAllBytes(Path.Combine(pictures, k.ID + ".png"), [0x89]);
+        using var s = new BrowserScope(address => DemoWebPages.Routes(new DemoWebAddresses(address), pictures), screen: new Vector2(width, height));
+        s.Open(new DemoWebAddresses(s.Server.Address).KitVideo(kit));
+        s.StepUntilLoaded();
+        s.View.EvaluateJS("(function(){var r=document.getElementById('film').getBoundingClientRect();" +
+            "kitCompanion.postMessage('film '+(r.left>=0&&r.right<=innerWidth+0.5&&r.bottom<=innerHeight+0.5)+' '+Math.round(r.width)+'x'+Math.round(r.height));})()");
+        string line = s.WaitForInfo("CallFromJS[film ");
+        Assert.StartsWith("CallFromJS[film true ", line, StringComparison.Ordinal);
+        Directory.Delete(pictures, recursive: true);
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_click_a_link()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "link.html");
+        s.StepUntilLoaded();
+        s.StepFor(0.3);
+        var at = new Vector2(s.View.PageRect.X + 100, s.View.PageRect.Y + 100);
+        var state = new InputState { MousePosition = new Vector2(at.X, s.World.ScreenSize.Y - at.Y) };
+        state.MouseButtonsPressed[0] = true;
+        state.MouseButtonsReleased[0] = true;
+        s.Host.Feed(state);
+        s.Step();
+        s.WaitForInfo("CallOnStarted[" + s.Server.Address + "second.html]");
+    }
+
+    [Fact]
+    public void A_page_that_does_not_load_shows_the_apps_own_page_and_Try_again_loads_it_again()
+    {
+        using var s = new BrowserScope(Pages);
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        string address = "http://127.0.0.1:" + ((IPEndPoint)closed.LocalEndpoint).Port + "/offline.html";
+        closed.Stop();
+        s.Open(address);
+        s.WaitForInfo("CallOnError[");
+        s.StepUntil(() => s.WebView.problemPage!.ActiveSelf, "the app's own page");
+        Assert.True(s.WebView.offlineTitle!.ActiveSelf);
+        Assert.Equal(address, s.WebView.problemAddressText!.Content);
+        Assert.False(s.View.Visible);
+        Assert.DoesNotContain(s.Host.Draw().Commands, c => c.Kind == DrawKind.Image && c.Rect == s.View.PageRect);
+
+        s.WebView.retryButton!.OnClick.Invoke();
+        Assert.True(s.View.Visible);
+        s.StepUntil(() => s.Info.Count(l => l.StartsWith("CallOnError[", StringComparison.Ordinal)) >= 2, "the second failure");
+        s.StepUntil(() => s.WebView.problemPage!.ActiveSelf, "the app's own page again");
+    }
+
+    [Fact]
     public void Navigation_to_another_host_and_new_windows_are_refused_inside_the_view()
     {
         using var s = new BrowserScope(Pages);
@@ -211,8 +300,9 @@ public sealed class BrowserWebViewTests
         s.StepFor(0.5);
         var rect = s.View.PageRect;
         s.View.EvaluateJS("kitCompanion.postMessage('size='+innerWidth+'x'+innerHeight)");
-        Assert.Equal("CallFromJS[size=" + (int)rect.Width + "x" + (int)rect.Height + "]", s.WaitForInfo("CallFromJS[size="));
-        s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Image?.Width == (int)rect.Width, "a frame of the new width");
+        float scale = s.View.PageScale;
+        Assert.Equal("CallFromJS[size=" + (int)MathF.Round(rect.Width / scale) + "x" + (int)MathF.Round(rect.Height / scale) + "]", s.WaitForInfo("CallFromJS[size="));
+        s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Rect.Width is float w && w >= rect.Width - 2, "a frame of the new width");
     }
 
     [Fact]

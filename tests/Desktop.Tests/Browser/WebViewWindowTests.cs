@@ -28,6 +28,7 @@ public sealed class WebViewWindowTests
         DemoDocument document = DemoCatalogue.Documents.First(d => d.HasSurvey && d.Kit.HasVideo);
         string shots = Environment.GetEnvironmentVariable("KITCOMPANION_TEST_SHOTS") ?? Directory.CreateTempSubdirectory("webview-window-").FullName;
         Directory.CreateDirectory(shots);
+        RectF page = default;
         string surveyShot = Path.Combine(shots, "survey.png"), videoShot1 = Path.Combine(shots, "video-1.png"), videoShot2 = Path.Combine(shots, "video-2.png");
         EmbeddedDefault? demo = null;
         WindowDriver? driver = null;
@@ -58,7 +59,7 @@ public sealed class WebViewWindowTests
 
             // The survey page in the web view.
             BrowserWebView View() => (BrowserWebView)WebView.instance!.webViewObject!;
-            yield return Until(() => WebView.instance?.webViewObject is BrowserWebView { Ready: true } v && v.Progress() >= 100 && v.FramesShown > 0, "the survey page");
+            yield return Until(() => WebView.instance?.webViewObject is BrowserWebView { Ready: true } v && v.Progress() >= 100 && v.Probes.FramesShown > 0, "the survey page");
             var view = View();
             view.EvaluateJS("(function(){var f=document.getElementById('idea');f.scrollIntoView({block:'center'});" +
                             "function c(id){var r=document.getElementById(id).getBoundingClientRect();return Math.round(r.left+r.width/2)+','+Math.round(r.top+r.height/2);}" +
@@ -66,9 +67,10 @@ public sealed class WebViewWindowTests
             string? rects = null;
             yield return Until(() => (rects = log.LastOrDefault(l => l.StartsWith("CallFromJS[rects:", StringComparison.Ordinal))) != null, "the form's places");
             var parts = rects!["CallFromJS[rects:".Length..^1].Split(';').Select(p => p.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToArray();
-            var page = view.PageRect;
-            var field = new Vector2(page.X + parts[0][0], page.Y + parts[0][1]);
-            var send = new Vector2(page.X + parts[1][0], page.Y + parts[1][1]);
+            page = view.PageRect;
+            // The script measures in the page's own pixels, which the view draws at its page scale.
+            var field = new Vector2(page.X + parts[0][0] * view.PageScale, page.Y + parts[0][1] * view.PageScale);
+            var send = new Vector2(page.X + parts[1][0] * view.PageScale, page.Y + parts[1][1] * view.PageScale);
             wait.Restart();
             while (wait.Elapsed.TotalSeconds < 0.5) yield return null;
             wantShot = surveyShot;
@@ -136,20 +138,22 @@ public sealed class WebViewWindowTests
             var post = demo!.HttpServer.Posts.Single(p => p.Fields.GetValueOrDefault("idea") == ANSWER);
             Assert.Equal(document.ID, post.Fields["document"]);
 
-            // The survey drawn between the margins (at 540 x 960: 12 px at the sides, 150 above, 75 below),
-            // with the close button in the band above it.
+            // The survey drawn between the margins (thin at the sides and below, the band of the close button above),
+            // with the close button in the band.
             var survey = Pixels.FromPng(surveyShot);
             var background = (0xF4, 0xF1, 0xEA);
-            Assert.True(survey.Count(12, 150, 516, 735, (0xF4, 0xF1, 0xEA), 4) < 516 * 735 / 10, "the page area shows the app's background");
-            Assert.True(survey.Count(0, 0, 12, 960, ((byte)background.Item1, (byte)background.Item2, (byte)background.Item3), 6) > 12 * 960 * 0.9, "the side margin is not the backdrop");
-            Assert.True(survey.Count(30, 50, 50, 50, (255, 255, 255), 10) > 800, "no close button");
+            int px = (int)page.X, py = (int)page.Y, pw = (int)page.Width, ph = (int)page.Height;
+            Assert.True(py < 960 / 10, "the band above the page is " + py + " px");
+            Assert.True(survey.Count(px, py, pw, ph, (0xF4, 0xF1, 0xEA), 4) < pw * ph / 10, "the page area shows the app's background");
+            Assert.True(survey.Count(0, 0, px, 960, ((byte)background.Item1, (byte)background.Item2, (byte)background.Item3), 6) > px * 960 * 0.9, "the side margin is not the backdrop");
+            Assert.True(survey.Count(px + 3, py / 2 - 4, 4, 8, (255, 255, 255), 10) > 20, "no close button");
 
             // The video's canvas moved between the two shots.
             var one = Pixels.FromPng(videoShot1);
             var two = Pixels.FromPng(videoShot2);
             int differing = 0;
-            for (int y = 150; y < 885; y += 2)
-                for (int x = 12; x < 528; x += 2)
+            for (int y = py; y < py + ph; y += 2)
+                for (int x = px; x < px + pw; x += 2)
                     if (one.At(x, y) != two.At(x, y)) differing++;
             Assert.True(differing > 200, differing + " pixels differ between the video frames");
         }
