@@ -265,7 +265,7 @@ sealed partial class FtpSession : IDisposable
         {
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ClosePassive();
             Reply(550, "No such file");
@@ -308,7 +308,7 @@ sealed partial class FtpSession : IDisposable
         {
             file = new FileStream(path, restartAt > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.None, 1);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             ClosePassive();
             Reply(553, "Cannot store the file there");
@@ -365,7 +365,7 @@ sealed partial class FtpSession : IDisposable
             }
             act(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Reply(550, "Not possible here");
             return;
@@ -390,7 +390,7 @@ sealed partial class FtpSession : IDisposable
             else
                 File.Move(from, to);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Reply(550, "Cannot rename");
             return;

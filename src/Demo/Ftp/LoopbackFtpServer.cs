@@ -138,7 +138,17 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
             {
                 return;
             }
-            var session = new FtpSession(this, client);
+            FtpSession session;
+            try
+            {
+                session = new FtpSession(this, client);
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The client left before its session began.
+                client.Dispose();
+                continue;
+            }
             if (_sessions.Count >= MAX_SESSIONS)
             {
                 session.TurnAway();
@@ -161,6 +171,11 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
         try
         {
             session.Run();
+        }
+        catch (Exception)
+        {
+            // Whatever a client sent (a path the file system refuses, say), it ends its own session,
+            // never the process.
         }
         finally
         {

@@ -103,6 +103,9 @@ public sealed class LoopbackFtpServerTests : IDisposable
     [InlineData(true, "AUTH TLS", "502")]
     [InlineData(true, "REST x", "501")]
     [InlineData(true, "SITE EXEC ls", "502")]
+    // A name no file system takes ends nothing but a refusal.
+    [InlineData(true, "RETR /en/bad\0name.zip", "5")]
+    [InlineData(true, "SIZE /en/bad\0name.zip", "550")]
     public void Commands_are_answered_within_the_root_and_only_after_the_login(bool inLogIn, string inCommand, string inReplyStart)
     {
         using var control = new Control(_server.Port);
