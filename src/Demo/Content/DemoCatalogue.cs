@@ -2,8 +2,8 @@ namespace Demo;
 
 /// <summary>
 /// The embedded catalogue: six kits and their documents in English and Chinese. The order here is the
-/// order of the database rows, and so the order the app lists them in: each kit's documents youngest
-/// age group first, so its groups read 4–6, 7–9, 10+.
+/// order of the database rows, and so the order the app lists them in: age groups first named youngest
+/// first, so every kit's groups read 4–6, 7–9, 10+.
 /// </summary>
 public static class DemoCatalogue
 {
@@ -25,6 +25,11 @@ public static class DemoCatalogue
 
     public static IReadOnlyList<DemoDocument> Documents { get; } =
     [
+        // The list shows age groups in the order the rows first name them, across all kits: the first
+        // row of the youngest group comes before every other, so each kit's groups read 4–6, 7–9, 10+.
+        new("K2_D1", VolcanoLab, s_ages4to6, new("My First Eruption", "我的第一次火山喷发"),
+            new("Mix baking soda and vinegar to make a foaming volcano.", "把小苏打和醋混合，做一座冒泡的火山。"),
+            false, 6, true),
         new("K1_D1", SolarRover, s_ages7to9, new("Build Your Rover", "组装你的漫游车"),
             new("Step-by-step assembly of the chassis, wheels and solar panel.", "一步一步组装底盘、车轮和太阳能板。"),
             true, 14, true),
@@ -34,9 +39,6 @@ public static class DemoCatalogue
         new("K1_D3", SolarRover, NoCategory, new("Parts List", "零件清单"),
             new("Every part in the box, with its name and number.", "盒中的每个零件及其名称和编号。"),
             false, 3, false),
-        new("K2_D1", VolcanoLab, s_ages4to6, new("My First Eruption", "我的第一次火山喷发"),
-            new("Mix baking soda and vinegar to make a foaming volcano.", "把小苏打和醋混合，做一座冒泡的火山。"),
-            false, 6, true),
         new("K2_D2", VolcanoLab, s_ages7to9, new("Inside a Volcano", "火山的内部"),
             new("Magma, vents and craters explained with colourful diagrams.", "用彩色图解说明岩浆、火山口和喷口。"),
             false, 10, false),

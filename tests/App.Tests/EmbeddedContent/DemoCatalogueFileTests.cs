@@ -87,18 +87,14 @@ public sealed class DemoCatalogueFileTests : IClassFixture<RunningDemo>
     [Theory]
     [InlineData("en", "Ages 4–6", "Ages 7–9", "Ages 10+")]
     [InlineData("zh", "4–6岁", "7–9岁", "10岁以上")]
-    public void Each_kit_lists_its_documents_youngest_age_group_first(string inLanguage, string inYoungest, string inMiddle, string inOldest)
+    public void Every_kit_lists_its_age_groups_youngest_first(string inLanguage, string inYoungest, string inMiddle, string inOldest)
     {
         string[] ages = [inYoungest, inMiddle, inOldest];
         var documents = Query("SELECT ID,ParentKitID,Category_" + inLanguage + " FROM Document");
 
-        // The document list shows its groups in the order the rows first name them.
-        foreach (var kit in documents.GroupBy(d => (string)d["ParentKitID"]!))
-        {
-            var groups = kit.Select(d => (string)d["Category_" + inLanguage]!).Where(c => c != "None").Distinct().ToList();
-            Assert.All(groups, g => Assert.Contains(g, ages));
-            Assert.Equal(groups.OrderBy(g => Array.IndexOf(ages, g)), groups);
-        }
+        // The document list makes its groups in the order the rows first name them, across all kits.
+        var groups = documents.Select(d => (string)d["Category_" + inLanguage]!).Where(c => c != "None").Distinct().ToList();
+        Assert.Equal(ages, groups);
     }
 
     [Fact]
