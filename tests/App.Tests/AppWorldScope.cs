@@ -14,6 +14,8 @@ abstract class AppWorldScope : AppTestScope
         : base(inDataPath: inDataPath)
     {
         Canvas = UIBuilder.CreateCanvas(World, "TestCanvas", 0);
+        // Without the app's limit on the scale, so that at the reference size a unit is a pixel.
+        Canvas.GetComponent<CanvasScaler>()!.MaxScaleFactor = 0f;
         Canvas.SetActive(true);
     }
 
