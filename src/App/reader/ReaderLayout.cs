@@ -113,12 +113,13 @@ public class ReaderLayout : Component
     void ChooseSpreads(RectF inPanel)
     {
         var document = _viewer?.CurrentDocument;
-        if (_viewer == null || _view == null || document == null || document.Pages.Count < 2) return;
+        if (_viewer == null || _view == null || document == null) return;
         float margin = _fitter?._margin ?? 0f;
         var room = new Vector2(inPanel.Width - 2f * margin, inPanel.Height + _view.OffsetMax.Y - _barSpace - 2f * margin);
-        // An inner page stands for the document: the cover may have other proportions.
-        var page = document.Pages[1].Rect.Size;
-        bool spreads = PageSpreads.SpreadIsLarger(room, page, inPanel.Width > inPanel.Height);
+        // An inner page stands for the document (the cover may have other proportions); a document of
+        // one page has nothing to pair.
+        bool spreads = document.Pages.Count >= 2
+            && PageSpreads.SpreadIsLarger(room, document.Pages[1].Rect.Size, inPanel.Width > inPanel.Height);
         if (spreads == _viewer.ShowsSpreads) return;
         _viewer.ShowsSpreads = spreads;
         _fitter?.Fit();

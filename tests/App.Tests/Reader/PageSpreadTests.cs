@@ -192,6 +192,17 @@ public sealed class PageSpreadTests : IDisposable
         _scope.StepSeconds(0.1f);
         Assert.False(Viewer.ShowsSpreads);
         Assert.Equal("6/13", Counter);
+
+        // A document of one page, after one shown in spreads, stands alone in the middle.
+        _scope.World.ScreenSize = s_landscape;
+        _scope.StepSeconds(0.1f);
+        Assert.True(Viewer.ShowsSpreads);
+        var single = TestPages.PageShaped(1);
+        Viewer.Display(single);
+        _scope.Step();
+        Assert.False(Viewer.ShowsSpreads);
+        Assert.Equal("1/1", Counter);
+        Assert.Equal(content.WorldRect.Width, Viewer._page!.RectTransform.WorldRect.Width, 2);
     }
 
     [Theory]
