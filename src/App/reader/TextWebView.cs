@@ -66,6 +66,14 @@ public partial class TextWebView : Component, IEmbeddedWebView
 
     public void SetVisibility(bool inVisible) => Visible = inVisible;
 
+    float _pageScale;
+
+    /// <summary>The text is drawn at the page scale as a browser would draw a page's text: 16 page pixels of body text, at the app's body size.</summary>
+    public void SetPageScale(float inScale)
+    {
+        if (inScale > 0f && float.IsFinite(inScale)) _pageScale = inScale;
+    }
+
     /// <summary>Redirects are followed only to addresses the policy allows.</summary>
     public void SetNavigationPolicy(WebNavigationPolicy inPolicy) => _policy = inPolicy;
 
@@ -237,7 +245,7 @@ public partial class TextWebView : Component, IEmbeddedWebView
     {
         if (!Visible) return;
         var screen = overlay.ScreenSize;
-        float scale = screen.Y / Theme.REFERENCE_RESOLUTION.Y;
+        float scale = _pageScale > 0f ? _pageScale * WebView.PAGE_BODY_PIXELS / Theme.FONT_BODY : screen.Y / Theme.REFERENCE_RESOLUTION.Y;
         var page = new RectF(_left, _top, screen.X - _left - _right, screen.Y - _top - _bottom);
         if (page.Width <= 0f || page.Height <= 0f) return;
         overlay.Renderer.FillRoundedRect(page, 24f * scale, Theme.Surface);

@@ -119,7 +119,9 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
 
     public void SetPageScale(float inScale)
     {
-        if (inScale > 0f && float.IsFinite(inScale)) _pageScale = inScale;
+        if (!(inScale > 0f && float.IsFinite(inScale))) return;
+        _pageScale = inScale;
+        _fallback?.SetPageScale(inScale);
     }
 
     public void SetVisibility(bool inVisible)
@@ -266,6 +268,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             if (_policy != null) ((IEmbeddedWebView)_fallback).SetNavigationPolicy(_policy);
         }
         _fallback.SetMargins(_left, _top, _right, _bottom);
+        _fallback.SetPageScale(_pageScale);
         _fallback.SetVisibility(_visible);
         string? url = _pending ?? (_asked ? _address : null);
         _pending = null;

@@ -131,6 +131,14 @@ public sealed class PolicyProxy : IDisposable
         }
     }
 
+    /// <summary>The connection to the address, or none, with the browser told why ("403" when refused, "502" when unreachable).</summary>
+    async Task<TcpClient?> Connect(NetworkStream client, Uri uri)
+    {
+        var upstream = await Open(uri.AbsoluteUri, uri.Host, uri.Port).ConfigureAwait(false);
+        if (upstream == null) await client.WriteAsync(_allows(uri.AbsoluteUri) ? s_unreachable : s_refused, _stopping.Token).ConfigureAwait(false);
+        return upstream;
+    }
+
     void Refuse(string address)
     {
         Interlocked.Increment(ref _refusedCount);
@@ -144,12 +152,8 @@ public sealed class PolicyProxy : IDisposable
             await client.WriteAsync(s_refused, _stopping.Token).ConfigureAwait(false);
             return;
         }
-        using var upstream = await Open(uri.AbsoluteUri, uri.Host, uri.Port).ConfigureAwait(false);
-        if (upstream == null)
-        {
-            await client.WriteAsync(_allows(uri.AbsoluteUri) ? s_unreachable : s_refused, _stopping.Token).ConfigureAwait(false);
-            return;
-        }
+        using var upstream = await Connect(client, uri).ConfigureAwait(false);
+        if (upstream == null) return;
         var server = upstream.GetStream();
         await client.WriteAsync("HTTP/1.1 200 Connection Established\r\n\r\n"u8.ToArray(), _stopping.Token).ConfigureAwait(false);
         if (rest.Length > 0) await server.WriteAsync(rest, _stopping.Token).ConfigureAwait(false);
@@ -166,12 +170,8 @@ public sealed class PolicyProxy : IDisposable
             await client.WriteAsync(s_refused, _stopping.Token).ConfigureAwait(false);
             return;
         }
-        using var upstream = await Open(uri.AbsoluteUri, uri.Host, uri.Port).ConfigureAwait(false);
-        if (upstream == null)
-        {
-            await client.WriteAsync(_allows(uri.AbsoluteUri) ? s_unreachable : s_refused, _stopping.Token).ConfigureAwait(false);
-            return;
-        }
+        using var upstream = await Connect(client, uri).ConfigureAwait(false);
+        if (upstream == null) return;
         var head = new StringBuilder();
         head.Append(request[0]).Append(' ').Append(uri.PathAndQuery).Append(' ').Append(request[2]).Append("\r\n");
         foreach (string line in lines.Skip(1))
