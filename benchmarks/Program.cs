@@ -14,7 +14,7 @@ public static class Program
     static readonly Dictionary<string, Type[]> s_inProcess = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine-frame"] = [typeof(EngineFrameBenchmark)],
-        ["ui-frame"] = [typeof(UIFrameBenchmark)],
+        ["ui-frame"] = [typeof(UIFrameBenchmark), typeof(UILabelChangeBenchmark)],
         ["card-build"] = [typeof(CardBuildBenchmark)],
         ["document-list-frame"] = [typeof(DocumentListFrameBenchmark)],
         ["scrolling-list-frame"] = [typeof(ScrollingListFrameBenchmark)],
