@@ -133,6 +133,8 @@ public sealed class GameObject
         set
         {
             var list = Parent != null ? Parent._children : World.RootList;
+            // Already last (a new child put at the end): nothing moves, and no search of a long list.
+            if (value >= list.Count - 1 && list.Count > 0 && ReferenceEquals(list[^1], this)) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             World.HierarchyChanged(this);

@@ -287,7 +287,7 @@ public class LayoutTests
     }
 
     /// <summary>Leaves the files of a document's state on the device before the scene starts.</summary>
-    static void Files(ScreensScope inScope, string inID, string inState)
+    internal static void Files(ScreensScope inScope, string inID, string inState)
     {
         string own = inScope.DataPath + "/" + inID + "_" + Language();
         string other = inScope.DataPath + "/" + inID + "_" + (Language() == "en" ? "zh" : "en");
