@@ -48,6 +48,11 @@ public static class Program
             Console.WriteLine($"{args[1]}: kit K1 with {documents} documents, kit K2 with 20");
             return 0;
         }
+        if (args[0] == CatalogueWindowBenchmark.RUN_ONE && args.Length > 1)
+        {
+            CatalogueWindowBenchmark.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
         bool processSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
         var chosenInProcess = s_inProcess.Where(p => processSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();

@@ -264,7 +264,7 @@ public class DocumentInfoDisplay : Component
     {
         if (documentInfo == null) return;
         // A card whose look is not made reads its state from the device only when the look is made.
-        if (_look == null && _window != null) _layoutPending = true;
+        if (_look == null && lookTemplate != null) _layoutPending = true;
         else UpdateLayout(documentInfo.GetCurrentState());
     }
 

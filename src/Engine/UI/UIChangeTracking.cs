@@ -78,8 +78,14 @@ sealed class UIChangeTracking
     /// <summary>An element's rectangle or a layout input on it changed: its layout, its parent's (when a controller there reads it), its bounds.</summary>
     public void ElementChanged(GameObject obj)
     {
-        MarkLayout(obj);
-        if (obj.Parent is { } parent && LayoutRebuilder.ReadsChildren(parent)) MarkLayout(parent);
+        // A rectangle set by the running layout is that layout's own result (and its parent is in it too).
+        bool own = obj._layoutPassStamp != 0 && obj._layoutPassStamp == LayoutRebuilder.RunningPass;
+        if (!own)
+        {
+            MarkLayout(obj);
+            if (obj.Parent is { } parent && LayoutRebuilder.ReadsChildren(parent)) MarkLayout(parent);
+        }
+        else HitVersion++;
         SubtreeBounds.ForgetSelfAndAbove(obj);
     }
 

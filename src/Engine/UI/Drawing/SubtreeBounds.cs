@@ -118,11 +118,17 @@ static class SubtreeBounds
         var child = obj;
         for (var o = obj.Parent; o != null; child = o, o = o.Parent)
         {
+            bool forgotten = o._drawBoundsEpoch == -1;
             o._drawBoundsEpoch = -1;
             var index = o._childIndex;
-            if (index == null || o._childIndexEpoch == -1) continue;
-            if ((reordered && child == obj) || index.Stale.Count >= MOST_STALE) o._childIndexEpoch = -1;
-            else if (!index.Stale.Contains(child)) index.Stale.Add(child);
+            if (index != null && o._childIndexEpoch != -1)
+            {
+                if ((reordered && child == obj) || index.Stale.Count >= MOST_STALE) o._childIndexEpoch = -1;
+                else if (!index.Stale.Contains(child)) index.Stale.Add(child);
+            }
+            // Forgotten already: so were the unions above it, and it waits in its parent's order to be
+            // looked at again (a union is only made again with those of everything below it).
+            if (forgotten) break;
         }
     }
 
