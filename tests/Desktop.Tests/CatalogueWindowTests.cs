@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// The catalogue screens in the real window: the program started with the catalogue preview (which
 /// opens the app's first scene on the embedded default) and a screenshot once the launch refresh is
-/// over. At the default 540 x 960 window one pixel is two reference units.
+/// over. At the default 540 x 960 window a reference unit is 0.375 pixels (the app's largest scale).
 /// </summary>
 [Collection(WindowTestGroup.NAME)]
 public class CatalogueWindowTests
@@ -46,15 +46,15 @@ public class CatalogueWindowTests
     {
         var (shot, output) = Launch("start");
         Assert.DoesNotContain("[Error]", output);
-        // The first card: a white card from y 100 to 260 with the picture framed at its left.
-        Assert.True(shot.Count(300, 108, 140, 30, s_white, 6) > 140 * 30 * 0.95, "the first card's surface");
-        int pictureWhite = shot.Count(44, 116, 120, 120, s_white, 20);
-        int placeholder = shot.Count(44, 116, 120, 120, s_placeholder, 6);
-        Assert.True(pictureWhite + placeholder < 120 * 120 / 4, "the first kit's picture has arrived");
-        Assert.True(shot.Ink(184, 152, 120, 24) > 150, "the first kit's name");
+        // The first card: a white card from y 75 to 195 with the picture framed at its left.
+        Assert.True(shot.Count(300, 83, 140, 30, s_white, 6) > 140 * 30 * 0.95, "the first card's surface");
+        int pictureWhite = shot.Count(36, 93, 84, 84, s_white, 20);
+        int placeholder = shot.Count(36, 93, 84, 84, s_placeholder, 6);
+        Assert.True(pictureWhite + placeholder < 84 * 84 / 4, "the first kit's picture has arrived");
+        Assert.True(shot.Ink(138, 112, 90, 24) > 150, "the first kit's name");
         // The second card follows a gap of the page colour.
-        Assert.True(shot.Count(300, 288, 140, 30, s_white, 6) > 140 * 30 * 0.95, "the second card's surface");
-        Assert.True(shot.Ink(24, 24, 90, 36) > 150, "the title");
+        Assert.True(shot.Count(300, 216, 140, 30, s_white, 6) > 140 * 30 * 0.95, "the second card's surface");
+        Assert.True(shot.Ink(16, 14, 70, 30) > 150, "the title");
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class CatalogueWindowTests
         var (shot, output) = Launch("zh,kit=K1");
         Assert.DoesNotContain("[Error]", output);
         // The kit's name in the middle of the top bar, and the first card's accent download button at its right.
-        Assert.True(shot.Ink(190, 26, 160, 32) > 150, "the kit's name in the top bar");
-        Assert.True(shot.Count(360, 214, 120, 40, s_accent, 12) > 120 * 40 / 2, "a download button");
+        Assert.True(shot.Ink(200, 16, 140, 26) > 150, "the kit's name in the top bar");
+        Assert.True(shot.Count(410, 160, 90, 30, s_accent, 12) > 90 * 30 / 2, "a download button");
     }
 }

@@ -38,12 +38,24 @@ public static class CatalogueBuilder
     {
         var layout = inTarget.AddComponent<FlowLayoutGroup>();
         layout.MinColumnWidth = Theme.LIST_COLUMN_MIN_WIDTH;
-        layout.MaxColumns = 3;
+        layout.MaxColumns = Theme.LIST_MAX_COLUMNS;
         layout.ColumnSpacing = inSpacing;
         layout.RowSpacing = inSpacing;
         layout.Padding = inPadding;
         inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return layout;
+    }
+
+    /// <summary>
+    /// The contents of a bar across the top of a list: an element over the bar, no wider than the list
+    /// under it (<see cref="Theme.LIST_MAX_WIDTH"/>) and centred like it, so the bar's title and buttons
+    /// line up with the cards below.
+    /// </summary>
+    public static GameObject BarContents(GameObject inBar)
+    {
+        var g = Stretched(inBar, "Contents");
+        MaxWidth.On(g, Theme.LIST_MAX_WIDTH);
+        return g;
     }
 
     /// <summary>Makes the element of a list take a row of its own across all columns.</summary>

@@ -12,7 +12,7 @@ public static class CatalogueScene
 {
     public const string SCENE_NAME = "Catalogue";
 
-    public sealed record Parts(KitListPage.Parts KitList, DocumentUISpawner Documents, ReaderScreen.Parts Reader, LaunchScreen Launch, UIPanel About);
+    public sealed record Parts(KitListPage.Parts KitList, DocumentUISpawner Documents, ReaderScreen.Parts Reader, LaunchScreen Launch, UIPanel About, ListDetailLayout ListDetail);
 
     public static Parts Build(World inWorld)
     {
@@ -28,14 +28,29 @@ public static class CatalogueScene
         var aboutHolder = Stretched(root, "AboutLayer");
         var documentsHolder = Stretched(root, "DocumentLayer");
         var reader = ReaderScreen.BuildWithDrawingPage(root, out var drawing);
-        var documents = DocumentListPanel.Build(documentsHolder, templates, reader);
+        var documentList = DocumentListPanel.Build(documentsHolder, templates, reader);
+        var documents = documentList.Spawner;
         var about = AboutPanel.Build(aboutHolder);
         var kitList = KitListPage.Build(kitListHolder, templates, documents, about);
         var launch = LaunchOverlay.Build(inWorld, kitList.RefreshControl);
         BuildBackKey(root, documents, reader, drawing, about);
+        var listDetail = BuildListDetail(root, kitList, documentList);
 
         root.SetActive(true);
-        return new Parts(kitList, documents, reader, launch, about);
+        return new Parts(kitList, documents, reader, launch, about, listDetail);
+    }
+
+    /// <summary>The kit list and the open kit's documents side by side in expanded windows.</summary>
+    static ListDetailLayout BuildListDetail(GameObject inRoot, KitListPage.Parts inKitList, DocumentListPanel.Parts inDocuments)
+    {
+        var layout = inRoot.AddComponent<ListDetailLayout>();
+        layout._list = inKitList.Page.RectTransform;
+        layout._detail = inDocuments.Spawner.RectTransform;
+        layout._documents = inDocuments.Spawner;
+        layout._kitCards = inKitList.Content;
+        layout._divider = inDocuments.Divider;
+        layout._detailScroll = inDocuments.Scroll;
+        return layout;
     }
 
     /// <summary>

@@ -60,10 +60,7 @@ public static class DocumentCardTemplate
         background.RaycastTarget = true;
 
         // State icon, name and description.
-        var badge = Placed(card, "State", new Vector2(0f, 1f), new Vector2(BADGE, BADGE), new Vector2(pad, -pad));
-        var badgeFill = AddFill(badge, Theme.SurfaceMuted);
-        badgeFill.CornerRadius = BADGE / 2f;
-        var stateIcon = AddIcon(badge, "Icon", CatalogueIcons.Download, Theme.TextSecondary, new Vector2(0.5f, 0.5f), 60f);
+        var stateIcon = Badge(card, Theme.SurfaceMuted, CatalogueIcons.Download, Theme.TextSecondary);
 
         float textLeft = pad * 2f + BADGE;
         var text = Stack(card, "Text", pad - 4f, textLeft, pad, 8f);
@@ -84,10 +81,7 @@ public static class DocumentCardTemplate
         var corruptedObject = Stretched(card, "CorruptedOverlay");
         var corruptedOverlay = AddFill(corruptedObject, Theme.WarningSoft, inCatchesHits: true);
         corruptedOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        var alertDisc = Placed(corruptedObject, "Badge", new Vector2(0f, 1f), new Vector2(BADGE, BADGE), new Vector2(pad, -pad));
-        var alertFill = AddFill(alertDisc, Theme.Warning.WithAlpha(0.15f));
-        alertFill.CornerRadius = BADGE / 2f;
-        AddIcon(alertDisc, "Icon", Icons.Alert, Theme.Warning, new Vector2(0.5f, 0.5f), 60f);
+        Badge(corruptedObject, Theme.Warning.WithAlpha(0.15f), Icons.Alert, Theme.Warning);
         var damagedStack = Stack(corruptedObject, "Text", pad - 4f, textLeft, pad, 8f);
         var damagedName = AddLabel(Item(damagedStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
         // The card writes the reason of the failure here (damaged, no space, server stalled, too large).
@@ -100,16 +94,18 @@ public static class DocumentCardTemplate
         var progressObject = Stretched(card, "ProgressOverlay");
         var progressOverlay = AddFill(progressObject, Theme.Surface, inCatchesHits: true);
         progressOverlay.CornerRadius = Theme.CARD_CORNER_RADIUS;
-        var busyStack = Stack(progressObject, "Text", pad - 4f, pad * 2f, pad * 2f, 12f);
+        // Work in progress keeps the icon column and the name where the card has them.
+        Badge(progressObject, Theme.AccentSoft, CatalogueIcons.Download, Theme.Accent);
+        var busyStack = Stack(progressObject, "Text", pad - 4f, textLeft, pad, 12f);
         var busyName = AddLabel(Item(busyStack, "Name", NAME_HEIGHT), "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleLeft, true);
         // The status and numbers leave room at the right for the cancel button of a running download.
         float besideCancel = SMALL_BUTTON_WIDTH + Theme.SPACING;
         var status = AddLabelChild(Item(busyStack, "Status", 60f), "Label", "", Theme.FONT_BODY, Theme.Accent, TextAlign.MiddleLeft, true, 0f, 0f, besideCancel, 0f);
         var numbers = AddLabelChild(Item(busyStack, "Progress", 56f), "Label", "", Theme.FONT_CAPTION, Theme.TextSecondary, TextAlign.MiddleLeft, false, 0f, 0f, besideCancel, 0f);
         // Beside the status and numbers, clear of the bar below them.
-        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad * 2f, -(pad + 76f)), ScreenTextNames.CANCEL, ButtonKind.Secondary, Icons.Cross);
+        var cancel = LabelledButton(progressObject, "Cancel", new Vector2(1f, 1f), new Vector2(SMALL_BUTTON_WIDTH, Theme.TOUCH_TARGET_MIN), new Vector2(-pad, -(pad + 76f)), ScreenTextNames.CANCEL, ButtonKind.Secondary, Icons.Cross);
         cancel.GameObject.SetActive(false);
-        var bar = ProgressBar(progressObject, pad * 2f);
+        var bar = ProgressBar(progressObject, textLeft, pad);
         progressObject.SetActive(false);
 
         var look = card.AddComponent<DocumentCardLook>();
@@ -141,14 +137,28 @@ public static class DocumentCardTemplate
         return look;
     }
 
-    /// <summary>A rounded bar along the bottom of the overlay, filled in the accent colour; it only shows.</summary>
-    static Slider ProgressBar(GameObject inOverlay, float inInset)
+    /// <summary>
+    /// The card's icon column: a soft disc in the upper-left corner with the icon in it, at the same
+    /// place on the card and on each overlay. Returns the icon.
+    /// </summary>
+    static Image Badge(GameObject inParent, Color inFill, Sprite inIcon, Color inInk)
+    {
+        float pad = Theme.SPACING * 1.5f;
+        var disc = Placed(inParent, "Badge", new Vector2(0f, 1f), new Vector2(BADGE, BADGE), new Vector2(pad, -pad));
+        var fill = AddFill(disc, inFill);
+        fill.CornerRadius = BADGE / 2f;
+        return AddIcon(disc, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), 60f);
+    }
+
+    /// <summary>A rounded bar along the bottom of the overlay, under the text column, filled in the accent colour; it only shows.</summary>
+    static Slider ProgressBar(GameObject inOverlay, float inLeft, float inRight)
     {
         const float height = 28f;
-        var track = Placed(inOverlay, "ProgressBar", new Vector2(0f, 0f), new Vector2(0f, height), new Vector2(inInset, inInset + 24f));
+        float bottom = Theme.SPACING * 4f;
+        var track = Placed(inOverlay, "ProgressBar", new Vector2(0f, 0f), new Vector2(0f, height), new Vector2(inLeft, bottom));
         track.RectTransform.AnchorMax = new Vector2(1f, 0f);
         track.RectTransform.Pivot = new Vector2(0f, 0f);
-        track.RectTransform.SizeDelta = new Vector2(-2f * inInset, height);
+        track.RectTransform.SizeDelta = new Vector2(-(inLeft + inRight), height);
         var trackFill = AddFill(track, Theme.SurfaceMuted);
         trackFill.CornerRadius = height / 2f;
         var area = Stretched(track, "FillArea");

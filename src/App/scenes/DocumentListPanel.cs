@@ -14,9 +14,13 @@ public static class DocumentListPanel
 {
     public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
     public const float GROUP_HEADING_HEIGHT = 88f;
+    public const float DIVIDER_WIDTH = 4f;
+
+    /// <summary>The built panel, its scroll view, and the line at its left edge, shown while it lies beside the kit list.</summary>
+    public sealed record Parts(DocumentUISpawner Spawner, ScrollRect Scroll, GameObject Divider);
 
     /// <summary>Builds the panel (closed) over <paramref name="inParent"/>; templates go under <paramref name="inTemplates"/>.</summary>
-    public static DocumentUISpawner Build(GameObject inParent, GameObject inTemplates, ReaderScreen.Parts inReader)
+    public static Parts Build(GameObject inParent, GameObject inTemplates, ReaderScreen.Parts inReader)
     {
         var panelObject = Stretched(inParent, "DocumentPanel");
         AddFill(panelObject, Theme.Background, inCatchesHits: true);
@@ -27,6 +31,7 @@ public static class DocumentListPanel
         viewport.AddComponent<RectMask>();
         var content = Row(viewport, "Content", 0f, 0f);
         Column(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
+        MaxWidth.On(content, Theme.LIST_MAX_WIDTH);
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
@@ -35,13 +40,14 @@ public static class DocumentListPanel
         var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, ScreenTextNames.DOCUMENTS_NO_CONNECTION);
         var emptyCard = InlineNotice(content, "EmptyKitWarning", CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.DOCUMENTS_EMPTY);
 
-        // The cards of the category "None" and the age groups, side by side where the width allows.
+        // The cards of the category "None" first, in columns, then the age groups one under the other.
         var container = Item(content, "Container", 0f);
         Flow(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
 
-        // One age group: its heading first, then its cards.
-        // A group is one tall cell of the container: its heading and its cards, in its own columns.
-        var group = Item(inTemplates, "AgeGroup", 0f);
+        // One age group: a row of its own across the container, its heading across the top and its
+        // cards in columns under it. The group's columns are the container's (the same width, spacing
+        // and least column width), so the cards of all groups line up.
+        var group = WholeRow(Item(inTemplates, "AgeGroup", 0f));
         group.SetActive(false);
         Flow(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
         var heading = WholeRow(Item(group, "Heading", GROUP_HEADING_HEIGHT));
@@ -51,7 +57,7 @@ public static class DocumentListPanel
         var card = DocumentCardTemplate.Build(inTemplates);
 
         // Top bar.
-        var topBar = TopBar(panelObject);
+        var topBar = BarContents(TopBar(panelObject));
         float buttonSize = Theme.ROUND_BUTTON_SIZE;
         var back = RoundButton(topBar, "Back", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), buttonSize, ReaderIcons.ChevronLeft, Theme.SurfaceMuted, Theme.TextPrimary);
         const float videoWidth = 280f;
@@ -81,6 +87,7 @@ public static class DocumentListPanel
         spawner._refreshedNotification = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.DOCUMENTS_REFRESHED), 2f, Icons.Check);
         spawner._loadingInProgress = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.LOADING_IN_PROGRESS), 2f, Icons.Info);
         spawner.noSurveyLink = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.NO_SURVEY_LINK), 2f, Icons.Info);
+        spawner._kitSwitchRefused = new NotificationMessage(LocalizedTexts.Get(ScreenTextNames.KIT_SWITCH_BUSY), 2f, Icons.Info);
         spawner.downloading = LocalizedTexts.Get(LocalizedTextNames.DOWNLOADING);
         spawner.decompressing = LocalizedTexts.Get(LocalizedTextNames.DECOMPRESSING);
         spawner.loadingPages = LocalizedTexts.Get(LocalizedTextNames.LOADING_PAGES);
@@ -92,6 +99,12 @@ public static class DocumentListPanel
 
         back.OnClick.AddListener(spawner.Close);
         video.OnClick.AddListener(spawner.EmbedVideoURL);
-        return spawner;
+
+        // The line between the kit list and the panel beside it.
+        var divider = Placed(panelObject, "Divider", new Vector2(0f, 0f), new Vector2(DIVIDER_WIDTH, 0f));
+        divider.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        AddFill(divider, Theme.Divider);
+        divider.SetActive(false);
+        return new Parts(spawner, scroll, divider);
     }
 }

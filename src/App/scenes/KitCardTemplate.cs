@@ -14,6 +14,7 @@ public static class KitCardTemplate
 {
     public const float HEIGHT = 320f;
     public const float PICTURE_SIZE = 272f;
+    public const float OPEN_MARK_WIDTH = 12f;
 
     /// <summary>Builds the template (switched off) under <paramref name="inHolder"/>.</summary>
     public static GameObject Build(GameObject inHolder)
@@ -53,7 +54,18 @@ public static class KitCardTemplate
         discFill.CornerRadius = chevronSize / 2f;
         var icon = AddIcon(disc, "Icon", ReaderIcons.ChevronRight, Theme.Accent, new Vector2(0.5f, 0.5f), 56f);
 
+        // The open kit's mark: a bar along the card's left edge, beside the picture.
+        var mark = Placed(card, "OpenMark", new Vector2(0f, 0.5f), new Vector2(OPEN_MARK_WIDTH, HEIGHT - 2f * Theme.CARD_CORNER_RADIUS), new Vector2((inset - OPEN_MARK_WIDTH) / 2f, 0f));
+        AddFill(mark, Theme.Accent).CornerRadius = OPEN_MARK_WIDTH / 2f;
+        mark.SetActive(false);
+        // Over the chevron's soft disc, the same chevron on a solid one.
+        var openDisc = Stretched(disc, "Open");
+        AddFill(openDisc, Theme.Accent).CornerRadius = chevronSize / 2f;
+        AddIcon(openDisc, "Icon", ReaderIcons.ChevronRight, Theme.OnAccent, new Vector2(0.5f, 0.5f), 56f);
+        openDisc.SetActive(false);
+
         var display = card.AddComponent<KitInfoDisplay>();
+        display._openMarks = [mark, openDisc];
         display.button = button;
         display._kitName = name;
         display._kitGraphics = picture;

@@ -16,7 +16,7 @@ public static class KitListPage
     public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
     public const float HINT_HEIGHT = 150f;
 
-    public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content);
+    public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content, GameObject Page);
 
     public static Parts Build(GameObject inParent, GameObject inTemplates, DocumentUISpawner inDocuments, UIPanel? inAboutPanel = null)
     {
@@ -49,6 +49,7 @@ public static class KitListPage
         var contentFill = AddFill(content, Theme.Background);
         contentFill.RaycastTarget = false;
         Flow(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
+        MaxWidth.On(content, Theme.LIST_MAX_WIDTH);
         var scroll = viewport.AddComponent<ScrollableRect>();
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
@@ -75,7 +76,7 @@ public static class KitListPage
         var kitTemplate = KitCardTemplate.Build(inTemplates);
 
         // Top bar.
-        var topBar = TopBar(page);
+        var topBar = BarContents(TopBar(page));
         float infoSize = Theme.ROUND_BUTTON_SIZE;
         float titleRight = LanguagePicker.WIDTH + Theme.SPACING * 3f + (inAboutPanel != null ? infoSize + Theme.SPACING : 0f);
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, titleRight, 0f);
@@ -123,6 +124,6 @@ public static class KitListPage
         control.m_OnRefresh.AddListener(control.StartRefresh);
         hintText.Content = control.pullToRefresh.GetLocalizedString();
 
-        return new Parts(spawner, control, scroll, content);
+        return new Parts(spawner, control, scroll, content, page);
     }
 }

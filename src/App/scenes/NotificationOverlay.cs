@@ -25,6 +25,7 @@ public static class NotificationOverlay
         var manager = root.AddComponent<NotificationManager>();
 
         var container = Row(root, "Container", TOP_MARGIN, BAR_HEIGHT, SIDE_MARGIN);
+        MaxWidth.On(container, Theme.DIALOG_MAX_WIDTH, SIDE_MARGIN);
         var template = BuildBarTemplate(root);
 
         manager._container = container;

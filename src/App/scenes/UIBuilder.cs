@@ -18,12 +18,22 @@ public static class UIBuilder
         root.SetActive(false);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = inSortOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        // The shorter side keeps the reference's 1080 units, so type and touch targets keep their size in
-        // landscape and square windows and the longer side gains room.
-        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
-        scaler.ReferenceResolution = Theme.REFERENCE_RESOLUTION;
+        ScaleLikeTheApp(root.AddComponent<CanvasScaler>(), Theme.REFERENCE_RESOLUTION);
         return root;
+    }
+
+    /// <summary>
+    /// The app's one canvas scale: the shorter side of the window takes the shorter side of
+    /// <paramref name="inReference"/> as a phone does, up to <see cref="Theme.MAX_CANVAS_SCALE"/> pixels a
+    /// unit; larger windows gain room instead of larger type, so type and touch targets keep a desktop
+    /// size there and landscape and square windows gain room along their longer side.
+    /// </summary>
+    public static void ScaleLikeTheApp(CanvasScaler inScaler, Vector2 inReference)
+    {
+        inScaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        inScaler.ReferenceResolution = inReference;
+        // A reference of more units across keeps the same size in pixels with fewer pixels a unit.
+        inScaler.MaxScaleFactor = Theme.MAX_CANVAS_SCALE * Math.Min(Theme.REFERENCE_RESOLUTION.X, Theme.REFERENCE_RESOLUTION.Y) / Math.Min(inReference.X, inReference.Y);
     }
 
     /// <summary>An element stretched over its parent, inset by the given margins.</summary>

@@ -36,6 +36,8 @@ public partial class DocumentUISpawner : UIPanel
     public NotificationMessage? _refreshedNotification;
     public NotificationMessage? _loadingInProgress;
     public NotificationMessage? noSurveyLink;
+    /// <summary>Bar shown when another kit is asked for while work on a document runs (optional).</summary>
+    public NotificationMessage? _kitSwitchRefused;
     public LocalizedText? downloading;
     public LocalizedText? decompressing;
     public LocalizedText? loadingPages;
@@ -89,6 +91,34 @@ public partial class DocumentUISpawner : UIPanel
         _refreshButton?.GameObject.SetActive(inKit.Video_URL.Length > 0);
         if (_alreadyRefreshedOnce) DisplayKitDocument();
         else RefreshDocuments(null);
+    }
+
+    /// <summary>Whether the panel lies beside the kit list now (in a wide window) rather than over it; the scene's layout sets it.</summary>
+    public bool BesideKitList { get; set; }
+
+    /// <summary>
+    /// What a kit card's tap asks: opens the panel for the kit, or, while it is open on another kit
+    /// beside the kit list, shows that kit's documents instead. Over the list, as on a phone, a tap on
+    /// a card while the panel is open does nothing. Like closing, the switch waits while work on a
+    /// document runs, and says so.
+    /// </summary>
+    public void ShowKit(KitInfo inKit)
+    {
+        if (!Opened)
+        {
+            Open(inKit);
+            return;
+        }
+        if (!BesideKitList) return;
+        if (currentKit != null && string.Equals(currentKit.ID, inKit.ID, StringComparison.Ordinal)) return;
+        if (DocumentBusy())
+        {
+            if (_kitSwitchRefused != null) NotificationManager.EnqueueMessage(_kitSwitchRefused, true);
+            return;
+        }
+        currentKit = inKit;
+        _refreshButton?.GameObject.SetActive(inKit.Video_URL.Length > 0);
+        if (_alreadyRefreshedOnce) DisplayKitDocument();
     }
 
     public override void Close()

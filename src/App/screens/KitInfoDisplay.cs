@@ -13,6 +13,15 @@ public class KitInfoDisplay : Component
     /// <summary>Shown in the picture's place while the card has no picture (optional).</summary>
     public GameObject? _picturePlaceholder;
 
+    /// <summary>
+    /// How the card tells that its kit's documents are shown beside the list (optional): marks that
+    /// appear on it (a bar at its edge, the chevron on a solid disc).
+    /// </summary>
+    public GameObject?[] _openMarks = [];
+
+    /// <summary>Whether the card shows as the open kit's.</summary>
+    public bool ShownAsOpen { get; private set; }
+
     /// <summary>The kit this card shows; set right after the card is made.</summary>
     public KitInfo? kitInfo;
 
@@ -35,6 +44,14 @@ public class KitInfoDisplay : Component
             _kitGraphics.Color = kitInfo.Graphics != null ? Color.White : Color.Clear;
             _picturePlaceholder?.SetActive(kitInfo.Graphics == null);
         }
+    }
+
+    /// <summary>Marks the card as the open kit's, or takes the mark away.</summary>
+    public void ShowAsOpen(bool inOpen)
+    {
+        if (ShownAsOpen == inOpen) return;
+        ShownAsOpen = inOpen;
+        foreach (GameObject? mark in _openMarks) mark?.SetActive(inOpen);
     }
 
     /// <summary>The picture belongs to this card alone; a rebuild fetches a new one.</summary>

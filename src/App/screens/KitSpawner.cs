@@ -80,7 +80,7 @@ public class KitSpawner : Component
             display.kitInfo = kit;
             display.Display();
             KitInfo cardKit = kit;
-            display.button?.OnClick.AddListener(() => documentUISpawner?.Open(cardKit));
+            display.button?.OnClick.AddListener(() => documentUISpawner?.ShowKit(cardKit));
             StartRoutine(kit.DownloadImage(display.Display));
             _uiAnimatorSequence?.AddObjectToAnimate(card);
         }

@@ -11,6 +11,7 @@ public static class ScreenTextNames
     public const string KIT_LIST_TITLE = "kitListTitle";
     public const string KIT_OPEN = "kitOpen";
     public const string KIT_LIST_EMPTY = "kitListEmpty";
+    public const string KIT_SWITCH_BUSY = "kitSwitchBusy";
     public const string DOCUMENTS_EMPTY = "documentsEmpty";
     public const string DOCUMENTS_NO_CONNECTION = "documentsNoConnection";
     public const string DOCUMENTS_REFRESHED = "documentsRefreshed";

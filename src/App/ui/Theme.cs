@@ -14,6 +14,14 @@ public static class Theme
     // Layout.
     public static readonly Vector2 REFERENCE_RESOLUTION = new(1080f, 1920f);
 
+    /// <summary>
+    /// The most window pixels one reference unit takes. Windows up to 405 pixels on their shorter side
+    /// scale the reference's 1080 units to that side, as a phone does; larger ones stop here and gain
+    /// room instead, so body text stays at 15 pixels, card names at 18, titles at 22.5 and touch
+    /// targets at 36 on a maximised desktop window, however large.
+    /// </summary>
+    public const float MAX_CANVAS_SCALE = 0.375f;
+
     /// <summary>The one spacing unit; margins and gaps are multiples of it.</summary>
     public const float SPACING = 24f;
 
@@ -35,6 +43,26 @@ public static class Theme
 
     /// <summary>Lists put cards side by side once each column can be at least this wide.</summary>
     public const float LIST_COLUMN_MIN_WIDTH = 880f;
+
+    /// <summary>The most columns a list of cards takes, however wide the window.</summary>
+    public const int LIST_MAX_COLUMNS = 4;
+
+    /// <summary>
+    /// The widest a list of cards (and the contents of the bar above it) grows: four columns of cards
+    /// about 1100 units wide; wider windows leave the room at the sides empty.
+    /// </summary>
+    public const float LIST_MAX_WIDTH = 4700f;
+
+    /// <summary>The widest a notification bar or a dialog grows, centred in the window.</summary>
+    public const float DIALOG_MAX_WIDTH = 1500f;
+
+    /// <summary>
+    /// The kit list's width beside an open kit's documents: a share of the window, within bounds that
+    /// hold one column of kit cards and the list's top bar.
+    /// </summary>
+    public const float LIST_PANE_SHARE = 0.4f;
+    public const float LIST_PANE_MIN_WIDTH = 1200f;
+    public const float LIST_PANE_MAX_WIDTH = 1400f;
 
     /// <summary>
     /// Sizes the layout must keep in window pixels at the smallest window (360 x 640, a third of the

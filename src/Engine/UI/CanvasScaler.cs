@@ -58,6 +58,19 @@ public sealed class CanvasScaler : Component
 
     float _scaleFactor = 1f;
 
+    /// <summary>
+    /// The most window pixels one UI unit may take when scaling with the window (0 or less: no limit).
+    /// Past it a larger window gains room instead of larger type, so type and touch targets keep a
+    /// desktop size on big windows.
+    /// </summary>
+    public float MaxScaleFactor
+    {
+        get => _maxScaleFactor;
+        set => SetLayoutInput(ref _maxScaleFactor, value);
+    }
+
+    float _maxScaleFactor;
+
     protected override void OnEnable()
     {
         if (GetComponent<Canvas>() is { IsRootCanvas: true } canvas) canvas.FitToScreen(World.ScreenSize);
@@ -68,6 +81,12 @@ public sealed class CanvasScaler : Component
     {
         if (UIScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         if (screenSize.X <= 0f || screenSize.Y <= 0f || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return 1f;
+        float factor = WindowScaleFactor(screenSize);
+        return MaxScaleFactor > 0f ? Math.Min(factor, MaxScaleFactor) : factor;
+    }
+
+    float WindowScaleFactor(Vector2 screenSize)
+    {
         if (UIScaleMode == CanvasScaleMode.ScaleWithShorterSide)
             return Math.Min(screenSize.X, screenSize.Y) / Math.Min(ReferenceResolution.X, ReferenceResolution.Y);
         // Mixing in log space keeps the result symmetric: a window twice as wide and half as high as the

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using App;
 using Demo;
 using Engine;
@@ -86,8 +87,10 @@ public sealed class KitListTests : IDisposable
     }
 
     [Fact]
-    public void A_card_opens_its_kit_and_a_tap_on_another_card_while_the_panel_is_open_does_nothing()
+    public void A_card_opens_its_kit_and_a_tap_on_another_card_while_the_panel_covers_the_list_does_nothing()
     {
+        // A phone-sized window, where the panel lies over the whole list (wider ones: ListDetailTests).
+        _scope.World.ScreenSize = new Vector2(540f, 960f);
         _scope.Launch();
         _scope.OpenKit("K1");
         Assert.Equal("K1", _scope.Documents.currentKit!.ID);

@@ -42,6 +42,7 @@ static class LayoutCheck
                 if (Overlap(texts[i].Ink, texts[j].Ink) && !Layered(inRenderer.Commands, texts[i], texts[j]))
                     problems.Add($"texts \"{texts[i].Text}\" {Show(texts[i].Ink)} and \"{texts[j].Text}\" {Show(texts[j].Ink)} overlap");
 
+        problems.AddRange(TypeSizeProblems(texts, inWorld.ScreenSize));
         foreach (string problem in ContrastProblems(inWorld)) problems.Add(problem);
         var controls = ReachableControls(inWorld);
         foreach (var (name, rect) in controls)
@@ -53,6 +54,84 @@ static class LayoutCheck
             if (Math.Min(rect.Width, rect.Height) < FINGER_PIXELS) problems.Add($"control {name} is {rect.Width:0}x{rect.Height:0} px, below a finger's {FINGER_PIXELS:0} px");
         }
         return problems;
+    }
+
+    /// <summary>The largest type on any screen, in window pixels: a title, never a poster.</summary>
+    public const float TITLE_MAX_PIXELS = 28f;
+
+    /// <summary>The bounds of the type most of a screen is read in, in window pixels.</summary>
+    public const float BODY_MAX_PIXELS = 18f;
+    public const float BODY_MIN_PIXELS = 14f;
+
+    /// <summary>Windows at least this high and wide (in pixels) are desktop-sized: their body type is at least <see cref="BODY_MIN_PIXELS"/>.</summary>
+    public const float DESKTOP_SHORTER_SIDE = 720f;
+
+    /// <summary>
+    /// Type of the sizes a desktop window reads well: no text larger than a title's
+    /// <see cref="TITLE_MAX_PIXELS"/>, and the size in which most letters are drawn (the body of the
+    /// screen) within <see cref="BODY_MIN_PIXELS"/> (on desktop-sized windows) and
+    /// <see cref="BODY_MAX_PIXELS"/>.
+    /// </summary>
+    public static List<string> TypeSizeProblems(List<VisibleText> inTexts, Vector2 inWindow)
+    {
+        var problems = new List<string>();
+        if (inTexts.Count == 0) return problems;
+        var largest = inTexts.MaxBy(t => t.Size)!;
+        if (largest.Size > TITLE_MAX_PIXELS + 0.5f) problems.Add($"text \"{largest.Text}\" is {largest.Size:0.#} px high, above a title's {TITLE_MAX_PIXELS} px");
+        float body = inTexts.GroupBy(t => MathF.Round(t.Size * 2f) / 2f).MaxBy(g => g.Sum(t => t.Text.Length))!.Key;
+        if (body > BODY_MAX_PIXELS + 0.5f) problems.Add($"most text is {body:0.#} px high, above body text's {BODY_MAX_PIXELS} px");
+        if (Math.Min(inWindow.X, inWindow.Y) >= DESKTOP_SHORTER_SIDE && body < BODY_MIN_PIXELS - 0.5f)
+            problems.Add($"most text is {body:0.#} px high, below body text's {BODY_MIN_PIXELS} px on a desktop-sized window");
+        return problems;
+    }
+
+    /// <summary>
+    /// The document list reads top to bottom: each shown age group lies below the one before it in its
+    /// order (none beside another); its heading lies directly above a card of its own in the same
+    /// column, above all its cards and across the width they use; and the cards of all groups and those
+    /// without a group are of one width, in columns that line up. Rectangles are the elements' own
+    /// (y up), whether scrolled into view or not.
+    /// </summary>
+    public static List<string> AgeGroupProblems(DocumentUISpawner inPanel)
+    {
+        var problems = new List<string>();
+        if (!inPanel.Opened || inPanel._container is not { } container) return problems;
+        float gap = Theme.SPACING * 2f * inPanel.RectTransform.LossyScale.Y + SLACK;
+        var cards = new List<RectF>();
+        foreach (var child in container.Children)
+            if (child.ActiveSelf && child.GetComponent<DocumentInfoDisplay>() != null) cards.Add(child.RectTransform.WorldRect);
+        RectF? previous = null;
+        string previousName = "";
+        foreach (var group in container.Children)
+        {
+            if (!group.ActiveInHierarchy || group.GetComponent<DocumentInfoDisplay>() != null || group.Children.Count == 0) continue;
+            var heading = group.Children[0];
+            string name = heading.GetComponent<Text>()?.Content ?? group.Name;
+            var head = heading.RectTransform.WorldRect;
+            var own = group.Children.Skip(1).Where(c => c.ActiveSelf && c.GetComponent<DocumentInfoDisplay>() != null).Select(c => c.RectTransform.WorldRect).ToList();
+            if (own.Count == 0) { problems.Add($"the heading \"{name}\" shows without a card"); continue; }
+            cards.AddRange(own);
+            var groupRect = group.RectTransform.WorldRect;
+            if (previous is { } before && groupRect.Y + groupRect.Height > before.Y + SLACK)
+                problems.Add($"the group \"{name}\" does not lie below the group \"{previousName}\"");
+            previous = groupRect;
+            previousName = name;
+            bool under = own.Any(c => Math.Abs(c.X - head.X) <= SLACK && c.Y + c.Height <= head.Y + SLACK && head.Y - (c.Y + c.Height) <= gap);
+            if (!under) problems.Add($"no card of \"{name}\" lies directly under its heading, in its column");
+            foreach (var c in own)
+            {
+                if (c.Y + c.Height > head.Y + SLACK) problems.Add($"a card of \"{name}\" lies beside or above its heading");
+                if (c.X < head.X - SLACK || c.X + c.Width > head.X + head.Width + SLACK) problems.Add($"a card of \"{name}\" lies outside the width of its heading");
+            }
+        }
+        for (int i = 0; i < cards.Count; i++)
+            for (int j = i + 1; j < cards.Count; j++)
+            {
+                float dx = Math.Abs(cards[i].X - cards[j].X);
+                if (Math.Abs(cards[i].Width - cards[j].Width) > SLACK) problems.Add($"cards of {cards[i].Width:0} and {cards[j].Width:0} px wide in one list");
+                else if (dx > SLACK && dx < cards[i].Width) problems.Add($"cards at x {cards[i].X:0} and {cards[j].X:0} are not in lined-up columns");
+            }
+        return problems.Distinct().ToList();
     }
 
     /// <summary>The texts a user sees in the recorded frame, with the rectangle their letters take.</summary>

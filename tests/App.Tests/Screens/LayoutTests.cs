@@ -12,10 +12,10 @@ namespace App.Tests.Screens;
 [Collection("App statics")]
 public class LayoutTests
 {
-    /// <summary>Small, medium and large portrait, two landscapes and a square.</summary>
+    /// <summary>Small, medium and large portrait, three landscapes up to a large monitor's, and a square.</summary>
     public static readonly Vector2[] WINDOW_SIZES =
     [
-        new(360f, 640f), new(540f, 960f), new(1440f, 2560f), new(1280f, 720f), new(1920f, 1080f), new(1000f, 1000f),
+        new(360f, 640f), new(540f, 960f), new(1440f, 2560f), new(1280f, 720f), new(1920f, 1080f), new(1000f, 1000f), new(2560f, 1440f),
     ];
 
     /// <summary>The screens and states, by name; each reaches its state in a scene that is already launched unless it says otherwise.</summary>
@@ -85,6 +85,8 @@ public class LayoutTests
     /// <summary>What a state must hold beyond the common check, at each window shape.</summary>
     static readonly Dictionary<string, Func<ScreensScope, IEnumerable<string>>> s_extraChecks = new()
     {
+        ["documents: downloaded, not downloaded, damaged"] = ListAndDetailProblems,
+        ["documents: other language, in progress, downloaded"] = ListAndDetailProblems,
         ["reader on the cover"] = ReaderPageProblems,
         ["reader on a middle page"] = ReaderPageProblems,
         ["reader on the last page"] = ReaderPageProblems,
@@ -146,6 +148,7 @@ public class LayoutTests
             scope.World.ScreenSize = size;
             scope.StepSeconds(0.1f);
             var found = LayoutCheck.Problems(scope.World, measurer);
+            found.AddRange(LayoutCheck.AgeGroupProblems(scope.Documents));
             if (s_extraChecks.TryGetValue(inState, out var extra)) found.AddRange(extra(scope));
             foreach (string problem in found)
                 problems.Add($"{size.X}x{size.Y}: {problem}");
@@ -265,6 +268,44 @@ public class LayoutTests
         var bar = viewer.bottomBar!.RectTransform.WorldRect;
         if (!viewer.bottomBarHidden && LayoutCheck.Overlap(page, bar)) yield return $"the bottom bar {bar} covers the page {page}";
         if (viewer.bottomBarHidden && page.Height < bar.Height * 0.5f) yield return "the folded reader's page is too small";
+    }
+
+    /// <summary>
+    /// In an expanded window with a kit open, the kit list stays in view beside the kit's documents:
+    /// kit cards and document cards both show their names and take a tap, and the open kit's card is
+    /// marked.
+    /// </summary>
+    static IEnumerable<string> ListAndDetailProblems(ScreensScope inScope)
+    {
+        var world = inScope.World;
+        if (WindowSizes.ClassOf(inScope.Parts.ListDetail.RectTransform.Rect.Width) != WindowSizeClass.Expanded) yield break;
+        var measurer = new LayoutMeasurer();
+        world.Draw(measurer);
+        var texts = LayoutCheck.VisibleTexts(measurer);
+        float height = world.ScreenSize.Y;
+
+        bool Uncovered(GameObject inCard, Text? inName)
+        {
+            var r = inCard.RectTransform.WorldRect;
+            var onScreen = new RectF(r.X, height - r.Y - r.Height, r.Width, r.Height);
+            bool named = inName != null && texts.Any(t => t.Text == inName.Content && LayoutCheck.Inside(t.Ink, onScreen));
+            var hit = world.UI.Raycast(r.Center);
+            bool tappable = false;
+            for (var g = hit?.GameObject; g != null; g = g.Parent)
+                if (ReferenceEquals(g, inCard)) tappable = true;
+            return named && tappable && LayoutCheck.Inside(onScreen, new RectF(0f, 0f, world.ScreenSize.X, height));
+        }
+
+        var kits = inScope.KitCards();
+        if (!kits.Any(k => Uncovered(k.GameObject, k._kitName))) yield return "no kit card shows uncovered beside the open kit's documents";
+        var documents = DocumentUISpawner.listOfDocumentsDisplay.Where(c => c.World == world && c.GameObject.ActiveInHierarchy).ToList();
+        if (!documents.Any(d => Uncovered(d.GameObject, d.documentName))) yield return "no document card shows uncovered beside the kit list";
+        string open = inScope.Documents.currentKit!.ID;
+        foreach (var kit in kits)
+        {
+            bool marked = kit.ShownAsOpen && kit._openMarks.All(m => m!.ActiveInHierarchy);
+            if (marked != (kit.kitInfo!.ID == open)) yield return $"the card of {kit.kitInfo.ID} is {(marked ? "" : "not ")}marked as the open kit";
+        }
     }
 
     /// <summary>A press in the middle of the picture starts a stroke right under the pointer.</summary>

@@ -33,9 +33,12 @@ public sealed class RefreshControlTests : IDisposable
     /// </summary>
     void PullTo(float inDistance)
     {
-        float view = _scope.Parts.KitList.Scroll.ViewRect.Rect.Height;
+        var viewRect = _scope.Parts.KitList.Scroll.ViewRect;
+        float view = viewRect.Rect.Height;
         float finger = inDistance <= 0f ? inDistance : (1f / (1f - inDistance / view) - 1f) * view / 0.55f;
-        _scope.TouchList(_press - new Vector2(0f, finger));
+        // The finger moves in window pixels, the content in units.
+        float pixelsPerUnit = viewRect.WorldRect.Height / view;
+        _scope.TouchList(_press - new Vector2(0f, finger * pixelsPerUnit));
         Assert.Equal(inDistance, Rest - _scope.Content.AnchoredPosition.Y, 0);
     }
 

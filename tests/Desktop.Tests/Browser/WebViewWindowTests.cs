@@ -8,6 +8,8 @@ using Desktop.Browser;
 using Engine;
 using Microsoft.Xna.Framework.Input;
 
+using static Desktop.Tests.WindowDriver;
+
 namespace Desktop.Tests.Browser;
 
 /// <summary>
@@ -20,62 +22,6 @@ public sealed class WebViewWindowTests
 {
     const string ANSWER = "a kite 风筝";
 
-    /// <summary>Plays the mouse for the window, one state per frame, and runs the steps of the test.</summary>
-    sealed class Driver : Component
-    {
-        public MouseState Mouse = new(1, 1, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
-        public Func<IEnumerator>? Steps;
-        public bool Done;
-        public Exception? Failure;
-
-        protected override void Start() => StartRoutine(Run());
-
-        IEnumerator Run()
-        {
-            var steps = Steps!();
-            while (true)
-            {
-                try
-                {
-                    if (!steps.MoveNext()) break;
-                }
-                catch (Exception e)
-                {
-                    Failure = e;
-                    break;
-                }
-                yield return steps.Current;
-            }
-            Done = true;
-        }
-
-        public IEnumerator Tap(Vector2 windowPoint)
-        {
-            foreach (var pressed in new[] { false, false, true, true, false, false })
-            {
-                var b = pressed ? ButtonState.Pressed : ButtonState.Released;
-                Mouse = new MouseState((int)windowPoint.X, (int)windowPoint.Y, 0, b, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
-                yield return null;
-            }
-        }
-    }
-
-    static IEnumerator Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("Timed out waiting for " + what);
-            yield return null;
-        }
-    }
-
-    static Vector2 Centre(Component widget)
-    {
-        var r = widget.GameObject.RectTransform.ScreenRect;
-        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
-
     [Fact]
     public void The_survey_is_answered_through_the_window_and_the_video_page_moves()
     {
@@ -84,7 +30,7 @@ public sealed class WebViewWindowTests
         Directory.CreateDirectory(shots);
         string surveyShot = Path.Combine(shots, "survey.png"), videoShot1 = Path.Combine(shots, "video-1.png"), videoShot2 = Path.Combine(shots, "video-2.png");
         EmbeddedDefault? demo = null;
-        Driver? driver = null;
+        WindowDriver? driver = null;
         DesktopHost? host = null;
         string? wantShot = null;
         var previousFactory = WebView.CreateEmbeddedWebView;
@@ -169,14 +115,13 @@ public sealed class WebViewWindowTests
                 AppScenes.Load(world);
                 var holder = world.CreateObject("E2E driver");
                 holder.DontDestroyOnLoad();
-                driver = (Driver)holder.AddComponent(new Driver { Steps = Steps });
+                driver = (WindowDriver)holder.AddComponent(new WindowDriver { Steps = Steps });
             }, h =>
             {
                 if (host == null)
                 {
                     host = h;
-                    h.MouseSource = () => driver!.Mouse;
-                    h.KeyboardSource = () => new KeyboardState();
+                    driver!.Drive(h);
                 }
                 if (wantShot != null)
                 {

@@ -142,15 +142,20 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(540f, 960f, 0.5f)]
-    [InlineData(1280f, 720f, 2f / 3f)]
-    [InlineData(1000f, 1000f, 1000f / 1080f)]
-    [InlineData(1440f, 2560f, 4f / 3f)]
-    public void Scaling_by_the_shorter_side_matches_it_to_the_references_shorter_side(float width, float height, float factor)
+    [InlineData(540f, 960f, 0f, 0.5f)]
+    [InlineData(1280f, 720f, 0f, 2f / 3f)]
+    [InlineData(1000f, 1000f, 0f, 1000f / 1080f)]
+    [InlineData(1440f, 2560f, 0f, 4f / 3f)]
+    // A limit leaves smaller windows alone and stops the growth of larger ones.
+    [InlineData(360f, 640f, 0.4f, 1f / 3f)]
+    [InlineData(540f, 960f, 0.4f, 0.4f)]
+    [InlineData(2560f, 1440f, 0.4f, 0.4f)]
+    public void Scaling_by_the_shorter_side_matches_it_to_the_references_shorter_side_up_to_the_limit(float width, float height, float limit, float factor)
     {
         using var ui = new UIKit(1080, 1920);
         var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
         scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        scaler.MaxScaleFactor = limit;
         Assert.Equal(factor, scaler.ComputeScaleFactor(new Vector2(width, height)), 4);
     }
 
