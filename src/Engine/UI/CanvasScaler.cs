@@ -66,7 +66,7 @@ public sealed class CanvasScaler : Component
     public float MaxScaleFactor
     {
         get => _maxScaleFactor;
-        set => SetLayoutInput(ref _maxScaleFactor, value);
+        set => SetTracked(ref _maxScaleFactor, value);
     }
 
     float _maxScaleFactor;
