@@ -50,6 +50,7 @@ public static class CatalogueScene
         layout._kitCards = inKitList.Content;
         layout._divider = inDocuments.Divider;
         layout._detailScroll = inDocuments.Scroll;
+        layout._detailLimits = inDocuments.Limits;
         return layout;
     }
 

@@ -16,8 +16,8 @@ public static class DocumentListPanel
     public const float GROUP_HEADING_HEIGHT = 88f;
     public const float DIVIDER_WIDTH = 4f;
 
-    /// <summary>The built panel, its scroll view, and the line at its left edge, shown while it lies beside the kit list.</summary>
-    public sealed record Parts(DocumentUISpawner Spawner, ScrollRect Scroll, GameObject Divider);
+    /// <summary>The built panel, its scroll view, the line at its left edge (shown while it lies beside the kit list) and the width limits of its list and of its bar's contents.</summary>
+    public sealed record Parts(DocumentUISpawner Spawner, ScrollRect Scroll, GameObject Divider, MaxWidth[] Limits);
 
     /// <summary>Builds the panel (closed) over <paramref name="inParent"/>; templates go under <paramref name="inTemplates"/>.</summary>
     public static Parts Build(GameObject inParent, GameObject inTemplates, ReaderScreen.Parts inReader)
@@ -31,7 +31,7 @@ public static class DocumentListPanel
         viewport.AddComponent<RectMask>();
         var content = Row(viewport, "Content", 0f, 0f);
         Column(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
-        MaxWidth.On(content, Theme.LIST_MAX_WIDTH);
+        var listLimit = MaxWidth.On(content, Theme.LIST_MAX_WIDTH);
         var scroll = viewport.AddComponent<ScrollRect>();
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
@@ -105,6 +105,6 @@ public static class DocumentListPanel
         divider.RectTransform.AnchorMax = new Vector2(0f, 1f);
         AddFill(divider, Theme.Divider);
         divider.SetActive(false);
-        return new Parts(spawner, scroll, divider);
+        return new Parts(spawner, scroll, divider, [listLimit, topBar.GetComponent<MaxWidth>()!]);
     }
 }

@@ -28,6 +28,12 @@ public class ListDetailLayout : Component
     /// <summary>The line between the two lists, shown while they lie side by side (optional).</summary>
     public GameObject? _divider;
 
+    /// <summary>
+    /// The width limits of the document list and its bar (optional): centred over the whole window,
+    /// they start at the kit list's edge while beside it, so no gap opens between the two lists.
+    /// </summary>
+    public MaxWidth?[] _detailLimits = [];
+
     /// <summary>The document list's scroll view, brought to its top when another kit is shown (optional).</summary>
     public ScrollRect? _detailScroll;
 
@@ -58,6 +64,8 @@ public class ListDetailLayout : Component
         Place(_list, 0f, SideBySide ? 0f : 1f, SideBySide ? listWidth : 0f);
         Place(_detail, roomForBoth ? listWidth : 0f, 1f, 0f);
         if (_divider != null && _divider.ActiveSelf != roomForBoth) _divider.SetActive(roomForBoth);
+        foreach (MaxWidth? limit in _detailLimits)
+            if (limit != null) limit.Align = roomForBoth ? 0f : 0.5f;
 
         string? kitID = open ? _documents.currentKit?.ID : null;
         if (kitID != null && !string.Equals(kitID, _shownKitID, StringComparison.Ordinal) && _detailScroll != null)

@@ -4,7 +4,8 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// Keeps an element stretched across its parent no wider than <see cref="_maxWidth"/>, centred, so
+/// Keeps an element stretched across its parent no wider than <see cref="_maxWidth"/>, centred (or
+/// placed by <see cref="Align"/>), so
 /// content that would stretch across a wide window (a list, the contents of a bar, a notification)
 /// keeps a width that reads well and the room at its sides stays empty. It runs with the layout, which
 /// runs when a rectangle or the window changes, and reads only its parent's width and its settings.
@@ -17,6 +18,21 @@ public class MaxWidth : Component, ILayoutSelfController, ITrackedUIElement
     /// <summary>Room kept at each side while the parent is narrower than the element's widest.</summary>
     public float _margin;
 
+    /// <summary>Where the element lies in the room its parent gives: 0 at the left, 0.5 centred, 1 at the right.</summary>
+    public float Align
+    {
+        get => _align;
+        set
+        {
+            if (Math.Abs(_align - value) < 0.0001f) return;
+            _align = value;
+            // The layout runs again once the rectangle moves.
+            SetLayoutHorizontal();
+        }
+    }
+
+    float _align = 0.5f;
+
     public void SetLayoutHorizontal()
     {
         var parent = GameObject.Parent?.RectTransform;
@@ -24,9 +40,10 @@ public class MaxWidth : Component, ILayoutSelfController, ITrackedUIElement
         var rt = RectTransform;
         float parentWidth = parent.Rect.Width * (rt.AnchorMax.X - rt.AnchorMin.X);
         float width = Math.Max(0f, Math.Min(parentWidth - 2f * _margin, _maxWidth));
-        float inset = (parentWidth - width) / 2f;
-        if (Math.Abs(rt.OffsetMin.X - inset) > 0.01f) rt.OffsetMin = new Vector2(inset, rt.OffsetMin.Y);
-        if (Math.Abs(rt.OffsetMax.X + inset) > 0.01f) rt.OffsetMax = new Vector2(-inset, rt.OffsetMax.Y);
+        float left = (parentWidth - width) * Math.Clamp(_align, 0f, 1f);
+        float right = parentWidth - width - left;
+        if (Math.Abs(rt.OffsetMin.X - left) > 0.01f) rt.OffsetMin = new Vector2(left, rt.OffsetMin.Y);
+        if (Math.Abs(rt.OffsetMax.X + right) > 0.01f) rt.OffsetMax = new Vector2(-right, rt.OffsetMax.Y);
     }
 
     public void SetLayoutVertical()
