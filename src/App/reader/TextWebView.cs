@@ -206,7 +206,8 @@ public partial class TextWebView : Component, IEmbeddedWebView
     {
         if (!Visible) return;
         var screen = overlay.ScreenSize;
-        float scale = screen.Y / Theme.REFERENCE_RESOLUTION.Y;
+        // The app's canvas scale: the shorter side as on a phone, up to the largest scale a unit may take.
+        float scale = Math.Min(Math.Min(screen.X, screen.Y) / Math.Min(Theme.REFERENCE_RESOLUTION.X, Theme.REFERENCE_RESOLUTION.Y), Theme.MAX_CANVAS_SCALE);
         var page = new RectF(_left, _top, screen.X - _left - _right, screen.Y - _top - _bottom);
         if (page.Width <= 0f || page.Height <= 0f) return;
         overlay.Renderer.FillRoundedRect(page, 24f * scale, Theme.Surface);
