@@ -32,6 +32,12 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         var big = RunChild(BIG);
         var small = RunChild(20);
         var empty = RunChild(0);
+        foreach (var (run, figures) in new[] { (BIG, big), (20, small), (0, empty) })
+        {
+            if (figures.Count >= 5) continue;
+            Console.WriteLine($"no result from the run with {run} documents; nothing to compare");
+            return;
+        }
         double budget = 1.0 / 120;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "launch refresh, longest frame's work: {0:0.0} ms at {1:N0} documents = {2:0.00}x the frame budget ({3:0.0} ms at 20 documents: {4:0.0}x that)",
@@ -64,7 +70,7 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             Console.WriteLine($"  [{inDocuments}] {line}");
             if (!line.StartsWith("figure ", StringComparison.Ordinal)) continue;
             var parts = line.Split(' ');
-            figures[parts[1]] = double.Parse(parts[2], CultureInfo.InvariantCulture);
+            if (parts.Length == 3 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double value)) figures[parts[1]] = value;
         }
         child.WaitForExit();
         return figures;
