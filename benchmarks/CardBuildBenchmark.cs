@@ -1,65 +1,45 @@
 using App;
 using BenchmarkDotNet.Attributes;
-using Engine;
 
 namespace Benchmarks;
 
 /// <summary>
-/// Building the cards of 2,000 documents of one kit as a refresh does (a copy of the card template per
-/// document, its text, its state's layout and its buttons wired), and the first frame that starts and
-/// lays them out, against building the same object trees directly with the card's building code.
+/// Building the cards of 10,000 documents of one kit as a refresh does (a card per document from the
+/// card template, its text and state kept, its buttons wired; the looks are made only for the cards
+/// about to be seen), with the first frame that starts and lays them out, against the same for the 20
+/// documents of a small catalogue.
 /// </summary>
 [WarmupCount(2)]
 [IterationCount(6)]
 [InvocationCount(1)]
 public class CardBuildBenchmark
 {
-    const int DOCUMENTS = 2000;
-
     DocumentListScenario _scenario = null!;
 
-    [IterationSetup]
-    public void Setup()
+    [IterationSetup(Target = nameof(TenThousand))]
+    public void SetupTenThousand() => Setup(10_000);
+
+    [IterationSetup(Target = nameof(Twenty))]
+    public void SetupTwenty() => Setup(20);
+
+    void Setup(int documents)
     {
-        _scenario = new DocumentListScenario(DOCUMENTS, 1, measurer: new NullRenderer());
+        _scenario = new DocumentListScenario(documents, 1, measurer: new NullRenderer());
         DocumentManager.allDocumentsInfo.AddRange(_scenario.Documents);
     }
 
     [IterationCleanup]
     public void Cleanup() => _scenario.Dispose();
 
-    [Benchmark(Description = "2,000 cards from the template, with the first frame")]
-    public void FromTemplate()
+    [Benchmark(Description = "10,000 cards from the template, with the first frame")]
+    public void TenThousand() => Build();
+
+    [Benchmark(Baseline = true, Description = "20 cards from the template, with the first frame")]
+    public void Twenty() => Build();
+
+    void Build()
     {
         _scenario.Panel.SpawnDocumentUICards();
-        FirstFrame();
-    }
-
-    [Benchmark(Baseline = true, Description = "the same trees built directly, with the first frame")]
-    public void BuiltDirectly()
-    {
-        var panel = _scenario.Panel;
-        var groups = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        foreach (var document in _scenario.Documents)
-        {
-            if (!groups.TryGetValue(document.AgeCategory, out var group))
-            {
-                group = _scenario.World.Instantiate(panel.containerTemplate!, panel._container);
-                group.SetActive(true);
-                groups[document.AgeCategory] = group;
-            }
-            var card = DocumentCardTemplate.Build(group);
-            card.SetActive(true);
-            var display = card.GetComponent<DocumentInfoDisplay>()!;
-            display.documentInfo = document;
-            display.Display();
-            display.UpdateLayout();
-        }
-        FirstFrame();
-    }
-
-    void FirstFrame()
-    {
         _scenario.Host.Step(DocumentListScenario.FRAME);
         _scenario.World.Draw(_scenario.Host.Renderer);
         _scenario.Host.Renderer.Clear();

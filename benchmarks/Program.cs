@@ -14,7 +14,7 @@ public static class Program
     static readonly Dictionary<string, Type[]> s_inProcess = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine-frame"] = [typeof(EngineFrameBenchmark)],
-        ["ui-frame"] = [typeof(UIFrameBenchmark)],
+        ["ui-frame"] = [typeof(UIFrameBenchmark), typeof(UILabelChangeBenchmark)],
         ["card-build"] = [typeof(CardBuildBenchmark)],
         ["document-list-frame"] = [typeof(DocumentListFrameBenchmark)],
         ["scrolling-list-frame"] = [typeof(ScrollingListFrameBenchmark)],
@@ -48,6 +48,11 @@ public static class Program
             int documents = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2000;
             CatalogueFile.Create(args[1], documents);
             Console.WriteLine($"{args[1]}: kit K1 with {documents} documents, kit K2 with 20");
+            return 0;
+        }
+        if (args[0] == CatalogueWindowBenchmark.RUN_ONE && args.Length > 1)
+        {
+            CatalogueWindowBenchmark.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);

@@ -5,13 +5,53 @@ using Engine;
 namespace Benchmarks;
 
 /// <summary>
+/// A label sized to its text changing (which a layout reads), against the same frame with only the
+/// progress line changing (which none reads): what marking only the changed element saves.
+/// </summary>
+public class UILabelChangeBenchmark : UIFrameScene
+{
+    [Benchmark(Description = "UI frame, a label sized to its text changing")]
+    public void LabelChange() => Frame(Badge);
+
+    [Benchmark(Baseline = true, Description = "the same frame without it (only the progress line changing)")]
+    public void WithoutIt() => Frame(Progress);
+}
+
+/// <summary>
 /// One frame (step and draw) of a list of 200 cards (rounded image with a shadow, two labels, a button;
 /// a masked scroll view with a vertical layout group and a size fitter) while the user scrolls it with
 /// the wheel, the pointer over the cards, so hit tests run every frame; and one card's progress line
-/// changes every frame (which no layout reads), or a label sized to its text does (a layout pass every
-/// frame). Against one bare walk over the same tree by index (the floor for any per-frame pass over it).
+/// changes every frame (which no layout reads), or a label sized to its text does (that label is laid
+/// out again every frame, and nothing else). Against one bare walk over the same tree by index (the floor for any per-frame pass over it).
 /// </summary>
-public class UIFrameBenchmark
+public class UIFrameBenchmark : UIFrameScene
+{
+    long _visited;
+
+    /// <summary>The components the bare walk found switched on, so that its work is observable.</summary>
+    public long Visited => _visited;
+
+    [Benchmark(Description = "UI frame, step + draw, scrolling, a progress line changing (200 cards)")]
+    public void ScrollingFrame() => Frame(Progress);
+
+    [Benchmark(Description = "the same, with a label sized to its text changing: that label laid out every frame")]
+    public void ScrollingFrameWithLayout() => Frame(Badge);
+
+    [Benchmark(Baseline = true, Description = "one bare walk over the same tree")]
+    public void BareWalk() => Walk(Canvas);
+
+    void Walk(GameObject g)
+    {
+        var components = g._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Enabled) _visited++;
+        var children = g._children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+}
+
+/// <summary>The scrolled list of 200 cards both frame benchmarks step.</summary>
+public abstract class UIFrameScene
 {
     const int CARDS = 200;
 
@@ -20,10 +60,10 @@ public class UIFrameBenchmark
     Text _progress = null!, _badge = null!;
     readonly NullRenderer _renderer = new();
     int _frame;
-    long _visited;
 
-    /// <summary>The components the bare walk found switched on, so that its work is observable.</summary>
-    public long Visited => _visited;
+    protected GameObject Canvas => _canvas;
+    protected Text Progress => _progress;
+    protected Text Badge => _badge;
 
     [GlobalSetup]
     public void Setup()
@@ -81,13 +121,7 @@ public class UIFrameBenchmark
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Description = "UI frame, step + draw, scrolling, a progress line changing (200 cards)")]
-    public void ScrollingFrame() => Frame(_progress);
-
-    [Benchmark(Description = "the same, with a label sized to its text changing: a layout pass every frame")]
-    public void ScrollingFrameWithLayout() => Frame(_badge);
-
-    void Frame(Text changing)
+    protected void Frame(Text changing)
     {
         int f = _frame++;
         // Two seconds down the list, two seconds back up, the pointer resting over the cards.
@@ -96,17 +130,5 @@ public class UIFrameBenchmark
         changing.Content = (f % 100) + "% (" + (f % 100) + "/100 Pages)";
         _host.World.Step(1f / 120f);
         _host.World.Draw(_renderer);
-    }
-
-    [Benchmark(Baseline = true, Description = "one bare walk over the same tree")]
-    public void BareWalk() => Walk(_canvas);
-
-    void Walk(GameObject g)
-    {
-        var components = g._components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i].Enabled) _visited++;
-        var children = g._children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 }

@@ -7,13 +7,19 @@ using Engine;
 namespace Benchmarks;
 
 /// <summary>
-/// The app in the real window with a SQLite catalogue of one kit of 2,000 documents (and one of 20):
-/// how long the launch refresh takes to build the cards, how soon a kit's cards show after its card
-/// is tapped, and the app's frame line (frames a second at its target of 120) while the document list
-/// rests and while the wheel scrolls it, for the big kit and the small one. Needs a display.
+/// The app in the real window with a SQLite catalogue of one kit of 10,000 documents and one of 20,
+/// against the same run on a catalogue of 20 and 20 and on one whose big kit is empty: the longest
+/// frame's work during the launch refresh (which builds every card) and during the big kit's opening,
+/// against the frame budget and the small catalogue's; the process's memory with the big kit open,
+/// against the empty catalogue's, per document; and the app's frame line (frames a second at its
+/// target of 120) over the whole run, which opens the big kit, the small one and the big one again,
+/// rests and scrolls each. Each catalogue runs in a process of its own. Needs a display.
 /// </summary>
 public sealed class CatalogueWindowBenchmark : IBenchmark
 {
+    public const string RUN_ONE = "catalogue-window-run";
+    const int BIG = 10_000;
+
     public string Name => "catalogue-window";
 
     public void Run()
@@ -23,18 +29,68 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             Console.WriteLine("skipped: needs a display; run it as  . scripts/display.sh && dotnet run --project benchmarks -c Release -- catalogue-window");
             return;
         }
+        var big = RunChild(BIG);
+        var small = RunChild(20);
+        var empty = RunChild(0);
+        foreach (var (run, figures) in new[] { (BIG, big), (20, small), (0, empty) })
+        {
+            if (figures.Count >= 5) continue;
+            Console.WriteLine($"no result from the run with {run} documents; nothing to compare");
+            return;
+        }
+        double budget = 1.0 / 120;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "launch refresh, longest frame's work: {0:0.0} ms at {1:N0} documents = {2:0.00}x the frame budget ({3:0.0} ms at 20 documents: {4:0.0}x that)",
+            big["launch"] * 1000, BIG, big["launch"] / budget, small["launch"] * 1000, big["launch"] / small["launch"]));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "big kit's opening, longest frame's work: {0:0.0} ms = {1:0.00}x the frame budget ({2:0.0} ms for the 20-document kit: {3:0.0}x that)",
+            big["opening"] * 1000, big["opening"] / budget, small["opening"] * 1000, big["opening"] / small["opening"]));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "memory with the big kit open: {0:0} MB managed, {1:0} MB process; the empty catalogue {2:0} MB and {3:0} MB: {4:0.00} KB and {5:0.00} KB a document above it",
+            big["managed"] / 1e6, big["process"] / 1e6, empty["managed"] / 1e6, empty["process"] / 1e6,
+            (big["managed"] - empty["managed"]) / BIG / 1000, (big["process"] - empty["process"]) / BIG / 1000));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "frame line over the run: {0:0.0} frames a second at {1:N0} documents against {2:0.0} at 20: {3:0.00}x",
+            big["rate"], BIG, small["rate"], big["rate"] / small["rate"]));
+    }
+
+    /// <summary>Runs one catalogue in a process of its own and reads the figures it prints.</summary>
+    static Dictionary<string, double> RunChild(int inDocuments)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under the dotnet host the benchmark's assembly comes first.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add(RUN_ONE);
+        start.ArgumentList.Add(inDocuments.ToString(CultureInfo.InvariantCulture));
+        using var child = Process.Start(start)!;
+        var figures = new Dictionary<string, double>(StringComparer.Ordinal);
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            Console.WriteLine($"  [{inDocuments}] {line}");
+            if (!line.StartsWith("figure ", StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double value)) figures[parts[1]] = value;
+        }
+        child.WaitForExit();
+        return figures;
+    }
+
+    /// <summary>One catalogue's run in the window (in its own process): prints its lines and its figures.</summary>
+    public static void RunOne(int inDocuments)
+    {
         string folder = Directory.CreateTempSubdirectory("catalogue-window-").FullName;
         try
         {
             string file = Path.Combine(folder, "catalogue.sqlite");
-            CatalogueFile.Create(file, 2000);
+            CatalogueFile.Create(file, inDocuments);
             Environment.SetEnvironmentVariable("KITCOMPANION_DB_PROVIDER", "Sqlite");
             Environment.SetEnvironmentVariable("KITCOMPANION_DB_SQLITE_FILE", file);
             var services = new Services(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "assets"));
             Platform.Use(services);
             using var embedded = Demo.EmbeddedDefaultStartup.Apply(false, services.Folders.DataPath);
             var options = new HostOptions { Width = 540, Height = 960 };
-            var script = new Script();
+            var script = new Script(inDocuments);
             using var host = new DesktopHost(options, services, world => Startup.Compose(world, options));
             host.FrameDrawn += script.Frame;
             host.Run();
@@ -55,7 +111,10 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         const double PHASE = 3.0;
         readonly List<string> _lines = new();
         readonly Stopwatch _clock = Stopwatch.StartNew();
-        readonly Queue<string> _kits = new(["K1", "K2", "K1"]);
+        readonly Queue<string> _kits;
+        readonly int _cards;
+        readonly Dictionary<string, double> _figures = new(StringComparer.Ordinal);
+        double _runStart = -1, _openingFrom;
         string _kit = "";
         string _state = "launch";
         double _since, _tapped, _lastFrame;
@@ -65,6 +124,20 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         int _frame;
 
         double Now => _clock.Elapsed.TotalSeconds;
+
+        public Script(int inDocuments)
+        {
+            _cards = inDocuments + 20;
+            // Without documents in the big kit, only the small one is opened.
+            _kits = inDocuments > 0 ? new(["K1", "K2", "K1"]) : new(["K2"]);
+        }
+
+        // The longest work of the frames between two moments of this script's clock.
+        static double Longest(DesktopHost host, double from, double to, Stopwatch clock)
+        {
+            double origin = clock.Elapsed.TotalSeconds - host.SecondsRunning;
+            return host.Stats.WorkBetween(from - origin, to - origin).longest;
+        }
 
         public void Frame(DesktopHost host)
         {
@@ -76,9 +149,12 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
                 case "launch":
                     // The launch refresh builds every card in one frame: the longest frame until they exist.
                     _buildFrame = Math.Max(_buildFrame, _frame > 5 ? frameTime : 0);
-                    if (DocumentUISpawner.listOfDocumentsDisplay.Count >= 2020 && _panel == null)
+                    if (_runStart < 0 && _frame > 5) _runStart = now;
+                    if (DocumentUISpawner.listOfDocumentsDisplay.Count >= _cards && _panel == null)
                     {
-                        _lines.Add($"launch refresh: {DocumentUISpawner.listOfDocumentsDisplay.Count} cards built; longest frame {_buildFrame * 1000:F0} ms");
+                        double work = Longest(host, _runStart, now + 0.5, _clock);
+                        _figures["launch"] = work;
+                        _lines.Add($"launch refresh: {DocumentUISpawner.listOfDocumentsDisplay.Count} cards built; longest frame {_buildFrame * 1000:F0} ms between frames, {work * 1000:F1} ms of work");
                         _panel = DocumentUISpawner.listOfDocumentsDisplay[0].GetComponentInParent<DocumentUISpawner>();
                         _scroll = DocumentUISpawner.listOfDocumentsDisplay[0].GetComponentInParent<ScrollRect>();
                         Next(host, now);
@@ -89,11 +165,27 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
                     if (_panel!.Opened && first != null && first.GameObject.ActiveInHierarchy)
                     {
                         _lines.Add($"kit {_kit}: its cards shown {(now - _tapped) * 1000:F0} ms after the tap");
+                        _openingFrom = _tapped;
                         Enter("settling", now);
                     }
                     break;
                 case "settling":
-                    if (now - _since > 1.0) Enter("idle", now);
+                    if (now - _since > 1.0)
+                    {
+                        // The opening: from the tap until the list has settled (its looks made).
+                        string key = "opening";
+                        if (!_figures.ContainsKey(key))
+                        {
+                            _figures[key] = Longest(host, _openingFrom, now, _clock);
+                            GC.Collect();
+                            GC.WaitForPendingFinalizers();
+                            GC.Collect();
+                            _figures["managed"] = GC.GetTotalMemory(true);
+                            using var self = Process.GetCurrentProcess();
+                            _figures["process"] = self.WorkingSet64;
+                        }
+                        Enter("idle", now);
+                    }
                     break;
                 case "idle":
                     if (now - _since > PHASE)
@@ -129,6 +221,8 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         {
             if (_kits.Count == 0)
             {
+                double origin = _clock.Elapsed.TotalSeconds - host.SecondsRunning;
+                _figures["rate"] = host.Stats.RateBetween(_runStart - origin, now - origin);
                 host.Exit();
                 return;
             }
@@ -154,6 +248,7 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         public void Report()
         {
             foreach (var line in _lines) Console.WriteLine(line);
+            foreach (var (key, value) in _figures) Console.WriteLine("figure " + key + " " + value.ToString("R", CultureInfo.InvariantCulture));
         }
     }
 }

@@ -24,10 +24,41 @@ public static class DocumentCardTemplate
     public const float MAIN_BUTTON_WIDTH = 290f;
     public const float SMALL_BUTTON_WIDTH = 242f;
 
+    /// <summary>
+    /// The card as a list holds it: an element of the card's size with its <see cref="DocumentInfoDisplay"/>,
+    /// and, beside it under <paramref name="inHolder"/>, the template of its look, which each card makes
+    /// for itself when it is first about to be seen.
+    /// </summary>
     public static GameObject Build(GameObject inHolder)
     {
-        float pad = Theme.SPACING * 1.5f;
         var card = Item(inHolder, "DocumentCard", HEIGHT);
+        card.SetActive(false);
+        var look = BuildLook(inHolder);
+        var display = card.AddComponent<DocumentInfoDisplay>();
+        display.lookTemplate = look;
+        display.damagedText = LocalizedTexts.Get(LocalizedTextNames.DAMAGED_DOWNLOAD);
+        display.notEnoughSpaceText = LocalizedTexts.Get(LocalizedTextNames.FAILED_NOT_ENOUGH_SPACE);
+        display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FAILED_DISK_FULL);
+        display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FAILED_STALLED);
+        display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FAILED_TOO_LARGE);
+        display.unreachableText = LocalizedTexts.Get(ScreenTextNames.FAILED_UNREACHABLE);
+        display.heldText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_HELD);
+        display.cancelledText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_CANCELLED);
+        display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
+        display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
+        display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);
+        display.body2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY2);
+        display.stateSprites = [CatalogueIcons.Download, Icons.Check, Icons.Alert, Icons.Globe];
+        display.stateColors = [Theme.TextSecondary, Theme.Accent, Theme.Warning, Theme.TextSecondary];
+        return card;
+    }
+
+    /// <summary>The look of a card (see <see cref="DocumentCardLook"/>): a template that covers the card it is made under.</summary>
+    static DocumentCardLook BuildLook(GameObject inHolder)
+    {
+        float pad = Theme.SPACING * 1.5f;
+        // Made at the card's size, so the parts keep their places when the look is stretched over a card.
+        var card = Item(inHolder, "DocumentCardLook", HEIGHT);
         card.SetActive(false);
         var background = AddCard(card);
         background.RaycastTarget = true;
@@ -88,42 +119,28 @@ public static class DocumentCardTemplate
         var bar = ProgressBar(progressObject, textLeft, pad);
         progressObject.SetActive(false);
 
-        var display = card.AddComponent<DocumentInfoDisplay>();
-        display.documentName = name;
-        display.documentDescription = description;
-        display.background = background;
-        display.downloadButton = download;
-        display.readButton = read;
-        display.downloadedButtons = downloaded;
-        display.surveyButton = survey;
-        display.deleteButton = delete;
-        display.reDownloadButton = reDownload;
-        display.progressOverlay = progressOverlay;
-        display.status = status;
-        display.progress = numbers;
-        display.progressBar = bar;
-        display.corruptedOverlay = corruptedOverlay;
-        display.retryButton = retry;
-        display.cancelButton = cancel;
-        display.damagedDeleteButton = damagedDelete;
-        display.failureMessage = damagedText;
-        display.damagedText = LocalizedTexts.Get(LocalizedTextNames.DAMAGED_DOWNLOAD);
-        display.notEnoughSpaceText = LocalizedTexts.Get(LocalizedTextNames.FAILED_NOT_ENOUGH_SPACE);
-        display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FAILED_DISK_FULL);
-        display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FAILED_STALLED);
-        display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FAILED_TOO_LARGE);
-        display.unreachableText = LocalizedTexts.Get(ScreenTextNames.FAILED_UNREACHABLE);
-        display.heldText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_HELD);
-        display.cancelledText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_CANCELLED);
-        display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
-        display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
-        display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);
-        display.body2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY2);
-        display.stateIcon = stateIcon;
-        display.stateSprites = [CatalogueIcons.Download, Icons.Check, Icons.Alert, Icons.Globe];
-        display.stateColors = [Theme.TextSecondary, Theme.Accent, Theme.Warning, Theme.TextSecondary];
+        var look = card.AddComponent<DocumentCardLook>();
+        look.documentName = name;
+        look.documentDescription = description;
+        look.background = background;
+        look.downloadButton = download;
+        look.readButton = read;
+        look.downloadedButtons = downloaded;
+        look.surveyButton = survey;
+        look.deleteButton = delete;
+        look.reDownloadButton = reDownload;
+        look.progressOverlay = progressOverlay;
+        look.status = status;
+        look.progress = numbers;
+        look.progressBar = bar;
+        look.corruptedOverlay = corruptedOverlay;
+        look.retryButton = retry;
+        look.cancelButton = cancel;
+        look.damagedDeleteButton = damagedDelete;
+        look.failureMessage = damagedText;
+        look.stateIcon = stateIcon;
         var placeLine = card.AddComponent<ReadingPlaceLine>();
-        placeLine._card = display;
+        // The card sets _card when it makes its look.
         placeLine._line = place;
         placeLine._description = descriptionItem.GetComponent<LayoutElement>();
         placeLine._descriptionHeight = DESCRIPTION_HEIGHT;
@@ -135,7 +152,7 @@ public static class DocumentCardTemplate
         var busyNameCopy = card.AddComponent<DocumentCardName>();
         busyNameCopy._source = name;
         busyNameCopy._copy = busyName;
-        return card;
+        return look;
     }
 
     /// <summary>

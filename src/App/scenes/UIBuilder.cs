@@ -174,8 +174,8 @@ public static class UIBuilder
             float inset = Theme.SPACING + iconSize;
             var label = AddLabelChild(inTarget, "Label", inLabel, Theme.FONT_BODY, ink, TextAlign.MiddleCenter, true, inset, 0, inset, 0);
             var layout = inTarget.AddComponent<IconLabelLayout>();
-            layout._icon = icon.RectTransform;
-            layout._label = label;
+            layout.Icon = icon.RectTransform;
+            layout.Label = label;
         }
         else
         {

@@ -8,6 +8,11 @@ namespace App;
 /// for (download, read, the downloaded group, re-download, or the damaged overlay with retry), the
 /// progress overlay for work on it, and the delete question. The list panel wires the buttons and
 /// drives the overlays.
+/// In a scrolling list the card's look (its texts, icon, buttons and overlays, see <see cref="DocumentCardLook"/>)
+/// is made only when the card first comes near the visible part of the list (see <see cref="CardWindow"/>)
+/// and may be let go far from it: the card keeps what its look shows, its look is made again from that,
+/// and its buttons raise the card's own events, which the panel wires once. The look's parts below are
+/// there while the look is; the button properties make the look when asked.
 /// </summary>
 public class DocumentInfoDisplay : Component
 {
@@ -66,16 +71,182 @@ public class DocumentInfoDisplay : Component
     public float totalMegabytes;
     public float completionPercentage;
 
-    public Button? DownloadButton => downloadButton;
-    public Button? ReadButton => readButton;
-    public Button? SurveyButton => surveyButton;
-    public Button? DeleteButton => deleteButton;
-    public Button? RetryButton => retryButton;
-    public Button? ReDownloadButton => reDownloadButton;
-    public Button? CancelButton => cancelButton;
-    public Button? DamagedDeleteButton => damagedDeleteButton;
+    /// <summary>The template of the card's look, made under the card when it is needed.</summary>
+    public DocumentCardLook? lookTemplate;
 
-    protected override void Awake()
+    // Raised by the look's buttons; the list panel wires these once, whether the look is made or not.
+    public UIEvent DownloadClicked { get; } = new();
+    public UIEvent ReadClicked { get; } = new();
+    public UIEvent SurveyClicked { get; } = new();
+    public UIEvent DeleteClicked { get; } = new();
+    public UIEvent RetryClicked { get; } = new();
+    public UIEvent ReDownloadClicked { get; } = new();
+    public UIEvent CancelClicked { get; } = new();
+    public UIEvent DamagedDeleteClicked { get; } = new();
+
+    // The buttons, with the look made first, for whoever presses them.
+    public Button? DownloadButton => WithLook(() => downloadButton);
+    public Button? ReadButton => WithLook(() => readButton);
+    public Button? SurveyButton => WithLook(() => surveyButton);
+    public Button? DeleteButton => WithLook(() => deleteButton);
+    public Button? RetryButton => WithLook(() => retryButton);
+    public Button? ReDownloadButton => WithLook(() => reDownloadButton);
+    public Button? CancelButton => WithLook(() => cancelButton);
+    public Button? DamagedDeleteButton => WithLook(() => damagedDeleteButton);
+
+    T? WithLook<T>(Func<T?> inPart) where T : class
+    {
+        BuildLook();
+        return inPart();
+    }
+
+    GameObject? _look;
+    CardWindow? _window;
+    bool _partsChecked;
+
+    // What the look shows, kept while it is not made (null: as the template has it).
+    bool? _downloadShown, _readEnabled, _downloadedShown, _reDownloadShown, _corruptedShown, _progressShown, _cancelShown;
+    string? _statusText, _progressText, _failureText, _refusalText;
+    float _barValue;
+    bool _barSet;
+    int _iconState = -1;
+    // A state to show that has not been read from the device yet: read when the look is made or changed.
+    bool _layoutPending;
+    // Where the card lies in its list's content, kept by the window (see CardWindow).
+    internal float _windowTop, _windowBottom;
+    internal bool _windowPlaced;
+
+    /// <summary>Whether the card's look is made now.</summary>
+    public bool HasLook => _look != null;
+
+    protected override void OnEnable()
+    {
+        // In a scrolling list the window makes the look when it is needed; anywhere else it is made now.
+        _window = CardWindow.For(this);
+        if (_window != null) _window.Register(this);
+        else BuildLook();
+    }
+
+    protected override void OnDisable()
+    {
+        _window?.Unregister(this);
+        _window = null;
+    }
+
+    /// <summary>Makes the card's look (if it is not made yet) and shows in it what the card holds.</summary>
+    public void BuildLook()
+    {
+        if (_look != null || _partsChecked || IsDestroyed) return;
+        if (lookTemplate == null)
+        {
+            // A card whose parts were given to it directly: they are its look.
+            _partsChecked = true;
+            CheckParts();
+            WireParts();
+            return;
+        }
+        var look = World.Instantiate(lookTemplate, GameObject);
+        _look = look.GameObject;
+        _look.Name = "Look";
+        _look.RectTransform.Stretch();
+        documentName = look.documentName;
+        documentDescription = look.documentDescription;
+        background = look.background;
+        downloadButton = look.downloadButton;
+        readButton = look.readButton;
+        downloadedButtons = look.downloadedButtons;
+        surveyButton = look.surveyButton;
+        deleteButton = look.deleteButton;
+        reDownloadButton = look.reDownloadButton;
+        progressOverlay = look.progressOverlay;
+        status = look.status;
+        progress = look.progress;
+        progressBar = look.progressBar;
+        corruptedOverlay = look.corruptedOverlay;
+        retryButton = look.retryButton;
+        cancelButton = look.cancelButton;
+        damagedDeleteButton = look.damagedDeleteButton;
+        failureMessage = look.failureMessage;
+        stateIcon = look.stateIcon;
+        CheckParts();
+        WireParts();
+        // The look's own parts that follow the card learn which card they belong to before they start.
+        if (_look.GetComponent<ReadingPlaceLine>() is { } placeLine) placeLine._card = this;
+        _look.SetActive(true);
+        if (documentDescription != null) _descriptionColor = documentDescription.Color;
+        ShowKept();
+    }
+
+    void WireParts()
+    {
+        Wire(downloadButton, DownloadClicked);
+        Wire(readButton, ReadClicked);
+        Wire(surveyButton, SurveyClicked);
+        Wire(deleteButton, DeleteClicked);
+        Wire(retryButton, RetryClicked);
+        Wire(reDownloadButton, ReDownloadClicked);
+        Wire(cancelButton, CancelClicked);
+        Wire(damagedDeleteButton, DamagedDeleteClicked);
+    }
+
+    static void Wire(Button? inButton, UIEvent inEvent) => inButton?.OnClick.AddListener(inEvent.Invoke);
+
+    /// <summary>Lets the card's look go (its state stays in the card; <see cref="BuildLook"/> makes it again).</summary>
+    public void ReleaseLook()
+    {
+        if (_look == null) return;
+        World.Destroy(_look);
+        _look = null;
+        documentName = documentDescription = status = progress = failureMessage = null;
+        background = progressOverlay = corruptedOverlay = stateIcon = null;
+        downloadButton = readButton = surveyButton = deleteButton = reDownloadButton = retryButton = cancelButton = damagedDeleteButton = null;
+        downloadedButtons = null;
+        progressBar = null;
+    }
+
+    // Shows in a freshly made look everything the card holds.
+    void ShowKept()
+    {
+        Display();
+        if (_layoutPending)
+        {
+            FlushLayout();
+            return;
+        }
+        Apply(downloadButton, _downloadShown);
+        Apply(reDownloadButton, _reDownloadShown);
+        Apply(corruptedOverlay, _corruptedShown);
+        Apply(progressOverlay, _progressShown);
+        Apply(cancelButton, _cancelShown);
+        if (_downloadedShown is { } downloaded) downloadedButtons?.SetActive(downloaded);
+        if (_readEnabled is { } read && readButton != null) readButton.Interactable = read;
+        if (_cancelShown is { } cancel && cancelButton != null) cancelButton.Interactable = cancel;
+        if (_statusText != null && status != null) status.Content = _statusText;
+        if (_progressText != null && progress != null) progress.Content = _progressText;
+        if (_barSet && progressBar != null) progressBar.Value = _barValue;
+        if (_failureText != null && failureMessage != null) failureMessage.Content = _failureText;
+        if (_iconState >= 0) ShowStateIcon((DocumentState)_iconState);
+        if (_refusalText != null && documentDescription != null)
+        {
+            documentDescription.Content = _refusalText;
+            documentDescription.Color = Theme.Warning;
+        }
+    }
+
+    static void Apply(Component? inPart, bool? inShown)
+    {
+        if (inShown is { } shown) inPart?.GameObject.SetActive(shown);
+    }
+
+    // A state left to read, read now: before anything else changes what the look shows.
+    void FlushLayout()
+    {
+        if (!_layoutPending) return;
+        _layoutPending = false;
+        if (documentInfo != null) UpdateLayout(documentInfo.GetCurrentState());
+    }
+
+    void CheckParts()
     {
         OrvUtils.CheckAssign(background, nameof(background));
         OrvUtils.CheckAssign(downloadButton, nameof(downloadButton));
@@ -108,40 +279,44 @@ public class DocumentInfoDisplay : Component
 
     public void UpdateLayout()
     {
-        if (documentInfo != null) UpdateLayout(documentInfo.GetCurrentState());
+        if (documentInfo == null) return;
+        // A card whose look is not made reads its state from the device only when the look is made.
+        if (_look == null && lookTemplate != null) _layoutPending = true;
+        else UpdateLayout(documentInfo.GetCurrentState());
     }
 
     public void UpdateLayout(DocumentState state)
     {
+        _layoutPending = false;
         switch (state)
         {
             case DocumentState.NotDownloaded:
-                Show(downloadButton, true);
-                SetEnabled(readButton, false);
-                downloadedButtons?.SetActive(false);
-                Show(reDownloadButton, false);
-                Show(corruptedOverlay, false);
+                Show(downloadButton, ref _downloadShown, true);
+                SetReadEnabled(false);
+                ShowDownloaded(false);
+                Show(reDownloadButton, ref _reDownloadShown, false);
+                Show(corruptedOverlay, ref _corruptedShown, false);
                 break;
             case DocumentState.Downloaded:
-                Show(downloadButton, false);
-                SetEnabled(readButton, true);
-                downloadedButtons?.SetActive(true);
-                Show(reDownloadButton, false);
-                Show(corruptedOverlay, false);
+                Show(downloadButton, ref _downloadShown, false);
+                SetReadEnabled(true);
+                ShowDownloaded(true);
+                Show(reDownloadButton, ref _reDownloadShown, false);
+                Show(corruptedOverlay, ref _corruptedShown, false);
                 break;
             case DocumentState.Corrupted:
-                Show(downloadButton, false);
-                SetEnabled(readButton, false);
-                downloadedButtons?.SetActive(false);
-                Show(reDownloadButton, false);
-                Show(corruptedOverlay, true);
+                Show(downloadButton, ref _downloadShown, false);
+                SetReadEnabled(false);
+                ShowDownloaded(false);
+                Show(reDownloadButton, ref _reDownloadShown, false);
+                Show(corruptedOverlay, ref _corruptedShown, true);
                 break;
             case DocumentState.DownloadedInAnotherLanguage:
-                Show(downloadButton, false);
-                SetEnabled(readButton, true);
-                downloadedButtons?.SetActive(false);
-                Show(reDownloadButton, true);
-                Show(corruptedOverlay, false);
+                Show(downloadButton, ref _downloadShown, false);
+                SetReadEnabled(true);
+                ShowDownloaded(false);
+                Show(reDownloadButton, ref _reDownloadShown, true);
+                Show(corruptedOverlay, ref _corruptedShown, false);
                 break;
         }
         // A download refused or undone before a package stayed on the device still tells why, with
@@ -149,8 +324,8 @@ public class DocumentInfoDisplay : Component
         bool failed = state == DocumentState.NotDownloaded && documentInfo?.LastDeliveryFailure != null;
         if (failed)
         {
-            Show(downloadButton, false);
-            Show(corruptedOverlay, true);
+            Show(downloadButton, ref _downloadShown, false);
+            Show(corruptedOverlay, ref _corruptedShown, true);
         }
         if (state == DocumentState.Corrupted || failed) ShowFailureMessage();
         ShowStateIcon(failed ? DocumentState.Corrupted : state);
@@ -160,7 +335,8 @@ public class DocumentInfoDisplay : Component
     /// <summary>Shows or hides the cancel button of the progress overlay.</summary>
     public void EnableCancel(bool inEnable)
     {
-        Show(cancelButton, inEnable);
+        FlushLayout();
+        Show(cancelButton, ref _cancelShown, inEnable);
         if (cancelButton != null) cancelButton.Interactable = inEnable;
     }
 
@@ -198,7 +374,8 @@ public class DocumentInfoDisplay : Component
 
     void ShowFailureMessage()
     {
-        if (failureMessage != null) failureMessage.Content = FailureText();
+        _failureText = FailureText();
+        if (failureMessage != null) failureMessage.Content = _failureText;
     }
 
     /// <summary>
@@ -228,15 +405,16 @@ public class DocumentInfoDisplay : Component
         bool refused = refusal != null && inState is DocumentState.Downloaded or DocumentState.DownloadedInAnotherLanguage;
         if (refused)
         {
-            Show(downloadButton, true);
-            SetEnabled(readButton, false);
-            downloadedButtons?.SetActive(true);
-            Show(reDownloadButton, false);
+            Show(downloadButton, ref _downloadShown, true);
+            SetReadEnabled(false);
+            ShowDownloaded(true);
+            Show(reDownloadButton, ref _reDownloadShown, false);
             ShowStateIcon(DocumentState.Corrupted);
+            _refusalText = refusal!.Describe();
             if (documentDescription != null)
             {
                 if (!_showingRefusal) _descriptionColor = documentDescription.Color;
-                documentDescription.Content = refusal!.Describe();
+                documentDescription.Content = _refusalText;
                 documentDescription.Color = Theme.Warning;
             }
             _showingRefusal = true;
@@ -244,6 +422,7 @@ public class DocumentInfoDisplay : Component
         else if (_showingRefusal)
         {
             _showingRefusal = false;
+            _refusalText = null;
             if (documentDescription != null) documentDescription.Color = _descriptionColor;
             Display();
         }
@@ -251,11 +430,17 @@ public class DocumentInfoDisplay : Component
 
     public void EnableProgressOverlay(bool inEnable, string inTextToDisplay)
     {
-        Show(progressOverlay, inEnable);
+        FlushLayout();
+        Show(progressOverlay, ref _progressShown, inEnable);
+        _statusText = inTextToDisplay;
         if (status != null) status.Content = inTextToDisplay;
     }
 
-    public void EnableCorruptedOverlay(bool inEnable) => Show(corruptedOverlay, inEnable);
+    public void EnableCorruptedOverlay(bool inEnable)
+    {
+        FlushLayout();
+        Show(corruptedOverlay, ref _corruptedShown, inEnable);
+    }
 
     /// <summary>Page progress while pages are loaded or released.</summary>
     public void UpdateProgress(int inCurrentPage)
@@ -324,24 +509,40 @@ public class DocumentInfoDisplay : Component
 
     void SetProgress(string inLine, float inFraction)
     {
+        _progressText = inLine;
+        _barValue = inFraction;
+        _barSet = true;
         if (progress != null) progress.Content = inLine;
         if (progressBar != null) progressBar.Value = inFraction;
     }
 
     void ShowStateIcon(DocumentState inState)
     {
-        if (stateIcon == null) return;
         int i = (int)inState;
+        _iconState = i;
+        if (stateIcon == null) return;
         if (i < stateSprites.Length) stateIcon.Sprite = stateSprites[i];
         if (i < stateColors.Length) stateIcon.Color = stateColors[i];
     }
 
     static string Localized(LocalizedText? inText) => inText?.GetLocalizedString() ?? "";
 
-    static void Show(Component? inPart, bool inShow) => inPart?.GameObject.SetActive(inShow);
-
-    static void SetEnabled(Button? inButton, bool inEnabled)
+    // Each part's showing is kept in the card as well as set on the look (when made).
+    static void Show(Component? inPart, ref bool? inKept, bool inShow)
     {
-        if (inButton != null) inButton.Interactable = inEnabled;
+        inKept = inShow;
+        inPart?.GameObject.SetActive(inShow);
+    }
+
+    void ShowDownloaded(bool inShow)
+    {
+        _downloadedShown = inShow;
+        downloadedButtons?.SetActive(inShow);
+    }
+
+    void SetReadEnabled(bool inEnabled)
+    {
+        _readEnabled = inEnabled;
+        if (readButton != null) readButton.Interactable = inEnabled;
     }
 }

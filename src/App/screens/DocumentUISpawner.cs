@@ -222,18 +222,19 @@ public partial class DocumentUISpawner : UIPanel
 
     void WireCard(DocumentInfo inDocument, DocumentInfoDisplay inCard)
     {
-        inCard.DownloadButton?.OnClick.AddListener(() => DownloadOrReplaceRefused(inDocument, inCard));
-        inCard.ReadButton?.OnClick.AddListener(() => ReadDocument(inDocument, inCard));
-        inCard.SurveyButton?.OnClick.AddListener(() => OpenSurvey(inDocument));
-        inCard.DeleteButton?.OnClick.AddListener(() => inCard.TryDeleteAssets(() => DeleteDocument(inDocument, inCard)));
-        inCard.RetryButton?.OnClick.AddListener(() =>
+        // The card's own events, which its buttons raise once its look is made.
+        inCard.DownloadClicked.AddListener(() => DownloadOrReplaceRefused(inDocument, inCard));
+        inCard.ReadClicked.AddListener(() => ReadDocument(inDocument, inCard));
+        inCard.SurveyClicked.AddListener(() => OpenSurvey(inDocument));
+        inCard.DeleteClicked.AddListener(() => inCard.TryDeleteAssets(() => DeleteDocument(inDocument, inCard)));
+        inCard.RetryClicked.AddListener(() =>
         {
             DownloadDocument(inDocument, inCard);
             inCard.EnableCorruptedOverlay(false);
         });
-        inCard.ReDownloadButton?.OnClick.AddListener(() => ReDownloadDocument(inDocument, inCard));
-        inCard.CancelButton?.OnClick.AddListener(() => CancelDownload(inDocument, inCard));
-        inCard.DamagedDeleteButton?.OnClick.AddListener(() => DeleteFailedDocument(inDocument, inCard));
+        inCard.ReDownloadClicked.AddListener(() => ReDownloadDocument(inDocument, inCard));
+        inCard.CancelClicked.AddListener(() => CancelDownload(inDocument, inCard));
+        inCard.DamagedDeleteClicked.AddListener(() => DeleteFailedDocument(inDocument, inCard));
     }
 
     void OpenSurvey(DocumentInfo inDocument)

@@ -46,8 +46,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            _gameObject?.World.LayoutChanged();
-            if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
+            _gameObject?.World.ComponentSwitched(this);
             if (_gameObject == null || _destroyed || !GameObject.ActiveInHierarchy) return;
             if (value) World.EnableComponent(this);
             else World.DisableComponent(this);
@@ -92,35 +91,22 @@ public abstract class Component
     /// <summary>Draws on the immediate-mode overlay, after the widget tree, each frame.</summary>
     protected virtual void OnOverlay(OverlayContext overlay) { }
 
-    /// <summary>Tells the world that something a layout pass reads has changed on this component.</summary>
-    internal void MarkLayoutChanged() => _gameObject?.World.LayoutChanged();
-
-    /// <summary>Sets a field that layout reads, telling the world when its value changes.</summary>
-    internal void SetLayoutInput<T>(ref T field, T value)
+    /// <summary>
+    /// Sets a field that the UI reads (its layout, its hit tests, its draw bounds: <paramref name="reads"/>)
+    /// and, when the value changes, tells the UI, which then redoes only what depends on this element.
+    /// The one way a UI type declares what it reads; see <see cref="ITrackedUIElement"/>.
+    /// </summary>
+    protected void SetTracked<T>(ref T field, T value, UIReads reads = UIReads.Layout)
     {
-        if (!EqualityComparer<T>.Default.Equals(field, value)) MarkLayoutChanged();
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        ReportUIChanged(reads);
     }
 
+    /// <summary>Tells the UI that something of this component that the given parts of the UI read has changed (for values worked out rather than set).</summary>
+    protected void ReportUIChanged(UIReads reads) => _gameObject?.World.UIChanged(this, reads);
+
     internal bool HasObject => _gameObject != null;
-
-    /// <summary>
-    /// Tells the UI that something its layout passes read has changed on this component (for layout
-    /// elements and controllers from outside the engine that mark themselves <see cref="ITrackedUIElement"/>).
-    /// </summary>
-    protected void ReportLayoutChanged() => MarkLayoutChanged();
-
-    /// <summary>Tells the UI that something deciding pointer hits has changed on this component.</summary>
-    protected void ReportHitsChanged() => MarkHitsChanged();
-
-    /// <summary>Tells the UI that the draw bounds of this component may have changed.</summary>
-    protected void ReportBoundsChanged() => MarkBoundsChanged();
-
-    /// <summary>Tells the world that something deciding pointer hits (but not layout) has changed on this component.</summary>
-    internal void MarkHitsChanged() => _gameObject?.World.HitsChanged();
-
-    /// <summary>Tells the world that the draw bounds of this component may have changed.</summary>
-    internal void MarkBoundsChanged() => _gameObject?.World.BoundsChanged();
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -200,9 +186,8 @@ public abstract class Component
     internal void MarkDestroyed()
     {
         _destroyed = true;
-        if (this is CanvasGroup) _gameObject?.World.InputGroupsChanged();
         _gameObject?.World.UpdateFrameListMembership(this);
-        _gameObject?.World.LayoutChanged();
+        _gameObject?.World.ComponentSwitched(this);
         StopAllRoutines();
     }
 

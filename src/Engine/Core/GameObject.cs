@@ -18,6 +18,18 @@ public sealed class GameObject
     internal long _childIndexEpoch = -1;
     // The layout run (per thread) in which this object last sized itself (see LayoutRebuilder.Control).
     internal long _layoutSizedRun;
+    // Layout marks (see UIChangeTracking.MarkLayout): something this element's layout reads changed;
+    // this element or one below it is marked. The pass that last took the element in, the size it had
+    // then (NaN before its first), and whether that pass asked for its layout sizes.
+    internal bool _layoutDirty = true, _layoutDirtyBelow = true, _layoutMeasured;
+    internal long _layoutPassStamp;
+    internal System.Numerics.Vector2 _laidOutSize = new(float.NaN);
+    // The sizes of this element that its parent's controller last laid it out by.
+    internal LayoutRebuilder.Sizes _laidOutSizes;
+    // The rectangles (in the object's own space) that the kept draw bounds and child index were made for.
+    internal RectF _drawBoundsRect, _childIndexRect;
+    // This object's place in its parent's child order (see SubtreeBounds.ChildIndex), -1 when in none.
+    internal int _childIndexSlot = -1;
     bool _activeSelf = true;
 
     internal GameObject(World world, string name)
@@ -61,7 +73,7 @@ public sealed class GameObject
         internal set
         {
             _isDestroyed = value;
-            World.HierarchyChanged();
+            World.HierarchyChanged(this);
         }
     }
 
@@ -83,7 +95,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         bool parentActive = Parent == null || Parent.ActiveInHierarchy;
         _activeSelf = active;
-        World.HierarchyChanged();
+        World.HierarchyChanged(this);
         if (parentActive) World.OnHierarchyActivityChanged(this, active);
     }
 
@@ -96,10 +108,14 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException("An object cannot be put under itself.");
         }
         bool wasActive = ActiveInHierarchy;
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null)
+        {
+            World.HierarchyChanged(this);
+            Parent._children.Remove(this);
+        }
         else World.RemoveRoot(this);
         Parent = parent;
-        World.HierarchyChanged();
+        World.HierarchyChanged(this);
         if (parent != null)
         {
             parent._children.Add(this);
@@ -117,9 +133,11 @@ public sealed class GameObject
         set
         {
             var list = Parent != null ? Parent._children : World.RootList;
+            // Already last (a new child put at the end): nothing moves, and no search of a long list.
+            if (value >= list.Count - 1 && list.Count > 0 && ReferenceEquals(list[^1], this)) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
-            World.LayoutChanged();
+            World.HierarchyChanged(this);
         }
     }
 
@@ -214,7 +232,7 @@ public sealed class GameObject
     internal void SetActiveSelfRaw(bool active)
     {
         _activeSelf = active;
-        World.HierarchyChanged();
+        World.HierarchyChanged(this);
     }
 
     public override string ToString() => Name;

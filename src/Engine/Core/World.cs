@@ -40,7 +40,7 @@ public sealed partial class World
         get => _screenSize;
         set
         {
-            if (_screenSize != value) LayoutChanged();
+            if (_screenSize != value) EverythingChanged();
             _screenSize = value;
         }
     }
@@ -52,18 +52,19 @@ public sealed partial class World
 
     /// <summary>Changes whenever an object's switch, parent or life changes; objects cache their activity against it.</summary>
     internal int HierarchyVersion { get; private set; }
-    internal void HierarchyChanged()
+    internal void HierarchyChanged(GameObject obj)
     {
         HierarchyVersion++;
-        _ui?.Changes.HierarchyChanged();
+        _ui?.Changes.HierarchyChanged(obj);
     }
 
     // The core's hooks into the UI's change tracking (see UIChangeTracking), which the UI system owns:
     // something a layout pass, a hit test or the draw bounds read may have changed.
-    internal void LayoutChanged() => _ui?.Changes.LayoutChanged();
-    internal void HitsChanged() => _ui?.Changes.HitsChanged();
-    internal void BoundsChanged() => _ui?.Changes.BoundsChanged();
-    internal void InputGroupsChanged() => _ui?.Changes.InputGroupsChanged();
+    internal void UIChanged(Component c, UIReads reads) => _ui?.Changes.Changed(c, reads);
+    internal void ComponentSwitched(Component c) => _ui?.Changes.ComponentSwitched(c);
+    internal void UIElementChanged(GameObject g) => _ui?.Changes.ElementChanged(g);
+    internal void UIElementMoved(GameObject g) => _ui?.Changes.ElementMoved(g);
+    internal void EverythingChanged() => _ui?.Changes.EverythingChanged();
 
     /// <summary>Every component of the world, living or destroyed since the last compaction (for the UI system's first look).</summary>
     internal List<Component> AllComponents => _components;

@@ -16,11 +16,7 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => _sortOrder;
-        set
-        {
-            if (_sortOrder != value) MarkHitsChanged();
-            _sortOrder = value;
-        }
+        set => SetTracked(ref _sortOrder, value, UIReads.Hits);
     }
 
     int _sortOrder;

@@ -31,7 +31,7 @@ public sealed class CanvasGroup : Component
 
     void GroupChanged()
     {
-        if (HasObject) World.InputGroupsChanged();
+        if (HasObject) World.UI.Changes.InputGroupsChanged();
     }
 
     /// <summary>Whether the graphics below can be hit by the pointer.</summary>

@@ -26,7 +26,7 @@ public sealed class CanvasScaler : Component
     public CanvasScaleMode UIScaleMode
     {
         get => _uIScaleMode;
-        set => SetLayoutInput(ref _uIScaleMode, value);
+        set => SetTracked(ref _uIScaleMode, value);
     }
 
     CanvasScaleMode _uIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -35,7 +35,7 @@ public sealed class CanvasScaler : Component
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set => SetLayoutInput(ref _referenceResolution, value);
+        set => SetTracked(ref _referenceResolution, value);
     }
 
     Vector2 _referenceResolution = new(1080f, 1920f);
@@ -44,7 +44,7 @@ public sealed class CanvasScaler : Component
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set => SetLayoutInput(ref _matchWidthOrHeight, value);
+        set => SetTracked(ref _matchWidthOrHeight, value);
     }
 
     float _matchWidthOrHeight;
@@ -53,7 +53,7 @@ public sealed class CanvasScaler : Component
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set => SetLayoutInput(ref _scaleFactor, value);
+        set => SetTracked(ref _scaleFactor, value);
     }
 
     float _scaleFactor = 1f;
@@ -66,7 +66,7 @@ public sealed class CanvasScaler : Component
     public float MaxScaleFactor
     {
         get => _maxScaleFactor;
-        set => SetLayoutInput(ref _maxScaleFactor, value);
+        set => SetTracked(ref _maxScaleFactor, value);
     }
 
     float _maxScaleFactor;

@@ -15,11 +15,7 @@ public abstract class Graphic : Component
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set
-        {
-            if (_raycastTarget != value) MarkHitsChanged();
-            _raycastTarget = value;
-        }
+        set => SetTracked(ref _raycastTarget, value, UIReads.Hits);
     }
 
     bool _raycastTarget = true;

@@ -16,14 +16,14 @@ public sealed partial class RectTransform : Component
     Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
     Vector3 _localScale = Vector3.One;
 
-    // Every change is reported to the world's layout version (see UIChangeTracking.LayoutVersion), except a move
-    // that no layout pass reads: see AnchoredPosition.
+    // Every change marks the element for layout (see UIChangeTracking.ElementChanged), except a move that
+    // no layout pass reads: see AnchoredPosition.
     public Vector2 AnchorMin
     {
         get => _anchorMin;
         set
         {
-            if (_anchorMin != value) MarkLayoutChanged();
+            if (_anchorMin != value) RectChanged();
             _anchorMin = value;
         }
     }
@@ -33,7 +33,7 @@ public sealed partial class RectTransform : Component
         get => _anchorMax;
         set
         {
-            if (_anchorMax != value) MarkLayoutChanged();
+            if (_anchorMax != value) RectChanged();
             _anchorMax = value;
         }
     }
@@ -43,7 +43,7 @@ public sealed partial class RectTransform : Component
         get => _pivot;
         set
         {
-            if (_pivot != value) MarkLayoutChanged();
+            if (_pivot != value) RectChanged();
             _pivot = value;
         }
     }
@@ -59,12 +59,8 @@ public sealed partial class RectTransform : Component
             // scroll view's content, leaves the layout as it is.
             if (_anchoredPosition != value)
             {
-                if (IsPlacedByParentGroup()) MarkLayoutChanged();
-                else
-                {
-                    MarkHitsChanged();
-                    if (HasObject) SubtreeBounds.ForgetAbove(GameObject);
-                }
+                if (IsPlacedByParentGroup()) RectChanged();
+                else if (HasObject) World.UIElementMoved(GameObject);
             }
             _anchoredPosition = value;
         }
@@ -76,7 +72,7 @@ public sealed partial class RectTransform : Component
         get => _sizeDelta;
         set
         {
-            if (_sizeDelta != value) MarkLayoutChanged();
+            if (_sizeDelta != value) RectChanged();
             _sizeDelta = value;
         }
     }
@@ -86,13 +82,16 @@ public sealed partial class RectTransform : Component
         get => _localScale;
         set
         {
-            if (_localScale != value) MarkLayoutChanged();
+            if (_localScale != value) RectChanged();
             _localScale = value;
         }
     }
 
-    /// <summary>The world's layout version at which a layout pass from this element last changed nothing (-1: none yet).</summary>
-    internal long LayoutSettledAt = -1;
+    // A rectangle is read by its own layout and by its parent's controllers: both are marked.
+    void RectChanged()
+    {
+        if (HasObject) World.UIElementChanged(GameObject);
+    }
 
     /// <summary>Whether the parent has a layout group (switched on or not), which sets this element's position.</summary>
     bool IsPlacedByParentGroup()

@@ -17,7 +17,7 @@ public sealed class UISystem
     internal UISystem(World world)
     {
         _world = world;
-        Changes = new UIChangeTracking(world.Services.Log);
+        Changes = new UIChangeTracking();
         // Components added before the UI system was first asked for are looked at now.
         foreach (var c in world.AllComponents)
             if (!c.IsDestroyed) Changes.ComponentAdded(c);
@@ -26,6 +26,13 @@ public sealed class UISystem
 
     /// <summary>The versions against which the UI's kept layout, hits and bounds are checked.</summary>
     internal UIChangeTracking Changes { get; }
+
+    /// <summary>
+    /// The types from outside the engine that take part in layout or hit tests without saying what they
+    /// read (<see cref="ITrackedUIElement"/>): while any is present, this world lays every tree out whole
+    /// each frame and tests every hit afresh. An app keeps this empty.
+    /// </summary>
+    public IReadOnlyCollection<Type> UntrackedTypes => Changes.UntrackedTypes;
 
     /// <summary>Turns input into pointer events for the widgets.</summary>
     public EventSystem EventSystem { get; }
@@ -40,7 +47,7 @@ public sealed class UISystem
         get => _textMeasurer;
         set
         {
-            if (!ReferenceEquals(_textMeasurer, value)) _world.LayoutChanged();
+            if (!ReferenceEquals(_textMeasurer, value)) _world.EverythingChanged();
             _textMeasurer = value;
         }
     }
@@ -115,6 +122,7 @@ public sealed class UISystem
             canvas.FitToScreen(screen);
             LayoutRebuilder.Rebuild(canvas.RectTransform);
         }
+        Changes.WholeLayoutPending = false;
     }
 
     /// <summary>The frame's UI step: layout, then pointer events.</summary>

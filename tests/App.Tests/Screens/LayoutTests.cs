@@ -113,6 +113,26 @@ public class LayoutTests
         return data;
     }
 
+    public static TheoryData<string> States() => new(s_states.Keys);
+
+    /// <summary>
+    /// Every UI type on every screen says what its layout and hit tests read: one that does not would
+    /// make its world lay every tree out whole each frame and test every hit afresh.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Every_screen_keeps_layout_and_hit_tests_to_what_changed(string inState)
+    {
+        var (online, launch, prepare, reach) = s_states[inState];
+        using var scope = new ScreensScope(online, prepare, inScreenSize: WINDOW_SIZES[1], inAllOverlays: true);
+        scope.Step();
+        if (launch) scope.Launch();
+        else scope.StepSeconds(0.5f);
+        reach(scope);
+        scope.StepSeconds(0.5f);
+        Assert.Empty(scope.World.UI.UntrackedTypes.Select(t => t.FullName));
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Every_screen_fits_every_window_shape_with_legible_text_and_finger_sized_controls(string inState, string inLanguage)
@@ -362,7 +382,7 @@ public class LayoutTests
     }
 
     /// <summary>Leaves the files of a document's state on the device before the scene starts.</summary>
-    static void Files(ScreensScope inScope, string inID, string inState)
+    internal static void Files(ScreensScope inScope, string inID, string inState)
     {
         string own = inScope.DataPath + "/" + inID + "_" + Language();
         string other = inScope.DataPath + "/" + inID + "_" + (Language() == "en" ? "zh" : "en");

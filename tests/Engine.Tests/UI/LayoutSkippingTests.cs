@@ -220,17 +220,25 @@ public class LayoutSkippingTests
 
     sealed class TrackedCounting : Counting, ITrackedUIElement
     {
+        int _tracked;
+
+        /// <summary>A setting its layout reads, declared as such.</summary>
+        public int Tracked
+        {
+            get => _tracked;
+            set => SetTracked(ref _tracked, value);
+        }
     }
 
     [Theory]
     [InlineData(true, 0, 0)]
-    [InlineData(false, 3, 1)]
-    public void An_outside_layout_type_keeps_the_savings_when_it_says_it_is_tracked_and_else_the_log_says_once_why_not(bool tracked, int passesWhileStill, int logLines)
+    [InlineData(false, 3, 2)]
+    public void An_outside_layout_type_keeps_the_savings_when_it_says_it_is_tracked_and_else_is_named_among_the_untracked(bool tracked, int passesWhileStill, int untrackedTypes)
     {
         using var ui = new UIKit();
         var holder = ui.Element("holder", Vector2.Zero, new Vector2(100, 100));
         Counting counting = tracked ? holder.AddComponent<TrackedCounting>() : holder.AddComponent<Counting>();
-        // A second untracked type does not log again.
+        // A second untracked type is named too.
         if (!tracked) ui.Element("other", Vector2.Zero, new Vector2(10, 10)).AddComponent<AlwaysLaidOut>();
         ui.Step();
         counting.Passes = 0;
@@ -239,6 +247,49 @@ public class LayoutSkippingTests
         holder.RectTransform.SizeDelta = new Vector2(200, 100);
         ui.Step();
         Assert.True(counting.Passes > passesWhileStill);
-        Assert.Equal(logLines, ui.Host.Log.TextsOf(LogLevel.Info).Count(l => l.Contains("lays out UI but does not report its changes")));
+        Assert.Equal(untrackedTypes, ui.World.UI.UntrackedTypes.Count);
+    }
+
+    /// <summary>
+    /// A change lays out the element it marks and, above it, only the parents whose controllers read a
+    /// size of it that changed; the rest of the tree is left alone.
+    /// </summary>
+    [Theory]
+    [InlineData("label text in the second card", false, false, true)]
+    [InlineData("second card taller", true, false, true)]
+    [InlineData("first card's own setting", false, true, false)]
+    [InlineData("nothing", false, false, false)]
+    public void A_change_lays_out_only_the_marked_element_and_the_parents_whose_sizes_it_changes(string change, bool columnLaidOut, bool firstCardLaidOut, bool secondCardLaidOut)
+    {
+        using var ui = new UIKit();
+        var column = ui.Element("column", Vector2.Zero, new Vector2(600, 10));
+        var group = column.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlHeight = true;
+        group.ChildForceExpandHeight = false;
+        column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var counters = new List<TrackedCounting> { column.AddComponent<TrackedCounting>() };
+        var cards = new List<LayoutElement>();
+        var labels = new List<Text>();
+        for (int i = 0; i < 2; i++)
+        {
+            var card = ui.Element("card" + i, Vector2.Zero, new Vector2(10, 10), column);
+            var size = card.AddComponent<LayoutElement>();
+            size.PreferredHeight = 100;
+            cards.Add(size);
+            counters.Add(card.AddComponent<TrackedCounting>());
+            var label = ui.Element("label", Vector2.Zero, new Vector2(10, 30), card);
+            labels.Add(label.AddComponent<Text>());
+            labels[i].Content = "Card " + i;
+        }
+        ui.Step(3);
+        foreach (var c in counters) c.Passes = 0;
+        switch (change)
+        {
+            case "label text in the second card": labels[1].Content = "A longer text for the second card"; break;
+            case "second card taller": cards[1].PreferredHeight = 160; break;
+            case "first card's own setting": cards[0].GetComponent<TrackedCounting>()!.Tracked = 2; break;
+        }
+        ui.Step(2);
+        Assert.Equal([columnLaidOut, firstCardLaidOut, secondCardLaidOut], counters.Select(c => c.Passes > 0).ToArray());
     }
 }

@@ -7,8 +7,9 @@ namespace Engine;
 /// its graphics and the rectangles of its masks. The draw walk skips a subtree whose bounds lie wholly
 /// outside the masks above it; every graphic in it would be skipped there anyway, one by one.
 /// The union is kept in the object's own space, so it survives the object being moved (a scroll view's
-/// content moving every frame); any other change that can move it starts every union afresh (see
-/// <see cref="UIChangeTracking.BoundsEpoch"/>), and moving an element forgets the unions of its parents.
+/// content moving every frame) and for the rectangle it was made for (a change of the object's size
+/// shows by itself); a change to an element forgets its own union and those of its parents, and
+/// only a change that every tree reads (see <see cref="UIChangeTracking.BoundsEpoch"/>) forgets them all.
 /// </summary>
 static class SubtreeBounds
 {
@@ -27,7 +28,7 @@ static class SubtreeBounds
 
     static byte Get(GameObject obj, in ElementFrame frame, out RectF bounds)
     {
-        if (obj._drawBoundsEpoch == obj.World.UI.Changes.BoundsEpoch)
+        if (obj._drawBoundsEpoch == obj.World.UI.Changes.BoundsEpoch && obj._drawBoundsRect == frame.LocalRect)
         {
             bounds = obj._drawBoundsKind == BOUNDED ? Place(obj._drawBoundsLocal, frame) : default;
             return obj._drawBoundsKind;
@@ -83,6 +84,7 @@ static class SubtreeBounds
         }
         obj._drawBoundsKind = kind;
         obj._drawBoundsEpoch = obj.World.UI.Changes.BoundsEpoch;
+        obj._drawBoundsRect = frame.LocalRect;
     }
 
     static RectF Place(RectF local, in ElementFrame frame)
@@ -94,13 +96,39 @@ static class SubtreeBounds
         return RectF.FromMinMax(min, max);
     }
 
-    /// <summary>Forgets the kept unions (and child orders) of the parents of an element that moved.</summary>
-    public static void ForgetAbove(GameObject obj)
+    /// <summary>
+    /// Forgets the kept union of an element that changed, and those of its parents; <paramref name="reordered"/>
+    /// says its parent's children changed (one added, removed, switched or moved among its siblings).
+    /// </summary>
+    public static void ForgetSelfAndAbove(GameObject obj, bool reordered = false)
     {
-        for (var o = obj.Parent; o != null; o = o.Parent)
+        obj._drawBoundsEpoch = -1;
+        ForgetAbove(obj, reordered);
+    }
+
+    // A child order with more children to look at again than this is made afresh.
+    const int MOST_STALE = 8;
+
+    /// <summary>
+    /// Forgets the kept unions of the parents of an element that moved or changed. Their child orders
+    /// are kept, with the child on the way up to be looked at again, unless the children themselves changed.
+    /// </summary>
+    public static void ForgetAbove(GameObject obj, bool reordered = false)
+    {
+        var child = obj;
+        for (var o = obj.Parent; o != null; child = o, o = o.Parent)
         {
+            bool forgotten = o._drawBoundsEpoch == -1;
             o._drawBoundsEpoch = -1;
-            o._childIndexEpoch = -1;
+            var index = o._childIndex;
+            if (index != null && o._childIndexEpoch != -1)
+            {
+                if ((reordered && child == obj) || index.Stale.Count >= MOST_STALE) o._childIndexEpoch = -1;
+                else if (!index.Stale.Contains(child)) index.Stale.Add(child);
+            }
+            // Forgotten already: so were the unions above it, and it waits in its parent's order to be
+            // looked at again (a union is only made again with those of everything below it).
+            if (forgotten) break;
         }
     }
 
@@ -117,6 +145,8 @@ static class SubtreeBounds
         public readonly List<int> Children = new();
         public readonly List<float> Top = new();
         public readonly List<float> Bottom = new();
+        // Children whose bounds may have changed since the order was made, each still in its place.
+        public readonly List<GameObject> Stale = new();
         public bool Usable;
     }
 
@@ -133,9 +163,15 @@ static class SubtreeBounds
         var children = obj._children;
         if (children.Count < INDEXED_CHILDREN || frame.Scale.Y == 0f || frame.Scale.X == 0f) return false;
         var epoch = obj.World.UI.Changes.BoundsEpoch;
-        if (obj._childIndexEpoch != epoch || obj._childIndex == null)
+        if (obj._childIndexEpoch != epoch || obj._childIndex == null || obj._childIndexRect != frame.LocalRect)
         {
             Build(obj, frame, obj._childIndex ??= new ChildIndex());
+            obj._childIndexEpoch = obj.World.UI.Changes.BoundsEpoch == epoch ? epoch : -1;
+            obj._childIndexRect = frame.LocalRect;
+        }
+        else if (obj._childIndex.Stale.Count > 0 && !Refresh(obj, frame, obj._childIndex))
+        {
+            Build(obj, frame, obj._childIndex);
             obj._childIndexEpoch = obj.World.UI.Changes.BoundsEpoch == epoch ? epoch : -1;
         }
         index = obj._childIndex;
@@ -151,8 +187,41 @@ static class SubtreeBounds
         return true;
     }
 
+    /// <summary>Places the stale children of an order again; false when one no longer fits its place (the order is then made afresh).</summary>
+    static bool Refresh(GameObject obj, in ElementFrame frame, ChildIndex index)
+    {
+        var stale = index.Stale;
+        bool fits = index.Usable;
+        var local = ElementFrame.Local(frame.LocalRect);
+        var children = obj._children;
+        for (int i = 0; i < stale.Count && fits; i++)
+        {
+            var child = stale[i];
+            int slot = child._childIndexSlot;
+            if (slot < 0 || slot >= index.Children.Count || !ReferenceEquals(children[index.Children[slot]], child))
+            {
+                fits = false;
+                break;
+            }
+            if (Get(child, frame.Child(child.RectTransform), out _) != BOUNDED)
+            {
+                fits = false;
+                break;
+            }
+            var placed = Place(child._drawBoundsLocal, local.Child(child.RectTransform));
+            int last = index.Top.Count - 1;
+            fits = (slot == 0 || (placed.YMax <= index.Top[slot - 1] && placed.Y <= index.Bottom[slot - 1]))
+                && (slot == last || (placed.YMax >= index.Top[slot + 1] && placed.Y >= index.Bottom[slot + 1]));
+            index.Top[slot] = placed.YMax;
+            index.Bottom[slot] = placed.Y;
+        }
+        stale.Clear();
+        return fits;
+    }
+
     static void Build(GameObject obj, in ElementFrame frame, ChildIndex index)
     {
+        index.Stale.Clear();
         index.Children.Clear();
         index.Top.Clear();
         index.Bottom.Clear();
@@ -169,6 +238,7 @@ static class SubtreeBounds
             var placed = Place(child._drawBoundsLocal, local.Child(child.RectTransform));
             int n = index.Top.Count;
             if (n > 0 && (placed.YMax > index.Top[n - 1] || placed.Y > index.Bottom[n - 1])) return;
+            child._childIndexSlot = index.Children.Count;
             index.Children.Add(i);
             index.Top.Add(placed.YMax);
             index.Bottom.Add(placed.Y);

@@ -28,7 +28,7 @@ public class UIEvent : IFreshOnCopy
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>A copied template starts without the listeners its original got at run time.</summary>
-    public object FreshCopy() => (UIEvent)Activator.CreateInstance(GetType())!;
+    public object FreshCopy() => GetType() == typeof(UIEvent) ? new UIEvent() : (UIEvent)Activator.CreateInstance(GetType())!;
 
     /// <summary>Runs every listener attached at the moment of the call.</summary>
     public void Invoke()

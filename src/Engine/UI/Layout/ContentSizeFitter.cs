@@ -12,7 +12,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
-        set => SetLayoutInput(ref _horizontalFit, value);
+        set => SetTracked(ref _horizontalFit, value);
     }
 
     FitMode _horizontalFit = FitMode.Unconstrained;
@@ -20,7 +20,7 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     public FitMode VerticalFit
     {
         get => _verticalFit;
-        set => SetLayoutInput(ref _verticalFit, value);
+        set => SetTracked(ref _verticalFit, value);
     }
 
     FitMode _verticalFit = FitMode.Unconstrained;

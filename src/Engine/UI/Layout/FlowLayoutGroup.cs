@@ -14,7 +14,7 @@ public sealed class FlowLayoutGroup : LayoutGroup
     public float MinColumnWidth
     {
         get => _minColumnWidth;
-        set => SetLayoutInput(ref _minColumnWidth, value);
+        set => SetTracked(ref _minColumnWidth, value);
     }
 
     float _minColumnWidth = 100f;
@@ -22,7 +22,7 @@ public sealed class FlowLayoutGroup : LayoutGroup
     public int MaxColumns
     {
         get => _maxColumns;
-        set => SetLayoutInput(ref _maxColumns, value);
+        set => SetTracked(ref _maxColumns, value);
     }
 
     int _maxColumns = 4;
@@ -31,7 +31,7 @@ public sealed class FlowLayoutGroup : LayoutGroup
     public float ColumnSpacing
     {
         get => _columnSpacing;
-        set => SetLayoutInput(ref _columnSpacing, value);
+        set => SetTracked(ref _columnSpacing, value);
     }
 
     float _columnSpacing;
@@ -40,7 +40,7 @@ public sealed class FlowLayoutGroup : LayoutGroup
     public float RowSpacing
     {
         get => _rowSpacing;
-        set => SetLayoutInput(ref _rowSpacing, value);
+        set => SetTracked(ref _rowSpacing, value);
     }
 
     float _rowSpacing;

@@ -20,7 +20,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get => _cellSize;
-        set => SetLayoutInput(ref _cellSize, value);
+        set => SetTracked(ref _cellSize, value);
     }
 
     Vector2 _cellSize = new(100f, 100f);
@@ -29,7 +29,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => _spacing;
-        set => SetLayoutInput(ref _spacing, value);
+        set => SetTracked(ref _spacing, value);
     }
 
     Vector2 _spacing;
@@ -37,7 +37,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint
     {
         get => _constraint;
-        set => SetLayoutInput(ref _constraint, value);
+        set => SetTracked(ref _constraint, value);
     }
 
     GridConstraint _constraint = GridConstraint.Flexible;
@@ -46,7 +46,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ConstraintCount
     {
         get => _constraintCount;
-        set => SetLayoutInput(ref _constraintCount, value);
+        set => SetTracked(ref _constraintCount, value);
     }
 
     int _constraintCount = 2;

@@ -10,7 +10,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set => SetLayoutInput(ref _spacing, value);
+        set => SetTracked(ref _spacing, value);
     }
 
     float _spacing;
@@ -19,7 +19,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set => SetLayoutInput(ref _childForceExpandWidth, value);
+        set => SetTracked(ref _childForceExpandWidth, value);
     }
 
     bool _childForceExpandWidth = true;
@@ -27,7 +27,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set => SetLayoutInput(ref _childForceExpandHeight, value);
+        set => SetTracked(ref _childForceExpandHeight, value);
     }
 
     bool _childForceExpandHeight = true;
@@ -36,7 +36,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set => SetLayoutInput(ref _childControlWidth, value);
+        set => SetTracked(ref _childControlWidth, value);
     }
 
     bool _childControlWidth;
@@ -44,7 +44,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set => SetLayoutInput(ref _childControlHeight, value);
+        set => SetTracked(ref _childControlHeight, value);
     }
 
     bool _childControlHeight;
@@ -53,7 +53,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ReverseArrangement
     {
         get => _reverseArrangement;
-        set => SetLayoutInput(ref _reverseArrangement, value);
+        set => SetTracked(ref _reverseArrangement, value);
     }
 
     bool _reverseArrangement;

@@ -9,7 +9,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
-        set => SetLayoutInput(ref _ignoreLayout, value);
+        set => SetTracked(ref _ignoreLayout, value);
     }
 
     bool _ignoreLayout;
@@ -18,7 +18,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public bool WholeRow
     {
         get => _wholeRow;
-        set => SetLayoutInput(ref _wholeRow, value);
+        set => SetTracked(ref _wholeRow, value);
     }
 
     bool _wholeRow;
@@ -26,7 +26,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float MinWidth
     {
         get => _minWidth;
-        set => SetLayoutInput(ref _minWidth, value);
+        set => SetTracked(ref _minWidth, value);
     }
 
     float _minWidth = -1f;
@@ -34,7 +34,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float PreferredWidth
     {
         get => _preferredWidth;
-        set => SetLayoutInput(ref _preferredWidth, value);
+        set => SetTracked(ref _preferredWidth, value);
     }
 
     float _preferredWidth = -1f;
@@ -42,7 +42,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleWidth
     {
         get => _flexibleWidth;
-        set => SetLayoutInput(ref _flexibleWidth, value);
+        set => SetTracked(ref _flexibleWidth, value);
     }
 
     float _flexibleWidth = -1f;
@@ -50,7 +50,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float MinHeight
     {
         get => _minHeight;
-        set => SetLayoutInput(ref _minHeight, value);
+        set => SetTracked(ref _minHeight, value);
     }
 
     float _minHeight = -1f;
@@ -58,7 +58,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float PreferredHeight
     {
         get => _preferredHeight;
-        set => SetLayoutInput(ref _preferredHeight, value);
+        set => SetTracked(ref _preferredHeight, value);
     }
 
     float _preferredHeight = -1f;
@@ -66,7 +66,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleHeight
     {
         get => _flexibleHeight;
-        set => SetLayoutInput(ref _flexibleHeight, value);
+        set => SetTracked(ref _flexibleHeight, value);
     }
 
     float _flexibleHeight = -1f;
@@ -74,7 +74,7 @@ public sealed class LayoutElement : Component, ILayoutElement
     public int LayoutPriority
     {
         get => _layoutPriority;
-        set => SetLayoutInput(ref _layoutPriority, value);
+        set => SetTracked(ref _layoutPriority, value);
     }
 
     int _layoutPriority = 1;

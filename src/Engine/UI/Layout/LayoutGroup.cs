@@ -21,7 +21,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public RectOffset Padding
     {
         get => _padding;
-        set => SetLayoutInput(ref _padding, value);
+        set => SetTracked(ref _padding, value);
     }
 
     RectOffset _padding;
@@ -30,7 +30,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public TextAlign ChildAlignment
     {
         get => _childAlignment;
-        set => SetLayoutInput(ref _childAlignment, value);
+        set => SetTracked(ref _childAlignment, value);
     }
 
     TextAlign _childAlignment = TextAlign.UpperLeft;

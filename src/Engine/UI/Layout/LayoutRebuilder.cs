@@ -1,73 +1,168 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
 /// Runs the layout of a UI tree: the natural widths bottom-up, the widths top-down, then the same for
-/// heights. The canvases are laid out at the start of each frame and again before drawing; a component
-/// that needs the layout of this frame's changes at once can call <see cref="Rebuild"/>.
+/// heights. Only what changed is laid out again: an element whose layout inputs change is marked (see
+/// UIChangeTracking.MarkLayout), a layout lays out the marked elements, and an element's parent is laid
+/// out as well only when a controller there reads the element's sizes and those sizes changed. Inside a
+/// pass, a child subtree with nothing marked keeps its layout unless its size changed. The canvases are
+/// laid out at the start of each frame and again before drawing; a component that needs the layout of
+/// this frame's changes at once can call <see cref="Rebuild"/>.
 /// </summary>
 public static class LayoutRebuilder
 {
-    /// <summary>Lays out the tree under <paramref name="root"/> (active elements only).</summary>
-    public static void Rebuild(RectTransform root)
+    // Rounds of parents marked by their children's new sizes that one layout follows up at once.
+    const int MAX_ROUNDS = 16;
+
+    /// <summary>Lays out what is marked in the tree under <paramref name="root"/> (active elements only).</summary>
+    public static void Rebuild(RectTransform root) => Update(root.GameObject, whole: false);
+
+    /// <summary>
+    /// Lays out what is marked under <paramref name="top"/>; everything under it when <paramref name="whole"/>
+    /// is set, a change every tree reads is pending, or a layout type from outside the engine is present
+    /// (its inputs are not watched).
+    /// </summary>
+    internal static void Update(GameObject top, bool whole)
     {
-        // A tree whose last pass changed nothing, with nothing changed in the world since, is laid out already.
-        var changes = root.World.UI.Changes;
-        long version = changes.LayoutVersion;
-        if (!changes.HasUntrackedLayout && SettledAt(root, version)) return;
-        RunPass(root);
-        root.LayoutSettledAt = changes.LayoutVersion == version ? version : -1;
+        var changes = top.World.UI.Changes;
+        if (whole || changes.WholeLayoutPending || changes.HasUntrackedLayout)
+        {
+            RunPass(top, prune: false);
+            return;
+        }
+        for (int round = 0; round < MAX_ROUNDS && top._layoutDirtyBelow; round++)
+        {
+            var marked = s_marked ??= new();
+            int start = marked.Count;
+            FindMarked(top, marked);
+            for (int i = start; i < marked.Count; i++) Redo(marked[i]);
+            marked.RemoveRange(start, marked.Count - start);
+        }
     }
 
-    // Whether the element, or a tree it lies in, was laid out at this version with nothing left to change
-    // (a scroll view lays its content out after the canvas pass of the same frame has done so already).
-    static bool SettledAt(RectTransform root, long version)
+    [ThreadStatic] static List<GameObject>? s_marked;
+
+    // The marked elements under obj, in tree order; below a marked one, its own pass finds the rest.
+    static void FindMarked(GameObject obj, List<GameObject> marked)
     {
-        for (var g = root.GameObject; g != null; g = g.Parent)
+        // Marks under a switched-off object wait: switching it on marks it again.
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj._layoutDirty)
         {
-            if (g.RectTransform.LayoutSettledAt == version) return true;
-            // A pass leaves out what lies under a switched-off object.
-            if (!g.ActiveSelf) return false;
+            marked.Add(obj);
+            return;
         }
+        obj._layoutDirtyBelow = false;
+        foreach (var child in obj.EachChild())
+            if (child._layoutDirtyBelow) FindMarked(child, marked);
+    }
+
+    /// <summary>Lays an element's subtree out again; marks its parent when the parent reads sizes of it that changed.</summary>
+    static void Redo(GameObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        RunPass(obj, prune: true);
+        var parent = obj.Parent;
+        if (parent == null || !ReadsChildren(parent)) return;
+        // Against the sizes the parent last laid the element out by.
+        var sizes = SizesOf(obj);
+        if (sizes.Equals(obj._laidOutSizes)) return;
+        obj._laidOutSizes = sizes;
+        obj.World.UI.Changes.MarkLayout(parent);
+    }
+
+    /// <summary>Whether a controller on the object places or sizes its children by their sizes (a group, not a fitter of itself).</summary>
+    internal static bool ReadsChildren(GameObject obj)
+    {
+        foreach (var c in obj.EachComponent())
+            if (c is ILayoutController and not ILayoutSelfController && c.Enabled && !c.IsDestroyed) return true;
         return false;
     }
 
-    // The pass's list of objects, kept between passes (a pass may start another, as a scroll view
-    // lays its content out while the canvas is laid out, so each depth of nesting has its own).
-    [ThreadStatic] static List<List<(GameObject obj, bool measured)>>? s_orders;
+    /// <summary>What a parent's controller reads of a child: whether it takes part, its layout sizes, its own size.</summary>
+    internal readonly record struct Sizes(bool Ignored, Vector2 Min, Vector2 Preferred, Vector2 Flexible, Vector2 Size);
+
+    static Sizes SizesOf(GameObject obj)
+    {
+        var rt = obj.RectTransform;
+        return new Sizes(LayoutUtility.IsIgnored(rt),
+            new Vector2(LayoutUtility.GetMinSize(rt, 0), LayoutUtility.GetMinSize(rt, 1)),
+            new Vector2(LayoutUtility.GetPreferredSize(rt, 0), LayoutUtility.GetPreferredSize(rt, 1)),
+            new Vector2(LayoutUtility.GetFlexibleSize(rt, 0), LayoutUtility.GetFlexibleSize(rt, 1)),
+            rt.Size);
+    }
+
+    /// <summary>The pass running on this thread (0: none); marks it makes on the elements it lays out are its own results.</summary>
+    internal static long RunningPass => s_running;
+
+    // The pass's list of objects, kept between passes (a pass may start another, as a subtree whose size
+    // changed is laid out after its parent's pass, so each depth of nesting has its own).
+    [ThreadStatic] static List<List<Entry>>? s_orders;
     [ThreadStatic] static int s_depth;
+    [ThreadStatic] static long s_running;
     static long s_passSerial;
 
-    static void RunPass(RectTransform root)
+    // An object of a pass; a kept one is a subtree with nothing marked whose layout the pass keeps
+    // (it is measured by its kept sizes and placed, but not laid out inside).
+    readonly record struct Entry(GameObject Obj, bool Measured, bool Kept, bool ParentReads);
+
+    static void RunPass(GameObject root, bool prune)
     {
         var orders = s_orders ??= new();
-        if (orders.Count <= s_depth) orders.Add(new List<(GameObject, bool)>());
+        if (orders.Count <= s_depth) orders.Add(new List<Entry>());
         var order = orders[s_depth++];
+        long outer = s_running;
+        s_running = Interlocked.Increment(ref s_passSerial);
         try
         {
             // Objects in tree order; a flag says whether anyone reads their layout sizes (a group on the
             // parent, a fitter on the object, or the object being a group itself).
             order.Clear();
-            bool any = false;
-            Collect(root.GameObject, parentIsGroup: false, order, ref any);
-            if (!any) return;
-
-            for (int i = order.Count - 1; i >= 0; i--)
-                if (order[i].measured) CalculateInputs(order[i].obj, horizontal: true);
-            Control(order, horizontal: true);
-            for (int i = order.Count - 1; i >= 0; i--)
-                if (order[i].measured) CalculateInputs(order[i].obj, horizontal: false);
-            Control(order, horizontal: false);
+            bool rootRead = root.Parent != null && ReadsChildren(root.Parent);
+            // A root that its parent reads is measured even when nothing below it lays anything out.
+            bool any = rootRead;
+            Collect(root, rootRead, isRoot: true, prune, order, ref any);
+            if (any)
+            {
+                for (int i = order.Count - 1; i >= 0; i--)
+                    if (order[i].Measured && !order[i].Kept) CalculateInputs(order[i].Obj, horizontal: true);
+                Control(order, horizontal: true);
+                for (int i = order.Count - 1; i >= 0; i--)
+                    if (order[i].Measured && !order[i].Kept) CalculateInputs(order[i].Obj, horizontal: false);
+                Control(order, horizontal: false);
+            }
+            s_running = outer;
+            // A kept subtree whose size changed after all (its parent gave it another, or it stretches
+            // with a parent that did) is laid out inside now.
+            for (int i = 0; i < order.Count; i++)
+            {
+                var (obj, measured, kept, parentReads) = order[i];
+                if (kept && obj.RectTransform.Size != obj._laidOutSize) Redo(obj);
+                else if (!kept)
+                {
+                    obj._laidOutSize = obj.RectTransform.Size;
+                    obj._layoutMeasured = measured;
+                    // The root's parent has not seen its new sizes yet (see Redo).
+                    if (parentReads && i > 0) obj._laidOutSizes = SizesOf(obj);
+                }
+            }
         }
         finally
         {
+            s_running = outer;
             order.Clear();
             s_depth--;
         }
     }
 
-    static void Collect(GameObject obj, bool parentIsGroup, List<(GameObject, bool)> order, ref bool any)
+    static void Collect(GameObject obj, bool parentIsGroup, bool isRoot, bool prune, List<Entry> order, ref bool any)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        bool marked = obj._layoutDirtyBelow;
+        obj._layoutDirty = obj._layoutDirtyBelow = false;
+        obj._layoutPassStamp = s_running;
         bool isGroup = false, selfControlled = false;
         foreach (var c in obj.EachComponent())
         {
@@ -75,8 +170,11 @@ public static class LayoutRebuilder
             if (c is ILayoutSelfController) selfControlled = true; else isGroup = true;
         }
         any |= isGroup || selfControlled;
-        order.Add((obj, parentIsGroup || selfControlled || isGroup));
-        foreach (var child in obj.EachChild()) Collect(child, isGroup, order, ref any);
+        bool measured = parentIsGroup || selfControlled || isGroup;
+        bool kept = prune && !isRoot && !marked && !float.IsNaN(obj._laidOutSize.X) && (!measured || obj._layoutMeasured);
+        order.Add(new Entry(obj, measured, kept, parentIsGroup));
+        if (kept) return;
+        foreach (var child in obj.EachChild()) Collect(child, isGroup, isRoot: false, prune, order, ref any);
     }
 
     static void CalculateInputs(GameObject obj, bool horizontal)
@@ -93,13 +191,14 @@ public static class LayoutRebuilder
     /// and its children size themselves before it places them, so a group is laid out by the new sizes of
     /// the fitted groups inside it.
     /// </summary>
-    static void Control(List<(GameObject obj, bool measured)> order, bool horizontal)
+    static void Control(List<Entry> order, bool horizontal)
     {
         // Each object sizes itself once per axis: a stamp of this run on the object says it has.
         long run = Interlocked.Increment(ref s_passSerial);
-        foreach (var (obj, _) in order)
+        foreach (var (obj, _, kept, _) in order)
         {
             if (Stamp(obj, run)) Run(obj, horizontal, self: true);
+            if (kept) continue;
             foreach (var child in obj.EachChild())
                 if (child.ActiveSelf && !child.IsDestroyed && Stamp(child, run)) Run(child, horizontal, self: true);
             Run(obj, horizontal, self: false);

@@ -34,7 +34,7 @@ public class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => _sprite;
-        set => SetLayoutInput(ref _sprite, value);
+        set => SetTracked(ref _sprite, value);
     }
 
     Sprite? _sprite;
@@ -66,11 +66,7 @@ public class Image : Graphic, ILayoutElement
     public float ShadowSoftness
     {
         get => _shadowSoftness;
-        set
-        {
-            if (_shadowSoftness != value) MarkBoundsChanged();
-            _shadowSoftness = value;
-        }
+        set => SetTracked(ref _shadowSoftness, value, UIReads.Bounds);
     }
 
     float _shadowSoftness;
@@ -79,11 +75,7 @@ public class Image : Graphic, ILayoutElement
     public Vector2 ShadowOffset
     {
         get => _shadowOffset;
-        set
-        {
-            if (_shadowOffset != value) MarkBoundsChanged();
-            _shadowOffset = value;
-        }
+        set => SetTracked(ref _shadowOffset, value, UIReads.Bounds);
     }
 
     Vector2 _shadowOffset = new(0f, -6f);

@@ -34,7 +34,7 @@ public class Text : Graphic, ILayoutElement
             // The content decides the label's layout sizes only, and only its own element's size fitter
             // and its parent's controllers read those: a label nobody lays out by its text changes no
             // layout (a progress line rewritten every frame costs no layout pass).
-            if (SizesAreRead()) MarkLayoutChanged();
+            if (SizesAreRead()) ReportUIChanged(UIReads.Layout);
             _content = value;
             ContentChanged?.Invoke();
         }
@@ -59,7 +59,7 @@ public class Text : Graphic, ILayoutElement
     public float FontSize
     {
         get => _fontSize;
-        set => SetLayoutInput(ref _fontSize, value);
+        set => SetTracked(ref _fontSize, value);
     }
 
     float _fontSize = 36f;
@@ -67,7 +67,7 @@ public class Text : Graphic, ILayoutElement
     public TextAlign Alignment
     {
         get => _alignment;
-        set => SetLayoutInput(ref _alignment, value);
+        set => SetTracked(ref _alignment, value);
     }
 
     TextAlign _alignment = TextAlign.UpperLeft;
@@ -76,7 +76,7 @@ public class Text : Graphic, ILayoutElement
     public bool Wrap
     {
         get => _wrap;
-        set => SetLayoutInput(ref _wrap, value);
+        set => SetTracked(ref _wrap, value);
     }
 
     bool _wrap = true;
@@ -84,7 +84,7 @@ public class Text : Graphic, ILayoutElement
     public TextOverflow Overflow
     {
         get => _overflow;
-        set => SetLayoutInput(ref _overflow, value);
+        set => SetTracked(ref _overflow, value);
     }
 
     TextOverflow _overflow = TextOverflow.Overflow;
@@ -92,7 +92,7 @@ public class Text : Graphic, ILayoutElement
     public bool Bold
     {
         get => _bold;
-        set => SetLayoutInput(ref _bold, value);
+        set => SetTracked(ref _bold, value);
     }
 
     bool _bold;
@@ -101,7 +101,7 @@ public class Text : Graphic, ILayoutElement
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => SetLayoutInput(ref _lineSpacing, value);
+        set => SetTracked(ref _lineSpacing, value);
     }
 
     float _lineSpacing = 1f;

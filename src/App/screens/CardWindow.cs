@@ -1,0 +1,154 @@
+using System.Numerics;
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// Makes the looks of the document cards in one scroll view as they come within a screen of its
+/// visible part, and lets those go that lie far outside it, so a list of thousands of cards costs what
+/// the few near the view cost. The cards register themselves while they are switched on (see
+/// <see cref="DocumentInfoDisplay"/>); their places in the content are kept, sorted down the list,
+/// until the content is laid out anew, and a frame looks only at the cards near the view.
+/// </summary>
+public class CardWindow : Component
+{
+    // Cards beyond the view that one frame makes looks for (those in the view are all made at once).
+    const int AHEAD_PER_FRAME = 6;
+    // A look is let go once its card lies this many view heights beyond the view.
+    const float RELEASE_VIEWS = 3f;
+
+    ScrollRect? _scroll;
+    readonly HashSet<DocumentInfoDisplay> _cards = new(ReferenceEqualityComparer.Instance);
+    readonly List<DocumentInfoDisplay> _built = new();
+    DocumentInfoDisplay[] _order = [];
+    float[] _tops = [];
+    bool _changed = true;
+    Vector2 _contentSize;
+    float _tallest;
+
+    /// <summary>The window of the scroll view a card lies in (made there when first asked), or none outside a scroll view.</summary>
+    internal static CardWindow? For(DocumentInfoDisplay inCard)
+    {
+        var scroll = inCard.GetComponentInParent<ScrollRect>();
+        if (scroll == null) return null;
+        return scroll.GetComponent<CardWindow>() ?? scroll.GameObject.AddComponent<CardWindow>();
+    }
+
+    protected override void Awake() => _scroll = GetComponent<ScrollRect>();
+
+    internal void Register(DocumentInfoDisplay inCard)
+    {
+        if (_cards.Add(inCard)) _changed = true;
+    }
+
+    internal void Unregister(DocumentInfoDisplay inCard)
+    {
+        if (_cards.Remove(inCard)) _changed = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var content = _scroll?.Content;
+        if (content == null || (_cards.Count == 0 && _built.Count == 0)) return;
+        // The places of this frame's cards, before the frame is drawn.
+        LayoutRebuilder.Rebuild(content);
+        if (_changed || content.Size != _contentSize || Moved(content)) Place(content);
+
+        var view = _scroll!.ViewRect.WorldRect;
+        float top = content.InverseTransformPoint(new Vector2(view.X, view.YMax)).Y;
+        float bottom = content.InverseTransformPoint(new Vector2(view.X, view.Y)).Y;
+        float height = Math.Max(1f, top - bottom);
+        int ahead = AHEAD_PER_FRAME;
+        // Sorted by top, highest first: the cards that may reach into [bottom - height, top + height].
+        for (int i = FirstAtOrBelow(top + height + _tallest); i < _order.Length && _tops[i] >= bottom - height; i++)
+        {
+            var card = _order[i];
+            if (card.HasLook || card._windowBottom > top + height) continue;
+            bool inView = card._windowTop >= bottom && card._windowBottom <= top;
+            if (!inView && ahead-- <= 0) continue;
+            card.BuildLook();
+            _built.Add(card);
+        }
+        Release(top + RELEASE_VIEWS * height, bottom - RELEASE_VIEWS * height);
+    }
+
+    void Release(float inHigh, float inLow)
+    {
+        for (int i = _built.Count - 1; i >= 0; i--)
+        {
+            var card = _built[i];
+            if (!card.IsAlive() || !card.HasLook)
+            {
+                _built.RemoveAt(i);
+                continue;
+            }
+            // A card switched off (another kit's) keeps its look until it is back in a list.
+            if (!_cards.Contains(card) || !card._windowPlaced) continue;
+            if (card._windowBottom > inHigh || card._windowTop < inLow)
+            {
+                card.ReleaseLook();
+                _built.RemoveAt(i);
+            }
+        }
+    }
+
+    // Whether the cards at both ends of the kept order moved in the content since it was made.
+    bool Moved(RectTransform inContent)
+    {
+        if (_order.Length == 0) return false;
+        return Moved(_order[0], inContent) || Moved(_order[^1], inContent);
+
+        static bool Moved(DocumentInfoDisplay inCard, RectTransform inContent)
+        {
+            if (!inCard.IsAlive()) return true;
+            var (top, bottom) = Span(inCard, inContent);
+            return top != inCard._windowTop || bottom != inCard._windowBottom;
+        }
+    }
+
+    void Place(RectTransform inContent)
+    {
+        _changed = false;
+        _contentSize = inContent.Size;
+        _tallest = 0f;
+        var cards = new List<DocumentInfoDisplay>(_cards.Count);
+        foreach (var card in _cards)
+        {
+            if (!card.IsAlive() || !card.GameObject.ActiveInHierarchy)
+            {
+                card._windowPlaced = false;
+                continue;
+            }
+            (card._windowTop, card._windowBottom) = Span(card, inContent);
+            card._windowPlaced = true;
+            _tallest = Math.Max(_tallest, card._windowTop - card._windowBottom);
+            cards.Add(card);
+        }
+        _order = cards.ToArray();
+        _tops = new float[_order.Length];
+        for (int i = 0; i < _order.Length; i++) _tops[i] = -_order[i]._windowTop;
+        Array.Sort(_tops, _order);
+        for (int i = 0; i < _tops.Length; i++) _tops[i] = -_tops[i];
+    }
+
+    // The card's top and bottom in the content's own space (y up).
+    static (float top, float bottom) Span(DocumentInfoDisplay inCard, RectTransform inContent)
+    {
+        var rect = inCard.RectTransform.WorldRect;
+        float top = inContent.InverseTransformPoint(new Vector2(rect.X, rect.YMax)).Y;
+        float bottom = inContent.InverseTransformPoint(new Vector2(rect.X, rect.Y)).Y;
+        return (top, bottom);
+    }
+
+    // The first card of the order whose top is at or below the given height.
+    int FirstAtOrBelow(float inY)
+    {
+        int lo = 0, hi = _tops.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_tops[mid] <= inY) hi = mid; else lo = mid + 1;
+        }
+        return lo;
+    }
+}
