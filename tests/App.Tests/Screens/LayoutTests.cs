@@ -101,7 +101,7 @@ public class LayoutTests
         ["drawing page"] = s => StrokeProblems(s).Concat(DrawingLayoutProblems(s)),
         ["about panel"] = AboutPanelProblems,
         ["documents: one in progress with its place"] = s =>
-            s.Card("K1_D1").GetComponent<ReadingPlaceLine>()!._line!.GameObject.ActiveInHierarchy ? [] : ["the card in progress shows no place"],
+            s.PlaceLine("K1_D1")._line!.GameObject.ActiveInHierarchy ? [] : ["the card in progress shows no place"],
     };
 
     public static TheoryData<string, string> Cases()

@@ -33,7 +33,7 @@ public sealed class ReadingPlaceTests : IDisposable
 
     static string PlaceLine(ScreensScope inScope)
     {
-        var line = inScope.Card(DOCUMENT).GetComponent<ReadingPlaceLine>()!._line!;
+        var line = inScope.PlaceLine(DOCUMENT)._line!;
         return line.GameObject.ActiveInHierarchy ? line.Content : "";
     }
 

@@ -69,6 +69,14 @@ sealed class ScreensScope : AppTestScope
     /// <summary>The card of a document in the app-wide card list, among the cards of this scope's world.</summary>
     public DocumentInfoDisplay Card(string inID) => DocumentUISpawner.listOfDocumentsDisplay.Single(c => c.World == World && c.documentInfo!.ID == inID);
 
+    /// <summary>The "Page N of M" line of a document's card, with the card's look made first.</summary>
+    public ReadingPlaceLine PlaceLine(string inID)
+    {
+        var card = Card(inID);
+        card.BuildLook();
+        return card.GetComponentInChildren<ReadingPlaceLine>(true)!;
+    }
+
     public static bool Shown(Component? inPart) => inPart != null && inPart.GameObject.ActiveInHierarchy;
 
     public static bool Shown(GameObject? inPart) => inPart != null && inPart.ActiveInHierarchy;
