@@ -18,7 +18,9 @@ public class CardWindow : Component
     const float RELEASE_VIEWS = 3f;
 
     ScrollRect? _scroll;
-    readonly HashSet<DocumentInfoDisplay> _cards = new(ReferenceEqualityComparer.Instance);
+    // The registered cards, each knowing its place here (see DocumentInfoDisplay._windowSlot): a hash
+    // set asked every new card for its hash code, which was a good part of building thousands of them.
+    readonly List<DocumentInfoDisplay> _cards = new();
     readonly List<DocumentInfoDisplay> _built = new();
     DocumentInfoDisplay[] _order = [];
     float[] _tops = [];
@@ -38,12 +40,29 @@ public class CardWindow : Component
 
     internal void Register(DocumentInfoDisplay inCard)
     {
-        if (_cards.Add(inCard)) _changed = true;
+        if (Holds(inCard)) return;
+        inCard._windowSlot = _cards.Count;
+        _cards.Add(inCard);
+        _changed = true;
     }
 
     internal void Unregister(DocumentInfoDisplay inCard)
     {
-        if (_cards.Remove(inCard)) _changed = true;
+        if (!Holds(inCard)) return;
+        // The last card takes the leaving card's place.
+        int slot = inCard._windowSlot;
+        var last = _cards[^1];
+        _cards[slot] = last;
+        last._windowSlot = slot;
+        _cards.RemoveAt(_cards.Count - 1);
+        inCard._windowSlot = -1;
+        _changed = true;
+    }
+
+    bool Holds(DocumentInfoDisplay inCard)
+    {
+        int slot = inCard._windowSlot;
+        return slot >= 0 && slot < _cards.Count && ReferenceEquals(_cards[slot], inCard);
     }
 
     protected override void LateUpdate()
@@ -83,7 +102,7 @@ public class CardWindow : Component
                 continue;
             }
             // A card switched off (another kit's) keeps its look until it is back in a list.
-            if (!_cards.Contains(card) || !card._windowPlaced) continue;
+            if (!Holds(card) || !card._windowPlaced) continue;
             if (card._windowBottom > inHigh || card._windowTop < inLow)
             {
                 card.ReleaseLook();
