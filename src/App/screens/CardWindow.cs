@@ -115,9 +115,10 @@ public class CardWindow : Component
     bool Moved(RectTransform inContent)
     {
         if (_order.Length == 0) return false;
+        _spanParent = null;
         return Moved(_order[0], inContent) || Moved(_order[^1], inContent);
 
-        static bool Moved(DocumentInfoDisplay inCard, RectTransform inContent)
+        bool Moved(DocumentInfoDisplay inCard, RectTransform inContent)
         {
             if (!inCard.IsAlive()) return true;
             var (top, bottom) = Span(inCard, inContent);
@@ -130,6 +131,7 @@ public class CardWindow : Component
         _changed = false;
         _contentSize = inContent.Size;
         _tallest = 0f;
+        _spanParent = null;
         var cards = new List<DocumentInfoDisplay>(_cards.Count);
         foreach (var card in _cards)
         {
@@ -150,10 +152,50 @@ public class CardWindow : Component
         for (int i = 0; i < _tops.Length; i++) _tops[i] = -_tops[i];
     }
 
-    // The card's top and bottom in the content's own space (y up).
-    static (float top, float bottom) Span(DocumentInfoDisplay inCard, RectTransform inContent)
+    // The card's top and bottom in the content's own space (y up). Rectangles only move and scale,
+    // so the card's edges are carried up through its parents to the content; the parents' part is
+    // kept for the next card of the same parent, as a list's cards mostly follow each other.
+    (float top, float bottom) Span(DocumentInfoDisplay inCard, RectTransform inContent)
     {
-        var rect = inCard.RectTransform.WorldRect;
+        var rect = inCard.RectTransform;
+        var parent = inCard.GameObject.Parent;
+        if (parent == null) return WorldSpan(rect, inContent);
+        if (!ReferenceEquals(parent, _spanParent))
+        {
+            _spanParent = parent;
+            _spanParentKnown = ToContent(parent.RectTransform, inContent, out _spanOffset, out _spanScale);
+        }
+        if (!_spanParentKnown) return WorldSpan(rect, inContent);
+        var r = rect.Rect;
+        float y = rect.LocalPosition.Y, scale = rect.LocalScale.Y;
+        float a = _spanOffset + _spanScale * (y + scale * r.Y);
+        float b = _spanOffset + _spanScale * (y + scale * r.YMax);
+        return (Math.Max(a, b), Math.Min(a, b));
+    }
+
+    GameObject? _spanParent;
+    bool _spanParentKnown;
+    float _spanOffset, _spanScale;
+
+    // How a height in the rectangle's space maps to the content's: offset + scale * y. False when the
+    // content is not above it.
+    static bool ToContent(RectTransform inRect, RectTransform inContent, out float outOffset, out float outScale)
+    {
+        outOffset = 0f;
+        outScale = 1f;
+        for (var t = inRect; !ReferenceEquals(t, inContent); t = t.GameObject.Parent?.RectTransform)
+        {
+            if (t == null) return false;
+            // y in t's space is LocalPosition.Y + LocalScale.Y * y in its parent's.
+            outOffset = outScale * t.LocalPosition.Y + outOffset;
+            outScale *= t.LocalScale.Y;
+        }
+        return true;
+    }
+
+    static (float top, float bottom) WorldSpan(RectTransform inRect, RectTransform inContent)
+    {
+        var rect = inRect.WorldRect;
         float top = inContent.InverseTransformPoint(new Vector2(rect.X, rect.YMax)).Y;
         float bottom = inContent.InverseTransformPoint(new Vector2(rect.X, rect.Y)).Y;
         return (top, bottom);
