@@ -18,7 +18,9 @@ public class CardWindow : Component
     const float RELEASE_VIEWS = 3f;
 
     ScrollRect? _scroll;
-    readonly HashSet<DocumentInfoDisplay> _cards = new(ReferenceEqualityComparer.Instance);
+    // The registered cards, each knowing its place here (see DocumentInfoDisplay._windowSlot): a hash
+    // set asked every new card for its hash code, which was a good part of building thousands of them.
+    readonly List<DocumentInfoDisplay> _cards = new();
     readonly List<DocumentInfoDisplay> _built = new();
     DocumentInfoDisplay[] _order = [];
     float[] _tops = [];
@@ -38,12 +40,29 @@ public class CardWindow : Component
 
     internal void Register(DocumentInfoDisplay inCard)
     {
-        if (_cards.Add(inCard)) _changed = true;
+        if (Holds(inCard)) return;
+        inCard._windowSlot = _cards.Count;
+        _cards.Add(inCard);
+        _changed = true;
     }
 
     internal void Unregister(DocumentInfoDisplay inCard)
     {
-        if (_cards.Remove(inCard)) _changed = true;
+        if (!Holds(inCard)) return;
+        // The last card takes the leaving card's place.
+        int slot = inCard._windowSlot;
+        var last = _cards[^1];
+        _cards[slot] = last;
+        last._windowSlot = slot;
+        _cards.RemoveAt(_cards.Count - 1);
+        inCard._windowSlot = -1;
+        _changed = true;
+    }
+
+    bool Holds(DocumentInfoDisplay inCard)
+    {
+        int slot = inCard._windowSlot;
+        return slot >= 0 && slot < _cards.Count && ReferenceEquals(_cards[slot], inCard);
     }
 
     protected override void LateUpdate()
@@ -83,7 +102,7 @@ public class CardWindow : Component
                 continue;
             }
             // A card switched off (another kit's) keeps its look until it is back in a list.
-            if (!_cards.Contains(card) || !card._windowPlaced) continue;
+            if (!Holds(card) || !card._windowPlaced) continue;
             if (card._windowBottom > inHigh || card._windowTop < inLow)
             {
                 card.ReleaseLook();
@@ -96,9 +115,10 @@ public class CardWindow : Component
     bool Moved(RectTransform inContent)
     {
         if (_order.Length == 0) return false;
+        _spanParent = null;
         return Moved(_order[0], inContent) || Moved(_order[^1], inContent);
 
-        static bool Moved(DocumentInfoDisplay inCard, RectTransform inContent)
+        bool Moved(DocumentInfoDisplay inCard, RectTransform inContent)
         {
             if (!inCard.IsAlive()) return true;
             var (top, bottom) = Span(inCard, inContent);
@@ -111,6 +131,7 @@ public class CardWindow : Component
         _changed = false;
         _contentSize = inContent.Size;
         _tallest = 0f;
+        _spanParent = null;
         var cards = new List<DocumentInfoDisplay>(_cards.Count);
         foreach (var card in _cards)
         {
@@ -131,10 +152,50 @@ public class CardWindow : Component
         for (int i = 0; i < _tops.Length; i++) _tops[i] = -_tops[i];
     }
 
-    // The card's top and bottom in the content's own space (y up).
-    static (float top, float bottom) Span(DocumentInfoDisplay inCard, RectTransform inContent)
+    // The card's top and bottom in the content's own space (y up). Rectangles only move and scale,
+    // so the card's edges are carried up through its parents to the content; the parents' part is
+    // kept for the next card of the same parent, as a list's cards mostly follow each other.
+    (float top, float bottom) Span(DocumentInfoDisplay inCard, RectTransform inContent)
     {
-        var rect = inCard.RectTransform.WorldRect;
+        var rect = inCard.RectTransform;
+        var parent = inCard.GameObject.Parent;
+        if (parent == null) return WorldSpan(rect, inContent);
+        if (!ReferenceEquals(parent, _spanParent))
+        {
+            _spanParent = parent;
+            _spanParentKnown = ToContent(parent.RectTransform, inContent, out _spanOffset, out _spanScale);
+        }
+        if (!_spanParentKnown) return WorldSpan(rect, inContent);
+        var r = rect.Rect;
+        float y = rect.LocalPosition.Y, scale = rect.LocalScale.Y;
+        float a = _spanOffset + _spanScale * (y + scale * r.Y);
+        float b = _spanOffset + _spanScale * (y + scale * r.YMax);
+        return (Math.Max(a, b), Math.Min(a, b));
+    }
+
+    GameObject? _spanParent;
+    bool _spanParentKnown;
+    float _spanOffset, _spanScale;
+
+    // How a height in the rectangle's space maps to the content's: offset + scale * y. False when the
+    // content is not above it.
+    static bool ToContent(RectTransform inRect, RectTransform inContent, out float outOffset, out float outScale)
+    {
+        outOffset = 0f;
+        outScale = 1f;
+        for (var t = inRect; !ReferenceEquals(t, inContent); t = t.GameObject.Parent?.RectTransform)
+        {
+            if (t == null) return false;
+            // y in t's space is LocalPosition.Y + LocalScale.Y * y in its parent's.
+            outOffset = outScale * t.LocalPosition.Y + outOffset;
+            outScale *= t.LocalScale.Y;
+        }
+        return true;
+    }
+
+    static (float top, float bottom) WorldSpan(RectTransform inRect, RectTransform inContent)
+    {
+        var rect = inRect.WorldRect;
         float top = inContent.InverseTransformPoint(new Vector2(rect.X, rect.YMax)).Y;
         float bottom = inContent.InverseTransformPoint(new Vector2(rect.X, rect.Y)).Y;
         return (top, bottom);

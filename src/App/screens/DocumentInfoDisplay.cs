@@ -64,7 +64,10 @@ public class DocumentInfoDisplay : Component
 
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
     public Image? stateIcon;
+    // The same pictures and colours for every card: shared with the cards made from a template.
+    [SharedWithCopies]
     public Sprite?[] stateSprites = [];
+    [SharedWithCopies]
     public Color[] stateColors = [];
 
     public float downloadedMegabytes;
@@ -115,6 +118,8 @@ public class DocumentInfoDisplay : Component
     // Where the card lies in its list's content, kept by the window (see CardWindow).
     internal float _windowTop, _windowBottom;
     internal bool _windowPlaced;
+    // The card's place in its window's list of cards; -1 while it is in none.
+    internal int _windowSlot = -1;
 
     /// <summary>Whether the card's look is made now.</summary>
     public bool HasLook => _look != null;

@@ -154,6 +154,14 @@ static class TemplateCopier
 
     static bool IsReferenceElement(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 
+    // Whether a field of the type can hold something a copy must not share (see Replace): a sealed
+    // type that is none of those, such as a string or a sprite, is shared as it stands, so its field
+    // is not even read.
+    static bool MayNeedCopying(Type t) =>
+        !t.IsSealed || typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) ||
+        typeof(Delegate).IsAssignableFrom(t) || typeof(IFreshOnCopy).IsAssignableFrom(t) || t.IsArray ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() is var d && (d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(HashSet<>)));
+
     static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
@@ -161,7 +169,7 @@ static class TemplateCopier
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+                if (f.FieldType.IsValueType || !MayNeedCopying(f.FieldType) || f.IsDefined(typeof(SharedWithCopiesAttribute), false)) continue;
                 list.Add(f);
             }
         }

@@ -116,14 +116,16 @@ public sealed partial class World
     {
         c._enabledCalled = true;
         UpdateFrameListMembership(c);
-        Guard(c, "enabling", c.CallOnEnable);
         // A flag on the component, not a search of the list: the list holds every component of a
         // freshly built tree until the next frame, and a search per component made building quadratic.
+        // Queued before its enabling call, so what that call creates queues after it, in creation
+        // order, and the next frame's starts need no sorting.
         if (!c._started && !c._startQueued)
         {
             c._startQueued = true;
             _pendingStart.Add(c);
         }
+        Guard(c, "enabling", c.CallOnEnable);
     }
 
     void CallDisable(Component c)

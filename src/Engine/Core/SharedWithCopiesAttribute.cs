@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>
+/// Marks a component's field whose value a template copy shares with its original as it stands
+/// (an array of settings no copy changes, say), where a copy would otherwise get an array or list
+/// of its own. A list of thousands of copies then makes no copy of it per item.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedWithCopiesAttribute : Attribute;
