@@ -19,19 +19,28 @@ public class DocumentManager : Component
     /// </summary>
     public static IEnumerator RefreshDocumentsRoutine(Action? inCompletionAction)
     {
-        // When the query fails, the worker also reads what the offline rebuild needs (the folders and the
-        // cache), so the frame that refills the registry only takes the result.
+        // The worker also reads what refills the registry (the fresh cache, or when the query fails the
+        // folders and the cache of the offline rebuild), so the frame that refills it only takes the
+        // result: reading the cache of a catalogue of thousands takes several frames' time.
         DBConnectionManager.OfflineRebuild? prepared = null;
+        List<DocumentInfo>? fresh = null;
         Thread worker = WorkerThread.Start("Document refresh", () =>
         {
             DBConnectionManager.RefreshDocumentCache();
-            if (!DBConnectionManager.ConnectionEstablished)
+            if (DBConnectionManager.ConnectionEstablished)
+                fresh = DBConnectionManager.DocumentInfosWith(null);
+            else
                 prepared = DBConnectionManager.RebuildFromFolders();
         });
         while (worker.IsAlive)
             yield return null;
 
-        LoadNewDocumentsAfterRefreshing(prepared);
+        if (fresh != null)
+        {
+            allDocumentsInfo.Clear();
+            allDocumentsInfo.AddRange(fresh);
+        }
+        else LoadNewDocumentsAfterRefreshing(prepared);
         inCompletionAction?.Invoke();
     }
 

@@ -65,7 +65,14 @@ public class CardWindow : Component
         return slot >= 0 && slot < _cards.Count && ReferenceEquals(_cards[slot], inCard);
     }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => MakeLooksNearView();
+
+    /// <summary>
+    /// Lays the list out and makes the looks of the cards in its view now, and of a few beyond it; lets
+    /// go those far from it. Runs after every frame's updates; a list that has just switched its cards
+    /// calls it at once, so its cards in view show in the frame of the switch.
+    /// </summary>
+    public void MakeLooksNearView()
     {
         var content = _scroll?.Content;
         if (content == null || (_cards.Count == 0 && _built.Count == 0)) return;

@@ -77,15 +77,8 @@ public class DocumentInfoDisplay : Component
     /// <summary>The template of the card's look, made under the card when it is needed.</summary>
     public DocumentCardLook? lookTemplate;
 
-    // Raised by the look's buttons; the list panel wires these once, whether the look is made or not.
-    public UIEvent DownloadClicked { get; } = new();
-    public UIEvent ReadClicked { get; } = new();
-    public UIEvent SurveyClicked { get; } = new();
-    public UIEvent DeleteClicked { get; } = new();
-    public UIEvent RetryClicked { get; } = new();
-    public UIEvent ReDownloadClicked { get; } = new();
-    public UIEvent CancelClicked { get; } = new();
-    public UIEvent DamagedDeleteClicked { get; } = new();
+    /// <summary>Who answers the look's buttons (the list panel sets it once, whether the look is made or not).</summary>
+    public IDocumentCardActions? actions;
 
     // The buttons, with the look made first, for whoever presses them.
     public Button? DownloadButton => WithLook(() => downloadButton);
@@ -184,17 +177,17 @@ public class DocumentInfoDisplay : Component
 
     void WireParts()
     {
-        Wire(downloadButton, DownloadClicked);
-        Wire(readButton, ReadClicked);
-        Wire(surveyButton, SurveyClicked);
-        Wire(deleteButton, DeleteClicked);
-        Wire(retryButton, RetryClicked);
-        Wire(reDownloadButton, ReDownloadClicked);
-        Wire(cancelButton, CancelClicked);
-        Wire(damagedDeleteButton, DamagedDeleteClicked);
+        Wire(downloadButton, DocumentCardAction.Download);
+        Wire(readButton, DocumentCardAction.Read);
+        Wire(surveyButton, DocumentCardAction.Survey);
+        Wire(deleteButton, DocumentCardAction.Delete);
+        Wire(retryButton, DocumentCardAction.Retry);
+        Wire(reDownloadButton, DocumentCardAction.ReDownload);
+        Wire(cancelButton, DocumentCardAction.Cancel);
+        Wire(damagedDeleteButton, DocumentCardAction.DamagedDelete);
     }
 
-    static void Wire(Button? inButton, UIEvent inEvent) => inButton?.OnClick.AddListener(inEvent.Invoke);
+    void Wire(Button? inButton, DocumentCardAction inAction) => inButton?.OnClick.AddListener(() => actions?.OnCardAction(this, inAction));
 
     /// <summary>Lets the card's look go (its state stays in the card; <see cref="BuildLook"/> makes it again).</summary>
     public void ReleaseLook()

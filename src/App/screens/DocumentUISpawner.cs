@@ -9,7 +9,7 @@ namespace App;
 /// shows the no-connection and empty-kit warnings, and wires each card's buttons to the
 /// download-and-open flow, which runs on this panel too.
 /// </summary>
-public partial class DocumentUISpawner : UIPanel
+public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
 {
     /// <summary>The category whose documents sit directly in the container, without a heading.</summary>
     public const string NO_CATEGORY = "None";
@@ -196,7 +196,9 @@ public partial class DocumentUISpawner : UIPanel
             }
 
             GameObject cardObject = World.Instantiate(_documentCardTemplate, group);
-            cardObject.SetActive(true);
+            // Only the open kit's cards are shown (see DisplayKitDocument): the others wait switched off,
+            // so a catalogue of thousands costs no layout and no start-up until their kit is opened.
+            cardObject.SetActive(ShowsCard(document));
             cardObject.SetAsLastSibling();
             // Cards without a category lead the list, so they never read as part of the last age group.
             if (ReferenceEquals(group, _container)) cardObject.SiblingIndex = FirstGroupIndex();
@@ -205,10 +207,14 @@ public partial class DocumentUISpawner : UIPanel
             card.documentInfo = document;
             card.Display();
             card.UpdateLayout();
-            WireCard(document, card);
+            card.actions = this;
             listOfDocumentsDisplay.Add(card);
         }
     }
+
+    // Whether the card of the document belongs to the open kit (an exact, case-sensitive comparison).
+    bool ShowsCard(DocumentInfo inDocument) =>
+        currentKit != null && string.Equals(inDocument.ParentKitID, currentKit.ID, StringComparison.Ordinal);
 
     int FirstGroupIndex()
     {
@@ -220,21 +226,39 @@ public partial class DocumentUISpawner : UIPanel
         return children.Count - 1;
     }
 
-    void WireCard(DocumentInfo inDocument, DocumentInfoDisplay inCard)
+    // Every card's buttons come here, with the card: each acts on that card's document and card.
+    void IDocumentCardActions.OnCardAction(DocumentInfoDisplay inCard, DocumentCardAction inAction)
     {
-        // The card's own events, which its buttons raise once its look is made.
-        inCard.DownloadClicked.AddListener(() => DownloadOrReplaceRefused(inDocument, inCard));
-        inCard.ReadClicked.AddListener(() => ReadDocument(inDocument, inCard));
-        inCard.SurveyClicked.AddListener(() => OpenSurvey(inDocument));
-        inCard.DeleteClicked.AddListener(() => inCard.TryDeleteAssets(() => DeleteDocument(inDocument, inCard)));
-        inCard.RetryClicked.AddListener(() =>
+        DocumentInfo? document = inCard.documentInfo;
+        if (document == null) return;
+        switch (inAction)
         {
-            DownloadDocument(inDocument, inCard);
-            inCard.EnableCorruptedOverlay(false);
-        });
-        inCard.ReDownloadClicked.AddListener(() => ReDownloadDocument(inDocument, inCard));
-        inCard.CancelClicked.AddListener(() => CancelDownload(inDocument, inCard));
-        inCard.DamagedDeleteClicked.AddListener(() => DeleteFailedDocument(inDocument, inCard));
+            case DocumentCardAction.Download:
+                DownloadOrReplaceRefused(document, inCard);
+                break;
+            case DocumentCardAction.Read:
+                ReadDocument(document, inCard);
+                break;
+            case DocumentCardAction.Survey:
+                OpenSurvey(document);
+                break;
+            case DocumentCardAction.Delete:
+                inCard.TryDeleteAssets(() => DeleteDocument(document, inCard));
+                break;
+            case DocumentCardAction.Retry:
+                DownloadDocument(document, inCard);
+                inCard.EnableCorruptedOverlay(false);
+                break;
+            case DocumentCardAction.ReDownload:
+                ReDownloadDocument(document, inCard);
+                break;
+            case DocumentCardAction.Cancel:
+                CancelDownload(document, inCard);
+                break;
+            case DocumentCardAction.DamagedDelete:
+                DeleteFailedDocument(document, inCard);
+                break;
+        }
     }
 
     void OpenSurvey(DocumentInfo inDocument)
@@ -308,7 +332,7 @@ public partial class DocumentUISpawner : UIPanel
         {
             if (!card.IsAlive() || card.documentInfo == null) continue;
             card.UpdateLayout();
-            bool show = string.Equals(card.documentInfo.ParentKitID, currentKit.ID, StringComparison.Ordinal);
+            bool show = ShowsCard(card.documentInfo);
             card.GameObject.SetActive(show);
             anyCardShown |= show;
         }
@@ -327,6 +351,8 @@ public partial class DocumentUISpawner : UIPanel
             }
             group.SetActive(shown);
         }
+        // The shown cards in view get their looks in this frame, not the next.
+        _container?.GetComponentInParent<ScrollRect>()?.GetComponent<CardWindow>()?.MakeLooksNearView();
 
         // The warning tells that the kit has nothing to show; cards without a heading count as shown too.
         // Beside the no-connection warning it says that nothing of the kit is saved on the device.

@@ -31,7 +31,8 @@ public class ReadingPlaceLine : Component
         ReadingPlaces.Changed += OnPlaceChanged;
     }
 
-    protected override void Start() => Refresh();
+    // Shown with the place it has when the card's look is made, in that frame.
+    protected override void OnEnable() => Refresh();
 
     protected override void OnDestroy() => ReadingPlaces.Changed -= OnPlaceChanged;
 
