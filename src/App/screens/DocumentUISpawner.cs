@@ -337,20 +337,21 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
             anyCardShown |= show;
         }
 
+        // A group shows when a shown card lies anywhere below it: one walk up from each shown card
+        // finds them all, where asking each group of each card took groups x cards walks.
+        var groupsShown = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var groups = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         foreach (var (category, group) in ageContainer)
+            if (category != NO_CATEGORY) groups.Add(group);
+        foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
         {
-            if (category == NO_CATEGORY) continue;
-            bool shown = false;
-            foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
-            {
-                if (card.IsAlive() && card.GameObject.ActiveSelf && IsAtOrBelow(card.GameObject, group))
-                {
-                    shown = true;
-                    break;
-                }
-            }
-            group.SetActive(shown);
+            if (!card.IsAlive() || !card.GameObject.ActiveSelf) continue;
+            for (GameObject? o = card.GameObject; o != null && !groupsShown.Contains(o); o = o.Parent)
+                if (groups.Contains(o)) groupsShown.Add(o);
         }
+        foreach (var (category, group) in ageContainer)
+            if (category != NO_CATEGORY) group.SetActive(groupsShown.Contains(group));
+
         // The shown cards in view get their looks in this frame, not the next.
         _container?.GetComponentInParent<ScrollRect>()?.GetComponent<CardWindow>()?.MakeLooksNearView();
 
@@ -361,15 +362,6 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         if (_emptyContainerText != null && emptyText != null && !ReferenceEquals(_emptyContainerText._localizedText, emptyText))
             _emptyContainerText.UpdateDisplayedText(emptyText);
         _emptyContainerWarning?.SetActive(!anyCardShown);
-    }
-
-    static bool IsAtOrBelow(GameObject inObject, GameObject inAncestor)
-    {
-        for (GameObject? o = inObject; o != null; o = o.Parent)
-        {
-            if (ReferenceEquals(o, inAncestor)) return true;
-        }
-        return false;
     }
 
     internal void ClearCards()

@@ -23,50 +23,72 @@ static class TemplateCopier
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
-    public static GameObject Copy(World world, GameObject template, GameObject? parent) => Copy(world, template, parent, out _);
+    public static GameObject Copy(World world, GameObject template, GameObject? parent) => Copy(world, template, parent, null, out _);
 
-    public static GameObject Copy(World world, GameObject template, GameObject? parent, out Dictionary<object, object> map)
+    /// <summary>Copies the template and gives the copy of <paramref name="wanted"/> (one of its components).</summary>
+    public static GameObject Copy(World world, GameObject template, GameObject? parent, Component? wanted, out Component? wantedCopy)
     {
         if (template.IsDestroyed) throw new ArgumentException("A destroyed object cannot be copied.", nameof(template));
-        // Sized for the whole tree at once: a card of a long list has dozens of objects and components.
-        CountTree(template, out int objects, out int components);
-        map = new Dictionary<object, object>(objects + components, ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component source, Component copy, GameObject target)>(components);
-
-        // 1. Build the object tree, inactive, with unattached component copies.
-        var root = BuildTree(world, template, null, map, pairs);
-
-        // 2. Point references at the copies.
-        foreach (var (_, copy, _) in pairs) Remap(copy, map);
-
-        // 3. Attach components (creation calls wait until the tree is placed), then place the tree.
-        foreach (var (_, copy, target) in pairs)
+        // The lists of a copy are kept for the next one: a list of thousands of cards copies a template
+        // for each, and these were most of what a copy left behind. A copy made while another is
+        // being made (a creation call that copies a template) has lists of its own.
+        var scratch = s_scratch is { InUse: false } kept ? kept : new Scratch();
+        s_scratch ??= scratch;
+        scratch.InUse = true;
+        GameObject root;
+        bool rootActive;
+        try
         {
-            if (copy is RectTransform) continue;
-            world.AddComponent(target, copy);
+            var map = scratch.Map;
+            var pairs = scratch.Pairs;
+
+            // 1. Build the object tree, inactive, with unattached component copies.
+            root = BuildTree(world, template, null, map, pairs);
+
+            // 2. Point references at the copies.
+            foreach (var (_, copy, _) in pairs) Remap(copy, map);
+
+            // 3. Attach components (creation calls wait until the tree is placed), then place the tree.
+            foreach (var (_, copy, target) in pairs)
+            {
+                if (copy is RectTransform) continue;
+                world.AddComponent(target, copy);
+            }
+            root.SetParent(parent);
+            // Switch on the objects that were on in the template; the root last so the whole tree wakes in order.
+            var activeFlags = scratch.Switches;
+            CollectSwitches(template, root, activeFlags);
+            for (int i = activeFlags.Count - 1; i >= 1; i--)
+            {
+                if (activeFlags[i].active) activeFlags[i].copy.SetActiveSelfRaw(true);
+            }
+            rootActive = activeFlags[0].active;
+            wantedCopy = wanted != null && map.TryGetValue(wanted, out var found) ? (Component)found : null;
         }
-        root.SetParent(parent);
-        // Switch on the objects that were on in the template; the root last so the whole tree wakes in order.
-        var activeFlags = new List<(GameObject copy, bool active)>(objects);
-        CollectSwitches(template, root, activeFlags);
-        for (int i = activeFlags.Count - 1; i >= 1; i--)
+        finally
         {
-            if (activeFlags[i].active) activeFlags[i].copy.SetActiveSelfRaw(true);
+            scratch.Clear();
         }
-        if (activeFlags[0].active) root.SetActive(true);
+        // The creation calls of the whole copy, with the lists free again.
+        if (rootActive) root.SetActive(true);
         return root;
     }
 
-    static void CountTree(GameObject g, out int objects, out int components)
+    [ThreadStatic] static Scratch? s_scratch;
+
+    sealed class Scratch
     {
-        objects = 1;
-        components = g._components.Count;
-        foreach (var child in g._children)
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component source, Component copy, GameObject target)> Pairs = new();
+        public readonly List<(GameObject copy, bool active)> Switches = new();
+        public bool InUse;
+
+        public void Clear()
         {
-            if (child.IsDestroyed) continue;
-            CountTree(child, out int o, out int c);
-            objects += o;
-            components += c;
+            Map.Clear();
+            Pairs.Clear();
+            Switches.Clear();
+            InUse = false;
         }
     }
 

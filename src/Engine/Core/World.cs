@@ -180,8 +180,8 @@ public sealed partial class World
     /// <summary>Copies a template and returns the copy's component that corresponds to <paramref name="component"/>.</summary>
     public T Instantiate<T>(T component, GameObject? parent) where T : Component
     {
-        _ = TemplateCopier.Copy(this, component.GameObject, parent, out var map);
-        return (T)map[component];
+        _ = TemplateCopier.Copy(this, component.GameObject, parent, component, out var copy);
+        return (T)copy!;
     }
 
     /// <summary>Asks for the object and everything below it to be destroyed at the end of the frame.</summary>
