@@ -154,8 +154,14 @@ public class CardWindow : Component
         }
         _order = cards.ToArray();
         _tops = new float[_order.Length];
-        for (int i = 0; i < _order.Length; i++) _tops[i] = -_order[i]._windowTop;
-        Array.Sort(_tops, _order);
+        bool sorted = true;
+        for (int i = 0; i < _order.Length; i++)
+        {
+            _tops[i] = -_order[i]._windowTop;
+            sorted &= i == 0 || _tops[i - 1] <= _tops[i];
+        }
+        // A list's cards mostly come in the order they are laid out, top first: sorted only when not.
+        if (!sorted) Array.Sort(_tops, _order);
         for (int i = 0; i < _tops.Length; i++) _tops[i] = -_tops[i];
     }
 

@@ -164,26 +164,53 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
                 if (refusals.TryGetValue(document.ID, out PageLoadRefusal? refusal) && document.PagesDirectory() == refusal.Folder)
                     document.LoadRefusal = refusal;
             }
-            SpawnDocumentUICards();
-            if (!inAfterRelease) ShowNoConnectionWarning();
-            if (currentKit != null) DisplayKitDocument();
-            // A refresh that did not reach the database has nothing new to announce.
-            if (inShowNotification && DBConnectionManager.ConnectionEstablished && _refreshedNotification != null)
-                NotificationManager.EnqueueMessage(_refreshedNotification, true);
-            onCompletion?.Invoke();
-            if (inAfterRelease) ShowNoConnectionWarning();
-            DBConnectionManager.NotifyCacheWriteFailure();
-            EnableExiting(true);
+            StartRoutine(FinishRegistryRefresh(inAfterRelease, inShowNotification, onCompletion));
         }));
+    }
+
+    // The refresh's end: the cards of the new registry (a slice a frame), then what shows them.
+    IEnumerator FinishRegistryRefresh(bool inAfterRelease, bool inShowNotification, Action? onCompletion)
+    {
+        IEnumerator slices = SpawnDocumentUICardSlices(CARDS_PER_FRAME);
+        while (slices.MoveNext())
+            yield return null;
+        if (!inAfterRelease) ShowNoConnectionWarning();
+        if (currentKit != null) DisplayKitDocument();
+        // A refresh that did not reach the database has nothing new to announce.
+        if (inShowNotification && DBConnectionManager.ConnectionEstablished && _refreshedNotification != null)
+            NotificationManager.EnqueueMessage(_refreshedNotification, true);
+        onCompletion?.Invoke();
+        if (inAfterRelease) ShowNoConnectionWarning();
+        DBConnectionManager.NotifyCacheWriteFailure();
+        EnableExiting(true);
     }
 
     void ShowNoConnectionWarning() => _noConnectionWarning?.SetActive(!DBConnectionManager.ConnectionEstablished);
 
+    /// <summary>The cards a refresh builds in one frame: a registry of thousands is built over a few frames.</summary>
+    public const int CARDS_PER_FRAME = 2000;
+
     internal void SpawnDocumentUICards()
     {
-        if (_documentCardTemplate == null) return;
-        foreach (DocumentInfo document in DocumentManager.allDocumentsInfo)
+        IEnumerator slices = SpawnDocumentUICardSlices(int.MaxValue);
+        while (slices.MoveNext()) { }
+    }
+
+    // Builds a card for each document of the registry as it stands now, in its order, and pauses (one
+    // step of the iterator) after each given number of cards.
+    IEnumerator SpawnDocumentUICardSlices(int inCardsPerSlice)
+    {
+        if (_documentCardTemplate == null) yield break;
+        DocumentInfo[] documents = DocumentManager.allDocumentsInfo.ToArray();
+        int inSlice = 0;
+        foreach (DocumentInfo document in documents)
         {
+            if (inSlice == inCardsPerSlice)
+            {
+                inSlice = 0;
+                yield return null;
+            }
+            inSlice++;
             if (!ageContainer.TryGetValue(document.AgeCategory, out GameObject? group))
             {
                 if (containerTemplate == null || _container == null) continue;
@@ -216,14 +243,19 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
     bool ShowsCard(DocumentInfo inDocument) =>
         currentKit != null && string.Equals(inDocument.ParentKitID, currentKit.ID, StringComparison.Ordinal);
 
+    // Where a card without a category goes: before the first age group. The groups are the container's
+    // last children (the cards without a category come before them), so the search runs back from the
+    // end, past the card just added, and costs the number of groups rather than of cards.
     int FirstGroupIndex()
     {
         IReadOnlyList<GameObject> children = _container!.Children;
-        for (int i = 0; i < children.Count; i++)
+        int first = children.Count - 1;
+        for (int i = children.Count - 2; i >= 0; i--)
         {
-            if (!ReferenceEquals(children[i], _container) && ageContainer.ContainsValue(children[i])) return i;
+            if (ReferenceEquals(children[i], _container) || !ageContainer.ContainsValue(children[i])) break;
+            first = i;
         }
-        return children.Count - 1;
+        return first;
     }
 
     // Every card's buttons come here, with the card: each acts on that card's document and card.
@@ -337,20 +369,29 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
             anyCardShown |= show;
         }
 
-        // A group shows when a shown card lies anywhere below it: one walk up from each shown card
-        // finds them all, where asking each group of each card took groups x cards walks.
-        var groupsShown = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        var groups = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        // A group shows when a shown card lies anywhere below it: a walk up from each shown card, which
+        // ends at a group already shown or at the container that holds the groups, finds them all,
+        // where asking each group about each card took groups x cards walks.
+        var groupIndex = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        var groups = new List<GameObject>();
         foreach (var (category, group) in ageContainer)
-            if (category != NO_CATEGORY) groups.Add(group);
+        {
+            if (category == NO_CATEGORY || groupIndex.ContainsKey(group)) continue;
+            groupIndex[group] = groups.Count;
+            groups.Add(group);
+        }
+        var groupsShown = new bool[groups.Count];
         foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
         {
             if (!card.IsAlive() || !card.GameObject.ActiveSelf) continue;
-            for (GameObject? o = card.GameObject; o != null && !groupsShown.Contains(o); o = o.Parent)
-                if (groups.Contains(o)) groupsShown.Add(o);
+            for (GameObject? o = card.GameObject; o != null && !ReferenceEquals(o, _container); o = o.Parent)
+            {
+                if (!groupIndex.TryGetValue(o, out int index)) continue;
+                if (groupsShown[index]) break;
+                groupsShown[index] = true;
+            }
         }
-        foreach (var (category, group) in ageContainer)
-            if (category != NO_CATEGORY) group.SetActive(groupsShown.Contains(group));
+        for (int i = 0; i < groups.Count; i++) groups[i].SetActive(groupsShown[i]);
 
         // The shown cards in view get their looks in this frame, not the next.
         _container?.GetComponentInParent<ScrollRect>()?.GetComponent<CardWindow>()?.MakeLooksNearView();

@@ -13,13 +13,16 @@ namespace Engine;
 /// </summary>
 public abstract class Component
 {
-    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool overlay)> s_overrides = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool late, bool overlay, bool start, LayoutRole layout)> s_overrides = new();
 
     bool _enabled = true;
     internal List<Routine>? _routines;
     internal bool _awoken, _started, _destroyed, _enabledCalled, _startQueued;
     internal long _creationIndex;
-    internal bool _hasUpdate, _hasLateUpdate, _hasOverlay;
+    internal bool _hasUpdate, _hasLateUpdate, _hasOverlay, _hasStart;
+
+    /// <summary>What the component is to the layout, known from its type: read by the layout's loops over every element's components.</summary>
+    internal LayoutRole _layoutRole;
     // Membership of the world's per-frame lists (see World.FrameLists): wanted while switched on, held
     // once the lists have caught up, queued while waiting to join.
     internal bool _wantsFrameLists, _inFrameLists, _joinQueued, _asleep;
@@ -161,13 +164,20 @@ public abstract class Component
     {
         _gameObject = gameObject;
         var flags = s_overrides.GetOrAdd(GetType(), static t => (
-            Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)), Overrides(t, nameof(OnOverlay))));
-        (_hasUpdate, _hasLateUpdate, _hasOverlay) = flags;
+            Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate)), Overrides(t, nameof(OnOverlay), typeof(OverlayContext)), Overrides(t, nameof(Start)),
+            RoleOf(t)));
+        (_hasUpdate, _hasLateUpdate, _hasOverlay, _hasStart, _layoutRole) = flags;
     }
 
-    static bool Overrides(Type t, string name)
+    static LayoutRole RoleOf(Type t) =>
+        (typeof(ILayoutElement).IsAssignableFrom(t) ? LayoutRole.Element : 0) |
+        (typeof(ILayoutController).IsAssignableFrom(t) ? LayoutRole.Controller : 0) |
+        (typeof(ILayoutSelfController).IsAssignableFrom(t) ? LayoutRole.SelfController : 0);
+
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        // The call with exactly these parameters: a type may have others of the same name.
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 

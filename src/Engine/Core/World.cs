@@ -120,7 +120,13 @@ public sealed partial class World
         // freshly built tree until the next frame, and a search per component made building quadratic.
         // Queued before its enabling call, so what that call creates queues after it, in creation
         // order, and the next frame's starts need no sorting.
-        if (!c._started && !c._startQueued)
+        if (!c._started && !c._startQueued && !c._hasStart && !c._hasUpdate && !c._hasLateUpdate)
+        {
+            // Nothing to start and no per-frame call to hold back until the start: started at once,
+            // so switching on a list of thousands of such components queues none of them.
+            c._started = true;
+        }
+        else if (!c._started && !c._startQueued)
         {
             c._startQueued = true;
             _pendingStart.Add(c);

@@ -133,8 +133,11 @@ public sealed partial class RectTransform : Component
     {
         get
         {
-            var pr = ParentSpaceRect;
-            return (AnchorMax - AnchorMin) * pr.Size + SizeDelta;
+            // Anchors at one point (as a layout group places its children) give the size alone, without
+            // the parent's rectangle, which is worked out up the whole chain of parents.
+            var span = AnchorMax - AnchorMin;
+            if (span == Vector2.Zero) return SizeDelta;
+            return span * ParentSpaceRect.Size + SizeDelta;
         }
     }
 

@@ -30,3 +30,12 @@ public interface ILayoutController
 public interface ILayoutSelfController : ILayoutController
 {
 }
+
+/// <summary>What a component's type is to the layout (see <see cref="ILayoutElement"/>, <see cref="ILayoutController"/>, <see cref="ILayoutSelfController"/>).</summary>
+[Flags]
+enum LayoutRole : byte
+{
+    Element = 1,
+    Controller = 2,
+    SelfController = 4,
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -77,7 +78,7 @@ public static class LayoutRebuilder
     internal static bool ReadsChildren(GameObject obj)
     {
         foreach (var c in obj.EachComponent())
-            if (c is ILayoutController and not ILayoutSelfController && c.Enabled && !c.IsDestroyed) return true;
+            if ((c._layoutRole & (LayoutRole.Controller | LayoutRole.SelfController)) == LayoutRole.Controller && c.Enabled && !c.IsDestroyed) return true;
         return false;
     }
 
@@ -166,8 +167,8 @@ public static class LayoutRebuilder
         bool isGroup = false, selfControlled = false;
         foreach (var c in obj.EachComponent())
         {
-            if (c is not ILayoutController || !c.Enabled || c.IsDestroyed) continue;
-            if (c is ILayoutSelfController) selfControlled = true; else isGroup = true;
+            if ((c._layoutRole & LayoutRole.Controller) == 0 || !c.Enabled || c.IsDestroyed) continue;
+            if ((c._layoutRole & LayoutRole.SelfController) != 0) selfControlled = true; else isGroup = true;
         }
         any |= isGroup || selfControlled;
         bool measured = parentIsGroup || selfControlled || isGroup;
@@ -181,7 +182,8 @@ public static class LayoutRebuilder
     {
         foreach (var c in obj.EachComponent())
         {
-            if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
+            if ((c._layoutRole & LayoutRole.Element) == 0 || !c.Enabled || c.IsDestroyed) continue;
+            var e = Unsafe.As<ILayoutElement>(c);
             if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
         }
     }
@@ -216,8 +218,9 @@ public static class LayoutRebuilder
     {
         foreach (var c in obj.EachComponent())
         {
-            if (c is not ILayoutController lc || !c.Enabled || c.IsDestroyed) continue;
-            if ((c is ILayoutSelfController) != self) continue;
+            if ((c._layoutRole & LayoutRole.Controller) == 0 || !c.Enabled || c.IsDestroyed) continue;
+            if (((c._layoutRole & LayoutRole.SelfController) != 0) != self) continue;
+            var lc = Unsafe.As<ILayoutController>(c);
             if (horizontal) lc.SetLayoutHorizontal(); else lc.SetLayoutVertical();
         }
     }

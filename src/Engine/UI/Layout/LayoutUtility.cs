@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>Reads the combined layout sizes of an element from the layout elements on it.</summary>
@@ -44,7 +46,9 @@ public static class LayoutUtility
         int priority = int.MinValue;
         foreach (var c in rt.GameObject.EachComponent())
         {
-            if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
+            // The type's role, known at attaching, rather than an interface test per component and call.
+            if ((c._layoutRole & LayoutRole.Element) == 0 || !c.Enabled || c.IsDestroyed) continue;
+            var e = Unsafe.As<ILayoutElement>(c);
             if (c is LayoutElement { IgnoreLayout: true }) continue;
             float v = read(e);
             if (v < 0f) continue;
