@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace App;
@@ -38,6 +39,7 @@ public class CardWindow : Component
 
     protected override void Awake() => _scroll = GetComponent<ScrollRect>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Register(DocumentInfoDisplay inCard)
     {
         if (Holds(inCard)) return;
@@ -72,6 +74,7 @@ public class CardWindow : Component
     /// go those far from it. Runs after every frame's updates; a list that has just switched its cards
     /// calls it at once, so its cards in view show in the frame of the switch.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MakeLooksNearView()
     {
         var content = _scroll?.Content;
@@ -98,6 +101,7 @@ public class CardWindow : Component
         Release(top + RELEASE_VIEWS * height, bottom - RELEASE_VIEWS * height);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Release(float inHigh, float inLow)
     {
         for (int i = _built.Count - 1; i >= 0; i--)
@@ -133,6 +137,7 @@ public class CardWindow : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Place(RectTransform inContent)
     {
         _changed = false;
@@ -168,6 +173,7 @@ public class CardWindow : Component
     // The card's top and bottom in the content's own space (y up). Rectangles only move and scale,
     // so the card's edges are carried up through its parents to the content; the parents' part is
     // kept for the next card of the same parent, as a list's cards mostly follow each other.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     (float top, float bottom) Span(DocumentInfoDisplay inCard, RectTransform inContent)
     {
         var rect = inCard.RectTransform;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace App;
@@ -354,6 +355,7 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         else Delete();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DisplayKitDocument()
     {
         if (currentKit == null) return;

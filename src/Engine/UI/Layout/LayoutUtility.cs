@@ -20,6 +20,7 @@ public static class LayoutUtility
     /// The size an element will have along an axis once its own size fitter (if any) has run: the fitted
     /// layout size, else its current size.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float GetFittedSize(RectTransform rt, int axis)
     {
         foreach (var c in rt.GameObject.EachComponent())
@@ -33,6 +34,7 @@ public static class LayoutUtility
     }
 
     /// <summary>Whether the element takes part in the layout of its parent's group.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsIgnored(RectTransform rt)
     {
         foreach (var c in rt.GameObject.EachComponent())
@@ -40,6 +42,7 @@ public static class LayoutUtility
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
     {
         float value = fallback;
