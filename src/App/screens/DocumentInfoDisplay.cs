@@ -120,9 +120,21 @@ public class DocumentInfoDisplay : Component
     protected override void OnEnable()
     {
         // In a scrolling list the window makes the look when it is needed; anywhere else it is made now.
-        _window = CardWindow.For(this);
+        // A card switched on again mostly lies in the list it lay in: that window is kept while it is
+        // still above the card, so switching on thousands of cards asks no parent for its components.
+        _window = _lastWindow != null && _lastWindow.IsAlive() && IsBelow(_lastWindow.GameObject) ? _lastWindow : CardWindow.For(this);
+        _lastWindow = _window;
         if (_window != null) _window.Register(this);
         else BuildLook();
+    }
+
+    CardWindow? _lastWindow;
+
+    bool IsBelow(GameObject inAncestor)
+    {
+        for (GameObject? o = GameObject.Parent; o != null; o = o.Parent)
+            if (ReferenceEquals(o, inAncestor)) return true;
+        return false;
     }
 
     protected override void OnDisable()

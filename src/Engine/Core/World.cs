@@ -110,7 +110,7 @@ public sealed partial class World
     {
         if (c._awoken || c._destroyed) return;
         c._awoken = true;
-        Guard(c, "creation", c.CallAwake);
+        Guard(c, "creation", static c => c.CallAwake());
         if (c.Enabled && !c._destroyed && c.GameObject.ActiveInHierarchy) CallEnable(c);
     }
 
@@ -134,7 +134,7 @@ public sealed partial class World
             c._startQueued = true;
             _pendingStart.Add(c);
         }
-        Guard(c, "enabling", c.CallOnEnable);
+        Guard(c, "enabling", static c => c.CallOnEnable());
     }
 
     void CallDisable(Component c)
@@ -142,7 +142,7 @@ public sealed partial class World
         if (!c._enabledCalled) return;
         c._enabledCalled = false;
         UpdateFrameListMembership(c);
-        Guard(c, "disabling", c.CallOnDisable);
+        Guard(c, "disabling", static c => c.CallOnDisable());
     }
 
     internal void EnableComponent(Component c)
@@ -211,7 +211,11 @@ public sealed partial class World
     }
 
     /// <summary>Destroys at once, outside the frame order (used by scene switches and hosts).</summary>
-    public void DestroyImmediate(GameObject g) => DestroyNow(g);
+    public void DestroyImmediate(GameObject g)
+    {
+        DestroyNow(g);
+        RemoveDestroyedChildren();
+    }
 
     void DestroyNow(GameObject g)
     {
@@ -231,14 +235,24 @@ public sealed partial class World
             {
                 if (c._destroyed) continue;
                 c.StopAllRoutines();
-                if (c._awoken) Guard(c, "destruction", c.CallOnDestroy);
+                if (c._awoken) Guard(c, "destruction", static c => c.CallOnDestroy());
                 c.MarkDestroyed();
                 _destroyedSinceCompaction++;
             }
         }
-        if (g.Parent != null) g.Parent._children.Remove(g);
+        // Taken out of its parent's children with the rest of the batch (see ApplyDestructions): one by
+        // one, clearing a list of thousands moved the rest of the list for each.
+        if (g.Parent != null) _parentsToCompact.Add(g.Parent);
         else _roots.Remove(g);
         foreach (var n in nodes) n.IsDestroyed = true;
+    }
+
+    readonly HashSet<GameObject> _parentsToCompact = new(ReferenceEqualityComparer.Instance);
+
+    void RemoveDestroyedChildren()
+    {
+        foreach (var parent in _parentsToCompact) parent._children.RemoveAll(static c => c.IsDestroyed);
+        _parentsToCompact.Clear();
     }
 
     void DestroyNow(Component c)
@@ -246,7 +260,7 @@ public sealed partial class World
         if (c._destroyed) return;
         if (c._awoken && c.Enabled && c.GameObject.ActiveInHierarchy) CallDisable(c);
         c.StopAllRoutines();
-        if (c._awoken) Guard(c, "destruction", c.CallOnDestroy);
+        if (c._awoken) Guard(c, "destruction", static c => c.CallOnDestroy());
         c.MarkDestroyed();
         c.GameObject._components.Remove(c);
         _destroyedSinceCompaction++;
@@ -259,6 +273,7 @@ public sealed partial class World
         {
             if (!g.SurvivesSceneLoads) DestroyNow(g);
         }
+        RemoveDestroyedChildren();
     }
 
     /// <summary>Steps one frame of the given real length.</summary>
@@ -307,7 +322,7 @@ public sealed partial class World
             if (c._started) continue;
             if (!c.IsActiveAndEnabled) continue; // started when next enabled
             c._started = true;
-            Guard(c, "start", c.CallStart);
+            Guard(c, "start", static c => c.CallStart());
         }
     }
 
@@ -378,10 +393,17 @@ public sealed partial class World
         {
             var batch = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
-            foreach (var item in batch)
+            try
             {
-                if (item is GameObject g) DestroyNow(g);
-                else if (item is Component c) DestroyNow(c);
+                foreach (var item in batch)
+                {
+                    if (item is GameObject g) DestroyNow(g);
+                    else if (item is Component c) DestroyNow(c);
+                }
+            }
+            finally
+            {
+                RemoveDestroyedChildren();
             }
         }
     }
@@ -411,7 +433,17 @@ public sealed partial class World
     }
 
     // Apart from the loop, so the loop allocates nothing for components that draw no overlay.
-    void DrawOverlay(Component c, OverlayContext overlay) => Guard(c, "overlay", () => c.CallOnOverlay(overlay));
+    void DrawOverlay(Component c, OverlayContext overlay)
+    {
+        try
+        {
+            c.CallOnOverlay(overlay);
+        }
+        catch (Exception e)
+        {
+            Report(c, "overlay", e);
+        }
+    }
 
     /// <summary>Sends pointer events to the widgets (the UI part of the world fills it in).</summary>
     partial void DispatchPointerEvents();
@@ -428,11 +460,12 @@ public sealed partial class World
     /// <summary>The number of living components (for diagnostics and benchmarks).</summary>
     public int ComponentCount => _components.Count(c => !c._destroyed);
 
-    void Guard(Component c, string phase, Action call)
+    // The call is a static lambda, so guarding the calls of thousands of components allocates nothing.
+    void Guard(Component c, string phase, Action<Component> call)
     {
         try
         {
-            call();
+            call(c);
         }
         catch (Exception e)
         {

@@ -65,6 +65,62 @@ public class LifecycleTests
         Assert.DoesNotContain(parent, host.World.RootObjects);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Children_destroyed_in_one_frame_leave_the_others_in_their_order(int inEvery)
+    {
+        using var host = new HeadlessHost();
+        var list = host.World.CreateObject("list");
+        var children = Enumerable.Range(0, 30).Select(i => host.World.CreateObject("item" + i, list)).ToList();
+        foreach (var child in children.Where((_, i) => i % inEvery == 0)) host.World.Destroy(child);
+        // Destroyed with the rest of its batch, a grandchild's parent leaves its own list too.
+        host.World.Destroy(host.World.CreateObject("grandchild", children[1]));
+        host.Step();
+
+        Assert.Equal(children.Where((_, i) => i % inEvery != 0), list.Children);
+        Assert.All(children.Where((_, i) => i % inEvery == 0), c => Assert.True(c.IsDestroyed));
+        if (!children[1].IsDestroyed) Assert.Empty(children[1].Children);
+    }
+
+    /// <summary>Makes a copy of a template of its own when it is created (a copy inside a copy).</summary>
+    sealed class CopiesOnAwake : Component
+    {
+        public GameObject? Template;
+        public GameObject? Made;
+
+        protected override void Awake()
+        {
+            if (Template != null) Made = World.Instantiate(Template, GameObject);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_by_a_creation_call_of_another_copy_is_whole_and_so_is_the_outer_one()
+    {
+        using var host = new HeadlessHost();
+        var inner = host.World.CreateObject("inner");
+        inner.SetActive(false);
+        host.World.CreateObject("inner child", inner);
+        // An active template whose component is given the inner template after its own creation call:
+        // the copy's creation call then copies the inner one.
+        var outer = host.World.CreateObject("outer");
+        var outerChild = host.World.CreateObject("outer child", outer);
+        outer.AddComponent<CopiesOnAwake>().Template = inner;
+        var link = outerChild.AddComponent<CopiesOnAwake>();
+
+        var copy = host.World.Instantiate(outer, null);
+        var copied = copy.GetComponent<CopiesOnAwake>()!;
+
+        Assert.NotNull(copied.Made);
+        Assert.Equal(["inner child"], copied.Made!.Children.Select(c => c.Name));
+        Assert.Equal(["outer child", "inner"], copy.Children.Select(c => c.Name));
+        // The outer copy's references point at its own members, not at the template's.
+        Assert.NotSame(link, copy.Children[0].GetComponent<CopiesOnAwake>());
+        Assert.Same(inner, copied.Template);
+    }
+
     [Fact]
     public void Components_are_found_on_the_object_its_children_and_its_parents()
     {

@@ -93,11 +93,8 @@ public static class LayoutRebuilder
     static Sizes SizesOf(GameObject obj)
     {
         var rt = obj.RectTransform;
-        return new Sizes(LayoutUtility.IsIgnored(rt),
-            new Vector2(LayoutUtility.GetMinSize(rt, 0), LayoutUtility.GetMinSize(rt, 1)),
-            new Vector2(LayoutUtility.GetPreferredSize(rt, 0), LayoutUtility.GetPreferredSize(rt, 1)),
-            new Vector2(LayoutUtility.GetFlexibleSize(rt, 0), LayoutUtility.GetFlexibleSize(rt, 1)),
-            rt.Size);
+        LayoutUtility.GetSizes(rt, out bool ignored, out Vector2 min, out Vector2 preferred, out Vector2 flexible);
+        return new Sizes(ignored, min, preferred, flexible, rt.Size);
     }
 
     /// <summary>The pass running on this thread (0: none); marks it makes on the elements it lays out are its own results.</summary>

@@ -42,6 +42,58 @@ public static class LayoutUtility
         return false;
     }
 
+    /// <summary>
+    /// All that a parent's layout reads of an element at once, in one walk over its components: whether
+    /// it is left out, and its minimum, preferred (never below the minimum) and flexible sizes, each
+    /// as <see cref="GetMinSize"/>, <see cref="GetPreferredSize"/> and <see cref="GetFlexibleSize"/> give it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void GetSizes(RectTransform rt, out bool ignored, out System.Numerics.Vector2 min, out System.Numerics.Vector2 preferred, out System.Numerics.Vector2 flexible)
+    {
+        // Min, preferred and flexible width, then the same heights, with the priority each was taken at.
+        Span<float> values = stackalloc float[6];
+        Span<int> priorities = stackalloc int[6];
+        values.Clear();
+        priorities.Fill(int.MinValue);
+        ignored = false;
+        foreach (var c in rt.GameObject.EachComponent())
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is LayoutElement { IgnoreLayout: true })
+            {
+                ignored = true;
+                continue;
+            }
+            if ((c._layoutRole & LayoutRole.Element) == 0) continue;
+            var e = Unsafe.As<ILayoutElement>(c);
+            int priority = e.LayoutPriority;
+            Take(values, priorities, 0, e.MinWidth, priority);
+            Take(values, priorities, 1, e.PreferredWidth, priority);
+            Take(values, priorities, 2, e.FlexibleWidth, priority);
+            Take(values, priorities, 3, e.MinHeight, priority);
+            Take(values, priorities, 4, e.PreferredHeight, priority);
+            Take(values, priorities, 5, e.FlexibleHeight, priority);
+        }
+        min = new System.Numerics.Vector2(values[0], values[3]);
+        preferred = new System.Numerics.Vector2(Math.Max(values[0], values[1]), Math.Max(values[3], values[4]));
+        flexible = new System.Numerics.Vector2(values[2], values[5]);
+
+        // As Get: a negative value has no say; a higher priority wins; among equals the largest.
+        static void Take(Span<float> values, Span<int> priorities, int i, float v, int priority)
+        {
+            if (v < 0f) return;
+            if (priority > priorities[i])
+            {
+                priorities[i] = priority;
+                values[i] = v;
+            }
+            else if (priority == priorities[i] && v > values[i])
+            {
+                values[i] = v;
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
     {
