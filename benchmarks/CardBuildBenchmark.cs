@@ -5,9 +5,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// Building the cards of 10,000 documents of one kit as a refresh does (a card per document from the
-/// card template, its text and state kept, its buttons wired; the looks are made only for the cards
-/// about to be seen), with the first frame that starts and lays them out, against the same for the 20
-/// documents of a small catalogue.
+/// card template, its text and state kept, the list panel answering its buttons; with no kit open the
+/// cards wait switched off, and the looks are made only for the cards about to be seen), with the
+/// first frame after them, against the same for the 20 documents of a small catalogue.
 /// </summary>
 [WarmupCount(2)]
 [IterationCount(6)]

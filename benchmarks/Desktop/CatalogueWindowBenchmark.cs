@@ -147,7 +147,7 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             switch (_state)
             {
                 case "launch":
-                    // The launch refresh builds every card in one frame: the longest frame until they exist.
+                    // The launch refresh builds the cards, a slice a frame: the longest frame until they all exist.
                     _buildFrame = Math.Max(_buildFrame, _frame > 5 ? frameTime : 0);
                     if (_runStart < 0 && _frame > 5) _runStart = now;
                     if (DocumentUISpawner.listOfDocumentsDisplay.Count >= _cards && _panel == null)
