@@ -35,26 +35,21 @@ public class DocumentManager : Component
         while (worker.IsAlive)
             yield return null;
 
-        if (fresh != null)
-        {
-            allDocumentsInfo.Clear();
-            allDocumentsInfo.AddRange(fresh);
-        }
-        else LoadNewDocumentsAfterRefreshing(prepared);
+        LoadNewDocumentsAfterRefreshing(prepared, fresh);
         inCompletionAction?.Invoke();
     }
 
     /// <summary>Refills the registry from the fresh cache, or offline from the document folders on the device.</summary>
-    public static void LoadNewDocumentsAfterRefreshing() => LoadNewDocumentsAfterRefreshing(null);
+    public static void LoadNewDocumentsAfterRefreshing() => LoadNewDocumentsAfterRefreshing(null, null);
 
     /// <summary>
-    /// As <see cref="LoadNewDocumentsAfterRefreshing()"/>, with the offline rebuild already read by the
-    /// refresh's worker (used when the database is still out of reach).
+    /// As <see cref="LoadNewDocumentsAfterRefreshing()"/>, with what the refresh's worker already read:
+    /// the records of the fresh cache, or the offline rebuild when the database is still out of reach.
     /// </summary>
-    static void LoadNewDocumentsAfterRefreshing(DBConnectionManager.OfflineRebuild? inPrepared)
+    static void LoadNewDocumentsAfterRefreshing(DBConnectionManager.OfflineRebuild? inPrepared, List<DocumentInfo>? inFresh)
     {
         allDocumentsInfo.Clear();
-        List<DocumentInfo>? documents = DBConnectionManager.DocumentInfosWith(inPrepared);
+        List<DocumentInfo>? documents = inFresh ?? DBConnectionManager.DocumentInfosWith(inPrepared);
         if (documents != null)
             allDocumentsInfo.AddRange(documents);
     }

@@ -120,15 +120,13 @@ public class DocumentInfoDisplay : Component
     protected override void OnEnable()
     {
         // In a scrolling list the window makes the look when it is needed; anywhere else it is made now.
-        // A card switched on again mostly lies in the list it lay in: that window is kept while it is
-        // still above the card, so switching on thousands of cards asks no parent for its components.
-        _window = _lastWindow != null && _lastWindow.IsAlive() && IsBelow(_lastWindow.GameObject) ? _lastWindow : CardWindow.For(this);
-        _lastWindow = _window;
+        // A card switched on again mostly lies in the list it lay in: its window is kept (see OnDisable)
+        // and used while it is still above the card, so switching on thousands of cards asks no parent
+        // for its components.
+        if (_window == null || !_window.IsAlive() || !IsBelow(_window.GameObject)) _window = CardWindow.For(this);
         if (_window != null) _window.Register(this);
         else BuildLook();
     }
-
-    CardWindow? _lastWindow;
 
     bool IsBelow(GameObject inAncestor)
     {
@@ -139,8 +137,8 @@ public class DocumentInfoDisplay : Component
 
     protected override void OnDisable()
     {
+        // The window stays known for the next switch on; the card leaves its list of cards.
         _window?.Unregister(this);
-        _window = null;
     }
 
     /// <summary>Makes the card's look (if it is not made yet) and shows in it what the card holds.</summary>

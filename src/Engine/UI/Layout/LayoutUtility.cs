@@ -67,31 +67,16 @@ public static class LayoutUtility
             if ((c._layoutRole & LayoutRole.Element) == 0) continue;
             var e = Unsafe.As<ILayoutElement>(c);
             int priority = e.LayoutPriority;
-            Take(values, priorities, 0, e.MinWidth, priority);
-            Take(values, priorities, 1, e.PreferredWidth, priority);
-            Take(values, priorities, 2, e.FlexibleWidth, priority);
-            Take(values, priorities, 3, e.MinHeight, priority);
-            Take(values, priorities, 4, e.PreferredHeight, priority);
-            Take(values, priorities, 5, e.FlexibleHeight, priority);
+            Take(ref values[0], ref priorities[0], e.MinWidth, priority);
+            Take(ref values[1], ref priorities[1], e.PreferredWidth, priority);
+            Take(ref values[2], ref priorities[2], e.FlexibleWidth, priority);
+            Take(ref values[3], ref priorities[3], e.MinHeight, priority);
+            Take(ref values[4], ref priorities[4], e.PreferredHeight, priority);
+            Take(ref values[5], ref priorities[5], e.FlexibleHeight, priority);
         }
         min = new System.Numerics.Vector2(values[0], values[3]);
         preferred = new System.Numerics.Vector2(Math.Max(values[0], values[1]), Math.Max(values[3], values[4]));
         flexible = new System.Numerics.Vector2(values[2], values[5]);
-
-        // As Get: a negative value has no say; a higher priority wins; among equals the largest.
-        static void Take(Span<float> values, Span<int> priorities, int i, float v, int priority)
-        {
-            if (v < 0f) return;
-            if (priority > priorities[i])
-            {
-                priorities[i] = priority;
-                values[i] = v;
-            }
-            else if (priority == priorities[i] && v > values[i])
-            {
-                values[i] = v;
-            }
-        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -105,18 +90,23 @@ public static class LayoutUtility
             if ((c._layoutRole & LayoutRole.Element) == 0 || !c.Enabled || c.IsDestroyed) continue;
             var e = Unsafe.As<ILayoutElement>(c);
             if (c is LayoutElement { IgnoreLayout: true }) continue;
-            float v = read(e);
-            if (v < 0f) continue;
-            if (e.LayoutPriority > priority)
-            {
-                priority = e.LayoutPriority;
-                value = v;
-            }
-            else if (e.LayoutPriority == priority && v > value)
-            {
-                value = v;
-            }
+            Take(ref value, ref priority, read(e), e.LayoutPriority);
         }
         return value;
+    }
+
+    // One element's say on one size: a negative value has none; a higher priority wins; among equals the largest.
+    static void Take(ref float value, ref int priority, float v, int elementPriority)
+    {
+        if (v < 0f) return;
+        if (elementPriority > priority)
+        {
+            priority = elementPriority;
+            value = v;
+        }
+        else if (elementPriority == priority && v > value)
+        {
+            value = v;
+        }
     }
 }
