@@ -51,10 +51,14 @@ public class ColorPicker : Component
         }
     }
 
+    /// <summary>Raised after a colour is picked (the drawing page's eraser gives way to the brush then).</summary>
+    public event Action? OnColorSelected;
+
     public void SelectColor(Color inColor)
     {
         CurrentlySelectedColor = inColor;
         UpdateSelectedColorDisplay(inColor);
+        OnColorSelected?.Invoke();
     }
 
     public void UpdateSelectedColorDisplay(Color inColor) => _selectedColorChanger?.SetTargetColor(inColor);

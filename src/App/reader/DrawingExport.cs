@@ -14,8 +14,8 @@ public sealed record DrawingPicture(
     IReadOnlyList<Vector2[]> Outlines, float OutlineThickness, Color OutlineColor, float StrokeThickness);
 
 /// <summary>
-/// Writes a drawing as a picture the user keeps: the paper with its sky, the strokes and the outlines
-/// over them, as the page shows them, one pixel a drawing unit, as a PNG in
+/// Writes a drawing as a picture the user keeps: the paper with its sky, the strokes (each as wide as
+/// its brush, eraser strokes painting the paper back) and the outlines over them, as the page shows them, one pixel a drawing unit, as a PNG in
 /// "{pictures folder}/KitCompanion/Drawing-0001.png" (the next number that is free).
 /// </summary>
 public static class DrawingExport
@@ -44,7 +44,22 @@ public static class DrawingExport
             canvas.DrawRoundRect(rect, inPicture.CornerRadius, inPicture.CornerRadius, sky);
         }
         foreach (var stroke in inStrokes)
-            DrawLine(canvas, inPicture, stroke.Points, stroke.Color.WithAlpha(Painting.STROKE_ALPHA), inPicture.StrokeThickness);
+        {
+            float thickness = inPicture.StrokeThickness * BrushSizes.Factor(stroke.Size);
+            if (!stroke.Eraser)
+            {
+                DrawLine(canvas, inPicture, stroke.Points, stroke.Color.WithAlpha(Painting.STROKE_ALPHA), thickness);
+                continue;
+            }
+            // An eraser stroke paints the paper back, in the sky's colour where it crosses the band.
+            DrawLine(canvas, inPicture, stroke.Points, Theme.Surface, thickness);
+            canvas.Save();
+            float inset = inPicture.SkyInset;
+            using (var band = new SKRoundRect(new SKRect(inset, inset, width - inset, inset + inPicture.SkyHeight), inPicture.CornerRadius))
+                canvas.ClipRoundRect(band, antialias: true);
+            DrawLine(canvas, inPicture, stroke.Points, inPicture.Sky, thickness);
+            canvas.Restore();
+        }
         foreach (var outline in inPicture.Outlines)
             DrawLine(canvas, inPicture, outline, inPicture.OutlineColor, inPicture.OutlineThickness);
         using var image = surface.Snapshot();

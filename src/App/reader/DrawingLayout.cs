@@ -5,9 +5,9 @@ namespace App;
 
 /// <summary>
 /// Arranges the drawing page for the window's shape. The palette is a compact card sized to what it
-/// holds: along the bottom (the selected colour, two rows of swatches, the undo and save buttons) with
-/// the title and the close button in a band above the picture, or at the side (the title, the selected
-/// colour, the swatches in three columns, the two buttons) under the close button. Of the two, the one
+/// holds: along the bottom (the selected colour and two rows of swatches, the tools in a row under them)
+/// with the title and the close button in a band above the picture, or at the side (the title, the
+/// selected colour, the swatches and the tools in three columns) under the close button. Of the two, the one
 /// that leaves the picture larger is used; the picture (its paper, outlines and strokes, authored at
 /// one size) is scaled to fill the room the palette leaves and the palette stands right beside it, so
 /// nothing lies on the picture and no gap opens between them. The strokes' pointer mapping follows the
@@ -39,8 +39,9 @@ public class DrawingLayout : Component
     public RectTransform? _palette;
     public RectTransform? _selected;
     public RectTransform? _swatches;
-    public RectTransform? _undo;
-    public RectTransform? _save;
+    /// <summary>The tool buttons' grid (sizes, eraser, undo, redo, clear, save), and how many buttons it holds.</summary>
+    public RectTransform? _tools;
+    public int _toolCount = 8;
 
     public float _closeSize = 120f;
     public float _swatchSize = 120f;
@@ -66,32 +67,39 @@ public class DrawingLayout : Component
 
     float Step => _swatchSize + _swatchSpacing;
 
-    Vector2 Grid(int inColumns)
+    Vector2 Grid(int inColumns) => Grid(inColumns, _swatchCount);
+
+    Vector2 Grid(int inColumns, int inCount)
     {
-        int rows = (_swatchCount + inColumns - 1) / inColumns;
+        int rows = (inCount + inColumns - 1) / inColumns;
         return new Vector2(inColumns * Step - _swatchSpacing, rows * Step - _swatchSpacing);
     }
 
+    /// <summary>The tools in one row (along the bottom) or in three columns (at the side).</summary>
+    Vector2 ToolsRow => Grid(Math.Max(1, _toolCount), _toolCount);
+    Vector2 ToolsColumns => Grid(3, _toolCount);
+
     float SelectedSize => _selected?.SizeDelta.Y ?? 200f;
 
-    /// <summary>The palette card's size along the bottom: the selected colour, five columns of swatches, the two buttons stacked.</summary>
+    /// <summary>The palette card's size along the bottom: the selected colour and five columns of swatches, the tools in a row under them.</summary>
     public Vector2 BottomPaletteSize
     {
         get
         {
             var grid = Grid(5);
-            float height = Math.Max(grid.Y, Math.Max(SelectedSize, 2f * _swatchSize + _swatchSpacing));
-            return new Vector2(PAD + SelectedSize + GAP + grid.X + GAP + _swatchSize + PAD, PAD + height + PAD);
+            float height = Math.Max(grid.Y, SelectedSize);
+            float width = Math.Max(SelectedSize + GAP + grid.X, ToolsRow.X);
+            return new Vector2(PAD + width + PAD, PAD + height + GAP + ToolsRow.Y + PAD);
         }
     }
 
-    /// <summary>The palette card's size at the side: the title, the selected colour, three columns of swatches, the two buttons in a row.</summary>
+    /// <summary>The palette card's size at the side: the title, the selected colour, three columns of swatches, the tools in three columns.</summary>
     public Vector2 SidePaletteSize
     {
         get
         {
             var grid = Grid(3);
-            return new Vector2(PAD + grid.X + PAD, PAD + TITLE_HEIGHT + _swatchSpacing + SelectedSize + GAP + grid.Y + GAP + _swatchSize + PAD);
+            return new Vector2(PAD + grid.X + PAD, PAD + TITLE_HEIGHT + _swatchSpacing + SelectedSize + GAP + grid.Y + GAP + ToolsColumns.Y + PAD);
         }
     }
 
@@ -144,13 +152,14 @@ public class DrawingLayout : Component
         // The palette card, centred along the bottom.
         Set(_palette, new Vector2((inSize.X - inPalette.X) / 2f, paletteBottom), inPalette);
         var grid = Grid(5);
-        float middle = inPalette.Y / 2f;
-        Set(_selected, new Vector2(PAD, middle - SelectedSize / 2f), new Vector2(SelectedSize, SelectedSize));
-        float gridLeft = PAD + SelectedSize + GAP;
+        var tools = ToolsRow;
+        float inner = inPalette.X - 2f * PAD;
+        float middle = PAD + tools.Y + GAP + Math.Max(grid.Y, SelectedSize) / 2f;
+        float colours = SelectedSize + GAP + grid.X;
+        Set(_selected, new Vector2(PAD + (inner - colours) / 2f, middle - SelectedSize / 2f), new Vector2(SelectedSize, SelectedSize));
+        float gridLeft = PAD + (inner - colours) / 2f + SelectedSize + GAP;
         Set(_swatches, new Vector2(gridLeft, middle - grid.Y / 2f), grid);
-        float toolsLeft = gridLeft + grid.X + GAP;
-        Set(_undo, new Vector2(toolsLeft, middle + _swatchSpacing / 2f), new Vector2(_swatchSize, _swatchSize));
-        Set(_save, new Vector2(toolsLeft, middle - _swatchSpacing / 2f - _swatchSize), new Vector2(_swatchSize, _swatchSize));
+        Set(_tools, new Vector2(PAD + (inner - tools.X) / 2f, PAD), tools);
     }
 
     void ArrangeSide(Vector2 inSize, Vector2 inPalette, Vector2 inRoom, float inScale)
@@ -180,9 +189,7 @@ public class DrawingLayout : Component
         top -= SelectedSize + GAP;
         var grid = Grid(3);
         Set(_swatches, new Vector2(PAD, top - grid.Y), grid);
-        float buttonWidth = (grid.X - _swatchSpacing) / 2f;
-        Set(_undo, new Vector2(PAD, PAD), new Vector2(buttonWidth, _swatchSize));
-        Set(_save, new Vector2(PAD + buttonWidth + _swatchSpacing, PAD), new Vector2(buttonWidth, _swatchSize));
+        Set(_tools, new Vector2(PAD, PAD), ToolsColumns);
     }
 
     /// <summary>Scales the frame and puts it where its paper's centre lands on <paramref name="inPaperCentre"/>.</summary>

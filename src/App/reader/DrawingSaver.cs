@@ -40,7 +40,7 @@ public class DrawingSaver : Component
         if (_saving || _painting == null || _picture == null) return;
         _saving = true;
         var strokes = _painting.Strokes();
-        var sky = _sky != null ? Color.Lerp(Theme.Surface, _sky.Color.WithAlpha(1f), _sky.Color.A) : Theme.Surface;
+        var sky = _sky != null ? EraserStroke.SkyOnPaper(Theme.Surface, _sky.Color) : Theme.Surface;
         var picture = _picture(sky);
         var folder = _picturesFolder ?? PicturesFolder.Resolve;
         string? path = null, failure = null;

@@ -6,16 +6,22 @@ using Engine;
 
 namespace App;
 
-/// <summary>One kept stroke: its colour (the stroke's alpha is always <see cref="Painting.STROKE_ALPHA"/>) and its points in drawing units.</summary>
-public sealed record StrokeRecord(Color Color, IReadOnlyList<Vector2> Points);
+/// <summary>
+/// One kept stroke: its colour (the stroke's alpha is always <see cref="Painting.STROKE_ALPHA"/>), its
+/// points in drawing units, its brush size and whether it is an eraser stroke (which paints the paper
+/// back over the strokes beneath it; its colour is not shown).
+/// </summary>
+public sealed record StrokeRecord(Color Color, IReadOnlyList<Vector2> Points, BrushSize Size = BrushSize.Medium, bool Eraser = false);
 
 /// <summary>
 /// Keeps the strokes of each colouring picture across closings of the drawing page and across runs, in
 /// a file of the app's own: "{data}/Drawings/{picture}.json", holding
-/// {"Strokes": [{"Color": "#RRGGBB", "Points": [x0, y0, x1, y1, …]}, …]} with the oldest stroke first.
+/// {"Strokes": [{"Color": "#RRGGBB", "Size": "Small"|"Medium"|"Large", "Eraser": false, "Points": [x0, y0, x1, y1, …]}, …]}
+/// with the oldest stroke first. A stroke without "Size" or "Eraser" (as files written before there
+/// were sizes and an eraser have them) is a medium brush stroke.
 /// The file is read as outside input: one larger than <see cref="MAX_FILE_BYTES"/>, with more than
 /// <see cref="MAX_STROKES"/> strokes or <see cref="MAX_POINTS"/> points, or with anything malformed
-/// (a colour that is not "#RRGGBB", a coordinate that is not a finite number within
+/// (a colour that is not "#RRGGBB", a size that is none of the three, an "Eraser" that is not true or false, a coordinate that is not a finite number within
 /// <see cref="MAX_COORDINATE"/>) is ignored as a whole with a warning, and the page starts empty.
 /// Writing goes through a temporary file moved into place, so a cut write never leaves half a file.
 /// </summary>
@@ -52,7 +58,10 @@ public static class DrawingStore
         if (bytes.Length > MAX_FILE_BYTES) return Refuse(inPath, "it grew past " + MAX_FILE_BYTES.ToString(CultureInfo.InvariantCulture) + " bytes");
         try
         {
-            using var document = JsonDocument.Parse(bytes, s_readOptions);
+            // A byte-order mark (as editors and some tools write one) is not part of the JSON.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var document = JsonDocument.Parse(json, s_readOptions);
             return Parse(document.RootElement, out string? problem) ?? Refuse(inPath, problem!);
         }
         catch (JsonException e)
@@ -92,6 +101,23 @@ public static class DrawingStore
                 outProblem = "stroke " + result.Count.ToString(CultureInfo.InvariantCulture) + " has no colour of the form #RRGGBB";
                 return null;
             }
+            var size = BrushSize.Medium;
+            if (stroke.TryGetProperty("Size", out var sizeName)
+                && (sizeName.ValueKind != JsonValueKind.String || !BrushSizes.TryParse(sizeName.GetString(), out size)))
+            {
+                outProblem = "stroke " + result.Count.ToString(CultureInfo.InvariantCulture) + " has a size that is not Small, Medium or Large";
+                return null;
+            }
+            bool eraser = false;
+            if (stroke.TryGetProperty("Eraser", out var eraserFlag))
+            {
+                if (eraserFlag.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    outProblem = "stroke " + result.Count.ToString(CultureInfo.InvariantCulture) + " has an Eraser that is not true or false";
+                    return null;
+                }
+                eraser = eraserFlag.GetBoolean();
+            }
             if (!stroke.TryGetProperty("Points", out var points) || points.ValueKind != JsonValueKind.Array)
             {
                 outProblem = "stroke " + result.Count.ToString(CultureInfo.InvariantCulture) + " has no points";
@@ -122,7 +148,7 @@ public static class DrawingStore
                 if (i++ % 2 == 0) x = value;
                 else list.Add(new Vector2(x, value));
             }
-            result.Add(new StrokeRecord(parsed.WithAlpha(Painting.STROKE_ALPHA), list));
+            result.Add(new StrokeRecord(parsed.WithAlpha(Painting.STROKE_ALPHA), list, size, eraser));
         }
         return result;
     }
@@ -190,6 +216,8 @@ public static class DrawingStore
             {
                 writer.WriteStartObject();
                 writer.WriteString("Color", Hex(stroke.Color));
+                writer.WriteString("Size", BrushSizes.Name(stroke.Size));
+                writer.WriteBoolean("Eraser", stroke.Eraser);
                 writer.WriteStartArray("Points");
                 foreach (var p in stroke.Points)
                 {

@@ -7,7 +7,8 @@ namespace App;
 /// Turns pointer input into freehand strokes on the drawing page: a press inside the drawable area
 /// starts a stroke (a copy of the line template, half transparent in the selected colour), moving
 /// while held adds points, and releasing ends it. <see cref="ClearDrawing"/> takes strokes back one at
-/// a time, newest first.
+/// a time, newest first, and <see cref="Redo"/> puts them back, until a new stroke is drawn. Each new
+/// stroke takes the brush size and the eraser as they are set when it starts.
 /// </summary>
 public class Painting : Component
 {
@@ -48,8 +49,29 @@ public class Painting : Component
     /// </summary>
     public string? _keptDrawingName;
 
+    /// <summary>The eraser stroke template (an <see cref="EraserStroke"/>), copied for strokes drawn while <see cref="erasing"/>.</summary>
+    public GameObject? eraserTemplate;
+
+    /// <summary>The size of the strokes started from now on.</summary>
+    public BrushSize brushSize = BrushSize.Medium;
+
+    /// <summary>Whether the strokes started from now on rub out (with <see cref="eraserTemplate"/>) instead of colouring.</summary>
+    public bool erasing;
+
     /// <summary>Whether the strokes changed since they were last written.</summary>
     bool _unkept;
+
+    /// <summary>Strokes taken back, the most recently taken last; <see cref="Redo"/> puts them back.</summary>
+    readonly List<StrokeRecord> _undone = new();
+
+    /// <summary>Whether there is a stroke to take back.</summary>
+    public bool CanUndo => LastStroke() != null;
+
+    /// <summary>Whether there is a taken-back stroke to put back.</summary>
+    public bool CanRedo => _undone.Count > 0;
+
+    /// <summary>The width of a medium stroke: the stroke template's.</summary>
+    public float MediumThickness => lineTemplate?.GetComponent<UILineRenderer>()?.Thickness ?? 34f;
 
     public float mouseposScaleX;
     public float mouseposScaleY;
@@ -93,10 +115,13 @@ public class Painting : Component
         {
             if (child.IsDestroyRequested || child.IsDestroyed) continue;
             if (child.GetComponent<UILineRenderer>() is { } line && line.Points.Count > 0)
-                strokes.Add(new StrokeRecord(line.Color, line.Points.ToArray()));
+                strokes.Add(RecordOf(line));
         }
         return strokes;
     }
+
+    StrokeRecord RecordOf(UILineRenderer inLine) =>
+        new(inLine.Color, inLine.Points.ToArray(), BrushSizes.Nearest(inLine.Thickness, MediumThickness), inLine is EraserStroke);
 
     /// <summary>Puts kept strokes back on the page after the ones already there, as copies of the stroke template.</summary>
     public void RestoreStrokes(IReadOnlyList<StrokeRecord> inStrokes)
@@ -104,20 +129,27 @@ public class Painting : Component
         if (lineTemplate == null || lineContainer == null) return;
         foreach (var stroke in inStrokes)
         {
-            if (NewStroke() is not { } line) continue;
+            if (NewStroke(stroke.Size, stroke.Eraser) is not { } line) continue;
             line.Color = stroke.Color.WithAlpha(STROKE_ALPHA);
             line.Points = stroke.Points.ToList();
         }
     }
 
-    /// <summary>A fresh copy of the stroke template as the last child of the container, and its line renderer.</summary>
-    UILineRenderer? NewStroke()
+    /// <summary>
+    /// A fresh copy of the stroke template (the eraser's for an eraser stroke, when there is one) as the
+    /// last child of the container, as wide as the size asks, and its line renderer.
+    /// </summary>
+    UILineRenderer? NewStroke(BrushSize inSize, bool inEraser)
     {
-        var copy = World.Instantiate(lineTemplate!, lineContainer!.GameObject);
+        float width = MediumThickness * BrushSizes.Factor(inSize);
+        var template = inEraser && eraserTemplate != null ? eraserTemplate : lineTemplate!;
+        var copy = World.Instantiate(template, lineContainer!.GameObject);
         copy.SetAsLastSibling();
         // Templates are kept switched off; their copies take part.
         copy.SetActive(true);
-        return copy.GetComponent<UILineRenderer>();
+        var line = copy.GetComponent<UILineRenderer>();
+        if (line != null) line.Thickness = width;
+        return line;
     }
 
     /// <summary>
@@ -194,8 +226,10 @@ public class Painting : Component
 
         if (pressed && IsInDrawableArea(point) && OnDrawableArea(screenPoint) && lineTemplate != null && lineContainer != null)
         {
-            lineRenderer = NewStroke();
+            lineRenderer = NewStroke(brushSize, erasing);
             _unkept = true;
+            // A new stroke starts a new history: what was taken back cannot be put back over it.
+            _undone.Clear();
             if (lineRenderer != null)
             {
                 var c = ColorPicker.CurrentlySelectedColor;
@@ -226,18 +260,48 @@ public class Painting : Component
         lineRenderer.Points = points;
     }
 
-    /// <summary>Removes the most recent stroke; nothing when there is none.</summary>
+    /// <summary>Removes the most recent stroke (it can be put back with <see cref="Redo"/>); nothing when there is none.</summary>
     public void ClearDrawing()
     {
+        if (LastStroke() is not { } last) return;
+        if (last.GetComponent<UILineRenderer>() is { } line && line.Points.Count > 0) _undone.Add(RecordOf(line));
+        // The stroke in progress, if it is the one taken back, ends with it.
+        if (lineRenderer != null && ReferenceEquals(lineRenderer.GameObject, last)) lineRenderer = null;
+        World.Destroy(last);
+        _unkept = true;
+    }
+
+    /// <summary>Puts the most recently taken-back stroke back on top; nothing when there is none.</summary>
+    public void Redo()
+    {
+        if (_undone.Count == 0 || lineTemplate == null || lineContainer == null) return;
+        var stroke = _undone[^1];
+        _undone.RemoveAt(_undone.Count - 1);
+        RestoreStrokes([stroke]);
+        _unkept = true;
+    }
+
+    /// <summary>Removes every stroke at once (nothing to put back afterwards).</summary>
+    public void ClearAll()
+    {
+        _undone.Clear();
+        lineRenderer = null;
         if (lineContainer == null) return;
-        // A stroke already on its way out this frame is not taken twice.
+        foreach (var child in lineContainer.GameObject.Children)
+        {
+            if (child.IsDestroyRequested || child.IsDestroyed) continue;
+            World.Destroy(child);
+            _unkept = true;
+        }
+    }
+
+    /// <summary>The newest stroke not already on its way out this frame (a stroke is not taken twice).</summary>
+    GameObject? LastStroke()
+    {
+        if (lineContainer == null) return null;
         var children = lineContainer.GameObject.Children;
         for (int i = children.Count - 1; i >= 0; i--)
-        {
-            if (children[i].IsDestroyRequested) continue;
-            World.Destroy(children[i]);
-            _unkept = true;
-            return;
-        }
+            if (!children[i].IsDestroyRequested && !children[i].IsDestroyed) return children[i];
+        return null;
     }
 }

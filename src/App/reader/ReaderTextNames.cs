@@ -12,4 +12,16 @@ public static class ReaderTextNames
 
     /// <summary>A card's line for a document in progress: "Page {0} of {1}".</summary>
     public const string READING_PLACE = "readingPlace";
+
+    /// <summary>The drawing page's clear popup: its title and its description.</summary>
+    public const string DRAWING_CLEAR_HEADER = "drawingClearHeader";
+    public const string DRAWING_CLEAR_BODY = "drawingClearBody";
+
+    /// <summary>What the drawing page's tool buttons do (their tooltips).</summary>
+    public const string DRAWING_BRUSH_SMALL = "drawingBrushSmall";
+    public const string DRAWING_BRUSH_MEDIUM = "drawingBrushMedium";
+    public const string DRAWING_BRUSH_LARGE = "drawingBrushLarge";
+    public const string DRAWING_ERASER = "drawingEraser";
+    public const string DRAWING_REDO = "drawingRedo";
+    public const string DRAWING_CLEAR = "drawingClear";
 }

@@ -8,8 +8,8 @@ namespace App;
 /// The drawing page, on a canvas of its own laid out in drawing units (a 1350 x 2400 reference of the
 /// same shape as the app's, so the strokes' bounds fall where the page's parts are): the colouring
 /// picture on a paper card, the title and the close button, and a compact palette card with the
-/// selected colour, the swatches and the buttons that take the last stroke back and save the drawing
-/// as a picture — along the bottom under a band with the title and the close button, or at the side
+/// selected colour, the swatches and the tools (brush sizes, eraser, undo, redo, clear, save as a
+/// picture, see <see cref="DrawingToolbar"/>) — along the bottom under a band with the title and the close button, or at the side
 /// under the close button, whichever leaves the picture larger (see <see cref="DrawingLayout"/>).
 /// Strokes start on the picture's frame, outside the close corner.
 /// </summary>
@@ -40,7 +40,12 @@ public static class DrawingScreen
         Color.FromHex("#DCEBFA"), Color.FromHex("#E4F3E6"), Color.FromHex("#FBE7EF"), Color.FromHex("#FFF2D6"), Color.FromHex("#EAE4FA"));
 
     /// <summary>The parts of the built page the other screens talk to.</summary>
-    public sealed record Parts(GameObject Root, UIPanel Panel, Painting Painting, ColorPicker Picker, Button CloseButton, Button ResetButton, Button SaveButton, DrawingSaver Saver, RectTransform LineContainer, DrawingLayout Layout, RectTransform Paper);
+    public sealed record Parts(GameObject Root, UIPanel Panel, Painting Painting, ColorPicker Picker, Button CloseButton, Button ResetButton, Button SaveButton, DrawingSaver Saver, RectTransform LineContainer, DrawingLayout Layout, RectTransform Paper)
+    {
+        /// <summary>The brush sizes, eraser, redo and clear, and what they act on.</summary>
+        public DrawingToolbar.Tools Tools { get; init; } = null!;
+        public DrawingTools ToolState { get; init; } = null!;
+    }
 
     /// <summary>
     /// The picture's frame as authored: the paper with a rim round it (a band above it, where the strokes'
@@ -98,6 +103,13 @@ public static class DrawingScreen
         lineTemplate.SetActive(false);
         var templateRenderer = lineTemplate.AddComponent<UILineRenderer>();
         templateRenderer.Thickness = STROKE_THICKNESS;
+        var eraserTemplate = Placed(picture, "EraserTemplate", new Vector2(0.5f, 0.5f), Vector2.Zero);
+        eraserTemplate.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        eraserTemplate.SetActive(false);
+        var eraserRenderer = eraserTemplate.AddComponent<EraserStroke>();
+        eraserRenderer.Thickness = STROKE_THICKNESS;
+        eraserRenderer._paper = Theme.Surface;
+        eraserRenderer._sky = skyFill;
 
         var outlines = Placed(picture, "Outlines", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
         outlines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
@@ -126,10 +138,11 @@ public static class DrawingScreen
         // At the side the title heads the card: it is drawn over it.
         titleObject.SetAsLastSibling();
 
-        var reset = ToolButton(card, "Reset", ReaderIcons.Undo);
+        var tools = DrawingToolbar.Build(card, SWATCH_SIZE, SWATCH_SPACING);
+        var reset = tools.Undo;
         var resetColor = reset.GameObject.AddComponent<ColorChanger>();
         resetColor.SetTargetColor(Theme.Surface);
-        var save = ToolButton(card, "Save", ReaderIcons.Save);
+        var save = tools.Save;
 
         // The selected colour, large, in a ring.
         const float ringWidth = 12f;
@@ -176,8 +189,8 @@ public static class DrawingScreen
         layout._palette = card.RectTransform;
         layout._selected = selectedRing.RectTransform;
         layout._swatches = swatches.RectTransform;
-        layout._undo = reset.RectTransform;
-        layout._save = save.RectTransform;
+        layout._tools = tools.Grid;
+        layout._toolCount = DrawingToolbar.TOOL_COUNT;
         layout._swatchSize = SWATCH_SIZE;
         layout._swatchSpacing = SWATCH_SPACING;
         layout._swatchCount = PALETTE.Length;
@@ -186,6 +199,7 @@ public static class DrawingScreen
         painting.lineTemplate = lineTemplate;
         painting.lineContainer = lines.RectTransform;
         painting.scaler = scaler;
+        painting.eraserTemplate = eraserTemplate;
         painting._drawableArea = picture;
         painting._keptDrawingName = ColouringPicture.NAME;
         reset.OnClick.AddListener(painting.ClearDrawing);
@@ -199,31 +213,33 @@ public static class DrawingScreen
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.Background);
         close.OnClick.AddListener(panel.Close);
+
+        var toolState = panelObject.AddComponent<DrawingTools>();
+        toolState._painting = painting;
+        toolState._picker = picker;
+        toolState._panel = panel;
+        toolState._sizeButtons = tools.Sizes;
+        toolState._eraserButton = tools.Eraser;
+        toolState._undoButton = reset;
+        toolState._redoButton = tools.Redo;
+        toolState._clearButton = tools.Clear;
         // The reset button settles into its accent tint each time the page opens.
         var settle = panelObject.AddComponent<ColorChangerOnPanelOpen>();
         settle._colorChanger = resetColor;
         settle._targetColor = Theme.AccentSoft;
 
         root.SetActive(true);
-        return new Parts(root, panel, painting, picker, close, reset, save, saver, lines.RectTransform, layout, paperObject.RectTransform);
+        return new Parts(root, panel, painting, picker, close, reset, save, saver, lines.RectTransform, layout, paperObject.RectTransform)
+        {
+            Tools = tools,
+            ToolState = toolState,
+        };
     }
 
     /// <summary>What a saved drawing shows besides its strokes: this page's paper, sky band and outlines, in drawing units.</summary>
     public static DrawingPicture Picture(Color inSky) => new(
         PAPER_CENTRE - DRAWING_ORIGIN, PAPER_SIZE, Theme.CARD_CORNER_RADIUS * UNIT - Theme.SPACING, SKY_INSET, SKY_HEIGHT, inSky,
         ColouringPicture.Outlines(), ColouringPicture.OUTLINE_THICKNESS, Theme.TextPrimary, STROKE_THICKNESS);
-
-    /// <summary>A rounded tool button of the palette with a code-drawn icon in the accent colour.</summary>
-    static Button ToolButton(GameObject inCard, string inName, Sprite inIcon)
-    {
-        var g = Placed(inCard, inName, Vector2.Zero, new Vector2(SWATCH_SIZE, SWATCH_SIZE));
-        var fill = AddFill(g, Theme.AccentSoft, inCatchesHits: true);
-        fill.CornerRadius = SWATCH_SIZE / 2f;
-        var button = g.AddComponent<Button>();
-        button.TargetGraphic = fill;
-        AddIcon(g, "Icon", inIcon, Theme.Accent, new Vector2(0.5f, 0.5f), SWATCH_SIZE * 0.55f);
-        return button;
-    }
 
     static UILineRenderer World_CreateLine(GameObject inParent, Vector2[] inPoints)
     {

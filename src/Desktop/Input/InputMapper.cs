@@ -30,6 +30,9 @@ public sealed class InputMapper
         (Keys.Home, Key.Home), (Keys.End, Key.End), (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
         (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift), (Keys.Space, Key.Space),
         (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown),
+        (Keys.W, Key.W), (Keys.P, Key.P), (Keys.A, Key.A), (Keys.F, Key.F), (Keys.T, Key.T), (Keys.G, Key.G),
+        (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.NumPad1, Key.D1), (Keys.NumPad2, Key.D2), (Keys.NumPad3, Key.D3),
+        (Keys.E, Key.E), (Keys.Y, Key.Y), (Keys.Z, Key.Z),
     ];
 
     static readonly Dictionary<Keys, Key> s_keyLookup = s_keyMap.ToDictionary(k => k.From, k => k.To);

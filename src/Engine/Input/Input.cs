@@ -16,6 +16,9 @@ public enum Key
 {
     Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftControl, RightControl, LeftShift, RightShift, Space,
     PageUp, PageDown,
+    // The reader's and the drawing page's tools: fit width, fit page, actual size, fullscreen, thumbnails,
+    // go to page (Ctrl+G); brush sizes 1 to 3, the eraser, redo (Ctrl+Shift+Z or Ctrl+Y).
+    W, P, A, F, T, G, D1, D2, D3, E, Y, Z,
 }
 
 /// <summary>

@@ -28,46 +28,13 @@ public sealed class KeptDrawingTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>A world on the test's data folder with the drawing page built and open.</summary>
-    sealed class Page : IDisposable
-    {
-        public Page(string inDataPath)
-        {
-            Scope = new ReaderScope(inDataPath);
-            Parts = DrawingScreen.Build(Scope.World);
-            Scope.Step();
-            Parts.Panel.Open();
-            Scope.StepSeconds(0.3f);
-        }
-
-        public ReaderScope Scope { get; }
-        public DrawingScreen.Parts Parts { get; }
-
-        public Vector2 Screen(Vector2 inPoint)
-        {
-            var p = Parts.Painting;
-            return new Vector2(p.mouseposScaleX + inPoint.X / p.ratioX, p.mouseposScaleY + inPoint.Y / p.ratioY);
-        }
-
-        public List<UILineRenderer> Strokes() =>
-            Parts.LineContainer.GameObject.Children.Where(c => !c.IsDestroyRequested && !c.IsDestroyed).Select(c => c.GetComponent<UILineRenderer>()!).ToList();
-
-        public void Pick(int inPaletteIndex) => Parts.Picker.SelectColor(DrawingScreen.PALETTE[inPaletteIndex]);
-
-        public void Drag(Vector2 inFrom, Vector2 inTo) => Scope.MouseDrag(Screen(inFrom), Screen(inTo), 8);
-
-        public void Tap(Vector2 inAt) => Scope.ClickAt(Screen(inAt));
-
-        public void Dispose() => Scope.Dispose();
-    }
-
     static readonly Vector2 s_redFrom = new(-520f, 100f), s_redTo = new(-320f, 100f), s_blueAt = new(450f, 0f);
 
     [Fact]
     public void Strokes_are_kept_when_the_page_closes_and_across_a_restart_until_they_are_undone()
     {
         List<(Color Color, Vector2[] Points)> drawn;
-        using (var page = new Page(DataPath))
+        using (var page = new DrawingPage(DataPath))
         {
             page.Pick(1);
             page.Drag(s_redFrom, s_redTo);
@@ -80,7 +47,7 @@ public sealed class KeptDrawingTests : IDisposable
             Assert.True(File.Exists(KeptFile));
         }
 
-        using (var page = new Page(DataPath))
+        using (var page = new DrawingPage(DataPath))
         {
             var kept = page.Strokes();
             Assert.Equal(drawn.Select(d => d.Color), kept.Select(k => k.Color));
@@ -95,14 +62,14 @@ public sealed class KeptDrawingTests : IDisposable
             Assert.Equal(drawn[0].Color, Assert.Single(page.Strokes()).Color);
         }
 
-        using (var page = new Page(DataPath))
+        using (var page = new DrawingPage(DataPath))
         {
             Assert.Equal(drawn[0].Color, Assert.Single(page.Strokes()).Color);
             page.Scope.Click(page.Parts.ResetButton);
             Assert.Empty(page.Strokes());
         }
         Assert.False(File.Exists(KeptFile));
-        using (var page = new Page(DataPath))
+        using (var page = new DrawingPage(DataPath))
             Assert.Empty(page.Strokes());
     }
 
@@ -136,7 +103,7 @@ public sealed class KeptDrawingTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(KeptFile)!);
         File.WriteAllText(KeptFile, Hostile(inContent), Encoding.UTF8);
-        using (var page = new Page(DataPath))
+        using (var page = new DrawingPage(DataPath))
         {
             Assert.True(page.Strokes().Count == 0, inCase + ": strokes were made from the file");
             Assert.Contains(page.Scope.Lines(LogLevel.Warning), l => l.StartsWith("The kept drawing " + KeptFile + " is ignored: ", StringComparison.Ordinal));
@@ -144,7 +111,7 @@ public sealed class KeptDrawingTests : IDisposable
             Assert.Single(page.Strokes());
         }
         // The next drawing replaces the file with one that is read back.
-        using (var page = new Page(DataPath))
+        using (var page = new DrawingPage(DataPath))
         {
             Assert.Single(page.Strokes());
             Assert.Empty(page.Scope.Lines(LogLevel.Warning));
@@ -169,7 +136,7 @@ public sealed class KeptDrawingTests : IDisposable
     [InlineData("zh", "画作已保存到 ")]
     public void Save_writes_a_PNG_of_the_picture_with_the_strokes_colours_at_their_places(string inLanguage, string inNotice)
     {
-        using var page = new Page(DataPath);
+        using var page = new DrawingPage(DataPath);
         if (inLanguage == "zh") LanguageData.SetLanguage(eLanguage.zh, true);
         page.Parts.Saver._picturesFolder = () => Pictures;
         page.Pick(1);
@@ -205,7 +172,7 @@ public sealed class KeptDrawingTests : IDisposable
     [Fact]
     public void A_save_that_cannot_write_says_why_and_keeps_the_drawing()
     {
-        using var page = new Page(DataPath);
+        using var page = new DrawingPage(DataPath);
         // A file where the pictures folder should be.
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Pictures, "");

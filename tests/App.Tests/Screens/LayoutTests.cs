@@ -352,18 +352,20 @@ public class LayoutTests
 
     /// <summary>
     /// Nothing of the page lies on the paper (the close button, the palette and its controls), the palette
-    /// is compact (its swatches take a good share of its card), and no gap opens between it and the paper.
+    /// is compact (its swatches and tools take a good share of its card), and no gap opens between it and the paper.
     /// </summary>
     static IEnumerable<string> DrawingLayoutProblems(ScreensScope inScope)
     {
         var layout = inScope.World.FindAll<DrawingLayout>().Single();
         var paper = layout._picture!.GameObject.FindChild("Paper")!.RectTransform.WorldRect;
         var card = layout._palette!.WorldRect;
-        foreach (var (name, part) in new[] { ("the close button", layout._close!), ("the palette", layout._palette!), ("the undo button", layout._undo!), ("the save button", layout._save!) })
+        foreach (var (name, part) in new[] { ("the close button", layout._close!), ("the palette", layout._palette!), ("the tools", layout._tools!) })
             if (LayoutCheck.Overlap(part.WorldRect, paper)) yield return $"{name} {part.WorldRect} lies on the picture {paper}";
         var swatches = layout._swatches!.WorldRect;
-        float share = swatches.Width * swatches.Height / (card.Width * card.Height);
-        if (share < 0.4f) yield return $"the palette {card} is mostly empty: its swatches take {share:P0} of it";
+        var tools = layout._tools!.WorldRect;
+        float share = (swatches.Width * swatches.Height + tools.Width * tools.Height) / (card.Width * card.Height);
+        if (share < 0.4f) yield return $"the palette {card} is mostly empty: its swatches and tools take {share:P0} of it";
+        if (LayoutCheck.Overlap(swatches, tools)) yield return $"the tools {tools} lie on the swatches {swatches}";
         // The page's pixels per drawing unit.
         float unit = layout.RectTransform.LossyScale.X;
         float gap = layout.Wide ? card.XMin - paper.XMax : paper.YMin - card.YMax;
