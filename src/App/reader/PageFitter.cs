@@ -5,7 +5,7 @@ namespace App;
 
 /// <summary>
 /// Sizes the zoomable page to the picture it shows: as large as fits in the view with the picture's
-/// proportions, so the page's card, its shadow and the pan limits follow the page's edges. While a
+/// proportions (or, as <see cref="Mode"/> asks, as wide as the view, or one picture pixel a window pixel), so the page's card, its shadow and the pan limits follow the page's edges. While a
 /// second page is on show the two stand side by side at one height, each taking its share of the width.
 /// </summary>
 public class PageFitter : Component
@@ -38,7 +38,12 @@ public class PageFitter : Component
     /// </summary>
     public PDFViewer? _viewer;
 
+    /// <summary>How the page is sized at rest; the whole page in the view unless set.</summary>
+    public PageFit Mode { get; set; } = PageFit.Page;
+
     Sprite? _fitted;
+    PageFit _fittedMode;
+    float _fittedPixels;
     Sprite? _fittedSecond;
     int _fittedSide;
     Vector2 _fittedView;
@@ -59,8 +64,11 @@ public class PageFitter : Component
         var view = _view.Size - new Vector2(2f * _margin);
         var second = SecondSprite();
         int side = LoneSide();
-        if (_page.Sprite == _fitted && second == _fittedSecond && side == _fittedSide && view == _fittedView) return;
+        float pixels = PixelsPerUnit;
+        if (_page.Sprite == _fitted && second == _fittedSecond && side == _fittedSide && view == _fittedView && Mode == _fittedMode && pixels == _fittedPixels) return;
         _fitted = _page.Sprite;
+        _fittedMode = Mode;
+        _fittedPixels = pixels;
         _fittedSecond = second;
         _fittedSide = side;
         _fittedView = view;
@@ -117,7 +125,15 @@ public class PageFitter : Component
         if (view.X <= 0f || view.Y <= 0f) return Vector2.Zero;
         var picture = PictureSize(out _);
         if (picture.X <= 0f || picture.Y <= 0f) picture = view;
-        float scale = Math.Min(view.X / picture.X, view.Y / picture.Y);
+        float scale = Mode switch
+        {
+            PageFit.Width => view.X / picture.X,
+            PageFit.ActualSize when PixelsPerUnit > 0f => 1f / PixelsPerUnit,
+            _ => Math.Min(view.X / picture.X, view.Y / picture.Y),
+        };
         return picture * scale;
     }
+
+    /// <summary>Window pixels per UI unit of the unzoomed page (the view's scale on screen).</summary>
+    float PixelsPerUnit => _view == null ? 0f : Math.Abs(_view.LossyScale.Y);
 }

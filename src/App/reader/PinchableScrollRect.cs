@@ -30,6 +30,24 @@ public class PinchableScrollRect : ScrollRect
     /// <summary>Panning is suspended from a pinch's start until no finger touches the screen.</summary>
     public bool blockPan;
 
+    /// <summary>
+    /// When set, the wheel without Ctrl scrolls the content while it is larger than the view, instead
+    /// of zooming (the reader's fit-width and actual-size pages); Ctrl and the wheel still zoom.
+    /// </summary>
+    public bool _wheelScrolls;
+
+    /// <summary>Whether the wheel scrolls now rather than zooms.</summary>
+    public bool WheelScrollsNow
+    {
+        get
+        {
+            if (!_wheelScrolls || Content == null || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) return false;
+            var view = ViewRect.Rect.Size;
+            var content = Content.Rect.Size * new Vector2(Content.LocalScale.X, Content.LocalScale.Y);
+            return content.Y > view.Y + 0.5f || content.X > view.X + 0.5f;
+        }
+    }
+
     /// <summary>The target zoom (uniform scale of the content).</summary>
     public float CurrentZoom => _currentZoom;
 
@@ -109,7 +127,7 @@ public class PinchableScrollRect : ScrollRect
 
         // Wheel.
         float w = Input.WheelAxis;
-        if (Math.Abs(w) > float.Epsilon && allowed && IsOverView(Input.MousePosition))
+        if (Math.Abs(w) > float.Epsilon && allowed && !WheelScrollsNow && IsOverView(Input.MousePosition))
         {
             _currentZoom *= 1f + w * _mouseWheelSensitivity;
             _currentZoom = Math.Clamp(_currentZoom, _minZoom, Math.Max(_minZoom, _maxZoom));
@@ -148,8 +166,11 @@ public class PinchableScrollRect : ScrollRect
         MovePivotUnder(inScreenPoint);
     }
 
-    /// <summary>The wheel zooms here; it does not scroll the content as well.</summary>
-    public override void OnScroll(PointerEventData eventData) { }
+    /// <summary>The wheel zooms here; it scrolls the content only while <see cref="WheelScrollsNow"/>.</summary>
+    public override void OnScroll(PointerEventData eventData)
+    {
+        if (WheelScrollsNow && !_isPinching) base.OnScroll(eventData);
+    }
 
     public void OnPinchStart()
     {

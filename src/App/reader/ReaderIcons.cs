@@ -82,4 +82,9 @@ public static class ReaderIcons
     public static Sprite Thumbnails => Get("thumbnails", (x, y) =>
         Max(Max(Max(Segment(x, y, 10, 30, 34, 30), Segment(x, y, 10, 66, 34, 66)), Max(Segment(x, y, 10, 30, 10, 66), Segment(x, y, 34, 30, 34, 66))),
             Max(Max(Segment(x, y, 50, 30, 86, 30), Segment(x, y, 50, 66, 86, 66)), Max(Segment(x, y, 50, 30, 50, 66), Segment(x, y, 86, 30, 86, 66)))));
+
+    /// <summary>Four corners pointing in: leave fullscreen.</summary>
+    public static Sprite FullscreenExit => Get("fullscreen-exit", (x, y) =>
+        Max(Max(Max(Segment(x, y, 36, 14, 36, 36), Segment(x, y, 14, 36, 36, 36)), Max(Segment(x, y, 60, 14, 60, 36), Segment(x, y, 82, 36, 60, 36))),
+            Max(Max(Segment(x, y, 36, 82, 36, 60), Segment(x, y, 14, 60, 36, 60)), Max(Segment(x, y, 60, 82, 60, 60), Segment(x, y, 82, 60, 60, 60)))));
 }

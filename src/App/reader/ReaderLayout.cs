@@ -42,6 +42,11 @@ public class ReaderLayout : Component
     /// <summary>The strip the folded bar's button needs above the window's bottom.</summary>
     public float _foldedButtonSpace;
 
+    /// <summary>The thumbnails' card (in the slider's place, taking this room above the bar while open) and fullscreen (the page to the window's bottom).</summary>
+    public PageThumbnails? _thumbnails;
+    public float _thumbnailSpace;
+    public ReaderFullscreen? _fullscreen;
+
     public Image? _previousFill;
     public Image? _previousIcon;
     public Image? _nextFill;
@@ -129,7 +134,9 @@ public class ReaderLayout : Component
     float BottomSpace()
     {
         if (_viewer == null || _view == null) return 0f;
-        if (!_viewer.bottomBarHidden) return _barSpace + (_slider != null && _slider.IsOpen ? _sliderSpace : 0f);
+        if (_fullscreen is { IsOn: true }) return 0f;
+        if (!_viewer.bottomBarHidden)
+            return _barSpace + (_slider != null && _slider.IsOpen ? _sliderSpace : 0f) + (_thumbnails is { IsOpen: true } ? _thumbnailSpace : 0f);
         var hide = _viewer._hideButton?.RectTransform;
         if (_fitter == null || hide == null || _view.GameObject.Parent == null) return 0f;
         // The page as it would stand in the whole height, against the fold button in its folded place.

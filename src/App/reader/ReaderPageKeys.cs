@@ -18,6 +18,9 @@ public class ReaderPageKeys : Component
     /// <summary>When set, the keys act only while the reader (or its slider) is the topmost layer of the back key.</summary>
     public BackKeyHandler? _backKey;
 
+    /// <summary>Other layers of the reader's own that leave the page keys acting (its thumbnails, fullscreen).</summary>
+    public object[] _alsoFront = [];
+
     protected override void Awake()
     {
         OrvUtils.CheckAssign(_viewer, nameof(_viewer));
@@ -27,10 +30,12 @@ public class ReaderPageKeys : Component
     protected override void Update()
     {
         if (_viewer == null || _panel == null || !_panel.Opened || _viewer.CurrentDocument == null) return;
+        // Keys typed into a field (the page number) are the field's.
+        if (World.EventSystem.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true }) return;
         if (_backKey != null)
         {
             object? front = _backKey.TopmostOpen;
-            if (!ReferenceEquals(front, _panel) && (_slider == null || !ReferenceEquals(front, _slider))) return;
+            if (!ReferenceEquals(front, _panel) && (_slider == null || !ReferenceEquals(front, _slider)) && Array.IndexOf(_alsoFront, front) < 0) return;
         }
 
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PageDown)) _viewer.NextPage();

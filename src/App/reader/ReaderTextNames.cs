@@ -24,4 +24,17 @@ public static class ReaderTextNames
     public const string DRAWING_ERASER = "drawingEraser";
     public const string DRAWING_REDO = "drawingRedo";
     public const string DRAWING_CLEAR = "drawingClear";
+
+    /// <summary>The reader's tools: the fit modes, the thumbnails, fullscreen and going to a page (their tooltips).</summary>
+    public const string FIT_PAGE = "readerFitPage";
+    public const string FIT_WIDTH = "readerFitWidth";
+    public const string ACTUAL_SIZE = "readerActualSize";
+    public const string THUMBNAILS = "readerThumbnails";
+    public const string FULLSCREEN = "readerFullscreen";
+    public const string GO_TO_PAGE = "readerGoToPage";
+
+    /// <summary>The page field's placeholder, and its notices: "There is no page {0}: enter a number from {1} to {2}", "Enter a page number from {0} to {1}".</summary>
+    public const string GO_TO_PAGE_PLACEHOLDER = "readerGoToPlaceholder";
+    public const string GO_TO_PAGE_NONE = "readerGoToNone";
+    public const string GO_TO_PAGE_EMPTY = "readerGoToEmpty";
 }

@@ -65,7 +65,11 @@ public static class CatalogueScene
         backKey.AddLayer(typeof(PopupManager), () => PopupManager.IsActive, () => PopupManager.Instance?.Dismiss());
         backKey.AddLayer(typeof(WebView), () => WebView.instance?.closeButton?.GameObject.ActiveInHierarchy == true, () => WebView.instance?.closeButton?.Press());
         backKey.AddPanel(inDrawing.Panel);
+        var tools = inReader.Tools;
+        backKey.AddLayer(tools.GoTo, () => inReader.Panel.Opened && tools.GoTo.IsAlive() && tools.GoTo.IsOpen, tools.GoTo.Close);
+        backKey.AddLayer(tools.Thumbnails, () => inReader.Panel.Opened && tools.Thumbnails.IsAlive() && tools.Thumbnails.IsOpen, tools.Thumbnails.Close);
         backKey.AddLayer(inReader.Slider, () => inReader.Panel.Opened && inReader.Slider.IsAlive() && inReader.Slider.IsOpen, inReader.Slider.Close);
+        backKey.AddLayer(tools.Fullscreen, () => inReader.Panel.Opened && tools.Fullscreen.IsAlive() && tools.Fullscreen.IsOn, tools.Fullscreen.Leave);
         backKey.AddPanel(inReader.Panel);
         backKey.AddLayer(inDocuments, () => inDocuments.Opened, () =>
         {
@@ -78,6 +82,9 @@ public static class CatalogueScene
         pageKeys._panel = inReader.Panel;
         pageKeys._slider = inReader.Slider;
         pageKeys._backKey = backKey;
+        pageKeys._alsoFront = [tools.Thumbnails, tools.Fullscreen];
+        tools.Keys._backKey = backKey;
+        tools.Keys._front = [inReader.Panel, inReader.Slider, tools.Thumbnails, tools.Fullscreen];
         return backKey;
     }
 }

@@ -35,7 +35,11 @@ public static class ReaderScreen
     public const float HIDE_BUTTON_FOLDED_RIGHT = BAR_SIDE + HIDE_BUTTON_SIZE / 2f;
 
     /// <summary>The parts of the built reader the other screens talk to.</summary>
-    public sealed record Parts(UIPanel Panel, PDFViewer Viewer, PinchableScrollRect Zoom, Button CloseButton, Button DrawButton, Button SliderButton, ReaderSlider Slider);
+    public sealed record Parts(UIPanel Panel, PDFViewer Viewer, PinchableScrollRect Zoom, Button CloseButton, Button DrawButton, Button SliderButton, ReaderSlider Slider)
+    {
+        /// <summary>The fit modes, the page field, the thumbnails and fullscreen (see <see cref="ReaderTools"/>).</summary>
+        public ReaderTools.Tools Tools { get; init; } = null!;
+    }
 
     /// <summary>
     /// Builds the reader panel (closed) stretched over <paramref name="inParent"/>. To read a document
@@ -86,7 +90,7 @@ public static class ReaderScreen
         var close = RoundButton(topBar, "Close", new Vector2(0f, 0.5f), new Vector2(Theme.SPACING * 2f, 0f), Theme.ROUND_BUTTON_SIZE, Icons.Cross, Theme.SurfaceMuted, Theme.TextPrimary);
         var draw = RoundButton(topBar, "Draw", new Vector2(1f, 0.5f), new Vector2(-Theme.SPACING * 2f, 0f), Theme.ROUND_BUTTON_SIZE, ReaderIcons.Pencil, Theme.AccentSoft, Theme.Accent);
         float titleInset = Theme.SPACING * 3f + Theme.ROUND_BUTTON_SIZE;
-        var title = AddLabelChild(topBar, "Title", "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleCenter, true, titleInset, 0f, titleInset, 0f);
+        var title = AddLabelChild(topBar, "Title", "", Theme.FONT_HEADING, Theme.TextPrimary, TextAlign.MiddleCenter, true, titleInset, 0f, ReaderTools.TOP_BAR_BUTTONS + Theme.SPACING, 0f);
 
         // The page slider's card, above the bar; built for each document when it opens.
         var sliderCard = Stretched(panelObject, "PageSliderCard");
@@ -170,6 +174,8 @@ public static class ReaderScreen
         layout._nextFill = next.GetComponent<Image>();
         layout._nextIcon = next.GameObject.Children[0].GetComponent<Image>();
 
+        var tools = ReaderTools.Build(new ReaderTools.Screen(panelObject, topBar, barObject, counterObject, view, viewer, fitter, zoom, slider, layout));
+
         var places = panelObject.AddComponent<ReadingPlaceKeeper>();
         places._viewer = viewer;
         places._continueNotice = LocalizedTexts.Get(ReaderTextNames.CONTINUE_FROM);
@@ -178,7 +184,9 @@ public static class ReaderScreen
         AddSolidBackdrop(panelObject, Theme.SurfaceMuted);
         close.OnClick.AddListener(panel.Close);
         viewer._onDocumentFinished.AddListener(panel.Close);
-        return new Parts(panel, viewer, zoom, close, draw, sliderButton, slider);
+        tools.Fullscreen._panel = panel;
+        tools.Keys._panel = panel;
+        return new Parts(panel, viewer, zoom, close, draw, sliderButton, slider) { Tools = tools };
     }
 
     /// <summary>

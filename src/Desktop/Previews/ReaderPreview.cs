@@ -12,7 +12,9 @@ namespace Desktop.Previews;
 /// KITCOMPANION_PREVIEW: a comma-separated list of "reader", "drawing" or "slider" (the reader with its
 /// page slider open), and the options
 /// "page=N" (the 0-based image to show), "folded" (bar folded away), "zoom=Z" (page zoom), "zh"
-/// (Chinese), "doc=ID" (the document: K1_D1, or the 120-page K1_D2 for the slider, by default) and "strokes" (a few strokes on the drawing page), "web" (the maker's web site in the web view), "webvideo" (the first kit's video), "weboffline" and "webfile" (the web view's own page for a page that did not load and for an address it does not open).
+/// (Chinese), "doc=ID" (the document: K1_D1, or the 120-page K1_D2 for the slider, by default), "fit=width" or "fit=actual"
+/// (the page's size), "thumbnails" (the strip of thumbnails open), "goto" (the page field open), "fullscreen", "strokes"
+/// (a few strokes on the drawing page), "tools" (a thick stroke half rubbed out, the thick eraser chosen), "web" (the maker's web site in the web view), "webvideo" (the first kit's video), "weboffline" and "webfile" (the web view's own page for a page that did not load and for an address it does not open).
 /// </summary>
 public static class ReaderPreview
 {
@@ -104,6 +106,10 @@ public sealed class PreviewDirector : Component
         if (ReaderPreview.Option(Options, "zoom") is string z && float.TryParse(z, NumberStyles.Float, CultureInfo.InvariantCulture, out float zoom))
             Reader.Zoom.ZoomAt(zoom, Reader.Zoom.RectTransform.WorldRect.Center + new Vector2(-60f, 120f) * Reader.Zoom.RectTransform.LossyScale.X);
         if (Options.Contains("slider")) Reader.SliderButton.Press();
+        if (ReaderPreview.Option(Options, "fit") is string fit) Reader.Tools.Fit.SetMode(fit == "width" ? PageFit.Width : fit == "actual" ? PageFit.ActualSize : PageFit.Page);
+        if (Options.Contains("thumbnails")) Reader.Tools.Thumbnails.Open();
+        if (Options.Contains("goto")) Reader.Tools.GoTo.Begin();
+        if (Options.Contains("fullscreen")) Reader.Tools.Fullscreen.Enter();
         if (Options.Contains("web")) Web?.Website();
         // The web view's own page for a page that does not load (a loopback port nothing listens on), or for an address it does not open.
         if (Options.Contains("weboffline")) Web?.OpenUrl("http://127.0.0.1:9/survey.html");
@@ -115,7 +121,19 @@ public sealed class PreviewDirector : Component
             Drawing.Panel.Open();
             // The sample strokes go only on an empty page, never over a drawing kept from before.
             if (Options.Contains("strokes") && Drawing.Painting.Strokes().Count == 0) DrawStrokes(Drawing);
+            if (Options.Contains("tools")) UseTools(Drawing);
         }
+    }
+
+    /// <summary>A thick stroke across the cloud, half rubbed out again, and the thick eraser in hand.</summary>
+    static void UseTools(DrawingScreen.Parts drawing)
+    {
+        var blue = DrawingScreen.PALETTE[6];
+        var across = Enumerable.Range(0, 41).Select(i => new Vector2(180f + 9f * i, 850f + 30f * MathF.Sin(i * 0.5f))).ToList();
+        var rub = Enumerable.Range(0, 21).Select(i => new Vector2(330f + 6f * i, 780f + 7f * i)).ToList();
+        drawing.Painting.RestoreStrokes([new StrokeRecord(blue, across, BrushSize.Large), new StrokeRecord(Theme.Surface, rub, BrushSize.Large, Eraser: true)]);
+        drawing.ToolState.ChooseSize(BrushSize.Large);
+        drawing.ToolState.ToggleEraser();
     }
 
     /// <summary>A few crayon strokes as a child would colour the picture.</summary>

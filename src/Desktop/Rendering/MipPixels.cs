@@ -47,24 +47,8 @@ public static class MipPixels
         return result;
     }
 
-    /// <summary>
-    /// Writes into <paramref name="dst"/> the image half the size (at least 1 x 1): each pixel the
-    /// rounded average of a 2 x 2 block; an odd last row or column is repeated.
-    /// </summary>
-    public static void HalveInto(byte[] src, int w, int h, byte[] dst)
-    {
-        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-        for (int y = 0; y < nh; y++)
-        {
-            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-            for (int x = 0; x < nw; x++)
-            {
-                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4, o = (y * nw + x) * 4;
-                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
-            }
-        }
-    }
+    /// <summary>Writes into <paramref name="dst"/> the image half the size (see <see cref="Engine.ImageHalving.HalveInto"/>).</summary>
+    public static void HalveInto(byte[] src, int w, int h, byte[] dst) => Engine.ImageHalving.HalveInto(src, w, h, dst);
 
     /// <summary>
     /// Level 0 premultiplied (the image's own pixels when it is opaque), then each level half the one

@@ -73,6 +73,28 @@ public class LayoutTests
             s.Parts.Reader.SliderButton.Press();
             s.StepSeconds(0.6f);
         }),
+        ["reader thumbnails"] = (true, true, _ => { }, s =>
+        {
+            OpenReader(s, 120, false, 40);
+            s.Parts.Reader.Tools.ThumbnailsButton.Press();
+            s.StepUntil(() => s.Parts.Reader.Tools.Thumbnails.Thumbnails.Count == 120, "the thumbnails are made");
+            s.StepSeconds(0.3f);
+        }),
+        ["reader page field"] = (true, true, _ => { }, s =>
+        {
+            OpenReader(s, 14, true, 3);
+            s.Parts.Reader.Tools.CounterButton.Press();
+            s.StepSeconds(0.3f);
+        }),
+        ["reader fullscreen, bars shown"] = (true, true, _ => { }, s =>
+        {
+            OpenReader(s, 14, true, 3);
+            s.Parts.Reader.Tools.FullscreenButton.Press();
+            // A move of the pointer brings the bars back over the page.
+            s.Host.Feed(new InputState { MousePosition = new Vector2(40f, 40f) });
+            s.Step();
+            s.StepSeconds(0.5f);
+        }),
         ["drawing page"] = (true, true, _ => { }, s =>
         {
             OpenReader(s, 14, true, 3);
@@ -98,6 +120,7 @@ public class LayoutTests
         ["reader on the last page"] = ReaderPageProblems,
         ["reader folded"] = ReaderPageProblems,
         ["reader slider"] = ReaderPageProblems,
+        ["reader thumbnails"] = ReaderPageProblems,
         ["drawing page"] = s => StrokeProblems(s).Concat(DrawingLayoutProblems(s)),
         ["about panel"] = AboutPanelProblems,
         ["documents: one in progress with its place"] = s =>
@@ -286,7 +309,7 @@ public class LayoutTests
         if (second.GameObject.ActiveInHierarchy && !LayoutCheck.Inside(second.RectTransform.WorldRect, shown)) yield return "the second page lies outside the spread";
         if (LayoutCheck.Overlap(second.RectTransform.WorldRect, topBar) && second.GameObject.ActiveInHierarchy) yield return "the second page runs under the top bar";
         if (second.GameObject.ActiveInHierarchy && LayoutCheck.Overlap(second.RectTransform.WorldRect, hide)) yield return "the fold button lies on the second page";
-        if (reader.Slider.IsOpen) yield break;
+        if (reader.Slider.IsOpen || reader.Tools.Thumbnails.IsOpen) yield break;
         if (window.Width > window.Height && shown.Width < window.Width * 0.45f)
             yield return $"the page or spread {shown} spans less than 45 % of the window's width";
         if (window.Width <= window.Height && shown.Height < window.Height * 0.6f)
