@@ -15,6 +15,13 @@ public static class ReadingPlaces
     /// <summary>Prefix of the preference keys: prefix + ID + "_" + language code.</summary>
     public const string PREFS_PREFIX = "ReadingPlace_";
 
+    /// <summary>
+    /// The preference that orders the places, newest first: a JSON array of the places' keys without
+    /// the prefix (ID + "_" + language code), at most <see cref="MAX_RECENT"/> of them.
+    /// </summary>
+    public const string RECENT_KEY = "ReadingPlacesRecent";
+    public const int MAX_RECENT = 200;
+
     /// <summary>Fired with the document's ID after its place in some language was kept or forgotten.</summary>
     public static event Action<string>? Changed;
 
@@ -59,7 +66,8 @@ public static class ReadingPlaces
         }
         string value = inIndex.ToString(CultureInfo.InvariantCulture) + "/" + inImages.ToString(CultureInfo.InvariantCulture);
         string key = Key(inID, inLanguage);
-        if (Platform.Preferences.GetString(key, "") == value) return;
+        bool moved = MoveToFront(inID, inLanguage);
+        if (Platform.Preferences.GetString(key, "") == value && !moved) return;
         Platform.Preferences.SetString(key, value);
         Changed?.Invoke(inID);
     }
@@ -68,6 +76,8 @@ public static class ReadingPlaces
     public static void Forget(string inID, eLanguage inLanguage)
     {
         string key = Key(inID, inLanguage);
+        var recent = Recent();
+        if (recent.Remove(inID + Constants.UNDERSCORE + inLanguage)) SaveRecent(recent);
         if (!Platform.Preferences.HasKey(key)) return;
         Platform.Preferences.DeleteKey(key);
         Changed?.Invoke(inID);
@@ -77,6 +87,63 @@ public static class ReadingPlaces
     public static void ForgetAll(string inID)
     {
         foreach (eLanguage language in Enum.GetValues<eLanguage>()) Forget(inID, language);
+    }
+
+    /// <summary>
+    /// The documents' places in the language, newest first: the IDs of <paramref name="inDocuments"/>
+    /// that have a sound place, those read most recently first, then (places kept before their order
+    /// was) in the documents' order.
+    /// </summary>
+    public static List<DocumentInfo> NewestFirst(IEnumerable<DocumentInfo> inDocuments, eLanguage inLanguage)
+    {
+        string suffix = Constants.UNDERSCORE + inLanguage;
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        var recent = Recent();
+        for (int i = 0; i < recent.Count; i++)
+            if (recent[i].EndsWith(suffix, StringComparison.Ordinal)) rank.TryAdd(recent[i][..^suffix.Length], i);
+        var withPlace = new List<(DocumentInfo Document, int Rank, int Order)>();
+        int order = 0;
+        foreach (var document in inDocuments)
+        {
+            order++;
+            if (Get(document.ID, inLanguage) == null) continue;
+            withPlace.Add((document, rank.TryGetValue(document.ID, out int r) ? r : int.MaxValue, order));
+        }
+        return withPlace.OrderBy(d => d.Rank).ThenBy(d => d.Order).Select(d => d.Document).ToList();
+    }
+
+    /// <summary>The order of the places, newest first; empty when none is kept or the value is not a list of texts.</summary>
+    static List<string> Recent()
+    {
+        string value = Platform.Preferences.GetString(RECENT_KEY, "");
+        if (value.Length == 0) return new List<string>();
+        try
+        {
+            var list = System.Text.Json.JsonSerializer.Deserialize<List<string>>(value);
+            return list == null ? new List<string>() : list.Where(k => !string.IsNullOrEmpty(k)).Distinct(StringComparer.Ordinal).Take(MAX_RECENT).ToList();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return new List<string>();
+        }
+    }
+
+    static void SaveRecent(List<string> inRecent)
+    {
+        if (inRecent.Count == 0) Platform.Preferences.DeleteKey(RECENT_KEY);
+        else Platform.Preferences.SetString(RECENT_KEY, System.Text.Json.JsonSerializer.Serialize(inRecent.Take(MAX_RECENT).ToList()));
+    }
+
+    /// <summary>Puts the place first in the order; false when it was first already.</summary>
+    static bool MoveToFront(string inID, eLanguage inLanguage)
+    {
+        string entry = inID + Constants.UNDERSCORE + inLanguage;
+        var recent = Recent();
+        if (recent.Count > 0 && recent[0] == entry) return false;
+        recent.Remove(entry);
+        recent.Insert(0, entry);
+        SaveRecent(recent);
+        return true;
     }
 
     internal static void ResetForTests() => Changed = null;

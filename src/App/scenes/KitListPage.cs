@@ -7,8 +7,8 @@ namespace App;
 
 /// <summary>
 /// The kit list, the app's first screen: a top bar with the title and the language picker; under it
-/// the scrolling column of kit cards, led by the not-yet-refreshed notice and the no-connection
-/// warning. Behind the top of the column lies the pull hint (arrow and text) and the loading dots,
+/// the scrolling column of kit cards, led by the not-yet-refreshed notice, the no-connection warning
+/// and the row of documents in progress (see <see cref="ContinueReadingRow"/>). Behind the top of the column lies the pull hint (arrow and text) and the loading dots,
 /// uncovered when the list is pulled down.
 /// </summary>
 public static class KitListPage
@@ -16,7 +16,11 @@ public static class KitListPage
     public const float TOP_BAR_HEIGHT = Theme.TOP_BAR_HEIGHT;
     public const float HINT_HEIGHT = 150f;
 
-    public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content, GameObject Page);
+    public sealed record Parts(KitSpawner Spawner, UIRefreshControl RefreshControl, ScrollableRect Scroll, GameObject Content, GameObject Page)
+    {
+        /// <summary>The row of documents in progress above the kits.</summary>
+        public ContinueReading ContinueReading { get; init; } = null!;
+    }
 
     public static Parts Build(GameObject inParent, GameObject inTemplates, DocumentUISpawner inDocuments, UIPanel? inAboutPanel = null)
     {
@@ -73,6 +77,9 @@ public static class KitListPage
         var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, LocalizedTextNames.NO_CONNECTION_WARNING);
         var emptyCard = InlineNotice(content, "EmptyList", CatalogueIcons.ArrowDown, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.KIT_LIST_EMPTY);
 
+        // The documents in progress, above the kits.
+        var continueReading = ContinueReadingRow.Build(content, inTemplates, inDocuments);
+
         var kitTemplate = KitCardTemplate.Build(inTemplates);
 
         // Top bar.
@@ -97,7 +104,7 @@ public static class KitListPage
         spawner._kitTemplate = kitTemplate;
         spawner._uiAnimatorSequence = sequence;
         spawner.documentUISpawner = inDocuments;
-        spawner._ignoreRefresh = [notice, offlineCard, emptyCard];
+        spawner._ignoreRefresh = [notice, offlineCard, emptyCard, continueReading._row!];
         spawner._noConnectionWarning = offlineCard;
         spawner._unRefreshedWarning = noticeEdge;
         spawner._unRefreshedHeader = headerDisplay;
@@ -124,6 +131,6 @@ public static class KitListPage
         control.m_OnRefresh.AddListener(control.StartRefresh);
         hintText.Content = control.pullToRefresh.GetLocalizedString();
 
-        return new Parts(spawner, control, scroll, content, page);
+        return new Parts(spawner, control, scroll, content, page) { ContinueReading = continueReading };
     }
 }

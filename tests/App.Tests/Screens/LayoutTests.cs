@@ -39,6 +39,13 @@ public class LayoutTests
             Files(s, "K1_D1", "downloaded");
             Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + "K1_D1_" + Language(), "5/14");
         }, s => s.OpenKit("K1")),
+        ["kit list: two documents to continue"] = (true, true, s =>
+        {
+            Files(s, "K1_D1", "downloaded");
+            Files(s, "K2_D1", "downloaded");
+            Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + "K1_D1_" + Language(), "5/14");
+            Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + "K2_D1_" + Language(), "2/6");
+        }, _ => { }),
         ["delete popup"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>
         {
             s.OpenKit("K1");
@@ -125,6 +132,8 @@ public class LayoutTests
         ["about panel"] = AboutPanelProblems,
         ["documents: one in progress with its place"] = s =>
             s.PlaceLine("K1_D1")._line!.GameObject.ActiveInHierarchy ? [] : ["the card in progress shows no place"],
+        ["kit list: two documents to continue"] = s =>
+            s.Parts.KitList.ContinueReading.Entries.Count == 2 && ScreensScope.Shown(s.Parts.KitList.ContinueReading._row) ? [] : ["the row of documents to continue is not shown with both"],
     };
 
     public static TheoryData<string, string> Cases()
