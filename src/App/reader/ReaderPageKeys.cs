@@ -21,6 +21,8 @@ public class ReaderPageKeys : Component
     /// <summary>Other layers of the reader's own that leave the page keys acting (its thumbnails, fullscreen).</summary>
     public object[] _alsoFront = [];
 
+    object?[]? _front;
+
     protected override void Awake()
     {
         OrvUtils.CheckAssign(_viewer, nameof(_viewer));
@@ -29,18 +31,13 @@ public class ReaderPageKeys : Component
 
     protected override void Update()
     {
-        if (_viewer == null || _panel == null || !_panel.Opened || _viewer.CurrentDocument == null) return;
-        // Keys typed into a field (the page number) are the field's.
-        if (World.EventSystem.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true }) return;
-        if (_backKey != null)
-        {
-            object? front = _backKey.TopmostOpen;
-            if (!ReferenceEquals(front, _panel) && (_slider == null || !ReferenceEquals(front, _slider)) && Array.IndexOf(_alsoFront, front) < 0) return;
-        }
+        // The layers in front of which the keys act, made once the settings are in.
+        _front ??= [_panel, _slider, .. _alsoFront];
+        if (_viewer == null || !ReaderKeyGate.Acts(World, _viewer, _panel, _backKey, _front)) return;
 
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PageDown)) _viewer.NextPage();
         else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PageUp)) _viewer.PreviousPage();
         else if (Input.GetKeyDown(Key.Home)) _viewer.ModifyPage(0);
-        else if (Input.GetKeyDown(Key.End)) _viewer.ModifyPage(_viewer.CurrentDocument.Pages.Count - 1);
+        else if (Input.GetKeyDown(Key.End)) _viewer.ModifyPage(_viewer.CurrentDocument!.Pages.Count - 1);
     }
 }

@@ -31,13 +31,7 @@ public class ReaderToolKeys : Component
 
     protected override void Update()
     {
-        if (_viewer == null || _panel == null || !_panel.Opened || _viewer.CurrentDocument == null) return;
-        if (World.EventSystem.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true }) return;
-        if (_backKey != null)
-        {
-            object? front = _backKey.TopmostOpen;
-            if (front == null || Array.IndexOf(_front, front) < 0) return;
-        }
+        if (!ReaderKeyGate.Acts(World, _viewer, _panel, _backKey, _front)) return;
         if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))
         {
             if (Input.GetKeyDown(Key.G)) _goTo?.Begin();
