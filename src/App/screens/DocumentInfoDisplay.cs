@@ -216,22 +216,27 @@ public class DocumentInfoDisplay : Component
     void ShowKept()
     {
         Display();
-        if (_layoutPending)
-        {
-            FlushLayout();
-            return;
-        }
-        Apply(downloadButton, _downloadShown);
-        Apply(reDownloadButton, _reDownloadShown);
-        Apply(corruptedOverlay, _corruptedShown);
+        // The parts that follow the document's state: read from the device now when a layout update
+        // came while the look was not made, else as last shown.
+        if (_layoutPending) FlushLayout();
+        else ShowKeptState();
+        // The progress overlay and its lines are never the layout's (work on the document sets them), so
+        // they are shown as kept either way: a card at work keeps its overlay when its look is made again.
         Apply(progressOverlay, _progressShown);
         Apply(cancelButton, _cancelShown);
-        if (_downloadedShown is { } downloaded) downloadedButtons?.SetActive(downloaded);
-        if (_readEnabled is { } read && readButton != null) readButton.Interactable = read;
         if (_cancelShown is { } cancel && cancelButton != null) cancelButton.Interactable = cancel;
         if (_statusText != null && status != null) status.Content = _statusText;
         if (_progressText != null && progress != null) progress.Content = _progressText;
         if (_barSet && progressBar != null) progressBar.Value = _barValue;
+    }
+
+    void ShowKeptState()
+    {
+        Apply(downloadButton, _downloadShown);
+        Apply(reDownloadButton, _reDownloadShown);
+        Apply(corruptedOverlay, _corruptedShown);
+        if (_downloadedShown is { } downloaded) downloadedButtons?.SetActive(downloaded);
+        if (_readEnabled is { } read && readButton != null) readButton.Interactable = read;
         if (_failureText != null && failureMessage != null) failureMessage.Content = _failureText;
         if (_iconState >= 0) ShowStateIcon((DocumentState)_iconState);
         if (_refusalText != null && documentDescription != null)
