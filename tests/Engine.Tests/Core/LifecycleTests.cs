@@ -141,6 +141,23 @@ public class LifecycleTests
         Assert.Equal(["second", "leaf"], mid.Children.Select(c => c.Name));
     }
 
+    [Theory]
+    [InlineData(3, 0, "dabc")]
+    [InlineData(3, 2, "abdc")]
+    [InlineData(3, 3, "abcd")]
+    [InlineData(3, 99, "abcd")]
+    [InlineData(0, 2, "bcad")]
+    [InlineData(1, -5, "bacd")]
+    [InlineData(2, 2, "abcd")]
+    public void A_child_moved_among_its_siblings_lands_at_its_clamped_place(int inFrom, int inTo, string inOrder)
+    {
+        using var host = new HeadlessHost();
+        var parent = host.World.CreateObject("parent");
+        foreach (char name in "abcd") host.World.CreateObject(name.ToString(), parent);
+        parent.Children[inFrom].SiblingIndex = inTo;
+        Assert.Equal(inOrder, string.Concat(parent.Children.Select(c => c.Name)));
+    }
+
     [Fact]
     public void Two_worlds_in_one_process_do_not_see_each_other()
     {
