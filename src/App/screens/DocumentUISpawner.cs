@@ -141,6 +141,22 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         base.Close();
     }
 
+    /// <summary>
+    /// After the kit list is rebuilt (a refresh, also in another language): the open kit, and one
+    /// waiting to open, are taken from the new records by ID, so the title reads as the kit list does.
+    /// A kit that left the catalogue keeps its record.
+    /// </summary>
+    public void FollowKits(IReadOnlyList<KitInfo> inKits)
+    {
+        KitInfo Same(KitInfo inKit) => inKits.FirstOrDefault(k => string.Equals(k.ID, inKit.ID, StringComparison.Ordinal)) ?? inKit;
+        if (WaitingKit != null) WaitingKit = Same(WaitingKit);
+        if (currentKit == null) return;
+        KitInfo open = Same(currentKit);
+        currentKit = open;
+        if (_title != null) _title.Content = open.Name;
+        _refreshButton?.GameObject.SetActive(open.Video_URL.Length > 0);
+    }
+
     /// <summary>The back button and the back key: close the panel, except while work on a document runs.</summary>
     public void GoBack()
     {

@@ -86,6 +86,7 @@ public class KitSpawner : Component
             StartRoutine(kit.DownloadImage(display.Display));
             _uiAnimatorSequence?.AddObjectToAnimate(card);
         }
+        documentUISpawner?.FollowKits(kits);
     }
 
     public bool SupposedToBeIgnored(GameObject inTransformToCheck)

@@ -163,4 +163,20 @@ public sealed class BusyDocumentTests
         Assert.False(card.progressOverlay.GameObject.ActiveSelf);
         Assert.Equal(DocumentState.Downloaded, card.documentInfo!.GetCurrentState());
     }
+
+    [Fact]
+    public void A_language_change_with_a_kit_open_beside_the_list_gives_its_title_in_the_new_language()
+    {
+        using var scope = Opened("K1");
+        string english = scope.Kit("K1").Name;
+        Assert.Equal(english, scope.Documents._title!.Content);
+
+        LanguageData.SetLanguage(eLanguage.zh, false);
+        scope.WaitForRest();
+
+        string chinese = scope.Kit("K1").Name;
+        Assert.NotEqual(english, chinese);
+        Assert.Equal(chinese, scope.Documents._title.Content);
+        Assert.Same(scope.Kit("K1"), scope.Documents.currentKit);
+    }
 }
