@@ -154,6 +154,27 @@ public sealed class HostileIdTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(_scope.DataPath, inFolder)));
     }
 
+    [Fact]
+    public void Offline_read_on_a_worker_the_left_out_folders_warning_comes_after_the_line_that_says_local_data_is_used()
+    {
+        _scope.MakeFolder("K1_D1_en");
+        _scope.MakeFolder("a..b_en");
+        DBConnectionManager.ConnectionEstablished = false;
+
+        DBConnectionManager.OfflineRebuild? read = null;
+        var worker = new Thread(() => read = DBConnectionManager.RebuildFromFolders());
+        worker.Start();
+        worker.Join();
+        Assert.Empty(_scope.Lines(LogLevel.Warning));
+        DBConnectionManager.DocumentInfosWith(read);
+
+        var lines = _scope.Log.Lines.Select(l => l.Text).ToList();
+        int local = lines.IndexOf("Connection failed, using local data");
+        int warning = lines.FindIndex(l => l.Contains("is left out of the offline catalogue", StringComparison.Ordinal));
+        Assert.InRange(local, 0, warning - 1);
+        Assert.Contains("K1_D1_en", lines.Skip(local));
+    }
+
     [Theory]
     [InlineData("K1_D1")]
     [InlineData("K12_D3.v2")]
