@@ -36,8 +36,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var fonts = Fonts.FontLocator.FindFonts(out var chinese);
         if (chinese == null)
             log?.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
-        log?.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)));
-        var renderer = new MonoGameRenderer(device, shapes => TextDrawer.FromFiles(fonts, log, shapes));
+        var bold = Fonts.FontLocator.FindBoldFonts();
+        log?.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)) + "; bold: " + (bold.Count == 0 ? "none (bold text is drawn regular)" : string.Join(", ", bold)));
+        var renderer = new MonoGameRenderer(device, shapes => TextDrawer.FromFiles(fonts, log, shapes, bold));
         if (log != null) renderer.Textures.Warn = log.Warning;
         return renderer;
     }
