@@ -226,7 +226,7 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
             NotificationManager.EnqueueMessage(_refreshedNotification, true);
         onCompletion?.Invoke();
         if (inAfterRelease) ShowNoConnectionWarning();
-        DBConnectionManager.NotifyCacheWriteFailure();
+        CacheWriteNotice.ShowIfFailed();
         // A card built early in a long refresh may have started work meanwhile: the back button stays
         // hidden until that has ended.
         if (!DocumentBusy()) EnableExiting(true);

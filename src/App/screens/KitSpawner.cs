@@ -56,7 +56,7 @@ public class KitSpawner : Component
             SpawnKits();
             OnRefreshed?.Invoke();
             _noConnectionWarning?.SetActive(!DBConnectionManager.ConnectionEstablished);
-            DBConnectionManager.NotifyCacheWriteFailure();
+            CacheWriteNotice.ShowIfFailed();
         }));
     }
 
