@@ -1,7 +1,6 @@
 using System.Numerics;
 using App;
 using Engine;
-using Microsoft.Data.Sqlite;
 
 namespace App.Tests.Screens;
 
@@ -80,27 +79,11 @@ public sealed class BusyDocumentTests
         Assert.False(panel.Opened);
     }
 
-    // Enough documents that a refresh builds its cards over several frames.
-    static void AddDocuments(string inCatalogue, int inCount)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = inCatalogue, Pooling = false }.ConnectionString);
-        connection.Open();
-        using var transaction = connection.BeginTransaction();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO Document VALUES ($id, 'K9', 'None', 'None', 'Sheet', 'Sheet', '', '', 0, 8, '')";
-        var id = insert.Parameters.Add("$id", SqliteType.Text);
-        for (int i = 0; i < inCount; i++)
-        {
-            id.Value = "K9_X" + i;
-            insert.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
-
     [Fact]
     public void A_long_refresh_that_ends_while_a_card_built_early_is_at_work_keeps_the_back_button_hidden()
     {
-        using var scope = Opened("K1", s => AddDocuments(s.Demo!.CatalogueFile, DocumentUISpawner.CARDS_PER_FRAME * 2));
+        // Enough documents (of another kit) that a refresh builds its cards over several frames.
+        using var scope = Opened("K1", s => CardSliceTests.AddDocuments(s.Demo!.CatalogueFile, DocumentUISpawner.CARDS_PER_FRAME * 2, "K9", _ => DocumentUISpawner.NO_CATEGORY));
         scope.Download("K1_D3");
         var panel = scope.Documents;
 
