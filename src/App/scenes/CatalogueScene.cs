@@ -71,10 +71,7 @@ public static class CatalogueScene
         backKey.AddLayer(inReader.Slider, () => inReader.Panel.Opened && inReader.Slider.IsAlive() && inReader.Slider.IsOpen, inReader.Slider.Close);
         backKey.AddLayer(tools.Fullscreen, () => inReader.Panel.Opened && tools.Fullscreen.IsAlive() && tools.Fullscreen.IsOn, tools.Fullscreen.Leave);
         backKey.AddPanel(inReader.Panel);
-        backKey.AddLayer(inDocuments, () => inDocuments.Opened, () =>
-        {
-            if (!inDocuments.DocumentBusy()) inDocuments.Close();
-        });
+        backKey.AddLayer(inDocuments, () => inDocuments.Opened, inDocuments.GoBack);
         backKey.AddPanel(inAbout);
 
         var pageKeys = inReader.Panel.GameObject.AddComponent<ReaderPageKeys>();

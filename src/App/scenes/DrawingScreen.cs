@@ -81,7 +81,7 @@ public static class DrawingScreen
         AddFill(panelObject, Theme.Background, inCatchesHits: true);
 
         // The picture, authored at one size and scaled to its room: paper with a pale sky band, the
-        // strokes and the outlines, around the drawing origin.
+        // outlines and the strokes over them, around the drawing origin.
         var picture = Placed(panelObject, "Picture", new Vector2(0.5f, 0.5f), PICTURE_SIZE);
         picture.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         AddFill(picture, Color.Clear, inCatchesHits: true);
@@ -93,6 +93,17 @@ public static class DrawingScreen
         skyFill.CornerRadius = Theme.CARD_CORNER_RADIUS * UNIT - Theme.SPACING;
         var skyColor = sky.AddComponent<RandomImageColor>();
         skyColor._colorPool = SKY_COLORS;
+
+        // The colouring picture's outlines, and the strokes drawn over them.
+        var outlines = Placed(picture, "Outlines", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
+        outlines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var outlineLines = new List<UILineRenderer>();
+        foreach (var outline in ColouringPicture.Outlines())
+        {
+            var line = World_CreateLine(outlines, outline);
+            line.Thickness = ColouringPicture.OUTLINE_THICKNESS;
+            outlineLines.Add(line);
+        }
 
         var lines = Placed(picture, "Strokes", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
         lines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
@@ -110,14 +121,7 @@ public static class DrawingScreen
         eraserRenderer.Thickness = STROKE_THICKNESS;
         eraserRenderer._paper = Theme.Surface;
         eraserRenderer._sky = skyFill;
-
-        var outlines = Placed(picture, "Outlines", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
-        outlines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        foreach (var outline in ColouringPicture.Outlines())
-        {
-            var line = World_CreateLine(outlines, outline);
-            line.Thickness = ColouringPicture.OUTLINE_THICKNESS;
-        }
+        eraserRenderer._outlines = outlineLines.ToArray();
 
         // The title and the close button: in a band above the picture, or over the palette at the side.
         var titleObject = Placed(panelObject, "Title", Vector2.Zero, new Vector2(800f, DrawingLayout.TITLE_HEIGHT));

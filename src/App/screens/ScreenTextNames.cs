@@ -37,6 +37,7 @@ public static class ScreenTextNames
     public const string FAILED_UNREACHABLE = "failedUnreachable";
     public const string DOWNLOAD_HELD = "downloadHeld";
     public const string DOWNLOAD_CANCELLED = "downloadCancelled";
+    public const string DOWNLOAD_UNFINISHED = "downloadUnfinished";
 
     /// <summary>The heading of the start screen's row of documents in progress.</summary>
     public const string CONTINUE_READING_TITLE = "continueReadingTitle";

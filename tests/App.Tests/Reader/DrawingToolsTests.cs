@@ -221,6 +221,10 @@ public sealed class DrawingToolsTests : IDisposable
         AssertPixel(bitmap, picture, new Vector2(0f, 300f), Theme.Surface);
         AssertPixel(bitmap, picture, new Vector2(0f, skyY), sky);
         AssertPixel(bitmap, picture, new Vector2(-300f, skyY), Color.Lerp(sky, red, Painting.STROKE_ALPHA));
+        // The outlines stay where the eraser went.
+        var kept = picture.Outlines.SelectMany(o => o).Where(p => Math.Abs(p.X) < 4f && p.Y > -60f && p.Y < skyY + 60f).ToList();
+        Assert.NotEmpty(kept);
+        foreach (var point in kept) AssertPixel(bitmap, picture, point, Theme.TextPrimary);
     }
 
     [Fact]
@@ -235,6 +239,9 @@ public sealed class DrawingToolsTests : IDisposable
         var lines = recorder.Commands.Where(c => c.Kind == DrawKind.Polyline && c.Color.A > 0.99f).ToList();
         Assert.Contains(lines, c => Near(c.Color, Theme.Surface) && c.Clip == null);
         Assert.Contains(lines, c => Near(c.Color, EraserStroke.SkyOnPaper(Theme.Surface, sky)) && c.Clip != null);
+        // After the eraser, the outlines again, within its reach.
+        int eraser = recorder.Commands.FindIndex(c => c.Kind == DrawKind.Polyline && Near(c.Color, Theme.Surface) && c.Color.A > 0.99f);
+        Assert.Contains(recorder.Commands.Skip(eraser), c => c.Kind == DrawKind.Polyline && Near(c.Color, Theme.TextPrimary) && c.Clip != null);
     }
 
     static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) < 0.01f && Math.Abs(a.G - b.G) < 0.01f && Math.Abs(a.B - b.B) < 0.01f;
