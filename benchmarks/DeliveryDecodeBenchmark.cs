@@ -76,7 +76,7 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
 
     // A page of an activity booklet: white paper, coloured panels, lines of "text" and a photo-like
     // noisy area, encoded as PNG.
-    static byte[] MakePage(int width, int height)
+    internal static byte[] MakePage(int width, int height)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
