@@ -52,6 +52,7 @@ public class PageThumbnails : Component
     DocumentInfo? _builtFor;
     CancellationTokenSource? _making;
     int _markedFirst = -1, _markedLast = -1;
+    Routine? _taking;
     float _cellWidth;
 
     public bool IsOpen => _card != null && _card.ActiveSelf;
@@ -124,11 +125,24 @@ public class PageThumbnails : Component
         var making = new CancellationTokenSource();
         _making = making;
         var made = _made;
-        Task.Run(() =>
+        var work = Task.Run(() =>
         {
             for (int i = 0; i < textures.Length && !making.IsCancellationRequested; i++)
                 made.Enqueue((inDocument, i, ImageHalving.SmallestLevelAtLeast(textures[i], height)));
         });
+        StopRoutine(_taking);
+        _taking = StartRoutine(TakeWhileMade(work));
+    }
+
+    /// <summary>Takes the thumbnails in a frame after another while they are being made (a routine, so the window keeps drawing meanwhile).</summary>
+    System.Collections.IEnumerator TakeWhileMade(Task inWork)
+    {
+        while (!inWork.IsCompleted || !_made.IsEmpty)
+        {
+            TakeMade();
+            yield return null;
+        }
+        _taking = null;
     }
 
     Item MakeItem(int inIndex, int inNumber)
