@@ -55,10 +55,11 @@ public class GoToPage : Component
         _field.OnEndEdit.AddListener(_ => EditEnded());
     }
 
-    /// <summary>Opens the field, empty, with the keyboard; nothing without a document of pages.</summary>
+    /// <summary>Opens the field, empty, with the keyboard (bringing a folded bar back first); nothing without a document of pages.</summary>
     public void Begin()
     {
         if (_viewer?.CurrentDocument is not { Pages.Count: > 0 } || _field == null || _fieldObject == null) return;
+        if (_viewer.bottomBarHidden) _viewer.ToggleBarVisibility();
         _open = true;
         _fieldObject.SetActive(true);
         _field.SetTextWithoutNotify("");

@@ -83,7 +83,9 @@ public class PageThumbnails : Component
     public void Open()
     {
         var document = _viewer?.CurrentDocument;
-        if (_card == null || document == null || document.Pages.Count < 2 || _viewer!.bottomBarHidden) return;
+        if (_card == null || document == null || document.Pages.Count < 2) return;
+        // The strip stands on the bar: a folded bar comes back first.
+        if (_viewer!.bottomBarHidden) _viewer.ToggleBarVisibility();
         _slider?.Close();
         _card.SetActive(true);
         if (document != _builtFor || _items.Count != document.Pages.Count) Build(document);

@@ -28,6 +28,9 @@ public class ReaderFullscreen : Component
     public Sprite? _enterIcon;
     public Sprite? _leaveIcon;
 
+    /// <summary>When set and true, the bars stay (the page field or the thumbnails are open on them).</summary>
+    public Func<bool>? _keepBars;
+
     bool _on;
     bool _barsShown = true;
     Vector2 _lastPointer;
@@ -92,7 +95,13 @@ public class ReaderFullscreen : Component
         var pointer = Input.MousePosition;
         bool moved = Vector2.DistanceSquared(pointer, _lastPointer) > 1f || TouchInput.ActiveCount(Input) > 0;
         _lastPointer = pointer;
-        if (!moved) return;
+        if (moved) ShowBarsAwhile();
+    }
+
+    /// <summary>In fullscreen, brings the bars back and starts the wait after which they go again.</summary>
+    public void ShowBarsAwhile()
+    {
+        if (!_on) return;
         if (!_barsShown) ShowBars(true);
         // Each move starts the wait again.
         StopRoutine(_hiding);
@@ -103,7 +112,7 @@ public class ReaderFullscreen : Component
     {
         yield return new WaitForSecondsRealtime(HIDE_AFTER_SECONDS);
         // Not while the pointer rests on a bar the user is about to use.
-        while (PointerOnBar()) yield return new WaitForSecondsRealtime(HIDE_AFTER_SECONDS);
+        while (PointerOnBar() || (_keepBars != null && _keepBars())) yield return new WaitForSecondsRealtime(HIDE_AFTER_SECONDS);
         _hiding = null;
         if (_on) ShowBars(false);
     }

@@ -34,13 +34,22 @@ public class ReaderToolKeys : Component
         if (!ReaderKeyGate.Acts(World, _viewer, _panel, _backKey, _front)) return;
         if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))
         {
-            if (Input.GetKeyDown(Key.G)) _goTo?.Begin();
+            if (Input.GetKeyDown(Key.G))
+            {
+                // In fullscreen the field opens on the bars brought back.
+                _fullscreen?.ShowBarsAwhile();
+                _goTo?.Begin();
+            }
             return;
         }
         if (Input.GetKeyDown(Key.P)) _fit?.SetMode(PageFit.Page);
         else if (Input.GetKeyDown(Key.W)) _fit?.SetMode(PageFit.Width);
         else if (Input.GetKeyDown(Key.A)) _fit?.SetMode(PageFit.ActualSize);
-        else if (Input.GetKeyDown(Key.T)) _thumbnails?.Toggle();
+        else if (Input.GetKeyDown(Key.T))
+        {
+            _fullscreen?.ShowBarsAwhile();
+            _thumbnails?.Toggle();
+        }
         else if (Input.GetKeyDown(Key.F)) _fullscreen?.Toggle();
     }
 }

@@ -59,6 +59,7 @@ public static class ReaderTools
         fullscreen._button = fullscreenButton;
         fullscreen._enterIcon = ReaderIcons.Fullscreen;
         fullscreen._leaveIcon = ReaderIcons.FullscreenExit;
+        fullscreen._keepBars = () => goTo.IsOpen || thumbnails.IsOpen;
         inScreen.Layout._fullscreen = fullscreen;
 
         var keys = inScreen.Panel.AddComponent<ReaderToolKeys>();

@@ -111,6 +111,24 @@ public sealed class ReaderToolsTests : IDisposable
     }
 
     [Fact]
+    public void The_page_field_and_the_thumbnails_bring_a_folded_bar_back()
+    {
+        Open(5);
+        Viewer.ToggleBarVisibility();
+        _scope.StepSeconds(0.5f);
+        Keys(Key.LeftControl, Key.G);
+        Assert.False(Viewer.bottomBarHidden);
+        Assert.True(Tools.GoTo.IsEditing);
+        Keys(Key.Escape);
+        _scope.Step();
+        Viewer.ToggleBarVisibility();
+        _scope.StepSeconds(0.5f);
+        Keys(Key.T);
+        Assert.False(Viewer.bottomBarHidden);
+        Assert.True(Tools.Thumbnails.IsOpen);
+    }
+
+    [Fact]
     public void Fit_page_keeps_the_wheel_zooming()
     {
         Open(3);
@@ -230,6 +248,15 @@ public sealed class ReaderToolsTests : IDisposable
         Assert.True(Tools.Fullscreen.BarsShown);
         Assert.True(topBar.Alpha > 0.99f && topBar.BlocksRaycasts);
         _scope.StepSeconds(ReaderFullscreen.HIDE_AFTER_SECONDS + 0.5f);
+        Assert.False(Tools.Fullscreen.BarsShown);
+
+        // Ctrl+G brings the bars back with the page field open on them, and they stay while it is open.
+        Keys(Key.LeftControl, Key.G);
+        _scope.StepSeconds(ReaderFullscreen.HIDE_AFTER_SECONDS + 0.5f);
+        Assert.True(Tools.GoTo.IsEditing);
+        Assert.True(Tools.Fullscreen.BarsShown);
+        Keys(Key.Escape);
+        _scope.StepSeconds(ReaderFullscreen.HIDE_AFTER_SECONDS * 2f + 0.5f);
         Assert.False(Tools.Fullscreen.BarsShown);
 
         // The page keys still turn pages; F leaves, as does closing the reader.
