@@ -46,11 +46,15 @@ public class PageSwipe : Component, IBeginDragHandler, IEndDragHandler
         }
     }
 
-    /// <summary>The page at rest: no zoom, no pinch, and no finger of a pinch still down.</summary>
+    /// <summary>The page at rest: no zoom, no pinch, no finger of a pinch still down, and no wider than the view.</summary>
     bool Unzoomed()
     {
         if (_zoom == null) return true;
         if (_zoom.IsPinching || _zoom.blockPan || _zoom.CurrentZoom > 1.001f) return false;
-        return _zoom.Content == null || Math.Abs(_zoom.Content.LocalScale.X - 1f) < 0.01f;
+        var content = _zoom.Content;
+        if (content == null) return true;
+        // A page wider than the view (at its actual size) pans sideways instead of turning.
+        if (content.Rect.Width * Math.Abs(content.LocalScale.X) > _zoom.ViewRect.Rect.Width + 0.5f) return false;
+        return Math.Abs(content.LocalScale.X - 1f) < 0.01f;
     }
 }

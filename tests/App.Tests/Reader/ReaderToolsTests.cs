@@ -32,13 +32,15 @@ public sealed class ReaderToolsTests : IDisposable
     string Counter => Viewer._pageNumberText!.Content;
 
     /// <summary>A document of pages 600 x 1200 pixels (taller than the view at its width), each a solid colour of its own.</summary>
-    DocumentInfo Open(int inPages, bool inCover = false)
+    DocumentInfo Open(int inPages, bool inCover = false) => Open(inPages, inCover, 600, 1200);
+
+    DocumentInfo Open(int inPages, bool inCover, int inWidth, int inHeight)
     {
         var document = new DocumentInfo { ID = "K1_D9", Name = "Test", IgnoreCoverPageCount = inCover, NumberOfPages = inPages };
         for (int i = 0; i < inPages; i++)
         {
-            var image = EngineImage.Solid(600, 1200, new Color(i / (float)inPages, 0.5f, 1f - i / (float)inPages, 1f));
-            document.Pages.Add(new Sprite(image, new RectF(0, 0, 600, 1200), Vector2.Zero));
+            var image = EngineImage.Solid(inWidth, inHeight, new Color(i / (float)inPages, 0.5f, 1f - i / (float)inPages, 1f));
+            document.Pages.Add(new Sprite(image, new RectF(0, 0, inWidth, inHeight), Vector2.Zero));
         }
         Viewer.Display(document);
         _reader.Panel.Open();
@@ -126,6 +128,21 @@ public sealed class ReaderToolsTests : IDisposable
         Keys(Key.T);
         Assert.False(Viewer.bottomBarHidden);
         Assert.True(Tools.Thumbnails.IsOpen);
+    }
+
+    [Fact]
+    public void A_page_wider_than_the_view_at_its_actual_size_pans_sideways_instead_of_turning()
+    {
+        Open(3, false, 1600, 1200);
+        Keys(Key.A);
+        _scope.Step();
+        var view = ViewRect;
+        Assert.True(ContentOnScreen.Width > view.Width);
+        float left = ContentOnScreen.XMin;
+        _scope.MouseDrag(view.Center, view.Center - new Vector2(view.Width * 0.4f, 0f));
+        _scope.StepFrames(3);
+        Assert.Equal(0, Viewer.CurrentPageIndex);
+        Assert.True(ContentOnScreen.XMin < left - 10f, "the page moved to the left");
     }
 
     [Fact]
