@@ -37,4 +37,14 @@ public static class ReaderTextNames
     public const string GO_TO_PAGE_PLACEHOLDER = "readerGoToPlaceholder";
     public const string GO_TO_PAGE_NONE = "readerGoToNone";
     public const string GO_TO_PAGE_EMPTY = "readerGoToEmpty";
+
+    /// <summary>The rows of the list of shortcuts for the reader's and the drawing page's tools.</summary>
+    public const string SHORTCUT_FIT_MODES = "shortcutFitModes";
+    public const string SHORTCUT_THUMBNAILS = "shortcutThumbnails";
+    public const string SHORTCUT_READING_FULLSCREEN = "shortcutReadingFullscreen";
+    public const string SHORTCUT_GO_TO_PAGE = "shortcutGoToPage";
+    public const string SHORTCUT_BRUSH_SIZES = "shortcutBrushSizes";
+    public const string SHORTCUT_ERASER = "shortcutEraser";
+    public const string SHORTCUT_REDO = "shortcutRedo";
+    public const string SHORTCUT_CLEAR_DRAWING = "shortcutClearDrawing";
 }
