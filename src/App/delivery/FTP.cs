@@ -558,11 +558,12 @@ public sealed class FTP : IDisposable
     }
 
     // The local file of a download: a new one, or the first bytes of a partial one followed by the rest.
+    // Opened as a regular file that is not a link, so a partial file linked elsewhere is never written through.
     static FileStream OpenLocal(string inLocalFile, long inResumeAt)
     {
         if (inResumeAt <= 0)
-            return new FileStream(inLocalFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-        var stream = new FileStream(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+            return Engine.SafeFile.Open(inLocalFile, FileMode.Create, FileAccess.Write);
+        var stream = Engine.SafeFile.Open(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write);
         try
         {
             if (stream.Length != inResumeAt)
