@@ -50,12 +50,15 @@ public static class DataFolderSweep
             Platform.Log.Warning("The unpacking folder " + unpacking + " could not be read: " + e.Message);
             return removed;
         }
+        // Each lock is tried once: one that cannot be tried is warned of once and keeps its folder.
+        var held = new Dictionary<string, bool>(StringComparer.Ordinal);
+        bool Held(string inLock) => held.TryGetValue(inLock, out bool h) ? h : held[inLock] = IsHeld(inLock);
         foreach (string entry in entries)
         {
             if (entry.EndsWith(ZipExtractor.LOCK_SUFFIX, StringComparison.Ordinal))
                 continue;
             string lockFile = ZipExtractor.StagingLockPath(entry);
-            if (IsHeld(lockFile))
+            if (Held(lockFile))
                 continue;
             removed += Remove(entry, "the unpacking folder");
             removed += Remove(lockFile, "the lock of an unpacking folder");
@@ -63,7 +66,7 @@ public static class DataFolderSweep
         // Locks whose folder is gone already (killed before the folder was made, or after it moved).
         foreach (string file in entries.Where(e => e.EndsWith(ZipExtractor.LOCK_SUFFIX, StringComparison.Ordinal)))
         {
-            if (SafeFile.KindOf(file) != FileKind.Missing && !IsHeld(file))
+            if (SafeFile.KindOf(file) != FileKind.Missing && !Held(file))
                 removed += Remove(file, "the lock of an unpacking folder");
         }
         try

@@ -561,6 +561,9 @@ public sealed class FTP : IDisposable
     // Opened as a regular file that is not a link, so a partial file linked elsewhere is never written through.
     static FileStream OpenLocal(string inLocalFile, long inResumeAt)
     {
+        // A link in the partial file's place is not the app's file: it goes, and the download writes a file of its own.
+        if (Engine.SafeFile.IsLink(inLocalFile))
+            Engine.SafeFile.Delete(inLocalFile);
         if (inResumeAt <= 0)
             return Engine.SafeFile.Open(inLocalFile, FileMode.Create, FileAccess.Write);
         var stream = Engine.SafeFile.Open(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write);

@@ -97,7 +97,7 @@ public static class KitPictureCache
 
     /// <summary>
     /// Removes every kept picture whose address is not among <paramref name="inAddresses"/> (the kits of
-    /// the catalogue); a picture left half written goes with the start-up sweep.
+    /// the catalogue), and any picture left half written.
     /// </summary>
     public static void KeepOnly(IEnumerable<string> inAddresses)
     {
@@ -111,6 +111,12 @@ public static class KitPictureCache
             foreach (string file in Directory.EnumerateFiles(folder, "*" + FILE_EXTENSION).ToList())
             {
                 if (!kept.Contains(file) || SafeFile.KindOf(file) != FileKind.Regular)
+                    SafeFile.Delete(file);
+            }
+            // A picture half written when the app was stopped is debris.
+            foreach (string file in Directory.EnumerateFiles(folder, "*.tmp").ToList())
+            {
+                if (AtomicFile.IsTemporaryName(Path.GetFileName(file)))
                     SafeFile.Delete(file);
             }
         }

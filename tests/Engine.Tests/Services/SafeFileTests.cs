@@ -70,6 +70,23 @@ public sealed class SafeFileTests : IDisposable
         Assert.Contains(path, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(Planted))]
+    public void Preferences_planted_as_a_pipe_link_or_huge_file_start_empty_at_once_and_are_saved_as_a_file_of_their_own(string inKind)
+    {
+        string path = In(Preferences.FILE_NAME);
+        string secret = Plant(inKind == "oversized" ? "link to a file" : inKind, path);
+        Preferences? preferences = null;
+
+        Assert.Null(Bounded(() => preferences = new Preferences(_root), "preferences planted as a " + inKind));
+        Assert.False(preferences!.HasKey("Language"));
+        preferences.SetString("Language", "zh");
+
+        Assert.Equal(FileKind.Regular, SafeFile.KindOf(path));
+        Assert.Equal("zh", new Preferences(_root).GetString("Language"));
+        Assert.Equal("outside", File.ReadAllText(secret));
+    }
+
     [Fact]
     public void A_small_regular_file_is_read_whole_and_a_missing_one_gives_none()
     {
