@@ -132,6 +132,10 @@ public sealed class BrowserProcess : IDisposable
             "--disable-breakpad",
             "--disable-dev-shm-usage",
             "--disable-features=Translate,MediaRouter,OptimizationHints",
+            // Services of the browser's own that would call home: phishing models, network error reports, pings.
+            "--disable-client-side-phishing-detection",
+            "--disable-domain-reliability",
+            "--no-pings",
             "--metrics-recording-only",
             "--password-store=basic",
             // A page cannot open windows of its own.
