@@ -124,7 +124,32 @@ public static class ImageUtils
     }
 
     /// <summary>Decodes PNG or JPEG bytes, scaled down to the texture size when larger; none when they do not decode whole or claim too many pixels.</summary>
-    public static EngineImage? Decode(byte[] inBytes)
+    public static EngineImage? Decode(byte[] inBytes) => Decode(inBytes, PageDecodeLimits.TextureOnly(MaxTextureSize));
+
+    /// <summary>The size a PNG or JPEG picture's header gives, without decoding it; false when the bytes are no such picture.</summary>
+    public static bool TryReadSize(byte[] inBytes, out int outWidth, out int outHeight)
+    {
+        outWidth = outHeight = 0;
+        if (inBytes.Length == 0)
+            return false;
+        GCHandle pin = GCHandle.Alloc(inBytes, GCHandleType.Pinned);
+        try
+        {
+            using SKData data = SKData.Create(pin.AddrOfPinnedObject(), inBytes.Length);
+            using SKCodec? codec = SKCodec.Create(data);
+            if (codec == null || (codec.EncodedFormat != SKEncodedImageFormat.Png && codec.EncodedFormat != SKEncodedImageFormat.Jpeg))
+                return false;
+            (outWidth, outHeight) = (codec.Info.Width, codec.Info.Height);
+            return true;
+        }
+        finally
+        {
+            pin.Free();
+        }
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes no larger than <paramref name="inLimits"/> allow; none when they do not decode whole or claim too many pixels.</summary>
+    public static EngineImage? Decode(byte[] inBytes, PageDecodeLimits inLimits)
     {
         if (inBytes.Length == 0)
             return null;
@@ -136,7 +161,7 @@ public static class ImageUtils
             using SKCodec? codec = SKCodec.Create(data);
             if (codec == null || !Acceptable(codec))
                 return null;
-            return Decode(codec, PageDecodeLimits.TextureOnly(MaxTextureSize));
+            return Decode(codec, inLimits);
         }
         finally
         {

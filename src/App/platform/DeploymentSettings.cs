@@ -176,6 +176,15 @@ public sealed class DeploymentSettings
     /// <summary>The limits on page files and on the memory of a document's pages.</summary>
     public PageSettings Pages { get; init; } = PageSettings.Default;
 
+    /// <summary>The default of <see cref="MaxKitPicturePixels"/>: 16 megapixels, more than a phone photo has.</summary>
+    public const int DEFAULT_KIT_PICTURE_MEGAPIXELS = 16;
+
+    /// <summary>
+    /// Kit pictures with more pixels than this are refused by their header, before they are decoded (settings
+    /// file "Pictures": { "MaxMegapixels": 16 }, KITCOMPANION_PICTURES_MAX_MEGAPIXELS; a megapixel is a million pixels).
+    /// </summary>
+    public long MaxKitPicturePixels { get; init; } = DEFAULT_KIT_PICTURE_MEGAPIXELS * 1_000_000L;
+
     /// <summary>Whether anything at all was given; without it the app starts its embedded default.</summary>
     public bool IsGiven => Database.IsGiven || Ftp.IsGiven || Web.Count > 0;
 
@@ -284,7 +293,9 @@ public sealed class DeploymentSettings
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source, Pages = pages };
+        long pictures = values.Number("Pictures:MaxMegapixels", DEFAULT_KIT_PICTURE_MEGAPIXELS, 1, 1000) * 1_000_000L;
+
+        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source, Pages = pages, MaxKitPicturePixels = pictures };
     }
 
     public override string ToString()

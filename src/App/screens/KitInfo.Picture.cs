@@ -1,6 +1,9 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
+using SkiaSharp;
 
 namespace App;
 
@@ -14,6 +17,18 @@ public partial class KitInfo
     public const int PICTURE_TIMEOUT_SECONDS = 20;
 
     static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(PICTURE_TIMEOUT_SECONDS) };
+
+    /// <summary>
+    /// The most pixels a side of a kit picture is decoded at: the card's picture frame at three times the
+    /// layout's size, more than the largest window makes of it. Memory follows what the card shows, not
+    /// what the picture's file holds.
+    /// </summary>
+    public const int PICTURE_DECODE_SIDE = (int)(KitCardTemplate.PICTURE_SIZE * 3f);
+
+    // One large picture decoded at a time: a picture is decoded whole before it is reduced, and several
+    // at once would add up.
+    static readonly SemaphoreSlim s_largeDecode = new(1, 1);
+    const long LARGE_DECODE_PIXELS = 4_000_000;
 
     /// <summary>
     /// A routine that shows the kit's picture: the one kept on the device for <see cref="Image_URL"/>
@@ -43,19 +58,69 @@ public partial class KitInfo
         OnLoadGraphics?.Invoke();
     }
 
-    // The kept picture when it decodes; otherwise the fetched one, kept for the next time. The note
-    // tells why a fetched picture could not be kept.
+    // The kept picture when it decodes; otherwise the fetched one, reduced to the size it is drawn at and
+    // kept so, for the next time. The note tells why a fetched picture could not be kept.
     static async Task<(EngineImage, string?)> LoadPicture(string inUrl)
     {
+        long maxPixels = DeploymentSettings.Current.MaxKitPicturePixels;
         if (KitPictureCache.Read(inUrl) is { } kept)
         {
-            if (ImageUtils.Decode(kept) is { } picture)
+            if (CheckPixels(kept, maxPixels) == null && await DecodeAtDrawnSize(kept).ConfigureAwait(false) is { } picture)
                 return (picture, null);
             KitPictureCache.Forget(inUrl);
         }
         byte[] bytes = await FetchPicture(inUrl).ConfigureAwait(false);
-        EngineImage fetched = ImageUtils.Decode(bytes) ?? throw new InvalidDataException("the answer is not a PNG or JPEG picture");
-        return (fetched, KitPictureCache.Write(inUrl, bytes));
+        if (CheckPixels(bytes, maxPixels) is { } refusal)
+            throw new InvalidDataException(refusal);
+        EngineImage fetched = await DecodeAtDrawnSize(bytes).ConfigureAwait(false) ?? throw new InvalidDataException("the answer is not a PNG or JPEG picture");
+        byte[]? reduced = EncodePng(fetched);
+        return (fetched, reduced == null ? "it could not be encoded" : KitPictureCache.Write(inUrl, reduced));
+    }
+
+    // Why the picture's header refuses it (not a picture is left to the decoder), or none.
+    static string? CheckPixels(byte[] inBytes, long inMaxPixels)
+    {
+        if (!ImageUtils.TryReadSize(inBytes, out int width, out int height))
+            return null;
+        if ((long)width * height <= inMaxPixels)
+            return null;
+        return "the picture has " + width.ToString(CultureInfo.InvariantCulture) + " x " + height.ToString(CultureInfo.InvariantCulture)
+            + " pixels, more than the " + (inMaxPixels / 1_000_000.0).ToString("0.#", CultureInfo.InvariantCulture) + " megapixels a kit picture may have";
+    }
+
+    // Decoded no larger than the card draws it; large pictures one at a time.
+    static async Task<EngineImage?> DecodeAtDrawnSize(byte[] inBytes)
+    {
+        var limits = new PageDecodeLimits(ImageUtils.MaxTextureSize, 0, new Vector2(PICTURE_DECODE_SIDE, PICTURE_DECODE_SIDE));
+        bool large = ImageUtils.TryReadSize(inBytes, out int width, out int height) && (long)width * height > LARGE_DECODE_PIXELS;
+        if (!large)
+            return ImageUtils.Decode(inBytes, limits);
+        await s_largeDecode.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return ImageUtils.Decode(inBytes, limits);
+        }
+        finally
+        {
+            s_largeDecode.Release();
+        }
+    }
+
+    // The decoded picture as a PNG, to keep: what is kept is what is shown.
+    static byte[]? EncodePng(EngineImage inPicture)
+    {
+        var info = new SKImageInfo(inPicture.Width, inPicture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        GCHandle pin = GCHandle.Alloc(inPicture.Pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, pin.AddrOfPinnedObject(), inPicture.Width * 4);
+            using SKData? data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+            return data?.ToArray();
+        }
+        finally
+        {
+            pin.Free();
+        }
     }
 
     // The answer's bytes, no more than a picture may have.
