@@ -16,7 +16,16 @@ public partial class KitInfo
     /// <summary>Seconds a picture request may take before it counts as failed.</summary>
     public const int PICTURE_TIMEOUT_SECONDS = 20;
 
-    static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(PICTURE_TIMEOUT_SECONDS) };
+    /// <summary>Redirects a picture request follows at most, each to an http or https address.</summary>
+    public const int MAX_REDIRECTS = 3;
+
+    /// <summary>Bytes a second a picture must arrive at, on average, once its first seconds have passed.</summary>
+    public const int MIN_BYTES_PER_SECOND = 1024;
+
+    const int RATE_GRACE_SECONDS = 5;
+
+    // Redirects are followed by hand, so that each address is checked; the whole transfer has its deadline.
+    static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>
     /// The most pixels a side of a kit picture is decoded at: the card's picture frame at three times the
@@ -123,24 +132,61 @@ public partial class KitInfo
         }
     }
 
-    // The answer's bytes, no more than a picture may have.
+    // The answer's bytes, no more than a picture may have: following at most a few redirects to http or
+    // https addresses, within the whole transfer's deadline and at the least rate a picture must come at.
     static async Task<byte[]> FetchPicture(string inUrl)
     {
-        using HttpResponseMessage response = await s_http.GetAsync(inUrl, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException("HTTP " + (int)response.StatusCode + " " + response.ReasonPhrase, null, response.StatusCode);
-        if (response.Content.Headers.ContentLength > KitPictureCache.MAX_PICTURE_BYTES)
-            throw new InvalidDataException("the picture has " + response.Content.Headers.ContentLength + " bytes, more than the " + KitPictureCache.MAX_PICTURE_BYTES + " a kit picture may have");
-        using Stream body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var bytes = new MemoryStream();
-        byte[] buffer = new byte[81920];
-        int n;
-        while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(PICTURE_TIMEOUT_SECONDS));
+        try
         {
-            if (bytes.Length + n > KitPictureCache.MAX_PICTURE_BYTES)
-                throw new InvalidDataException("the picture has more than the " + KitPictureCache.MAX_PICTURE_BYTES + " bytes a kit picture may have");
-            bytes.Write(buffer, 0, n);
+            return await FetchPicture(inUrl, deadline.Token).ConfigureAwait(false);
         }
-        return bytes.ToArray();
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException("the picture did not arrive within " + PICTURE_TIMEOUT_SECONDS + " seconds");
+        }
     }
+
+    static async Task<byte[]> FetchPicture(string inUrl, CancellationToken inDeadline)
+    {
+        Uri address = WebAddress(inUrl) ?? throw new InvalidDataException("the address is not an http or https address");
+        for (int redirects = 0; ; redirects++)
+        {
+            using HttpResponseMessage response = await s_http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, inDeadline).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                if (redirects >= MAX_REDIRECTS)
+                    throw new HttpRequestException("more than " + MAX_REDIRECTS + " redirects");
+                Uri next = new(address, location);
+                address = WebAddress(next.AbsoluteUri) ?? throw new HttpRequestException("a redirect to " + next.Scheme + ", not http or https");
+                // A picture of another machine may not send the app to this one's other services.
+                if (next.IsLoopback && !new Uri(inUrl).IsLoopback)
+                    throw new HttpRequestException("a redirect to this machine (" + next.Authority + ")");
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException("HTTP " + status + " " + response.ReasonPhrase, null, response.StatusCode);
+            if (response.Content.Headers.ContentLength > KitPictureCache.MAX_PICTURE_BYTES)
+                throw new InvalidDataException("the picture has " + response.Content.Headers.ContentLength + " bytes, more than the " + KitPictureCache.MAX_PICTURE_BYTES + " a kit picture may have");
+            using Stream body = await response.Content.ReadAsStreamAsync(inDeadline).ConfigureAwait(false);
+            using var bytes = new MemoryStream();
+            byte[] buffer = new byte[81920];
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int n;
+            while ((n = await body.ReadAsync(buffer, inDeadline).ConfigureAwait(false)) > 0)
+            {
+                if (bytes.Length + n > KitPictureCache.MAX_PICTURE_BYTES)
+                    throw new InvalidDataException("the picture has more than the " + KitPictureCache.MAX_PICTURE_BYTES + " bytes a kit picture may have");
+                bytes.Write(buffer, 0, n);
+                double seconds = clock.Elapsed.TotalSeconds;
+                if (seconds > RATE_GRACE_SECONDS && bytes.Length < seconds * MIN_BYTES_PER_SECOND)
+                    throw new TimeoutException("the picture arrives at " + (int)(bytes.Length / seconds) + " bytes a second, slower than the " + MIN_BYTES_PER_SECOND + " a picture must come at");
+            }
+            return bytes.ToArray();
+        }
+    }
+
+    static Uri? WebAddress(string inUrl) =>
+        Uri.TryCreate(inUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 }

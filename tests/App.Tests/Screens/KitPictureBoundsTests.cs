@@ -80,3 +80,97 @@ public sealed class KitPictureBoundsTests : IDisposable
         Assert.Equal(requests, _server.RequestCount);
     }
 }
+
+/// <summary>The picture's HTTP client against servers that misbehave on purpose, on loopback sockets of the test's own.</summary>
+[Collection("App statics")]
+public sealed class KitPictureTransferTests : IDisposable
+{
+    readonly AppTestScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    // A server that answers every request with the given head (and body, sent a byte at a time every so often when asked), counting connections.
+    sealed class RawServer : IDisposable
+    {
+        readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        int _connections;
+
+        public RawServer(Func<string> inHead, byte[]? inDrip = null, int inDripMilliseconds = 0)
+        {
+            _listener.Start();
+            new Thread(() =>
+            {
+                while (true)
+                {
+                    System.Net.Sockets.TcpClient client;
+                    try { client = _listener.AcceptTcpClient(); }
+                    catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException) { return; }
+                    Interlocked.Increment(ref _connections);
+                    new Thread(() =>
+                    {
+                        using (client)
+                        {
+                            try
+                            {
+                                var stream = client.GetStream();
+                                stream.ReadTimeout = 5000;
+                                stream.ReadExactly(new byte[1]);
+                                stream.Write(System.Text.Encoding.ASCII.GetBytes(inHead()));
+                                foreach (byte b in inDrip ?? [])
+                                {
+                                    stream.WriteByte(b);
+                                    Thread.Sleep(inDripMilliseconds);
+                                }
+                            }
+                            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+                        }
+                    }) { IsBackground = true }.Start();
+                }
+            }) { IsBackground = true }.Start();
+        }
+
+        public int Port => ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
+        public int Connections => Volatile.Read(ref _connections);
+
+        public void Dispose() => _listener.Stop();
+    }
+
+    string FetchFailure(string inUrl)
+    {
+        var kit = new KitInfo { ID = "K1", Image_URL = inUrl };
+        _scope.Run(kit.DownloadImage(null));
+        Assert.Null(kit.Graphics);
+        return Assert.Single(_scope.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1:{other}/", "a redirect to ftp, not http or https")]
+    [InlineData("http://127.0.0.1:{self}/again", "more than 3 redirects")]
+    public void A_redirect_goes_only_to_http_or_https_and_only_a_few_times(string inLocation, string inWhy)
+    {
+        using var other = new RawServer(() => "HTTP/1.1 200 OK\r\nContent-Length: 0\r\n\r\n");
+        RawServer? self = null;
+        self = new RawServer(() => "HTTP/1.1 302 Found\r\nLocation: " + inLocation.Replace("{other}", other.Port.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{self}", self!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+        using (self)
+        {
+            string warning = FetchFailure("http://127.0.0.1:" + self.Port + "/kit.png");
+
+            Assert.Contains(inWhy, warning, StringComparison.Ordinal);
+            Assert.Equal(0, other.Connections);
+            Assert.True(self.Connections <= 1 + KitInfo.MAX_REDIRECTS, "requests: " + self.Connections);
+        }
+    }
+
+    [Fact]
+    public void A_picture_that_drips_is_given_up_at_the_least_rate()
+    {
+        using var server = new RawServer(() => "HTTP/1.1 200 OK\r\nContent-Type: image/png\r\nContent-Length: 100000\r\n\r\n", new byte[100_000], 200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        string warning = FetchFailure("http://127.0.0.1:" + server.Port + "/kit.png");
+
+        Assert.Contains("slower than the 1024 a picture must come at", warning, StringComparison.Ordinal);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(KitInfo.PICTURE_TIMEOUT_SECONDS + 5), "given up after " + clock.Elapsed);
+    }
+}
