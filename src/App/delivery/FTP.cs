@@ -516,6 +516,11 @@ public sealed class FTP : IDisposable
             if (inner is TimeoutException || inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut })
                 return TransferProblem.Stalled;
         }
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is FtpCommandException { CompletionCode: "421" })
+                return TransferProblem.ServerBusy;
+        }
         return UnreachableCause(e) != null ? TransferProblem.Unreachable : null;
     }
 
@@ -674,4 +679,7 @@ public enum TransferProblem
 
     /// <summary>No connection to the server could be made: unknown name, refused, no route, or encryption refused.</summary>
     Unreachable,
+
+    /// <summary>The server turned the session away with 421 (too many connections, or closing).</summary>
+    ServerBusy,
 }
