@@ -196,10 +196,11 @@ public static class ImageUtils
             return false;
         }
 
-        FileStream stream;
+        Stream stream;
         try
         {
-            stream = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // A regular file that is not a link: a page planted as a link or pipe is not read.
+            stream = new BufferedStream(SafeFile.OpenRead(inPath), 1 << 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
