@@ -42,22 +42,16 @@ public static class AtomicFile
     /// folder between it and the file must be a real folder, not a link (missing ones are made); without
     /// it the file's folder is made when missing.
     /// </summary>
-    public static void WriteAllBytes(string path, byte[] bytes, string? inRoot = null)
-    {
-        string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        if (inRoot != null)
-            SafeFile.CheckFolders(inRoot, dir, inCreate: true);
-        else
-            Directory.CreateDirectory(dir);
-        Replace(full, bytes, overwrite: true);
-    }
+    public static void WriteAllBytes(string path, byte[] bytes, string? inRoot = null) => Replace(FolderReady(path, inRoot), bytes, overwrite: true);
 
     /// <summary>
     /// Writes <paramref name="path"/> as <see cref="WriteAllBytes"/> does but only when nothing has that
     /// name yet: false (nothing written, nothing left) when something took the name first.
     /// </summary>
-    public static bool WriteNew(string path, byte[] bytes, string? inRoot = null)
+    public static bool WriteNew(string path, byte[] bytes, string? inRoot = null) => Replace(FolderReady(path, inRoot), bytes, overwrite: false);
+
+    // The full path, once the file's folder is there (and, below a root, real folders all the way).
+    static string FolderReady(string path, string? inRoot)
     {
         string full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -65,7 +59,7 @@ public static class AtomicFile
             SafeFile.CheckFolders(inRoot, dir, inCreate: true);
         else
             Directory.CreateDirectory(dir);
-        return Replace(full, bytes, overwrite: false);
+        return full;
     }
 
     static bool Replace(string full, byte[] bytes, bool overwrite)
