@@ -139,7 +139,7 @@ public sealed class KilledRunDebrisTests : IDisposable
         for (int attempt = 0; attempt < 5 && !caught; attempt++)
         {
             RunProgram(["--offline", "--seconds", "60"], "kit=K1,wait=30", null,
-                () => CacheTemporaries().Any(f => Path.GetFileName(f).StartsWith("DownloadedDocumentInfos", StringComparison.Ordinal)));
+                () => CacheTemporaries().Any(f => Path.GetFileName(f).StartsWith(".DownloadedDocumentInfos", StringComparison.Ordinal)));
             caught = CacheTemporaries().Length > 0;
         }
 

@@ -8,8 +8,11 @@ namespace Desktop.Browser;
 /// can read it, so a connection is served only when the socket at its other end is held by the app's
 /// browser (its process or one of the processes it started): the system's table of TCP sockets gives
 /// the socket's number for the connection's two ports, and the processes' open files tell whose it is.
-/// Until a browser is trusted, and for any other process, nobody passes. On a system without those
-/// tables (not Linux) the check cannot be made and the browser's connections pass as every other.
+/// Until a browser is trusted, and for any other process, nobody passes. The browser's sandbox can hide
+/// its helper processes' open files from their own user; then a socket of this user that no process
+/// with visible files holds passes (a process that hides its own files the same way would pass too).
+/// On a system without those tables (not Linux) the check cannot be made and the browser's connections
+/// pass as every other.
 /// </summary>
 public sealed class ProxyPeers
 {
@@ -52,14 +55,19 @@ public sealed class ProxyPeers
             return true;
         try
         {
-            long socket = SocketOf(inRemote.Port, inLocalPort);
+            var (socket, owner) = SocketOf(inRemote.Port, inLocalPort);
             if (socket <= 0)
                 return false;
             string link = "socket:[" + socket.ToString(CultureInfo.InvariantCulture) + "]";
-            if (Tree(root, false).Any(pid => Holds(pid, link)))
+            bool hidden = false;
+            if (Tree(root, false).Any(pid => Holds(pid, link, ref hidden)))
                 return true;
             // A process the browser started since the list was made.
-            return Tree(root, true) is { } fresh && fresh.Any(pid => Holds(pid, link));
+            if (Tree(root, true) is { Count: > 0 } fresh && fresh.Any(pid => Holds(pid, link, ref hidden)))
+                return true;
+            // The browser's sandbox hides its helpers' open files from their own user. Then the socket passes
+            // when it is this user's and no process whose files can be seen holds it.
+            return hidden && owner == s_ownUser.Value && !HeldOutsideTree(link, Tree(root, false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -67,8 +75,32 @@ public sealed class ProxyPeers
         }
     }
 
-    // The socket number of the client's end: the line whose local port is the client's and whose remote port is the proxy's.
-    static long SocketOf(int inClientPort, int inProxyPort)
+    static readonly Lazy<long> s_ownUser = new(() =>
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("Uid:", StringComparison.Ordinal))
+                return long.Parse(line.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        return -1;
+    });
+
+    // Whether a process outside the trusted tree, one whose open files can be read, holds the socket.
+    static bool HeldOutsideTree(string inLink, List<int> inTree)
+    {
+        var tree = new HashSet<int>(inTree);
+        bool ignored = false;
+        foreach (string folder in Directory.EnumerateDirectories("/proc"))
+        {
+            if (int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && !tree.Contains(pid) && Holds(pid, inLink, ref ignored))
+                return true;
+        }
+        return false;
+    }
+
+    // The socket number of the client's end and its owner's user id: the line whose local port is the
+    // client's and whose remote port is the proxy's.
+    static (long Socket, long Owner) SocketOf(int inClientPort, int inProxyPort)
     {
         foreach (string table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
         {
@@ -80,10 +112,10 @@ public sealed class ProxyPeers
                 if (columns.Length < 10)
                     continue;
                 if (Port(columns[1]) == inClientPort && Port(columns[2]) == inProxyPort)
-                    return long.Parse(columns[9], CultureInfo.InvariantCulture);
+                    return (long.Parse(columns[9], CultureInfo.InvariantCulture), long.Parse(columns[7], CultureInfo.InvariantCulture));
             }
         }
-        return 0;
+        return (0, -1);
     }
 
     static int Port(string inAddress) => int.Parse(inAddress.AsSpan(inAddress.LastIndexOf(':') + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
@@ -151,7 +183,8 @@ public sealed class ProxyPeers
         }
     }
 
-    static bool Holds(int inPid, string inLink)
+    // Whether the process has the socket open; a process whose open files cannot be read sets outHidden.
+    static bool Holds(int inPid, string inLink, ref bool outHidden)
     {
         try
         {
@@ -161,9 +194,13 @@ public sealed class ProxyPeers
                     return true;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
         {
-            // The process ended meanwhile, or is not ours.
+            outHidden = true;
+        }
+        catch (IOException)
+        {
+            // The process ended meanwhile.
         }
         return false;
     }

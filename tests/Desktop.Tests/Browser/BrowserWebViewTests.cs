@@ -82,9 +82,11 @@ public sealed class BrowserWebViewTests
         var until = DateTime.UtcNow.AddSeconds(15);
         while (DateTime.UtcNow < until) s.Step();
 
-        // The one call the browser makes at every start whatever its switches say: the sign-in account list.
+        // Two services call whatever the switches say: the sign-in account list at every start, and now and
+        // then the component updater; the policy refuses both. Nothing else of the browser's own is tried.
+        string[] residual = ["https://accounts.google.com/", "https://update.googleapis.com/", "http://update.googleapis.com/"];
         Assert.DoesNotContain(s.Warnings, w => w.StartsWith("Web view: refused to go to", StringComparison.Ordinal)
-            && !w.StartsWith("Web view: refused to go to https://accounts.google.com/", StringComparison.Ordinal));
+            && !residual.Any(r => w.StartsWith("Web view: refused to go to " + r, StringComparison.Ordinal)));
         s.View.EvaluateJS("fetch('http://192.0.2.1/elsewhere').catch(() => {})");
         s.StepUntil(() => s.Warnings.Any(w => w.StartsWith("Web view: refused to go to http://192.0.2.1/elsewhere", StringComparison.Ordinal)), "the page's own refused request");
     }
