@@ -9,7 +9,7 @@ namespace App;
 /// <see cref="FILE_PATH"/> unchanged. Files are written whole and atomically (a temporary file that
 /// then replaces the old one, <see cref="AtomicFile"/>), so a reader never sees a file cut short. Files are
 /// read only when they are regular files, not links, pipes or devices, of at most <see cref="MAX_FILE_BYTES"/>;
-/// anything else counts as no file, with a warning.
+/// anything else, and a file that cannot be read, counts as no file, with a warning.
 /// </summary>
 public static class JSONManager
 {
@@ -43,9 +43,10 @@ public static class JSONManager
         {
             return SafeFile.ReadSmall(inPath, MAX_FILE_BYTES);
         }
-        catch (UnsafeFileException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            outWarning = e.Message;
+            // A planted link, pipe or oversized file, or one the app may not read: no cache, with the reason.
+            outWarning = e is UnsafeFileException ? e.Message : "The file " + inPath + " could not be read: " + e.Message;
             return null;
         }
     }
