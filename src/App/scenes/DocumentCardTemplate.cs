@@ -45,6 +45,7 @@ public static class DocumentCardTemplate
         display.serverBusyText = LocalizedTexts.Get(ScreenTextNames.FAILED_SERVER_BUSY);
         display.heldText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_HELD);
         display.cancelledText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_CANCELLED);
+        display.unfinishedText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_UNFINISHED);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);

@@ -38,4 +38,5 @@ public static class ScreenTextNames
     public const string FAILED_SERVER_BUSY = "failedServerBusy";
     public const string DOWNLOAD_HELD = "downloadHeld";
     public const string DOWNLOAD_CANCELLED = "downloadCancelled";
+    public const string DOWNLOAD_UNFINISHED = "downloadUnfinished";
 }
