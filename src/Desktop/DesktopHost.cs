@@ -23,7 +23,9 @@ public sealed class DesktopHost : Game
     readonly GraphicsDeviceManager _graphics;
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
-    MouseButtonWatch? _buttonWatch;
+    readonly PointerFrames _pointer = new();
+    readonly MouseStateEvents _playedMouse = new();
+    WindowEventWatch? _pointerWatch;
     double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
@@ -64,12 +66,18 @@ public sealed class DesktopHost : Game
     /// <summary>When each frame began.</summary>
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Device states read instead of the real mouse and keyboard, so a caller can drive the window through the input mapping.</summary>
+    /// <summary>
+    /// Device states read instead of the real mouse and keyboard, so a caller can drive the window
+    /// through the input mapping: the played mouse's changes become pointer events, as the real ones are.
+    /// </summary>
     public Func<MouseState>? MouseSource { get; set; }
     public Func<KeyboardState>? KeyboardSource { get; set; }
 
     /// <summary>The mapping of the devices to Engine input (typed characters arrive through it).</summary>
     public InputMapper InputMapping => _input;
+
+    /// <summary>The pointer's events on their way to the frames (a caller may add its own).</summary>
+    public PointerFrames PointerInput => _pointer;
 
     /// <summary>Raised after each frame is drawn, before it is shown, while the back buffer holds the frame.</summary>
     public event Action<DesktopHost>? FrameDrawn;
@@ -86,8 +94,8 @@ public sealed class DesktopHost : Game
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
         Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
-        _buttonWatch = MouseButtonWatch.TryStart(out string? problem);
-        if (_buttonWatch == null) Services.Log.Warning("Mouse presses are read once a frame only: " + problem);
+        _pointerWatch = WindowEventWatch.TryStart(_pointer, out string? problem);
+        if (_pointerWatch == null) Services.Log.Warning("The pointer cannot be read from the window's events: " + problem);
         base.Initialize();
     }
 
@@ -127,8 +135,8 @@ public sealed class DesktopHost : Game
         Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
-        _buttonWatch?.DrainInto(_input);
-        World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
+        if (MouseSource != null) _playedMouse.Feed(MouseSource(), _pointer);
+        World.Input.Feed(_input.Read(_pointer.NextFrame(), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size, elapsed));
         World.Step(elapsed);
         base.Update(gameTime);
     }
@@ -168,8 +176,8 @@ public sealed class DesktopHost : Game
 
     protected override void UnloadContent()
     {
-        _buttonWatch?.Dispose();
-        _buttonWatch = null;
+        _pointerWatch?.Dispose();
+        _pointerWatch = null;
         Renderer?.Dispose();
         base.UnloadContent();
     }
