@@ -2,6 +2,7 @@ using Desktop.Fonts;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Screenshots;
+using Desktop.Window;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -26,6 +27,7 @@ public sealed class DesktopHost : Game
     readonly PointerFrames _pointer = new();
     readonly MouseStateEvents _playedMouse = new();
     WindowEventWatch? _pointerWatch;
+    readonly DesktopWindow _window;
     double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
@@ -46,7 +48,7 @@ public sealed class DesktopHost : Game
         InactiveSleepTime = TimeSpan.Zero; // keep the rate when the window has no focus (also under a virtual screen)
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Kit Companion";
+        _window = new DesktopWindow(this, _graphics, services, options.RemembersWindow);
         if (services.Application.TargetFrameRate <= 0) services.Application.TargetFrameRate = App.FPSLimiter.TARGET_FRAME_RATE;
     }
 
@@ -73,6 +75,9 @@ public sealed class DesktopHost : Game
     public Func<MouseState>? MouseSource { get; set; }
     public Func<KeyboardState>? KeyboardSource { get; set; }
 
+    /// <summary>The window's icon, title, place, fullscreen and pointer shape.</summary>
+    public DesktopWindow DesktopWindow => _window;
+
     /// <summary>The mapping of the devices to Engine input (typed characters arrive through it).</summary>
     public InputMapper InputMapping => _input;
 
@@ -92,11 +97,18 @@ public sealed class DesktopHost : Game
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
-        Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
-        Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
+        Window.KeyDown += (_, e) => { if (!_window.OnKey(e.Key, true, AltHeld())) _input.OnKey(e.Key, true); };
+        Window.KeyUp += (_, e) => { if (!_window.OnKey(e.Key, false, AltHeld())) _input.OnKey(e.Key, false); };
+        _window.Open();
         _pointerWatch = WindowEventWatch.TryStart(_pointer, out string? problem);
         if (_pointerWatch == null) Services.Log.Warning("The pointer cannot be read from the window's events: " + problem);
         base.Initialize();
+    }
+
+    static bool AltHeld()
+    {
+        var keys = Keyboard.GetState();
+        return keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
     }
 
     protected override void LoadContent()
@@ -138,6 +150,7 @@ public sealed class DesktopHost : Game
         if (MouseSource != null) _playedMouse.Feed(MouseSource(), _pointer);
         World.Input.Feed(_input.Read(_pointer.NextFrame(), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size, elapsed));
         World.Step(elapsed);
+        _window.AfterStep(World, _pacer.Now);
         base.Update(gameTime);
     }
 
@@ -174,8 +187,15 @@ public sealed class DesktopHost : Game
         (_options.Frames is int n && FramesDrawn >= n)
         || (_options.Seconds is double s && SecondsRunning >= s);
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _window.Keep();
+        base.OnExiting(sender, args);
+    }
+
     protected override void UnloadContent()
     {
+        _window.Keep();
         _pointerWatch?.Dispose();
         _pointerWatch = null;
         Renderer?.Dispose();

@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Desktop.Window;
+
+/// <summary>
+/// Shows the pointer shape the interface asks for with the system's own shapes: the arrow, the hand
+/// over what can be pressed, the text cursor over fields, and the move cross while something can be
+/// dragged or is being dragged (the window library has no open and closed hand of its own). Each
+/// shape is made once, when first asked for, and kept for the window's life; the shape is changed
+/// only when the request changes.
+/// </summary>
+public sealed class CursorShapes
+{
+    // The window library's numbering of its system shapes.
+    const int ARROW = 0, IBEAM = 1, SIZE_ALL = 9, HAND = 11;
+
+    readonly Dictionary<CursorShape, IntPtr> _made = new();
+    CursorShape? _shown;
+
+    /// <summary>The shape on show (none before the first request).</summary>
+    public CursorShape? Shown => _shown;
+
+    /// <summary>The library's system shape for a requested shape.</summary>
+    public static int SystemShape(CursorShape inShape) => inShape switch
+    {
+        CursorShape.Hand => HAND,
+        CursorShape.Text => IBEAM,
+        CursorShape.Grab or CursorShape.Grabbing => SIZE_ALL,
+        _ => ARROW,
+    };
+
+    public void Show(CursorShape inShape)
+    {
+        if (_shown == inShape) return;
+        _shown = inShape;
+        if (!_made.TryGetValue(inShape, out var cursor))
+        {
+            cursor = WindowLibrary.SystemCursor(SystemShape(inShape));
+            _made[inShape] = cursor;
+        }
+        WindowLibrary.SetCursor(cursor);
+    }
+}
