@@ -122,7 +122,7 @@ public sealed class RealPointerWindowTests
     }
 
     [Fact]
-    public void A_quick_click_within_one_frame_opens_the_kit_it_clicks()
+    public void A_quick_click_within_one_frame_opens_the_kit_it_clicks_and_the_title_names_it()
     {
         var downs = new List<int>();
         var ups = new List<int>();
@@ -148,6 +148,9 @@ public sealed class RealPointerWindowTests
             yield return X("click", "1");
             yield return Until(() => world.FindAll<DocumentUISpawner>()[0].currentKit?.ID == "K2", "the clicked kit to open", 10);
             world.Services.Application.TargetFrameRate = App.FPSLimiter.TARGET_FRAME_RATE;
+            // The window's title, as the X server has it, names the open kit.
+            yield return Wait(0.3);
+            yield return FindWindow("Volcano Lab .+ Kit Companion", _ => { });
         }
     }
 

@@ -23,10 +23,16 @@ sealed class WindowDriver : Component
     /// <summary>When set, the steps drive the X server's own pointer (see <see cref="X"/>) and the driver plays no mouse or keyboard.</summary>
     public bool RealInput;
 
+    /// <summary>With <see cref="RealInput"/>: leaves the window where it opened instead of putting it at <see cref="WINDOW_PLACE"/>.</summary>
+    public bool LeavesWindowPlace;
+
     /// <summary>Where a window driven by real input is put on the screen: away from its origin, as a user's window is.</summary>
     public static readonly Microsoft.Xna.Framework.Point WINDOW_PLACE = new(173, 91);
 
     DesktopHost? _host;
+
+    /// <summary>The window this driver plays for (known from its first drawn frame on).</summary>
+    public DesktopHost Host => _host!;
 
     /// <summary>Where the Engine saw the pointer in each frame its left button was held (y up).</summary>
     public readonly List<Vector2> HeldPath = new();
@@ -79,7 +85,7 @@ sealed class WindowDriver : Component
         _host = inHost;
         if (inHost.FramesDrawn == 1)
         {
-            if (RealInput) inHost.Window.Position = WINDOW_PLACE;
+            if (RealInput && !LeavesWindowPlace) inHost.Window.Position = WINDOW_PLACE;
             else Drive(inHost);
         }
         if (_pendingShot != null)
@@ -135,6 +141,19 @@ sealed class WindowDriver : Component
         var errors = p.StandardError.ReadToEndAsync();
         yield return Until(() => p.HasExited, "xdotool " + string.Join(' ', inCommands));
         Assert.True(p.ExitCode == 0, "xdotool failed: " + errors.Result);
+    }
+
+    /// <summary>The X window whose whole title matches the pattern (a regular expression over the title's bytes), as xdotool finds it by name.</summary>
+    public static IEnumerator FindWindow(string inTitlePattern, Action<string> outId)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (string a in new[] { "search", "--name", "^" + inTitlePattern + "$" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        yield return Until(() => p.HasExited, "xdotool search");
+        string id = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        Assert.True(id.Length > 0, "no window is called " + inTitlePattern);
+        outId(id);
     }
 
     /// <summary>xdotool's commands for a hand's drag along window points: a press, slow moves with pauses, a release.</summary>

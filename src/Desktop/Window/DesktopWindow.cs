@@ -44,6 +44,9 @@ public sealed class DesktopWindow
 
     IntPtr Handle => _game.Window.Handle;
 
+    /// <summary>Whether the window took its icon.</summary>
+    public bool HasIcon { get; private set; }
+
     /// <summary>Whether the window fills its display.</summary>
     public bool IsFullscreen => _graphics.IsFullScreen;
 
@@ -54,7 +57,8 @@ public sealed class DesktopWindow
     public void Open()
     {
         _game.Window.Title = ApplicationInfo.APP_TITLE;
-        if (!WindowLibrary.SetIcon(Handle, WindowIcon.Pixels(), WindowIcon.SIZE)) _services.Log.Info("The window has no icon: the window library does not take one.");
+        HasIcon = WindowLibrary.SetIcon(Handle, WindowIcon.Pixels(), WindowIcon.SIZE);
+        if (!HasIcon) _services.Log.Info("The window has no icon: the window library does not take one.");
         WindowLibrary.SetMinimumSize(Handle, MIN_WIDTH, MIN_HEIGHT);
         float scale = DisplayScale.Of(Handle);
         _services.Application.DisplayScale = scale;

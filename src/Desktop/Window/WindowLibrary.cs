@@ -30,6 +30,7 @@ public static unsafe class WindowLibrary
     static readonly delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, IntPtr> s_surfaceFrom = (delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, IntPtr>)Export("SDL_CreateRGBSurfaceWithFormatFrom");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_freeSurface = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_FreeSurface");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> s_setMinimumSize = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Export("SDL_SetWindowMinimumSize");
+    static readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void> s_getMinimumSize = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, void>)Export("SDL_GetWindowMinimumSize");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> s_windowFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowFlags");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, void> s_maximize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_MaximizeWindow");
     static readonly delegate* unmanaged[Cdecl]<IntPtr, int> s_displayIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_GetWindowDisplayIndex");
@@ -62,6 +63,15 @@ public static unsafe class WindowLibrary
     public static void SetMinimumSize(IntPtr inWindow, int inWidth, int inHeight)
     {
         if (inWindow != IntPtr.Zero && s_setMinimumSize != null) s_setMinimumSize(inWindow, inWidth, inHeight);
+    }
+
+    /// <summary>The smallest size the window may be made (pixels); none when unknown.</summary>
+    public static (int Width, int Height)? MinimumSize(IntPtr inWindow)
+    {
+        if (inWindow == IntPtr.Zero || s_getMinimumSize == null) return null;
+        int w, h;
+        s_getMinimumSize(inWindow, &w, &h);
+        return (w, h);
     }
 
     /// <summary>The window's state flags (see the FLAG constants); 0 when unknown.</summary>
