@@ -84,6 +84,9 @@ public sealed class DesktopHost : Game
     /// <summary>The pointer's events on their way to the frames (a caller may add its own).</summary>
     public PointerFrames PointerInput => _pointer;
 
+    /// <summary>Whether input is still to reach coming frames (pointer events kept for a later frame, a wheel turn still gliding), so they should come.</summary>
+    public bool InputPending => _pointer.HasWaiting || _input.Easing;
+
     /// <summary>Raised after each frame is drawn, before it is shown, while the back buffer holds the frame.</summary>
     public event Action<DesktopHost>? FrameDrawn;
 

@@ -80,4 +80,14 @@ public sealed class DesktopWindowTests
             yield return Until(() => !window.IsFullscreen && host.Window.ClientBounds is { X: 240, Y: 130, Width: 600, Height: 700 }, "the place kept from the last run");
         }
     }
+
+    [Fact]
+    public void The_pointer_takes_each_shape_the_interface_asks_for_from_the_frame_it_asks()
+    {
+        var seen = new List<(CursorShape Asked, CursorShape? Shown)>();
+        WindowRun.Run(14, world => WindowRun.Draws(world, _ => { }, () => world.UI.RequestedCursor = (CursorShape)(world.Time.FrameCount / 2 % 5)),
+            host => seen.Add((host.World.UI.RequestedCursor, host.DesktopWindow.ShownCursor)));
+        Assert.All(seen, s => Assert.Equal(s.Asked, s.Shown));
+        Assert.Equal(Enum.GetValues<CursorShape>(), seen.Select(s => s.Asked).Distinct().Order());
+    }
 }

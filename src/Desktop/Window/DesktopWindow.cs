@@ -50,6 +50,9 @@ public sealed class DesktopWindow
     /// <summary>Whether the window fills its display.</summary>
     public bool IsFullscreen => _graphics.IsFullScreen;
 
+    /// <summary>The pointer shape on show (none before the first frame).</summary>
+    public CursorShape? ShownCursor => _cursors.Shown;
+
     /// <summary>The window's normal place as last seen (none before the first frame).</summary>
     public WindowPlace? NormalPlace => _normal;
 

@@ -159,6 +159,23 @@ public class LayoutTests
         Assert.Equal(factor, scaler.ComputeScaleFactor(new Vector2(width, height)), 4);
     }
 
+    [Theory]
+    // A display the desktop scales up allows that many more pixels a unit; a scale that is no scale counts as 1.
+    [InlineData(1f, 0.4f)]
+    [InlineData(2f, 0.8f)]
+    [InlineData(1.5f, 0.6f)]
+    [InlineData(0f, 0.4f)]
+    [InlineData(float.NaN, 0.4f)]
+    public void The_limit_grows_with_the_display_s_scale(float displayScale, float factor)
+    {
+        using var ui = new UIKit(1080, 1920);
+        ui.World.Services.Application.DisplayScale = displayScale;
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        scaler.MaxScaleFactor = 0.4f;
+        Assert.Equal(factor, scaler.ComputeScaleFactor(new Vector2(2560f, 1440f)), 4);
+    }
+
     [Fact]
     public void A_label_with_a_fitter_takes_the_measured_size_of_its_text()
     {
