@@ -54,6 +54,7 @@ public class WindowPlaceTests
     [InlineData(null, null, 1f)]
     [InlineData(null, 96f, 1f)]
     [InlineData(null, 100f, 1f)]   // a little denser than ordinary: ordinary
+    [InlineData(null, 125f, 1f)]
     [InlineData(null, 144f, 1.5f)]
     [InlineData(null, 192f, 2f)]
     [InlineData(null, 5000f, 1f)]  // nonsense from the display

@@ -3,11 +3,11 @@ using Engine;
 namespace Desktop.Window;
 
 /// <summary>
-/// Shows the pointer shape the interface asks for with the system's own shapes: the arrow, the hand
-/// over what can be pressed, the text cursor over fields, and the move cross while something can be
-/// dragged or is being dragged (the window library has no open and closed hand of its own). Each
-/// shape is made once, when first asked for, and kept for the window's life; the shape is changed
-/// only when the request changes.
+/// Shows the pointer shape the interface asks for: the system's arrow, its hand over what can be
+/// pressed and its text cursor over fields; an open hand drawn by code over what can be dragged and a
+/// closed one while it is dragged (the window library has none of its own; where a drawn shape cannot
+/// be made, the system's move cross stands in). Each shape is made once, when first asked for, and
+/// kept for the window's life; the shape is changed only when the request changes.
 /// </summary>
 public sealed class CursorShapes
 {
@@ -35,7 +35,9 @@ public sealed class CursorShapes
         _shown = inShape;
         if (!_made.TryGetValue(inShape, out var cursor))
         {
-            cursor = WindowLibrary.SystemCursor(SystemShape(inShape));
+            if (inShape is CursorShape.Grab or CursorShape.Grabbing)
+                cursor = WindowLibrary.ColorCursor(HandCursor.Pixels(inShape == CursorShape.Grabbing), HandCursor.SIZE, HandCursor.HOT_X, HandCursor.HOT_Y);
+            if (cursor == IntPtr.Zero) cursor = WindowLibrary.SystemCursor(SystemShape(inShape));
             _made[inShape] = cursor;
         }
         WindowLibrary.SetCursor(cursor);

@@ -25,9 +25,10 @@ public static class WindowIcon
                 // On a 64-unit grid, y down.
                 var p = new Vector2(px + 0.5f, py + 0.5f) / unit;
                 float ground = RoundedBox(p, new Vector2(32, 32), new Vector2(30, 30), 13f, unit);
-                float box = MathF.Max(RoundedBox(p, new Vector2(32, 44), new Vector2(17, 10), 3f, unit),
-                    MathF.Max(Flap(p, new Vector2(15, 34), new Vector2(9, 27), new Vector2(27, 27), unit), Flap(p, new Vector2(49, 34), new Vector2(55, 27), new Vector2(37, 27), unit)));
-                float sparkCover = Disc(p, new Vector2(32, 17), 6f, unit);
+                // The box, and its two flaps folded open above it, a little apart from it.
+                float box = RoundedBox(p, new Vector2(32, 45), new Vector2(17, 10), 3f, unit);
+                box = MathF.Max(box, MathF.Max(Flap(p, unit, new(15, 32), new(31, 32), new(22, 25), new(6, 26)), Flap(p, unit, new(49, 32), new(33, 32), new(42, 25), new(58, 26))));
+                float sparkCover = Disc(p, new Vector2(32, 15), 5.5f, unit);
                 // White over the accent, the spark over both.
                 Vector3 colour = Vector3.Lerp(new(accent.R, accent.G, accent.B), Vector3.One, box);
                 colour = Vector3.Lerp(colour, new(spark.R, spark.G, spark.B), sparkCover);
@@ -53,19 +54,18 @@ public static class WindowIcon
     static float Disc(Vector2 p, Vector2 centre, float radius, float unit) =>
         Math.Clamp(0.5f - (Vector2.Distance(p, centre) - radius) * unit, 0f, 1f);
 
-    /// <summary>Coverage of a triangle (a box's open flap), with a one-pixel soft edge.</summary>
-    static float Flap(Vector2 p, Vector2 a, Vector2 b, Vector2 c, float unit)
+    /// <summary>Coverage of a convex outline (a box's open flap), its corners in order either way round, with a one-pixel soft edge.</summary>
+    static float Flap(Vector2 p, float unit, params Vector2[] corners)
     {
-        float Edge(Vector2 from, Vector2 to)
+        float inside = float.MaxValue, outside = float.MaxValue;
+        for (int i = 0; i < corners.Length; i++)
         {
-            var d = to - from;
-            var n = Vector2.Normalize(new Vector2(d.Y, -d.X));
-            return Vector2.Dot(p - from, n);
+            var from = corners[i];
+            var d = corners[(i + 1) % corners.Length] - from;
+            float side = Vector2.Dot(p - from, Vector2.Normalize(new Vector2(d.Y, -d.X)));
+            inside = MathF.Min(inside, side);
+            outside = MathF.Min(outside, -side);
         }
-        // Inside when on the same side of all three edges, whichever way round the corners go.
-        float e1 = Edge(a, b), e2 = Edge(b, c), e3 = Edge(c, a);
-        float inside = MathF.Min(e1, MathF.Min(e2, e3));
-        float outside = MathF.Min(-e1, MathF.Min(-e2, -e3));
         return Math.Clamp(0.5f + MathF.Max(inside, outside) * unit, 0f, 1f);
     }
 }
