@@ -47,8 +47,8 @@ public sealed class DesktopWindowTests
             var window = host.DesktopWindow;
             Assert.True(window.HasIcon);
             Assert.Equal((DesktopWindow.MIN_WIDTH, DesktopWindow.MIN_HEIGHT), WindowLibrary.MinimumSize(host.Window.Handle));
-            string id = "";
-            yield return FindWindow("Kit Companion", found => id = found);
+            yield return driver.AssertTitled("Kit Companion");
+            string id = driver.XWindowId();
 
             // Moved and resized as a user would, through the X server: written down once it rests.
             yield return X("windowmove", id, "240", "130", "windowsize", id, "600", "700");

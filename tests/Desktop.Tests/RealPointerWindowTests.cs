@@ -150,7 +150,7 @@ public sealed class RealPointerWindowTests
             world.Services.Application.TargetFrameRate = App.FPSLimiter.TARGET_FRAME_RATE;
             // The window's title, as the X server has it, names the open kit.
             yield return Wait(0.3);
-            yield return FindWindow("Volcano Lab .+ Kit Companion", _ => { });
+            yield return driver.AssertTitled("Volcano Lab .+ Kit Companion");
         }
     }
 

@@ -143,17 +143,52 @@ sealed class WindowDriver : Component
         Assert.True(p.ExitCode == 0, "xdotool failed: " + errors.Result);
     }
 
-    /// <summary>The X window whose whole title matches the pattern (a regular expression over the title's bytes), as xdotool finds it by name.</summary>
-    public static IEnumerator FindWindow(string inTitlePattern, Action<string> outId)
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    delegate int GetWindowInfo(IntPtr inWindow, IntPtr outInfo);
+
+    /// <summary>
+    /// The X server's id of the host's window (as xdotool names windows), read from the window library:
+    /// its window-manager facts are a version (three bytes), the kind of window system (at 4), then on X
+    /// the display (at 8) and the window (at 16).
+    /// </summary>
+    public string XWindowId()
+    {
+        var library = System.Runtime.InteropServices.NativeLibrary.Load("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null);
+        var call = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<GetWindowInfo>(System.Runtime.InteropServices.NativeLibrary.GetExport(library, "SDL_GetWindowWMInfo"));
+        IntPtr info = System.Runtime.InteropServices.Marshal.AllocHGlobal(256);
+        try
+        {
+            for (int i = 0; i < 256; i++) System.Runtime.InteropServices.Marshal.WriteByte(info, i, 0);
+            System.Runtime.InteropServices.Marshal.WriteByte(info, 0, 2);
+            System.Runtime.InteropServices.Marshal.WriteByte(info, 1, 0);
+            System.Runtime.InteropServices.Marshal.WriteByte(info, 2, 18);
+            Assert.True(call(Host.Window.Handle, info) == 1, "the window library does not tell the window's id");
+            return System.Runtime.InteropServices.Marshal.ReadInt64(info, 16).ToString(CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(info);
+        }
+    }
+
+    /// <summary>A step: asserts that xdotool finds this window by a title pattern (a regular expression over the title's bytes, whole).</summary>
+    public IEnumerator AssertTitled(string inTitlePattern)
+    {
+        string id = XWindowId();
+        var found = new List<string>();
+        yield return FindWindows(inTitlePattern, found);
+        Assert.True(found.Contains(id), $"the window {id} is not called {inTitlePattern} (windows called so: {string.Join(", ", found)})");
+    }
+
+    /// <summary>The X windows whose whole title matches the pattern, as xdotool finds them by name.</summary>
+    static IEnumerator FindWindows(string inTitlePattern, List<string> outIds)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (string a in new[] { "search", "--name", "^" + inTitlePattern + "$" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         yield return Until(() => p.HasExited, "xdotool search");
-        string id = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-        Assert.True(id.Length > 0, "no window is called " + inTitlePattern);
-        outId(id);
+        outIds.AddRange(output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     /// <summary>xdotool's commands for a hand's drag along window points: a press, slow moves with pauses, a release.</summary>
