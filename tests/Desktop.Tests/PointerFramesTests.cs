@@ -67,6 +67,8 @@ public class PointerFramesTests
     // Leaving the window puts the pointer out of it, unless a button holds it (a drag out and back).
     [InlineData("m5,5 l", "5,5 out")]
     [InlineData("m5,5 d0 l m700,5 u0", "5,5 h0 +0 | 700,5 h0 | 700,5 -0")]
+    // Before the pointer first comes over the window, it is over nothing of it.
+    [InlineData("w1", "0,0 w1 out")]
     // A release of a button not held, or a press of one held, is no change.
     [InlineData("m5,5 u0 d0 d0", "5,5 h0 +0")]
     public void Each_frame_shows_the_events_in_their_order(string inEvents, string outFrames) =>

@@ -8,8 +8,8 @@ public sealed class PointerFrame
 {
     /// <summary>Window pixels, y down.</summary>
     public Vector2 Position { get; internal set; }
-    /// <summary>False once the pointer has left the window (and no button holds it).</summary>
-    public bool InWindow { get; internal set; } = true;
+    /// <summary>False before the pointer first came over the window, and once it has left it (while no button holds it).</summary>
+    public bool InWindow { get; internal set; }
     public bool[] Held { get; } = new bool[PointerFrames.BUTTONS];
     public bool[] Pressed { get; } = new bool[PointerFrames.BUTTONS];
     public bool[] Released { get; } = new bool[PointerFrames.BUTTONS];
@@ -38,7 +38,8 @@ public sealed class PointerFrames
     readonly PointerFrame _frame = new();
     readonly int[] _changes = new int[BUTTONS];
     Vector2 _position;
-    bool _inWindow = true;
+    // Not over the window until the window says so: a window opened away from the pointer has none over it.
+    bool _inWindow;
     readonly bool[] _held = new bool[BUTTONS];
 
     /// <summary>Queues what the window reported.</summary>
