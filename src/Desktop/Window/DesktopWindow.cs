@@ -32,6 +32,7 @@ public sealed class DesktopWindow
     bool _unkept, _changedOutside;
     double _unkeptSince;
     string? _shownTitle;
+    int _display = -1;
 
     /// <param name="inRemembers">Whether this run gives back and keeps the window's place (not for a size or a run length given on the command line).</param>
     public DesktopWindow(Game inGame, GraphicsDeviceManager inGraphics, Services inServices, bool inRemembers)
@@ -63,6 +64,7 @@ public sealed class DesktopWindow
         HasIcon = WindowLibrary.SetIcon(Handle, WindowIcon.Pixels(), WindowIcon.SIZE);
         if (!HasIcon) _services.Log.Info("The window has no icon: the window library does not take one.");
         WindowLibrary.SetMinimumSize(Handle, MIN_WIDTH, MIN_HEIGHT);
+        _display = WindowLibrary.DisplayOf(Handle);
         float scale = DisplayScale.Of(Handle);
         _services.Application.DisplayScale = scale;
         if (scale != 1f) _services.Log.Info(FormattableString.Invariant($"The display is scaled {scale}x: the interface is drawn that much larger."));
@@ -149,8 +151,9 @@ public sealed class DesktopWindow
             _shownTitle = title;
         }
         _cursors.Show(inWorld.UI.RequestedCursor);
-        if (!_remembers) return;
         bool moved = NoteNormalPlace();
+        if (moved) FollowDisplay(inWorld);
+        if (!_remembers) return;
         bool stateChanged = _kept is not WindowPlace k || k.Maximised != WindowLibrary.IsMaximised(Handle) || k.Fullscreen != IsFullscreen;
         // Every change starts the wait again: a window being dragged is written down once it rests.
         if (moved || _changedOutside || stateChanged && !_unkept)
@@ -163,6 +166,19 @@ public sealed class DesktopWindow
     }
 
     void Changed() => _changedOutside = true;
+
+    /// <summary>A window moved onto another display takes that display's scale.</summary>
+    void FollowDisplay(World inWorld)
+    {
+        int display = WindowLibrary.DisplayOf(Handle);
+        if (display == _display) return;
+        _display = display;
+        float scale = DisplayScale.Of(Handle);
+        if (scale == _services.Application.DisplayScale) return;
+        _services.Application.DisplayScale = scale;
+        inWorld.UI.DisplayScaleChanged();
+        _services.Log.Info(FormattableString.Invariant($"The window is on a display scaled {scale}x: the interface is drawn for it."));
+    }
 
     /// <summary>Notes the window's place while it is neither maximised nor fullscreen; answers whether it changed.</summary>
     bool NoteNormalPlace()

@@ -177,6 +177,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_takes_a_new_display_scale_in_the_next_frame_once_told()
+    {
+        using var ui = new UIKit(2560, 1440);
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        scaler.MaxScaleFactor = 0.4f;
+        ui.Host.Step();
+        var canvas = ui.Canvas.GetComponent<Canvas>()!;
+        Assert.Equal(0.4f, canvas.ScaleFactor, 4);
+        ui.World.Services.Application.DisplayScale = 2f;
+        ui.World.UI.DisplayScaleChanged();
+        ui.Host.Step();
+        Assert.Equal(0.8f, canvas.ScaleFactor, 4);
+    }
+
+    [Fact]
     public void A_label_with_a_fitter_takes_the_measured_size_of_its_text()
     {
         using var ui = new UIKit(1080, 1920);
