@@ -3,6 +3,7 @@ using App.Tests.Screens;
 namespace App.Tests.UI;
 
 /// <summary>The window's title names what is open: the kit, the document in the reader, else the app alone.</summary>
+[Collection("App statics")]
 public class WindowTitleTests
 {
     [Fact]
