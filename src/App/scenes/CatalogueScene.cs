@@ -35,6 +35,7 @@ public static class CatalogueScene
         var launch = LaunchOverlay.Build(inWorld, kitList.RefreshControl);
         BuildBackKey(root, documents, reader, drawing, about);
         var listDetail = BuildListDetail(root, kitList, documentList);
+        root.AddComponent<WindowTitle>()._documents = documents;
 
         root.SetActive(true);
         return new Parts(kitList, documents, reader, launch, about, listDetail);

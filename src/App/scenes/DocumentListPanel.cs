@@ -36,6 +36,7 @@ public static class DocumentListPanel
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = Theme.WHEEL_SCROLL;
 
         var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, ScreenTextNames.DOCUMENTS_NO_CONNECTION);
         var emptyCard = InlineNotice(content, "EmptyKitWarning", CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.DOCUMENTS_EMPTY);

@@ -54,6 +54,7 @@ public static class KitListPage
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = Theme.WHEEL_SCROLL;
 
         // The notice: an accent edge (the notice's image) with the card on it.
         var notice = WholeRow(Item(content, "UnRefreshedWarning", 260f));

@@ -71,6 +71,7 @@ public static class ReaderScreen
         zoom.MovementType = MovementType.Clamped;
         zoom._minZoom = 1f;
         zoom._maxZoom = MAX_ZOOM;
+        view.AddComponent<DoubleClickZoom>()._zoom = zoom;
 
         var fitter = view.AddComponent<PageFitter>();
         fitter._page = page;

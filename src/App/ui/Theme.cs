@@ -83,6 +83,9 @@ public static class Theme
     public const float FONT_BODY = 40f;
     public const float FONT_CAPTION = 36f;
 
+    /// <summary>How far a list scrolls for one notch of the wheel: about three lines of body text, as desktop lists go.</summary>
+    public const float WHEEL_SCROLL = 3f * 1.25f * FONT_BODY;
+
     // Palette.
     /// <summary>The page behind everything.</summary>
     public static readonly Color Background = Color.FromHex("#F4F1EA");

@@ -29,7 +29,7 @@ public sealed class InputState
     public Vector2 MousePosition { get; set; }
     /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
     public bool[] MouseButtons { get; set; } = new bool[3];
-    /// <summary>Wheel movement this frame in notches (y: up is positive).</summary>
+    /// <summary>Wheel movement this frame in notches (y positive: away from the user, showing what is above; x positive: showing what is to the left).</summary>
     public Vector2 ScrollDelta { get; set; }
     /// <summary>The value of the mouse-wheel input axis this frame.</summary>
     public float WheelAxis { get; set; }

@@ -7,7 +7,7 @@ namespace Engine;
 /// The world lays the canvases out and dispatches pointer events at the start of each frame (after
 /// the creation calls, before the per-frame updates), and draws them in <see cref="Draw"/>.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
