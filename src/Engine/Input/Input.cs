@@ -16,6 +16,8 @@ public enum Key
 {
     Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftControl, RightControl, LeftShift, RightShift, Space,
     PageUp, PageDown,
+    // Shortcuts: Ctrl+Z, Ctrl+S, Ctrl+= (or +), Ctrl+-, Ctrl+0, and F1 for the list of shortcuts.
+    Z, S, Equals, Minus, D0, F1,
 }
 
 /// <summary>

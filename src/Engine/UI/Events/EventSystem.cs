@@ -109,6 +109,34 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>
+    /// The shape the mouse cursor should take: asked of the element that holds the mouse's press (while
+    /// a button is held), else of the element under the mouse, and of their parents in turn; the arrow
+    /// when none has a say.
+    /// </summary>
+    internal CursorShape CursorUnderMouse()
+    {
+        // A host may report the held mouse as the first finger: that finger's press then decides.
+        PointerEventData? mouse = null;
+        if (_seenTouches.Count > 0)
+        {
+            foreach (var (id, p) in _pointers)
+                if (id >= 0 && (mouse == null || id < mouse.PointerId)) mouse = p;
+        }
+        else _pointers.TryGetValue(PointerEventData.MOUSE_POINTER_ID, out mouse);
+        if (mouse == null) return CursorShape.Arrow;
+        var start = mouse.Dragging ? mouse.PointerDrag : mouse.PointerPress ?? mouse.PointerEnter;
+        for (var o = start; o != null; o = o.Parent)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is ICursorSource source && c.Enabled && !c.IsDestroyed && source.Cursor is { } shape) return shape;
+            }
+        }
+        return CursorShape.Arrow;
+    }
+
     PointerEventData GetPointer(int id)
     {
         if (!_pointers.TryGetValue(id, out var data))
