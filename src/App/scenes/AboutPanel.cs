@@ -25,6 +25,7 @@ public static class AboutPanel
         var scrimButton = panelObject.AddComponent<Button>();
         scrimButton.TargetGraphic = scrim;
         scrimButton.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White); // the dim area keeps its shade when pressed
+        scrimButton.Navigable = false;
 
         // The card stays below the top bar: it is centred in the room under it and made smaller when a
         // short window leaves less room than the card's height. The holder takes that scale; the card

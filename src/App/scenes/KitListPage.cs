@@ -54,6 +54,7 @@ public static class KitListPage
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
+        AddScrollBars(scroll);
 
         // The notice: an accent edge (the notice's image) with the card on it.
         var notice = WholeRow(Item(content, "UnRefreshedWarning", 260f));
@@ -88,6 +89,7 @@ public static class KitListPage
             // The info button, left of the language picker, opens the about panel.
             var info = RoundButton(topBar, "About", new Vector2(1f, 0.5f), new Vector2(-(Theme.SPACING * 3f + LanguagePicker.WIDTH), 0f), infoSize, Icons.Info, Theme.SurfaceMuted, Theme.TextPrimary);
             info.OnClick.AddListener(inAboutPanel.Open);
+            AddTooltip(info, DesktopTextNames.TOOLTIP_ABOUT);
         }
 
         var sequence = content.AddComponent<UIAnimatorSequence>();

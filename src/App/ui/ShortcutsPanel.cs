@@ -1,0 +1,57 @@
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// The list of keyboard shortcuts: F1 opens it over every screen and closes it again; so do its close
+/// button, a press on the dimmed page around it and, as the topmost layer of the back key, Escape.
+/// One instance serves the app; a later duplicate removes itself.
+/// </summary>
+public class ShortcutsPanel : Component
+{
+    public UIPanel? _panel;
+
+    /// <summary>The serving instance, or none.</summary>
+    public static ShortcutsPanel? Instance { get; private set; }
+
+    /// <summary>Whether the list is on show.</summary>
+    public static bool IsOpen => Instance.IsAlive() && Instance!._panel is { Opened: true };
+
+    protected override void Awake()
+    {
+        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        {
+            World.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        OrvUtils.CheckAssign(_panel, nameof(_panel));
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.F1)) Toggle();
+    }
+
+    public void Toggle()
+    {
+        if (_panel is { Opened: true }) Close();
+        else Open();
+    }
+
+    public void Open()
+    {
+        if (_panel == null) return;
+        _panel.Open();
+    }
+
+    public void Close()
+    {
+        if (_panel == null || !_panel.Opened) return;
+        _panel.Close();
+        World.UI.Focus.SetFocus(null);
+    }
+
+    /// <summary>Closes the serving list, if it shows (the back key's step).</summary>
+    public static void CloseOpen() => Instance?.Close();
+}
