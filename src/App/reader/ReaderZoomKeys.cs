@@ -37,9 +37,24 @@ public class ReaderZoomKeys : Component, IPointerClickHandler
         else _zoom.ZoomAt(zoomIn ? _zoom.CurrentZoom * KEY_STEP : _zoom.CurrentZoom / KEY_STEP, _zoom.ViewRect.WorldRect.Center);
     }
 
+    // Whether the last release here was a click (not the end of a drag), so the next quick one makes a double click.
+    bool _clicked;
+
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (_zoom == null || eventData.Button != PointerButton.Left || eventData.ClickCount != 2) return;
+        if (_zoom == null || eventData.Button != PointerButton.Left) return;
+        // A swipe or a pan ends over the page too: neither it nor the press after it is a click.
+        if (eventData.Dragging || (eventData.Position - eventData.PressPosition).Length() >= World.EventSystem.DragThreshold)
+        {
+            _clicked = false;
+            return;
+        }
+        if (eventData.ClickCount < 2 || !_clicked)
+        {
+            _clicked = true;
+            return;
+        }
+        _clicked = false;
         if (_zoom.CurrentZoom > _zoom._minZoom + 0.01f) _zoom.ResetZoom();
         else _zoom.ZoomAt(DOUBLE_CLICK_ZOOM, eventData.Position);
     }

@@ -11,20 +11,22 @@ public class ShortcutsPanel : Component
 {
     public UIPanel? _panel;
 
-    /// <summary>The serving instance, or none.</summary>
-    public static ShortcutsPanel? Instance { get; private set; }
+    static ShortcutsPanel? s_instance;
+
+    /// <summary>The serving instance, or none (a destroyed one counts as none).</summary>
+    public static ShortcutsPanel? Instance => s_instance.IsAlive() ? s_instance : null;
 
     /// <summary>Whether the list is on show.</summary>
-    public static bool IsOpen => Instance.IsAlive() && Instance!._panel is { Opened: true };
+    public static bool IsOpen => Instance?._panel is { Opened: true };
 
     protected override void Awake()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (Instance != null && !ReferenceEquals(Instance, this))
         {
             World.Destroy(GameObject);
             return;
         }
-        Instance = this;
+        s_instance = this;
         OrvUtils.CheckAssign(_panel, nameof(_panel));
     }
 
@@ -54,4 +56,6 @@ public class ShortcutsPanel : Component
 
     /// <summary>Closes the serving list, if it shows (the back key's step).</summary>
     public static void CloseOpen() => Instance?.Close();
+
+    internal static void ResetForTests() => s_instance = null;
 }
