@@ -23,7 +23,7 @@ public class DrawingKeys : Component
     protected override void Update()
     {
         if (_panel == null || !_panel.Opened || PopupManager.IsActive || ShortcutsPanel.IsOpen) return;
-        if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))) return;
+        if (!Input.ControlDown) return;
         if (Input.GetKeyDown(Key.Z)) _undo?.Press();
         else if (Input.GetKeyDown(Key.S)) _save?.Press();
     }

@@ -30,7 +30,7 @@ public class ReaderZoomKeys : Component, IPointerClickHandler
 
     protected override void Update()
     {
-        if (_zoom == null || !(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))) return;
+        if (_zoom == null || !Input.ControlDown) return;
         bool zoomIn = Input.GetKeyDown(Key.Equals), zoomOut = Input.GetKeyDown(Key.Minus), reset = Input.GetKeyDown(Key.D0);
         if (!(zoomIn || zoomOut || reset) || !InFront()) return;
         if (reset) _zoom.ResetZoom();

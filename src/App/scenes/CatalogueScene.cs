@@ -62,7 +62,7 @@ public static class CatalogueScene
     static BackKeyHandler BuildBackKey(GameObject inRoot, DocumentUISpawner inDocuments, ReaderScreen.Parts inReader, DrawingScreen.Parts inDrawing, UIPanel inAbout)
     {
         var backKey = inRoot.AddComponent<BackKeyHandler>();
-        backKey.AddLayer(typeof(ShortcutsPanel), () => ShortcutsPanel.IsOpen, ShortcutsPanel.CloseOpen);
+        backKey.AddLayer(typeof(ShortcutsPanel), () => ShortcutsPanel.HoldsBackKey, ShortcutsPanel.CloseOpen);
         backKey.AddLayer(typeof(PopupManager), () => PopupManager.IsActive, () => PopupManager.Instance?.Dismiss());
         backKey.AddLayer(typeof(WebView), () => WebView.instance?.closeButton?.GameObject.ActiveInHierarchy == true, () => WebView.instance?.closeButton?.Press());
         backKey.AddPanel(inDrawing.Panel);

@@ -12,9 +12,9 @@ namespace App;
 public static class ShortcutsOverlay
 {
     public const int SORT_ORDER = 120;
-    public const float CARD_WIDTH = 1000f;
+    public const float CARD_WIDTH = 1040f;
     public const float ROW_HEIGHT = 76f;
-    public const float KEYS_WIDTH = 330f;
+    public const float KEYS_WIDTH = 340f;
 
     /// <summary>One row: the keys as printed on a keyboard (or the name of a text for a gesture), and the name of the text saying what they do.</summary>
     public sealed record Row(string Keys, string Action, bool KeysLocalized = false);
@@ -62,11 +62,10 @@ public static class ShortcutsOverlay
         fit._margin = Theme.SPACING;
 
         var title = UIBuilder.Row(card, "Title", pad, titleHeight, pad);
-        var titleText = AddLabel(title, "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true);
+        var titleText = AddLabelChild(title, "Text", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING, 0f, Theme.ROUND_BUTTON_SIZE + Theme.SPACING, 0f);
         titleText.GameObject.AddComponent<LocalizedTextDisplay>()._localizedText = LocalizedTexts.Get(DesktopTextNames.SHORTCUTS_TITLE);
         var close = RoundButton(title, "Close", new Vector2(1f, 0.5f), Vector2.Zero, Theme.ROUND_BUTTON_SIZE, Icons.Cross, Theme.SurfaceMuted, Theme.TextPrimary);
         AddTooltip(close, DesktopTextNames.TOOLTIP_CLOSE);
-        titleText.GameObject.RectTransform.Stretch(0f, 0f, Theme.ROUND_BUTTON_SIZE + Theme.SPACING, 0f);
 
         for (int i = 0; i < ROWS.Length; i++)
         {

@@ -4,7 +4,8 @@ namespace App;
 
 /// <summary>
 /// The list of keyboard shortcuts: F1 opens it over every screen and closes it again; so do its close
-/// button, a press on the dimmed page around it and, as the topmost layer of the back key, Escape.
+/// button, a press on the dimmed page around it and Escape (as the topmost layer of the back key, which
+/// that press then closes nothing else).
 /// One instance serves the app; a later duplicate removes itself.
 /// </summary>
 public class ShortcutsPanel : Component
@@ -30,9 +31,20 @@ public class ShortcutsPanel : Component
         OrvUtils.CheckAssign(_panel, nameof(_panel));
     }
 
+    // The frame in which Escape closed the list, so the back key does not close the screen below as well.
+    int _closedByEscapeAt = -1;
+
+    /// <summary>Whether the back key belongs to the list this frame: it shows, or Escape has just closed it.</summary>
+    public static bool HoldsBackKey => IsOpen || (Instance is { } i && i._closedByEscapeAt == i.Time.FrameCount);
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.F1)) Toggle();
+        else if (Input.GetKeyUp(Key.Escape) && _panel is { Opened: true })
+        {
+            Close();
+            _closedByEscapeAt = Time.FrameCount;
+        }
     }
 
     public void Toggle()

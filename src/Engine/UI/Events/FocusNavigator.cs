@@ -59,8 +59,8 @@ public sealed class FocusNavigator
         // A press of the pointer: the keyboard's focus gives way.
         if (Focused != null && (input.GetMouseButtonDown(0) || AnyTouchBegan(input))) SetFocus(null);
 
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        bool control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        bool shift = input.ShiftDown;
+        bool control = input.ControlDown;
         if (input.GetKeyDown(Key.Tab) && !control)
         {
             Step(shift ? -1 : 1);
