@@ -12,7 +12,7 @@ namespace App;
 public static class ShortcutsOverlay
 {
     public const int SORT_ORDER = 120;
-    public const float CARD_WIDTH = 1040f;
+    public const float CARD_WIDTH = 1020f;
     public const float ROW_HEIGHT = 76f;
     public const float KEYS_WIDTH = 340f;
 
