@@ -177,11 +177,14 @@ public class PointerFeedbackTests
 
         for (int i = 0; i < 10; i++) MouseAt(ui, outside, seconds: 0.25f);
         Assert.Equal(0f, bar.Visibility);
+        // Nothing to show: the bar costs a frame nothing until its view moves or is hovered.
+        Assert.True(bar.IsAsleep);
 
         // Over the list, it shows again and stays while the mouse stays.
         var inside = UIKit.CentreOf(scroll.GameObject);
         for (int i = 0; i < 10; i++) MouseAt(ui, inside, seconds: 0.25f);
         Assert.Equal(1f, bar.Visibility);
+        Assert.False(bar.IsAsleep);
         Assert.Same(bar, ui.World.UI.Raycast(UIKit.CentreOf(bar.GameObject)));
     }
 

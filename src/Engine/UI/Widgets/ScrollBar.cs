@@ -8,7 +8,8 @@ namespace Engine;
 /// moves, while the mouse is over the view, and while its thumb is dragged, and fades out a moment
 /// after (an ordinary per-frame animation on real time). Dragging the thumb scrolls the view; a
 /// press on the track beside the thumb scrolls one view towards the press. A hidden bar, or one whose
-/// content fits in the view, lets every press through to the view below.
+/// content fits in the view, lets every press through to the view below. A bar with nothing to show
+/// sleeps until its view's content moves or the mouse comes over the view.
 /// </summary>
 public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -67,8 +68,20 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
         var bar = g.AddComponent<ScrollBar>();
         bar.Target = inScroll;
         bar.Axis = inAxis;
+        var hover = inScroll.GetComponent<ScrollBarHover>() ?? inScroll.GameObject.AddComponent<ScrollBarHover>();
+        hover.Bars.Add(bar);
+        inScroll.OnValueChanged.AddListener(_ => bar.Wake());
         return bar;
     }
+
+    /// <summary>The mouse came over the bar's view (true) or left it.</summary>
+    internal void ViewHovered(bool inOver)
+    {
+        _overView = inOver;
+        Wake();
+    }
+
+    internal new void Wake() => base.Wake();
 
     /// <summary>Whether the content is longer than the view along the bar's axis.</summary>
     public bool Overflows => Target?.Content != null && Share() < 0.999f;
@@ -123,7 +136,6 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
         _lastContent = content;
         if (moved) _idle = 0f;
         else _idle += Time.UnscaledDeltaTime;
-        _overView = Input.TouchCount == 0 && Target.ViewRect.WorldRect.Contains(Input.MousePosition);
         bool show = Overflows && (_idle < SHOW_SECONDS || _overView || _hovered || _thumbHeld);
         float step = Time.UnscaledDeltaTime / FADE_SECONDS;
         _visibility = show ? Math.Min(1f, _visibility + step) : Math.Max(0f, _visibility - step);
@@ -133,6 +145,8 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
             _catches = catches;
             ReportUIChanged(UIReads.Hits);
         }
+        // Hidden and nothing to show: no frame needs this bar until its view moves or is hovered.
+        if (!show && _visibility <= 0f) Sleep();
     }
 
     protected internal override void OnDraw(UIDrawContext context)
@@ -158,13 +172,18 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
 
     static Color Fade(Color c, float alpha) => c.WithAlpha(c.A * alpha);
 
-    public void OnPointerEnter(PointerEventData eventData) => _hovered = true;
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        _hovered = true;
+        Wake();
+    }
 
     public void OnPointerExit(PointerEventData eventData) => _hovered = false;
 
     public void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || Target == null || !Overflows) return;
+        Wake();
         var track = RectTransform.WorldRect;
         var thumb = ThumbRect(track);
         if (thumb.Contains(eventData.Position))
