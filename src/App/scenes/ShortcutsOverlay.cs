@@ -44,11 +44,7 @@ public static class ShortcutsOverlay
         var root = CreateCanvas(inWorld, "Shortcuts", SORT_ORDER);
         var layer = Stretched(root, "ShortcutsLayer");
         var panelObject = Stretched(layer, "ShortcutsPanel");
-        var scrim = AddFill(panelObject, Theme.Scrim, inCatchesHits: true);
-        var scrimButton = panelObject.AddComponent<Button>();
-        scrimButton.TargetGraphic = scrim;
-        scrimButton.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
-        scrimButton.Navigable = false;
+        var scrimButton = AddScrimButton(panelObject);
 
         float pad = Theme.SPACING * 2f;
         float titleHeight = Theme.TOP_BAR_HEIGHT;

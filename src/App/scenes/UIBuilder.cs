@@ -112,6 +112,20 @@ public static class UIBuilder
         if (inScroll.Horizontal) ScrollBar.AddTo(inScroll, Axis.Horizontal, Theme.SCROLL_BAR_WIDTH);
     }
 
+    /// <summary>
+    /// The dimmed page behind a dialog, on the element, as a button that dismisses it: it keeps its shade
+    /// when pressed or hovered, and the keyboard's focus passes over it.
+    /// </summary>
+    public static Button AddScrimButton(GameObject inTarget)
+    {
+        var scrim = AddFill(inTarget, Theme.Scrim, inCatchesHits: true);
+        var button = inTarget.AddComponent<Button>();
+        button.TargetGraphic = scrim;
+        button.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        button.Navigable = false;
+        return button;
+    }
+
     /// <summary>A plain coloured rectangle that lets pointer hits through unless asked otherwise.</summary>
     public static Image AddFill(GameObject inTarget, Color inColor, bool inCatchesHits = false)
     {

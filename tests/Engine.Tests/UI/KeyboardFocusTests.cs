@@ -134,17 +134,7 @@ public class KeyboardFocusTests
     static (UIKit ui, ScrollRect scroll, List<Button> rows) List()
     {
         var ui = new UIKit(1080, 1920);
-        var view = ui.ImageElement("view", Vector2.Zero, new Vector2(600, 800)).GameObject;
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = ui.World.CreateObject("content", view).RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 4000);
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
+        var (scroll, content) = ui.ScrollColumn(4000, MovementType.Clamped);
         var rows = new List<Button>();
         for (int i = 0; i < 20; i++)
         {

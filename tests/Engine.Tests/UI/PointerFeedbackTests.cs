@@ -131,18 +131,8 @@ public class PointerFeedbackTests
     static (UIKit ui, ScrollRect scroll, ScrollBar bar) List()
     {
         var ui = new UIKit(1080, 1920);
-        var view = ui.ImageElement("view", Vector2.Zero, new Vector2(600, 800)).GameObject;
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = ui.World.CreateObject("content", view).RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 3200);
+        var (scroll, content) = ui.ScrollColumn(3200, MovementType.Clamped);
         content.GameObject.AddComponent<Image>().RaycastTarget = false;
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = MovementType.Clamped;
         var bar = ScrollBar.AddTo(scroll, Axis.Vertical, 20f);
         ui.Step();
         return (ui, scroll, bar);
