@@ -185,6 +185,30 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_control_pressed_from_the_keyboard_that_its_list_then_moves_out_of_view_is_brought_back()
+    {
+        var (ui, scroll, rows) = List();
+        using var owned = ui;
+        // Pressing row 2 grows the rows above it, as a list laid out anew after a press does.
+        rows[2].OnClick.AddListener(() =>
+        {
+            for (int i = 0; i <= 2; i++) rows[i].RectTransform.AnchoredPosition += new Vector2(0, -400 * (i + 1) + 400 * i);
+        });
+        ui.World.UI.Focus.SetFocus(rows[2]);
+        ui.Step();
+        Keys(ui, Key.Enter);
+        ui.Step(3);
+        var view = scroll.ViewRect.WorldRect;
+        var row = rows[2].RectTransform.WorldRect;
+        Assert.True(row.YMin >= view.YMin - 0.5f && row.YMax <= view.YMax + 0.5f, $"{row} inside {view}");
+        // Later moves are the user's: the wheel scrolls the focused row away and it stays away.
+        ui.Step(40);
+        scroll.ScrollToEnd(true);
+        ui.Step(3);
+        Assert.Equal(3200f, scroll.Content!.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_view_that_gives_the_page_keys_another_meaning_is_not_scrolled_by_them()
     {
         var (ui, scroll, _) = List();

@@ -48,14 +48,44 @@ public sealed class FocusNavigator
         var events = _ui.EventSystem;
         if (inControl is InputField field) field.ActivateInputField();
         else if (events.CurrentSelected != null && (inControl == null || events.CurrentSelected != inControl.GameObject)) events.SetSelected(null);
-        if (inControl != null) ScrollIntoView(inControl);
+        if (inControl != null)
+        {
+            ScrollIntoView(inControl);
+            Follow();
+        }
         FocusChanged?.Invoke();
+    }
+
+    // Frames left in which a focused control that moved (its list laid out anew after the key that
+    // focused or pressed it) is scrolled back into view; the wheel and drags later move it freely.
+    int _followFrames;
+    RectF _followedRect;
+    const int FOLLOW_FRAMES = 30;
+
+    // The control's place within the content of the scroll view it lies in (its place on the screen
+    // outside one): what a scroll leaves as it is and a new layout of the list changes.
+    static RectF PlaceInList(Selectable s)
+    {
+        var rect = s.RectTransform.WorldRect;
+        if (InScrollContent(s.GameObject)?.Content is not { } content) return rect;
+        var origin = content.WorldRect;
+        return new RectF(rect.X - origin.X, rect.Y - origin.Y, rect.Width, rect.Height);
     }
 
     internal void Process()
     {
         var input = _world.Input;
         if (Focused != null && !StillFocusable(Focused)) SetFocus(null);
+        if (Focused != null && _followFrames > 0)
+        {
+            _followFrames--;
+            var place = PlaceInList(Focused);
+            if (place != _followedRect)
+            {
+                ScrollIntoView(Focused);
+                _followedRect = place;
+            }
+        }
         // A press of the pointer: the keyboard's focus gives way.
         if (Focused != null && (input.GetMouseButtonDown(0) || AnyTouchBegan(input))) SetFocus(null);
 
@@ -71,6 +101,7 @@ public sealed class FocusNavigator
 
         if (Focused != null && !control && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
         {
+            Follow();
             Submit(Focused);
             return;
         }
@@ -91,6 +122,12 @@ public sealed class FocusNavigator
             else if (pageDown) scroll.ScrollByPage(1);
             else scroll.ScrollToEnd(end);
         }
+    }
+
+    void Follow()
+    {
+        _followFrames = FOLLOW_FRAMES;
+        _followedRect = Focused != null ? PlaceInList(Focused) : default;
     }
 
     static bool AnyTouchBegan(Input input)
