@@ -19,7 +19,6 @@ public sealed class KeyboardWindowTests
     {
         string shots = Directory.CreateTempSubdirectory("keyboard-window-").FullName;
         string ringShot = Path.Combine(shots, "ring.png");
-        EmbeddedDefault? demo = null;
         WindowDriver? driver = null;
         var log = new List<string>();
         RectF card = default;
@@ -52,17 +51,7 @@ public sealed class KeyboardWindowTests
 
         try
         {
-            WindowRun.Run(new HostOptions { Width = 1280, Height = 720, Seconds = 90 }, world =>
-            {
-                Platform.Use(world.Services);
-                world.Services.Log.LineWritten += line => { lock (log) log.Add(line.Text); };
-                demo = EmbeddedDefaultStartup.Apply(false, world.Services.Folders.DataPath);
-                AppScenes.Load(world);
-                var holder = world.CreateObject("Keyboard driver");
-                holder.DontDestroyOnLoad();
-                driver = (WindowDriver)holder.AddComponent(new WindowDriver { Steps = Steps });
-            }, h => driver!.OnFrame(h));
-            lock (log) driver!.AssertFinished(log.ToList());
+            RunApp(new HostOptions { Width = 1280, Height = 720, Seconds = 90 }, Steps, log, d => driver = d);
 
             // The ring: the focus colour just outside the card's top edge, none well inside it.
             var shot = Pixels.FromPng(ringShot);
@@ -73,7 +62,6 @@ public sealed class KeyboardWindowTests
         }
         finally
         {
-            demo?.Dispose();
             Directory.Delete(shots, recursive: true);
         }
     }

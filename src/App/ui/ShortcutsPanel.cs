@@ -22,7 +22,8 @@ public class ShortcutsPanel : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
+        // One of another world (a run before this one in the same process) does not serve this one.
+        if (Instance != null && !ReferenceEquals(Instance, this) && Instance.World == World)
         {
             World.Destroy(GameObject);
             return;
