@@ -102,6 +102,14 @@ public sealed class KeyboardPathTests
                 Assert.False(PopupManager.IsActive);
                 Assert.Equal(DocumentState.Downloaded, s.Card("K1_D1").documentInfo!.GetCurrentState());
             }),
+        new("reader", "Right Tab", "Tab goes from the close button over the drawing button to the bar: previous, page slider, fold, next",
+            OpenReader,
+            s =>
+            {
+                Assert.Same(s.Parts.Reader.CloseButton, Focused(s));
+                var order = s.World.UI.Focus.FocusOrder().Select(c => c.GameObject.Name);
+                Assert.Equal(["Close", "Draw", "Previous", "PageSlider", "HideBar", "Next"], order);
+            }),
         new("reader", "Right Right Left", "Right and Left turn the pages",
             OpenReader,
             s => Assert.Equal("1/13", Counter(s))),

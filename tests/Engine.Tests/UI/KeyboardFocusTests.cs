@@ -57,6 +57,20 @@ public class KeyboardFocusTests
     }
 
     [Fact]
+    public void A_button_floating_over_a_bar_takes_its_place_among_the_bar_buttons()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var bar = ui.ImageElement("bar", new Vector2(0, -800), new Vector2(900, 160)).GameObject;
+        ui.ButtonElement("previous", new Vector2(-350, 0), new Vector2(120, 120), bar);
+        ui.ButtonElement("slider", new Vector2(-200, 0), new Vector2(120, 120), bar);
+        ui.ButtonElement("next", new Vector2(350, 0), new Vector2(120, 120), bar);
+        // Not a child of the bar: laid over it, beside the next button.
+        ui.ButtonElement("fold", new Vector2(200, -800), new Vector2(112, 112));
+        ui.Step();
+        Assert.Equal(["previous", "slider", "fold", "next"], ui.World.UI.Focus.FocusOrder().Select(s => s.GameObject.Name));
+    }
+
+    [Fact]
     public void Covered_switched_off_disabled_and_passed_over_controls_are_not_stops()
     {
         var (ui, _, buttons) = Screen();

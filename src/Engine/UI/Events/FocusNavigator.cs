@@ -326,6 +326,8 @@ public sealed class FocusNavigator
 
     // Reading order: the canvases in drawing order, then at the first level where the two paths part,
     // the higher sibling first, side by side from left to right, and the tree's order when neither tells.
+    // A small element laid over a larger sibling (a button floating on a bar) takes its place among that
+    // sibling's controls: the two controls themselves are compared.
     static int ReadingOrder(Selectable a, Selectable b)
     {
         var pa = Path(a.GameObject);
@@ -343,6 +345,11 @@ public sealed class FocusNavigator
             if (pa[i] == pb[i]) continue;
             var ra = pa[i].RectTransform.WorldRect;
             var rb = pb[i].RectTransform.WorldRect;
+            if (LiesOver(ra, rb) || LiesOver(rb, ra))
+            {
+                ra = a.RectTransform.WorldRect;
+                rb = b.RectTransform.WorldRect;
+            }
             float ya = ra.Center.Y, yb = rb.Center.Y;
             if (ya > rb.YMax && yb < ra.YMin) return -1;
             if (yb > ra.YMax && ya < rb.YMin) return 1;
@@ -351,6 +358,11 @@ public sealed class FocusNavigator
         }
         return pa.Count.CompareTo(pb.Count);
     }
+
+    // Whether a lies within b and is much smaller than it.
+    static bool LiesOver(RectF a, RectF b) =>
+        a.XMin >= b.XMin - 0.5f && a.XMax <= b.XMax + 0.5f && a.YMin >= b.YMin - 0.5f && a.YMax <= b.YMax + 0.5f
+        && a.Width * a.Height < 0.5f * b.Width * b.Height;
 
     static List<GameObject> Path(GameObject obj)
     {
