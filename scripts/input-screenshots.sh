@@ -39,7 +39,7 @@ stop
 
 # The reader zoomed from the keyboard: its scroll bar, the focus ring on the fold button and its tooltip.
 start KITCOMPANION_PREVIEW=reader,page=3
-for _ in 1 2 3 4 5 6; do xdotool key Tab; sleep 0.1; done
+for _ in 1 2 3 4 5; do xdotool key Tab; sleep 0.1; done
 at 740 681; sleep 0.1; at 741 682; sleep 0.9
 xdotool key ctrl+equal; sleep 0.1; xdotool key ctrl+equal; sleep 0.5
 import -window "$W" docs/screenshots/reader-zoom-bars-1280x720.png
