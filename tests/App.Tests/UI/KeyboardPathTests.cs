@@ -74,6 +74,14 @@ public sealed class KeyboardPathTests
                 Assert.Equal(eLanguage.zh, LanguageData.CurrentLanguage);
                 Assert.IsType<Dropdown>(Focused(s));
             }),
+        new("kit list", "Tab Tab Enter Escape", "Escape closes the language picker's open list and nothing else",
+            _ => { },
+            s =>
+            {
+                var picker = Assert.IsType<Dropdown>(Focused(s));
+                Assert.False(picker.IsExpanded);
+                Assert.Equal(eLanguage.en, LanguageData.CurrentLanguage);
+            }),
         new("document list", "Tab ×n Space", "the focused Download button starts the download",
             s => s.OpenKit("K1"),
             s =>

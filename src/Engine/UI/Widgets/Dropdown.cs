@@ -171,9 +171,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    /// <summary>Closes the list without a change.</summary>
+    /// <summary>Closes the list without a change; a focus in the list comes back to the drop-down.</summary>
     public void Hide()
     {
+        if (_list.IsAlive() && World.UI.Focus.Focused is { } focused && focused.GameObject.Parent == _list) World.UI.Focus.SetFocus(this);
         if (_list.IsAlive()) World.Destroy(_list);
         if (_blocker.IsAlive()) World.Destroy(_blocker);
         _list = null;
@@ -182,11 +183,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     void Pick(int index)
     {
-        bool keyboard = World.UI.Focus.Focused is { } focused && _list.IsAlive() && focused.GameObject.Parent == _list;
+        // Picked from the keyboard, the focus comes back to the drop-down (see Hide).
         Hide();
         Value = index;
-        // Picked from the keyboard: the focus comes back to the drop-down.
-        if (keyboard) World.UI.Focus.SetFocus(this);
     }
 
     protected override void Awake()
