@@ -98,7 +98,7 @@ public static class DocumentListPanel
         spawner.redownloadHeader2 = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_HEADER2);
         spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_BODY);
 
-        back.OnClick.AddListener(spawner.Close);
+        back.OnClick.AddListener(spawner.GoBack);
         AddTooltip(back, DesktopTextNames.TOOLTIP_BACK);
         video.OnClick.AddListener(spawner.EmbedVideoURL);
 
