@@ -120,8 +120,8 @@ public sealed class EventSystem
         PointerEventData? mouse = null;
         if (_seenTouches.Count > 0)
         {
-            foreach (var (id, p) in _pointers)
-                if (id >= 0 && (mouse == null || id < mouse.PointerId)) mouse = p;
+            foreach (var pair in _pointers)
+                if (pair.Key >= 0 && (mouse == null || pair.Key < mouse.PointerId)) mouse = pair.Value;
         }
         else _pointers.TryGetValue(PointerEventData.MOUSE_POINTER_ID, out mouse);
         if (mouse == null) return CursorShape.Arrow;
@@ -129,8 +129,11 @@ public sealed class EventSystem
         for (var o = start; o != null; o = o.Parent)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            // By index: this runs every frame, and an enumerator over the interface would allocate.
+            var components = o._components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is ICursorSource source && c.Enabled && !c.IsDestroyed && source.Cursor is { } shape) return shape;
             }
         }
