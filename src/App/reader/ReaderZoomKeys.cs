@@ -4,18 +4,14 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// Zoom from the keyboard and the mouse on the reader's page while the reader is the screen in front:
-/// Ctrl+= (or Ctrl++) zooms in a step and Ctrl+- out a step about the view's centre, Ctrl+0 shows
-/// the whole page again; a double click (or double tap) zooms in at that point, and on a zoomed page
-/// goes back to the whole page.
+/// Zoom from the keyboard on the reader's page while the reader is the screen in front: Ctrl+= (or
+/// Ctrl++) zooms in a step and Ctrl+- out a step about the view's centre, Ctrl+0 shows the whole page
+/// again (the double click is <see cref="DoubleClickZoom"/>'s).
 /// </summary>
-public class ReaderZoomKeys : Component, IPointerClickHandler
+public class ReaderZoomKeys : Component
 {
     /// <summary>The zoom one key press multiplies or divides by.</summary>
     public const float KEY_STEP = 1.25f;
-
-    /// <summary>The zoom a double click goes to.</summary>
-    public const float DOUBLE_CLICK_ZOOM = 2f;
 
     public PinchableScrollRect? _zoom;
 
@@ -35,28 +31,6 @@ public class ReaderZoomKeys : Component, IPointerClickHandler
         if (!(zoomIn || zoomOut || reset) || !InFront()) return;
         if (reset) _zoom.ResetZoom();
         else _zoom.ZoomAt(zoomIn ? _zoom.CurrentZoom * KEY_STEP : _zoom.CurrentZoom / KEY_STEP, _zoom.ViewRect.WorldRect.Center);
-    }
-
-    // Whether the last release here was a click (not the end of a drag), so the next quick one makes a double click.
-    bool _clicked;
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (_zoom == null || eventData.Button != PointerButton.Left) return;
-        // A swipe or a pan ends over the page too: neither it nor the press after it is a click.
-        if (eventData.Dragging || (eventData.Position - eventData.PressPosition).Length() >= World.EventSystem.DragThreshold)
-        {
-            _clicked = false;
-            return;
-        }
-        if (eventData.ClickCount < 2 || !_clicked)
-        {
-            _clicked = true;
-            return;
-        }
-        _clicked = false;
-        if (_zoom.CurrentZoom > _zoom._minZoom + 0.01f) _zoom.ResetZoom();
-        else _zoom.ZoomAt(DOUBLE_CLICK_ZOOM, eventData.Position);
     }
 
     /// <summary>Whether the reader's page is the topmost thing at the view's centre (no layer above it, the panel open).</summary>

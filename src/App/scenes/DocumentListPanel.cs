@@ -36,7 +36,6 @@ public static class DocumentListPanel
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
-        AddScrollBars(scroll);
 
         var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, ScreenTextNames.DOCUMENTS_NO_CONNECTION);
         var emptyCard = InlineNotice(content, "EmptyKitWarning", CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.DOCUMENTS_EMPTY);
@@ -107,6 +106,7 @@ public static class DocumentListPanel
         divider.RectTransform.AnchorMax = new Vector2(0f, 1f);
         AddFill(divider, Theme.Divider);
         divider.SetActive(false);
+        AddScrollBars(scroll);
         return new Parts(spawner, scroll, divider, [listLimit, topBar.GetComponent<MaxWidth>()!]);
     }
 }

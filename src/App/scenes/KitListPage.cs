@@ -54,7 +54,6 @@ public static class KitListPage
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
-        AddScrollBars(scroll);
 
         // The notice: an accent edge (the notice's image) with the card on it.
         var notice = WholeRow(Item(content, "UnRefreshedWarning", 260f));
@@ -126,6 +125,7 @@ public static class KitListPage
         control._kitSpawner = spawner;
         control.m_OnRefresh.AddListener(control.StartRefresh);
         hintText.Content = control.pullToRefresh.GetLocalizedString();
+        AddScrollBars(scroll);
 
         return new Parts(spawner, control, scroll, content, page);
     }

@@ -71,9 +71,7 @@ public static class ReaderScreen
         zoom.MovementType = MovementType.Clamped;
         zoom._minZoom = 1f;
         zoom._maxZoom = MAX_ZOOM;
-        // The page keys turn pages here; the bars show where a zoomed page is.
-        zoom.KeyboardScrolling = false;
-        AddScrollBars(zoom);
+        view.AddComponent<DoubleClickZoom>()._zoom = zoom;
 
         var fitter = view.AddComponent<PageFitter>();
         fitter._page = page;
@@ -83,6 +81,10 @@ public static class ReaderScreen
         fitter._content = content.RectTransform;
         fitter._view = view.RectTransform;
         fitter._margin = Theme.SPACING * 1.5f;
+
+        // The page keys turn pages here; the bars show where a zoomed page is.
+        zoom.KeyboardScrolling = false;
+        AddScrollBars(zoom);
 
         // Top bar.
         var topBar = TopBar(panelObject);

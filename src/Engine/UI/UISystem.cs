@@ -7,7 +7,7 @@ namespace Engine;
 /// The world lays the canvases out and dispatches pointer events at the start of each frame (after
 /// the creation calls, before the per-frame updates), and draws them in <see cref="Draw"/>.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
@@ -27,12 +27,6 @@ public sealed class UISystem
 
     /// <summary>The keyboard's focus and its way through the controls.</summary>
     public FocusNavigator Focus { get; }
-
-    /// <summary>
-    /// The cursor shape the element under the mouse asks for (the element holding the press while a
-    /// button is held), worked out each frame after the pointer events; the host shows it.
-    /// </summary>
-    public CursorShape RequestedCursor { get; private set; }
 
     /// <summary>How the focus ring, tooltips and scroll bars look; an app sets its theme here.</summary>
     public UIOverlayStyle OverlayStyle { get; set; } = UIOverlayStyle.Default;
@@ -145,6 +139,7 @@ public sealed class UISystem
         RefreshTints();
         EventSystem.Process();
         Focus.Process();
+        // The shape the element under the mouse asks for (the one holding the press while a button is held).
         RequestedCursor = EventSystem.CursorUnderMouse();
     }
 

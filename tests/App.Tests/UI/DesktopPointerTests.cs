@@ -126,10 +126,10 @@ public sealed class DesktopPointerTests
         MouseAt(scope, point);
         MouseAt(scope, point, true);
         MouseAt(scope, point);
-        Assert.Equal(ReaderZoomKeys.DOUBLE_CLICK_ZOOM, zoom.CurrentZoom, 3);
+        Assert.Equal(DoubleClickZoom.ZOOM_IN, zoom.CurrentZoom, 3);
         content.ScreenPointToLocalPoint(point, out var under);
         scope.StepSeconds(1.5f);
-        Assert.Equal(ReaderZoomKeys.DOUBLE_CLICK_ZOOM, content.LocalScale.X, 2);
+        Assert.Equal(DoubleClickZoom.ZOOM_IN, content.LocalScale.X, 2);
         var after = content.TransformPoint(under);
         Assert.True(Vector2.Distance(after, point) < view.Height * 0.02f, $"the point moved from {point} to {after}");
 
