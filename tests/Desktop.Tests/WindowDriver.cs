@@ -247,6 +247,36 @@ sealed class WindowDriver : Component
         while (clock.Elapsed.TotalSeconds < seconds) yield return null;
     }
 
+    /// <summary>
+    /// Runs the app's scenes on the embedded default in the real window, with a driver playing
+    /// <paramref name="inSteps"/> (handed to <paramref name="inMade"/> before the first frame), and fails when
+    /// the steps failed or did not finish; the log's lines are collected in <paramref name="inLog"/>.
+    /// </summary>
+    public static void RunApp(HostOptions inOptions, Func<IEnumerator> inSteps, List<string> inLog, Action<WindowDriver> inMade)
+    {
+        Demo.EmbeddedDefault? demo = null;
+        WindowDriver? driver = null;
+        try
+        {
+            WindowRun.Run(inOptions, world =>
+            {
+                App.Platform.Use(world.Services);
+                world.Services.Log.LineWritten += line => { lock (inLog) inLog.Add(line.Text); };
+                demo = Demo.EmbeddedDefaultStartup.Apply(false, world.Services.Folders.DataPath);
+                App.AppScenes.Load(world);
+                var holder = world.CreateObject("Test driver");
+                holder.DontDestroyOnLoad();
+                driver = (WindowDriver)holder.AddComponent(new WindowDriver { Steps = inSteps });
+                inMade(driver);
+            }, h => driver!.OnFrame(h));
+            lock (inLog) driver!.AssertFinished(inLog.ToList());
+        }
+        finally
+        {
+            demo?.Dispose();
+        }
+    }
+
     /// <summary>The centre of a widget in window pixels, y down.</summary>
     public static Vector2 Centre(Component widget)
     {

@@ -99,6 +99,7 @@ public static class DocumentListPanel
         spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_BODY);
 
         back.OnClick.AddListener(spawner.GoBack);
+        AddTooltip(back, DesktopTextNames.TOOLTIP_BACK);
         video.OnClick.AddListener(spawner.EmbedVideoURL);
 
         // The line between the kit list and the panel beside it.
@@ -106,6 +107,7 @@ public static class DocumentListPanel
         divider.RectTransform.AnchorMax = new Vector2(0f, 1f);
         AddFill(divider, Theme.Divider);
         divider.SetActive(false);
+        AddScrollBars(scroll);
         return new Parts(spawner, scroll, divider, [listLimit, topBar.GetComponent<MaxWidth>()!]);
     }
 }

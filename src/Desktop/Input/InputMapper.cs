@@ -28,6 +28,7 @@ public sealed class InputMapper
         (Keys.Home, Key.Home), (Keys.End, Key.End), (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
         (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift), (Keys.Space, Key.Space),
         (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown),
+        (Keys.Z, Key.Z), (Keys.S, Key.S), (Keys.OemPlus, Key.Equals), (Keys.Add, Key.Equals), (Keys.OemMinus, Key.Minus), (Keys.Subtract, Key.Minus), (Keys.D0, Key.D0), (Keys.NumPad0, Key.D0), (Keys.F1, Key.F1),
     ];
 
     static readonly Dictionary<Keys, Key> s_keyLookup = s_keyMap.ToDictionary(k => k.From, k => k.To);

@@ -16,6 +16,8 @@ public enum Key
 {
     Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftControl, RightControl, LeftShift, RightShift, Space,
     PageUp, PageDown,
+    // Shortcuts: Ctrl+Z, Ctrl+S, Ctrl+= (or +), Ctrl+-, Ctrl+0, and F1 for the list of shortcuts.
+    Z, S, Equals, Minus, D0, F1,
 }
 
 /// <summary>
@@ -101,6 +103,15 @@ public sealed class Input
     public bool GetKey(Key key) => _keys.Contains(key);
     public bool GetKeyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key) || _keysPressedInFrame.Contains(key);
     public bool GetKeyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key) || _keysReleasedInFrame.Contains(key);
+
+    /// <summary>
+    /// Whether a Ctrl key takes part in this frame's key presses: held, or pressed since the last frame
+    /// (a quick chord can go down and up again between two frames).
+    /// </summary>
+    public bool ControlDown => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKeyDown(Key.LeftControl) || GetKeyDown(Key.RightControl);
+
+    /// <summary>Whether a Shift key takes part in this frame's key presses (see <see cref="ControlDown"/>).</summary>
+    public bool ShiftDown => GetKey(Key.LeftShift) || GetKey(Key.RightShift) || GetKeyDown(Key.LeftShift) || GetKeyDown(Key.RightShift);
 
     /// <summary>Hands the engine the input for the next frame.</summary>
     public void Feed(InputState state)

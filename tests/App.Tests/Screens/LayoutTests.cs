@@ -82,6 +82,11 @@ public class LayoutTests
             s.Parts.Reader.DrawButton.Press();
             s.StepSeconds(0.6f);
         }),
+        ["list of shortcuts"] = (true, true, _ => { }, s =>
+        {
+            ShortcutsPanel.Instance!.Open();
+            s.StepSeconds(0.6f);
+        }),
         ["web view"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>
         {
             s.OpenKit("K1");
