@@ -106,9 +106,9 @@ public class DrawingTools : Component
 
     void Keys()
     {
-        if (_panel == null || !_panel.Opened || PopupManager.IsActive || !CanvasGroup.AllowsInput(GameObject)) return;
-        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        if (_panel == null || !_panel.Opened || PopupManager.IsActive || ShortcutsPanel.IsOpen || !CanvasGroup.AllowsInput(GameObject)) return;
+        bool control = Input.ControlDown;
+        bool shift = Input.ShiftDown;
         if (control)
         {
             if ((shift && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Y)) _redoButton?.Press();

@@ -40,11 +40,7 @@ public static class ReaderTextNames
 
     /// <summary>The rows of the list of shortcuts for the reader's and the drawing page's tools.</summary>
     public const string SHORTCUT_FIT_MODES = "shortcutFitModes";
-    public const string SHORTCUT_THUMBNAILS = "shortcutThumbnails";
-    public const string SHORTCUT_READING_FULLSCREEN = "shortcutReadingFullscreen";
-    public const string SHORTCUT_GO_TO_PAGE = "shortcutGoToPage";
+    public const string SHORTCUT_READER_TOOLS = "shortcutReaderTools";
     public const string SHORTCUT_BRUSH_SIZES = "shortcutBrushSizes";
-    public const string SHORTCUT_ERASER = "shortcutEraser";
     public const string SHORTCUT_REDO = "shortcutRedo";
-    public const string SHORTCUT_CLEAR_DRAWING = "shortcutClearDrawing";
 }

@@ -32,7 +32,7 @@ public class ReaderToolKeys : Component
     protected override void Update()
     {
         if (!ReaderKeyGate.Acts(World, _viewer, _panel, _backKey, _front)) return;
-        if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))
+        if (Input.ControlDown)
         {
             if (Input.GetKeyDown(Key.G))
             {

@@ -28,6 +28,9 @@ public static class DrawingScreen
     public const float SWATCH_SPACING = 24f;
     public const float CLOSE_SIZE = 120f;
 
+    /// <summary>The size buttons' tooltips, smallest first.</summary>
+    static readonly string[] s_brushTooltips = [ReaderTextNames.DRAWING_BRUSH_SMALL, ReaderTextNames.DRAWING_BRUSH_MEDIUM, ReaderTextNames.DRAWING_BRUSH_LARGE];
+
     /// <summary>The palette, in display order.</summary>
     public static readonly Color[] PALETTE =
     [
@@ -69,6 +72,7 @@ public static class DrawingScreen
 
     public static Parts Build(World inWorld)
     {
+        Theme.ApplyTo(inWorld);
         var root = inWorld.CreateObject("Drawing");
         root.SetActive(false);
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
@@ -214,9 +218,25 @@ public static class DrawingScreen
         saver._picture = Picture;
         save.OnClick.AddListener(saver.Save);
 
+        AddTooltip(close, DesktopTextNames.TOOLTIP_CLOSE);
+        AddTooltip(reset, DesktopTextNames.TOOLTIP_UNDO);
+        AddTooltip(save, DesktopTextNames.TOOLTIP_SAVE);
+        for (int i = 0; i < tools.Sizes.Length; i++)
+            AddTooltip(tools.Sizes[i], s_brushTooltips[i]);
+        AddTooltip(tools.Eraser, ReaderTextNames.DRAWING_ERASER);
+        AddTooltip(tools.Redo, ReaderTextNames.DRAWING_REDO);
+        AddTooltip(tools.Clear, ReaderTextNames.DRAWING_CLEAR);
+        // The swatches are one grid for the arrow keys.
+        swatches.AddComponent<NavigationGroup>();
+
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.Background);
         close.OnClick.AddListener(panel.Close);
+
+        var keys = panelObject.AddComponent<DrawingKeys>();
+        keys._panel = panel;
+        keys._undo = reset;
+        keys._save = save;
 
         var toolState = panelObject.AddComponent<DrawingTools>();
         toolState._painting = painting;

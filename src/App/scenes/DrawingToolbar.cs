@@ -24,6 +24,8 @@ public static class DrawingToolbar
         var layout = grid.AddComponent<GridLayoutGroup>();
         layout.CellSize = new Vector2(inButtonSize, inButtonSize);
         layout.Spacing = new Vector2(inSpacing, inSpacing);
+        // One grid for the arrow keys.
+        grid.AddComponent<NavigationGroup>();
 
         var sizes = new Button[BrushSizes.ALL.Length];
         for (int i = 0; i < sizes.Length; i++)

@@ -69,6 +69,12 @@ public static class ReaderTools
         keys._thumbnails = thumbnails;
         keys._fullscreen = fullscreen;
 
+        // The fit button says the mode in force; the others what they do.
+        AddTooltip(fitButton, () => LocalizedTexts.Get(ReaderFitMode.TextNameOf(fit.Mode)).GetLocalizedString());
+        AddTooltip(thumbnailsButton, ReaderTextNames.THUMBNAILS);
+        AddTooltip(fullscreenButton, ReaderTextNames.FULLSCREEN);
+        AddTooltip(goTo._counterButton!, ReaderTextNames.GO_TO_PAGE);
+
         return new Tools(fit, goTo, thumbnails, fullscreen, keys, fitButton, thumbnailsButton, fullscreenButton, goTo._counterButton!);
     }
 
@@ -127,6 +133,9 @@ public static class ReaderTools
         scroll.Vertical = false;
         scroll.MovementType = MovementType.Clamped;
         scroll.ScrollSensitivity = 120f;
+        // The thumbnails are one row for the arrow keys.
+        content.GameObject.AddComponent<NavigationGroup>();
+        AddScrollBars(scroll);
 
         var thumbnails = inScreen.Panel.AddComponent<PageThumbnails>();
         thumbnails._viewer = inScreen.Viewer;
