@@ -124,6 +124,9 @@ public sealed class DrawingToolsTests : IDisposable
         page.Scope.Click(page.Parts.ResetButton);
         page.Keys(Key.LeftControl, Key.LeftShift, Key.Z);
         Assert.Equal(2, page.Strokes().Count);
+        // With nothing to redo, Ctrl+Shift+Z takes nothing back either.
+        page.Keys(Key.LeftControl, Key.LeftShift, Key.Z);
+        Assert.Equal(2, page.Strokes().Count);
 
         // A new stroke after an undo leaves nothing to redo.
         page.Scope.Click(page.Parts.ResetButton);
