@@ -110,13 +110,13 @@ public sealed class KeyboardPathTests
                 Assert.False(PopupManager.IsActive);
                 Assert.Equal(DocumentState.Downloaded, s.Card("K1_D1").documentInfo!.GetCurrentState());
             }),
-        new("reader", "Right Tab", "Tab goes from the close button over the drawing button to the bar: previous, page slider, fold, next",
+        new("reader", "Right Tab", "Tab goes from the close button over the top bar's tools and the drawing button to the bar: previous, page slider, the page counter, fold, next",
             OpenReader,
             s =>
             {
                 Assert.Same(s.Parts.Reader.CloseButton, Focused(s));
                 var order = s.World.UI.Focus.FocusOrder().Select(c => c.GameObject.Name);
-                Assert.Equal(["Close", "Draw", "Previous", "PageSlider", "HideBar", "Next"], order);
+                Assert.Equal(["Close", "Fit", "Thumbnails", "Fullscreen", "Draw", "Previous", "PageSlider", "PageNumberButton", "HideBar", "Next"], order);
             }),
         new("reader", "Right Right Left", "Right and Left turn the pages",
             OpenReader,
