@@ -34,6 +34,22 @@ public static class CatalogueBuilder
     /// <see cref="Theme.LIST_COLUMN_MIN_WIDTH"/> where the width allows (one column in portrait), and
     /// grows to fit them. Children marked with <see cref="WholeRow"/> take a row of their own.
     /// </summary>
+    /// <summary>
+    /// A recycling list on the element, in the columns of <see cref="Flow"/>: its rows of a kind are
+    /// placed from their kind's height, and their looks are lent near the view (see <see cref="RecyclingList"/>).
+    /// </summary>
+    public static RecyclingList Rows(GameObject inTarget, float inSpacing, RectOffset inPadding)
+    {
+        var list = inTarget.AddComponent<RecyclingList>();
+        list.MinColumnWidth = Theme.LIST_COLUMN_MIN_WIDTH;
+        list.MaxColumns = Theme.LIST_MAX_COLUMNS;
+        list.ColumnSpacing = inSpacing;
+        list.RowSpacing = inSpacing;
+        list.Padding = inPadding;
+        inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return list;
+    }
+
     public static FlowLayoutGroup Flow(GameObject inTarget, float inSpacing, RectOffset inPadding)
     {
         var layout = inTarget.AddComponent<FlowLayoutGroup>();

@@ -396,7 +396,7 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         for (int i = 0; i < groups.Count; i++) groups[i].SetActive(groupsShown[i]);
 
         // The shown cards in view get their looks in this frame, not the next.
-        _container?.GetComponentInParent<ScrollRect>()?.GetComponent<CardWindow>()?.MakeLooksNearView();
+        ShowCardsNearView();
 
         // The warning tells that the kit has nothing to show; cards without a heading count as shown too.
         // Beside the no-connection warning it says that nothing of the kit is saved on the device.
@@ -405,6 +405,15 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         if (_emptyContainerText != null && emptyText != null && !ReferenceEquals(_emptyContainerText._localizedText, emptyText))
             _emptyContainerText.UpdateDisplayedText(emptyText);
         _emptyContainerWarning?.SetActive(!anyCardShown);
+    }
+
+    /// <summary>Lends looks to the shown cards in view now (the lists do it after each frame's updates too).</summary>
+    internal void ShowCardsNearView()
+    {
+        if (_container == null) return;
+        _container.GetComponent<RecyclingList>()?.ShowRowsNearView();
+        foreach (var group in ageContainer.Values)
+            if (!ReferenceEquals(group, _container) && group.ActiveSelf) group.GetComponent<RecyclingList>()?.ShowRowsNearView();
     }
 
     internal void ClearCards()

@@ -25,6 +25,12 @@ public sealed class GameObject
     // then (NaN before its first), and whether that pass asked for its layout sizes.
     internal bool _layoutDirty = true, _layoutDirtyBelow = true, _layoutMeasured;
     internal long _layoutPassStamp;
+    // Whether the last layout pass found a layout controller on this object (see LayoutRebuilder.Collect).
+    internal bool _layoutControls = true;
+    // The kind of row this object is in a recycling list (see RecyclingList.SetKind); copies of a template take it.
+    internal ListRowKind? _rowKind;
+    // The look a recycling list lends this row now (see RecyclingList).
+    internal GameObject? _listLook;
     internal System.Numerics.Vector2 _laidOutSize = new(float.NaN);
     // The sizes of this element that its parent's controller last laid it out by.
     internal LayoutRebuilder.Sizes _laidOutSizes;

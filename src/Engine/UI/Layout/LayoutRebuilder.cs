@@ -42,6 +42,24 @@ public static class LayoutRebuilder
             for (int i = start; i < marked.Count; i++) Redo(marked[i]);
             marked.RemoveRange(start, marked.Count - start);
         }
+        // Still marked after every round: layouts that change each other's inputs in a ring. What is left
+        // waits for the next layout; the log says where, once for each object.
+        if (top._layoutDirtyBelow && StillMarked(top) is { } ring && s_unsettled.TryAdd(ring, ring))
+            top.World.Services.Log.Warning(
+                $"The layout under \"{top.Name}\" did not settle in {MAX_ROUNDS} rounds: \"{ring.Name}\" is still marked (layouts that change each other's inputs)");
+    }
+
+    // Objects whose unsettled layout was logged (a ring goes on each frame; one line says it).
+    static readonly ConditionalWeakTable<GameObject, object> s_unsettled = new();
+
+    // The first marked object under obj (switched-on ones only), or none.
+    static GameObject? StillMarked(GameObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        if (obj._layoutDirty) return obj;
+        foreach (var child in obj.EachChild())
+            if (child._layoutDirtyBelow && StillMarked(child) is { } found) return found;
+        return null;
     }
 
     [ThreadStatic] static List<GameObject>? s_marked;
@@ -69,7 +87,8 @@ public static class LayoutRebuilder
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         RunPass(obj, prune: true);
         var parent = obj.Parent;
-        if (parent == null || !ReadsChildren(parent)) return;
+        // A row of a kind is placed by its recycling list from its kind alone: its sizes are not read.
+        if (parent == null || obj._rowKind != null || !ReadsChildren(parent)) return;
         // Against the sizes the parent last laid the element out by.
         var sizes = SizesOf(obj);
         if (sizes.Equals(obj._laidOutSizes)) return;
@@ -175,11 +194,13 @@ public static class LayoutRebuilder
             if ((c._layoutRole & LayoutRole.SelfController) != 0) selfControlled = true; else isGroup = true;
         }
         any |= isGroup || selfControlled;
+        obj._layoutControls = isGroup || selfControlled;
         bool measured = parentIsGroup || selfControlled || isGroup;
         bool kept = prune && !isRoot && !marked && !float.IsNaN(obj._laidOutSize.X) && (!measured || obj._layoutMeasured);
         order.Add(new Entry(obj, measured, kept, parentIsGroup));
         if (kept) return;
-        foreach (var child in obj.EachChild()) Collect(child, isGroup, isRoot: false, prune, order, ref any);
+        // Rows of a kind are placed by their recycling list without being measured (see RecyclingList).
+        foreach (var child in obj.EachChild()) Collect(child, isGroup && child._rowKind == null, isRoot: false, prune, order, ref any);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -203,12 +224,13 @@ public static class LayoutRebuilder
     {
         // Each object sizes itself once per axis: a stamp of this run on the object says it has.
         long run = Interlocked.Increment(ref s_passSerial);
+        // Objects the pass found no controller on are passed over (a list's thousands of rows).
         foreach (var (obj, _, kept, _) in order)
         {
-            if (Stamp(obj, run)) Run(obj, horizontal, self: true);
-            if (kept) continue;
+            if (Stamp(obj, run) && obj._layoutControls) Run(obj, horizontal, self: true);
+            if (kept || !obj._layoutControls) continue;
             foreach (var child in obj.EachChild())
-                if (child.ActiveSelf && !child.IsDestroyed && Stamp(child, run)) Run(child, horizontal, self: true);
+                if (child._layoutControls && child.ActiveSelf && !child.IsDestroyed && Stamp(child, run)) Run(child, horizontal, self: true);
             Run(obj, horizontal, self: false);
         }
 
