@@ -31,6 +31,9 @@ public sealed class GameObject
     internal ListRowKind? _rowKind;
     // The look a recycling list lends this row now (see RecyclingList).
     internal GameObject? _listLook;
+    // When set, the only children that can draw or catch hits (a recycling list's rows with looks and its
+    // rows that are their own look); the others are passed over by the draw, the hit test and the bounds.
+    internal List<GameObject>? _drawnChildren;
     internal System.Numerics.Vector2 _laidOutSize = new(float.NaN);
     // The sizes of this element that its parent's controller last laid it out by.
     internal LayoutRebuilder.Sizes _laidOutSizes;

@@ -151,6 +151,7 @@ public class RecyclingListTests
             content.AnchoredPosition = new Vector2(0, y);
             s.UI.Step(3);
             var viewTop = y;
+            var drawn = s.UI.Draw().Texts.ToHashSet();
             foreach (var row in s.Rows)
             {
                 var r = Local(s, row.GameObject);
@@ -160,6 +161,8 @@ public class RecyclingListTests
                 Assert.True(row.Look != null, "row " + row.Number + " is in view without a look");
                 Assert.Same(row.GameObject, row.Look!.Parent);
                 Assert.Equal("Row " + row.Number, row.Look.GetComponentInChildren<Text>()!.Content);
+                // A row wholly in view is drawn (one cut by the view's edge may have its label outside).
+                if (top >= viewTop && top + ROW <= viewTop + 1920f) Assert.Contains("Row " + row.Number, drawn);
             }
             Assert.InRange(s.List.LentLooks, 1, 90);
         }

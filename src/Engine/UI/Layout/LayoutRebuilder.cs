@@ -199,8 +199,27 @@ public static class LayoutRebuilder
         bool kept = prune && !isRoot && !marked && !float.IsNaN(obj._laidOutSize.X) && (!measured || obj._layoutMeasured);
         order.Add(new Entry(obj, measured, kept, parentIsGroup));
         if (kept) return;
-        // Rows of a kind are placed by their recycling list without being measured (see RecyclingList).
-        foreach (var child in obj.EachChild()) Collect(child, isGroup && child._rowKind == null, isRoot: false, prune, order, ref any);
+        // Rows of a kind are placed by their recycling list without being measured (see RecyclingList);
+        // one with nothing inside it and nothing that lays it out (a row without its look) is not even
+        // taken into the pass: the list's placing it is the pass's own work all the same.
+        foreach (var child in obj.EachChild())
+        {
+            if (isGroup && child._rowKind != null && child._children.Count == 0 && child.ActiveSelf && !HasController(child))
+            {
+                child._layoutDirty = child._layoutDirtyBelow = false;
+                child._layoutPassStamp = s_running;
+                child._layoutControls = false;
+                continue;
+            }
+            Collect(child, isGroup && child._rowKind == null, isRoot: false, prune, order, ref any);
+        }
+    }
+
+    static bool HasController(GameObject obj)
+    {
+        foreach (var c in obj.EachComponent())
+            if ((c._layoutRole & LayoutRole.Controller) != 0 && c.Enabled && !c.IsDestroyed) return true;
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

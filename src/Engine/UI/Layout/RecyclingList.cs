@@ -108,6 +108,9 @@ public sealed class RecyclingList : LayoutGroup
     int _count;
     float _tallest;
     readonly List<GameObject> _lent = new();
+    // The rows that can draw: those that are their own look (headings, measured rows) and those with a
+    // look lent; the draw, the hit test and the bounds look at these alone (see GameObject._drawnChildren).
+    readonly List<GameObject> _drawn = new(), _ownLooks = new();
     ScrollRect? _scroll;
     bool _scrollSought;
     // What the last look-making saw: the view in the list's space and the layout it ran on.
@@ -225,46 +228,47 @@ public sealed class RecyclingList : LayoutGroup
         {
             float width = IsWholeRow(child) ? inner : cell;
             if (child.GameObject._rowKind == null) SetChildAlongAxis(child, 0, Padding.Left, width);
-            else
-            {
-                var size = child.SizeDelta;
-                if (size.X != width || child.AnchorMin.X != 0f || child.AnchorMax.X != 0f)
-                {
-                    child.AnchorMin = new Vector2(0f, child.AnchorMin.Y);
-                    child.AnchorMax = new Vector2(0f, child.AnchorMax.Y);
-                    child.SizeDelta = new Vector2(width, size.Y);
-                }
-            }
+            else child.PlaceWidthAtLeft(width);
         }
     }
 
     public override void SetLayoutVertical()
     {
         Arrange();
+        _ownLooks.Clear();
         for (int i = 0; i < _count; i++)
         {
             var child = _rows[i];
-            if (child.GameObject._rowKind != null) Place(child, _x[i], _y[i], _w[i], _h[i]);
+            var kind = child.GameObject._rowKind;
+            if (kind != null) child.PlaceInCorner(_x[i], _y[i], _w[i], _h[i]);
             else
             {
                 SetChildAlongAxis(child, 0, _x[i], _w[i]);
                 SetChildAlongAxis(child, 1, _y[i], _h[i]);
             }
+            if (kind?.Looks == null) _ownLooks.Add(child.GameObject);
         }
+        KeepDrawn();
         _layouts++;
     }
 
-    // A row of a kind at its place: anchored at the list's upper-left corner; set only where it moved.
-    static void Place(RectTransform inRow, float inX, float inY, float inWidth, float inHeight)
+    void KeepDrawn()
     {
-        var corner = new Vector2(0f, 1f);
-        if (inRow.AnchorMin != corner) inRow.AnchorMin = corner;
-        if (inRow.AnchorMax != corner) inRow.AnchorMax = corner;
-        var size = new Vector2(inWidth, inHeight);
-        if (inRow.SizeDelta != size) inRow.SizeDelta = size;
-        var pivot = inRow.Pivot;
-        var position = new Vector2(inX + inWidth * pivot.X, -inY - inHeight * (1f - pivot.Y));
-        if (inRow.AnchoredPosition != position) inRow.AnchoredPosition = position;
+        _drawn.Clear();
+        _drawn.AddRange(_ownLooks);
+        _drawn.AddRange(_lent);
+        GameObject._drawnChildren = _drawn;
+        DrawnChanged();
+    }
+
+    // The rows that draw changed: the list's kept draw bounds and hits go (a row that did not draw has
+    // none kept, so the change below it does not reach the list by itself).
+    void DrawnChanged() => World.UI.Changes.Changed(this, UIReads.Bounds | UIReads.Hits);
+
+    protected override void OnDisable()
+    {
+        // Switched off, the list no longer keeps its rows: everything below it draws as anywhere.
+        if (HasObject) GameObject._drawnChildren = null;
     }
 
     protected override void LateUpdate() => ShowRowsNearView();
@@ -345,6 +349,11 @@ public sealed class RecyclingList : LayoutGroup
         var look = pool.Take(inRow);
         inRow._listLook = look;
         _lent.Add(inRow);
+        if (ReferenceEquals(GameObject._drawnChildren, _drawn))
+        {
+            _drawn.Add(inRow);
+            DrawnChanged();
+        }
         target.Bind(look);
         if (!look.IsDestroyed) look.SetActive(true);
         return true;
@@ -382,5 +391,6 @@ public sealed class RecyclingList : LayoutGroup
     {
         _lent[inIndex] = _lent[^1];
         _lent.RemoveAt(_lent.Count - 1);
+        if (ReferenceEquals(GameObject._drawnChildren, _drawn)) KeepDrawn();
     }
 }
