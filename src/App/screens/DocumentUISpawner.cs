@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace App;
@@ -358,7 +357,6 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         else Delete();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DisplayKitDocument()
     {
         if (currentKit == null) return;

@@ -25,7 +25,6 @@ public static class LayoutRebuilder
     /// is set, a change every tree reads is pending, or a layout type from outside the engine is present
     /// (its inputs are not watched).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Update(GameObject top, bool whole)
     {
         var changes = top.World.UI.Changes;
@@ -65,7 +64,6 @@ public static class LayoutRebuilder
     [ThreadStatic] static List<GameObject>? s_marked;
 
     // The marked elements under obj, in tree order; below a marked one, its own pass finds the rest.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FindMarked(GameObject obj, List<GameObject> marked)
     {
         // Marks under a switched-off object wait: switching it on marks it again.
@@ -81,7 +79,6 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Lays an element's subtree out again; marks its parent when the parent reads sizes of it that changed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Redo(GameObject obj)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
@@ -97,7 +94,6 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Whether a controller on the object places or sizes its children by their sizes (a group, not a fitter of itself).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool ReadsChildren(GameObject obj)
     {
         foreach (var c in obj.EachComponent())
@@ -108,7 +104,6 @@ public static class LayoutRebuilder
     /// <summary>What a parent's controller reads of a child: whether it takes part, its layout sizes, its own size.</summary>
     internal readonly record struct Sizes(bool Ignored, Vector2 Min, Vector2 Preferred, Vector2 Flexible, Vector2 Size);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sizes SizesOf(GameObject obj)
     {
         var rt = obj.RectTransform;
@@ -130,7 +125,6 @@ public static class LayoutRebuilder
     // (it is measured by its kept sizes and placed, but not laid out inside).
     readonly record struct Entry(GameObject Obj, bool Measured, bool Kept, bool ParentReads);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunPass(GameObject root, bool prune)
     {
         var orders = s_orders ??= new();
@@ -180,7 +174,6 @@ public static class LayoutRebuilder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(GameObject obj, bool parentIsGroup, bool isRoot, bool prune, List<Entry> order, ref bool any)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -222,7 +215,6 @@ public static class LayoutRebuilder
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CalculateInputs(GameObject obj, bool horizontal)
     {
         foreach (var c in obj.EachComponent())
@@ -238,7 +230,6 @@ public static class LayoutRebuilder
     /// and its children size themselves before it places them, so a group is laid out by the new sizes of
     /// the fitted groups inside it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Control(List<Entry> order, bool horizontal)
     {
         // Each object sizes itself once per axis: a stamp of this run on the object says it has.
@@ -261,7 +252,6 @@ public static class LayoutRebuilder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Run(GameObject obj, bool horizontal, bool self)
     {
         foreach (var c in obj.EachComponent())
