@@ -32,11 +32,9 @@ public static class CatalogueBuilder
     /// <summary>
     /// A list that puts its children side by side in columns of at least
     /// <see cref="Theme.LIST_COLUMN_MIN_WIDTH"/> where the width allows (one column in portrait), and
-    /// grows to fit them. Children marked with <see cref="WholeRow"/> take a row of their own.
-    /// </summary>
-    /// <summary>
-    /// A recycling list on the element, in the columns of <see cref="Flow"/>: its rows of a kind are
-    /// placed from their kind's height, and their looks are lent near the view (see <see cref="RecyclingList"/>).
+    /// grows to fit them. Children marked with <see cref="WholeRow"/> take a row of their own. It is a
+    /// recycling list: its rows of a kind are placed from their kind's height, and their looks are lent
+    /// near the view (see <see cref="RecyclingList"/>).
     /// </summary>
     public static RecyclingList Rows(GameObject inTarget, float inSpacing, RectOffset inPadding)
     {
@@ -48,18 +46,6 @@ public static class CatalogueBuilder
         list.Padding = inPadding;
         inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return list;
-    }
-
-    public static FlowLayoutGroup Flow(GameObject inTarget, float inSpacing, RectOffset inPadding)
-    {
-        var layout = inTarget.AddComponent<FlowLayoutGroup>();
-        layout.MinColumnWidth = Theme.LIST_COLUMN_MIN_WIDTH;
-        layout.MaxColumns = Theme.LIST_MAX_COLUMNS;
-        layout.ColumnSpacing = inSpacing;
-        layout.RowSpacing = inSpacing;
-        layout.Padding = inPadding;
-        inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        return layout;
     }
 
     /// <summary>
