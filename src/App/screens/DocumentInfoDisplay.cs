@@ -58,11 +58,14 @@ public class DocumentInfoDisplay : Component, IRecycledRow
     public LocalizedText? tooLargeText;
     public LocalizedText? unreachableText;
 
-    /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held.</summary>
+    /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held, {1} the package's.</summary>
     public LocalizedText? heldText;
 
     /// <summary>As <see cref="heldText"/>, for a download the user stopped.</summary>
     public LocalizedText? cancelledText;
+
+    /// <summary>The reason of a package left on the device that this run did not see fail: the download or unpacking did not finish.</summary>
+    public LocalizedText? unfinishedText;
 
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
     public Image? stateIcon => _look?.stateIcon;
@@ -158,6 +161,15 @@ public class DocumentInfoDisplay : Component, IRecycledRow
     {
         _look?.HandTo(null);
         _look = null;
+    }
+
+    /// <summary>Lets the card's look go (back to its list's pool, or destroyed when the card made it); its state stays in the card and <see cref="BuildLook"/> gives it one again.</summary>
+    public void ReleaseLook()
+    {
+        if (_look == null || RecyclingList.TakeBackLook(GameObject)) return;
+        var look = _look.GameObject;
+        Unbind();
+        World.Destroy(look);
     }
 
     // A button of the card's look was pressed.
@@ -270,15 +282,20 @@ public class DocumentInfoDisplay : Component, IRecycledRow
     {
         DeliveryFailure? failure = documentInfo?.LastDeliveryFailure;
         // A partial package on the device is a download that did not finish, also after a restart.
-        long held = documentInfo?.PartialDownload.HeldBytes ?? 0;
+        PartialPackage? partial = documentInfo?.PartialDownload;
+        long held = partial?.HeldBytes ?? 0;
         switch (failure?.Problem)
         {
             case DeliveryProblem.Unreachable:
                 return Localized(unreachableText);
             case DeliveryProblem.Cancelled when held > 0:
-                return HeldText(cancelledText, held);
+                return HeldText(cancelledText, held, partial!.RecordedSize());
             case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null when held > 0:
-                return HeldText(heldText, held);
+                return HeldText(heldText, held, partial!.RecordedSize());
+            case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null:
+                // Nothing this run saw fail to unpack: a whole package left by a run that ended while it
+                // unpacked, or the partial file of an older version under the package's own name.
+                return Localized(unfinishedText);
             case DeliveryProblem.NotEnoughSpace:
                 return string.Format(CultureInfo.CurrentCulture, Localized(notEnoughSpaceText),
                     (failure.FreeBytes / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture),
@@ -294,8 +311,12 @@ public class DocumentInfoDisplay : Component, IRecycledRow
         }
     }
 
-    static string HeldText(LocalizedText? inText, long inHeldBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
-        MathJ.RoundToNDecimals((float)inHeldBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture));
+    // What is held of how much: {0} the megabytes held, {1} the package's (a "?" when the server gave no size).
+    static string HeldText(LocalizedText? inText, long inHeldBytes, long inTotalBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
+        Megabytes(inHeldBytes), inTotalBytes >= 0 ? Megabytes(inTotalBytes) : "?");
+
+    static string Megabytes(long inBytes) =>
+        MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture);
 
     void ShowFailureMessage()
     {

@@ -37,4 +37,5 @@ public static class ScreenTextNames
     public const string FAILED_UNREACHABLE = "failedUnreachable";
     public const string DOWNLOAD_HELD = "downloadHeld";
     public const string DOWNLOAD_CANCELLED = "downloadCancelled";
+    public const string DOWNLOAD_UNFINISHED = "downloadUnfinished";
 }

@@ -50,6 +50,16 @@ public sealed class RecyclingList : LayoutGroup
     public static bool LendLook(GameObject inRow) =>
         LookOf(inRow) != null || (inRow.Parent?.GetComponent<RecyclingList>() is { } list && list.Lend(inRow));
 
+    /// <summary>Takes the row's look back now, wherever the row lies (false when it has none from a list).</summary>
+    public static bool TakeBackLook(GameObject inRow)
+    {
+        if (LookOf(inRow) == null || inRow.Parent?.GetComponent<RecyclingList>() is not { } list) return false;
+        int i = list._lent.IndexOf(inRow);
+        if (i < 0) return false;
+        list.GiveBack(inRow, i);
+        return true;
+    }
+
     /// <summary>The narrowest a column may be, in UI units.</summary>
     public float MinColumnWidth
     {
@@ -380,11 +390,18 @@ public sealed class RecyclingList : LayoutGroup
             float rowTop = listTop - (rt.LocalPosition.Y + rt.Rect.YMax);
             float rowBottom = rowTop + rt.Rect.Height;
             if (rowBottom >= inHigh && rowTop <= inLow) continue;
-            row._listLook = null;
-            row.GetComponent<IRecycledRow>()?.Unbind();
-            row._rowKind?.Looks?.Give(look);
-            RemoveLent(i);
+            GiveBack(row, i);
         }
+    }
+
+    // The row's look goes back to its pool (the row is at the given place among the lent ones).
+    void GiveBack(GameObject inRow, int inLentIndex)
+    {
+        var look = inRow._listLook;
+        inRow._listLook = null;
+        inRow.GetComponent<IRecycledRow>()?.Unbind();
+        if (look != null) inRow._rowKind?.Looks?.Give(look);
+        RemoveLent(inLentIndex);
     }
 
     void RemoveLent(int inIndex)
