@@ -21,6 +21,7 @@ public sealed class DocumentCardTexts
     public LocalizedText? unreachableText;
     public LocalizedText? heldText;
     public LocalizedText? cancelledText;
+    public LocalizedText? unfinishedText;
     public Sprite?[] stateSprites = [];
     public Color[] stateColors = [];
 }

@@ -38,10 +38,11 @@ public class DocumentInfoDisplay : Component, IRecycledRow
     public Slider? progressBar => _look?.progressBar;
     public Image? corruptedOverlay => _look?.corruptedOverlay;
     public Button? retryButton => _look?.retryButton;
-    public LocalizedText? header;
-    public LocalizedText? header2;
-    public LocalizedText? body;
-    public LocalizedText? body2;
+    // The settings shared by the cards of one template, under the names the card's fields have.
+    public LocalizedText? header { get => texts.header; set => texts.header = value; }
+    public LocalizedText? header2 { get => texts.header2; set => texts.header2 = value; }
+    public LocalizedText? body { get => texts.body; set => texts.body = value; }
+    public LocalizedText? body2 { get => texts.body2; set => texts.body2 = value; }
 
     /// <summary>On the progress overlay while the package downloads: stops the download (wired by the list panel).</summary>
     public Button? cancelButton => _look?.cancelButton;
@@ -51,29 +52,30 @@ public class DocumentInfoDisplay : Component, IRecycledRow
 
     /// <summary>The damaged overlay's line that tells why the last download or unpacking failed.</summary>
     public Text? failureMessage => _look?.failureMessage;
-    public LocalizedText? damagedText;
-    public LocalizedText? notEnoughSpaceText;
-    public LocalizedText? diskFullText;
-    public LocalizedText? stalledText;
-    public LocalizedText? tooLargeText;
-    public LocalizedText? unreachableText;
+    public LocalizedText? damagedText { get => texts.damagedText; set => texts.damagedText = value; }
+    public LocalizedText? notEnoughSpaceText { get => texts.notEnoughSpaceText; set => texts.notEnoughSpaceText = value; }
+    public LocalizedText? diskFullText { get => texts.diskFullText; set => texts.diskFullText = value; }
+    public LocalizedText? stalledText { get => texts.stalledText; set => texts.stalledText = value; }
+    public LocalizedText? tooLargeText { get => texts.tooLargeText; set => texts.tooLargeText = value; }
+    public LocalizedText? unreachableText { get => texts.unreachableText; set => texts.unreachableText = value; }
 
     /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held, {1} the package's.</summary>
-    public LocalizedText? heldText;
+    public LocalizedText? heldText { get => texts.heldText; set => texts.heldText = value; }
 
     /// <summary>As <see cref="heldText"/>, for a download the user stopped.</summary>
-    public LocalizedText? cancelledText;
+    public LocalizedText? cancelledText { get => texts.cancelledText; set => texts.cancelledText = value; }
 
     /// <summary>The reason of a package left on the device that this run did not see fail: the download or unpacking did not finish.</summary>
-    public LocalizedText? unfinishedText;
+    public LocalizedText? unfinishedText { get => texts.unfinishedText; set => texts.unfinishedText = value; }
 
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
     public Image? stateIcon => _look?.stateIcon;
-    // The same pictures and colours for every card: shared with the cards made from a template.
+    public Sprite?[] stateSprites { get => texts.stateSprites; set => texts.stateSprites = value; }
+    public Color[] stateColors { get => texts.stateColors; set => texts.stateColors = value; }
+
+    /// <summary>The texts and icons of the card, one object shared with the cards made from its template.</summary>
     [SharedWithCopies]
-    public Sprite?[] stateSprites = [];
-    [SharedWithCopies]
-    public Color[] stateColors = [];
+    public DocumentCardTexts texts = new();
 
     public float downloadedMegabytes;
     public float totalMegabytes;
