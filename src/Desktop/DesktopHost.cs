@@ -2,6 +2,7 @@ using Desktop.Fonts;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Screenshots;
+using Desktop.Window;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -23,7 +24,10 @@ public sealed class DesktopHost : Game
     readonly GraphicsDeviceManager _graphics;
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
-    MouseButtonWatch? _buttonWatch;
+    readonly PointerFrames _pointer = new();
+    readonly MouseStateEvents _playedMouse = new();
+    WindowEventWatch? _pointerWatch;
+    readonly DesktopWindow _window;
     double _startedAt = -1, _frameStartedAt;
     int _steps;
     bool _resizing;
@@ -44,7 +48,7 @@ public sealed class DesktopHost : Game
         InactiveSleepTime = TimeSpan.Zero; // keep the rate when the window has no focus (also under a virtual screen)
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Kit Companion";
+        _window = new DesktopWindow(this, _graphics, services, options.RemembersWindow);
         if (services.Application.TargetFrameRate <= 0) services.Application.TargetFrameRate = App.FPSLimiter.TARGET_FRAME_RATE;
     }
 
@@ -64,12 +68,24 @@ public sealed class DesktopHost : Game
     /// <summary>When each frame began.</summary>
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Device states read instead of the real mouse and keyboard, so a caller can drive the window through the input mapping.</summary>
+    /// <summary>
+    /// Device states read instead of the real mouse and keyboard, so a caller can drive the window
+    /// through the input mapping: the played mouse's changes become pointer events, as the real ones are.
+    /// </summary>
     public Func<MouseState>? MouseSource { get; set; }
     public Func<KeyboardState>? KeyboardSource { get; set; }
 
+    /// <summary>The window's icon, title, place, fullscreen and pointer shape.</summary>
+    public DesktopWindow DesktopWindow => _window;
+
     /// <summary>The mapping of the devices to Engine input (typed characters arrive through it).</summary>
     public InputMapper InputMapping => _input;
+
+    /// <summary>The pointer's events on their way to the frames (a caller may add its own).</summary>
+    public PointerFrames PointerInput => _pointer;
+
+    /// <summary>Whether input is still to reach coming frames (pointer events kept for a later frame, a wheel turn still gliding), so they should come.</summary>
+    public bool InputPending => _pointer.HasWaiting || _input.Easing;
 
     /// <summary>Raised after each frame is drawn, before it is shown, while the back buffer holds the frame.</summary>
     public event Action<DesktopHost>? FrameDrawn;
@@ -84,11 +100,18 @@ public sealed class DesktopHost : Game
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
-        Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
-        Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
-        _buttonWatch = MouseButtonWatch.TryStart(out string? problem);
-        if (_buttonWatch == null) Services.Log.Warning("Mouse presses are read once a frame only: " + problem);
+        Window.KeyDown += (_, e) => { if (!_window.OnKey(e.Key, true, AltHeld())) _input.OnKey(e.Key, true); };
+        Window.KeyUp += (_, e) => { if (!_window.OnKey(e.Key, false, AltHeld())) _input.OnKey(e.Key, false); };
+        _window.Open();
+        _pointerWatch = WindowEventWatch.TryStart(_pointer, out string? problem);
+        if (_pointerWatch == null) Services.Log.Warning("The pointer cannot be read from the window's events: " + problem);
         base.Initialize();
+    }
+
+    static bool AltHeld()
+    {
+        var keys = Keyboard.GetState();
+        return keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
     }
 
     protected override void LoadContent()
@@ -127,9 +150,10 @@ public sealed class DesktopHost : Game
         Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
-        _buttonWatch?.DrainInto(_input);
-        World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
+        if (MouseSource != null) _playedMouse.Feed(MouseSource(), _pointer);
+        World.Input.Feed(_input.Read(_pointer.NextFrame(), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size, elapsed));
         World.Step(elapsed);
+        _window.AfterStep(World, _pacer.Now);
         base.Update(gameTime);
     }
 
@@ -166,10 +190,17 @@ public sealed class DesktopHost : Game
         (_options.Frames is int n && FramesDrawn >= n)
         || (_options.Seconds is double s && SecondsRunning >= s);
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _window.Keep();
+        base.OnExiting(sender, args);
+    }
+
     protected override void UnloadContent()
     {
-        _buttonWatch?.Dispose();
-        _buttonWatch = null;
+        _window.Keep();
+        _pointerWatch?.Dispose();
+        _pointerWatch = null;
         Renderer?.Dispose();
         base.UnloadContent();
     }

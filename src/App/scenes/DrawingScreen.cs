@@ -64,6 +64,7 @@ public static class DrawingScreen
 
     public static Parts Build(World inWorld)
     {
+        Theme.ApplyTo(inWorld);
         var root = inWorld.CreateObject("Drawing");
         root.SetActive(false);
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
@@ -197,9 +198,20 @@ public static class DrawingScreen
         saver._picture = Picture;
         save.OnClick.AddListener(saver.Save);
 
+        AddTooltip(close, DesktopTextNames.TOOLTIP_CLOSE);
+        AddTooltip(reset, DesktopTextNames.TOOLTIP_UNDO);
+        AddTooltip(save, DesktopTextNames.TOOLTIP_SAVE);
+        // The swatches are one grid for the arrow keys.
+        swatches.AddComponent<NavigationGroup>();
+
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.Background);
         close.OnClick.AddListener(panel.Close);
+
+        var keys = panelObject.AddComponent<DrawingKeys>();
+        keys._panel = panel;
+        keys._undo = reset;
+        keys._save = save;
         // The reset button settles into its accent tint each time the page opens.
         var settle = panelObject.AddComponent<ColorChangerOnPanelOpen>();
         settle._colorChanger = resetColor;

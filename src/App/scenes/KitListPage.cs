@@ -54,6 +54,7 @@ public static class KitListPage
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = Theme.WHEEL_SCROLL;
 
         // The notice: an accent edge (the notice's image) with the card on it.
         var notice = WholeRow(Item(content, "UnRefreshedWarning", 260f));
@@ -89,6 +90,7 @@ public static class KitListPage
             // The info button, left of the language picker, opens the about panel.
             var info = RoundButton(topBar, "About", new Vector2(1f, 0.5f), new Vector2(-(Theme.SPACING * 3f + LanguagePicker.WIDTH), 0f), infoSize, Icons.Info, Theme.SurfaceMuted, Theme.TextPrimary);
             info.OnClick.AddListener(inAboutPanel.Open);
+            AddTooltip(info, DesktopTextNames.TOOLTIP_ABOUT);
         }
 
         var sequence = content.AddComponent<UIAnimatorSequence>();
@@ -124,6 +126,7 @@ public static class KitListPage
         control._kitSpawner = spawner;
         control.m_OnRefresh.AddListener(control.StartRefresh);
         hintText.Content = control.pullToRefresh.GetLocalizedString();
+        AddScrollBars(scroll);
 
         return new Parts(spawner, control, scroll, content, page);
     }

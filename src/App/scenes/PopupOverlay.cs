@@ -25,9 +25,7 @@ public static class PopupOverlay
 
         var panelObject = Stretched(layer, "PopupPanel");
         var scrim = Stretched(panelObject, "Scrim");
-        AddFill(scrim, Theme.Scrim, inCatchesHits: true);
-        var dismiss = scrim.AddComponent<Button>();
-        dismiss.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        var dismiss = AddScrimButton(scrim);
 
         var card = Placed(panelObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, CARD_HEIGHT));
         AddCard(card);

@@ -19,6 +19,7 @@ public sealed class DocumentCardTexts
     public LocalizedText? stalledText;
     public LocalizedText? tooLargeText;
     public LocalizedText? unreachableText;
+    public LocalizedText? serverBusyText;
     public LocalizedText? heldText;
     public LocalizedText? cancelledText;
     public LocalizedText? unfinishedText;

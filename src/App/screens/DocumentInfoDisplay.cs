@@ -58,6 +58,7 @@ public class DocumentInfoDisplay : Component, IRecycledRow
     public LocalizedText? stalledText { get => texts.stalledText; set => texts.stalledText = value; }
     public LocalizedText? tooLargeText { get => texts.tooLargeText; set => texts.tooLargeText = value; }
     public LocalizedText? unreachableText { get => texts.unreachableText; set => texts.unreachableText = value; }
+    public LocalizedText? serverBusyText { get => texts.serverBusyText; set => texts.serverBusyText = value; }
 
     /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held, {1} the package's.</summary>
     public LocalizedText? heldText { get => texts.heldText; set => texts.heldText = value; }
@@ -290,6 +291,8 @@ public class DocumentInfoDisplay : Component, IRecycledRow
         {
             case DeliveryProblem.Unreachable:
                 return Localized(unreachableText);
+            case DeliveryProblem.ServerBusy:
+                return Localized(serverBusyText);
             case DeliveryProblem.Cancelled when held > 0:
                 return HeldText(cancelledText, held, partial!.RecordedSize());
             case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null when held > 0:
