@@ -98,6 +98,7 @@ public sealed class ContinueReadingTests : IDisposable
             again.WaitForRest();
             again.StepUntil(() => again.KitCards().Any(k => k.kitInfo!.ID == "K1"), "the kits are back");
             again.OpenKit("K1");
+            again.StepUntil(() => DocumentUISpawner.listOfDocumentsDisplay.Any(c => c.World == again.World && c.documentInfo?.ID == "K1_D3"), "the kit's cards are built");
             again.Card("K1_D3").DeleteButton!.Press();
             again.StepSeconds(0.6f);
             again.Popup._buttonConfirm!.Press();
