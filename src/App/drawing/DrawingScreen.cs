@@ -123,9 +123,9 @@ public static class DrawingScreen
         eraserTemplate.SetActive(false);
         var eraserRenderer = eraserTemplate.AddComponent<EraserStroke>();
         eraserRenderer.Thickness = STROKE_THICKNESS;
-        eraserRenderer._paper = Theme.Surface;
-        eraserRenderer._sky = skyFill;
-        eraserRenderer._outlines = outlineLines.ToArray();
+        eraserRenderer.Paper = Theme.Surface;
+        eraserRenderer.Sky = skyFill;
+        eraserRenderer.Outlines = outlineLines.ToArray();
 
         // The title and the close button: in a band above the picture, or over the palette at the side.
         var titleObject = Placed(panelObject, "Title", Vector2.Zero, new Vector2(800f, DrawingLayout.TITLE_HEIGHT));

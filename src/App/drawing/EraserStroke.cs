@@ -13,14 +13,30 @@ namespace App;
 /// </summary>
 public class EraserStroke : UILineRenderer, ITrackedUIElement
 {
+    Color _paper = Theme.Surface;
+    Image? _sky;
+    UILineRenderer[] _outlines = [];
+
     /// <summary>The paper's colour.</summary>
-    public Color _paper = Theme.Surface;
+    public Color Paper
+    {
+        get => _paper;
+        set => SetTracked(ref _paper, value, UIReads.Bounds);
+    }
 
     /// <summary>The sky band of the paper (its colour laid over the paper); none for a plain paper.</summary>
-    public Image? _sky;
+    public Image? Sky
+    {
+        get => _sky;
+        set => SetTracked(ref _sky, value, UIReads.Bounds);
+    }
 
-    /// <summary>The colouring picture's outlines, drawn again within the stroke's reach.</summary>
-    public UILineRenderer[] _outlines = [];
+    /// <summary>The colouring picture's outlines, drawn again within the stroke's reach (its own bounds).</summary>
+    public UILineRenderer[] Outlines
+    {
+        get => _outlines;
+        set => SetTracked(ref _outlines, value ?? [], UIReads.Bounds);
+    }
 
     /// <summary>The rectangle a line through the points covers at the width (in the points' own units and axes).</summary>
     public static RectF Reach(IReadOnlyList<Vector2> inPoints, float inThickness)
