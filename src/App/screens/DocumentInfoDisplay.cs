@@ -372,10 +372,33 @@ public class DocumentInfoDisplay : Component
                 return Localized(stalledText);
             case DeliveryProblem.TooLarge:
                 return Localized(tooLargeText);
+            case DeliveryProblem.LoginRefused:
+                return Named(ScreenTextNames.FAILED_LOGIN_REFUSED);
+            case DeliveryProblem.NotOnServer:
+                return Named(ScreenTextNames.FAILED_NOT_ON_SERVER);
+            case DeliveryProblem.Cut:
+                return Named(ScreenTextNames.DOWNLOAD_CUT, Megabytes(held), Megabytes(Math.Max(held, failure.TotalBytes)));
+            case DeliveryProblem.UnsupportedCompression:
+                return Named(ScreenTextNames.PACKAGE_COMPRESSION, failure.Detail);
+            case DeliveryProblem.Encrypted:
+                return Named(ScreenTextNames.PACKAGE_ENCRYPTED);
+            case DeliveryProblem.SplitArchive:
+                return Named(ScreenTextNames.PACKAGE_SPLIT);
+            case DeliveryProblem.NotAZip:
+                return Named(ScreenTextNames.PACKAGE_NOT_ZIP, failure.Detail);
+            case DeliveryProblem.MissingPage:
+                return Named(ScreenTextNames.PACKAGE_MISSING_PAGE, failure.Page);
             default:
                 return Localized(damagedText);
         }
     }
+
+    // A reason's text by its name, in the current language, with its figures filled in.
+    static string Named(string inTextName, params object[] inValues) =>
+        string.Format(CultureInfo.CurrentCulture, LocalizedTexts.Get(inTextName).GetLocalizedString(), inValues);
+
+    static string Megabytes(long inBytes) =>
+        MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture);
 
     static string HeldText(LocalizedText? inText, long inHeldBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
         MathJ.RoundToNDecimals((float)inHeldBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture));

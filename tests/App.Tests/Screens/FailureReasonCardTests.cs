@@ -22,6 +22,8 @@ public sealed class FailureReasonCardTests : IDisposable
     static string Held(string inText, long inBytes) => string.Format(CultureInfo.CurrentCulture, CompositeFormat.Parse(Text(inText)),
         MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture));
 
+    static string Megabytes(long inBytes) => MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture);
+
     ScreensScope Open(eLanguage inLanguage)
     {
         var scope = new ScreensScope(inDataPath: _kept.Path);
@@ -71,10 +73,13 @@ public sealed class FailureReasonCardTests : IDisposable
             held = document.PartialDownload.HeldBytes;
             Assert.InRange(held, 1, 20_000);
             Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
-            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held), first.Card("K1_D3").failureMessage!.Content);
+            // The server cut the transfer: the card says so, with what is kept of the whole.
+            string cut = string.Format(CultureInfo.CurrentCulture, CompositeFormat.Parse(Text(ScreenTextNames.DOWNLOAD_CUT)),
+                Megabytes(held), Megabytes(document.LastDeliveryFailure!.TotalBytes));
+            Assert.Equal(cut, first.Card("K1_D3").failureMessage!.Content);
 
             Refresh(first);
-            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held), first.Card("K1_D3").failureMessage!.Content);
+            Assert.Equal(cut, first.Card("K1_D3").failureMessage!.Content);
         }
 
         // The app started again on the same device: the partial package on disk tells it.
@@ -110,5 +115,25 @@ public sealed class FailureReasonCardTests : IDisposable
         string line = Assert.Single(scope.Lines(LogLevel.Error).Skip(errorsBefore));
         Assert.Contains("could not be reached: the connection was refused", line, StringComparison.Ordinal);
         Assert.DoesNotContain(scope.Log.Lines, l => l.Text.Contains("Could not find file", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(eLanguage.en, true)]
+    [InlineData(eLanguage.zh, true)]
+    [InlineData(eLanguage.en, false)]
+    [InlineData(eLanguage.zh, false)]
+    public void A_refused_login_and_a_package_the_server_lacks_give_the_card_their_reasons(eLanguage inLanguage, bool inLoginRefused)
+    {
+        using ScreensScope scope = Open(inLanguage);
+        using var server = new MisbehavingFtpServer([]) { RefuseLogin = inLoginRefused, Missing = !inLoginRefused };
+        DeploymentSettings given = DeploymentSettings.Current;
+        DeploymentSettings.Use(new DeploymentSettings(given.Database,
+            new FtpSettings { Address = server.Address, User = "u", Password = new Secret("p"), IsGiven = true }));
+
+        scope.Download("K1_D3");
+
+        DocumentInfoDisplay card = scope.Card("K1_D3");
+        Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton));
+        Assert.Equal(Text(inLoginRefused ? ScreenTextNames.FAILED_LOGIN_REFUSED : ScreenTextNames.FAILED_NOT_ON_SERVER), card.failureMessage!.Content);
     }
 }
