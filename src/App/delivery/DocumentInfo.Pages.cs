@@ -38,13 +38,21 @@ public partial class DocumentInfo
             yield break;
         }
 
-        ImageUtils.TryReadSize(PagesDirectory() + "/" + PageFileName(1), out int firstWidth, out int firstHeight);
-        PageDecodeLimits limits = PageMemory.LimitsFor(NumberOfPages, (long)firstWidth * firstHeight * 4);
+        // The limits every page is decoded within, worked out from the first page's header when it is
+        // read (the full size of one page passes through memory while a page is reduced).
+        int pageCount = NumberOfPages;
+        PageDecodeLimits? limits = null;
+        object limitsGate = new();
+        PageDecodeLimits LimitsFor(int inWidth, int inHeight)
+        {
+            lock (limitsGate)
+                return limits ??= PageMemory.LimitsFor(pageCount, (long)inWidth * inHeight * 4);
+        }
         PageDecode? next = null;
         for (int i = 0; i < NumberOfPages; i++)
         {
             currPage.value = i + 1;
-            PageDecode decode = next ?? PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 1), limits);
+            PageDecode decode = next ?? PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 1), LimitsFor);
             next = null;
             while (!decode.IsDone)
                 yield return null;
@@ -54,7 +62,7 @@ public partial class DocumentInfo
             Pages.Add(page);
             inProgressAction?.Invoke();
             if (i + 1 < NumberOfPages)
-                next = PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 2), limits);
+                next = PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 2), LimitsFor);
             yield return new WaitForSeconds(PAGE_STEP_SECONDS);
         }
 
