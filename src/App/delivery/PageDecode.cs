@@ -62,6 +62,25 @@ sealed class PageDecode
     /// <summary>The page image, or none when the file gave none.</summary>
     public Sprite? Take() => _queued ? _result : Decode();
 
+    // Set when the page is not wanted any more; a decode still running releases its result itself.
+    volatile bool _discarded;
+
+    /// <summary>The page is not wanted: its image is released once it is decoded (at once when it is).</summary>
+    public void Discard()
+    {
+        _discarded = true;
+        Interlocked.MemoryBarrier();
+        if (!_queued)
+        {
+            // Never decoded: only its opened file is let go.
+            _codec?.Dispose();
+            _codec = null;
+            return;
+        }
+        if (_done)
+            Interlocked.Exchange(ref _result, null)?.Release();
+    }
+
     Sprite? Decode()
     {
         SKCodec? codec = _codec ?? ImageUtils.OpenCodec(_path);
@@ -80,7 +99,7 @@ sealed class PageDecode
     {
         try
         {
-            _result = Decode();
+            _result = _discarded ? null : Decode();
         }
         catch (Exception e)
         {
@@ -90,6 +109,9 @@ sealed class PageDecode
         finally
         {
             _done = true;
+            Interlocked.MemoryBarrier();
+            if (_discarded)
+                Interlocked.Exchange(ref _result, null)?.Release();
         }
     }
 }
