@@ -699,11 +699,14 @@ public sealed class FTP : IDisposable
         return "";
     }
 
-    // A server's text is outside input: one line of it, bounded, goes into the log.
+    // A server's text is outside input: one line of it, bounded, goes into the log (without the
+    // client library's "Code: ... Message: " around it).
     static string OneLine(string inText)
     {
-        string line = new string(inText.Select(c => char.IsControl(c) ? ' ' : c).Take(200).ToArray()).Trim();
-        return line;
+        const string message = "Message: ";
+        int at = inText.StartsWith("Code: ", StringComparison.Ordinal) ? inText.IndexOf(message, StringComparison.Ordinal) : -1;
+        string text = at >= 0 ? inText.Substring(at + message.Length) : inText;
+        return new string(text.Select(c => char.IsControl(c) ? ' ' : c).Take(200).ToArray()).Trim();
     }
 
     static void CloseQuietly(Stream? stream)
