@@ -142,7 +142,7 @@ public static class PagePainter
         canvas.DrawCircle(PAGE_WIDTH * 0.8f, PAGE_HEIGHT * 0.2f, 160, fill);
         canvas.DrawCircle(PAGE_WIDTH * 0.15f, PAGE_HEIGHT * 0.75f, 120, fill);
 
-        using var titleFont = new PageText(52, inEmbolden: true);
+        using var titleFont = new PageText(52, embolden: true);
         using var textFont = new PageText(28);
         fill.Color = SKColors.White;
         float y = 360;

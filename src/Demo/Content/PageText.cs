@@ -19,10 +19,10 @@ public sealed class PageText : IDisposable
     readonly SKFont _latin;
     readonly SKFont _chinese;
 
-    public PageText(float inSize, bool inEmbolden = false)
+    public PageText(float size, bool embolden = false)
     {
-        _latin = new SKFont(LatinTypeface, inSize) { Edging = SKFontEdging.Antialias, Embolden = inEmbolden };
-        _chinese = new SKFont(ChineseTypeface, inSize) { Edging = SKFontEdging.Antialias, Embolden = inEmbolden };
+        _latin = new SKFont(LatinTypeface, size) { Edging = SKFontEdging.Antialias, Embolden = embolden };
+        _chinese = new SKFont(ChineseTypeface, size) { Edging = SKFontEdging.Antialias, Embolden = embolden };
     }
 
     /// <summary>The typeface of Latin letters, digits and punctuation: the first the system has that covers them.</summary>
@@ -37,10 +37,10 @@ public sealed class PageText : IDisposable
     /// <summary>How many runs of text were drawn, in this process, with a typeface that has not all their letters.</summary>
     public static int MissingGlyphsDrawn => Volatile.Read(ref s_missingGlyphs);
 
-    /// <summary>Draws Chinese from <paramref name="inChinese"/> on the calling thread until the returned scope ends (for tests).</summary>
-    public static IDisposable UseChineseTypefaceForTests(SKTypeface inChinese)
+    /// <summary>Draws Chinese from <paramref name="chinese"/> on the calling thread until the returned scope ends (for tests).</summary>
+    public static IDisposable UseChineseTypefaceForTests(SKTypeface chinese)
     {
-        s_chineseForTests = inChinese;
+        s_chineseForTests = chinese;
         return new Restore();
     }
 
@@ -51,62 +51,62 @@ public sealed class PageText : IDisposable
 
     public float Size => _latin.Size;
 
-    /// <summary>The width of <paramref name="inText"/> drawn at this size.</summary>
-    public float Measure(string inText)
+    /// <summary>The width of <paramref name="text"/> drawn at this size.</summary>
+    public float Measure(string text)
     {
         float width = 0;
-        foreach ((string run, SKFont font) in Runs(inText))
+        foreach ((string run, SKFont font) in Runs(text))
             width += font.MeasureText(run);
         return width;
     }
 
-    /// <summary>Draws <paramref name="inText"/> with its baseline at <paramref name="inY"/>, aligned at <paramref name="inX"/> as <paramref name="inAlign"/> says.</summary>
-    public void Draw(SKCanvas inCanvas, string inText, float inX, float inY, SKTextAlign inAlign, SKPaint inPaint)
+    /// <summary>Draws <paramref name="text"/> with its baseline at <paramref name="y"/>, aligned at <paramref name="x"/> as <paramref name="align"/> says.</summary>
+    public void Draw(SKCanvas canvas, string text, float x, float y, SKTextAlign align, SKPaint paint)
     {
-        float x = inAlign switch
+        float left = align switch
         {
-            SKTextAlign.Center => inX - Measure(inText) / 2,
-            SKTextAlign.Right => inX - Measure(inText),
-            _ => inX,
+            SKTextAlign.Center => x - Measure(text) / 2,
+            SKTextAlign.Right => x - Measure(text),
+            _ => x,
         };
-        foreach ((string run, SKFont font) in Runs(inText))
+        foreach ((string run, SKFont font) in Runs(text))
         {
             if (!font.ContainsGlyphs(run.Replace(" ", "", StringComparison.Ordinal)))
                 Interlocked.Increment(ref s_missingGlyphs);
-            inCanvas.DrawText(run, x, inY, SKTextAlign.Left, font, inPaint);
-            x += font.MeasureText(run);
+            canvas.DrawText(run, left, y, SKTextAlign.Left, font, paint);
+            left += font.MeasureText(run);
         }
     }
 
     /// <summary>The text cut into runs of one typeface each; spaces go with the run they are in.</summary>
-    public IEnumerable<(string Text, SKFont Font)> Runs(string inText)
+    public IEnumerable<(string Text, SKFont Font)> Runs(string text)
     {
         int start = 0;
         SKFont? current = null;
-        for (int i = 0; i < inText.Length; i++)
+        for (int i = 0; i < text.Length; i++)
         {
-            char c = inText[i];
+            char c = text[i];
             if (c == ' ' || char.IsSurrogate(c))
                 continue;
             SKFont font = FontFor(c);
             if (current != null && font != current)
             {
-                yield return (inText.Substring(start, i - start), current);
+                yield return (text.Substring(start, i - start), current);
                 start = i;
             }
             current = font;
         }
-        if (start < inText.Length)
-            yield return (inText.Substring(start), current ?? _latin);
+        if (start < text.Length)
+            yield return (text.Substring(start), current ?? _latin);
     }
 
-    SKFont FontFor(char inLetter)
+    SKFont FontFor(char letter)
     {
-        string letter = inLetter.ToString();
-        bool chinese = _chinese.ContainsGlyphs(letter);
-        if (inLetter >= 0x2E80 && chinese)
+        string glyph = letter.ToString();
+        bool chinese = _chinese.ContainsGlyphs(glyph);
+        if (letter >= 0x2E80 && chinese)
             return _chinese;
-        if (_latin.ContainsGlyphs(letter))
+        if (_latin.ContainsGlyphs(glyph))
             return _latin;
         return chinese ? _chinese : _latin;
     }
@@ -126,9 +126,9 @@ public sealed class PageText : IDisposable
         return SKTypeface.Default;
     }
 
-    static bool CoversLatin(SKTypeface inTypeface)
+    static bool CoversLatin(SKTypeface typeface)
     {
-        using var font = new SKFont(inTypeface);
+        using var font = new SKFont(typeface);
         return font.ContainsGlyphs("AZaz09·×");
     }
 
