@@ -136,4 +136,27 @@ public sealed class FailureReasonCardTests : IDisposable
         Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton));
         Assert.Equal(Text(inLoginRefused ? ScreenTextNames.FAILED_LOGIN_REFUSED : ScreenTextNames.FAILED_NOT_ON_SERVER), card.failureMessage!.Content);
     }
+
+    [Theory]
+    [InlineData(DeliveryProblem.UnsupportedCompression, "BZip2", 0, "The package is compressed with BZip2, which the app cannot unpack.", "资料包使用 BZip2 压缩")]
+    [InlineData(DeliveryProblem.Encrypted, "", 0, "The package is locked with a password and cannot be unpacked.", "密码保护")]
+    [InlineData(DeliveryProblem.SplitArchive, "", 0, "The package is one part of a split archive and cannot be unpacked on its own.", "分卷")]
+    [InlineData(DeliveryProblem.NotAZip, "7z", 0, "The package is not a zip archive (7z) and cannot be unpacked.", "（7z）")]
+    [InlineData(DeliveryProblem.MissingPage, "", 2, "The package cannot be opened: page 2 is missing from it.", "缺少第 2 页")]
+    public void A_package_that_cannot_be_unpacked_names_its_cause_on_the_card_in_both_languages(DeliveryProblem inProblem, string inDetail, int inPage, string inEnglish, string inChinese)
+    {
+        foreach (eLanguage language in new[] { eLanguage.en, eLanguage.zh })
+        {
+            using ScreensScope scope = Open(language);
+            DocumentInfoDisplay card = scope.Card("K1_D3");
+            File.WriteAllBytes(card.documentInfo!.LocalDirectory_Zip, [1, 2, 3]);
+            card.documentInfo.LastDeliveryFailure = new DeliveryFailure(inProblem, Detail: inDetail, Page: inPage);
+
+            card.UpdateLayout();
+
+            Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton));
+            if (language == eLanguage.en) Assert.Equal(inEnglish, card.failureMessage!.Content);
+            else Assert.Contains(inChinese, card.failureMessage!.Content, StringComparison.Ordinal);
+        }
+    }
 }
