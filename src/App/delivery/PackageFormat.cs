@@ -12,12 +12,8 @@ namespace App;
 /// </summary>
 public static class PackageFormat
 {
-    const uint CENTRAL_SIGNATURE = 0x02014b50;
-    const uint END_SIGNATURE = 0x06054b50;
     const uint SPANNED_SIGNATURE = 0x08074b50;
     const uint SPANNED_SINGLE_SIGNATURE = 0x30304b50;
-    const int END_SIZE = 22;
-    const int CENTRAL_SIZE = 46;
     const int ENCRYPTED_FLAG = 1;
     const int STRONG_ENCRYPTION_FLAG = 1 << 6;
     const ushort AES_METHOD = 99;
@@ -51,7 +47,7 @@ public static class PackageFormat
     public static (DeliveryFailure Failure, string Why)? Problem(Stream inFile)
     {
         long length = inFile.Length;
-        byte[] head = ReadAt(inFile, 0, (int)Math.Min(length, 512));
+        byte[] head = ZipDirectoryCheck.ReadAt(inFile, 0, (int)Math.Min(length, 512));
         foreach (var (magic, at, name) in s_formats)
         {
             if (head.Length >= at + magic.Length && head.AsSpan(at, magic.Length).SequenceEqual(magic))
@@ -64,57 +60,22 @@ public static class PackageFormat
                 return Split("it begins as the first part of a split archive");
         }
 
-        if (length < END_SIZE)
-            return null;
-        int tailLength = (int)Math.Min(length, END_SIZE + 65535);
-        byte[] tail = ReadAt(inFile, length - tailLength, tailLength);
-        int end = -1;
-        for (int i = tailLength - END_SIZE; i >= 0; i--)
-        {
-            if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) == END_SIGNATURE)
-            {
-                end = i;
-                break;
-            }
-        }
-        if (end < 0)
-            return null;
-        ReadOnlySpan<byte> record = tail.AsSpan(end);
-        ushort disk = BinaryPrimitives.ReadUInt16LittleEndian(record.Slice(4));
-        ushort directoryDisk = BinaryPrimitives.ReadUInt16LittleEndian(record.Slice(6));
-        if (disk != 0 && disk != 0xFFFF || directoryDisk != 0 && directoryDisk != 0xFFFF)
+        if (ZipDirectoryCheck.Disks(inFile) is var (disk, directoryDisk) && (disk is not (0 or 0xFFFF) || directoryDisk is not (0 or 0xFFFF)))
             return Split("it is part " + (disk + 1) + " of an archive split over several files");
 
-        long count = BinaryPrimitives.ReadUInt16LittleEndian(record.Slice(10));
-        long size = BinaryPrimitives.ReadUInt32LittleEndian(record.Slice(12));
-        long offset = BinaryPrimitives.ReadUInt32LittleEndian(record.Slice(16));
-        long endPosition = length - tailLength + end;
-        // A zip64 directory, or one that does not lie where it says, is left to the unpacking.
-        if (count == 0xFFFF || size == 0xFFFFFFFF || offset == 0xFFFFFFFF || offset + size > endPosition || size > 64L << 20)
+        // The entries as the directory lists them; a directory that does not check out is left to the unpacking.
+        var records = new List<ZipDirectoryCheck.CentralRecord>();
+        if (!ZipDirectoryCheck.IsConsistent(inFile, records.Add))
             return null;
-        byte[] directory = ReadAt(inFile, offset, (int)size);
-        int position = 0;
-        for (long n = 0; n < count && position + CENTRAL_SIZE <= directory.Length; n++)
+        foreach (ZipDirectoryCheck.CentralRecord record in records)
         {
-            ReadOnlySpan<byte> header = directory.AsSpan(position);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != CENTRAL_SIGNATURE)
-                return null;
-            ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(8));
-            ushort method = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(10));
-            long uncompressed = BinaryPrimitives.ReadUInt32LittleEndian(header.Slice(24));
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(28));
-            int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(30));
-            int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(32));
-            position += CENTRAL_SIZE + nameLength + extraLength + commentLength;
-            bool isFolder = uncompressed == 0 && nameLength > 0 && position - extraLength - commentLength <= directory.Length
-                && directory[position - extraLength - commentLength - 1] is (byte)'/' or (byte)'\\';
-            if (isFolder)
+            if (record.IsFolder)
                 continue;
-            if ((flags & (ENCRYPTED_FLAG | STRONG_ENCRYPTION_FLAG)) != 0 || method == AES_METHOD)
+            if ((record.Flags & (ENCRYPTED_FLAG | STRONG_ENCRYPTION_FLAG)) != 0 || record.Method == AES_METHOD)
                 return (new DeliveryFailure(DeliveryProblem.Encrypted), "an entry is encrypted");
-            if (!s_readMethods.Contains(method))
+            if (!s_readMethods.Contains(record.Method))
             {
-                string name = MethodName(method);
+                string name = MethodName(record.Method);
                 return (new DeliveryFailure(DeliveryProblem.UnsupportedCompression, Detail: name), "an entry is compressed with " + name + ", which is not read");
             }
         }
@@ -142,12 +103,4 @@ public static class PackageFormat
     };
 
     static (DeliveryFailure, string) Split(string inWhy) => (new DeliveryFailure(DeliveryProblem.SplitArchive), inWhy);
-
-    static byte[] ReadAt(Stream inStream, long inPosition, int inCount)
-    {
-        var bytes = new byte[inCount];
-        inStream.Position = inPosition;
-        inStream.ReadExactly(bytes);
-        return bytes;
-    }
 }
