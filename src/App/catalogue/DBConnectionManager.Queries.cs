@@ -119,30 +119,22 @@ public static partial class DBConnectionManager
     }
 
     /// <summary>
-    /// Whether a record read from the database or a cache file may enter the catalogue: its ID must be a
-    /// plain name, since it becomes part of file names and remote paths. A record that may not is named in
-    /// one warning.
+    /// Whether a record read from the database or a cache file may enter the catalogue: a document's ID
+    /// must be a plain name, since it becomes part of file names and remote paths. A kit's ID becomes no
+    /// path (its picture is kept under a hash of its address); it is only compared with its documents'
+    /// ParentKitID, so every kit may enter. A record that may not is named in one warning.
     /// </summary>
     internal static bool IsUsableRecord(object inRecord)
     {
-        string? id = inRecord switch
-        {
-            DocumentInfo document => document.ID,
-            KitInfo kit => kit.ID,
-            _ => null,
-        };
-        if (id == null || StoragePaths.PlainNameProblem(id) is not { } problem)
+        if (inRecord is not DocumentInfo document || StoragePaths.PlainNameProblem(document.ID) is not { } problem)
             return true;
-        WarnLeftOut(inRecord, problem);
+        WarnLeftOut(document, problem);
         return false;
     }
 
     // One warning per row left out, in the words every such row gets.
-    static void WarnLeftOut(object inRecord, string inProblems)
-    {
-        string what = inRecord is KitInfo kit ? "kit \"" + StoragePaths.ForLog(kit.ID) : "document \"" + StoragePaths.ForLog(((DocumentInfo)inRecord).ID);
-        Platform.Log.Warning("The " + what + "\" is left out of the catalogue: " + inProblems);
-    }
+    static void WarnLeftOut(DocumentInfo inDocument, string inProblems) =>
+        Platform.Log.Warning("The document \"" + StoragePaths.ForLog(inDocument.ID) + "\" is left out of the catalogue: " + inProblems);
 
     // The steps every catalogue query shares: command with its timeout, open, read, flag, close.
     static void RunQuery(string inQueryText, Action<DbDataReader> inReadRows)

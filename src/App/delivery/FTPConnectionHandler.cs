@@ -48,12 +48,20 @@ public static class FTPConnectionHandler
     /// left in the document's <c>LastDeliveryFailure</c>.
     /// </summary>
     public static IEnumerator DownloadZipFromFTPAsync(DocumentInfo inDocumentInfo, Action? inCompletionAction,
+        Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, Action? inDownloadingAction, CancellationToken inCancel) =>
+        DownloadZipFromFTPAsync(inDocumentInfo, LanguageData.CurrentLanguage, inCompletionAction, inDownloadedSize, inTotalFileSize, inDownloadingAction, inCancel);
+
+    /// <summary>
+    /// As the other forms, for the package in <paramref name="inLanguage"/> (taken when the download
+    /// starts): a change of language while it runs does not change which package it fetches.
+    /// </summary>
+    public static IEnumerator DownloadZipFromFTPAsync(DocumentInfo inDocumentInfo, eLanguage inLanguage, Action? inCompletionAction,
         Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, Action? inDownloadingAction, CancellationToken inCancel)
     {
         DeliverySettings limits = DeploymentSettings.Current.Delivery;
-        inDocumentInfo.LastDeliveryFailure = null;
+        DocumentInfo.SetDeliveryFailure(inDocumentInfo.ZipPath(inLanguage), null);
         Thread worker = WorkerThread.Start("FTP download " + inDocumentInfo.ID,
-            () => Fetch(inDocumentInfo, inDownloadedSize, inTotalFileSize, limits, inCancel));
+            () => Fetch(inDocumentInfo, inLanguage, inDownloadedSize, inTotalFileSize, limits, inCancel));
 
         while (true)
         {
@@ -69,10 +77,10 @@ public static class FTPConnectionHandler
 
     // The worker's body: size query, the checks against it, the download (continued from the bytes held
     // when it can be), the check of a continued package, and what stays of a download that ended early.
-    static void Fetch(DocumentInfo inDocument, Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, DeliverySettings inLimits, CancellationToken inCancel)
+    static void Fetch(DocumentInfo inDocument, eLanguage inLanguage, Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, DeliverySettings inLimits, CancellationToken inCancel)
     {
-        string remote = inDocument.GetFTPDirectory();
-        string local = inDocument.LocalDirectory_Zip;
+        string remote = inDocument.GetFTPDirectory(inLanguage);
+        string local = inDocument.ZipPath(inLanguage);
         var partial = new PartialPackage(local);
         void Fail(DeliveryFailure inFailure) => DocumentInfo.SetDeliveryFailure(local, inFailure);
         using var ftp = new FTP(FTP_IP, FTP_USERNAME, FTP_PASSWORD, FTP_USE_FTPS, inLimits.StallDeadline);

@@ -67,10 +67,7 @@ public static class CatalogueScene
         backKey.AddPanel(inDrawing.Panel);
         backKey.AddLayer(inReader.Slider, () => inReader.Panel.Opened && inReader.Slider.IsAlive() && inReader.Slider.IsOpen, inReader.Slider.Close);
         backKey.AddPanel(inReader.Panel);
-        backKey.AddLayer(inDocuments, () => inDocuments.Opened, () =>
-        {
-            if (!inDocuments.DocumentBusy()) inDocuments.Close();
-        });
+        backKey.AddLayer(inDocuments, () => inDocuments.Opened, inDocuments.GoBack);
         backKey.AddPanel(inAbout);
 
         var pageKeys = inReader.Panel.GameObject.AddComponent<ReaderPageKeys>();

@@ -44,6 +44,7 @@ public static class DocumentCardTemplate
         display.unreachableText = LocalizedTexts.Get(ScreenTextNames.FAILED_UNREACHABLE);
         display.heldText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_HELD);
         display.cancelledText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_CANCELLED);
+        display.unfinishedText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_UNFINISHED);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);

@@ -97,7 +97,7 @@ public static class DocumentListPanel
         spawner.redownloadHeader2 = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_HEADER2);
         spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_BODY);
 
-        back.OnClick.AddListener(spawner.Close);
+        back.OnClick.AddListener(spawner.GoBack);
         video.OnClick.AddListener(spawner.EmbedVideoURL);
 
         // The line between the kit list and the panel beside it.

@@ -82,7 +82,8 @@ public static class KitListPage
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, titleRight, 0f);
         var titleDisplay = Localize(title, ScreenTextNames.KIT_LIST_TITLE);
         topBar.AddComponent<TopBarController>()._localizedTextDisplay = titleDisplay;
-        LanguagePicker.Build(topBar);
+        var picker = LanguagePicker.Build(topBar);
+        inDocuments._languagePicker = picker._dropdown;
         if (inAboutPanel != null)
         {
             // The info button, left of the language picker, opens the about panel.

@@ -70,7 +70,7 @@ public static class PopupOverlay
         manager._buttonDismiss = dismiss;
         manager._buttonConfirm = confirmButton;
         manager._confirmFill = confirmButton.GetComponent<Image>();
-        manager._confirmIcon = confirmObject.FindChild("Icon")?.GetComponent<Image>();
+        manager._confirmIcon = confirmObject.GetComponent<IconLabelLayout>()?.Icon?.GetComponent<Image>();
         manager._confirmColor = Theme.Accent;
         manager._destructiveColor = Theme.Warning;
         manager._confirmSprite = Icons.Check;

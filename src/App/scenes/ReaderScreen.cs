@@ -23,7 +23,7 @@ public static class ReaderScreen
     public const float HIDE_BUTTON_SIZE = Theme.ROUND_BUTTON_SIZE;
     public const float SLIDER_CARD_HEIGHT = 208f;
     public const float SLIDER_TRACK_LENGTH = 840f;
-    public const float MAX_ZOOM = 3f;
+    public const float MAX_ZOOM = PageMemory.DEFAULT_MAX_ZOOM;
 
     /// <summary>The widest the bottom bar and the slider card get; wider windows centre them.</summary>
     public const float BAR_MAX_WIDTH = 1080f - 2f * BAR_SIDE;

@@ -48,4 +48,5 @@ public static class ScreenTextNames
     public const string OPEN_FAILED_FORMAT = "openFailedFormat";
     public const string OPEN_FAILED_TOO_LARGE = "openFailedTooLarge";
     public const string OPEN_FAILED_EMPTY_FILE = "openFailedEmptyFile";
+    public const string DOWNLOAD_UNFINISHED = "downloadUnfinished";
 }
