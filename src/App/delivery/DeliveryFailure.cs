@@ -36,6 +36,9 @@ public enum DeliveryProblem
     /// <summary>The server closed the transfer short of the size it gave; the bytes received are kept to continue from.</summary>
     Cut,
 
+    /// <summary>The server refused the transfer with another answer; <see cref="DeliveryFailure.Detail"/> holds its code and text.</summary>
+    Refused,
+
     /// <summary>An entry is compressed with a method the app does not read; <see cref="DeliveryFailure.Detail"/> names it.</summary>
     UnsupportedCompression,
 

@@ -76,6 +76,9 @@ public sealed class FTP : IDisposable
     /// </summary>
     public TransferProblem? LastProblem { get; private set; }
 
+    /// <summary>The server's refusal of the last download, its code and (one bounded line of) its text; null when it did not refuse.</summary>
+    public string? LastRefusal { get; private set; }
+
     /// <summary>Whether the last download ran to its end and the server confirmed the whole transfer.</summary>
     public bool LastDownloadComplete { get; private set; }
 
@@ -112,6 +115,7 @@ public sealed class FTP : IDisposable
         FileStream? localFileStream = null;
         LastProblem = null;
         LastDownloadComplete = false;
+        LastRefusal = null;
         _dataReset = false;
         CancellationTokenRegistration cancelRegistration = default;
         try
@@ -195,6 +199,8 @@ public sealed class FTP : IDisposable
         catch (Exception e)
         {
             LastProblem = Classify(e, inCancel);
+            if (Refusal(e) is { } code)
+                LastRefusal = (code + " " + RefusalMessage(e)).Trim();
             if (LastProblem == TransferProblem.Cancelled)
             {
                 Platform.Log.Info("FTP download of " + Shown(address) + " cancelled");

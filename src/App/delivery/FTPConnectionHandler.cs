@@ -234,8 +234,11 @@ public static class FTPConnectionHandler
                 }
                 else
                 {
-                    // Nothing worth continuing (no such package, nothing received): nothing stays.
+                    // Nothing worth continuing (no such package, nothing received): nothing stays. A server
+                    // that refused the transfer with another answer says which.
                     RemovePartialFile(partial);
+                    if (ftp.LastRefusal is { } refusal)
+                        Fail(new DeliveryFailure(DeliveryProblem.Refused, Detail: refusal));
                 }
                 return;
             }

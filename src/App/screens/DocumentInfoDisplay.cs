@@ -389,6 +389,8 @@ public class DocumentInfoDisplay : Component
                 return Named(ScreenTextNames.FAILED_LOGIN_REFUSED);
             case DeliveryProblem.NotOnServer:
                 return Named(ScreenTextNames.FAILED_NOT_ON_SERVER);
+            case DeliveryProblem.Refused:
+                return Named(ScreenTextNames.FAILED_REFUSED, failure.Detail);
             case DeliveryProblem.Cut:
                 return Named(ScreenTextNames.DOWNLOAD_CUT, Megabytes(held), failure.TotalBytes > 0 ? Megabytes(failure.TotalBytes) : "?");
             case DeliveryProblem.UnsupportedCompression:

@@ -39,6 +39,7 @@ public static class ScreenTextNames
     public const string DOWNLOAD_CANCELLED = "downloadCancelled";
     public const string FAILED_LOGIN_REFUSED = "failedLoginRefused";
     public const string FAILED_NOT_ON_SERVER = "failedNotOnServer";
+    public const string FAILED_REFUSED = "failedRefused";
     public const string DOWNLOAD_CUT = "downloadCut";
     public const string PACKAGE_COMPRESSION = "packageCompression";
     public const string PACKAGE_ENCRYPTED = "packageEncrypted";

@@ -64,20 +64,28 @@ public sealed class FtpAnswersTests : IDisposable
     {
         LoginRefused,
         NotOnServer,
+        OtherRefusal,
     }
 
     [Theory]
     [InlineData(Answer.LoginRefused, DeliveryProblem.LoginRefused, "530", 0)]
     [InlineData(Answer.NotOnServer, DeliveryProblem.NotOnServer, "550", 1)]
+    [InlineData(Answer.OtherRefusal, DeliveryProblem.Refused, "451", 1)]
     public void A_refusal_of_the_server_is_the_documents_reason_in_lines_without_a_call_trace(Answer inAnswer, DeliveryProblem inProblem, string inCode, int inRetrievals)
     {
-        if (inAnswer == Answer.LoginRefused) _server.RefuseLogin = true;
-        else _server.Missing = true;
+        switch (inAnswer)
+        {
+            case Answer.LoginRefused: _server.RefuseLogin = true; break;
+            case Answer.NotOnServer: _server.Missing = true; break;
+            case Answer.OtherRefusal: _server.RetrAnswer = "451 Requested action aborted: local error in processing"; break;
+        }
         DocumentInfo document = Doc();
 
         Download(document);
 
         Assert.Equal(inProblem, document.LastDeliveryFailure?.Problem);
+        if (inAnswer == Answer.OtherRefusal)
+            Assert.Equal("451 Requested action aborted: local error in processing", document.LastDeliveryFailure!.Detail);
         Assert.Equal(DocumentState.NotDownloaded, document.GetCurrentState());
         Assert.False(document.PartialDownload.Exists);
         Assert.Equal(inRetrievals, _server.Retrievals);

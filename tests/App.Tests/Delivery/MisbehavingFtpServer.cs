@@ -74,6 +74,9 @@ public sealed class MisbehavingFtpServer : IDisposable
     /// <summary>Accepts REST and then refuses the RETR after it (451), as a server with restarts turned off does.</summary>
     public bool RefuseRetrAfterRest { get; set; }
 
+    /// <summary>When set, every RETR is answered with this line (a refusal such as "451 ...").</summary>
+    public string? RetrAnswer { get; set; }
+
     /// <summary>Refuses every login (530).</summary>
     public bool RefuseLogin { get; set; }
 
@@ -190,6 +193,10 @@ public sealed class MisbehavingFtpServer : IDisposable
                     case "RETR" when Missing:
                         Interlocked.Increment(ref _retrievals);
                         await Reply("550 " + argument + ": No such file or directory");
+                        break;
+                    case "RETR" when RetrAnswer != null:
+                        Interlocked.Increment(ref _retrievals);
+                        await Reply(RetrAnswer);
                         break;
                     case "RETR" when RefuseRetrAfterRest && restart > 0:
                         Interlocked.Increment(ref _retrievals);
