@@ -32,8 +32,13 @@ command -v cjpeg >/dev/null 2>&1 || need+=(libjpeg-turbo-progs)
 command -v cwebp >/dev/null 2>&1 || need+=(webp)
 # A Chinese font without Latin letters, for the test that demo pages never draw missing glyphs.
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
-# A real FTP server the download tests run on loopback.
-[ -x /usr/sbin/vsftpd ] || need+=(vsftpd)
+# A real FTP server the download tests run on loopback (Debian lets one FTP server be installed at a
+# time; proftpd also serves the case of restarts turned off).
+[ -x /usr/sbin/proftpd ] || need+=(proftpd-core)
+# Colour profiles the page tests convert with (Adobe RGB, ProPhoto, sRGB; a CMYK one).
+[ -f /usr/share/color/icc/colord/ProPhotoRGB.icc ] || need+=(colord-data)
+[ -f /usr/share/color/icc/sRGB.icc ] || need+=(icc-profiles-free)
+[ -f /usr/share/color/icc/ghostscript/default_cmyk.icc ] || need+=(libgs10-common)
 # The in-app web view drives Debian's chromium, headless; nothing is fetched at run time.
 command -v chromium >/dev/null 2>&1 || [ -x /usr/lib/chromium/chromium ] || need+=(chromium)
 if [ ${#need[@]} -gt 0 ]; then

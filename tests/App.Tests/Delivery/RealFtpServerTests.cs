@@ -4,9 +4,11 @@ using Engine;
 namespace App.Tests.Delivery;
 
 /// <summary>
-/// Downloads from a real FTP server (vsftpd) on loopback: its refusals give their reasons, and a
+/// Downloads from a real FTP server (proftpd; vsftpd serves the same cases where it is the one
+/// installed, as Debian installs one FTP server at a time) on loopback: their refusals give their reasons; a
 /// server that goes away in the middle of a transfer is noticed at once, what arrived is kept, and the
-/// next attempt continues from there once the server is back.
+/// next attempt continues from there once the server is back; a server with restarts turned off (it
+/// takes the REST, then refuses the transfer) makes the download start over, once.
 /// </summary>
 [Collection("App statics")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -23,18 +25,18 @@ public sealed class RealFtpServerTests : IDisposable
         new Random(11).NextBytes(_package);
     }
 
-    VsftpdServer Server(int inMaxRateBytes = 0)
+    public void Dispose() => _scope.Dispose();
+
+    RealFtpServer Server(RealFtpServer.Kind inKind, int inMaxRateBytes = 0, bool inRestarts = true)
     {
-        var server = new VsftpdServer(inMaxRateBytes);
+        var server = new RealFtpServer(inKind, inMaxRateBytes, inRestarts);
         server.Put("/en/K1_D1_en.zip", _package);
         return server;
     }
 
-    public void Dispose() => _scope.Dispose();
-
     static DocumentInfo Doc(string inID = "K1_D1") => new() { ID = inID, NumberOfPages = 3 };
 
-    void Use(VsftpdServer inServer, string inUser) =>
+    void Use(RealFtpServer inServer, string inUser) =>
         _scope.UseFtp(inServer.Address, inUser, "guest@example.org", inDelivery: new DeliverySettings { StallSeconds = 5, FreeSpaceMarginBytes = 1 });
 
     void Download(DocumentInfo inDocument, Ref<int>? inReceived = null, Action? inWhileRunning = null)
@@ -46,12 +48,12 @@ public sealed class RealFtpServerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VsftpdServer.ANONYMOUS, "K1_D1", null)]
-    [InlineData("reader", "K1_D1", DeliveryProblem.LoginRefused)]
-    [InlineData(VsftpdServer.ANONYMOUS, "K1_D9", DeliveryProblem.NotOnServer)]
-    public void The_servers_answers_are_understood(string inUser, string inID, DeliveryProblem? inProblem)
+    [InlineData(RealFtpServer.Kind.Proftpd, RealFtpServer.ANONYMOUS, "K1_D1", null)]
+    [InlineData(RealFtpServer.Kind.Proftpd, "reader", "K1_D1", DeliveryProblem.LoginRefused)]
+    [InlineData(RealFtpServer.Kind.Proftpd, RealFtpServer.ANONYMOUS, "K1_D9", DeliveryProblem.NotOnServer)]
+    public void The_servers_answers_are_understood(RealFtpServer.Kind inKind, string inUser, string inID, DeliveryProblem? inProblem)
     {
-        using VsftpdServer server = Server();
+        using RealFtpServer server = Server(inKind);
         Use(server, inUser);
         DocumentInfo document = Doc(inID);
 
@@ -64,29 +66,35 @@ public sealed class RealFtpServerTests : IDisposable
             Assert.DoesNotContain(_scope.Errors, e => e.Contains("\n   at ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_server_that_goes_away_mid_transfer_is_a_cut_download_that_continues_when_it_is_back()
+    /// <summary>The first attempt, with the server killed once more than 50 KB have come; the bytes held.</summary>
+    long CutByKill(RealFtpServer inServer, DocumentInfo inDocument)
     {
-        // Slow enough to be stopped part of the way.
-        using VsftpdServer server = Server(inMaxRateBytes: 100_000);
-        Use(server, VsftpdServer.ANONYMOUS);
-        DocumentInfo document = Doc();
         var received = new Ref<int>();
         bool killed = false;
-
-        Download(document, received, () =>
+        Download(inDocument, received, () =>
         {
             if (!killed && Volatile.Read(ref received.value) > 50_000)
             {
                 killed = true;
-                server.Kill();
+                inServer.Kill();
             }
         });
-
         Assert.True(killed);
-        Assert.Equal(DeliveryProblem.Cut, document.LastDeliveryFailure?.Problem);
-        long held = document.PartialDownload.HeldBytes;
+        Assert.Equal(DeliveryProblem.Cut, inDocument.LastDeliveryFailure?.Problem);
+        long held = inDocument.PartialDownload.HeldBytes;
         Assert.InRange(held, 50_000, PACKAGE_BYTES - 1);
+        return held;
+    }
+
+    [Theory]
+    [InlineData(RealFtpServer.Kind.Proftpd)]
+    public void A_server_that_goes_away_mid_transfer_is_a_cut_download_that_continues_when_it_is_back(RealFtpServer.Kind inKind)
+    {
+        // Slow enough to be stopped part of the way.
+        using RealFtpServer server = Server(inKind, inMaxRateBytes: 100_000);
+        Use(server, RealFtpServer.ANONYMOUS);
+        DocumentInfo document = Doc();
+        long held = CutByKill(server, document);
 
         server.Start();
         Download(document);
@@ -94,5 +102,23 @@ public sealed class RealFtpServerTests : IDisposable
         Assert.Null(document.LastDeliveryFailure);
         Assert.Equal(_package, File.ReadAllBytes(document.LocalDirectory_Zip));
         Assert.Contains(_scope.Lines(LogLevel.Info), l => l.Contains("continues at byte " + held, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_server_with_restarts_off_takes_the_restart_refuses_the_transfer_and_the_download_starts_over_once()
+    {
+        using RealFtpServer server = Server(RealFtpServer.Kind.Proftpd, inMaxRateBytes: 100_000, inRestarts: false);
+        Use(server, RealFtpServer.ANONYMOUS);
+        DocumentInfo document = Doc();
+        CutByKill(server, document);
+        server.Start();
+
+        Download(document);
+
+        Assert.Null(document.LastDeliveryFailure);
+        Assert.Equal(_package, File.ReadAllBytes(document.LocalDirectory_Zip));
+        IReadOnlyList<string> warnings = _scope.Lines(LogLevel.Warning);
+        Assert.Contains(warnings, w => w.Contains("accepted to continue at byte", StringComparison.Ordinal) && w.Contains("451", StringComparison.Ordinal));
+        Assert.Single(warnings, w => w.Contains("starts over from byte 0", StringComparison.Ordinal));
     }
 }
