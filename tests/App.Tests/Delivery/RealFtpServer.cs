@@ -66,7 +66,15 @@ public sealed class RealFtpServer : IDisposable
                 "<Limit WRITE>", "DenyAll", "</Limit>", "</Anonymous>",
             ];
         File.WriteAllLines(_config, lines);
-        Start();
+        try
+        {
+            Start();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The folder served.</summary>
