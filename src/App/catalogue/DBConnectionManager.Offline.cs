@@ -41,7 +41,8 @@ public static partial class DBConnectionManager
         Dictionary<string, DocumentInfo>? cached = null;
         string? cacheWarning = null;
         HashSet<DocumentInfo>? handedOut = null;
-        foreach (string path in Directory.GetDirectories(dataPath))
+        // Real folders only: a link planted in the data folder is none of the app's page folders.
+        foreach (string path in Engine.SafeFile.RealSubfolders(dataPath))
         {
             string folder = Path.GetFileName(path);
             if (IsNotADocumentFolder(folder))

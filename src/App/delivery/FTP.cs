@@ -572,6 +572,8 @@ public sealed class FTP : IDisposable
                 return TransferProblem.LoginRefused;
             if (code == "550")
                 return TransferProblem.NotOnServer;
+            if (code == "421")
+                return TransferProblem.ServerBusy;
         }
         return UnreachableCause(e) != null ? TransferProblem.Unreachable : null;
     }
@@ -626,11 +628,15 @@ public sealed class FTP : IDisposable
     }
 
     // The local file of a download: a new one, or the first bytes of a partial one followed by the rest.
+    // Opened as a regular file that is not a link, so a partial file linked elsewhere is never written through.
     static FileStream OpenLocal(string inLocalFile, long inResumeAt)
     {
+        // A link in the partial file's place is not the app's file: it goes, and the download writes a file of its own.
+        if (Engine.SafeFile.IsLink(inLocalFile))
+            Engine.SafeFile.Delete(inLocalFile);
         if (inResumeAt <= 0)
-            return new FileStream(inLocalFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-        var stream = new FileStream(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+            return Engine.SafeFile.Open(inLocalFile, FileMode.Create, FileAccess.Write);
+        var stream = Engine.SafeFile.Open(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write);
         try
         {
             if (stream.Length != inResumeAt)
@@ -790,4 +796,7 @@ public enum TransferProblem
 
     /// <summary>The server closed the transfer before all the bytes it gave the size of had come.</summary>
     Cut,
+
+    /// <summary>The server turned the session away with 421 (too many connections, or closing).</summary>
+    ServerBusy,
 }

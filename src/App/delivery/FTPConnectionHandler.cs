@@ -86,10 +86,10 @@ public static class FTPConnectionHandler
         using var ftp = new FTP(FTP_IP, FTP_USERNAME, FTP_PASSWORD, FTP_USE_FTPS, inLimits.StallDeadline);
 
         long size = ftp.GetFileLength(remote);
-        if (ftp.LastProblem == TransferProblem.Unreachable)
+        if (ftp.LastProblem is TransferProblem.Unreachable or TransferProblem.ServerBusy)
         {
             // The size query has logged the cause in one line; a download would only fail the same way.
-            Fail(new DeliveryFailure(DeliveryProblem.Unreachable));
+            Fail(new DeliveryFailure(ftp.LastProblem == TransferProblem.ServerBusy ? DeliveryProblem.ServerBusy : DeliveryProblem.Unreachable));
             return;
         }
         if (ftp.LastProblem == TransferProblem.LoginRefused)
@@ -211,6 +211,10 @@ public static class FTPConnectionHandler
                     case TransferProblem.Unreachable:
                         Platform.Log.Error("The server of " + remote + " could not be reached for the transfer; " + partial.HeldBytes + " bytes are kept to continue from");
                         Fail(new DeliveryFailure(DeliveryProblem.Unreachable));
+                        return;
+                    case TransferProblem.ServerBusy:
+                        Platform.Log.Error("The server of " + remote + " turned the transfer away (too many connections); " + partial.HeldBytes + " bytes are kept to continue from");
+                        Fail(new DeliveryFailure(DeliveryProblem.ServerBusy));
                         return;
                 }
                 whole = ftp.LastDownloadComplete && (size < 0 || partial.HeldBytes == size);

@@ -50,7 +50,7 @@ public readonly record struct PageDecodeLimits(int MaxSide, long MaxPixels, Vect
 /// the photo's orientation tag, its colours converted from its embedded profile (or a PNG's gamma)
 /// to sRGB. The file's size and its header are checked before any of its pixels are read: a missing
 /// file, one larger than the page-file limit, an undecodable one, or one whose header claims more than
-/// <see cref="MAX_DECODED_PIXELS"/> pixels gives none (<see cref="Diagnose"/> tells which). A page
+/// <see cref="MAX_DECODED_PIXELS"/> pixels gives none (<see cref="PageFileDiagnosis.Diagnose"/> tells which). A page
 /// larger than the limits it is decoded for (the graphics card's texture size, its share of the
 /// memory budget, what the window can show) comes out scaled down to fit, with its proportions kept.
 /// </summary>
@@ -128,25 +128,40 @@ public static class ImageUtils
     }
 
     /// <summary>Decodes PNG or JPEG bytes, scaled down to the texture size when larger; none when they do not decode whole or claim too many pixels.</summary>
-    public static EngineImage? Decode(byte[] inBytes)
+    public static EngineImage? Decode(byte[] inBytes) => Decode(inBytes, PageDecodeLimits.TextureOnly(MaxTextureSize));
+
+    /// <summary>The size a PNG or JPEG picture's header gives, without decoding it; false when the bytes are no such picture.</summary>
+    public static bool TryReadSize(byte[] inBytes, out int outWidth, out int outHeight)
+    {
+        var size = WithCodec(inBytes, codec => IsPngOrJpeg(codec) ? (codec.Info.Width, codec.Info.Height) : ((int, int)?)null);
+        (outWidth, outHeight) = size ?? (0, 0);
+        return size != null;
+    }
+
+    // The result of reading the bytes' codec, which reads the pinned bytes in place (no copy is made); none when they have no codec.
+    static T? WithCodec<T>(byte[] inBytes, Func<SKCodec, T?> inRead)
     {
         if (inBytes.Length == 0)
-            return null;
+            return default;
         GCHandle pin = GCHandle.Alloc(inBytes, GCHandleType.Pinned);
         try
         {
-            // The codec reads the pinned bytes in place; no copy is made.
             using SKData data = SKData.Create(pin.AddrOfPinnedObject(), inBytes.Length);
             using SKCodec? codec = SKCodec.Create(data);
-            if (codec == null || !Acceptable(codec) || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
-                return null;
-            return Decode(codec, PageDecodeLimits.TextureOnly(MaxTextureSize));
+            return codec == null ? default : inRead(codec);
         }
         finally
         {
             pin.Free();
         }
     }
+
+    /// <summary>Decodes PNG or JPEG bytes no larger than <paramref name="inLimits"/> allow; none when they do not decode whole or claim too many pixels.</summary>
+    public static EngineImage? Decode(byte[] inBytes, PageDecodeLimits inLimits) =>
+        WithCodec(inBytes, codec => IsPngOrJpeg(codec) && Acceptable(codec) ? Decode(codec, inLimits) : null);
+
+    // Pictures handed over as bytes (a kit's picture) are PNG or JPEG; page files may be any format the decoder reads.
+    static bool IsPngOrJpeg(SKCodec inCodec) => inCodec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg;
 
     /// <summary>
     /// The decoder of a page file, its header read, after checking the file's size; none when the
@@ -166,10 +181,11 @@ public static class ImageUtils
             return null;
         }
 
-        FileStream stream;
+        Stream stream;
         try
         {
-            stream = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // A regular file that is not a link: a page planted as a link or pipe is not read.
+            stream = new BufferedStream(SafeFile.OpenRead(inPath), 1 << 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

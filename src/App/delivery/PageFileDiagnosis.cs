@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine;
 using SkiaSharp;
 
 namespace App;
@@ -47,7 +48,8 @@ public static class PageFileDiagnosis
                 return (PageFileProblem.Missing, "");
             if (file.Length == 0)
                 return (PageFileProblem.Empty, "");
-            using var stream = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            // Read as the decoder reads it: a regular file that is not a link.
+            using Stream stream = SafeFile.OpenRead(inPath);
             head = new byte[(int)Math.Min(64, file.Length)];
             stream.ReadExactly(head);
             if (FormatOf(head) is { } format)
@@ -60,9 +62,16 @@ public static class PageFileDiagnosis
             return (PageFileProblem.Damaged, "");
         }
 
-        using SKCodec? codec = SKCodec.Create(inPath);
-        if (codec != null && (long)codec.Info.Width * codec.Info.Height > ImageUtils.MAX_DECODED_PIXELS)
-            return (PageFileProblem.TooManyPixels, "");
+        try
+        {
+            using var stream = new BufferedStream(SafeFile.OpenRead(inPath), 1 << 16);
+            using SKCodec? codec = SKCodec.Create(stream);
+            if (codec != null && (long)codec.Info.Width * codec.Info.Height > ImageUtils.MAX_DECODED_PIXELS)
+                return (PageFileProblem.TooManyPixels, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
         return (PageFileProblem.Damaged, "");
     }
 

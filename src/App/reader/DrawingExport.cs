@@ -90,20 +90,27 @@ public static class DrawingExport
         return new SKColor(B(inColor.R), B(inColor.G), B(inColor.B), B(inColor.A));
     }
 
-    /// <summary>Writes the PNG into the pictures folder's own folder of the app under the next free number; the path written.</summary>
+    /// <summary>
+    /// Writes the PNG into the pictures folder's own folder of the app under the next free number; the path
+    /// written. The app's folder must be a real folder (a link there is refused), the picture goes through a
+    /// temporary file made anew and takes a name only while it is free, and a failed write leaves nothing.
+    /// </summary>
     public static string Write(string inPicturesFolder, byte[] inPng)
     {
         string folder = Path.Combine(inPicturesFolder, FOLDER);
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, FILE_PREFIX + MAX_NUMBER.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
-        for (int n = 1; n <= MAX_NUMBER; n++)
+        Directory.CreateDirectory(inPicturesFolder);
+        SafeFile.CheckFolders(inPicturesFolder, folder, inCreate: true);
+        for (int n = 1; n < MAX_NUMBER; n++)
         {
-            string candidate = Path.Combine(folder, FILE_PREFIX + n.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
-            if (!File.Exists(candidate)) { path = candidate; break; }
+            string candidate = NameFor(folder, n);
+            if (SafeFile.KindOf(candidate) == FileKind.Missing && AtomicFile.WriteNew(candidate, inPng))
+                return candidate;
         }
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, inPng);
-        File.Move(temporary, path, overwrite: true);
-        return path;
+        string last = NameFor(folder, MAX_NUMBER);
+        AtomicFile.WriteAllBytes(last, inPng);
+        return last;
     }
+
+    static string NameFor(string inFolder, int inNumber) =>
+        Path.Combine(inFolder, FILE_PREFIX + inNumber.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
 }

@@ -288,8 +288,7 @@ public class WebView : Component
             }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                File.WriteAllBytes(destination, bytes);
+                Engine.AtomicFile.WriteAllBytes(destination, bytes, StoragePaths.RootFor(destination));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

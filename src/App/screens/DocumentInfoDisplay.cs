@@ -55,6 +55,7 @@ public class DocumentInfoDisplay : Component
     public LocalizedText? stalledText;
     public LocalizedText? tooLargeText;
     public LocalizedText? unreachableText;
+    public LocalizedText? serverBusyText;
 
     /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held, {1} the package's.</summary>
     public LocalizedText? heldText;
@@ -367,6 +368,8 @@ public class DocumentInfoDisplay : Component
         {
             case DeliveryProblem.Unreachable:
                 return Localized(unreachableText);
+            case DeliveryProblem.ServerBusy:
+                return Localized(serverBusyText);
             case DeliveryProblem.Cancelled when held > 0:
                 return HeldText(cancelledText, held, partial!.RecordedSize());
             case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null when held > 0:

@@ -37,6 +37,9 @@ public class LayoutTests
         ["documents: one in progress with its place"] = (true, true, s =>
         {
             Files(s, "K1_D1", "downloaded");
+            // A copy of 14 images, as the place was kept for: a place beyond the copy's pages is not shown.
+            for (int page = 2; page <= 14; page++)
+                File.WriteAllBytes(s.DataPath + "/K1_D1_" + Language() + "/" + DocumentInfo.PageFileName(page), [1]);
             Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + "K1_D1_" + Language(), "5/14");
         }, s => s.OpenKit("K1")),
         ["delete popup"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>
