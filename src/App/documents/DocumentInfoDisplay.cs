@@ -311,10 +311,32 @@ public class DocumentInfoDisplay : Component, IRecycledRow
                 return Localized(stalledText);
             case DeliveryProblem.TooLarge:
                 return Localized(tooLargeText);
+            case DeliveryProblem.LoginRefused:
+                return Named(ScreenTextNames.FAILED_LOGIN_REFUSED);
+            case DeliveryProblem.NotOnServer:
+                return Named(ScreenTextNames.FAILED_NOT_ON_SERVER);
+            case DeliveryProblem.Refused:
+                return Named(ScreenTextNames.FAILED_REFUSED, failure.Detail);
+            case DeliveryProblem.Cut:
+                return Named(ScreenTextNames.DOWNLOAD_CUT, Megabytes(held), failure.TotalBytes > 0 ? Megabytes(failure.TotalBytes) : "?");
+            case DeliveryProblem.UnsupportedCompression:
+                return Named(ScreenTextNames.PACKAGE_COMPRESSION, failure.Detail);
+            case DeliveryProblem.Encrypted:
+                return Named(ScreenTextNames.PACKAGE_ENCRYPTED);
+            case DeliveryProblem.SplitArchive:
+                return Named(ScreenTextNames.PACKAGE_SPLIT);
+            case DeliveryProblem.NotAZip:
+                return Named(ScreenTextNames.PACKAGE_NOT_ZIP, failure.Detail);
+            case DeliveryProblem.MissingPage:
+                return Named(ScreenTextNames.PACKAGE_MISSING_PAGE, failure.Page);
             default:
                 return Localized(damagedText);
         }
     }
+
+    // A reason's text by its name, in the current language, with its figures filled in.
+    static string Named(string inTextName, params object[] inValues) =>
+        string.Format(CultureInfo.CurrentCulture, LocalizedTexts.Get(inTextName).GetLocalizedString(), inValues);
 
     // What is held of how much: {0} the megabytes held, {1} the package's (a "?" when the server gave no size).
     static string HeldText(LocalizedText? inText, long inHeldBytes, long inTotalBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
