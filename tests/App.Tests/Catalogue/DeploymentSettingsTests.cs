@@ -162,7 +162,7 @@ public sealed class DeploymentSettingsTests : IDisposable
     [Theory]
     [InlineData("""{ "Database": { "Provider": "Oracle" } }""", "unknown database provider")]
     [InlineData("""{ "Ftp": { "UseFtps": "maybe" } }""", "FTP_USE_FTPS is \"maybe\"")]
-    [InlineData("""{ "Database": { "Password": "abc", """, "is not valid JSON")]
+    [InlineData("""{ "Database": { "Password": "pw=Kite!7", """, "is not valid JSON")]
     [InlineData("""[ 1, 2 ]""", "is not a JSON object")]
     [InlineData("""{ "Database": { "ConnectTimeout": 0 } }""", "DB_CONNECT_TIMEOUT is \"0\", not a whole number from 1 to 86400 (Database.ConnectTimeout, KITCOMPANION_DB_CONNECT_TIMEOUT); using 5")]
     [InlineData("""{ "Database": { "CommandTimeout": "soon" } }""", "DB_COMMAND_TIMEOUT is \"soon\"")]
@@ -175,7 +175,8 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Contains(inError, Assert.Single(_scope.Lines(LogLevel.Error)));
         Assert.Equal(DatabaseProvider.Sqlite, settings.Database.Provider);
         Assert.False(settings.Ftp.UseFtps);
-        Assert.DoesNotContain(_scope.Log.Lines, l => l.Text.Contains("abc"));
+        // The password of the damaged file never reaches the log (a text no folder name of the test holds).
+        Assert.DoesNotContain(_scope.Log.Lines, l => l.Text.Contains("pw=Kite!7"));
     }
 
     [Fact]
