@@ -12,9 +12,12 @@ namespace Desktop;
 
 /// <summary>
 /// The desktop window: owns the Engine's world and drives its frame loop with the real clock at the
-/// app's target frame rate. One frame: wait for its time, read the devices into Engine input, step the
-/// world, draw it with the MonoGame renderer, present. Saves a screenshot and closes itself when the
-/// options ask for it.
+/// app's target frame rate. A frame is drawn only when one is needed: the world asks for it (see
+/// <see cref="FrameRequests"/>), an event came in (input, a window change or expose), a texture upload
+/// is under way, or a run of --frames is not over. One frame: wait for its time, read the devices into
+/// Engine input, step the world, draw it with the MonoGame renderer, present. Otherwise the loop presents
+/// nothing and sleeps on the event queue until the next time the world asked for, or until an event or
+/// a wake from another thread arrives. Saves a screenshot and closes itself when the options ask for it.
 /// </summary>
 public sealed class DesktopHost : Game
 {
@@ -24,9 +27,13 @@ public sealed class DesktopHost : Game
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
     MouseButtonWatch? _buttonWatch;
+    EventWait? _events;
+    FrameLoop _loop = null!;
     double _startedAt = -1, _frameStartedAt;
-    int _steps;
-    bool _resizing;
+    bool _resizing, _stepped;
+
+    /// <summary>The longest sleep between two looks at the world, should a wake be missed.</summary>
+    public const double MAX_SLEEP_SECONDS = 1.0;
 
     public DesktopHost(HostOptions options, Services services, Action<World> compose)
     {
@@ -88,6 +95,8 @@ public sealed class DesktopHost : Game
         Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
         _buttonWatch = MouseButtonWatch.TryStart(out string? problem);
         if (_buttonWatch == null) Services.Log.Warning("Mouse presses are read once a frame only: " + problem);
+        _events = EventWait.TryStart(out string? waitProblem);
+        if (_events == null) Services.Log.Warning("The window draws every frame, also when nothing changes: " + waitProblem);
         base.Initialize();
     }
 
@@ -97,6 +106,8 @@ public sealed class DesktopHost : Game
         if (GraphicsLimits.MaxTextureSize() is int maxTexture) Services.Application.MaxTextureSize = maxTexture;
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
+        _loop = new FrameLoop(World);
+        World.Frames.Woken = () => _events?.Wake();
         _compose(World);
     }
 
@@ -117,11 +128,16 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        // MonoGame updates once before the first draw; a frame is one step and one draw, so that
-        // extra step is left out.
-        if (_steps > FramesDrawn) return;
-        _steps++;
-        float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
+        // MonoGame updates once before the first draw; a frame is one step and one draw, so a step
+        // waits for its draw.
+        if (_stepped) return;
+        if (!FrameWanted())
+        {
+            SleepUntilWanted();
+            SuppressDraw();
+            return;
+        }
+        _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
         if (_startedAt < 0) _startedAt = _pacer.Now;
         _frameStartedAt = _pacer.Now;
         Stats.FrameStarted(_frameStartedAt);
@@ -129,12 +145,41 @@ public sealed class DesktopHost : Game
         World.ScreenSize = size;
         _buttonWatch?.DrainInto(_input);
         World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
-        World.Step(elapsed);
+        _loop.Step(_pacer.Now);
+        _stepped = true;
         base.Update(gameTime);
+    }
+
+    /// <summary>How often the loop found no frame needed and slept instead.</summary>
+    public int FramesSkipped { get; private set; }
+
+    bool FrameWanted()
+    {
+        // Asked first, so the events seen are taken whatever else decides.
+        bool eventsSeen = _events?.TakeEventsSeen() ?? true;
+        return eventsSeen
+            || _options.Continuous
+            || Renderer.Textures.StagingCount > 0
+            || (_options.Frames is int n && FramesDrawn < n)
+            || RunTimeIsUp()
+            || _loop.IsDue(_pacer.Now);
+    }
+
+    bool RunTimeIsUp() => _options.Seconds is double s && _startedAt >= 0 && _pacer.Now - _startedAt >= s;
+
+    // Until the world's next time, the end of a timed run, an event, or a wake from another thread.
+    void SleepUntilWanted()
+    {
+        FramesSkipped++;
+        double now = _pacer.Now;
+        double wait = Math.Min(_loop.SecondsUntilDue(now), MAX_SLEEP_SECONDS);
+        if (_options.Seconds is double s && _startedAt >= 0) wait = Math.Min(wait, _startedAt + s - now);
+        _events!.Wait(wait, () => !_loop.IsDue(_pacer.Now) && Renderer.Textures.StagingCount == 0);
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        _stepped = false;
         Renderer.Textures.Pump(World.Services.Textures); // pages asked for ahead, large uploads a slice a frame
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);
@@ -170,6 +215,9 @@ public sealed class DesktopHost : Game
     {
         _buttonWatch?.Dispose();
         _buttonWatch = null;
+        if (World != null) World.Frames.Woken = null;
+        _events?.Dispose();
+        _events = null;
         Renderer?.Dispose();
         base.UnloadContent();
     }

@@ -5,6 +5,9 @@ public abstract class Wait
 {
     internal abstract void Begin(World world);
     internal abstract bool IsOver(World world);
+
+    /// <summary>Asks for the frame in which the wait may end: the next one unless the wait knows its end time.</summary>
+    internal virtual void RequestFrame(World world) => world.Frames.Request();
 }
 
 /// <summary>Waits the given seconds of scaled game time.</summary>
@@ -15,6 +18,13 @@ public sealed class WaitForSeconds : Wait
     public float Seconds { get; }
     internal override void Begin(World world) => _until = world.Time.ScaledTotal + Seconds;
     internal override bool IsOver(World world) => world.Time.ScaledTotal >= _until;
+
+    // Scaled time moves at the time scale; stopped, it moves only when something changes the scale in a frame.
+    internal override void RequestFrame(World world)
+    {
+        float scale = world.Time.TimeScale;
+        if (scale > 0f) world.Frames.RequestAt(world.Time.RealTotal + (_until - world.Time.ScaledTotal) / scale);
+    }
 }
 
 /// <summary>Waits the given seconds of real time, unaffected by the time scale.</summary>
@@ -25,6 +35,7 @@ public sealed class WaitForSecondsRealtime : Wait
     public float Seconds { get; }
     internal override void Begin(World world) => _until = world.Time.RealTotal + Seconds;
     internal override bool IsOver(World world) => world.Time.RealTotal >= _until;
+    internal override void RequestFrame(World world) => world.Frames.RequestAt(_until);
 }
 
 /// <summary>Waits until the condition holds; it is checked once a frame.</summary>

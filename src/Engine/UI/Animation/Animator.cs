@@ -61,6 +61,7 @@ public class Animator : Component
         _blendFrom = null;
         _changedFrame = World.Time.FrameCount;
         Apply();
+        if (IsMoving) RequestFrame();
     }
 
     /// <summary>Blends from the values showing now into a state over <paramref name="seconds"/>.</summary>
@@ -87,6 +88,7 @@ public class Animator : Component
         _stateTime = 0f;
         _changedFrame = World.Time.FrameCount;
         Apply();
+        RequestFrame();
     }
 
     protected override void Start()
@@ -107,7 +109,13 @@ public class Animator : Component
             if (_blendFrom != null) _blendElapsed += dt;
         }
         Apply();
+        if (IsMoving) RequestFrame();
     }
+
+    /// <summary>Whether what it shows still changes with time: a blend under way, a state not played to its end, a looping state.</summary>
+    public bool IsMoving =>
+        _current != null && _current.Tracks.Count > 0
+        && (_blendFrom != null || (_current.Loop ? _current.Length > 0f : _stateTime < _current.Length));
 
     AnimationState? Find(string name)
     {

@@ -117,6 +117,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
     {
         if (IsFocused) return;
         IsFocused = true;
+        RequestFrame(); // the caret shows
         _textBeforeEdit = _text;
         CaretPosition = _text.Length;
         if (TextComponent != null && !_caretGraphic.IsAlive())
@@ -132,6 +133,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
     {
         if (!IsFocused) return;
         IsFocused = false;
+        RequestFrame(); // the caret goes
         OnEndEdit.Invoke(_text);
     }
 
@@ -150,6 +152,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
             DeactivateInputField();
             return;
         }
+        RequestCaretBlink();
         var input = Input;
         if (input.GetKeyDown(Key.Escape))
         {
@@ -283,6 +286,14 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
     {
         base.OnDisable();
         DeactivateInputField();
+    }
+
+    // The caret shows and hides on its own: the frame of its next change is asked for.
+    void RequestCaretBlink()
+    {
+        if (CaretBlinkRate <= 0f) return;
+        float t = (World.Time.RealtimeSinceStartup - _blinkStart) * CaretBlinkRate * 2f;
+        RequestFrameIn((MathF.Floor(t) + 1f - t) / (CaretBlinkRate * 2f));
     }
 
     internal bool CaretVisible

@@ -224,6 +224,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             }
             SetContentAnchoredPosition(position);
         }
+        // Still gliding or springing back: the next frame moves it on. A spring within a hundredth of a
+        // unit of its rest shows no difference and asks for nothing more.
+        if (!_dragging && (_velocity != Vector2.Zero || Math.Abs(offset.X) > 0.01f || Math.Abs(offset.Y) > 0.01f)) RequestFrame();
 
         if (_dragging && Inertia && dt > 0f)
         {
