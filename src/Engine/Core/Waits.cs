@@ -38,13 +38,29 @@ public sealed class WaitForSecondsRealtime : Wait
     internal override void RequestFrame(World world) => world.Frames.RequestAt(_until);
 }
 
-/// <summary>Waits until the condition holds; it is checked once a frame.</summary>
+/// <summary>
+/// Waits until the condition holds; it is checked once a frame. With a poll interval, the wait asks
+/// for a frame only every <see cref="PollSeconds"/> of real time rather than every frame: for a
+/// condition that another thread changes (and that asks for a frame itself when it does, or may be
+/// seen that much later), so that a long wait does not keep the window drawing.
+/// </summary>
 public sealed class WaitUntil : Wait
 {
     readonly Func<bool> _condition;
     public WaitUntil(Func<bool> condition) => _condition = condition;
+    public WaitUntil(Func<bool> condition, float pollSeconds) : this(condition) => PollSeconds = Math.Max(0f, pollSeconds);
+
+    /// <summary>The longest time between two frames asked for by the wait; 0: every frame.</summary>
+    public float PollSeconds { get; }
+
     internal override void Begin(World world) { }
     internal override bool IsOver(World world) => _condition();
+
+    internal override void RequestFrame(World world)
+    {
+        if (PollSeconds > 0f) world.Frames.RequestAt(world.Time.RealTotal + PollSeconds);
+        else world.Frames.Request();
+    }
 }
 
 /// <summary>Waits while the condition holds; it is checked once a frame.</summary>
