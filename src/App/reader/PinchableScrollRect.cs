@@ -123,6 +123,7 @@ public class PinchableScrollRect : ScrollRect
             float t = Math.Min(1f, _zoomLerpSpeed * Time.DeltaTime);
             var s = content.LocalScale;
             content.LocalScale = s + (new Vector3(_currentZoom) - s) * t;
+            RequestFrame(); // eases on until it is within a thousandth of the zoom
         }
     }
 
@@ -146,6 +147,7 @@ public class PinchableScrollRect : ScrollRect
     {
         _currentZoom = Math.Clamp(inZoom, _minZoom, Math.Max(_minZoom, _maxZoom));
         MovePivotUnder(inScreenPoint);
+        RequestFrame(); // the easing starts
     }
 
     /// <summary>The wheel zooms here; it does not scroll the content as well.</summary>

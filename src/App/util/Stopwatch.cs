@@ -34,6 +34,7 @@ public class Stopwatch : Component
         if (!_canTick) return;
         TimeTicked += Time.DeltaTime;
         UpdateTimerText();
+        RequestFrame(); // counts every frame's time while it runs
     }
 
     public void UpdateTimerText()
