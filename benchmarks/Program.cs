@@ -55,6 +55,11 @@ public static class Program
             CatalogueWindowBenchmark.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
+        if (args[0] == IdleFrameBenchmark.RUN_ONE && args.Length > 2)
+        {
+            IdleFrameBenchmark.RunOne(args[1], args[2]);
+            return 0;
+        }
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
         bool processSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
         var chosenInProcess = s_inProcess.Where(p => processSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();
