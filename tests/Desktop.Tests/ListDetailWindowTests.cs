@@ -64,7 +64,8 @@ public sealed class ListDetailWindowTests
 
         try
         {
-            WindowRun.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = 90 }, world =>
+            // Every frame drawn, also at rest: the test's script runs from the frame hook.
+            WindowRun.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = 90, Continuous = true }, world =>
             {
                 Platform.Use(world.Services);
                 world.Services.Log.LineWritten += line => { lock (log) log.Add(line.Text); };
