@@ -105,7 +105,7 @@ public sealed class IdleFrameBenchmark : IBenchmark
         }
     }
 
-    static string Ratio(double a, double b) => b > 0 ? F($"{a / b:0.00}x") : "n/a";
+    static string Ratio(double a, double b) => b <= 0 ? "n/a" : a / b >= 0.01 ? F($"{a / b:0.00}x") : F($"{a / b:0.0000}x");
 
     static Process StartApp(string inData, string inVariable, string inValue, bool continuous)
     {

@@ -31,6 +31,7 @@ public sealed class DesktopHost : Game
     FrameLoop _loop = null!;
     double _startedAt = -1, _frameStartedAt;
     bool _resizing, _stepped;
+    int _ticksWithoutDraw;
 
     /// <summary>The longest sleep between two looks at the world, should a wake be missed.</summary>
     public const double MAX_SLEEP_SECONDS = 1.0;
@@ -129,8 +130,9 @@ public sealed class DesktopHost : Game
     protected override void Update(GameTime gameTime)
     {
         // MonoGame updates once before the first draw; a frame is one step and one draw, so a step
-        // waits for its draw.
-        if (_stepped) return;
+        // waits for its draw. A draw the platform left out (a window it does not draw) is waited for once only.
+        if (_stepped && _ticksWithoutDraw++ == 0) return;
+        _stepped = false;
         if (!FrameWanted())
         {
             SleepUntilWanted();
@@ -147,6 +149,7 @@ public sealed class DesktopHost : Game
         World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
         _loop.Step(_pacer.Now);
         _stepped = true;
+        _ticksWithoutDraw = 0;
         base.Update(gameTime);
     }
 
@@ -180,6 +183,7 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         _stepped = false;
+        _ticksWithoutDraw = 0;
         Renderer.Textures.Pump(World.Services.Textures); // pages asked for ahead, large uploads a slice a frame
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);

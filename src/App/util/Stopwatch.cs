@@ -58,6 +58,7 @@ public class Stopwatch : Component
     {
         ResetTimer();
         _canTick = true;
+        RequestFrame(); // counting starts with the next frame
     }
 
     /// <summary>Stops counting and returns the count; the text keeps showing it.</summary>
