@@ -280,9 +280,14 @@ public sealed class BrowserPage : IDisposable
     {
         if (scale <= 0f || !float.IsFinite(scale)) scale = 1f;
         if (width <= 0 || height <= 0 || (width == _width && height == _height && scale == _scale)) return;
-        // The browser reads input in the page's pixels while the scale is the one it was made with, and in
-        // the window's pixels once the scale of a live page has changed (it then maps them itself).
-        if (_width != 0 && scale != _scale) _inputInWindowPixels = true;
+        // The browser reads input in the page's pixels while the scale is the one it was made with; once
+        // the scale of a live page has changed it may read them in the window's pixels instead (mapping
+        // them itself), depending on how far it got with the page's new metrics. Which one holds is
+        // measured once the new metrics are in place, and again while the browser settles on them (it can
+        // change its mind some hundred milliseconds later); until then the window's pixels are assumed.
+        bool scaleOfLivePage = _width != 0 && scale != _scale;
+        if (scaleOfLivePage) _inputInWindowPixels = true;
+        int sizing = Interlocked.Increment(ref _sizings);
         _width = width;
         _height = height;
         _scale = scale;
@@ -296,9 +301,59 @@ public sealed class BrowserPage : IDisposable
             ["deviceScaleFactor"] = scale, ["mobile"] = false,
         }, _session).ContinueWith(t =>
         {
-            if (t.IsFaulted || !_screencasting) return;
+            if (t.IsFaulted) return;
+            if (scaleOfLivePage) MeasureInputPixelsWhileSettling(sizing, scale);
+            if (!_screencasting) return;
             StartScreencast();
             CaptureNow();
+        }, TaskScheduler.Default);
+    }
+
+    int _sizings;
+
+    /// <summary>The pointer position the probe moves to, in the pixels it is sent in.</summary>
+    const float PROBE_AT = 64f;
+
+    /// <summary>Alt, Meta and Shift, in the browser's modifier bits.</summary>
+    const int PROBE_MODIFIERS = 1 | 4 | 8;
+
+    /// <summary>How often and how long the probe runs after a scale change: the browser settles on its pixels within a few hundred milliseconds.</summary>
+    const int PROBE_EVERY_MS = 200, PROBE_FOR_MS = 3000;
+
+    /// <summary>Probes now and every <see cref="PROBE_EVERY_MS"/> for <see cref="PROBE_FOR_MS"/>, while no later change came; the latest answer holds.</summary>
+    void MeasureInputPixelsWhileSettling(int sizing, float scale)
+    {
+        for (int delay = 0; delay <= PROBE_FOR_MS; delay += PROBE_EVERY_MS)
+        {
+            if (delay == 0) MeasureInputPixels(sizing, scale);
+            else Task.Delay(delay).ContinueWith(_ => { if (!IsGone && sizing == Volatile.Read(ref _sizings)) MeasureInputPixels(sizing, scale); }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// Learns in which pixels the browser reads input after a scale change: a listener on the page
+    /// notes where one pointer move lands, and a move sent unscaled lands at the same number when
+    /// the browser reads the page's pixels, or at that number over the scale when it reads the
+    /// window's. Without an answer (a page that keeps the move to itself) the assumption stays.
+    /// </summary>
+    void MeasureInputPixels(int sizing, float scale)
+    {
+        // The probe's move holds Alt, Meta and Shift together, which the app's own moves never do, so
+        // the listener tells it from the user's moves.
+        const string listen = "window.__kitProbe = new Promise(function (r) { function f(e) { if (e.altKey && e.metaKey && e.shiftKey) { removeEventListener('mousemove', f, true); r(e.clientX); } } " +
+            "addEventListener('mousemove', f, true); setTimeout(function () { removeEventListener('mousemove', f, true); r(-1); }, 1000); }); 0";
+        _pipe.Send("Runtime.evaluate", new JsonObject { ["expression"] = listen }, _session).ContinueWith(listening =>
+        {
+            if (listening.IsFaulted || sizing != Volatile.Read(ref _sizings)) return;
+            _pipe.Post("Input.dispatchMouseEvent", new JsonObject { ["type"] = "mouseMoved", ["x"] = PROBE_AT, ["y"] = PROBE_AT, ["modifiers"] = PROBE_MODIFIERS }, _session);
+            _pipe.Send("Runtime.evaluate", new JsonObject { ["expression"] = "window.__kitProbe", ["awaitPromise"] = true, ["returnByValue"] = true }, _session).ContinueWith(landed =>
+            {
+                if (landed.IsFaulted || sizing != Volatile.Read(ref _sizings)) return;
+                if (!landed.Result.TryGetProperty("result", out var result) || !result.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.Number) return;
+                double x = value.GetDouble();
+                if (x < 0) return;
+                _inputInWindowPixels = Math.Abs(x - PROBE_AT / scale) < Math.Abs(x - PROBE_AT);
+            }, TaskScheduler.Default);
         }, TaskScheduler.Default);
     }
 
