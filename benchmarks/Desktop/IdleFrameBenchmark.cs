@@ -21,7 +21,7 @@ namespace Benchmarks;
 public sealed class IdleFrameBenchmark : IBenchmark
 {
     public const string RUN_ONE = "idle-frames-run";
-    const double WARM_UP = 10, IDLE_SECONDS = 20, MOVING_SECONDS = 6, MOVING_FROM = 2;
+    const double WARM_UP = 10, SETTLE_LIMIT = 60, IDLE_SECONDS = 20, MOVING_SECONDS = 6, MOVING_FROM = 2;
 
     public string Name => "idle-frames";
 
@@ -95,7 +95,7 @@ public sealed class IdleFrameBenchmark : IBenchmark
         var idle = StartApp(Path.Combine(inFolder, "again"), "", "", continuous: false);
         try
         {
-            var cpu = MeasureTogether([continuous, idle], WARM_UP, IDLE_SECONDS);
+            var cpu = MeasureTogether([continuous, idle], WARM_UP, IDLE_SECONDS, inUntilSettled: false);
             Console.WriteLine(F($"  kit list drawn every frame: {cpu[0].Own:0.0} % against {cpu[1].Own:0.00} % drawn on change: {Ratio(cpu[1].Own, cpu[0].Own)}"));
         }
         finally
@@ -154,9 +154,20 @@ public sealed class IdleFrameBenchmark : IBenchmark
     }
 
     /// <summary>Each process's share of one core over the same spell: its own, and that of the processes it started.</summary>
-    static List<(double Own, double Children, double Total)> MeasureTogether(List<Process> inProcesses, double inWarmUp, double inSeconds)
+    static List<(double Own, double Children, double Total)> MeasureTogether(List<Process> inProcesses, double inWarmUp, double inSeconds, bool inUntilSettled = true)
     {
         Thread.Sleep(TimeSpan.FromSeconds(inWarmUp));
+        // Start-up (the launch refresh, pictures, the page) takes longer on a busy machine: the spell
+        // measured begins once every process has had a quiet second, or after a minute.
+        var settle = Stopwatch.StartNew();
+        var quiet = new bool[inProcesses.Count];
+        while (inUntilSettled && !quiet.All(q => q) && settle.Elapsed.TotalSeconds < SETTLE_LIMIT)
+        {
+            var a = inProcesses.Select(p => TreeTicks(p.Id)).ToList();
+            Thread.Sleep(1000);
+            for (int i = 0; i < quiet.Length; i++) quiet[i] |= TreeTicks(inProcesses[i].Id) - a[i] <= 1;
+        }
+        if (inUntilSettled) Console.WriteLine(F($"  (settled {inWarmUp + settle.Elapsed.TotalSeconds:0} s after the start{(quiet.All(q => q) ? "" : "; not all of them")})"));
         foreach (var p in inProcesses)
             if (p.HasExited) Console.WriteLine(F($"  (process {p.Id} ended early, exit code {p.ExitCode}; its figure is 0)"));
         var before = inProcesses.Select(p => (Own: Ticks(p.Id), Children: TreeTicks(p.Id) - Ticks(p.Id))).ToList();
