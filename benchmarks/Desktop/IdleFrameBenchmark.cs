@@ -237,7 +237,7 @@ public sealed class IdleFrameBenchmark : IBenchmark
 
     static void Moving()
     {
-        Console.WriteLine(F($"moving, frames a second from {MOVING_FROM:0} s to {MOVING_SECONDS:0} s, drawn on change against every frame (target 120; the median of {REPEATS} runs each, taken in turn):"));
+        Console.WriteLine(F($"moving, frames a second from {MOVING_FROM:0} s to {MOVING_SECONDS:0} s while something moves, drawn on change against every frame (target 120; the median of {REPEATS} runs each, taken in turn):"));
         foreach (string motion in new[] { "scroll", "spring", "video" })
         {
             var onChangeRuns = new List<Dictionary<string, double>>();
@@ -348,7 +348,12 @@ public sealed class IdleFrameBenchmark : IBenchmark
     }
 
     // Frames a second between two moments of the host's clock (seconds since its first frame).
-    static double RateBetween(DesktopHost inHost, double inFrom, double inTo) => inHost.Stats.RateBetween(inFrom, inTo);
+    // Over the frames of motion only: a spring that settles before the next pull leaves a rest that the
+    // window drawn on change spends drawing nothing, which is not a slower frame rate.
+    static double RateBetween(DesktopHost inHost, double inFrom, double inTo) => inHost.Stats.RateWhileMoving(inFrom, inTo, MAX_FRAME_GAP);
+
+    /// <summary>A gap between two frames longer than this is a rest, not a frame of motion (a frame at 10 a second).</summary>
+    const double MAX_FRAME_GAP = 0.1;
 
     static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
