@@ -36,6 +36,11 @@ public sealed class DesktopHost : Game
     /// <summary>The longest sleep between two looks at the world, should a wake be missed.</summary>
     public const double MAX_SLEEP_SECONDS = 1.0;
 
+    /// <summary>For this long after an event the loop sleeps in slices of <see cref="LINGER_SLICE_SECONDS"/> only.</summary>
+    public const double LINGER_SECONDS = 0.5, LINGER_SLICE_SECONDS = 0.001;
+
+    double _lastEventAt = double.NegativeInfinity;
+
     public DesktopHost(HostOptions options, Services services, Action<World> compose)
     {
         _options = options;
@@ -160,6 +165,7 @@ public sealed class DesktopHost : Game
     {
         // Asked first, so the events seen are taken whatever else decides.
         bool eventsSeen = _events?.TakeEventsSeen() ?? true;
+        if (eventsSeen) _lastEventAt = _pacer.Now;
         return eventsSeen
             || _options.Continuous
             || Renderer.Textures.StagingCount > 0
@@ -176,6 +182,9 @@ public sealed class DesktopHost : Game
         FramesSkipped++;
         double now = _pacer.Now;
         double wait = Math.Min(_loop.SecondsUntilDue(now), MAX_SLEEP_SECONDS);
+        // Shortly after input more usually follows: the loop looks again every millisecond instead of
+        // sleeping deeply, so the processor it runs on is still awake when the next event comes.
+        if (now - _lastEventAt < LINGER_SECONDS) wait = Math.Min(wait, LINGER_SLICE_SECONDS);
         if (_options.Seconds is double s && _startedAt >= 0) wait = Math.Min(wait, _startedAt + s - now);
         _events!.Wait(wait, () => !_loop.IsDue(_pacer.Now) && Renderer.Textures.StagingCount == 0);
     }
