@@ -45,3 +45,43 @@ public class CardBuildBenchmark
         _scenario.Host.Renderer.Clear();
     }
 }
+
+/// <summary>
+/// Building the cards of a kit of 100,000 documents whose first document has an age group and the rest
+/// none (each card without a group goes before the group, so it is moved after it is made), against the
+/// same kit with every document in an age group (no card moves).
+/// </summary>
+[WarmupCount(1)]
+[IterationCount(5)]
+[InvocationCount(1)]
+public class FirstGroupedCardBuildBenchmark
+{
+    const int DOCUMENTS = 100_000;
+    DocumentListScenario _scenario = null!;
+
+    [IterationSetup(Target = nameof(FirstGrouped))]
+    public void SetupFirstGrouped()
+    {
+        Setup();
+        for (int i = 1; i < _scenario.Documents.Count; i++) _scenario.Documents[i].AgeCategory = DocumentUISpawner.NO_CATEGORY;
+        DocumentManager.allDocumentsInfo.AddRange(_scenario.Documents);
+    }
+
+    [IterationSetup(Target = nameof(Grouped))]
+    public void SetupGrouped()
+    {
+        Setup();
+        DocumentManager.allDocumentsInfo.AddRange(_scenario.Documents);
+    }
+
+    void Setup() => _scenario = new DocumentListScenario(DOCUMENTS, 1, measurer: new NullRenderer());
+
+    [IterationCleanup]
+    public void Cleanup() => _scenario.Dispose();
+
+    [Benchmark(Description = "100,000 cards, the first in an age group and the rest in none")]
+    public void FirstGrouped() => _scenario.Panel.SpawnDocumentUICards();
+
+    [Benchmark(Baseline = true, Description = "100,000 cards, all in age groups")]
+    public void Grouped() => _scenario.Panel.SpawnDocumentUICards();
+}

@@ -15,7 +15,7 @@ public static class Program
     {
         ["engine-frame"] = [typeof(EngineFrameBenchmark)],
         ["ui-frame"] = [typeof(UIFrameBenchmark), typeof(UILabelChangeBenchmark)],
-        ["card-build"] = [typeof(CardBuildBenchmark)],
+        ["card-build"] = [typeof(CardBuildBenchmark), typeof(FirstGroupedCardBuildBenchmark)],
         ["document-list-frame"] = [typeof(DocumentListFrameBenchmark)],
         ["scrolling-list-frame"] = [typeof(ScrollingListFrameBenchmark)],
         ["offline-rebuild"] = [typeof(OfflineRebuildBenchmark)],

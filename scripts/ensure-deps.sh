@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the app and its tests need when they are missing:
-# a virtual X screen, the GL and X libraries the window uses (the windowing library itself ships
+# a virtual X screen and a way to drive its pointer, the GL and X libraries the window uses (the windowing library itself ships
 # inside the MonoGame package), a font that covers Chinese, and the browser engine of the in-app web view.
 set -u
 need=()
@@ -17,6 +17,8 @@ have_lib 'libXext.so.6 ' || need+=(libxext6)
 have_lib 'libXcursor.so.1 ' || need+=(libxcursor1)
 have_lib 'libXrandr.so.2 ' || need+=(libxrandr2)
 have_lib 'libXi.so.6 ' || need+=(libxi6)
+# The window tests drive the real pointer and keyboard through the X server, as a person does.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 # Text is drawn with a font found through fontconfig; one must cover Chinese.
 command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
 fc-list :lang=zh file 2>/dev/null | grep -q . || need+=(fonts-wqy-microhei)

@@ -3,6 +3,7 @@ using System.Globalization;
 using App;
 using Desktop;
 using Engine;
+using XnaInput = Microsoft.Xna.Framework.Input;
 
 namespace Benchmarks;
 
@@ -161,11 +162,16 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
                         Next(host, now);
                     }
                     break;
+                case "pressing":
+                    // The press was read in the frame just drawn; the release comes with the next.
+                    _mouseDown = false;
+                    Enter("opening", now);
+                    break;
                 case "opening":
                     var first = DocumentUISpawner.listOfDocumentsDisplay.FirstOrDefault(c => c.documentInfo?.ParentKitID == _kit);
                     if (_panel!.Opened && first != null && first.GameObject.ActiveInHierarchy)
                     {
-                        _lines.Add($"kit {_kit}: its cards shown {(now - _tapped) * 1000:F0} ms after the tap");
+                        _lines.Add($"kit {_kit}: its cards shown {(now - _tapped) * 1000:F0} ms after the frame that took the press");
                         _openingFrom = _tapped;
                         Enter("settling", now);
                     }
@@ -173,7 +179,7 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
                 case "settling":
                     if (now - _since > 1.0)
                     {
-                        // The opening: from the tap until the list has settled (its looks made).
+                        // The opening: from the frame that took the tap until the list has settled (its looks made).
                         string key = "opening";
                         if (!_figures.ContainsKey(key))
                         {
@@ -229,9 +235,31 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             }
             _kit = _kits.Dequeue();
             var card = host.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<KitInfoDisplay>()).FirstOrDefault(k => k.kitInfo?.ID == _kit);
-            card?.button?.Press();
+            if (card == null)
+            {
+                _lines.Add("kit " + _kit + ": no card to tap");
+                host.Exit();
+                return;
+            }
+            // The tap arrives as a user's does: as the mouse's state read at the start of the next frames
+            // (pressed, then let go), so the opening is timed from the frame that takes the input, with
+            // all the work the press and the release bring.
+            var r = card.GameObject.RectTransform.ScreenRect;
+            _mouseAt = ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+            _mouseDown = true;
+            host.MouseSource = Mouse;
             _tapped = now;
-            Enter("opening", now);
+            Enter("pressing", now);
+        }
+
+        (int x, int y) _mouseAt;
+        bool _mouseDown;
+
+        XnaInput.MouseState Mouse()
+        {
+            var left = _mouseDown ? XnaInput.ButtonState.Pressed : XnaInput.ButtonState.Released;
+            var up = XnaInput.ButtonState.Released;
+            return new XnaInput.MouseState(_mouseAt.x, _mouseAt.y, 0, left, up, up, up, up);
         }
 
         // The app's own frame line, over one phase.

@@ -27,3 +27,17 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE0052", Scope = "member", Target = "~F:App.FTP._ftpResponse", Justification = "The last reply of the transfer in progress, held like the request for a debugger; the code never reads it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:App.LocalizedText._localizations", Justification = "The public list a text asset is filled through; the asset files and the code that builds texts name it so.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:App.LocalizedTextDisplay._localizedText", Justification = "A public component field that scenes set (the text the display shows) by this name.")]
+
+// The refresh control's state, the kit list's drag flag and the two singletons' statics keep their
+// established names (m_*, _Dragging, _instance, _sceneLoading*), by which the app's documentation refers
+// to them; they break the private-field rules of .editorconfig.
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.UIRefreshControl.m_InitialPosition", Justification = "The content's rest position, under the refresh control's established state name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.UIRefreshControl.m_PositionStop", Justification = "Where the content is held during a refresh, under the refresh control's established state name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.UIRefreshControl.m_Progress", Justification = "The pull's progress towards the threshold, under the refresh control's established state name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.UIRefreshControl.m_IsPulled", Justification = "Armed or refreshing, under the refresh control's established state name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.UIRefreshControl.m_IsRefreshing", Justification = "A refresh holds the list, under the refresh control's established state name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.UIRefreshControl.m_ScrollView", Justification = "The scroll view's drag state, under the refresh control's established state name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.ScrollableRect._Dragging", Justification = "The kit list's drag flag, under its established name, read through Dragging.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.NotificationManager._instance", Justification = "The serving notification manager, under its established name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.LoadingManager._sceneLoadingOperation", Justification = "The scene load in progress, under its established name.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:App.LoadingManager._sceneLoadingProgress", Justification = "The loading bar's last target, under its established name.")]

@@ -2,6 +2,7 @@ using Desktop.Fonts;
 using Desktop.Input;
 using Desktop.Rendering;
 using Desktop.Screenshots;
+using Desktop.Window;
 using Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -13,11 +14,12 @@ namespace Desktop;
 /// <summary>
 /// The desktop window: owns the Engine's world and drives its frame loop with the real clock at the
 /// app's target frame rate. A frame is drawn only when one is needed: the world asks for it (see
-/// <see cref="FrameRequests"/>), an event came in (input, a window change or expose), a texture upload
-/// is under way, or a run of --frames is not over. One frame: wait for its time, read the devices into
-/// Engine input, step the world, draw it with the MonoGame renderer, present. Otherwise the loop presents
-/// nothing and sleeps on the event queue until the next time the world asked for, or until an event or
-/// a wake from another thread arrives. Saves a screenshot and closes itself when the options ask for it.
+/// <see cref="FrameRequests"/>), an event came in (input, a window change or expose), input is still on
+/// its way to coming frames, a texture upload is under way, or a run of --frames is not over. One frame:
+/// wait for its time, read the devices into Engine input, step the world, draw it with the MonoGame
+/// renderer, present. Otherwise the loop presents nothing and sleeps on the event queue until the next
+/// time the world asked for, or until an event or a wake from another thread arrives. Saves a
+/// screenshot and closes itself when the options ask for it.
 /// </summary>
 public sealed class DesktopHost : Game
 {
@@ -26,7 +28,10 @@ public sealed class DesktopHost : Game
     readonly GraphicsDeviceManager _graphics;
     readonly FramePacer _pacer = new();
     readonly InputMapper _input = new();
-    MouseButtonWatch? _buttonWatch;
+    readonly PointerFrames _pointer = new();
+    readonly MouseStateEvents _playedMouse = new();
+    WindowEventWatch? _pointerWatch;
+    readonly DesktopWindow _window;
     EventWait? _events;
     FrameLoop _loop = null!;
     double _startedAt = -1, _frameStartedAt;
@@ -57,7 +62,7 @@ public sealed class DesktopHost : Game
         InactiveSleepTime = TimeSpan.Zero; // keep the rate when the window has no focus (also under a virtual screen)
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Kit Companion";
+        _window = new DesktopWindow(this, _graphics, services, options.RemembersWindow);
         if (services.Application.TargetFrameRate <= 0) services.Application.TargetFrameRate = App.FPSLimiter.TARGET_FRAME_RATE;
     }
 
@@ -77,12 +82,24 @@ public sealed class DesktopHost : Game
     /// <summary>When each frame began.</summary>
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Device states read instead of the real mouse and keyboard, so a caller can drive the window through the input mapping.</summary>
+    /// <summary>
+    /// Device states read instead of the real mouse and keyboard, so a caller can drive the window
+    /// through the input mapping: the played mouse's changes become pointer events, as the real ones are.
+    /// </summary>
     public Func<MouseState>? MouseSource { get; set; }
     public Func<KeyboardState>? KeyboardSource { get; set; }
 
+    /// <summary>The window's icon, title, place, fullscreen and pointer shape.</summary>
+    public DesktopWindow DesktopWindow => _window;
+
     /// <summary>The mapping of the devices to Engine input (typed characters arrive through it).</summary>
     public InputMapper InputMapping => _input;
+
+    /// <summary>The pointer's events on their way to the frames (a caller may add its own).</summary>
+    public PointerFrames PointerInput => _pointer;
+
+    /// <summary>Whether input is still to reach coming frames (pointer events kept for a later frame, a wheel turn still gliding), so they should come.</summary>
+    public bool InputPending => _pointer.HasWaiting || _input.Easing;
 
     /// <summary>Raised after each frame is drawn, before it is shown, while the back buffer holds the frame.</summary>
     public event Action<DesktopHost>? FrameDrawn;
@@ -97,13 +114,20 @@ public sealed class DesktopHost : Game
     {
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
-        Window.KeyDown += (_, e) => _input.OnKey(e.Key, true);
-        Window.KeyUp += (_, e) => _input.OnKey(e.Key, false);
-        _buttonWatch = MouseButtonWatch.TryStart(out string? problem);
-        if (_buttonWatch == null) Services.Log.Warning("Mouse presses are read once a frame only: " + problem);
+        Window.KeyDown += (_, e) => { if (!_window.OnKey(e.Key, true, AltHeld())) _input.OnKey(e.Key, true); };
+        Window.KeyUp += (_, e) => { if (!_window.OnKey(e.Key, false, AltHeld())) _input.OnKey(e.Key, false); };
+        _window.Open();
+        _pointerWatch = WindowEventWatch.TryStart(_pointer, out string? problem);
+        if (_pointerWatch == null) Services.Log.Warning("The pointer cannot be read from the window's events: " + problem);
         _events = EventWait.TryStart(out string? waitProblem);
         if (_events == null) Services.Log.Warning("The window draws every frame, also when nothing changes: " + waitProblem);
         base.Initialize();
+    }
+
+    static bool AltHeld()
+    {
+        var keys = Keyboard.GetState();
+        return keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
     }
 
     protected override void LoadContent()
@@ -145,16 +169,21 @@ public sealed class DesktopHost : Game
             return;
         }
         _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
+        // The frame's length: after a rest one frame, not the whole rest (a wheel turn glides from its start).
+        float elapsed = _loop.FrameSecondsAt(_pacer.Now);
         if (_startedAt < 0) _startedAt = _pacer.Now;
         _frameStartedAt = _pacer.Now;
         Stats.FrameStarted(_frameStartedAt);
         var size = WindowSize;
         World.ScreenSize = size;
-        _buttonWatch?.DrainInto(_input);
-        World.Input.Feed(_input.Read(MouseSource?.Invoke() ?? Mouse.GetState(Window), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size));
+        if (MouseSource != null) _playedMouse.Feed(MouseSource(), _pointer);
+        World.Input.Feed(_input.Read(_pointer.NextFrame(), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size, elapsed));
         _loop.Step(_pacer.Now);
         _stepped = true;
         _ticksWithoutDraw = 0;
+        _window.AfterStep(World, _pacer.Now);
+        // The window's place is written down once it has rested a while: a look then.
+        if (_window.KeepDueAt is double keepAt) World.Frames.RequestAt(_loop.WorldTimeAt(keepAt));
         base.Update(gameTime);
     }
 
@@ -168,6 +197,7 @@ public sealed class DesktopHost : Game
         if (eventsSeen) _lastEventAt = _pacer.Now;
         return eventsSeen
             || _options.Continuous
+            || InputPending
             || Renderer.Textures.StagingCount > 0
             || (_options.Frames is int n && FramesDrawn < n)
             || RunTimeIsUp()
@@ -186,7 +216,7 @@ public sealed class DesktopHost : Game
         // sleeping deeply, so the processor it runs on is still awake when the next event comes.
         if (now - _lastEventAt < LINGER_SECONDS) wait = Math.Min(wait, LINGER_SLICE_SECONDS);
         if (_options.Seconds is double s && _startedAt >= 0) wait = Math.Min(wait, _startedAt + s - now);
-        _events!.Wait(wait, () => !_loop.IsDue(_pacer.Now) && Renderer.Textures.StagingCount == 0);
+        _events!.Wait(wait, () => !_loop.IsDue(_pacer.Now) && Renderer.Textures.StagingCount == 0 && !InputPending);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -224,10 +254,17 @@ public sealed class DesktopHost : Game
         (_options.Frames is int n && FramesDrawn >= n)
         || (_options.Seconds is double s && SecondsRunning >= s);
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _window.Keep();
+        base.OnExiting(sender, args);
+    }
+
     protected override void UnloadContent()
     {
-        _buttonWatch?.Dispose();
-        _buttonWatch = null;
+        _window.Keep();
+        _pointerWatch?.Dispose();
+        _pointerWatch = null;
         if (World != null) World.Frames.Woken = null;
         _events?.Dispose();
         _events = null;

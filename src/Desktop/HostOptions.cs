@@ -18,6 +18,13 @@ public sealed record HostOptions
     /// <summary>Start without the embedded default servers, to see the app's offline behaviour.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>
+    /// Whether the window opens where it was last left (size, position, maximised, fullscreen) and keeps
+    /// its place for the next start. A start with a size, a run length or a screenshot asked for opens
+    /// as asked and leaves the kept place alone.
+    /// </summary>
+    public bool RemembersWindow { get; init; }
+
     /// <summary>Show the host's own showcase of what it draws instead of the app.</summary>
     public bool Showcase { get; init; }
 
@@ -27,7 +34,7 @@ public sealed record HostOptions
     public const string USAGE =
         "Usage: KitCompanion [--data-dir DIR] [--size WxH] [--screenshot FILE] [--frames N | --seconds S] [--offline] [--showcase] [--continuous]\n" +
         "  --data-dir DIR     keep the app's data (preferences, cache, downloads) in DIR\n" +
-        "  --size WxH         window size in pixels (default 540x960)\n" +
+        "  --size WxH         window size in pixels (default 540x960, or where the window was last left)\n" +
         "  --screenshot FILE  save a PNG of the window after --frames N or --seconds S, then exit\n" +
         "  --frames N         run N frames, then exit (default with --screenshot: 60)\n" +
         "  --seconds S        run S seconds, then exit\n" +
@@ -40,6 +47,7 @@ public sealed record HostOptions
     {
         error = null;
         var o = new HostOptions();
+        bool sized = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -73,6 +81,7 @@ public sealed record HostOptions
                         || w < 64 || h < 64 || w > 8192 || h > 8192)
                     { error = "--size needs WIDTHxHEIGHT, each from 64 to 8192, e.g. 540x960."; return o; }
                     o = o with { Width = w, Height = h };
+                    sized = true;
                     break;
                 default:
                     error = $"Unknown option {name}.";
@@ -80,6 +89,7 @@ public sealed record HostOptions
             }
         }
         if (o.Frames != null && o.Seconds != null) error = "Give --frames or --seconds, not both.";
+        else if (!sized && o.Frames == null && o.Seconds == null && o.Screenshot == null) o = o with { RemembersWindow = true };
         else if (o.Screenshot != null && o.Frames == null && o.Seconds == null) o = o with { Frames = 60 };
         return o;
     }

@@ -95,7 +95,7 @@ public sealed class KilledRunDebrisTests : IDisposable
         Directory.Exists(Unpacking) && Directory.EnumerateFiles(Unpacking, App.Constants.DOCUMENT_PAGE_NAME + "*", SearchOption.AllDirectories).Any();
 
     string[] CacheTemporaries() =>
-        Directory.Exists(DataPath) ? Directory.GetFiles(DataPath, "*.tmp").Where(f => App.JSONManager.IsTemporaryFileName(Path.GetFileName(f))).ToArray() : [];
+        Directory.Exists(DataPath) ? Directory.GetFiles(DataPath, "*.tmp").Where(f => Engine.AtomicFile.IsTemporaryName(Path.GetFileName(f))).ToArray() : [];
 
     [Fact]
     public void A_kill_during_unpacking_leaves_an_unpacking_folder_that_the_next_start_removes()
@@ -139,7 +139,7 @@ public sealed class KilledRunDebrisTests : IDisposable
         for (int attempt = 0; attempt < 5 && !caught; attempt++)
         {
             RunProgram(["--offline", "--seconds", "60"], "kit=K1,wait=30", null,
-                () => CacheTemporaries().Any(f => Path.GetFileName(f).StartsWith("DownloadedDocumentInfos", StringComparison.Ordinal)));
+                () => CacheTemporaries().Any(f => Path.GetFileName(f).StartsWith(".DownloadedDocumentInfos", StringComparison.Ordinal)));
             caught = CacheTemporaries().Length > 0;
         }
 

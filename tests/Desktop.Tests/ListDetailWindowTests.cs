@@ -22,7 +22,6 @@ public sealed class ListDetailWindowTests
     {
         string shots = Directory.CreateTempSubdirectory("list-detail-window-").FullName;
         string sideBySideShot = Path.Combine(shots, "side-by-side.png"), closedShot = Path.Combine(shots, "closed.png");
-        EmbeddedDefault? demo = null;
         WindowDriver? driver = null;
         var log = new List<string>();
         // Where the cards were drawn, in window pixels (y down), for the screenshots.
@@ -65,17 +64,7 @@ public sealed class ListDetailWindowTests
         try
         {
             // Every frame drawn, also at rest: the test's script runs from the frame hook.
-            WindowRun.Run(new HostOptions { Width = 1920, Height = 1080, Seconds = 90, Continuous = true }, world =>
-            {
-                Platform.Use(world.Services);
-                world.Services.Log.LineWritten += line => { lock (log) log.Add(line.Text); };
-                demo = EmbeddedDefaultStartup.Apply(false, world.Services.Folders.DataPath);
-                AppScenes.Load(world);
-                var holder = world.CreateObject("E2E driver");
-                holder.DontDestroyOnLoad();
-                driver = (WindowDriver)holder.AddComponent(new WindowDriver { Steps = Steps });
-            }, h => driver!.OnFrame(h));
-            lock (log) driver!.AssertFinished(log.ToList());
+            RunApp(new HostOptions { Width = 1920, Height = 1080, Seconds = 90, Continuous = true }, Steps, log, d => driver = d);
 
             // Side by side: the second kit's card at the left and the first document card at the right,
             // both drawn as white cards, the kit list ending before the documents begin.
@@ -90,7 +79,6 @@ public sealed class ListDetailWindowTests
         }
         finally
         {
-            demo?.Dispose();
             Directory.Delete(shots, recursive: true);
         }
     }

@@ -191,6 +191,32 @@ public class RendererTests
         Assert.InRange(withUnknown, ab * 0.9, ab * 1.1);
     }
 
+    [Fact]
+    public void Chinese_fills_the_size_of_its_text_and_bold_Chinese_is_its_regular_face_not_a_smudge()
+    {
+        var ink = Color.Black;
+        Pixels? frame = null;
+        System.Numerics.Vector2 five = default, latin = default;
+        WindowRun.Run(2, world => WindowRun.Draws(world, r =>
+        {
+            five = r.MeasureText("中中中中中", new TextStyle(40, ink), 0);
+            latin = r.MeasureText("HHHHH", new TextStyle(40, ink), 0);
+            r.FillRect(new RectF(0, 0, 320, 240), Color.White);
+            r.DrawText("中", new RectF(0, 0, 100, 100), new TextStyle(60, ink));
+            r.DrawText("中", new RectF(160, 0, 100, 100), new TextStyle(60, ink) { Bold = true });
+        }), host => frame = Pixels.FromBackBuffer(host.GraphicsDevice));
+
+        // An ideograph is one em wide: five of them at 40 pixels span 200, as wide as the size asks
+        // (the Latin letters beside them keep their own widths).
+        Assert.InRange(five.X, 5 * 40 * 0.97f, 5 * 40 * 1.03f);
+        Assert.True(latin.X > 0);
+        // The Chinese font has no bold face: bold Chinese draws the same glyph, with no second copy beside it.
+        var f = frame!;
+        int regular = f.Ink(0, 0, 100, 100), bold = f.Ink(160, 0, 100, 100);
+        Assert.True(regular > 300, $"中 drew {regular} dark pixels");
+        Assert.InRange(bold, regular * 0.97, regular * 1.03);
+    }
+
     static int InkRuns(Pixels f, int y, int x0, int x1)
     {
         int runs = 0;

@@ -10,11 +10,13 @@ public static class WindowRun
     public static void Run(int frames, Action<World> compose, Action<DesktopHost> onFrame, int width = 320, int height = 240) =>
         Run(new HostOptions { Frames = frames, Width = width, Height = height }, compose, onFrame);
 
-    public static void Run(HostOptions options, Action<World> compose, Action<DesktopHost> onFrame)
+    /// <param name="dataDir">The data folder to run on, kept afterwards (by default a fresh one, removed afterwards).</param>
+    public static void Run(HostOptions options, Action<World> compose, Action<DesktopHost> onFrame, string? dataDir = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("These tests open a window: run them through test.sh, which starts a virtual X screen, or set DISPLAY.");
-        var dataDir = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
+        bool fresh = dataDir == null;
+        dataDir ??= Directory.CreateTempSubdirectory("desktop-tests-").FullName;
         try
         {
             var services = Services.ForTests(dataDir);
@@ -37,7 +39,7 @@ public static class WindowRun
         }
         finally
         {
-            Directory.Delete(dataDir, recursive: true);
+            if (fresh) Directory.Delete(dataDir, recursive: true);
         }
     }
 

@@ -250,6 +250,21 @@ public sealed class TdsServer : IDisposable
         return message;
     }
 
+    // The reply's packets, a byte at a time; ends early when the client goes away or the server stops.
+    void Drip(TdsChannel channel, byte[] payload)
+    {
+        var packets = new MemoryStream();
+        new TdsChannel(packets) { PacketSize = channel.PacketSize }.Write(TdsMessageType.TabularResult, payload);
+        foreach (byte b in packets.ToArray())
+        {
+            if (_stopping)
+                return;
+            channel.Stream.WriteByte(b);
+            channel.Stream.Flush();
+            Thread.Sleep(_options.DripInterval);
+        }
+    }
+
     static void WaitForClose(TdsChannel channel)
     {
         var sink = new byte[256];
@@ -357,6 +372,11 @@ public sealed class TdsServer : IDisposable
                 }
             }
             Tokens.WriteDone(reply, Tokens.DONE_COUNT, Tokens.COMMAND_SELECT, rows);
+        }
+        if (Fault == TdsFault.DripRows)
+        {
+            Drip(channel, reply.ToArray());
+            return true;
         }
         channel.Write(TdsMessageType.TabularResult, reply.ToArray());
         return true;

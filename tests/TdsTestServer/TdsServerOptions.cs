@@ -25,6 +25,12 @@ public enum TdsFault
     /// <summary>A batch's reply stops after <see cref="TdsServerOptions.RowsBeforeClose"/> rows; the connection stays open and silent.</summary>
     StallMidRows,
 
+    /// <summary>
+    /// A batch's reply is sent one byte at a time, <see cref="TdsServerOptions.DripInterval"/> apart: every
+    /// wait of the client's is short, but the whole reply takes as long as the server likes.
+    /// </summary>
+    DripRows,
+
     /// <summary>A batch's reply has a byte that is no token after <see cref="TdsServerOptions.RowsBeforeClose"/> rows.</summary>
     GarbledRows,
 }
@@ -46,6 +52,9 @@ public sealed class TdsServerOptions
 
     /// <summary>How many rows a reply with a fault in its rows sends before the fault.</summary>
     public int RowsBeforeClose { get; init; } = 2;
+
+    /// <summary>The time between two bytes of a dripped reply.</summary>
+    public TimeSpan DripInterval { get; init; } = TimeSpan.FromMilliseconds(200);
 
     /// <summary>The declared type of each column a result may have, by name; a test may change a column's type.</summary>
     public Dictionary<string, SqlType> Schema { get; init; } = CatalogueSchema.Columns();

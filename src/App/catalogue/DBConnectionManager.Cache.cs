@@ -10,13 +10,6 @@ public static partial class DBConnectionManager
     /// </summary>
     public static bool TakeCacheWriteFailure() => Interlocked.Exchange(ref s_cacheWriteFailed, 0) != 0;
 
-    /// <summary>The bar that tells a cache write failed for a full disk, if one did since the last call; queued on the frame loop.</summary>
-    public static void NotifyCacheWriteFailure()
-    {
-        if (TakeCacheWriteFailure())
-            NotificationManager.EnqueueMessage(new NotificationMessage(LocalizedTexts.Get(LocalizedTextNames.CACHE_DISK_FULL), 4f, Icons.Alert), false);
-    }
-
     /// <summary>
     /// Stores a query's result in a cache file, whole and in list order, but only when the query reached
     /// the database: after a failed one the file keeps the last good catalogue. An empty result is

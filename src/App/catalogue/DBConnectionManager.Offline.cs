@@ -11,11 +11,15 @@ public static partial class DBConnectionManager
     public static List<DocumentInfo> GetDocumentInfosFromFileExistence() => TakeOfflineRebuild(RebuildFromFolders());
 
     /// <summary>
-    /// What the offline rebuild found, before its log lines are written and its flag set; with the
-    /// warning of a document cache that is not valid JSON, written after the first folder's line (where
-    /// that folder's look-up in the cache would have written it).
+    /// What the offline rebuild found, before its log lines are written and its flag set: the lines in
+    /// the order of the folders (a page folder's name, or the warning of a folder left out); with the
+    /// warning of a document cache that is not valid JSON, written after the first page folder's line
+    /// (where that folder's look-up in the cache would have written it).
     /// </summary>
-    public sealed record OfflineRebuild(List<DocumentInfo> Documents, List<string> Folders, bool MadeUpRecords, string? CacheWarning = null);
+    public sealed record OfflineRebuild(List<DocumentInfo> Documents, List<RebuildLine> Lines, bool MadeUpRecords, string? CacheWarning = null);
+
+    /// <summary>One log line of the offline rebuild: a page folder's name (information) or a warning.</summary>
+    public readonly record struct RebuildLine(string Text, bool IsWarning);
 
     /// <summary>
     /// The offline rebuild's reading part: the folders, and the document cache, which is parsed once
@@ -28,16 +32,17 @@ public static partial class DBConnectionManager
     public static OfflineRebuild RebuildFromFolders()
     {
         var documents = new List<DocumentInfo>();
-        var folders = new List<string>();
+        var lines = new List<RebuildLine>();
         bool madeUp = false;
         string dataPath = Platform.DataPath;
         if (!Directory.Exists(dataPath))
-            return new OfflineRebuild(documents, folders, false);
+            return new OfflineRebuild(documents, lines, false);
 
         Dictionary<string, DocumentInfo>? cached = null;
         string? cacheWarning = null;
         HashSet<DocumentInfo>? handedOut = null;
-        foreach (string path in Directory.GetDirectories(dataPath))
+        // Real folders only: a link planted in the data folder is none of the app's page folders.
+        foreach (string path in Engine.SafeFile.RealSubfolders(dataPath))
         {
             string folder = Path.GetFileName(path);
             if (IsNotADocumentFolder(folder))
@@ -52,11 +57,11 @@ public static partial class DBConnectionManager
             string? problem = StoragePaths.IsInsideDataFolder(path) ? StoragePaths.PlainNameProblem(id) : "it lies outside the data folder";
             if (problem != null)
             {
-                Platform.Log.Warning("The folder \"" + StoragePaths.ForLog(folder) + "\" is left out of the offline catalogue: " + problem);
+                lines.Add(new RebuildLine("The folder \"" + StoragePaths.ForLog(folder) + "\" is left out of the offline catalogue: " + problem, true));
                 continue;
             }
 
-            folders.Add(folder);
+            lines.Add(new RebuildLine(folder, false));
             cached ??= CachedDocumentsByID(out cacheWarning);
             handedOut ??= new HashSet<DocumentInfo>(ReferenceEqualityComparer.Instance);
             DocumentInfo? document = null;
@@ -76,17 +81,24 @@ public static partial class DBConnectionManager
             }
             documents.Add(document);
         }
-        return new OfflineRebuild(documents, folders, madeUp, cacheWarning);
+        return new OfflineRebuild(documents, lines, madeUp, cacheWarning);
     }
 
     /// <summary>Finishes an offline rebuild on the frame loop: one log line per folder, the flag, the records.</summary>
     public static List<DocumentInfo> TakeOfflineRebuild(OfflineRebuild inRebuild)
     {
-        for (int i = 0; i < inRebuild.Folders.Count; i++)
+        bool first = true;
+        foreach (RebuildLine line in inRebuild.Lines)
         {
-            Platform.Log.Info(inRebuild.Folders[i]);
-            if (i == 0 && inRebuild.CacheWarning != null)
+            if (line.IsWarning)
+            {
+                Platform.Log.Warning(line.Text);
+                continue;
+            }
+            Platform.Log.Info(line.Text);
+            if (first && inRebuild.CacheWarning != null)
                 Platform.Log.Warning(inRebuild.CacheWarning);
+            first = false;
         }
         if (inRebuild.MadeUpRecords)
             NoConnectionAndJSON = true;

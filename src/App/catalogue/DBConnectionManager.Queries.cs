@@ -119,30 +119,22 @@ public static partial class DBConnectionManager
     }
 
     /// <summary>
-    /// Whether a record read from the database or a cache file may enter the catalogue: its ID must be a
-    /// plain name, since it becomes part of file names and remote paths. A record that may not is named in
-    /// one warning.
+    /// Whether a record read from the database or a cache file may enter the catalogue: a document's ID
+    /// must be a plain name, since it becomes part of file names and remote paths. A kit's ID becomes no
+    /// path (its picture is kept under a hash of its address); it is only compared with its documents'
+    /// ParentKitID, so every kit may enter. A record that may not is named in one warning.
     /// </summary>
     internal static bool IsUsableRecord(object inRecord)
     {
-        string? id = inRecord switch
-        {
-            DocumentInfo document => document.ID,
-            KitInfo kit => kit.ID,
-            _ => null,
-        };
-        if (id == null || StoragePaths.PlainNameProblem(id) is not { } problem)
+        if (inRecord is not DocumentInfo document || StoragePaths.PlainNameProblem(document.ID) is not { } problem)
             return true;
-        WarnLeftOut(inRecord, problem);
+        WarnLeftOut(document, problem);
         return false;
     }
 
     // One warning per row left out, in the words every such row gets.
-    static void WarnLeftOut(object inRecord, string inProblems)
-    {
-        string what = inRecord is KitInfo kit ? "kit \"" + StoragePaths.ForLog(kit.ID) : "document \"" + StoragePaths.ForLog(((DocumentInfo)inRecord).ID);
-        Platform.Log.Warning("The " + what + "\" is left out of the catalogue: " + inProblems);
-    }
+    static void WarnLeftOut(DocumentInfo inDocument, string inProblems) =>
+        Platform.Log.Warning("The document \"" + StoragePaths.ForLog(inDocument.ID) + "\" is left out of the catalogue: " + inProblems);
 
     // The steps every catalogue query shares: command with its timeout, open, read, flag, close.
     static void RunQuery(string inQueryText, Action<DbDataReader> inReadRows)
@@ -154,6 +146,9 @@ public static partial class DBConnectionManager
             ConnectionEstablished = false;
             return;
         }
+        // The whole query's deadline: past it the connection is broken off from a timer, which ends whatever
+        // wait the query is in (the login, the command, a row that comes a byte at a time) with an error.
+        using var deadline = new QueryDeadline(connection, Settings.QueryDeadline);
         try
         {
             using DbCommand command = connection.CreateCommand();
@@ -162,7 +157,14 @@ public static partial class DBConnectionManager
             connection.Open();
             using (DbDataReader reader = command.ExecuteReader())
                 inReadRows(reader);
+            deadline.Finish();
             ConnectionEstablished = true;
+        }
+        catch (Exception e) when (deadline.Finish() && e is not InvalidCatalogueColumnException)
+        {
+            Platform.Log.Error("The catalogue query took longer than its deadline of " + Settings.QueryDeadline.ToString(CultureInfo.InvariantCulture)
+                + " seconds and was stopped: " + e);
+            ConnectionEstablished = false;
         }
         catch (DbException e)
         {
@@ -183,8 +185,53 @@ public static partial class DBConnectionManager
         }
         finally
         {
+            deadline.Finish();
             connection.Close();
         }
+    }
+
+    /// <summary>
+    /// Breaks a query's connection off once its deadline passes, unless the query finished first.
+    /// <see cref="Finish"/> tells, once the query has ended one way or the other, whether the deadline had
+    /// passed, and makes sure the timer does nothing afterwards.
+    /// </summary>
+    sealed class QueryDeadline : IDisposable
+    {
+        readonly object _gate = new();
+        readonly DbConnection _connection;
+        readonly Timer _timer;
+        bool _finished;
+        bool _passed;
+
+        public QueryDeadline(DbConnection inConnection, int inSeconds)
+        {
+            _connection = inConnection;
+            _timer = new Timer(_ => Pass(), null, TimeSpan.FromSeconds(inSeconds), Timeout.InfiniteTimeSpan);
+        }
+
+        void Pass()
+        {
+            lock (_gate)
+            {
+                if (_finished)
+                    return;
+                _passed = true;
+                CatalogueDatabase.BreakOff(_connection);
+            }
+        }
+
+        /// <summary>Ends the watch; whether the deadline had passed before.</summary>
+        public bool Finish()
+        {
+            lock (_gate)
+            {
+                _finished = true;
+                _timer.Dispose();
+                return _passed;
+            }
+        }
+
+        public void Dispose() => Finish();
     }
 
     // A text column may hold any type; its value is taken as text, and NULL gives "".

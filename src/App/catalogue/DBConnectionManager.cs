@@ -23,6 +23,13 @@ public static partial class DBConnectionManager
 
     /// <summary>Seconds a query may run, unless the deployment settings give another value.</summary>
     public const int COMMAND_TIMEOUT = 5;
+
+    /// <summary>
+    /// Seconds a whole query may take, its login, command and every row read together, unless the
+    /// deployment settings give another value: the two timeouts above bound each wait alone, so a server
+    /// that sends its rows a byte at a time would otherwise hold the refresh as long as it likes.
+    /// </summary>
+    public const int QUERY_DEADLINE = 20;
     public const string DOCUMENT_TABLE_NAME = "Document";
     public const string KIT_TABLE_NAME = "Kit";
 

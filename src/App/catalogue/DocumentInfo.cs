@@ -41,9 +41,12 @@ public partial class DocumentInfo : IJsonOnDeserialized
     public string LocalDirectory_Zip => ZipPath(LanguageData.CurrentLanguage);
 
     /// <summary>The package's path on the file server: "/" + code + "/" + ID + "_" + code + ".zip".</summary>
-    public string GetFTPDirectory()
+    public string GetFTPDirectory() => GetFTPDirectory(LanguageData.CurrentLanguage);
+
+    /// <summary>The package's path on the file server in <paramref name="inLanguage"/>.</summary>
+    public string GetFTPDirectory(eLanguage inLanguage)
     {
-        string code = LanguageData.CurrentLanguage.ToString();
+        string code = inLanguage.ToString();
         return Constants.FTP_DIRECTORY + code + "/" + ID + Constants.UNDERSCORE + code + Constants.FILE_EXTENSION_ZIP;
     }
 

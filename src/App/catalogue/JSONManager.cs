@@ -1,17 +1,23 @@
 using System.Text;
 using System.Text.Json;
+using Engine;
 
 namespace App;
 
 /// <summary>
 /// JSON files in the data folder. Every file name starts with "/" and is appended to
 /// <see cref="FILE_PATH"/> unchanged. Files are written whole and atomically (a temporary file that
-/// then replaces the old one), so a reader never sees a file cut short.
+/// then replaces the old one, <see cref="AtomicFile"/>), so a reader never sees a file cut short. Files are
+/// read only when they are regular files, not links, pipes or devices, of at most <see cref="MAX_FILE_BYTES"/>;
+/// anything else, and a file that cannot be read, counts as no file, with a warning.
 /// </summary>
 public static class JSONManager
 {
     static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
     static string? s_filePath;
+
+    /// <summary>The largest JSON file read: a cache of a catalogue of many thousands of long descriptions fits.</summary>
+    public const long MAX_FILE_BYTES = 256L * 1024 * 1024;
 
     /// <summary>The data folder (no trailing separator); set on first use and may be set again to the same value.</summary>
     public static string FILE_PATH
@@ -23,10 +29,26 @@ public static class JSONManager
     /// <summary>The whole text of the file, or null when it does not exist.</summary>
     public static string? GetJSONText(string inFileName)
     {
-        string path = FILE_PATH + inFileName;
-        if (!File.Exists(path))
+        byte[]? bytes = ReadBytes(FILE_PATH + inFileName, out string? warning);
+        if (warning != null)
+            Platform.Log.Warning(warning);
+        return bytes == null ? null : s_utf8.GetString(bytes);
+    }
+
+    // The file's bytes; none when there is none or it is not one to read (then with the warning why).
+    static byte[]? ReadBytes(string inPath, out string? outWarning)
+    {
+        outWarning = null;
+        try
+        {
+            return SafeFile.ReadSmall(inPath, MAX_FILE_BYTES);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A planted link, pipe or oversized file, or one the app may not read: no cache, with the reason.
+            outWarning = e is UnsafeFileException ? e.Message : "The file " + inPath + " could not be read: " + e.Message;
             return null;
-        return File.ReadAllText(path, s_utf8);
+        }
     }
 
     /// <summary>Creates the file, or replaces its whole content, with the text in UTF-8 without byte-order mark.</summary>
@@ -35,49 +57,10 @@ public static class JSONManager
         WriteBytesToFile(s_utf8.GetBytes(inJSONText), inFileName);
     }
 
-    // Replaces the file with the bytes: written to a temporary file beside it, forced to storage, then
-    // renamed over the old one, so the file is always either the old or the new content.
+    // Replaces the file with the bytes, atomically.
     static void WriteBytesToFile(byte[] inBytes, string inFileName)
     {
-        string path = FILE_PATH + inFileName;
-        // A name of its own per write, so two writers never share a temporary file.
-        string temporary = path + "." + Guid.NewGuid().ToString("N") + TEMPORARY_SUFFIX;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(inBytes, 0, inBytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-                File.Delete(temporary);
-        }
-    }
-
-    const string TEMPORARY_SUFFIX = ".tmp";
-
-    /// <summary>
-    /// Whether a file's bare name is that of a temporary file of a write (a JSON file's name, a dot,
-    /// 32 hexadecimal digits and ".tmp"): one that outlived its write was left by a process that was killed.
-    /// </summary>
-    public static bool IsTemporaryFileName(string inName)
-    {
-        const int guidLength = 32;
-        if (!inName.EndsWith(TEMPORARY_SUFFIX, StringComparison.Ordinal) || inName.Length < guidLength + TEMPORARY_SUFFIX.Length + 7)
-            return false;
-        int guidStart = inName.Length - TEMPORARY_SUFFIX.Length - guidLength;
-        if (inName[guidStart - 1] != '.' || !inName.AsSpan(0, guidStart - 1).EndsWith(".json", StringComparison.Ordinal))
-            return false;
-        foreach (char c in inName.AsSpan(guidStart, guidLength))
-        {
-            if (!char.IsAsciiHexDigitLower(c))
-                return false;
-        }
-        return true;
+        AtomicFile.WriteAllBytes(FILE_PATH + inFileName, inBytes, FILE_PATH);
     }
 
     public static bool DoesFileExist(string inFileName)
@@ -125,10 +108,10 @@ public static class JSONManager
         outInvalidWarning = null;
         // Parsed straight from the file's UTF-8 bytes: the same records as parsing its text, without
         // making the text first (cache files of the whole catalogue are megabytes).
-        string path = FILE_PATH + inFileName;
-        if (!File.Exists(path))
+        byte[]? bytes = ReadBytes(FILE_PATH + inFileName, out outInvalidWarning);
+        if (bytes == null)
             return null;
-        if (JSONUtils.TryFromUtf8JSON(File.ReadAllBytes(path), out T[]? items, out string? error))
+        if (JSONUtils.TryFromUtf8JSON(bytes, out T[]? items, out string? error))
             return items;
         outInvalidWarning = InvalidWarning(inFileName, error);
         return null;

@@ -87,6 +87,12 @@ public static class StoragePaths
         return inPath;
     }
 
+    /// <summary>
+    /// The data folder when <paramref name="inPath"/> lies inside it (every folder between the two must then
+    /// be a real folder, not a link, for the app to write there); none for a path elsewhere.
+    /// </summary>
+    public static string? RootFor(string inPath) => IsInsideDataFolder(inPath) ? Platform.DataPath : null;
+
     /// <summary>An identifier for a log line: cut to a readable length.</summary>
     public static string ForLog(string? inID)
     {

@@ -21,6 +21,9 @@ public enum DeliveryProblem
     /// <summary>No connection to the file server could be made (unknown name, refused, encryption refused).</summary>
     Unreachable,
 
+    /// <summary>The file server turned the session away (421: too many connections, or shutting down).</summary>
+    ServerBusy,
+
     /// <summary>The transfer broke off; the bytes received are kept for the next attempt to continue from.</summary>
     Interrupted,
 

@@ -68,11 +68,9 @@ public partial class DocumentInfo
     {
         FileUtils.TryDeleteFile(LocalDirectory_Zip);
         PartialDownload.Discard();
+        // A link in a folder's place goes itself; what it points at is not the app's to delete.
         foreach (string folder in new[] { LocalDirectory_DocumentAssets, StagingFolder() })
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-        }
+            Engine.SafeFile.Delete(folder);
         LastDeliveryFailure = null;
     }
 
@@ -88,7 +86,8 @@ public partial class DocumentInfo
         }
         foreach (string folder in new[] { LocalDirectory_DocumentAssets, StagingFolder() })
         {
-            if (!Directory.Exists(folder))
+            // Real folders only; the walk enters no link below them.
+            if (Engine.SafeFile.KindOf(folder) != Engine.FileKind.Folder)
                 continue;
             foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
                 yield return file;

@@ -516,6 +516,11 @@ public sealed class FTP : IDisposable
             if (inner is TimeoutException || inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut })
                 return TransferProblem.Stalled;
         }
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is FtpCommandException { CompletionCode: "421" })
+                return TransferProblem.ServerBusy;
+        }
         return UnreachableCause(e) != null ? TransferProblem.Unreachable : null;
     }
 
@@ -558,11 +563,15 @@ public sealed class FTP : IDisposable
     }
 
     // The local file of a download: a new one, or the first bytes of a partial one followed by the rest.
+    // Opened as a regular file that is not a link, so a partial file linked elsewhere is never written through.
     static FileStream OpenLocal(string inLocalFile, long inResumeAt)
     {
+        // A link in the partial file's place is not the app's file: it goes, and the download writes a file of its own.
+        if (Engine.SafeFile.IsLink(inLocalFile))
+            Engine.SafeFile.Delete(inLocalFile);
         if (inResumeAt <= 0)
-            return new FileStream(inLocalFile, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-        var stream = new FileStream(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+            return Engine.SafeFile.Open(inLocalFile, FileMode.Create, FileAccess.Write);
+        var stream = Engine.SafeFile.Open(inLocalFile, FileMode.OpenOrCreate, FileAccess.Write);
         try
         {
             if (stream.Length != inResumeAt)
@@ -670,4 +679,7 @@ public enum TransferProblem
 
     /// <summary>No connection to the server could be made: unknown name, refused, no route, or encryption refused.</summary>
     Unreachable,
+
+    /// <summary>The server turned the session away with 421 (too many connections, or closing).</summary>
+    ServerBusy,
 }

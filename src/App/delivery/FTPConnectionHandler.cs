@@ -48,12 +48,20 @@ public static class FTPConnectionHandler
     /// left in the document's <c>LastDeliveryFailure</c>.
     /// </summary>
     public static IEnumerator DownloadZipFromFTPAsync(DocumentInfo inDocumentInfo, Action? inCompletionAction,
+        Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, Action? inDownloadingAction, CancellationToken inCancel) =>
+        DownloadZipFromFTPAsync(inDocumentInfo, LanguageData.CurrentLanguage, inCompletionAction, inDownloadedSize, inTotalFileSize, inDownloadingAction, inCancel);
+
+    /// <summary>
+    /// As the other forms, for the package in <paramref name="inLanguage"/> (taken when the download
+    /// starts): a change of language while it runs does not change which package it fetches.
+    /// </summary>
+    public static IEnumerator DownloadZipFromFTPAsync(DocumentInfo inDocumentInfo, eLanguage inLanguage, Action? inCompletionAction,
         Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, Action? inDownloadingAction, CancellationToken inCancel)
     {
         DeliverySettings limits = DeploymentSettings.Current.Delivery;
-        inDocumentInfo.LastDeliveryFailure = null;
+        DocumentInfo.SetDeliveryFailure(inDocumentInfo.ZipPath(inLanguage), null);
         Thread worker = WorkerThread.Start("FTP download " + inDocumentInfo.ID,
-            () => Fetch(inDocumentInfo, inDownloadedSize, inTotalFileSize, limits, inCancel));
+            () => Fetch(inDocumentInfo, inLanguage, inDownloadedSize, inTotalFileSize, limits, inCancel));
 
         while (true)
         {
@@ -69,19 +77,19 @@ public static class FTPConnectionHandler
 
     // The worker's body: size query, the checks against it, the download (continued from the bytes held
     // when it can be), the check of a continued package, and what stays of a download that ended early.
-    static void Fetch(DocumentInfo inDocument, Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, DeliverySettings inLimits, CancellationToken inCancel)
+    static void Fetch(DocumentInfo inDocument, eLanguage inLanguage, Ref<int> inDownloadedSize, Ref<int> inTotalFileSize, DeliverySettings inLimits, CancellationToken inCancel)
     {
-        string remote = inDocument.GetFTPDirectory();
-        string local = inDocument.LocalDirectory_Zip;
+        string remote = inDocument.GetFTPDirectory(inLanguage);
+        string local = inDocument.ZipPath(inLanguage);
         var partial = new PartialPackage(local);
         void Fail(DeliveryFailure inFailure) => DocumentInfo.SetDeliveryFailure(local, inFailure);
         using var ftp = new FTP(FTP_IP, FTP_USERNAME, FTP_PASSWORD, FTP_USE_FTPS, inLimits.StallDeadline);
 
         long size = ftp.GetFileLength(remote);
-        if (ftp.LastProblem == TransferProblem.Unreachable)
+        if (ftp.LastProblem is TransferProblem.Unreachable or TransferProblem.ServerBusy)
         {
             // The size query has logged the cause in one line; a download would only fail the same way.
-            Fail(new DeliveryFailure(DeliveryProblem.Unreachable));
+            Fail(new DeliveryFailure(ftp.LastProblem == TransferProblem.ServerBusy ? DeliveryProblem.ServerBusy : DeliveryProblem.Unreachable));
             return;
         }
         if (size > int.MaxValue)
@@ -175,6 +183,10 @@ public static class FTPConnectionHandler
                     case TransferProblem.Unreachable:
                         Platform.Log.Error("The server of " + remote + " could not be reached for the transfer; " + partial.HeldBytes + " bytes are kept to continue from");
                         Fail(new DeliveryFailure(DeliveryProblem.Unreachable));
+                        return;
+                    case TransferProblem.ServerBusy:
+                        Platform.Log.Error("The server of " + remote + " turned the transfer away (too many connections); " + partial.HeldBytes + " bytes are kept to continue from");
+                        Fail(new DeliveryFailure(DeliveryProblem.ServerBusy));
                         return;
                 }
                 whole = ftp.LastDownloadComplete && (size < 0 || partial.HeldBytes == size);

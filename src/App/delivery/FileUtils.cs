@@ -49,14 +49,9 @@ public static class FileUtils
     /// </summary>
     public static void DeleteDirectoryWithFiles(string inDirectoryPath)
     {
-        if (new DirectoryInfo(inDirectoryPath).LinkTarget != null)
-        {
-            Directory.Delete(inDirectoryPath, false);
-            return;
-        }
-        DeleteFilesInDirectory(inDirectoryPath);
-        foreach (string folder in Directory.GetDirectories(inDirectoryPath))
-            Directory.Delete(folder, true);
-        Directory.Delete(inDirectoryPath, false);
+        if (Engine.SafeFile.KindOf(inDirectoryPath) == Engine.FileKind.Missing)
+            throw new DirectoryNotFoundException("The folder \"" + inDirectoryPath + "\" does not exist");
+        // Links below it go themselves, never what they point at.
+        Engine.SafeFile.Delete(inDirectoryPath);
     }
 }

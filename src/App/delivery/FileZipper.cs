@@ -23,32 +23,39 @@ public static class FileZipper
     }
 
     /// <summary>
-    /// A routine that extracts <paramref name="inDocument"/>'s package (its <c>LocalDirectory_Zip</c>,
-    /// read on the worker) into <paramref name="inDirectoryName"/> on a worker thread of its own. While
+    /// A routine that extracts <paramref name="inDocument"/>'s package (its <c>LocalDirectory_Zip</c>) into <paramref name="inDirectoryName"/> on a worker thread of its own. While
     /// the worker runs, <paramref name="inProgressAction"/> runs once a frame (the first time inside the
     /// start call); in the first frame the worker is found ended, <paramref name="inCompletionAction"/>
     /// runs once, whether the extraction succeeded or not: the files on disk tell which.
     /// </summary>
     public static IEnumerator DecompressZipAsync(DocumentInfo inDocument, string inDirectoryName, Action? inCompletionAction,
+        Ref<long> inDownloadedBytes, Ref<long> inTotalUncompressedFileSize, Action? inProgressAction) =>
+        DecompressZipAsync(inDocument, LanguageData.CurrentLanguage, inDirectoryName, inCompletionAction, inDownloadedBytes, inTotalUncompressedFileSize, inProgressAction);
+
+    /// <summary>
+    /// As the other form, for the package in <paramref name="inLanguage"/>: the one its download
+    /// fetched, whatever the language is when the unpacking starts.
+    /// </summary>
+    public static IEnumerator DecompressZipAsync(DocumentInfo inDocument, eLanguage inLanguage, string inDirectoryName, Action? inCompletionAction,
         Ref<long> inDownloadedBytes, Ref<long> inTotalUncompressedFileSize, Action? inProgressAction)
     {
         var extractor = new ZipExtractor { Limits = DeploymentSettings.Current.Delivery };
         Thread worker = WorkerThread.Start("Unzip " + inDocument.ID, () =>
         {
-            string zip = inDocument.LocalDirectory_Zip;
+            string zip = inDocument.ZipPath(inLanguage);
             try
             {
                 StoragePaths.InsideDataFolder(inDirectoryName);
                 extractor.DecompressFile(zip, inDirectoryName, inDownloadedBytes, inTotalUncompressedFileSize);
-                inDocument.LastDeliveryFailure = null;
+                DocumentInfo.SetDeliveryFailure(zip, null);
             }
             catch (Exception e)
             {
                 // The card tells why; a package that was never written needs no telling (the download said it).
                 // Without a package the download's own outcome stands (refused, cancelled, or no such file), and
                 // a stalled transfer is told as such rather than as the damaged archive it left.
-                if (File.Exists(zip) && inDocument.LastDeliveryFailure?.Problem != DeliveryProblem.Stalled)
-                    inDocument.LastDeliveryFailure = DeliveryFailure.Of(e, inDirectoryName);
+                if (File.Exists(zip) && DocumentInfo.DeliveryFailureOf(zip)?.Problem != DeliveryProblem.Stalled)
+                    DocumentInfo.SetDeliveryFailure(zip, DeliveryFailure.Of(e, inDirectoryName));
                 if (DiskSpace.IsDiskFull(e))
                 {
                     Platform.Log.Error("Unpacking " + zip + " ran out of disk space (" + DiskSpace.FreeBytes(inDirectoryName) / Constants.MEGABYTE

@@ -124,25 +124,38 @@ public static class ImageUtils
     }
 
     /// <summary>Decodes PNG or JPEG bytes, scaled down to the texture size when larger; none when they do not decode whole or claim too many pixels.</summary>
-    public static EngineImage? Decode(byte[] inBytes)
+    public static EngineImage? Decode(byte[] inBytes) => Decode(inBytes, PageDecodeLimits.TextureOnly(MaxTextureSize));
+
+    /// <summary>The size a PNG or JPEG picture's header gives, without decoding it; false when the bytes are no such picture.</summary>
+    public static bool TryReadSize(byte[] inBytes, out int outWidth, out int outHeight)
+    {
+        var size = WithCodec(inBytes, codec =>
+            codec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg ? (codec.Info.Width, codec.Info.Height) : ((int, int)?)null);
+        (outWidth, outHeight) = size ?? (0, 0);
+        return size != null;
+    }
+
+    // The result of reading the bytes' codec, which reads the pinned bytes in place (no copy is made); none when they have no codec.
+    static T? WithCodec<T>(byte[] inBytes, Func<SKCodec, T?> inRead)
     {
         if (inBytes.Length == 0)
-            return null;
+            return default;
         GCHandle pin = GCHandle.Alloc(inBytes, GCHandleType.Pinned);
         try
         {
-            // The codec reads the pinned bytes in place; no copy is made.
             using SKData data = SKData.Create(pin.AddrOfPinnedObject(), inBytes.Length);
             using SKCodec? codec = SKCodec.Create(data);
-            if (codec == null || !Acceptable(codec))
-                return null;
-            return Decode(codec, PageDecodeLimits.TextureOnly(MaxTextureSize));
+            return codec == null ? default : inRead(codec);
         }
         finally
         {
             pin.Free();
         }
     }
+
+    /// <summary>Decodes PNG or JPEG bytes no larger than <paramref name="inLimits"/> allow; none when they do not decode whole or claim too many pixels.</summary>
+    public static EngineImage? Decode(byte[] inBytes, PageDecodeLimits inLimits) =>
+        WithCodec(inBytes, codec => Acceptable(codec) ? Decode(codec, inLimits) : null);
 
     // Opens the file's codec on a stream that reads the file as the decoder needs it (never the whole
     // file at once), after checking the file's size; the header then says the format and the size.
@@ -171,10 +184,11 @@ public static class ImageUtils
             return false;
         }
 
-        FileStream stream;
+        Stream stream;
         try
         {
-            stream = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // A regular file that is not a link: a page planted as a link or pipe is not read.
+            stream = new BufferedStream(SafeFile.OpenRead(inPath), 1 << 16);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

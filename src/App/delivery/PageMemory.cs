@@ -26,7 +26,10 @@ public static class PageMemory
     public static Vector2 WindowSize { get; set; }
 
     /// <summary>The reader's largest zoom: a page never needs more pixels than the window shows at it.</summary>
-    public static float MaxZoom { get; set; } = ReaderScreen.MAX_ZOOM;
+    public static float MaxZoom { get; set; } = DEFAULT_MAX_ZOOM;
+
+    /// <summary>The reader's largest zoom, which pages are decoded for unless the reader says otherwise.</summary>
+    public const float DEFAULT_MAX_ZOOM = 3f;
 
     /// <summary>The memory one document's pages may take, from the page settings.</summary>
     public static long BudgetBytes => ImageUtils.CurrentPageSettings.MemoryBudgetBytes;
@@ -59,6 +62,6 @@ public static class PageMemory
     internal static void ResetForTests()
     {
         WindowSize = Vector2.Zero;
-        MaxZoom = ReaderScreen.MAX_ZOOM;
+        MaxZoom = DEFAULT_MAX_ZOOM;
     }
 }

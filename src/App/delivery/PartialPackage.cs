@@ -18,6 +18,9 @@ public sealed class PartialPackage
     /// <summary>Added to the partial file's name for the file holding the server's size of the package.</summary>
     public const string SIZE_SUFFIX = ".size";
 
+    /// <summary>The most bytes a size file is read to: a decimal number with some room.</summary>
+    const long MAX_SIZE_FILE_BYTES = 32;
+
     public PartialPackage(string inPackagePath)
     {
         PackagePath = inPackagePath;
@@ -45,7 +48,7 @@ public sealed class PartialPackage
             try
             {
                 var file = new FileInfo(DataPath);
-                return file.Exists ? file.Length : 0;
+                return file.Exists && file.LinkTarget == null ? file.Length : 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -59,9 +62,9 @@ public sealed class PartialPackage
     {
         try
         {
-            if (!File.Exists(SizePath) || new FileInfo(SizePath).Length > 32)
-                return -1;
-            return long.TryParse(File.ReadAllText(SizePath).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long size) ? size : -1;
+            // A regular file of a few bytes only: a link, pipe or device in its place reads as no size.
+            string? text = Engine.SafeFile.ReadSmallText(SizePath, MAX_SIZE_FILE_BYTES);
+            return text != null && long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long size) ? size : -1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,7 +75,7 @@ public sealed class PartialPackage
     /// <summary>Records the server's size of the package before the first byte of a new download is written.</summary>
     public void RecordSize(long inSize)
     {
-        File.WriteAllText(SizePath, inSize.ToString(CultureInfo.InvariantCulture));
+        Engine.AtomicFile.WriteAllText(SizePath, inSize.ToString(CultureInfo.InvariantCulture), StoragePaths.RootFor(SizePath));
     }
 
     /// <summary>Removes the partial file and its size; nothing is held afterwards.</summary>

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace App;
 
 /// <summary>
@@ -98,7 +100,8 @@ public sealed class ZipExtractor
             _onOpened?.Invoke(zip);
 
             string staging = StagingFolder(inDirectoryName);
-            Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
+            // Real folders all the way: an unpacking folder linked elsewhere is never written through.
+            SafeFile.CheckFolders(Platform.DataPath, Path.GetDirectoryName(staging)!, inCreate: true);
             // Held while the staging folder is in use, so the sweep at a later start (of this or another
             // instance) can tell a folder being written from one left by a process that was killed.
             var inUse = new FileStream(StagingLockPath(staging), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
@@ -138,12 +141,18 @@ public sealed class ZipExtractor
     }
 
     /// <summary>The file an extraction holds open, exclusively, while it writes into <paramref name="inStagingFolder"/>.</summary>
-    public static string StagingLockPath(string inStagingFolder) => Path.TrimEndingDirectorySeparator(inStagingFolder) + ".lock";
+    public static string StagingLockPath(string inStagingFolder) => Path.TrimEndingDirectorySeparator(inStagingFolder) + LOCK_SUFFIX;
+
+    /// <summary>The ending of an unpacking folder's lock file.</summary>
+    public const string LOCK_SUFFIX = ".lock";
 
     // The complete extraction goes into place: the whole staging folder at once when the target is new,
     // else file by file over the target's files of the same paths, keeping its other files.
     static void MoveInto(string inStaging, string inTarget)
     {
+        // A link in the page folder's place is not the app's: it goes, and the pages are not written through it.
+        if (SafeFile.IsLink(inTarget))
+            SafeFile.Delete(inTarget);
         if (!Directory.Exists(inTarget))
         {
             string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(inTarget)));
@@ -162,8 +171,7 @@ public sealed class ZipExtractor
     {
         try
         {
-            if (Directory.Exists(inFolder))
-                Directory.Delete(inFolder, true);
+            SafeFile.Delete(inFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

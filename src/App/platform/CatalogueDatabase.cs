@@ -60,6 +60,25 @@ public static class CatalogueDatabase
         inConnection?.Dispose();
     }
 
+    /// <summary>
+    /// Breaks off a query that is still waiting, from another thread: the connection's link to the server
+    /// is closed under it, so the query's wait ends with an error at once. The connection object stays
+    /// usable for the next query, which opens a new link.
+    /// </summary>
+    public static void BreakOff(DbConnection inConnection)
+    {
+        try
+        {
+            if (inConnection is SqlConnection sql)
+                SqlConnection.ClearPool(sql);
+            inConnection.Close();
+        }
+        catch (Exception e) when (e is InvalidOperationException or DbException or ObjectDisposedException or NullReferenceException)
+        {
+            // The query ended meanwhile, or is failing already; it reports its own error.
+        }
+    }
+
     /// <summary>Whether the reader's values come in SQLite's forms (integers for booleans, 64-bit integers).</summary>
     public static bool IsSqlite(DbDataReader inReader) => inReader is SqliteDataReader;
 }

@@ -49,6 +49,9 @@ public sealed record DatabaseSettings
     /// <summary>Seconds a catalogue query may run (at least 1).</summary>
     public int CommandTimeout { get; init; } = DBConnectionManager.COMMAND_TIMEOUT;
 
+    /// <summary>Seconds a whole catalogue query (login, command and rows together) may take (at least 1).</summary>
+    public int QueryDeadline { get; init; } = DBConnectionManager.QUERY_DEADLINE;
+
     /// <summary>Full path of the SQLite database file.</summary>
     public string SqliteFile { get; init; } = "";
 
@@ -119,7 +122,7 @@ public sealed record FtpSettings
 ///   "Database": { "Provider": "SqlServer" | "Sqlite", "Server": "host,1433", "Database": "...",
 ///                 "User": "...", "Password": "...", "Encrypt": true, "TrustServerCertificate": false,
 ///                 "ServerCertificate": "server.cer", "HostNameInCertificate": "...",
-///                 "ConnectTimeout": 5, "CommandTimeout": 5, "SqliteFile": "Catalogue.sqlite" },
+///                 "ConnectTimeout": 5, "CommandTimeout": 5, "QueryDeadline": 20, "SqliteFile": "Catalogue.sqlite" },
 ///   "Ftp": { "Address": "ftp://host:21", "User": "...", "Password": "...", "UseFtps": false },
 ///   "Web": { "Website": "https://...", "Store": "https://..." },
 ///   "Delivery": { "StallSeconds": 30, "MaxEntryMegabytes": 400, "FreeSpaceMarginMegabytes": 50, "MaxEntries": 5000 },
@@ -128,7 +131,7 @@ public sealed record FtpSettings
 /// </code>
 /// Environment: KITCOMPANION_DB_PROVIDER, _DB_SERVER, _DB_NAME, _DB_USER, _DB_PASSWORD, _DB_ENCRYPT,
 /// _DB_TRUST_SERVER_CERTIFICATE, _DB_SERVER_CERTIFICATE, _DB_HOST_NAME_IN_CERTIFICATE, _DB_CONNECT_TIMEOUT,
-/// _DB_COMMAND_TIMEOUT, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
+/// _DB_COMMAND_TIMEOUT, _DB_QUERY_DEADLINE, _DB_SQLITE_FILE, _FTP_ADDRESS, _FTP_USER, _FTP_PASSWORD, _FTP_USE_FTPS,
 /// _DELIVERY_STALL_SECONDS, _DELIVERY_MAX_ENTRY_MEGABYTES, _DELIVERY_FREE_SPACE_MARGIN_MEGABYTES,
 /// _PAGES_MAX_FILE_MEGABYTES, _PAGES_MEMORY_BUDGET_MEGABYTES, and _WEB_{NAME} for each web address.
 /// Without a provider, a given server means SQL Server, else
@@ -172,6 +175,15 @@ public sealed class DeploymentSettings
 
     /// <summary>The limits on page files and on the memory of a document's pages.</summary>
     public PageSettings Pages { get; init; } = PageSettings.Default;
+
+    /// <summary>The default of <see cref="MaxKitPicturePixels"/>: 16 megapixels, more than a phone photo has.</summary>
+    public const int DEFAULT_KIT_PICTURE_MEGAPIXELS = 16;
+
+    /// <summary>
+    /// Kit pictures with more pixels than this are refused by their header, before they are decoded (settings
+    /// file "Pictures": { "MaxMegapixels": 16 }, KITCOMPANION_PICTURES_MAX_MEGAPIXELS; a megapixel is a million pixels).
+    /// </summary>
+    public long MaxKitPicturePixels { get; init; } = DEFAULT_KIT_PICTURE_MEGAPIXELS * 1_000_000L;
 
     /// <summary>Whether anything at all was given; without it the app starts its embedded default.</summary>
     public bool IsGiven => Database.IsGiven || Ftp.IsGiven || Web.Count > 0;
@@ -250,6 +262,7 @@ public sealed class DeploymentSettings
             // The client reads 0 seconds as "wait for ever".
             ConnectTimeout = values.Number("Database:ConnectTimeout", DBConnectionManager.CONNECTION_TIMEOUT, 1, MAX_TIMEOUT_SECONDS),
             CommandTimeout = values.Number("Database:CommandTimeout", DBConnectionManager.COMMAND_TIMEOUT, 1, MAX_TIMEOUT_SECONDS),
+            QueryDeadline = values.Number("Database:QueryDeadline", DBConnectionManager.QUERY_DEADLINE, 1, MAX_TIMEOUT_SECONDS),
             SqliteFile = Path.GetFullPath(values.Text("Database:SqliteFile") is { Length: > 0 } sqlite ? sqlite : DatabaseSettings.DEFAULT_SQLITE_FILE, inDataPath),
             IsGiven = values.AnyGiven("Database"),
         };
@@ -280,7 +293,9 @@ public sealed class DeploymentSettings
         if (source != null && (!database.Password.IsEmpty || !ftp.Password.IsEmpty))
             WarnIfReadableByOthers(source);
 
-        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source, Pages = pages };
+        long pictures = values.Number("Pictures:MaxMegapixels", DEFAULT_KIT_PICTURE_MEGAPIXELS, 1, 1000) * 1_000_000L;
+
+        return new DeploymentSettings(database, ftp, web, delivery) { SourceFile = source, Pages = pages, MaxKitPicturePixels = pictures };
     }
 
     public override string ToString()

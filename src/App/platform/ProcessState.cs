@@ -18,6 +18,7 @@ static class ProcessState
         (typeof(JSONManager), JSONManager.ResetForTests),
         (typeof(DocumentManager), DocumentManager.ResetForTests),
         (typeof(PopupManager), PopupManager.ResetForTests),
+        (typeof(ShortcutsPanel), ShortcutsPanel.ResetForTests),
         (typeof(NotificationManager), NotificationManager.ResetForTests),
         (typeof(LoadingManager), LoadingManager.ResetForTests),
         (typeof(DocumentUISpawner), DocumentUISpawner.ResetForTests),

@@ -14,7 +14,7 @@ public sealed record DrawingPicture(
     IReadOnlyList<Vector2[]> Outlines, float OutlineThickness, Color OutlineColor, float StrokeThickness);
 
 /// <summary>
-/// Writes a drawing as a picture the user keeps: the paper with its sky, the strokes and the outlines
+/// Writes a drawing as a picture the user keeps: the paper with its sky, the outlines and the strokes
 /// over them, as the page shows them, one pixel a drawing unit, as a PNG in
 /// "{pictures folder}/KitCompanion/Drawing-0001.png" (the next number that is free).
 /// </summary>
@@ -30,7 +30,12 @@ public static class DrawingExport
     public static Vector2 PixelOf(DrawingPicture inPicture, Vector2 inPoint) =>
         new(inPoint.X - (inPicture.PaperCentre.X - inPicture.PaperSize.X / 2f), inPicture.PaperCentre.Y + inPicture.PaperSize.Y / 2f - inPoint.Y);
 
-    /// <summary>The PNG of the drawing.</summary>
+    /// <summary>
+    /// The PNG of the drawing, stacked as the page shows it: the paper with its sky, the outlines of the
+    /// colouring picture, and the strokes over them, each a continuous line with round joins and ends in
+    /// its colour at the strokes' alpha (where a stroke crosses itself it is no darker), as the page's
+    /// renderer draws them.
+    /// </summary>
     public static byte[] RenderPng(DrawingPicture inPicture, IReadOnlyList<StrokeRecord> inStrokes)
     {
         int width = (int)Math.Ceiling(inPicture.PaperSize.X), height = (int)Math.Ceiling(inPicture.PaperSize.Y);
@@ -43,16 +48,21 @@ public static class DrawingExport
             var rect = new SKRect(inset, inset, width - inset, inset + inPicture.SkyHeight);
             canvas.DrawRoundRect(rect, inPicture.CornerRadius, inPicture.CornerRadius, sky);
         }
-        foreach (var stroke in inStrokes)
-            DrawLine(canvas, inPicture, stroke.Points, stroke.Color.WithAlpha(Painting.STROKE_ALPHA), inPicture.StrokeThickness);
         foreach (var outline in inPicture.Outlines)
-            DrawLine(canvas, inPicture, outline, inPicture.OutlineColor, inPicture.OutlineThickness);
+            StrokePolyline(canvas, outline.Select(p => PixelOf(inPicture, p)).ToList(), inPicture.OutlineColor, inPicture.OutlineThickness);
+        foreach (var stroke in inStrokes)
+            StrokePolyline(canvas, stroke.Points.Select(p => PixelOf(inPicture, p)).ToList(), stroke.Color.WithAlpha(Painting.STROKE_ALPHA), inPicture.StrokeThickness);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 
-    static void DrawLine(SKCanvas inCanvas, DrawingPicture inPicture, IReadOnlyList<Vector2> inPoints, Color inColor, float inThickness)
+    /// <summary>
+    /// Draws a polyline through points in the canvas's pixels as one continuous line with round joins
+    /// and ends, in its colour: each pixel it covers is painted once, whatever the colour's alpha. The
+    /// window's renderer draws translucent lines with it too, so a saved drawing matches the screen.
+    /// </summary>
+    public static void StrokePolyline(SKCanvas inCanvas, IReadOnlyList<Vector2> inPoints, Color inColor, float inThickness)
     {
         if (inPoints.Count == 0) return;
         using var paint = new SKPaint
@@ -65,15 +75,11 @@ public static class DrawingExport
             StrokeJoin = SKStrokeJoin.Round,
         };
         using var builder = new SKPathBuilder();
-        var first = PixelOf(inPicture, inPoints[0]);
+        var first = inPoints[0];
         builder.MoveTo(first.X, first.Y);
         // A stroke of one place (a tap) still shows its round dot.
         if (inPoints.Count == 1) builder.LineTo(first.X + 0.01f, first.Y);
-        for (int i = 1; i < inPoints.Count; i++)
-        {
-            var p = PixelOf(inPicture, inPoints[i]);
-            builder.LineTo(p.X, p.Y);
-        }
+        for (int i = 1; i < inPoints.Count; i++) builder.LineTo(inPoints[i].X, inPoints[i].Y);
         using var path = builder.Detach();
         inCanvas.DrawPath(path, paint);
     }
@@ -84,20 +90,27 @@ public static class DrawingExport
         return new SKColor(B(inColor.R), B(inColor.G), B(inColor.B), B(inColor.A));
     }
 
-    /// <summary>Writes the PNG into the pictures folder's own folder of the app under the next free number; the path written.</summary>
+    /// <summary>
+    /// Writes the PNG into the pictures folder's own folder of the app under the next free number; the path
+    /// written. The app's folder must be a real folder (a link there is refused), the picture goes through a
+    /// temporary file made anew and takes a name only while it is free, and a failed write leaves nothing.
+    /// </summary>
     public static string Write(string inPicturesFolder, byte[] inPng)
     {
         string folder = Path.Combine(inPicturesFolder, FOLDER);
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, FILE_PREFIX + MAX_NUMBER.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
-        for (int n = 1; n <= MAX_NUMBER; n++)
+        Directory.CreateDirectory(inPicturesFolder);
+        SafeFile.CheckFolders(inPicturesFolder, folder, inCreate: true);
+        for (int n = 1; n < MAX_NUMBER; n++)
         {
-            string candidate = Path.Combine(folder, FILE_PREFIX + n.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
-            if (!File.Exists(candidate)) { path = candidate; break; }
+            string candidate = NameFor(folder, n);
+            if (SafeFile.KindOf(candidate) == FileKind.Missing && AtomicFile.WriteNew(candidate, inPng))
+                return candidate;
         }
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, inPng);
-        File.Move(temporary, path, overwrite: true);
-        return path;
+        string last = NameFor(folder, MAX_NUMBER);
+        AtomicFile.WriteAllBytes(last, inPng);
+        return last;
     }
+
+    static string NameFor(string inFolder, int inNumber) =>
+        Path.Combine(inFolder, FILE_PREFIX + inNumber.ToString("D4", CultureInfo.InvariantCulture) + Constants.FILE_EXTENSION_PNG);
 }

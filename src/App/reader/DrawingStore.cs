@@ -17,7 +17,9 @@ public sealed record StrokeRecord(Color Color, IReadOnlyList<Vector2> Points);
 /// <see cref="MAX_STROKES"/> strokes or <see cref="MAX_POINTS"/> points, or with anything malformed
 /// (a colour that is not "#RRGGBB", a coordinate that is not a finite number within
 /// <see cref="MAX_COORDINATE"/>) is ignored as a whole with a warning, and the page starts empty.
-/// Writing goes through a temporary file moved into place, so a cut write never leaves half a file.
+/// Writing goes through a temporary file moved into place (<see cref="AtomicFile"/>), so a cut write never
+/// leaves half a file; a link, pipe or device in the file's place or a linked folder on its way is never
+/// read or written through.
 /// </summary>
 public static class DrawingStore
 {
@@ -39,17 +41,21 @@ public static class DrawingStore
         byte[] bytes;
         try
         {
-            var file = new FileInfo(inPath);
-            if (!file.Exists) return new List<StrokeRecord>();
-            if (file.Length > MAX_FILE_BYTES)
-                return Refuse(inPath, "it is " + file.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than " + MAX_FILE_BYTES.ToString(CultureInfo.InvariantCulture));
-            bytes = File.ReadAllBytes(inPath);
+            // A regular file that is not a link, read to its bound: a pipe or device planted there is refused, not waited on.
+            if (StoragePaths.RootFor(inPath) is { } root)
+                SafeFile.CheckFolders(root, Path.GetDirectoryName(Path.GetFullPath(inPath))!, inCreate: false);
+            byte[]? read = SafeFile.ReadSmall(inPath, MAX_FILE_BYTES);
+            if (read == null) return new List<StrokeRecord>();
+            bytes = read;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return new List<StrokeRecord>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Refuse(inPath, e.Message);
         }
-        if (bytes.Length > MAX_FILE_BYTES) return Refuse(inPath, "it grew past " + MAX_FILE_BYTES.ToString(CultureInfo.InvariantCulture) + " bytes");
         try
         {
             using var document = JsonDocument.Parse(bytes, s_readOptions);
@@ -158,18 +164,22 @@ public static class DrawingStore
     {
         try
         {
+            string? root = StoragePaths.RootFor(inPath);
             if (inStrokes.Count == 0)
             {
-                if (File.Exists(inPath)) File.Delete(inPath);
+                if (root != null)
+                    SafeFile.CheckFolders(root, Path.GetDirectoryName(Path.GetFullPath(inPath))!, inCreate: false);
+                SafeFile.Delete(inPath);
                 return true;
             }
             var kept = WithinLimits(inStrokes);
             if (kept.Count < inStrokes.Count)
                 Platform.Log.Warning("The drawing has more strokes or points than are kept; the newest " + kept.Count.ToString(CultureInfo.InvariantCulture) + " of " + inStrokes.Count.ToString(CultureInfo.InvariantCulture) + " strokes are kept");
-            Directory.CreateDirectory(Path.GetDirectoryName(inPath)!);
-            string temporary = inPath + ".tmp";
-            File.WriteAllBytes(temporary, Serialize(kept));
-            File.Move(temporary, inPath, overwrite: true);
+            AtomicFile.WriteAllBytes(inPath, Serialize(kept), root);
+            return true;
+        }
+        catch (DirectoryNotFoundException) when (inStrokes.Count == 0)
+        {
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

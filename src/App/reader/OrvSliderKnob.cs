@@ -14,6 +14,9 @@ public class OrvSliderKnob : Component
     public RectTransform? _rectTransform;
     public Text? _pageNumberText;
 
+    /// <summary>The disc that carries the number; hidden on knobs the labels leave unnumbered (optional).</summary>
+    public GameObject? _face;
+
     public Button? Button => _button;
 
     /// <summary>The knob's rectangle, placed on the track.</summary>

@@ -10,7 +10,7 @@ namespace App;
 /// suspended from the start of a pinch until every finger has left the screen, and the content is
 /// pulled back inside the view after a pinch.
 /// </summary>
-public class PinchableScrollRect : ScrollRect
+public class PinchableScrollRect : ScrollRect, ICursorSource
 {
     /// <summary>Seconds of scaled game time during which the content may spring back after a pinch.</summary>
     public const float KEEP_IN_LIMITS_SECONDS = 0.3f;
@@ -148,6 +148,20 @@ public class PinchableScrollRect : ScrollRect
         _currentZoom = Math.Clamp(inZoom, _minZoom, Math.Max(_minZoom, _maxZoom));
         MovePivotUnder(inScreenPoint);
         RequestFrame(); // the easing starts
+    }
+
+    /// <summary>A grab hand over a page that can be panned (larger than the view), a closed one while it is dragged.</summary>
+    public CursorShape? Cursor
+    {
+        get
+        {
+            if (Content == null) return null;
+            if (IsDragging && !blockPan) return CursorShape.Grabbing;
+            var view = ViewRect.WorldRect;
+            var content = Content.WorldRect;
+            bool pans = content.Width > view.Width + 1f || content.Height > view.Height + 1f;
+            return pans ? CursorShape.Grab : null;
+        }
     }
 
     /// <summary>The wheel zooms here; it does not scroll the content as well.</summary>

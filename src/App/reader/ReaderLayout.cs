@@ -154,6 +154,17 @@ public class ReaderLayout : Component
         bool atLast = count == 0 || (_viewer?.LastShownIndex ?? 0) >= count - 1;
         Paint(_previousFill, _previousIcon, atFirst, _previousColours, _previousInk);
         Paint(_nextFill, _nextIcon, atLast, _nextColours, _nextInk);
+        // A dimmed button does nothing: it is switched off, not only painted.
+        Enable(_viewer?._backButton, !atFirst);
+        Enable(_viewer?._nextButton, !atLast);
+    }
+
+    static void Enable(Button? inButton, bool inEnabled)
+    {
+        if (inButton == null || inButton.Interactable == inEnabled) return;
+        // The dimmed colours above show the state; the button's own tint stays out of it.
+        inButton.Colors = inButton.Colors with { DisabledColor = Color.White };
+        inButton.Interactable = inEnabled;
     }
 
     static void Paint(Image? inFill, Image? inIcon, bool inDisabled, Color inFillColour, Color inInk)

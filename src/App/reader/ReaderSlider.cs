@@ -22,6 +22,8 @@ public class ReaderSlider : Component
     /// <summary>The track's length, in UI units.</summary>
     public float _trackLength = 840f;
 
+    // Built by this component when the slider is first opened; a copy builds its own.
+    [LeftOutOfCopies]
     PageSliderControl.Parts? _control;
     DocumentInfo? _builtFor;
     int _builtPages;

@@ -47,6 +47,15 @@ public static class ReadingPlaces
     }
 
     /// <summary>
+    /// Whether a place fits the copy in <paramref name="inFolder"/>: the copy has exactly the place's count
+    /// of images (its last page is there, one more is not). A place kept for another copy, or written by
+    /// hand, would show a page the copy does not have.
+    /// </summary>
+    public static bool FitsCopy(Place inPlace, string inFolder) =>
+        File.Exists(Path.Combine(inFolder, DocumentInfo.PageFileName(inPlace.Images)))
+        && !File.Exists(Path.Combine(inFolder, DocumentInfo.PageFileName(inPlace.Images + 1)));
+
+    /// <summary>
     /// Keeps the image on show as the document's place; the first image or the last one on show
     /// (<paramref name="inLastShown"/>, the right-hand page of a spread) forgets the place instead.
     /// </summary>

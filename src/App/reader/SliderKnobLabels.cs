@@ -56,7 +56,7 @@ public class SliderKnobLabels : Component
         {
             bool labelled = IsLabelled(knob.PageNumber, LabelEvery);
             var g = knob.GameObject;
-            g.FindChild(PageSliderControl.FACE)?.SetActive(labelled);
+            knob._face?.SetActive(labelled);
             if (labelled) g.SetAsLastSibling();
             // Only numbered knobs catch taps, so a tap on a number goes to its own page.
             if (g.GetComponent<Image>() is { } hit) hit.RaycastTarget = labelled;

@@ -193,10 +193,19 @@ public class WebView : Component
 
         if (webViewObject != null)
         {
-            webViewObject.SetNavigationPolicy(NavigationPolicy());
-            webViewObject.LoadURL(Url);
+            if (WebNavigationPolicy.IsWebAddress(Url))
+            {
+                webViewObject.SetNavigationPolicy(NavigationPolicy());
+                webViewObject.LoadURL(Url);
+            }
+            else
+            {
+                // A page of the app opens from its copy in the data folder every time, as the first time.
+                webViewObject.SetVisibility(true);
+                yield return OpenLocalPage(webViewObject);
+            }
             StartRoutine(LoadingPage());
-            webViewObject.SetVisibility(true);
+            if (_problemAddress == null) webViewObject.SetVisibility(true);
             yield break;
         }
 
@@ -234,58 +243,66 @@ public class WebView : Component
         }
         else
         {
-            foreach (string extension in LOCAL_PAGE_EXTENSIONS)
-            {
-                string name = Url.Replace(".html", extension);
-                string? source = InsideFolder(World.Services.Folders.AssetsPath, name);
-                string? destination = InsideFolder(World.Services.Folders.DataPath, name);
-                if (source == null || destination == null)
-                {
-                    // A name that climbs out of the app's folders is not one of its pages.
-                    Log.Error("Not a page of the app: " + Url);
-                    view.SetVisibility(false);
-                    ShowProblem(Url, false);
-                    break;
-                }
-                byte[]? bytes = null;
-                if (source.Contains("://"))
-                {
-                    var read = new Ref<byte[]?>();
-                    yield return OrvUtils.AsyncOperation(() => read.value = Fetch(source), null);
-                    bytes = read.value;
-                }
-                else
-                {
-                    bytes = ReadFile(source);
-                }
-                if (bytes == null)
-                {
-                    Log.Warning("A file of the page is missing: " + source);
-                    if (extension != ".html") continue;
-                    view.SetVisibility(false);
-                    ShowProblem(Url, false);
-                    break;
-                }
-                try
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                    File.WriteAllBytes(destination, bytes);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("Cannot copy " + name + " into the data folder: " + e);
-                    break;
-                }
-                if (extension == ".html")
-                {
-                    string page = "file://" + destination.Replace(" ", "%20");
-                    view.SetNavigationPolicy(NavigationPolicy(page));
-                    view.LoadURL(page);
-                    break;
-                }
-            }
+            yield return OpenLocalPage(view);
         }
         StartRoutine(LoadingPage());
+    }
+
+    /// <summary>
+    /// Copies the page of the app named by <see cref="Url"/> and its two companions from the packaged
+    /// assets into the data folder, and loads the copied page by a "file://" address.
+    /// </summary>
+    IEnumerator OpenLocalPage(IEmbeddedWebView view)
+    {
+        foreach (string extension in LOCAL_PAGE_EXTENSIONS)
+        {
+            string name = Url.Replace(".html", extension);
+            string? source = InsideFolder(World.Services.Folders.AssetsPath, name);
+            string? destination = InsideFolder(World.Services.Folders.DataPath, name);
+            if (source == null || destination == null)
+            {
+                // A name that climbs out of the app's folders is not one of its pages.
+                Log.Error("Not a page of the app: " + Url);
+                view.SetVisibility(false);
+                ShowProblem(Url, false);
+                break;
+            }
+            byte[]? bytes = null;
+            if (source.Contains("://"))
+            {
+                var read = new Ref<byte[]?>();
+                yield return OrvUtils.AsyncOperation(() => read.value = Fetch(source), null);
+                bytes = read.value;
+            }
+            else
+            {
+                bytes = ReadFile(source);
+            }
+            if (bytes == null)
+            {
+                Log.Warning("A file of the page is missing: " + source);
+                if (extension != ".html") continue;
+                view.SetVisibility(false);
+                ShowProblem(Url, false);
+                break;
+            }
+            try
+            {
+                Engine.AtomicFile.WriteAllBytes(destination, bytes, StoragePaths.RootFor(destination));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Cannot copy " + name + " into the data folder: " + e);
+                break;
+            }
+            if (extension == ".html")
+            {
+                string page = "file://" + destination.Replace(" ", "%20");
+                view.SetNavigationPolicy(NavigationPolicy(page));
+                view.LoadURL(page);
+                break;
+            }
+        }
     }
 
     /// <summary>How often, at most, a page's load progress is looked at while it does not move.</summary>

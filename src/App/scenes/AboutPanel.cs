@@ -21,10 +21,7 @@ public static class AboutPanel
     public static UIPanel Build(GameObject inParent)
     {
         var panelObject = Stretched(inParent, "AboutPanel");
-        var scrim = AddFill(panelObject, Theme.Scrim, inCatchesHits: true);
-        var scrimButton = panelObject.AddComponent<Button>();
-        scrimButton.TargetGraphic = scrim;
-        scrimButton.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White); // the dim area keeps its shade when pressed
+        var scrimButton = AddScrimButton(panelObject);
 
         // The card stays below the top bar: it is centred in the room under it and made smaller when a
         // short window leaves less room than the card's height. The holder takes that scale; the card

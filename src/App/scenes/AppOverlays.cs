@@ -4,7 +4,7 @@ namespace App;
 
 /// <summary>
 /// The overlays every screen shares: the confirmation popup, the notification bar and the loading
-/// layer. They survive scene loads; building them again beside living ones leaves the first in
+/// layer, and the list of keyboard shortcuts. They survive scene loads; building them again beside living ones leaves the first in
 /// service (each later duplicate removes itself).
 /// </summary>
 public static class AppOverlays
@@ -15,5 +15,6 @@ public static class AppOverlays
         NotificationOverlay.Build(inWorld);
         PopupOverlay.Build(inWorld);
         LoadingOverlay.Build(inWorld);
+        ShortcutsOverlay.Build(inWorld);
     }
 }

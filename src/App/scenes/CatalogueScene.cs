@@ -35,6 +35,7 @@ public static class CatalogueScene
         var launch = LaunchOverlay.Build(inWorld, kitList.RefreshControl);
         BuildBackKey(root, documents, reader, drawing, about);
         var listDetail = BuildListDetail(root, kitList, documentList);
+        root.AddComponent<WindowTitle>()._documents = documents;
 
         root.SetActive(true);
         return new Parts(kitList, documents, reader, launch, about, listDetail);
@@ -55,22 +56,20 @@ public static class CatalogueScene
     }
 
     /// <summary>
-    /// The back key's layers, topmost first: the popup (dismissed), the web view, the drawing page, the
+    /// The back key's layers, topmost first: the list of shortcuts, the popup (dismissed), the web view, the drawing page, the
     /// reader's page slider, the reader, the document list (not while work on a document runs) and the
     /// about panel. The reader's page keys act while it or its slider is the topmost of them.
     /// </summary>
     static BackKeyHandler BuildBackKey(GameObject inRoot, DocumentUISpawner inDocuments, ReaderScreen.Parts inReader, DrawingScreen.Parts inDrawing, UIPanel inAbout)
     {
         var backKey = inRoot.AddComponent<BackKeyHandler>();
+        backKey.AddLayer(typeof(ShortcutsPanel), () => ShortcutsPanel.HoldsBackKey, ShortcutsPanel.CloseOpen);
         backKey.AddLayer(typeof(PopupManager), () => PopupManager.IsActive, () => PopupManager.Instance?.Dismiss());
         backKey.AddLayer(typeof(WebView), () => WebView.instance?.closeButton?.GameObject.ActiveInHierarchy == true, () => WebView.instance?.closeButton?.Press());
         backKey.AddPanel(inDrawing.Panel);
         backKey.AddLayer(inReader.Slider, () => inReader.Panel.Opened && inReader.Slider.IsAlive() && inReader.Slider.IsOpen, inReader.Slider.Close);
         backKey.AddPanel(inReader.Panel);
-        backKey.AddLayer(inDocuments, () => inDocuments.Opened, () =>
-        {
-            if (!inDocuments.DocumentBusy()) inDocuments.Close();
-        });
+        backKey.AddLayer(inDocuments, () => inDocuments.Opened, inDocuments.GoBack);
         backKey.AddPanel(inAbout);
 
         var pageKeys = inReader.Panel.GameObject.AddComponent<ReaderPageKeys>();

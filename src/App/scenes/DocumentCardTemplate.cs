@@ -42,8 +42,10 @@ public static class DocumentCardTemplate
         display.stalledText = LocalizedTexts.Get(LocalizedTextNames.FAILED_STALLED);
         display.tooLargeText = LocalizedTexts.Get(LocalizedTextNames.FAILED_TOO_LARGE);
         display.unreachableText = LocalizedTexts.Get(ScreenTextNames.FAILED_UNREACHABLE);
+        display.serverBusyText = LocalizedTexts.Get(ScreenTextNames.FAILED_SERVER_BUSY);
         display.heldText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_HELD);
         display.cancelledText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_CANCELLED);
+        display.unfinishedText = LocalizedTexts.Get(ScreenTextNames.DOWNLOAD_UNFINISHED);
         display.header = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER);
         display.header2 = LocalizedTexts.Get(LocalizedTextNames.DELETE_HEADER2);
         display.body = LocalizedTexts.Get(LocalizedTextNames.DELETE_BODY);

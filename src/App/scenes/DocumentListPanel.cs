@@ -36,6 +36,7 @@ public static class DocumentListPanel
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = Theme.WHEEL_SCROLL;
 
         var offlineCard = InlineNotice(content, "NoConnectionWarning", CatalogueIcons.Offline, Theme.WarningSoft, Theme.Warning, Theme.TextPrimary, ScreenTextNames.DOCUMENTS_NO_CONNECTION);
         var emptyCard = InlineNotice(content, "EmptyKitWarning", CatalogueIcons.Documents, Theme.Surface, Theme.TextSecondary, Theme.TextSecondary, ScreenTextNames.DOCUMENTS_EMPTY);
@@ -97,7 +98,8 @@ public static class DocumentListPanel
         spawner.redownloadHeader2 = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_HEADER2);
         spawner.redownloadBody = LocalizedTexts.Get(LocalizedTextNames.REDOWNLOAD_BODY);
 
-        back.OnClick.AddListener(spawner.Close);
+        back.OnClick.AddListener(spawner.GoBack);
+        AddTooltip(back, DesktopTextNames.TOOLTIP_BACK);
         video.OnClick.AddListener(spawner.EmbedVideoURL);
 
         // The line between the kit list and the panel beside it.
@@ -105,6 +107,7 @@ public static class DocumentListPanel
         divider.RectTransform.AnchorMax = new Vector2(0f, 1f);
         AddFill(divider, Theme.Divider);
         divider.SetActive(false);
+        AddScrollBars(scroll);
         return new Parts(spawner, scroll, divider, [listLimit, topBar.GetComponent<MaxWidth>()!]);
     }
 }

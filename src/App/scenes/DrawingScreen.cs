@@ -64,6 +64,7 @@ public static class DrawingScreen
 
     public static Parts Build(World inWorld)
     {
+        Theme.ApplyTo(inWorld);
         var root = inWorld.CreateObject("Drawing");
         root.SetActive(false);
         root.AddComponent<Canvas>().SortOrder = SORT_ORDER;
@@ -76,7 +77,7 @@ public static class DrawingScreen
         AddFill(panelObject, Theme.Background, inCatchesHits: true);
 
         // The picture, authored at one size and scaled to its room: paper with a pale sky band, the
-        // strokes and the outlines, around the drawing origin.
+        // outlines and the strokes over them, around the drawing origin.
         var picture = Placed(panelObject, "Picture", new Vector2(0.5f, 0.5f), PICTURE_SIZE);
         picture.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         AddFill(picture, Color.Clear, inCatchesHits: true);
@@ -89,6 +90,15 @@ public static class DrawingScreen
         var skyColor = sky.AddComponent<RandomImageColor>();
         skyColor._colorPool = SKY_COLORS;
 
+        // The colouring picture's outlines, and the strokes drawn over them.
+        var outlines = Placed(picture, "Outlines", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
+        outlines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        foreach (var outline in ColouringPicture.Outlines())
+        {
+            var line = World_CreateLine(outlines, outline);
+            line.Thickness = ColouringPicture.OUTLINE_THICKNESS;
+        }
+
         var lines = Placed(picture, "Strokes", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
         lines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         // The template is not a stroke: it lives beside the strokes' container, not in it; its copies
@@ -98,14 +108,6 @@ public static class DrawingScreen
         lineTemplate.SetActive(false);
         var templateRenderer = lineTemplate.AddComponent<UILineRenderer>();
         templateRenderer.Thickness = STROKE_THICKNESS;
-
-        var outlines = Placed(picture, "Outlines", new Vector2(0.5f, 0.5f), Vector2.Zero, DRAWING_ORIGIN);
-        outlines.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        foreach (var outline in ColouringPicture.Outlines())
-        {
-            var line = World_CreateLine(outlines, outline);
-            line.Thickness = ColouringPicture.OUTLINE_THICKNESS;
-        }
 
         // The title and the close button: in a band above the picture, or over the palette at the side.
         var titleObject = Placed(panelObject, "Title", Vector2.Zero, new Vector2(800f, DrawingLayout.TITLE_HEIGHT));
@@ -196,9 +198,20 @@ public static class DrawingScreen
         saver._picture = Picture;
         save.OnClick.AddListener(saver.Save);
 
+        AddTooltip(close, DesktopTextNames.TOOLTIP_CLOSE);
+        AddTooltip(reset, DesktopTextNames.TOOLTIP_UNDO);
+        AddTooltip(save, DesktopTextNames.TOOLTIP_SAVE);
+        // The swatches are one grid for the arrow keys.
+        swatches.AddComponent<NavigationGroup>();
+
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.Background);
         close.OnClick.AddListener(panel.Close);
+
+        var keys = panelObject.AddComponent<DrawingKeys>();
+        keys._panel = panel;
+        keys._undo = reset;
+        keys._save = save;
         // The reset button settles into its accent tint each time the page opens.
         var settle = panelObject.AddComponent<ColorChangerOnPanelOpen>();
         settle._colorChanger = resetColor;

@@ -25,7 +25,8 @@ public static class KitCardTemplate
         background.RaycastTarget = true;
         var button = card.AddComponent<Button>();
         button.TargetGraphic = background;
-        button.Colors = new ColorBlock(Color.White, new Color(0.98f, 0.98f, 0.97f, 1f), new Color(0.93f, 0.93f, 0.91f, 1f), Color.White);
+        // A card under the mouse (or with the keyboard's focus) shades a little, pressed a little more.
+        button.Colors = new ColorBlock(Color.White, new Color(0.95f, 0.95f, 0.94f, 1f), new Color(0.9f, 0.9f, 0.88f, 1f), Color.White);
 
         float inset = (HEIGHT - PICTURE_SIZE) / 2f;
         var frame = Placed(card, "PictureFrame", new Vector2(0f, 0.5f), new Vector2(PICTURE_SIZE, PICTURE_SIZE), new Vector2(inset, 0f));

@@ -54,6 +54,7 @@ public static class KitListPage
         scroll.Content = content.RectTransform;
         scroll.Viewport = viewport.RectTransform;
         scroll.Horizontal = false;
+        scroll.ScrollSensitivity = Theme.WHEEL_SCROLL;
 
         // The notice: an accent edge (the notice's image) with the card on it.
         var notice = WholeRow(Item(content, "UnRefreshedWarning", 260f));
@@ -82,12 +83,14 @@ public static class KitListPage
         var title = AddLabelChild(topBar, "Title", "", Theme.FONT_TITLE, Theme.TextPrimary, TextAlign.MiddleLeft, true, Theme.SPACING * 2f, 0f, titleRight, 0f);
         var titleDisplay = Localize(title, ScreenTextNames.KIT_LIST_TITLE);
         topBar.AddComponent<TopBarController>()._localizedTextDisplay = titleDisplay;
-        LanguagePicker.Build(topBar);
+        var picker = LanguagePicker.Build(topBar);
+        inDocuments._languagePicker = picker._dropdown;
         if (inAboutPanel != null)
         {
             // The info button, left of the language picker, opens the about panel.
             var info = RoundButton(topBar, "About", new Vector2(1f, 0.5f), new Vector2(-(Theme.SPACING * 3f + LanguagePicker.WIDTH), 0f), infoSize, Icons.Info, Theme.SurfaceMuted, Theme.TextPrimary);
             info.OnClick.AddListener(inAboutPanel.Open);
+            AddTooltip(info, DesktopTextNames.TOOLTIP_ABOUT);
         }
 
         var sequence = content.AddComponent<UIAnimatorSequence>();
@@ -123,6 +126,7 @@ public static class KitListPage
         control._kitSpawner = spawner;
         control.m_OnRefresh.AddListener(control.StartRefresh);
         hintText.Content = control.pullToRefresh.GetLocalizedString();
+        AddScrollBars(scroll);
 
         return new Parts(spawner, control, scroll, content, page);
     }

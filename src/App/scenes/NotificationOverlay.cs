@@ -44,6 +44,8 @@ public static class NotificationOverlay
         var background = AddCard(bar);
         var button = bar.AddComponent<Button>();
         button.TargetGraphic = background;
+        // A passing notice is not a stop of the keyboard's way through the screen.
+        button.Navigable = false;
 
         float badgeSize = BAR_HEIGHT - 2f * Theme.SPACING * 1.5f;
         var badge = Placed(bar, "Badge", new Vector2(0f, 0.5f), new Vector2(badgeSize, badgeSize), new Vector2(Theme.SPACING * 1.5f, 0f));

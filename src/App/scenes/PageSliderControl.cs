@@ -60,6 +60,7 @@ public static class PageSliderControl
         knob._button = button;
         knob._rectTransform = template.RectTransform;
         knob._pageNumberText = label;
+        knob._face = face;
 
         var slider = root.AddComponent<Slider>();
         slider.MinValue = 0f;

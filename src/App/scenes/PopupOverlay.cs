@@ -25,9 +25,7 @@ public static class PopupOverlay
 
         var panelObject = Stretched(layer, "PopupPanel");
         var scrim = Stretched(panelObject, "Scrim");
-        AddFill(scrim, Theme.Scrim, inCatchesHits: true);
-        var dismiss = scrim.AddComponent<Button>();
-        dismiss.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        var dismiss = AddScrimButton(scrim);
 
         var card = Placed(panelObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, CARD_HEIGHT));
         AddCard(card);
@@ -70,7 +68,7 @@ public static class PopupOverlay
         manager._buttonDismiss = dismiss;
         manager._buttonConfirm = confirmButton;
         manager._confirmFill = confirmButton.GetComponent<Image>();
-        manager._confirmIcon = confirmObject.FindChild("Icon")?.GetComponent<Image>();
+        manager._confirmIcon = confirmObject.GetComponent<IconLabelLayout>()?.Icon?.GetComponent<Image>();
         manager._confirmColor = Theme.Accent;
         manager._destructiveColor = Theme.Warning;
         manager._confirmSprite = Icons.Check;

@@ -23,7 +23,7 @@ public static class ReaderScreen
     public const float HIDE_BUTTON_SIZE = Theme.ROUND_BUTTON_SIZE;
     public const float SLIDER_CARD_HEIGHT = 208f;
     public const float SLIDER_TRACK_LENGTH = 840f;
-    public const float MAX_ZOOM = 3f;
+    public const float MAX_ZOOM = PageMemory.DEFAULT_MAX_ZOOM;
 
     /// <summary>The widest the bottom bar and the slider card get; wider windows centre them.</summary>
     public const float BAR_MAX_WIDTH = 1080f - 2f * BAR_SIDE;
@@ -71,6 +71,7 @@ public static class ReaderScreen
         zoom.MovementType = MovementType.Clamped;
         zoom._minZoom = 1f;
         zoom._maxZoom = MAX_ZOOM;
+        view.AddComponent<DoubleClickZoom>()._zoom = zoom;
 
         var fitter = view.AddComponent<PageFitter>();
         fitter._page = page;
@@ -80,6 +81,10 @@ public static class ReaderScreen
         fitter._content = content.RectTransform;
         fitter._view = view.RectTransform;
         fitter._margin = Theme.SPACING * 1.5f;
+
+        // The page keys turn pages here; the bars show where a zoomed page is.
+        zoom.KeyboardScrolling = false;
+        AddScrollBars(zoom);
 
         // Top bar.
         var topBar = TopBar(panelObject);
@@ -141,6 +146,10 @@ public static class ReaderScreen
         swipe._viewer = viewer;
         swipe._zoom = zoom;
 
+        var zoomKeys = view.AddComponent<ReaderZoomKeys>();
+        zoomKeys._zoom = zoom;
+        zoomKeys._panel = panelObject;
+
         var zoomReset = view.AddComponent<ReaderZoomReset>();
         zoomReset._viewer = viewer;
         zoomReset._zoom = zoom;
@@ -173,6 +182,15 @@ public static class ReaderScreen
         var places = panelObject.AddComponent<ReadingPlaceKeeper>();
         places._viewer = viewer;
         places._continueNotice = LocalizedTexts.Get(ReaderTextNames.CONTINUE_FROM);
+
+        AddTooltip(close, DesktopTextNames.TOOLTIP_CLOSE);
+        AddTooltip(draw, DesktopTextNames.TOOLTIP_DRAW);
+        AddTooltip(sliderButton, DesktopTextNames.TOOLTIP_PAGE_SLIDER);
+        AddTooltip(back, DesktopTextNames.TOOLTIP_PREVIOUS);
+        AddTooltip(next, DesktopTextNames.TOOLTIP_NEXT);
+        var hideText = LocalizedTexts.Get(DesktopTextNames.TOOLTIP_HIDE_BAR);
+        var showText = LocalizedTexts.Get(DesktopTextNames.TOOLTIP_SHOW_BAR);
+        AddTooltip(hide, () => (viewer.bottomBarHidden ? showText : hideText).GetLocalizedString());
 
         var panel = AddPanel<UIPanel>(panelObject, inOpacityOnly: true);
         AddSolidBackdrop(panelObject, Theme.SurfaceMuted);

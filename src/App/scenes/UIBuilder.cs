@@ -14,6 +14,7 @@ public static class UIBuilder
     /// <summary>A root canvas scaled from the reference resolution to the window.</summary>
     public static GameObject CreateCanvas(World inWorld, string inName, int inSortOrder)
     {
+        Theme.ApplyTo(inWorld);
         var root = inWorld.CreateObject(inName);
         root.SetActive(false);
         var canvas = root.AddComponent<Canvas>();
@@ -86,6 +87,42 @@ public static class UIBuilder
         var button = g.AddComponent<Button>();
         button.TargetGraphic = fill;
         AddIcon(g, "Icon", inIcon, inInk, new Vector2(0.5f, 0.5f), inSize * 0.5f);
+        return button;
+    }
+
+    /// <summary>A tooltip on an icon-only control: the named text in the current language, after a short rest of the mouse.</summary>
+    public static Tooltip AddTooltip(Component inControl, string inTextName)
+    {
+        var text = LocalizedTexts.Get(inTextName);
+        return AddTooltip(inControl, text.GetLocalizedString);
+    }
+
+    /// <summary>A tooltip whose text is read when it shows (a control whose meaning changes with its state).</summary>
+    public static Tooltip AddTooltip(Component inControl, Func<string> inText)
+    {
+        var tip = inControl.GameObject.GetComponent<Tooltip>() ?? inControl.GameObject.AddComponent<Tooltip>();
+        tip.TextSource = inText;
+        return tip;
+    }
+
+    /// <summary>A scroll bar along the right edge of a scroll view (and along its bottom when it scrolls sideways too).</summary>
+    public static void AddScrollBars(ScrollRect inScroll)
+    {
+        if (inScroll.Vertical) ScrollBar.AddTo(inScroll, Axis.Vertical, Theme.SCROLL_BAR_WIDTH);
+        if (inScroll.Horizontal) ScrollBar.AddTo(inScroll, Axis.Horizontal, Theme.SCROLL_BAR_WIDTH);
+    }
+
+    /// <summary>
+    /// The dimmed page behind a dialog, on the element, as a button that dismisses it: it keeps its shade
+    /// when pressed or hovered, and the keyboard's focus passes over it.
+    /// </summary>
+    public static Button AddScrimButton(GameObject inTarget)
+    {
+        var scrim = AddFill(inTarget, Theme.Scrim, inCatchesHits: true);
+        var button = inTarget.AddComponent<Button>();
+        button.TargetGraphic = scrim;
+        button.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        button.Navigable = false;
         return button;
     }
 

@@ -55,12 +55,16 @@ public class DocumentInfoDisplay : Component
     public LocalizedText? stalledText;
     public LocalizedText? tooLargeText;
     public LocalizedText? unreachableText;
+    public LocalizedText? serverBusyText;
 
-    /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held.</summary>
+    /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held, {1} the package's.</summary>
     public LocalizedText? heldText;
 
     /// <summary>As <see cref="heldText"/>, for a download the user stopped.</summary>
     public LocalizedText? cancelledText;
+
+    /// <summary>The reason of a package left on the device that this run did not see fail: the download or unpacking did not finish.</summary>
+    public LocalizedText? unfinishedText;
 
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
     public Image? stateIcon;
@@ -216,22 +220,27 @@ public class DocumentInfoDisplay : Component
     void ShowKept()
     {
         Display();
-        if (_layoutPending)
-        {
-            FlushLayout();
-            return;
-        }
-        Apply(downloadButton, _downloadShown);
-        Apply(reDownloadButton, _reDownloadShown);
-        Apply(corruptedOverlay, _corruptedShown);
+        // The parts that follow the document's state: read from the device now when a layout update
+        // came while the look was not made, else as last shown.
+        if (_layoutPending) FlushLayout();
+        else ShowKeptState();
+        // The progress overlay and its lines are never the layout's (work on the document sets them), so
+        // they are shown as kept either way: a card at work keeps its overlay when its look is made again.
         Apply(progressOverlay, _progressShown);
         Apply(cancelButton, _cancelShown);
-        if (_downloadedShown is { } downloaded) downloadedButtons?.SetActive(downloaded);
-        if (_readEnabled is { } read && readButton != null) readButton.Interactable = read;
         if (_cancelShown is { } cancel && cancelButton != null) cancelButton.Interactable = cancel;
         if (_statusText != null && status != null) status.Content = _statusText;
         if (_progressText != null && progress != null) progress.Content = _progressText;
         if (_barSet && progressBar != null) progressBar.Value = _barValue;
+    }
+
+    void ShowKeptState()
+    {
+        Apply(downloadButton, _downloadShown);
+        Apply(reDownloadButton, _reDownloadShown);
+        Apply(corruptedOverlay, _corruptedShown);
+        if (_downloadedShown is { } downloaded) downloadedButtons?.SetActive(downloaded);
+        if (_readEnabled is { } read && readButton != null) readButton.Interactable = read;
         if (_failureText != null && failureMessage != null) failureMessage.Content = _failureText;
         if (_iconState >= 0) ShowStateIcon((DocumentState)_iconState);
         if (_refusalText != null && documentDescription != null)
@@ -353,15 +362,22 @@ public class DocumentInfoDisplay : Component
     {
         DeliveryFailure? failure = documentInfo?.LastDeliveryFailure;
         // A partial package on the device is a download that did not finish, also after a restart.
-        long held = documentInfo?.PartialDownload.HeldBytes ?? 0;
+        PartialPackage? partial = documentInfo?.PartialDownload;
+        long held = partial?.HeldBytes ?? 0;
         switch (failure?.Problem)
         {
             case DeliveryProblem.Unreachable:
                 return Localized(unreachableText);
+            case DeliveryProblem.ServerBusy:
+                return Localized(serverBusyText);
             case DeliveryProblem.Cancelled when held > 0:
-                return HeldText(cancelledText, held);
+                return HeldText(cancelledText, held, partial!.RecordedSize());
             case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null when held > 0:
-                return HeldText(heldText, held);
+                return HeldText(heldText, held, partial!.RecordedSize());
+            case DeliveryProblem.Interrupted or DeliveryProblem.Cancelled or null:
+                // Nothing this run saw fail to unpack: a whole package left by a run that ended while it
+                // unpacked, or the partial file of an older version under the package's own name.
+                return Localized(unfinishedText);
             case DeliveryProblem.NotEnoughSpace:
                 return string.Format(CultureInfo.CurrentCulture, Localized(notEnoughSpaceText),
                     (failure.FreeBytes / Constants.MEGABYTE).ToString(CultureInfo.CurrentCulture),
@@ -377,8 +393,12 @@ public class DocumentInfoDisplay : Component
         }
     }
 
-    static string HeldText(LocalizedText? inText, long inHeldBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
-        MathJ.RoundToNDecimals((float)inHeldBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture));
+    // What is held of how much: {0} the megabytes held, {1} the package's (a "?" when the server gave no size).
+    static string HeldText(LocalizedText? inText, long inHeldBytes, long inTotalBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
+        Megabytes(inHeldBytes), inTotalBytes >= 0 ? Megabytes(inTotalBytes) : "?");
+
+    static string Megabytes(long inBytes) =>
+        MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, MEGABYTE_DECIMAL_PLACE).ToString(CultureInfo.CurrentCulture);
 
     void ShowFailureMessage()
     {

@@ -18,24 +18,27 @@ public partial class DocumentUISpawner
     /// <summary>A download and unpacking; <paramref name="inAfterReady"/> (may be null) runs once the card shows the outcome.</summary>
     void DownloadDocument(DocumentInfo inDocumentInfo, DocumentInfoDisplay inDocumentInfoDisplay, Action? inAfterReady)
     {
+        // The language of the package is taken once, here: the download, the unpacking and the files
+        // the card is shown from stay in it, whatever the language is when they run.
+        eLanguage language = LanguageData.CurrentLanguage;
         // A new copy starts at its first page.
-        ReadingPlaces.Forget(inDocumentInfo.ID, LanguageData.CurrentLanguage);
+        ReadingPlaces.Forget(inDocumentInfo.ID, language);
         var received = new Ref<int>();
         var total = new Ref<int>();
         var cancel = new CancellationTokenSource();
-        string package = inDocumentInfo.LocalDirectory_Zip;
+        string package = inDocumentInfo.ZipPath(language);
         _runningDownloads[inDocumentInfo] = cancel;
         inDocumentInfoDisplay.EnableProgressOverlay(true, Localized(downloading));
         inDocumentInfoDisplay.EnableCancel(true);
         MarkBusy(inDocumentInfo);
-        StartRoutine(FTPConnectionHandler.DownloadZipFromFTPAsync(inDocumentInfo, () =>
+        StartRoutine(FTPConnectionHandler.DownloadZipFromFTPAsync(inDocumentInfo, language, () =>
         {
             _runningDownloads.Remove(inDocumentInfo);
             inDocumentInfoDisplay.EnableCancel(false);
             // Only a package that arrived whole is unpacked. A download that ended early (cancelled, cut,
             // refused, or no server) keeps what it received for the next attempt, and a copy it was to
             // replace stays as it was; the card tells why.
-            if (!cancel.IsCancellationRequested && File.Exists(package)) DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady);
+            if (!cancel.IsCancellationRequested && File.Exists(package)) DecompressFile(inDocumentInfo, inDocumentInfoDisplay, inAfterReady, language);
             else if (cancel.IsCancellationRequested && inAfterReady != null)
             {
                 // A replacement the user stopped leaves nothing of itself: the copy it was to replace stays readable.
@@ -80,16 +83,17 @@ public partial class DocumentUISpawner
     }
 
     public void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay) =>
-        DecompressFile(documentInfo, documentInfoDisplay, null);
+        DecompressFile(documentInfo, documentInfoDisplay, null, LanguageData.CurrentLanguage);
 
-    void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay, Action? inAfterReady)
+    // Unpacks the package in the language it was downloaded in, into that language's page folder.
+    void DecompressFile(DocumentInfo documentInfo, DocumentInfoDisplay documentInfoDisplay, Action? inAfterReady, eLanguage inLanguage)
     {
         // The same folder as the document's page folder; checked to lie in the data folder before anything is written.
-        string folder = StoragePaths.InsideDataFolder(_persistentDataPath + documentInfo.ID + Constants.UNDERSCORE + LanguageData.CurrentLanguage.ToString());
+        string folder = StoragePaths.InsideDataFolder(_persistentDataPath + documentInfo.ID + Constants.UNDERSCORE + inLanguage.ToString());
         var written = new Ref<long>();
         var total = new Ref<long>();
         documentInfoDisplay.EnableProgressOverlay(true, Localized(decompressing));
-        StartRoutine(FileZipper.DecompressZipAsync(documentInfo, folder, () =>
+        StartRoutine(FileZipper.DecompressZipAsync(documentInfo, inLanguage, folder, () =>
         {
             OnDocumentReady(documentInfoDisplay);
             inAfterReady?.Invoke();
@@ -100,8 +104,7 @@ public partial class DocumentUISpawner
     {
         documentInfoDisplay.EnableProgressOverlay(false, "");
         documentInfoDisplay.UpdateLayout();
-        if (documentInfoDisplay.documentInfo != null) _busyDocumentInfos.Remove(documentInfoDisplay.documentInfo);
-        if (!DocumentBusy()) EnableExiting(true);
+        EndWork(documentInfoDisplay.documentInfo);
     }
 
     /// <summary>The read button: loads the pages (releasing another document's first) and opens the reader.</summary>
@@ -220,8 +223,7 @@ public partial class DocumentUISpawner
             inCard.UpdateLayout();
         }
         if (ReferenceEquals(LoadingDocument, inDocument)) LoadingDocument = null;
-        _busyDocumentInfos.Remove(inDocument);
-        if (!DocumentBusy()) EnableExiting(true);
+        EndWork(inDocument);
         NotificationManager.EnqueueMessage(new NotificationMessage(inRefusal.Notice(inDocument.Name), NOTICE_SECONDS, Icons.Alert), false);
     }
 
@@ -232,13 +234,9 @@ public partial class DocumentUISpawner
     {
         documentInfoDisplay.EnableProgressOverlay(false, "");
         DocumentInfo? document = documentInfoDisplay.documentInfo;
-        if (document != null)
-        {
-            document.PagesLoaded = true;
-            _busyDocumentInfos.Remove(document);
-        }
+        if (document != null) document.PagesLoaded = true;
         LoadingDocument = null;
-        if (!DocumentBusy()) EnableExiting(true);
+        EndWork(document);
     }
 
     /// <summary>
@@ -266,9 +264,8 @@ public partial class DocumentUISpawner
             loaded.PagesLoaded = false;
             loadedCard?.EnableProgressOverlay(false, "");
             documentInfoDisplay?.EnableProgressOverlay(false, "");
-            _busyDocumentInfos.Remove(loaded);
             LoadingDocument = null;
-            if (!DocumentBusy()) EnableExiting(true);
+            EndWork(loaded);
             OnUnloaded?.Invoke();
         }, page, () => loadedCard?.UpdateProgress(page.value)));
     }
@@ -383,11 +380,35 @@ public partial class DocumentUISpawner
         });
     }
 
-    /// <summary>Enters a document in the busy list and hides the back button, before its routine starts.</summary>
+    /// <summary>
+    /// Enters a document in the busy list, hides the back button and holds the language picker, before
+    /// its routine starts.
+    /// </summary>
     void MarkBusy(DocumentInfo inDocumentInfo)
     {
         _busyDocumentInfos.Add(inDocumentInfo);
         EnableExiting(false);
+        HoldLanguagePicker(true);
+    }
+
+    /// <summary>
+    /// Ends one piece of work on a document (removes one occurrence from the busy list); once nothing
+    /// is busy, the back button and the language picker come back and a kit asked for meanwhile opens.
+    /// </summary>
+    void EndWork(DocumentInfo? inDocumentInfo)
+    {
+        if (inDocumentInfo != null) _busyDocumentInfos.Remove(inDocumentInfo);
+        if (DocumentBusy()) return;
+        EnableExiting(true);
+        HoldLanguagePicker(false);
+        ShowWaitingKit();
+    }
+
+    // A change of language refreshes the catalogue, which waits while a document is busy, and would
+    // leave the work's card between two languages: the picker waits too, as the back button does.
+    void HoldLanguagePicker(bool inHold)
+    {
+        if (_languagePicker != null) _languagePicker.Interactable = !inHold;
     }
 
     static string Localized(LocalizedText? inText) => inText?.GetLocalizedString() ?? "";

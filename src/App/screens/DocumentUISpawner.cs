@@ -37,8 +37,10 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
     public NotificationMessage? _refreshedNotification;
     public NotificationMessage? _loadingInProgress;
     public NotificationMessage? noSurveyLink;
-    /// <summary>Bar shown when another kit is asked for while work on a document runs (optional).</summary>
+    /// <summary>Bar shown when another kit is asked for while work on a document runs (optional); that kit opens once the work has finished.</summary>
     public NotificationMessage? _kitSwitchRefused;
+    /// <summary>The language picker (optional): it waits while work on a document runs, as the back button does.</summary>
+    public Selectable? _languagePicker;
     public LocalizedText? downloading;
     public LocalizedText? decompressing;
     public LocalizedText? loadingPages;
@@ -65,6 +67,9 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
 
     /// <summary>The open kit; none while the panel is closed.</summary>
     public KitInfo? currentKit { get; private set; }
+
+    /// <summary>The kit asked for beside the list while work on a document ran; it opens once nothing is busy.</summary>
+    public KitInfo? WaitingKit { get; private set; }
 
     /// <summary>Documents with work in progress, in the order the work began.</summary>
     public IReadOnlyList<DocumentInfo> BusyDocuments => _busyDocumentInfos;
@@ -101,7 +106,7 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
     /// What a kit card's tap asks: opens the panel for the kit, or, while it is open on another kit
     /// beside the kit list, shows that kit's documents instead. Over the list, as on a phone, a tap on
     /// a card while the panel is open does nothing. Like closing, the switch waits while work on a
-    /// document runs, and says so.
+    /// document runs, says so, and happens when the work has finished (the last kit asked for).
     /// </summary>
     public void ShowKit(KitInfo inKit)
     {
@@ -111,12 +116,19 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
             return;
         }
         if (!BesideKitList) return;
-        if (currentKit != null && string.Equals(currentKit.ID, inKit.ID, StringComparison.Ordinal)) return;
+        if (currentKit != null && string.Equals(currentKit.ID, inKit.ID, StringComparison.Ordinal))
+        {
+            // Back on the open kit: nothing waits any more.
+            WaitingKit = null;
+            return;
+        }
         if (DocumentBusy())
         {
+            WaitingKit = inKit;
             if (_kitSwitchRefused != null) NotificationManager.EnqueueMessage(_kitSwitchRefused, true);
             return;
         }
+        WaitingKit = null;
         currentKit = inKit;
         _refreshButton?.GameObject.SetActive(inKit.Video_URL.Length > 0);
         if (_alreadyRefreshedOnce) DisplayKitDocument();
@@ -125,7 +137,39 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
     public override void Close()
     {
         currentKit = null;
+        WaitingKit = null;
         base.Close();
+    }
+
+    /// <summary>
+    /// After the kit list is rebuilt (a refresh, also in another language): the open kit, and one
+    /// waiting to open, are taken from the new records by ID, so the title reads as the kit list does.
+    /// A kit that left the catalogue keeps its record.
+    /// </summary>
+    public void FollowKits(IReadOnlyList<KitInfo> inKits)
+    {
+        KitInfo Same(KitInfo inKit) => inKits.FirstOrDefault(k => string.Equals(k.ID, inKit.ID, StringComparison.Ordinal)) ?? inKit;
+        if (WaitingKit != null) WaitingKit = Same(WaitingKit);
+        if (currentKit == null) return;
+        KitInfo open = Same(currentKit);
+        currentKit = open;
+        if (_title != null) _title.Content = open.Name;
+        _refreshButton?.GameObject.SetActive(open.Video_URL.Length > 0);
+    }
+
+    /// <summary>The back button and the back key: close the panel, except while work on a document runs.</summary>
+    public void GoBack()
+    {
+        if (!DocumentBusy()) Close();
+    }
+
+    // The kit asked for while a document was busy, shown now that nothing is (if the panel still lies
+    // beside the kit list; in a narrow window the list is out of reach and the kit stays as it is).
+    void ShowWaitingKit()
+    {
+        KitInfo? waiting = WaitingKit;
+        WaitingKit = null;
+        if (waiting != null && Opened && BesideKitList) ShowKit(waiting);
     }
 
     public void RefreshDocuments(Action? OnRefreshed)
@@ -182,8 +226,10 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
             NotificationManager.EnqueueMessage(_refreshedNotification, true);
         onCompletion?.Invoke();
         if (inAfterRelease) ShowNoConnectionWarning();
-        DBConnectionManager.NotifyCacheWriteFailure();
-        EnableExiting(true);
+        CacheWriteNotice.ShowIfFailed();
+        // A card built early in a long refresh may have started work meanwhile: the back button stays
+        // hidden until that has ended.
+        if (!DocumentBusy()) EnableExiting(true);
     }
 
     void ShowNoConnectionWarning() => _noConnectionWarning?.SetActive(!DBConnectionManager.ConnectionEstablished);
@@ -264,6 +310,9 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
     {
         DocumentInfo? document = inCard.documentInfo;
         if (document == null) return;
+        // Work on a document's files waits for the work already running on them: a second download
+        // would write into the same partial file, a delete would pull the files from under it.
+        if (inAction is not (DocumentCardAction.Read or DocumentCardAction.Survey or DocumentCardAction.Cancel) && _busyDocumentInfos.Contains(document)) return;
         switch (inAction)
         {
             case DocumentCardAction.Download:

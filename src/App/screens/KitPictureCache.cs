@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace App;
 
@@ -23,8 +24,6 @@ public static class KitPictureCache
     /// <summary>The largest picture fetched and kept: a generous kit photo is a few megabytes.</summary>
     public const int MAX_PICTURE_BYTES = 20 * Constants.MEGABYTE;
 
-    const string TEMPORARY_EXTENSION = ".tmp";
-
     /// <summary>The folder of the cached pictures: {data}/Bundles_Zipped/KitPictures.</summary>
     public static string Folder => Path.Combine(Platform.DataPath, Constants.BUNDLES_ZIPPED_FOLDER, FOLDER_NAME);
 
@@ -35,13 +34,13 @@ public static class KitPictureCache
     /// <summary>The kept bytes of the picture of <paramref name="inAddress"/>; none when there are none (or too many to be a picture).</summary>
     public static byte[]? Read(string inAddress)
     {
-        string path = PathFor(inAddress);
         try
         {
-            var file = new FileInfo(path);
-            if (!file.Exists || file.Length == 0 || file.Length > MAX_PICTURE_BYTES)
+            // A regular file of the real cache folder only: a link or pipe planted there is not read.
+            if (!IsRealFolder())
                 return null;
-            return File.ReadAllBytes(path);
+            byte[]? bytes = SafeFile.ReadSmall(PathFor(inAddress), MAX_PICTURE_BYTES);
+            return bytes is { Length: > 0 } ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -57,26 +56,28 @@ public static class KitPictureCache
     {
         if (inBytes.Length == 0 || inBytes.Length > MAX_PICTURE_BYTES)
             return "it has " + inBytes.Length + " bytes";
-        string path = PathFor(inAddress);
-        string temporary = path + "." + Guid.NewGuid().ToString("N") + TEMPORARY_EXTENSION;
         try
         {
-            Directory.CreateDirectory(Folder);
-            File.WriteAllBytes(temporary, inBytes);
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.WriteAllBytes(PathFor(inAddress), inBytes, Platform.DataPath);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                FileUtils.TryDeleteFile(temporary);
-            }
-            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
-            {
-                // The first failure is the one told.
-            }
             return e.Message;
+        }
+    }
+
+    // Whether the cache's folder and the folders above it inside the data folder are real folders, not links.
+    static bool IsRealFolder()
+    {
+        try
+        {
+            SafeFile.CheckFolders(Platform.DataPath, Folder, inCreate: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -85,7 +86,8 @@ public static class KitPictureCache
     {
         try
         {
-            FileUtils.TryDeleteFile(PathFor(inAddress));
+            if (IsRealFolder())
+                SafeFile.Delete(PathFor(inAddress));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,19 +102,23 @@ public static class KitPictureCache
     public static void KeepOnly(IEnumerable<string> inAddresses)
     {
         string folder = Folder;
-        if (!Directory.Exists(folder))
+        if (!IsRealFolder())
             return;
         var kept = new HashSet<string>(inAddresses.Where(a => a.Length > 0).Select(PathFor), StringComparer.Ordinal);
         try
         {
-            foreach (string file in Directory.EnumerateFiles(folder, "*" + FILE_EXTENSION))
+            // Links among the pictures are removed themselves, never what they point at.
+            foreach (string file in Directory.EnumerateFiles(folder, "*" + FILE_EXTENSION).ToList())
             {
-                if (!kept.Contains(file))
-                    File.Delete(file);
+                if (!kept.Contains(file) || SafeFile.KindOf(file) != FileKind.Regular)
+                    SafeFile.Delete(file);
             }
             // A picture half written when the app was stopped is debris.
-            foreach (string file in Directory.EnumerateFiles(folder, "*" + TEMPORARY_EXTENSION))
-                File.Delete(file);
+            foreach (string file in Directory.EnumerateFiles(folder, "*.tmp").ToList())
+            {
+                if (AtomicFile.IsTemporaryName(Path.GetFileName(file)))
+                    SafeFile.Delete(file);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

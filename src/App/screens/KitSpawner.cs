@@ -56,7 +56,7 @@ public class KitSpawner : Component
             SpawnKits();
             OnRefreshed?.Invoke();
             _noConnectionWarning?.SetActive(!DBConnectionManager.ConnectionEstablished);
-            DBConnectionManager.NotifyCacheWriteFailure();
+            CacheWriteNotice.ShowIfFailed();
         }));
     }
 
@@ -86,6 +86,7 @@ public class KitSpawner : Component
             StartRoutine(kit.DownloadImage(display.Display));
             _uiAnimatorSequence?.AddObjectToAnimate(card);
         }
+        documentUISpawner?.FollowKits(kits);
     }
 
     public bool SupposedToBeIgnored(GameObject inTransformToCheck)

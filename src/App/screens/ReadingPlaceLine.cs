@@ -66,7 +66,14 @@ public class ReadingPlaceLine : Component
         if (document == null || _text == null) return "";
         DocumentState state = document.GetCurrentState();
         if (state is not (DocumentState.Downloaded or DocumentState.DownloadedInAnotherLanguage)) return "";
-        if (ReadingPlaces.Get(document.ID, ReadingPlaces.CopyLanguage(document)) is not { } place) return "";
+        eLanguage language = ReadingPlaces.CopyLanguage(document);
+        if (ReadingPlaces.Get(document.ID, language) is not { } place) return "";
+        if (!ReadingPlaces.FitsCopy(place, document.PagesDirectory()))
+        {
+            // Beyond the copy's pages (kept for another copy, or edited): forgotten, never shown.
+            ReadingPlaces.Forget(document.ID, language);
+            return "";
+        }
         return string.Format(CultureInfo.CurrentCulture, _text.GetLocalizedString(),
             place.PageNumber(document.IgnoreCoverPageCount).ToString(CultureInfo.CurrentCulture),
             place.PageCount(document.IgnoreCoverPageCount).ToString(CultureInfo.CurrentCulture));

@@ -35,6 +35,8 @@ public static class ScreenTextNames
     public const string REDOWNLOAD_FAILED = "redownloadFailed";
     public const string DOCUMENTS_NONE_SAVED = "documentsNoneSaved";
     public const string FAILED_UNREACHABLE = "failedUnreachable";
+    public const string FAILED_SERVER_BUSY = "failedServerBusy";
     public const string DOWNLOAD_HELD = "downloadHeld";
     public const string DOWNLOAD_CANCELLED = "downloadCancelled";
+    public const string DOWNLOAD_UNFINISHED = "downloadUnfinished";
 }

@@ -8,19 +8,19 @@ namespace App;
 /// </summary>
 public class ScrollableRect : ScrollRect, IScrollable
 {
-    bool _dragging;
+    bool _Dragging;
 
-    public bool Dragging => _dragging;
+    public bool Dragging => _Dragging;
 
     public override void OnBeginDrag(PointerEventData eventData)
     {
         base.OnBeginDrag(eventData);
-        _dragging = true;
+        _Dragging = true;
     }
 
     public override void OnEndDrag(PointerEventData eventData)
     {
         base.OnEndDrag(eventData);
-        _dragging = false;
+        _Dragging = false;
     }
 }

@@ -31,12 +31,12 @@ public class UIRefreshControl : Component
     public KitSpawner? _kitSpawner;
 
     // State.
-    float _initialPosition;
-    Vector2 _positionStop;
-    float _progress;
-    bool _isPulled;
-    bool _isRefreshing;
-    IScrollable? _scrollView;
+    float m_InitialPosition;
+    Vector2 m_PositionStop;
+    float m_Progress;
+    bool m_IsPulled;
+    bool m_IsRefreshing;
+    IScrollable? m_ScrollView;
     Action? _onLanguageChanged;
 
     // Refreshes started on this control, and the newest of them whose chain has completed. The kit list
@@ -50,9 +50,9 @@ public class UIRefreshControl : Component
 
     internal static void ResetForTests() => OnRefreshComplete = null;
 
-    public float Progress => _progress;
-    public bool IsRefreshing => _isRefreshing;
-    public bool IsPulled => _isPulled;
+    public float Progress => m_Progress;
+    public bool IsRefreshing => m_IsRefreshing;
+    public bool IsPulled => m_IsPulled;
 
     public RefreshControlEvent OnRefresh
     {
@@ -60,7 +60,7 @@ public class UIRefreshControl : Component
         set => m_OnRefresh = value;
     }
 
-    bool Dragging => _scrollView != null && _scrollView.Dragging;
+    bool Dragging => m_ScrollView != null && m_ScrollView.Dragging;
 
     protected override void Awake()
     {
@@ -74,10 +74,10 @@ public class UIRefreshControl : Component
 
     protected override void Start()
     {
-        _initialPosition = GetContentAnchoredPosition();
+        m_InitialPosition = GetContentAnchoredPosition();
         float x = m_ScrollRect?.Content?.AnchoredPosition.X ?? 0f;
-        _positionStop = new Vector2(x, _initialPosition - m_PullDistanceRequiredRefresh);
-        _scrollView = m_ScrollRect?.GameObject.GetComponent<IScrollable>();
+        m_PositionStop = new Vector2(x, m_InitialPosition - m_PullDistanceRequiredRefresh);
+        m_ScrollView = m_ScrollRect?.GameObject.GetComponent<IScrollable>();
         m_ScrollRect?.OnValueChanged.AddListener(OnScroll);
         _onLanguageChanged = RefreshOnAppLaunch;
         LanguageData.OnLanguageChanged += _onLanguageChanged;
@@ -93,51 +93,51 @@ public class UIRefreshControl : Component
     protected override void LateUpdate()
     {
         // Holds the list pulled down, with the indicator in view, whatever the elastic return would do.
-        if (_isPulled && _isRefreshing && m_ScrollRect?.Content != null)
-            m_ScrollRect.Content.AnchoredPosition = _positionStop;
+        if (m_IsPulled && m_IsRefreshing && m_ScrollRect?.Content != null)
+            m_ScrollRect.Content.AnchoredPosition = m_PositionStop;
     }
 
     public void OnScroll(Vector2 inNormalizedPosition)
     {
-        float pulled = _initialPosition - GetContentAnchoredPosition();
+        float pulled = m_InitialPosition - GetContentAnchoredPosition();
         if (pulled < 0f) return;
         OnPull(pulled);
     }
 
     public void OnPull(float inDistance)
     {
-        if (_isRefreshing && MathF.Abs(inDistance) < 1f) _isRefreshing = false;
+        if (m_IsRefreshing && MathF.Abs(inDistance) < 1f) m_IsRefreshing = false;
 
-        if (_isPulled && Dragging)
+        if (m_IsPulled && Dragging)
         {
             bool past = inDistance / m_PullDistanceRequiredRefresh >= 1f;
             SetHint(past ? releaseToRefresh : pullToRefresh, past ? refreshSprite : pullUpSprite);
             return;
         }
 
-        _progress = inDistance / m_PullDistanceRequiredRefresh;
-        if (_progress < 1f) return;
+        m_Progress = inDistance / m_PullDistanceRequiredRefresh;
+        if (m_Progress < 1f) return;
 
         if (Dragging)
         {
-            _isPulled = true;
+            m_IsPulled = true;
             ToggleRefresh();
         }
 
-        if (_isPulled && !Dragging)
+        if (m_IsPulled && !Dragging)
         {
-            _isRefreshing = true;
+            m_IsRefreshing = true;
             m_OnRefresh.Invoke();
             ToggleRefresh();
             m_LoadingDots?.SetActive(true);
         }
 
-        _progress = 0f;
+        m_Progress = 0f;
     }
 
     public void ToggleRefresh()
     {
-        if (!_isPulled)
+        if (!m_IsPulled)
         {
             ShowHint(true);
         }
@@ -159,8 +159,8 @@ public class UIRefreshControl : Component
 
     public void RefreshOnAppLaunch()
     {
-        _isPulled = true;
-        _isRefreshing = true;
+        m_IsPulled = true;
+        m_IsRefreshing = true;
         ToggleRefresh();
         m_LoadingDots?.SetActive(true);
         StartRoutine(RefreshAll());
@@ -205,8 +205,8 @@ public class UIRefreshControl : Component
 
     public void EndRefreshing()
     {
-        _isPulled = false;
-        _isRefreshing = false;
+        m_IsPulled = false;
+        m_IsRefreshing = false;
         m_LoadingDots?.SetActive(false);
         ToggleRefresh();
         OnRefreshComplete?.Invoke();

@@ -32,9 +32,15 @@ public class BackKeyHandler : Component
         if (Input.GetKeyUp(Key.Escape)) GoBack();
     }
 
-    /// <summary>Closes the topmost open layer; answers whether one was open.</summary>
+    /// <summary>Closes the topmost open layer (an open drop-down list above them all); answers whether one was open.</summary>
     public bool GoBack()
     {
+        foreach (var dropdown in World.FindAll<Dropdown>())
+        {
+            if (!dropdown.IsExpanded) continue;
+            dropdown.Hide();
+            return true;
+        }
         foreach (Layer layer in _layers)
         {
             if (!layer.IsOpen()) continue;

@@ -30,8 +30,8 @@ public class LoadingManager : Component
 
     static LoadingManager? s_instance;
     static World? s_world;
-    static SceneLoadOperation? s_sceneLoadingOperation;
-    static float s_sceneLoadingProgress;
+    static SceneLoadOperation? _sceneLoadingOperation;
+    static float _sceneLoadingProgress;
 
     /// <summary>Run after every accepted load request.</summary>
     public static Action? OnNewLoadRequested;
@@ -51,10 +51,10 @@ public class LoadingManager : Component
     public static bool IsLoading { get; private set; }
 
     /// <summary>The last progress value computed for the bar, 0 to 1.</summary>
-    public static float SceneLoadingProgress => s_sceneLoadingProgress;
+    public static float SceneLoadingProgress => _sceneLoadingProgress;
 
     /// <summary>The engine's loading operation of the scene being (or last) loaded.</summary>
-    public static SceneLoadOperation? SceneLoadingOperation => s_sceneLoadingOperation;
+    public static SceneLoadOperation? SceneLoadingOperation => _sceneLoadingOperation;
 
     /// <summary>
     /// The world scenes are loaded in when no loading manager serves; the app sets it at start (every
@@ -112,16 +112,16 @@ public class LoadingManager : Component
 
         var operation = World.Scenes.LoadSceneAsync(inSceneName);
         operation.AllowSceneActivation = false;
-        s_sceneLoadingOperation = operation;
+        _sceneLoadingOperation = operation;
 
         while (!operation.IsDone)
         {
-            s_sceneLoadingProgress = GetClampedLoadingProgress(operation.Progress);
+            _sceneLoadingProgress = GetClampedLoadingProgress(operation.Progress);
             // The same fraction every frame, whatever the frame rate.
             float f = Math.Min(1f, 2f * Time.FixedDeltaTime);
             float fill = Fill;
-            SetFill(fill + (s_sceneLoadingProgress - fill) * f);
-            if (s_sceneLoadingProgress >= 1f)
+            SetFill(fill + (_sceneLoadingProgress - fill) * f);
+            if (_sceneLoadingProgress >= 1f)
             {
                 _fillToFullRoutine = StartRoutine(LerpLoadingProgressToFull());
                 break;
@@ -184,8 +184,8 @@ public class LoadingManager : Component
     {
         s_instance = null;
         s_world = null;
-        s_sceneLoadingOperation = null;
-        s_sceneLoadingProgress = 0f;
+        _sceneLoadingOperation = null;
+        _sceneLoadingProgress = 0f;
         IsLoading = false;
         OnNewLoadRequested = null;
     }

@@ -9,7 +9,7 @@ namespace App;
 /// </summary>
 public class NotificationManager : Component
 {
-    static NotificationManager? s_instance;
+    static NotificationManager? _instance;
 
     public GameObject? _container;
     public GameObject? _barMessageTemplate;
@@ -18,7 +18,7 @@ public class NotificationManager : Component
     readonly Queue<GameObject> _barMessageObjects = new();
     readonly Queue<NotificationMessageDisplay?> _notificationMessageDisplays = new();
 
-    static NotificationManager? Instance => s_instance.IsAlive() ? s_instance : null;
+    static NotificationManager? Instance => _instance.IsAlive() ? _instance : null;
 
     /// <summary>The bar shown now, or none.</summary>
     public NotificationMessageDisplay? CurrentDisplay => _currentBarMessageDiplay;
@@ -28,7 +28,7 @@ public class NotificationManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) s_instance = this;
+        if (Instance == null) _instance = this;
         else if (Instance != this) World.Destroy(GameObject);
         OrvUtils.CheckAssign(_container, nameof(_container));
         OrvUtils.CheckAssign(_barMessageTemplate, nameof(_barMessageTemplate));
@@ -77,5 +77,5 @@ public class NotificationManager : Component
     public bool NextBarMessageIsNull() => _barMessageObjects.Count == 0;
 
     /// <summary>Back to the start state (no manager), for tests.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests() => _instance = null;
 }

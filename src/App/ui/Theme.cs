@@ -83,6 +83,9 @@ public static class Theme
     public const float FONT_BODY = 40f;
     public const float FONT_CAPTION = 36f;
 
+    /// <summary>How far a list scrolls for one notch of the wheel: about three lines of body text, as desktop lists go.</summary>
+    public const float WHEEL_SCROLL = 3f * 1.25f * FONT_BODY;
+
     // Palette.
     /// <summary>The page behind everything.</summary>
     public static readonly Color Background = Color.FromHex("#F4F1EA");
@@ -120,4 +123,29 @@ public static class Theme
     /// <summary>Controls that cannot act now: quieter than every enabled one.</summary>
     public static readonly Color DisabledFill = Color.FromHex("#EFEBE4");
     public static readonly Color DisabledInk = Color.FromHex("#A9AFB5");
+
+    // Desktop marks.
+    /// <summary>The keyboard's focus ring: the accent, strong enough to read on every surface.</summary>
+    public static readonly Color FocusRing = Color.FromHex("#1F6FD1");
+
+    /// <summary>Scroll bars, across (reference units): a finger's worth of room to take the thumb with the mouse.</summary>
+    public const float SCROLL_BAR_WIDTH = 36f;
+
+    /// <summary>The focus ring, the tooltips and the scroll bars (sizes in window pixels).</summary>
+    public static readonly UIOverlayStyle Overlay = new(
+        FocusRing: FocusRing,
+        FocusRingWidth: 3f,
+        FocusRingGap: 3f,
+        TooltipFill: TextPrimary.WithAlpha(0.94f),
+        TooltipInk: OnAccent,
+        TooltipFontSize: 14f,
+        TooltipPadding: 8f,
+        TooltipCornerRadius: 6f,
+        ScrollThumb: TextSecondary.WithAlpha(0.55f),
+        ScrollThumbActive: TextPrimary.WithAlpha(0.7f),
+        ScrollTrack: TextPrimary.WithAlpha(0.08f),
+        ScrollBarWidth: 12f);
+
+    /// <summary>Gives a world the app's desktop marks.</summary>
+    public static void ApplyTo(World inWorld) => inWorld.UI.OverlayStyle = Overlay;
 }

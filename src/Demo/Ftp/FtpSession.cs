@@ -16,6 +16,10 @@ sealed partial class FtpSession : IDisposable
     const int MAX_LINE = 2048;
     const int BUFFER_SIZE = 256 * 1024;
     static readonly TimeSpan s_idleTimeout = TimeSpan.FromMinutes(2);
+
+    static readonly TimeSpan s_loginTimeout = LoopbackFtpServer.LOGIN_TIMEOUT;
+
+    readonly long _startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
     static readonly TimeSpan s_dataTimeout = TimeSpan.FromSeconds(15);
     static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -39,11 +43,17 @@ sealed partial class FtpSession : IDisposable
     {
         _server = server;
         _control = control;
-        control.ReceiveTimeout = (int)s_idleTimeout.TotalMilliseconds;
+        control.ReceiveTimeout = (int)s_loginTimeout.TotalMilliseconds;
         control.SendTimeout = (int)s_dataTimeout.TotalMilliseconds;
         _stream = control.GetStream();
         _paths = new FtpPaths(server.RootFolder);
     }
+
+    /// <summary>Whether the client has logged in.</summary>
+    public bool LoggedIn => Volatile.Read(ref _loggedIn);
+
+    /// <summary>When the connection was accepted (a stopwatch timestamp).</summary>
+    public long StartedAt => _startedAt;
 
     /// <summary>Tells a connection beyond the limit to come back later and closes it.</summary>
     public void TurnAway()
@@ -81,6 +91,12 @@ sealed partial class FtpSession : IDisposable
                 if (first && LooksLikeHttp(line))
                     return;
                 first = false;
+                // Before the login a client has its few seconds in all, however it spreads its lines.
+                if (!LoggedIn && System.Diagnostics.Stopwatch.GetElapsedTime(_startedAt) > s_loginTimeout)
+                {
+                    Reply(421, "Login time is up");
+                    return;
+                }
                 if (!Handle(line))
                     return;
             }
@@ -121,7 +137,8 @@ sealed partial class FtpSession : IDisposable
             case "PASS":
                 if (_userName != null && _server.CheckLogin(_userName, argument))
                 {
-                    _loggedIn = true;
+                    Volatile.Write(ref _loggedIn, true);
+                    _control.ReceiveTimeout = (int)s_idleTimeout.TotalMilliseconds;
                     Reply(230, "Logged in");
                 }
                 else

@@ -22,6 +22,18 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
     /// <summary>Most control connections served at once; a further one is turned away.</summary>
     public const int MAX_SESSIONS = 32;
 
+    /// <summary>
+    /// Most connections not logged in yet at once. All clients of a loopback server share one address, so
+    /// sessions cannot be counted per client's address; instead connections that have not logged in
+    /// (the only kind another local process can open) have a few places of their own, each only for
+    /// <see cref="LOGIN_TIMEOUT"/>, and a newcomer takes the place of the oldest of them:
+    /// a process holding connections open without logging in can never lock out one that logs in.
+    /// </summary>
+    public const int MAX_WAITING_FOR_LOGIN = 8;
+
+    /// <summary>The time a connection has to log in; one that does not is closed.</summary>
+    public static readonly TimeSpan LOGIN_TIMEOUT = TimeSpan.FromSeconds(10);
+
     readonly TcpListener _listener;
     readonly string _password;
     readonly ConcurrentDictionary<FtpSession, byte> _sessions = new();
@@ -148,6 +160,13 @@ public sealed class LoopbackFtpServer : IDisposable, IAsyncDisposable
                 // The client left before its session began.
                 client.Dispose();
                 continue;
+            }
+            var waiting = _sessions.Keys.Where(s => !s.LoggedIn).OrderBy(s => s.StartedAt).ToList();
+            if (waiting.Count >= MAX_WAITING_FOR_LOGIN || (_sessions.Count >= MAX_SESSIONS && waiting.Count > 0))
+            {
+                // The oldest connection still not logged in makes room.
+                if (_sessions.TryRemove(waiting[0], out _))
+                    waiting[0].TurnAway();
             }
             if (_sessions.Count >= MAX_SESSIONS)
             {

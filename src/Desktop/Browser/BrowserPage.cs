@@ -79,7 +79,9 @@ public sealed class BrowserPage : IDisposable
     readonly object _gate = new();
     string _session = "";
     string _targetId = "";
-    volatile WebNavigationPolicy? _policy;
+    // Nothing but the blank page until the app gives its policy: what is not known is refused.
+    volatile WebNavigationPolicy _policy = s_nothing;
+    static readonly WebNavigationPolicy s_nothing = new([]);
     WebFrame? _frame;
     int _progress = 100;
     int _width, _height;
@@ -124,10 +126,10 @@ public sealed class BrowserPage : IDisposable
         get { lock (_gate) return _url; }
     }
 
-    public WebNavigationPolicy? Policy
+    public WebNavigationPolicy Policy
     {
         get => _policy;
-        set => _policy = value;
+        set => _policy = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Called, on the thread that saw it, when a new frame or a new load progress arrives: the host then draws a frame.</summary>
@@ -157,18 +159,22 @@ public sealed class BrowserPage : IDisposable
     public static BrowserPage Open(string executable, string profilesFolder, int width, int height, float scale, WebNavigationPolicy? policy)
     {
         BrowserPage? page = null;
-        var proxy = PolicyProxy.Start(url => page?._policy?.Allows(url) ?? policy?.Allows(url) ?? true);
+        var initial = policy ?? s_nothing;
+        // Only the browser started here may use its proxy.
+        var peers = ProxyPeers.ProcessTree();
+        var proxy = PolicyProxy.Start(url => (page?._policy ?? initial).Allows(url), peers);
         BrowserProcess browser;
         try
         {
             browser = BrowserProcess.Start(executable, profilesFolder, proxy.Address);
+            peers.Trust(browser.Id);
         }
         catch
         {
             proxy.Dispose();
             throw;
         }
-        page = new BrowserPage(browser, proxy) { _policy = policy };
+        page = new BrowserPage(browser, proxy) { _policy = initial };
         try
         {
             page.Setup(Math.Max(1, width), Math.Max(1, height), scale);
@@ -245,8 +251,7 @@ public sealed class BrowserPage : IDisposable
     /// <summary>Starts loading an address; one the policy refuses is reported and not loaded.</summary>
     public void Navigate(string url)
     {
-        var policy = _policy;
-        if (policy != null && !policy.Allows(url))
+        if (!_policy.Allows(url))
         {
             Refuse(url + NOT_OURS);
             return;
@@ -416,8 +421,7 @@ public sealed class BrowserPage : IDisposable
                 if (MainFrame(paramsValue) && paramsValue.GetProperty("navigationType").GetString() == "differentDocument")
                 {
                     string url = paramsValue.GetProperty("url").GetString() ?? "";
-                    var policy = _policy;
-                    if (policy != null && !policy.Allows(url)) break; // refused when its request is seen
+                    if (!_policy.Allows(url)) break; // refused when its request is seen
                     lock (_gate)
                     {
                         _loaderId = paramsValue.TryGetProperty("loaderId", out var l) ? l.GetString() ?? "" : "";
@@ -562,7 +566,7 @@ public sealed class BrowserPage : IDisposable
         var policy = _policy;
         bool serviceWorker = request.TryGetProperty("headers", out var headers) && headers.ValueKind == JsonValueKind.Object &&
             headers.EnumerateObject().Any(h => h.Name.Equals("Service-Worker", StringComparison.OrdinalIgnoreCase));
-        if (!serviceWorker && (policy == null || policy.Allows(url)))
+        if (!serviceWorker && policy.Allows(url))
         {
             Post("Fetch.continueRequest", new JsonObject { ["requestId"] = id });
             return;

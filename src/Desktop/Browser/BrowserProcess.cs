@@ -132,6 +132,10 @@ public sealed class BrowserProcess : IDisposable
             "--disable-breakpad",
             "--disable-dev-shm-usage",
             "--disable-features=Translate,MediaRouter,OptimizationHints",
+            // Services of the browser's own that would call home: phishing models, network error reports, pings.
+            "--disable-client-side-phishing-detection",
+            "--disable-domain-reliability",
+            "--no-pings",
             "--metrics-recording-only",
             "--password-store=basic",
             // A page cannot open windows of its own.
@@ -174,6 +178,8 @@ public sealed class BrowserProcess : IDisposable
     /// <summary>Profiles left by runs that ended without tidying up (their process is gone).</summary>
     static void RemoveOldProfiles(string profilesFolder)
     {
+        // A link in the folder's place is not the app's: it goes itself, and nothing it points at is walked.
+        if (Engine.SafeFile.IsLink(profilesFolder)) TryDelete(profilesFolder);
         if (!Directory.Exists(profilesFolder)) return;
         foreach (string folder in Directory.GetDirectories(profilesFolder))
         {
@@ -199,7 +205,7 @@ public sealed class BrowserProcess : IDisposable
 
     static void TryDelete(string folder)
     {
-        try { Directory.Delete(folder, recursive: true); }
+        try { Engine.SafeFile.Delete(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

@@ -80,7 +80,8 @@ public sealed class PageInput
 
         var wheel = inInput.MouseScrollDelta;
         if (inside && !touching && wheel != Vector2.Zero)
-            inPage.Mouse("mouseWheel", point.X, point.Y, deltaX: wheel.X * WHEEL_PIXELS_PER_NOTCH, deltaY: -wheel.Y * WHEEL_PIXELS_PER_NOTCH);
+            // The Engine's scroll shows what is left or above for positive values; the page's wheel scrolls right or down for positive deltas.
+            inPage.Mouse("mouseWheel", point.X, point.Y, deltaX: -wheel.X * WHEEL_PIXELS_PER_NOTCH, deltaY: -wheel.Y * WHEEL_PIXELS_PER_NOTCH);
 
         foreach (var (key, name, code, keyCode, text) in s_keys)
             if (inInput.GetKeyDown(key)) inPage.Key(name, code, keyCode, text);

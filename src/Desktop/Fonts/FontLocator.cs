@@ -46,6 +46,28 @@ public static class FontLocator
         return found;
     }
 
+    // Bold faces about as wide as the Chinese font's own Latin letters, which the layouts are made with.
+    static readonly string[] s_knownBoldFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSansCondensed-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSansNarrow-Bold.ttf",
+    ];
+
+    /// <summary>
+    /// The bold faces bold text is drawn from, in look-up order: a narrow bold sans-serif face the
+    /// machine has, else fontconfig's bold sans-serif (when what it answers really is bold). Empty when
+    /// the machine has none; bold text is then drawn in the regular face.
+    /// </summary>
+    public static IReadOnlyList<string> FindBoldFonts()
+    {
+        var found = s_knownBoldFonts.Where(File.Exists).Take(1).ToList();
+        if (found.Count > 0) return found;
+        string[] answer = (RunFontconfig("fc-match", "-f", "%{file}\n%{style}", "sans-serif:bold") ?? "").Split('\n');
+        if (answer.Length == 2 && answer[1].Contains("Bold", StringComparison.OrdinalIgnoreCase) && File.Exists(answer[0]))
+            found.Add(answer[0]);
+        return found;
+    }
+
     /// <summary>A font file that has Chinese glyphs, or null when the machine has none.</summary>
     public static string? FindChineseFont()
     {

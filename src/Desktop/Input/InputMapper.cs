@@ -6,22 +6,20 @@ using Microsoft.Xna.Framework.Input.Touch;
 namespace Desktop.Input;
 
 /// <summary>
-/// Turns the window's mouse, keyboard and touch screen into the Engine's input state each frame.
-/// The mouse is the pointer and, while its left button is held, the first finger; holding Ctrl while
+/// Turns the window's pointer, keyboard and touch screen into the Engine's input state each frame.
+/// The pointer comes from the window's own events, cut into frames by a <see cref="PointerFrames"/>:
+/// it is the mouse pointer and, while its left button is held, the first finger; holding Ctrl while
 /// dragging adds a second finger mirrored around the window's centre, so a pinch can be made with a
-/// mouse. The wheel gives the scroll delta in notches and the wheel axis at a tenth of a notch.
-/// Real touches, where the platform reports them, take the place of the mouse fingers. Positions are
-/// turned from the window's y-down pixels into the Engine's y-up pixels. The presses and releases the
-/// window reports between two frames are kept too, so a button pressed and released within one frame
-/// (a quick tap on a touchpad) still gives the frame its press and its release.
+/// mouse. The wheel scrolls by its notches (Shift turns it sideways), eased over a few frames by a
+/// <see cref="WheelEasing"/>, and gives the wheel axis a tenth of a notch at once. Real touches, where
+/// the platform reports them, take the place of the mouse fingers. Positions are turned from the
+/// window's y-down pixels into the Engine's y-up pixels. Keys come from the window's key events, so a
+/// key tapped within one frame still gives the frame its press and its release.
 /// </summary>
 public sealed class InputMapper
 {
     /// <summary>The wheel-axis value of one wheel notch.</summary>
     public const float WHEEL_AXIS_PER_NOTCH = 0.1f;
-
-    /// <summary>The wheel value MonoGame counts for one notch.</summary>
-    const float WHEEL_UNITS_PER_NOTCH = 120f;
 
     static readonly (Keys From, Key To)[] s_keyMap =
     [
@@ -30,23 +28,15 @@ public sealed class InputMapper
         (Keys.Home, Key.Home), (Keys.End, Key.End), (Keys.LeftControl, Key.LeftControl), (Keys.RightControl, Key.RightControl),
         (Keys.LeftShift, Key.LeftShift), (Keys.RightShift, Key.RightShift), (Keys.Space, Key.Space),
         (Keys.PageUp, Key.PageUp), (Keys.PageDown, Key.PageDown),
+        (Keys.Z, Key.Z), (Keys.S, Key.S), (Keys.OemPlus, Key.Equals), (Keys.Add, Key.Equals), (Keys.OemMinus, Key.Minus), (Keys.Subtract, Key.Minus), (Keys.D0, Key.D0), (Keys.NumPad0, Key.D0), (Keys.F1, Key.F1),
     ];
 
     static readonly Dictionary<Keys, Key> s_keyLookup = s_keyMap.ToDictionary(k => k.From, k => k.To);
 
-    int? _lastWheel, _lastHorizontalWheel;
     readonly System.Text.StringBuilder _typed = new();
-    readonly bool[] _pressedSince = new bool[3], _releasedSince = new bool[3];
+    readonly WheelEasing _wheel = new();
     readonly HashSet<Key> _keysPressedSince = new(), _keysReleasedSince = new();
     readonly HashSet<Keys> _keysDown = new();
-
-    /// <summary>Collects a press (true) or release of a mouse button (0 left, 1 right, 2 middle) for the next frame.</summary>
-    public void OnMouseButton(int inButton, bool inPressed)
-    {
-        if (inButton is < 0 or > 2) return;
-        if (inPressed) _pressedSince[inButton] = true;
-        else _releasedSince[inButton] = true;
-    }
 
     /// <summary>Collects a key press (true) or release for the next frame; the repeats of a held key are not presses.</summary>
     public void OnKey(Keys inKey, bool inPressed)
@@ -69,37 +59,39 @@ public sealed class InputMapper
         if (!char.IsControl(c)) _typed.Append(c);
     }
 
-    /// <summary>The input state for the next frame from the current device states.</summary>
-    public InputState Read(MouseState mouse, KeyboardState keyboard, TouchCollection touches, Vector2 windowSize)
+    /// <summary>Whether wheel distance is still being handed out over the coming frames.</summary>
+    public bool Easing => _wheel.Busy;
+
+    /// <summary>The input state for the next frame: the pointer's frame, the keys held now, the touches, <paramref name="inSeconds"/> since the last frame.</summary>
+    public InputState Read(PointerFrame inPointer, KeyboardState keyboard, TouchCollection touches, Vector2 windowSize, float inSeconds = 1f / 60f)
     {
         var state = new InputState();
-        var pointer = ToEngine(new Vector2(mouse.X, mouse.Y), windowSize);
-        state.MousePosition = pointer;
-        state.MouseButtons = [mouse.LeftButton == ButtonState.Pressed, mouse.RightButton == ButtonState.Pressed, mouse.MiddleButton == ButtonState.Pressed];
-
-        int wheel = mouse.ScrollWheelValue, hwheel = mouse.HorizontalScrollWheelValue;
-        float notches = _lastWheel is int w ? (wheel - w) / WHEEL_UNITS_PER_NOTCH : 0f;
-        float hnotches = _lastHorizontalWheel is int hw ? (hwheel - hw) / WHEEL_UNITS_PER_NOTCH : 0f;
-        _lastWheel = wheel;
-        _lastHorizontalWheel = hwheel;
-        state.ScrollDelta = new Vector2(hnotches, notches);
-        state.WheelAxis = notches * WHEEL_AXIS_PER_NOTCH;
+        // Away from the window the pointer is over nothing of it.
+        var pointerAt = inPointer.InWindow ? inPointer.Position : new Vector2(-1f, -1f);
+        var engine = ToEngine(pointerAt, windowSize);
+        state.MousePosition = engine;
+        state.MouseButtons = [inPointer.Held[0], inPointer.Held[1], inPointer.Held[2]];
 
         foreach (var (from, to) in s_keyMap)
             if (keyboard.IsKeyDown(from)) state.KeysHeld.Add(to);
+        bool shift = state.KeysHeld.Contains(Key.LeftShift) || state.KeysHeld.Contains(Key.RightShift);
+
+        // Engine scroll: y positive shows what is above, x positive what is to the left.
+        var scroll = new Vector2(-inPointer.Wheel.X, inPointer.Wheel.Y);
+        if (shift) scroll = new Vector2(scroll.X + scroll.Y, 0f);
+        state.WheelAxis = scroll.Y * WHEEL_AXIS_PER_NOTCH;
+        state.ScrollDelta = _wheel.Step(scroll, inSeconds);
 
         state.TypedText = _typed.ToString();
         _typed.Clear();
 
         for (int b = 0; b < 3; b++)
         {
-            state.MouseButtonsPressed[b] = _pressedSince[b];
-            state.MouseButtonsReleased[b] = _releasedSince[b];
+            state.MouseButtonsPressed[b] = inPointer.Pressed[b];
+            state.MouseButtonsReleased[b] = inPointer.Released[b];
         }
         // Released and pressed again since the last frame: the finger starts a new press.
-        bool pressedAgain = _pressedSince[0] && _releasedSince[0] && state.MouseButtons[0];
-        Array.Clear(_pressedSince);
-        Array.Clear(_releasedSince);
+        bool pressedAgain = inPointer.Pressed[0] && inPointer.Released[0] && state.MouseButtons[0];
         state.KeysPressed.UnionWith(_keysPressedSince);
         state.KeysReleased.UnionWith(_keysReleasedSince);
         _keysPressedSince.Clear();
@@ -121,9 +113,9 @@ public sealed class InputMapper
         }
         else if (state.MouseButtons[0])
         {
-            state.Touches.Add(new TouchPoint(0, pointer, pressedAgain ? TouchPhase.Began : null));
+            state.Touches.Add(new TouchPoint(0, engine, pressedAgain ? TouchPhase.Began : null));
             bool ctrl = state.KeysHeld.Contains(Key.LeftControl) || state.KeysHeld.Contains(Key.RightControl);
-            if (ctrl) state.Touches.Add(new TouchPoint(1, MirroredFinger(pointer, windowSize)));
+            if (ctrl) state.Touches.Add(new TouchPoint(1, MirroredFinger(engine, windowSize)));
         }
         return state;
     }

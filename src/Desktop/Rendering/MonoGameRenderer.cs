@@ -18,6 +18,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     readonly ShapeTextures _shapes;
     readonly Stack<Xna.Rectangle> _clips = new();
     readonly RasterizerState _scissored = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    readonly TranslucentLines _translucentLines;
     bool _inFrame;
 
     /// <summary>A renderer whose text is drawn with the fonts from <paramref name="makeText"/>, which is handed the shapes' atlas to pack glyphs into.</summary>
@@ -26,6 +27,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _device = device;
         _batch = new SpriteBatch(device);
         _shapes = new ShapeTextures(device);
+        _translucentLines = new TranslucentLines(device);
         Textures = new TextureCache(device);
         Text = makeText(_shapes);
     }
@@ -36,8 +38,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var fonts = Fonts.FontLocator.FindFonts(out var chinese);
         if (chinese == null)
             log?.Warning("No font with Chinese characters was found; Chinese text will not show. Install the Debian package fonts-wqy-microhei.");
-        log?.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)));
-        var renderer = new MonoGameRenderer(device, shapes => TextDrawer.FromFiles(fonts, log, shapes));
+        var bold = Fonts.FontLocator.FindBoldFonts();
+        log?.Info("Fonts: " + (fonts.Count == 0 ? "none" : string.Join(", ", fonts)) + "; bold: " + (bold.Count == 0 ? "none (bold text is drawn regular)" : string.Join(", ", bold)));
+        var renderer = new MonoGameRenderer(device, shapes => TextDrawer.FromFiles(fonts, log, shapes, bold));
         if (log != null) renderer.Textures.Warn = log.Warning;
         return renderer;
     }
@@ -58,6 +61,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         Textures.DropReleased();
+        _translucentLines.BeginFrame();
         _clips.Clear();
         Drawn = Skipped = 0;
         _device.ScissorRectangle = Viewport;
@@ -195,6 +199,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float half = thickness / 2f;
         if (!Visible(new RectF(minX - half, minY - half, maxX - minX + thickness, maxY - minY + thickness))) return;
 
+        // A translucent line drawn piece by piece would darken where its pieces overlap: it is painted whole.
+        if (color.A < 1f && thickness >= 2f && _translucentLines.Get(points, thickness, color, CurrentClip) is var (texture, at))
+        {
+            _batch.Draw(texture, at, Xna.Color.White);
+            Drawn++;
+            return;
+        }
+
         var (stroke, heightScale) = _shapes.Stroke(thickness);
         var strokeOrigin = new Xna.Vector2(0f, stroke.Height / 2f);
         for (int i = 0; i + 1 < points.Count; i++)
@@ -247,6 +259,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         foreach (var live in _live.Values) live.Texture.Dispose();
         _live.Clear();
         _shapes.Dispose();
+        _translucentLines.Dispose();
         _batch.Dispose();
         _scissored.Dispose();
     }

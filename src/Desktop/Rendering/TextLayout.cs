@@ -90,15 +90,7 @@ public static class TextLayout
     static bool IsSpace(string e) => e.Length == 1 && char.IsWhiteSpace(e[0]);
 
     /// <summary>Characters of scripts written without spaces, where a line may break between any two.</summary>
-    public static bool IsWide(string e)
-    {
-        int c = char.ConvertToUtf32(e, 0);
-        return c is >= 0x2E80 and <= 0x9FFF     // CJK radicals, punctuation, kana, unified ideographs
-            or >= 0xAC00 and <= 0xD7AF          // Hangul syllables
-            or >= 0xF900 and <= 0xFAFF          // compatibility ideographs
-            or >= 0xFF00 and <= 0xFFEF          // full-width forms
-            or >= 0x20000 and <= 0x3FFFF;       // extension ideographs
-    }
+    public static bool IsWide(string e) => Fonts.EmSizedWideGlyphs.IsWide(char.ConvertToUtf32(e, 0));
 
     static bool IsClosingPunctuation(string e) => e.Length == 1 && "，。、；：！？）」』】》〉”’…,.;:!?)]}".Contains(e[0]);
 

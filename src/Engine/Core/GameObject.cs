@@ -138,8 +138,14 @@ public sealed class GameObject
             var list = Parent != null ? Parent._children : World.RootList;
             // Already last (a new child put at the end): nothing moves, and no search of a long list.
             if (value >= list.Count - 1 && list.Count > 0 && ReferenceEquals(list[^1], this)) return;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            // Searched from the end: an object moved is mostly one just added there, and a search from
+            // the front made each such move cost the whole list of its siblings.
+            int at = list.LastIndexOf(this);
+            if (at < 0) return;
+            int to = Math.Clamp(value, 0, list.Count - 1);
+            if (to == at) return;
+            list.RemoveAt(at);
+            list.Insert(to, this);
             World.HierarchyChanged(this);
         }
     }

@@ -7,3 +7,10 @@ namespace Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SharedWithCopiesAttribute : Attribute;
+
+/// <summary>
+/// Marks a component's field of run-time state (made by the component as it runs, such as the controls
+/// it built) that a template copy starts without: the copy's field is null.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LeftOutOfCopiesAttribute : Attribute;

@@ -40,14 +40,19 @@ public sealed class FrameLoop(World world)
         return double.IsPositiveInfinity(next) ? next : Math.Max(0, next - WorldTimeAt(now));
     }
 
+    /// <summary>The length of the frame a step at the host's time <paramref name="now"/> has: the time since the last step, or one frame after a rest.</summary>
+    public float FrameSecondsAt(double now)
+    {
+        float frame = (float)(_stepped ? Math.Max(0, now - _lastStepAt) : 0);
+        // Nothing moved at the end of the last frame: the time since is a rest, not a frame.
+        return _stepped && !_movingAtLastStep ? Math.Min(frame, RestingFrameSeconds) : frame;
+    }
+
     /// <summary>Steps the world at the host's time <paramref name="now"/>, with the time since the previous step.</summary>
     public void Step(double now)
     {
         double elapsed = _stepped ? Math.Max(0, now - _lastStepAt) : 0;
-        float frame = (float)elapsed;
-        // Nothing moved at the end of the last frame: the time since is a rest, not a frame.
-        if (_stepped && !_movingAtLastStep) frame = Math.Min(frame, RestingFrameSeconds);
-        world.Step(frame, elapsed);
+        world.Step(FrameSecondsAt(now), elapsed);
         _lastStepAt = now;
         _stepped = true;
         _movingAtLastStep = world.Frames.IsNeeded;

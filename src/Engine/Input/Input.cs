@@ -16,6 +16,8 @@ public enum Key
 {
     Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, LeftControl, RightControl, LeftShift, RightShift, Space,
     PageUp, PageDown,
+    // Shortcuts: Ctrl+Z, Ctrl+S, Ctrl+= (or +), Ctrl+-, Ctrl+0, and F1 for the list of shortcuts.
+    Z, S, Equals, Minus, D0, F1,
 }
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class InputState
     public Vector2 MousePosition { get; set; }
     /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
     public bool[] MouseButtons { get; set; } = new bool[3];
-    /// <summary>Wheel movement this frame in notches (y: up is positive).</summary>
+    /// <summary>Wheel movement this frame in notches (y positive: away from the user, showing what is above; x positive: showing what is to the left).</summary>
     public Vector2 ScrollDelta { get; set; }
     /// <summary>The value of the mouse-wheel input axis this frame.</summary>
     public float WheelAxis { get; set; }
@@ -122,6 +124,15 @@ public sealed class Input
     public bool GetKey(Key key) => _keys.Contains(key);
     public bool GetKeyDown(Key key) => _keys.Contains(key) && !_prevKeys.Contains(key) || _keysPressedInFrame.Contains(key);
     public bool GetKeyUp(Key key) => !_keys.Contains(key) && _prevKeys.Contains(key) || _keysReleasedInFrame.Contains(key);
+
+    /// <summary>
+    /// Whether a Ctrl key takes part in this frame's key presses: held, or pressed since the last frame
+    /// (a quick chord can go down and up again between two frames).
+    /// </summary>
+    public bool ControlDown => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKeyDown(Key.LeftControl) || GetKeyDown(Key.RightControl);
+
+    /// <summary>Whether a Shift key takes part in this frame's key presses (see <see cref="ControlDown"/>).</summary>
+    public bool ShiftDown => GetKey(Key.LeftShift) || GetKey(Key.RightShift) || GetKeyDown(Key.LeftShift) || GetKeyDown(Key.RightShift);
 
     /// <summary>Hands the engine the input for the next frame.</summary>
     public void Feed(InputState state)

@@ -29,6 +29,18 @@ public sealed class ApplicationInfo
     /// <summary>The largest side of a texture, in pixels; the host reports its graphics card's own.</summary>
     public int MaxTextureSize { get; set; } = DEFAULT_MAX_TEXTURE_SIZE;
 
+    /// <summary>The app's name as the window shows it.</summary>
+    public const string APP_TITLE = "Kit Companion";
+
+    /// <summary>What the window's title says: the app's name, after what is open. The app sets it; the host shows it.</summary>
+    public string Title { get; set; } = APP_TITLE;
+
+    /// <summary>
+    /// How many of the display's pixels make one of its ordinary pixels (2 on a display the desktop
+    /// scales to double size); the host reports it, and interface sizes capped in pixels grow by it.
+    /// </summary>
+    public float DisplayScale { get; set; } = 1f;
+
     /// <summary>What opens an address outside the app (the host's browser launcher); none in tests.</summary>
     public Action<string>? UrlOpener { get; set; }
 

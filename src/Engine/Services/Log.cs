@@ -81,13 +81,15 @@ public sealed class Log
     void AppendToFile(string formatted)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(formatted);
-        if (_fileBytes < 0) _fileBytes = File.Exists(_filePath) ? new FileInfo(_filePath!).Length : 0;
+        if (_fileBytes < 0) _fileBytes = SafeFile.KindOf(_filePath!) == FileKind.Regular ? new FileInfo(_filePath!).Length : 0;
         if (_fileBytes > 0 && _fileBytes + bytes.Length > MaxFileBytes)
         {
+            // A rename: a link at the previous file's name is replaced, not written through.
             File.Move(_filePath!, PreviousFilePath!, overwrite: true);
             _fileBytes = 0;
         }
-        using (var file = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        // Opened as a regular file that is not a link: a link or pipe planted as the log is never written through.
+        using (var file = SafeFile.Open(_filePath!, FileMode.Append, FileAccess.Write))
             file.Write(bytes);
         _fileBytes += bytes.Length;
     }

@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// What a text becomes as one line of the log: control characters written as escapes, so a newline
-/// inside a message cannot start a line of its own, and the line cut at <see cref="MAX_LINE_CHARACTERS"/>
+/// inside a message cannot start a line of its own, and so are the characters that change the direction
+/// of the text around them, so a catalogue text cannot make a line read otherwise than it was written; and the line cut at <see cref="MAX_LINE_CHARACTERS"/>
 /// with a marker that says how much was left out, so one huge message cannot flood the log.
 /// </summary>
 public static class LogText
@@ -50,6 +51,9 @@ public static class LogText
         return false;
     }
 
-    // C0 and C1 controls, and the line and paragraph separators some readers break lines at.
-    static bool IsControl(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
+    // C0 and C1 controls, the line and paragraph separators some readers break lines at, and the
+    // bidirectional marks, embeddings, overrides and isolates (U+200E/F, U+202A-202E, U+2066-2069, U+061C).
+    static bool IsControl(char c) =>
+        char.IsControl(c) || c == '\u2028' || c == '\u2029'
+        || c is '\u200e' or '\u200f' or '\u061c' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
 }

@@ -4,11 +4,15 @@ namespace Engine;
 
 /// <summary>
 /// Key-value preferences (strings), kept in one file of the data folder and saved whenever a value
-/// changes. A damaged file counts as empty.
+/// changes. A damaged file counts as empty, and so does one that is not a regular file (a link, a pipe)
+/// or is larger than <see cref="MAX_FILE_BYTES"/>.
 /// </summary>
 public sealed class Preferences
 {
     public const string FILE_NAME = "preferences.json";
+
+    /// <summary>The largest preferences file read: many thousands of reading places fit.</summary>
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
 
     static readonly JsonSerializerOptions s_writeOptions = new() { WriteIndented = true };
 
@@ -26,8 +30,9 @@ public sealed class Preferences
     {
         try
         {
-            if (!File.Exists(path)) return new();
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            string? text = SafeFile.ReadSmallText(path, MAX_FILE_BYTES);
+            if (text == null) return new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -59,9 +59,10 @@ public sealed class CanvasScaler : Component
     float _scaleFactor = 1f;
 
     /// <summary>
-    /// The most window pixels one UI unit may take when scaling with the window (0 or less: no limit).
-    /// Past it a larger window gains room instead of larger type, so type and touch targets keep a
-    /// desktop size on big windows.
+    /// The most window pixels one UI unit may take when scaling with the window (0 or less: no limit),
+    /// on a display of ordinary density; a display the desktop scales up (see
+    /// <see cref="ApplicationInfo.DisplayScale"/>) allows as many times more. Past it a larger window
+    /// gains room instead of larger type, so type and touch targets keep a desktop size on big windows.
     /// </summary>
     public float MaxScaleFactor
     {
@@ -82,7 +83,16 @@ public sealed class CanvasScaler : Component
         if (UIScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         if (screenSize.X <= 0f || screenSize.Y <= 0f || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return 1f;
         float factor = WindowScaleFactor(screenSize);
-        return MaxScaleFactor > 0f ? Math.Min(factor, MaxScaleFactor) : factor;
+        return MaxScaleFactor > 0f ? Math.Min(factor, MaxScaleFactor * DisplayScale) : factor;
+    }
+
+    float DisplayScale
+    {
+        get
+        {
+            float scale = World.Services.Application.DisplayScale;
+            return float.IsFinite(scale) && scale > 0f ? scale : 1f;
+        }
     }
 
     float WindowScaleFactor(Vector2 screenSize)

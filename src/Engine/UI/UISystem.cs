@@ -7,7 +7,7 @@ namespace Engine;
 /// The world lays the canvases out and dispatches pointer events at the start of each frame (after
 /// the creation calls, before the per-frame updates), and draws them in <see cref="Draw"/>.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     readonly World _world;
     readonly List<Canvas> _canvases = new();
@@ -22,7 +22,14 @@ public sealed class UISystem
         foreach (var c in world.AllComponents)
             if (!c.IsDestroyed) Changes.ComponentAdded(c);
         EventSystem = new EventSystem(world, this);
+        Focus = new FocusNavigator(world, this);
     }
+
+    /// <summary>The keyboard's focus and its way through the controls.</summary>
+    public FocusNavigator Focus { get; }
+
+    /// <summary>How the focus ring, tooltips and scroll bars look; an app sets its theme here.</summary>
+    public UIOverlayStyle OverlayStyle { get; set; } = UIOverlayStyle.Default;
 
     /// <summary>The versions against which the UI's kept layout, hits and bounds are checked.</summary>
     internal UIChangeTracking Changes { get; }
@@ -131,6 +138,9 @@ public sealed class UISystem
         UpdateLayout();
         RefreshTints();
         EventSystem.Process();
+        Focus.Process();
+        // The shape the element under the mouse asks for (the one holding the press while a button is held).
+        RequestedCursor = EventSystem.CursorUnderMouse();
     }
 
     // The switched-on controls, whose tints follow the input groups above them.
@@ -157,7 +167,12 @@ public sealed class UISystem
         RefreshTints();
         var context = new UIDrawContext(renderer, _world.ScreenSize);
         foreach (var canvas in RootCanvases()) DrawTree(canvas.GameObject, ElementFrame.Of(canvas.RectTransform), context, 1f, null);
+        UIOverlays.DrawFocusRing(this, context);
+        UIOverlays.DrawTooltip(this, context);
     }
+
+    /// <summary>The tooltip on show now, or none.</summary>
+    public Tooltip? ShownTooltip { get; internal set; }
 
     void DrawTree(GameObject obj, in ElementFrame frame, UIDrawContext context, float alpha, RectF? clip)
     {

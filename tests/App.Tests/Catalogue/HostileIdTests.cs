@@ -52,31 +52,31 @@ public sealed class HostileIdTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HostileIDs))]
-    public void A_row_with_a_hostile_ID_is_left_out_of_both_queries_with_one_warning_each(string inID, string inReason)
+    public void A_document_row_with_a_hostile_ID_is_left_out_with_one_warning_and_a_kit_of_that_ID_keeps_its_documents(string inID, string inReason)
     {
         Create(_scope.DatabaseFile,
-            [new Kit("K1", "Kit", "套件", "", ""), new Kit(inID, "Bad", "坏", "", "")],
-            [Doc("K1_D1", "K1"), Doc(inID, "K1")]);
+            [new Kit("K1", "Kit", "套件", "", ""), new Kit(inID, "Odd", "奇", "", "")],
+            [Doc("K1_D1", "K1"), Doc(inID, "K1"), Doc("K2_D1", inID)]);
 
         List<KitInfo> kits = DBConnectionManager.RefreshKitInfoFromDB();
         List<DocumentInfo> documents = DBConnectionManager.RefreshDocumentInfoFromDB();
 
         Assert.True(DBConnectionManager.ConnectionEstablished);
-        Assert.Equal(["K1"], kits.Select(k => k.ID));
-        Assert.Equal(["K1_D1"], documents.Select(d => d.ID));
-        IReadOnlyList<string> warnings = _scope.Lines(LogLevel.Warning);
-        Assert.Equal(2, warnings.Count);
-        Assert.StartsWith("The kit \"", warnings[0], StringComparison.Ordinal);
-        Assert.StartsWith("The document \"", warnings[1], StringComparison.Ordinal);
-        Assert.All(warnings, w => Assert.Contains("\" is left out of the catalogue: ", w, StringComparison.Ordinal));
-        Assert.All(warnings, w => Assert.Contains(inReason, w, StringComparison.Ordinal));
+        // A kit's ID becomes no path: it is only compared, so the kit and its documents stay.
+        Assert.Equal(["K1", inID], kits.Select(k => k.ID));
+        Assert.Equal(["K1_D1", "K2_D1"], documents.Select(d => d.ID));
+        Assert.Equal(inID, documents[1].ParentKitID);
+        string warning = Assert.Single(_scope.Lines(LogLevel.Warning));
+        Assert.StartsWith("The document \"", warning, StringComparison.Ordinal);
+        Assert.Contains("\" is left out of the catalogue: ", warning, StringComparison.Ordinal);
+        Assert.Contains(inReason, warning, StringComparison.Ordinal);
         // The warning names the row, and a control character in it cannot start a line of its own.
-        Assert.All(warnings, w => Assert.DoesNotContain('\n', w));
+        Assert.DoesNotContain('\n', warning);
     }
 
     [Theory]
     [MemberData(nameof(HostileIDs))]
-    public void A_cached_record_with_a_hostile_ID_is_left_out_with_a_warning(string inID, string inReason)
+    public void A_cached_document_with_a_hostile_ID_is_left_out_with_a_warning_and_a_kit_of_that_ID_is_kept(string inID, string inReason)
     {
         var cached = new[] { new DocumentInfo { ID = "K1_D1" }, new DocumentInfo { ID = inID } };
         JSONManager.OverwriteJSON(cached, Constants.JSON_DOCUMENTINFO);
@@ -86,8 +86,8 @@ public sealed class HostileIdTests : IDisposable
         List<KitInfo> kits = DBConnectionManager.DownloadedKitInfos!;
 
         Assert.Equal(["K1_D1"], documents.Select(d => d.ID));
-        Assert.Equal(["K1"], kits.Select(k => k.ID));
-        Assert.Equal(2, _scope.Lines(LogLevel.Warning).Count(w => w.Contains("is left out of the catalogue: ", StringComparison.Ordinal)
+        Assert.Equal([inID, "K1"], kits.Select(k => k.ID));
+        Assert.Equal(1, _scope.Lines(LogLevel.Warning).Count(w => w.Contains("is left out of the catalogue: ", StringComparison.Ordinal)
             && w.Contains(inReason, StringComparison.Ordinal)));
     }
 
@@ -152,6 +152,27 @@ public sealed class HostileIdTests : IDisposable
         Assert.Contains("is left out of the offline catalogue: ", warning, StringComparison.Ordinal);
         Assert.Contains(inReason, warning, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(_scope.DataPath, inFolder)));
+    }
+
+    [Fact]
+    public void Offline_read_on_a_worker_the_left_out_folders_warning_comes_after_the_line_that_says_local_data_is_used()
+    {
+        _scope.MakeFolder("K1_D1_en");
+        _scope.MakeFolder("a..b_en");
+        DBConnectionManager.ConnectionEstablished = false;
+
+        DBConnectionManager.OfflineRebuild? read = null;
+        var worker = new Thread(() => read = DBConnectionManager.RebuildFromFolders());
+        worker.Start();
+        worker.Join();
+        Assert.Empty(_scope.Lines(LogLevel.Warning));
+        DBConnectionManager.DocumentInfosWith(read);
+
+        var lines = _scope.Log.Lines.Select(l => l.Text).ToList();
+        int local = lines.IndexOf("Connection failed, using local data");
+        int warning = lines.FindIndex(l => l.Contains("is left out of the offline catalogue", StringComparison.Ordinal));
+        Assert.InRange(local, 0, warning - 1);
+        Assert.Contains("K1_D1_en", lines.Skip(local));
     }
 
     [Theory]

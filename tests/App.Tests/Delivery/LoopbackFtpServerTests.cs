@@ -35,10 +35,10 @@ public sealed class LoopbackFtpServerTests : IDisposable
         readonly StreamReader _reader;
         readonly NetworkStream _stream;
 
-        public Control(int inPort)
+        public Control(int inPort, int inReceiveTimeoutMilliseconds = 10_000)
         {
             _client.Connect(IPAddress.Loopback, inPort);
-            _client.ReceiveTimeout = 10_000;
+            _client.ReceiveTimeout = inReceiveTimeoutMilliseconds;
             _stream = _client.GetStream();
             _reader = new StreamReader(_stream, Encoding.UTF8);
             Greeting = Read();
@@ -150,5 +150,33 @@ public sealed class LoopbackFtpServerTests : IDisposable
 
         Assert.StartsWith("426", control.Read());
         Assert.Equal(_file[..1000], received.ToArray());
+    }
+
+    [Fact]
+    public void Connections_held_open_without_a_login_never_lock_out_a_client_that_logs_in_and_are_closed_after_their_time()
+    {
+        var idle = new List<Control>();
+        try
+        {
+            for (int i = 0; i < LoopbackFtpServer.MAX_SESSIONS + 8; i++)
+                idle.Add(new Control(_server.Port, 30_000));
+
+            using (var client = new Control(_server.Port))
+            {
+                Assert.StartsWith("220", client.Greeting);
+                client.LogIn();
+                Assert.StartsWith("213", client.Send("SIZE /en/K1_D1_en.zip"));
+            }
+            // The oldest idle ones made room and were told why; the newest still wait, until their time is up.
+            Assert.StartsWith("421", idle[0].Read());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            string? last = idle[^1].Read();
+            Assert.True(last == null || last.StartsWith("421", StringComparison.Ordinal), last);
+            Assert.True(clock.Elapsed < LoopbackFtpServer.LOGIN_TIMEOUT + TimeSpan.FromSeconds(5), "held " + clock.Elapsed);
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
     }
 }

@@ -204,4 +204,29 @@ public sealed class ResumableDownloadTests : IDisposable
         Assert.Empty(_server.Restarts);
         Assert.Contains(_scope.Lines(LogLevel.Warning), w => w.Contains("size it was begun for is not known", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("partial file")]
+    [InlineData("size file")]
+    public void A_partial_or_size_file_planted_as_a_link_is_never_written_through_and_the_download_starts_its_own(string inPlanted)
+    {
+        DocumentInfo document = CutDownload();
+        string outside = Path.Combine(_kept.Path, "..", "outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(outside, new byte[CUT_AFTER]);
+        string planted = inPlanted == "partial file" ? document.PartialDownload.DataPath : document.PartialDownload.SizePath;
+        File.Delete(planted);
+        File.CreateSymbolicLink(planted, inPlanted == "size file" ? "/dev/zero" : outside);
+        try
+        {
+            Download(document);
+
+            Assert.Equal(new byte[CUT_AFTER], File.ReadAllBytes(outside));
+            Assert.Equal(_server.Content, File.ReadAllBytes(document.LocalDirectory_Zip));
+            Assert.Equal(FileKind.Missing, SafeFile.KindOf(document.PartialDownload.DataPath));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
 }

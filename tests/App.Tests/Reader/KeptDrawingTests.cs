@@ -218,6 +218,82 @@ public sealed class KeptDrawingTests : IDisposable
         Assert.Single(page.Strokes());
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void A_pipe_or_device_planted_as_the_kept_drawing_is_refused_at_once_and_the_page_draws(string inKind)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(KeptFile)!);
+        if (inKind == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [KeptFile]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(KeptFile, "/dev/zero");
+        }
+        using var page = new Page(DataPath);
+
+        Assert.Contains(page.Scope.Lines(LogLevel.Warning), l => l.StartsWith("The kept drawing " + KeptFile + " is ignored: ", StringComparison.Ordinal));
+        page.Tap(s_blueAt);
+        Assert.Single(page.Strokes());
+    }
+
+    [Fact]
+    public void Save_never_writes_through_a_planted_link_and_a_linked_folder_of_the_app_is_refused_with_the_reason()
+    {
+        using var page = new Page(DataPath);
+        page.Parts.Saver._picturesFolder = () => Pictures;
+        string folder = Path.Combine(Pictures, DrawingExport.FOLDER);
+        Directory.CreateDirectory(folder);
+        string outside = Path.Combine(_folder, "outside.png");
+        File.WriteAllText(outside, "kept");
+        File.CreateSymbolicLink(Path.Combine(folder, "Drawing-0001.png"), outside);
+        File.CreateSymbolicLink(Path.Combine(folder, "Drawing-0002.png.tmp"), outside);
+        page.Tap(s_blueAt);
+
+        page.Scope.Click(page.Parts.SaveButton);
+        page.Scope.StepUntil(() => !page.Parts.Saver.Saving, "the drawing is saved");
+
+        Assert.Equal("kept", File.ReadAllText(outside));
+        Assert.NotNull(SKBitmap.Decode(Path.Combine(folder, "Drawing-0002.png")));
+        Assert.Empty(Directory.GetFiles(folder, ".*"));
+
+        // The app's own folder linked elsewhere: nothing is written, and the notice says why.
+        Directory.Delete(folder, true);
+        Directory.CreateSymbolicLink(folder, _folder);
+        page.Scope.Click(page.Parts.SaveButton);
+        page.Scope.StepUntil(() => !page.Parts.Saver.Saving, "the save ends");
+        Assert.Contains(page.Scope.Lines(LogLevel.Warning), l => l.StartsWith("The drawing could not be saved: ", StringComparison.Ordinal) && l.Contains("it is a link", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_folder, "Drawing-*"));
+    }
+
+    [Fact]
+    public void A_save_onto_a_full_disk_leaves_no_file_behind_and_says_why()
+    {
+        using var disk = App.Tests.Delivery.SmallDisk.TryMount(Pictures, 64 * 1024);
+        if (disk == null) return;
+        // Fill the disk but for a few bytes.
+        using (var filler = new FileStream(Path.Combine(Pictures, "filler"), FileMode.Create))
+        {
+            var block = new byte[4096];
+            try { while (true) filler.Write(block); }
+            catch (IOException) { }
+        }
+        using var page = new Page(DataPath);
+        page.Parts.Saver._picturesFolder = () => Pictures;
+        page.Pick(1);
+        page.Drag(s_redFrom, s_redTo);
+
+        page.Scope.Click(page.Parts.SaveButton);
+        page.Scope.StepUntil(() => !page.Parts.Saver.Saving, "the save ends");
+
+        Assert.Contains(page.Scope.Lines(LogLevel.Warning), l => l.StartsWith("The drawing could not be saved: ", StringComparison.Ordinal));
+        string folder = Path.Combine(Pictures, DrawingExport.FOLDER);
+        Assert.Empty(Directory.Exists(folder) ? Directory.GetFileSystemEntries(folder) : []);
+    }
+
     static Color Half(Color inColor) => Color.Lerp(Color.White, inColor, Painting.STROKE_ALPHA);
 
     static void AssertPixel(SKBitmap inBitmap, DrawingPicture inPicture, Vector2 inPoint, Color inExpected)

@@ -91,10 +91,14 @@ public sealed class PageSpreadTests : IDisposable
         }
         Assert.Equal(inCounters, forward);
 
-        // Past the last spread: the end, once per press; the spread stays.
+        // On the last spread next is dimmed: neither it nor its key does anything; going past it from code
+        // still reports the end, and the spread stays.
         TapKey(Key.Right);
         _scope.Click(Viewer._nextButton!);
-        Assert.Equal(2, _finished);
+        Assert.Equal(0, _finished);
+        Assert.False(Viewer._nextButton!.IsInteractable());
+        Viewer.NextPage();
+        Assert.Equal(1, _finished);
         Assert.Equal(inCounters[^1], Counter);
         Assert.True(Viewer.LastShownIndex == inImages - 1);
         // A last page alone keeps the left half, at the size of every spread's pages.

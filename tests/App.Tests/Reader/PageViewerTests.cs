@@ -82,7 +82,7 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_next_on_the_last_page_reports_the_end_each_time_and_stays_there()
+    public void Turning_past_the_last_page_reports_the_end_each_time_and_stays_there_while_the_dimmed_next_does_nothing()
     {
         DocumentInfo document = TestPages.Document(1);
         Open(document);
@@ -91,9 +91,12 @@ public sealed class PageViewerTests : IDisposable
         Viewer._onDocumentFinished.RemoveAllListeners();
         Viewer._onDocumentFinished.AddListener(() => finished++);
 
+        // The dimmed next button does nothing; the page turn past the end reports it each time.
         _scope.Click(Viewer._nextButton!);
-        _scope.Click(Viewer._nextButton!);
-        _scope.Click(Viewer._nextButton!);
+        Assert.Equal(0, finished);
+        Viewer.NextPage();
+        Viewer.NextPage();
+        Viewer.NextPage();
 
         Assert.Equal(3, finished);
         Assert.Equal(3, _scope.Lines(LogLevel.Info).Count(l => l == "End"));
@@ -108,12 +111,17 @@ public sealed class PageViewerTests : IDisposable
     }
 
     [Fact]
-    public void Going_past_the_last_page_closes_the_reader()
+    public void Going_past_the_last_page_closes_the_reader_but_the_dimmed_next_button_does_not()
     {
         Open(TestPages.Document(2));
         _scope.Click(Viewer._nextButton!);
         Assert.True(_reader.Panel.Opened);
+        // On the last page next is dimmed and does nothing: the reader stays, on its page.
         _scope.Click(Viewer._nextButton!);
+        Assert.True(_reader.Panel.Opened);
+        Assert.Equal("2/2", Counter);
+        Assert.Equal(0, _scope.Lines(LogLevel.Info).Count(l => l == "End"));
+        Viewer.NextPage();
         Assert.False(_reader.Panel.Opened);
         // Closing keeps the document for the next opening.
         Assert.NotNull(Viewer.CurrentDocument);

@@ -132,6 +132,16 @@ public sealed class WebViewTests : IDisposable
             StepUntilLoaded();
             Assert.Equal("Help", Page.Title);
             Assert.Equal("Read me", Page.PageText);
+
+            // A second opening, after another page and a close, loads the copy again, not the bare name.
+            _webView.CloseWebView();
+            Open(_server.Address + "video/K1.html");
+            StepUntilLoaded();
+            Open("webtest/help.html");
+            Assert.Equal("file://" + Path.Combine(Path.GetFullPath(data), "webtest", "help.html"), Page.Address);
+            StepUntilLoaded();
+            Assert.Equal("Read me", Page.PageText);
+            Assert.Null(_webView.ProblemAddress);
         }
         finally
         {

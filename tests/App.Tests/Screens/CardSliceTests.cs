@@ -15,21 +15,26 @@ public class CardSliceTests
     // Two whole slices and part of a third, besides the embedded catalogue's own documents.
     const int EXTRA = DocumentUISpawner.CARDS_PER_FRAME * 2 + 500;
 
-    static void AddDocuments(string inCatalogue, int inCount)
+    // Every third one without an age group: those lead the list, before the groups.
+    static void AddDocuments(string inCatalogue, int inCount) =>
+        AddDocuments(inCatalogue, inCount, "K1", i => i % 3 == 0 ? DocumentUISpawner.NO_CATEGORY : "Ages " + (4 + i % 2 * 3) + "+");
+
+    /// <summary>Adds documents {kit}_X0 … of the kit to the embedded catalogue, each in the category the function gives it.</summary>
+    internal static void AddDocuments(string inCatalogue, int inCount, string inKit, Func<int, string> inCategory)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = inCatalogue, Pooling = false }.ConnectionString);
         connection.Open();
         using var transaction = connection.BeginTransaction();
         using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO Document VALUES ($id, 'K1', $category, $category, $name, $name, 'About it', 'About it', 0, 8, '')";
+        insert.CommandText = "INSERT INTO Document VALUES ($id, $kit, $category, $category, $name, $name, 'About it', 'About it', 0, 8, '')";
         var id = insert.Parameters.Add("$id", SqliteType.Text);
+        insert.Parameters.AddWithValue("$kit", inKit);
         var category = insert.Parameters.Add("$category", SqliteType.Text);
         var name = insert.Parameters.Add("$name", SqliteType.Text);
         for (int i = 0; i < inCount; i++)
         {
-            id.Value = "K1_X" + i;
-            // Every third one without an age group: those lead the list, before the groups.
-            category.Value = i % 3 == 0 ? DocumentUISpawner.NO_CATEGORY : "Ages " + (4 + i % 2 * 3) + "+";
+            id.Value = inKit + "_X" + i;
+            category.Value = inCategory(i);
             name.Value = "Extra sheet " + i;
             insert.ExecuteNonQuery();
         }

@@ -30,4 +30,21 @@ public sealed class DamagedDownloadTests
         Assert.False(card.corruptedOverlay.GameObject.ActiveSelf);
         Assert.True(card.ReadButton.Interactable);
     }
+
+    [Theory]
+    [InlineData(null, ScreenTextNames.DOWNLOAD_UNFINISHED)]
+    [InlineData(DeliveryProblem.Damaged, LocalizedTextNames.DAMAGED_DOWNLOAD)]
+    public void A_leftover_whole_package_is_called_damaged_only_when_this_run_saw_it_fail_to_unpack(DeliveryProblem? inProblem, string inText)
+    {
+        // A whole package under its own name, as a run ended during its unpacking leaves it.
+        using var scope = new ScreensScope(inBeforeBuild: s => File.WriteAllBytes(s.DataPath + "/K1_D1_en.zip", [0x50, 0x4B, 0x05, 0x06, .. new byte[18]]));
+        scope.Launch();
+        scope.OpenKit("K1");
+        DocumentInfoDisplay card = scope.Card("K1_D1");
+        if (inProblem is { } problem) card.documentInfo!.LastDeliveryFailure = new DeliveryFailure(problem);
+        card.UpdateLayout();
+
+        Assert.True(ScreensScope.Shown(card.corruptedOverlay));
+        Assert.Equal(LocalizedTexts.Get(inText).GetLocalizedString(), card.failureMessage!.Content);
+    }
 }

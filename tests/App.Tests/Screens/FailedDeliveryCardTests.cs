@@ -48,7 +48,8 @@ public sealed class FailedDeliveryCardTests
         Assert.False(ScreensScope.Shown(card.progressOverlay));
         Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton) && ScreensScope.Shown(card.DamagedDeleteButton));
         Assert.Equal(string.Format(CultureInfo.CurrentCulture, CompositeFormat.Parse(Text(ScreenTextNames.DOWNLOAD_CANCELLED)),
-            MathJ.RoundToNDecimals((float)held / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture)), card.failureMessage!.Content);
+            MathJ.RoundToNDecimals((float)held / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture),
+            MathJ.RoundToNDecimals((float)package.Length / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture)), card.failureMessage!.Content);
         Assert.True(scope.BackButtonShown);
 
         // Try again continues from the bytes held and gives the whole document.
@@ -106,7 +107,8 @@ public sealed class FailedDeliveryCardTests
         DocumentInfoDisplay card = scope.Card("K1_D1");
         DocumentInfo document = card.documentInfo!;
         Assert.True(ScreensScope.Shown(card.corruptedOverlay));
-        Assert.Equal(Text(LocalizedTextNames.DAMAGED_DOWNLOAD), card.failureMessage!.Content);
+        // A package this run did not see fail: the download or unpacking did not finish.
+        Assert.Equal(Text(ScreenTextNames.DOWNLOAD_UNFINISHED), card.failureMessage!.Content);
 
         card.DamagedDeleteButton!.Press();
         Assert.True(PopupManager.IsActive);

@@ -19,8 +19,10 @@ public sealed class FailureReasonCardTests : IDisposable
 
     static string Text(string inName) => LocalizedTexts.Get(inName).GetLocalizedString();
 
-    static string Held(string inText, long inBytes) => string.Format(CultureInfo.CurrentCulture, CompositeFormat.Parse(Text(inText)),
-        MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture));
+    static string Held(string inText, long inBytes, long inTotal) => string.Format(CultureInfo.CurrentCulture, CompositeFormat.Parse(Text(inText)),
+        Megabytes(inBytes), Megabytes(inTotal));
+
+    static string Megabytes(long inBytes) => MathJ.RoundToNDecimals((float)inBytes / Constants.MEGABYTE, 2).ToString(CultureInfo.CurrentCulture);
 
     ScreensScope Open(eLanguage inLanguage)
     {
@@ -62,26 +64,31 @@ public sealed class FailureReasonCardTests : IDisposable
     [InlineData(eLanguage.zh)]
     public void A_download_cut_off_tells_what_is_held_across_a_refresh_and_a_new_start_and_Try_again_finishes_it(eLanguage inLanguage)
     {
-        long held;
+        long held, total;
         using (ScreensScope first = Open(inLanguage))
         {
             first.Demo!.FtpServer.CutOffAfterBytes = 20_000;
             first.Download("K1_D3");
             DocumentInfo document = first.Card("K1_D3").documentInfo!;
             held = document.PartialDownload.HeldBytes;
+            total = document.PartialDownload.RecordedSize();
             Assert.InRange(held, 1, 20_000);
+            Assert.True(total > held);
             Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
-            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held), first.Card("K1_D3").failureMessage!.Content);
+            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held, total), first.Card("K1_D3").failureMessage!.Content);
 
             Refresh(first);
-            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held), first.Card("K1_D3").failureMessage!.Content);
+            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held, total), first.Card("K1_D3").failureMessage!.Content);
         }
 
         // The app started again on the same device: the partial package on disk tells it.
         using ScreensScope again = Open(inLanguage);
         DocumentInfoDisplay card = again.Card("K1_D3");
         Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton));
-        Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held), card.failureMessage!.Content);
+        Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held, total), card.failureMessage!.Content);
+        // The whole is told beside what is held ("0.02 of 0.1 MB is kept").
+        Assert.Contains(Megabytes(held) + (inLanguage == eLanguage.en ? " of " + Megabytes(total) + " MB is kept" : " MB（共 " + Megabytes(total) + " MB）"),
+            card.failureMessage.Content, StringComparison.Ordinal);
 
         card.RetryButton!.Press();
         again.StepUntil(() => !again.Documents.DocumentBusy(), "the continued download has ended");

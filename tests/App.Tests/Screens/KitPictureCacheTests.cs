@@ -70,7 +70,8 @@ public sealed class KitPictureCacheTests : IDisposable
         string oldChangedFile = KitPictureCache.PathFor(changed.Image_URL);
         string removedFile = KitPictureCache.PathFor(removed.Image_URL);
         Assert.True(File.Exists(oldChangedFile) && File.Exists(removedFile));
-        string halfWritten = KitPictureCache.PathFor(changed.Image_URL) + ".0123.tmp";
+        // What a write killed half way leaves; the next start sweeps it.
+        string halfWritten = Engine.AtomicFile.TemporaryPathFor(KitPictureCache.PathFor(changed.Image_URL));
         File.WriteAllBytes(halfWritten, [1, 2]);
 
         // The catalogue as the next run finds it: the first kit's picture moved, the second kit is gone.

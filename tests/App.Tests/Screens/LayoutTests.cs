@@ -37,6 +37,9 @@ public class LayoutTests
         ["documents: one in progress with its place"] = (true, true, s =>
         {
             Files(s, "K1_D1", "downloaded");
+            // A copy of 14 images, as the place was kept for: a place beyond the copy's pages is not shown.
+            for (int page = 2; page <= 14; page++)
+                File.WriteAllBytes(s.DataPath + "/K1_D1_" + Language() + "/" + DocumentInfo.PageFileName(page), [1]);
             Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + "K1_D1_" + Language(), "5/14");
         }, s => s.OpenKit("K1")),
         ["delete popup"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>
@@ -77,6 +80,11 @@ public class LayoutTests
         {
             OpenReader(s, 14, true, 3);
             s.Parts.Reader.DrawButton.Press();
+            s.StepSeconds(0.6f);
+        }),
+        ["list of shortcuts"] = (true, true, _ => { }, s =>
+        {
+            ShortcutsPanel.Instance!.Open();
             s.StepSeconds(0.6f);
         }),
         ["web view"] = (true, true, s => Files(s, "K1_D1", "downloaded"), s =>

@@ -156,4 +156,25 @@ public sealed class ReadingPlaceTests : IDisposable
         Platform.Preferences.SetString(ReadingPlaces.PREFS_PREFIX + DOCUMENT + "_en", inValue);
         Assert.Equal(inIndex, ReadingPlaces.Get(DOCUMENT, eLanguage.en)?.Index);
     }
+
+    [Theory]
+    [InlineData("5/500")]
+    [InlineData("5/10")]
+    public void A_place_kept_for_another_page_count_than_the_copys_is_forgotten_not_shown(string inValue)
+    {
+        using (var first = Start())
+            first.Download(DOCUMENT);
+        // The preferences file edited between two runs: a place of a copy of another length.
+        string prefs = Path.Combine(_dataPath, Preferences.FILE_NAME);
+        var values = File.Exists(prefs) ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(prefs))! : new();
+        values[ReadingPlaces.PREFS_PREFIX + DOCUMENT + "_en"] = inValue;
+        File.WriteAllText(prefs, System.Text.Json.JsonSerializer.Serialize(values));
+
+        using var again = Start();
+
+        Assert.Equal("", PlaceLine(again));
+        Assert.Null(ReadingPlaces.Get(DOCUMENT, eLanguage.en));
+        again.Read(DOCUMENT);
+        Assert.Equal("0/13", Counter(again));
+    }
 }

@@ -221,17 +221,18 @@ public sealed class SqlServerCatalogueTests : IDisposable
     [InlineData("a\\b", "the character '\\'")]
     [InlineData("..", "\"..\"")]
     [InlineData("a\nb", "control character U+000A")]
-    public void A_row_whose_ID_is_no_plain_name_is_left_out_of_both_queries_with_one_warning(string inID, string inReason)
+    public void A_document_row_whose_ID_is_no_plain_name_is_left_out_with_one_warning_and_a_kit_of_that_ID_is_kept(string inID, string inReason)
     {
-        _scope.Rows([new Kit("K1", "Kit", "套件", "", ""), new Kit(inID, "Bad", "坏", "", "")], [Doc("K1_D1", "K1"), Doc(inID, "K1")]);
+        _scope.Rows([new Kit("K1", "Kit", "套件", "", ""), new Kit(inID, "Odd", "奇", "", "")], [Doc("K1_D1", "K1"), Doc(inID, "K1")]);
         _scope.Start();
 
         DBConnectionManager.RefreshKitCache();
         DBConnectionManager.RefreshDocumentCache();
 
         Assert.True(DBConnectionManager.ConnectionEstablished);
-        Assert.Equal(2, _scope.Lines(LogLevel.Warning).Count(w => w.Contains("is left out of the catalogue: ", StringComparison.Ordinal) && w.Contains(inReason, StringComparison.Ordinal)));
-        Assert.Equal(["K1"], DBConnectionManager.GetInfosFromJSON<KitInfo>(Constants.JSON_KITINFO)!.Select(k => k.ID));
+        Assert.Equal(1, _scope.Lines(LogLevel.Warning).Count(w => w.Contains("is left out of the catalogue: ", StringComparison.Ordinal) && w.Contains(inReason, StringComparison.Ordinal)));
+        // A kit's ID becomes no path; it is only compared with its documents' kit.
+        Assert.Equal(["K1", inID], DBConnectionManager.GetInfosFromJSON<KitInfo>(Constants.JSON_KITINFO)!.Select(k => k.ID));
         Assert.Equal(["K1_D1"], DBConnectionManager.GetInfosFromJSON<DocumentInfo>(Constants.JSON_DOCUMENTINFO)!.Select(d => d.ID));
     }
 }

@@ -84,4 +84,34 @@ public sealed class SqlServerScreensTests : IDisposable
         Assert.Equal(["K1_D3"], DocumentUISpawner.listOfDocumentsDisplay.Select(c => c.documentInfo!.ID));
         Assert.Equal("Parts List", DocumentUISpawner.listOfDocumentsDisplay[0].documentInfo!.Name);
     }
+
+    [Fact]
+    public void A_server_dripping_its_rows_ends_the_refresh_at_the_deadline_with_the_cached_kits_shown_and_usable()
+    {
+        _scope.Launch();
+        // The next refresh meets a server that sends its rows a byte at a time: each wait is short, the whole never ends.
+        DBConnectionManager.UseSettings(DBConnectionManager.Settings with { QueryDeadline = 3 });
+        Server.Fault = TdsFault.DripRows;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        _scope.Control.RefreshOnAppLaunch();
+        _scope.WaitForRest();
+
+        clock.Stop();
+        // The kit query's deadline; the document query is not run after a failed kit query.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3 + 4), "the refresh took " + clock.Elapsed);
+        Assert.Contains(_scope.Lines(LogLevel.Error), e => e.StartsWith("The catalogue query took longer than its deadline of 3 seconds", StringComparison.Ordinal));
+        Assert.Equal(1, _scope.CountLines("Unable to connect to the server. Please try again later."));
+        Assert.Equal(DemoCatalogue.Kits.Select(k => k.ID), _scope.KitCards().Select(c => c.kitInfo!.ID));
+        _scope.OpenKit("K1");
+        Assert.NotEmpty(DocumentUISpawner.listOfDocumentsDisplay);
+
+        // Once the server sends at its normal pace the next refresh reads it again on the same connection object.
+        Server.Fault = TdsFault.None;
+        _scope.Documents._backButton!.Press();
+        _scope.StepSeconds(1f);
+        _scope.Control.RefreshOnAppLaunch();
+        _scope.WaitForRest();
+        Assert.True(DBConnectionManager.ConnectionEstablished);
+    }
 }

@@ -73,6 +73,25 @@ public sealed class BrowserWebViewTests
     }
 
     [Fact]
+    public void The_browsers_own_background_services_try_no_outside_address_and_a_pages_refused_request_is_still_logged()
+    {
+        using var s = new BrowserScope(Pages);
+        s.Open(s.Server.Address + "page.html");
+        s.StepUntilLoaded();
+        // Some seconds of a page on show: the time in which the browser's services would call home.
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until) s.Step();
+
+        // Two services call whatever the switches say: the sign-in account list at every start, and now and
+        // then the component updater; the policy refuses both. Nothing else of the browser's own is tried.
+        string[] residual = ["https://accounts.google.com/", "https://update.googleapis.com/", "http://update.googleapis.com/"];
+        Assert.DoesNotContain(s.Warnings, w => w.StartsWith("Web view: refused to go to", StringComparison.Ordinal)
+            && !residual.Any(r => w.StartsWith("Web view: refused to go to " + r, StringComparison.Ordinal)));
+        s.View.EvaluateJS("fetch('http://192.0.2.1/elsewhere').catch(() => {})");
+        s.StepUntil(() => s.Warnings.Any(w => w.StartsWith("Web view: refused to go to http://192.0.2.1/elsewhere", StringComparison.Ordinal)), "the page's own refused request");
+    }
+
+    [Fact]
     public void A_second_address_reuses_the_browser_and_closing_during_a_load_hides_the_page_at_once()
     {
         using var s = new BrowserScope(Pages);
@@ -108,6 +127,8 @@ public sealed class BrowserWebViewTests
         var httpErrors = new List<string>();
         var loaded = new List<string>();
         view.Init(_ => { }, _ => { }, httpErrors.Add, loaded.Add, _ => { }, false, "", false);
+        // Without a policy the browser goes nowhere: the test server's pages are the ones it may show.
+        view.SetNavigationPolicy(new WebNavigationPolicy([s.Server.Address]));
         view.SetMargins(0, 0, 0, 0);
         view.SetVisibility(true);
         view.LoadURL(s.Server.Address + "missing.html");

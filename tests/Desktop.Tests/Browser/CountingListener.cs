@@ -32,6 +32,11 @@ public sealed class CountingListener : IDisposable
 
     public int Connections => Volatile.Read(ref _connections);
 
+    /// <summary>The first bytes of the latest connection, as text.</summary>
+    public string LastReceived => Volatile.Read(ref _lastReceived);
+
+    string _lastReceived = "";
+
     void Accept()
     {
         while (true)
@@ -49,7 +54,8 @@ public sealed class CountingListener : IDisposable
                         client.ReceiveTimeout = 2000;
                         var stream = client.GetStream();
                         var buffer = new byte[4096];
-                        _ = stream.Read(buffer, 0, buffer.Length);
+                        int n = stream.Read(buffer, 0, buffer.Length);
+                        Volatile.Write(ref _lastReceived, Encoding.Latin1.GetString(buffer, 0, n));
                         stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 204 No Content\r\nAccess-Control-Allow-Origin: *\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"));
                     }
                     catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }

@@ -141,6 +141,23 @@ public class LifecycleTests
         Assert.Equal(["second", "leaf"], mid.Children.Select(c => c.Name));
     }
 
+    [Theory]
+    [InlineData(3, 0, "dabc")]
+    [InlineData(3, 2, "abdc")]
+    [InlineData(3, 3, "abcd")]
+    [InlineData(3, 99, "abcd")]
+    [InlineData(0, 2, "bcad")]
+    [InlineData(1, -5, "bacd")]
+    [InlineData(2, 2, "abcd")]
+    public void A_child_moved_among_its_siblings_lands_at_its_clamped_place(int inFrom, int inTo, string inOrder)
+    {
+        using var host = new HeadlessHost();
+        var parent = host.World.CreateObject("parent");
+        foreach (char name in "abcd") host.World.CreateObject(name.ToString(), parent);
+        parent.Children[inFrom].SiblingIndex = inTo;
+        Assert.Equal(inOrder, string.Concat(parent.Children.Select(c => c.Name)));
+    }
+
     [Fact]
     public void Two_worlds_in_one_process_do_not_see_each_other()
     {
@@ -195,5 +212,88 @@ public class LifecycleTests
         Assert.NotSame(holder.Numbers, copy.Numbers);
         Assert.Null(copy.Listener);
         Assert.Same(list, copyRoot.Parent);
+    }
+
+    sealed class Keyed : Component
+    {
+        public Dictionary<string, GameObject> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Tags = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_copied_dictionary_or_set_keeps_its_comparer_and_points_at_the_copys_members()
+    {
+        using var host = new HeadlessHost();
+        var template = host.World.CreateObject("card");
+        var label = host.World.CreateObject("label", template);
+        var keyed = template.AddComponent<Keyed>();
+        keyed.ByName["Label"] = label;
+        keyed.Tags.Add("Big");
+
+        var copyRoot = host.World.Instantiate(template, null);
+        var copy = copyRoot.GetComponent<Keyed>()!;
+
+        Assert.NotSame(keyed.ByName, copy.ByName);
+        Assert.NotSame(keyed.Tags, copy.Tags);
+        Assert.Same(copyRoot.Children[0], copy.ByName["LABEL"]);
+        Assert.Contains("big", copy.Tags);
+    }
+
+    struct HeldObject(GameObject? inTarget)
+    {
+        public GameObject? Target = inTarget;
+    }
+
+    sealed class PlainHolder
+    {
+        public Component? Part { get; set; }
+    }
+
+    sealed class WithStruct : Component
+    {
+        public HeldObject Held = new(null);
+    }
+
+    sealed class WithPlainObject : Component
+    {
+        public PlainHolder Holder = new();
+    }
+
+    sealed class WithSharedPlainObject : Component
+    {
+        [SharedWithCopies]
+        public PlainHolder Holder = new();
+        public (int, float) Figures;
+        [LeftOutOfCopies]
+        public PlainHolder? Built;
+    }
+
+    [Theory]
+    [InlineData(typeof(WithStruct), "WithStruct.Held")]
+    [InlineData(typeof(WithPlainObject), "WithPlainObject.Holder")]
+    public void A_field_a_copy_could_only_share_with_its_template_is_refused_when_the_template_is_first_copied(Type inComponent, string inField)
+    {
+        using var host = new HeadlessHost();
+        var template = host.World.CreateObject("card");
+        template.AddComponent((Component)Activator.CreateInstance(inComponent)!);
+
+        var refusal = Assert.Throws<InvalidOperationException>(() => host.World.Instantiate(template, null));
+        Assert.Contains(inField, refusal.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_plain_object_marked_as_shared_and_a_struct_of_numbers_are_copied_as_they_stand_and_run_time_state_is_left_out()
+    {
+        using var host = new HeadlessHost();
+        var template = host.World.CreateObject("card");
+        var component = template.AddComponent<WithSharedPlainObject>();
+        component.Figures = (3, 1.5f);
+        component.Built = new PlainHolder { Part = component };
+
+        var copy = host.World.Instantiate(template, null).GetComponent<WithSharedPlainObject>()!;
+        Assert.Same(component.Holder, copy.Holder);
+        Assert.Equal((3, 1.5f), copy.Figures);
+        // Run-time state the original built is not the copy's.
+        Assert.Null(copy.Built);
     }
 }

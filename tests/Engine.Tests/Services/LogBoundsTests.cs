@@ -18,6 +18,8 @@ public sealed class LogBoundsTests : IDisposable
     [InlineData("bell\u0007 esc\u001b[31m", "bell\\u0007 esc\\u001b[31m")]
     [InlineData("sep\u2028line", "sep\\u2028line")]
     [InlineData("plain 文字 text", "plain 文字 text")]
+    [InlineData("kit \u202egnp.exe\u202c name", "kit \\u202egnp.exe\\u202c name")]
+    [InlineData("\u2066isolate\u2069 \u200emark\u200f \u061c\u202a\u202b\u202d\u2067\u2068", "\\u2066isolate\\u2069 \\u200emark\\u200f \\u061c\\u202a\\u202b\\u202d\\u2067\\u2068")]
     public void Control_characters_are_escaped_so_a_message_is_always_one_line_of_the_file(string inMessage, string inWritten)
     {
         var log = new Log(false, FilePath);
@@ -30,6 +32,20 @@ public sealed class LogBoundsTests : IDisposable
         Assert.Equal(3, lines.Length);
         Assert.EndsWith("[Warning] " + inWritten, lines[1], StringComparison.Ordinal);
         Assert.Equal(inWritten, log.TextsOf(LogLevel.Warning).Single());
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_log_file_is_never_written_through()
+    {
+        string outside = Path.Combine(_folder, "outside.txt");
+        File.WriteAllText(outside, "kept");
+        File.CreateSymbolicLink(FilePath, outside);
+        var log = new Log(false, FilePath);
+
+        log.Info("a line");
+
+        Assert.Equal("kept", File.ReadAllText(outside));
+        Assert.Equal(["a line"], log.TextsOf(LogLevel.Info));
     }
 
     [Fact]

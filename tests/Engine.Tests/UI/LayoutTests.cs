@@ -159,6 +159,39 @@ public class LayoutTests
         Assert.Equal(factor, scaler.ComputeScaleFactor(new Vector2(width, height)), 4);
     }
 
+    [Theory]
+    // A display the desktop scales up allows that many more pixels a unit; a scale that is no scale counts as 1.
+    [InlineData(1f, 0.4f)]
+    [InlineData(2f, 0.8f)]
+    [InlineData(1.5f, 0.6f)]
+    [InlineData(0f, 0.4f)]
+    [InlineData(float.NaN, 0.4f)]
+    public void The_limit_grows_with_the_display_s_scale(float displayScale, float factor)
+    {
+        using var ui = new UIKit(1080, 1920);
+        ui.World.Services.Application.DisplayScale = displayScale;
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        scaler.MaxScaleFactor = 0.4f;
+        Assert.Equal(factor, scaler.ComputeScaleFactor(new Vector2(2560f, 1440f)), 4);
+    }
+
+    [Fact]
+    public void A_canvas_takes_a_new_display_scale_in_the_next_frame_once_told()
+    {
+        using var ui = new UIKit(2560, 1440);
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithShorterSide;
+        scaler.MaxScaleFactor = 0.4f;
+        ui.Host.Step();
+        var canvas = ui.Canvas.GetComponent<Canvas>()!;
+        Assert.Equal(0.4f, canvas.ScaleFactor, 4);
+        ui.World.Services.Application.DisplayScale = 2f;
+        ui.World.UI.DisplayScaleChanged();
+        ui.Host.Step();
+        Assert.Equal(0.8f, canvas.ScaleFactor, 4);
+    }
+
     [Fact]
     public void A_label_with_a_fitter_takes_the_measured_size_of_its_text()
     {

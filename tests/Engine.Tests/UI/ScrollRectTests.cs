@@ -7,17 +7,7 @@ public class ScrollRectTests
     /// <summary>A 600 x 800 view over a 600 x 2000 column whose top is at the view's top.</summary>
     static (ScrollRect scroll, RectTransform content, List<Vector2> changes) Build(UIKit ui, MovementType movement)
     {
-        var view = ui.ImageElement("view", Vector2.Zero, new Vector2(600, 800)).GameObject;
-        view.AddComponent<RectMask>();
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = ui.World.CreateObject("content", view).RectTransform;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, 2000);
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.MovementType = movement;
+        var (scroll, content) = ui.ScrollColumn(2000, movement);
         var changes = new List<Vector2>();
         scroll.OnValueChanged.AddListener(changes.Add);
         ui.Step();

@@ -40,6 +40,26 @@ sealed class UIKit : IDisposable
         return (b, clicks);
     }
 
+    /// <summary>
+    /// A 600 x 800 masked view at the canvas's centre over a column <paramref name="contentHeight"/> high whose
+    /// top is at the view's top; it scrolls vertically only.
+    /// </summary>
+    public (ScrollRect scroll, RectTransform content) ScrollColumn(float contentHeight, MovementType movement)
+    {
+        var view = ImageElement("view", Vector2.Zero, new Vector2(600, 800)).GameObject;
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = World.CreateObject("content", view).RectTransform;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, contentHeight);
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = movement;
+        return (scroll, content);
+    }
+
     /// <summary>The screen point (pixels, y up) of an element's centre.</summary>
     public static Vector2 CentreOf(GameObject g) => g.RectTransform.WorldRect.Center;
 

@@ -109,6 +109,37 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>
+    /// The shape the mouse cursor should take: asked of the element that holds the mouse's press (while
+    /// a button is held), else of the element under the mouse, and of their parents in turn; the arrow
+    /// when none has a say.
+    /// </summary>
+    internal CursorShape CursorUnderMouse()
+    {
+        // A host may report the held mouse as the first finger: that finger's press then decides.
+        PointerEventData? mouse = null;
+        if (_seenTouches.Count > 0)
+        {
+            foreach (var pair in _pointers)
+                if (pair.Key >= 0 && (mouse == null || pair.Key < mouse.PointerId)) mouse = pair.Value;
+        }
+        else _pointers.TryGetValue(PointerEventData.MOUSE_POINTER_ID, out mouse);
+        if (mouse == null) return CursorShape.Arrow;
+        var start = mouse.Dragging ? mouse.PointerDrag : mouse.PointerPress ?? mouse.PointerEnter;
+        for (var o = start; o != null; o = o.Parent)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            // By index: this runs every frame, and an enumerator over the interface would allocate.
+            var components = o._components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is ICursorSource source && c.Enabled && !c.IsDestroyed && source.Cursor is { } shape) return shape;
+            }
+        }
+        return CursorShape.Arrow;
+    }
+
     PointerEventData GetPointer(int id)
     {
         if (!_pointers.TryGetValue(id, out var data))

@@ -11,7 +11,7 @@ public sealed record DropdownOption(string Text, Sprite? Image = null);
 /// <see cref="Value"/> and closes it. A click outside the list closes it without a change.
 /// <see cref="OnValueChanged"/> is raised whenever the value changes, from the user or from code.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler
+public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     readonly List<DropdownOption> _options = new();
     int _value;
@@ -91,6 +91,20 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (IsExpanded) Hide(); else Show();
     }
 
+    /// <summary>Enter or Space with the focus on the drop-down: opens its list with the focus on the chosen item, or closes it.</summary>
+    public void OnSubmit()
+    {
+        if (IsExpanded)
+        {
+            Hide();
+            return;
+        }
+        Show();
+        if (!IsExpanded) return;
+        var items = _list!.GetComponentsInChildren<Button>();
+        if (items.Count > 0) World.UI.Focus.SetFocus(items[Math.Clamp(_value, 0, items.Count - 1)]);
+    }
+
     /// <summary>Opens the list below the drop-down (above it when there is no room below).</summary>
     public void Show()
     {
@@ -102,7 +116,9 @@ public class Dropdown : Selectable, IPointerClickHandler
         _blocker = World.CreateObject("Dropdown Blocker", root);
         _blocker.RectTransform.Stretch();
         _blocker.AddComponent<Image>().Color = Color.Clear;
-        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        var blocker = _blocker.AddComponent<Button>();
+        blocker.OnClick.AddListener(Hide);
+        blocker.Navigable = false;
 
         _list = World.CreateObject("Dropdown List", root);
         var rt = _list.RectTransform;
@@ -126,6 +142,8 @@ public class Dropdown : Selectable, IPointerClickHandler
         background.Color = ListColor;
         background.CornerRadius = ListCornerRadius;
         background.ShadowSoftness = 12f;
+        // The items are one list for the arrow keys.
+        _list.AddComponent<NavigationGroup>();
 
         for (int i = 0; i < _options.Count; i++)
         {
@@ -153,9 +171,10 @@ public class Dropdown : Selectable, IPointerClickHandler
         }
     }
 
-    /// <summary>Closes the list without a change.</summary>
+    /// <summary>Closes the list without a change; a focus in the list comes back to the drop-down.</summary>
     public void Hide()
     {
+        if (_list.IsAlive() && World.UI.Focus.Focused is { } focused && focused.GameObject.Parent == _list) World.UI.Focus.SetFocus(this);
         if (_list.IsAlive()) World.Destroy(_list);
         if (_blocker.IsAlive()) World.Destroy(_blocker);
         _list = null;
@@ -164,6 +183,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     void Pick(int index)
     {
+        // Picked from the keyboard, the focus comes back to the drop-down (see Hide).
         Hide();
         Value = index;
     }

@@ -22,7 +22,7 @@ public enum InputContentType
 /// text it started with, and a click elsewhere ends it. <see cref="OnValueChanged"/> follows every change;
 /// <see cref="OnEndEdit"/> reports the text when the edit ends.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, ISelectHandler
+public class InputField : Selectable, IPointerClickHandler, ISelectHandler, ISubmitHandler
 {
     string _text = "";
     string _textBeforeEdit = "";
@@ -106,6 +106,12 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler
         if (World.EventSystem.CurrentSelected == GameObject) World.EventSystem.SetSelected(null);
         else if (IsFocused) OnDeselect();
     }
+
+    /// <summary>The text cursor over a field that can be edited.</summary>
+    public override CursorShape? Cursor => IsInteractable() ? CursorShape.Text : null;
+
+    /// <summary>Enter or Space with the focus on the field: starts editing.</summary>
+    void ISubmitHandler.OnSubmit() => ActivateInputField();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

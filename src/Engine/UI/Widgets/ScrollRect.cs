@@ -97,6 +97,65 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops coasting and springing at once.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>Whether Page Up, Page Down, Home and End scroll this view (a view whose screen gives the keys another meaning turns it off).</summary>
+    public bool KeyboardScrolling { get; set; } = true;
+
+    /// <summary>The part of the view a page key scrolls by: most of a view, so a line of the last page stays in sight.</summary>
+    public const float PAGE_SHARE = 0.9f;
+
+    /// <summary>Moves the content the least that brings <paramref name="inTarget"/> (an element of the content) wholly into view, within the content's bounds.</summary>
+    public void ScrollIntoView(RectTransform inTarget)
+    {
+        if (!Usable) return;
+        LayoutRebuilder.Rebuild(Content!);
+        UpdateBounds();
+        var view = ToParentUnits(ViewRect.WorldRect);
+        var target = ToParentUnits(inTarget.WorldRect);
+        var move = Vector2.Zero;
+        if (Vertical)
+        {
+            // Content moves up (positive) to show what is below; a target taller than the view shows its top.
+            if (target.YMax > view.YMax || target.Height > view.Height) move.Y = view.YMax - target.YMax;
+            else if (target.YMin < view.YMin) move.Y = view.YMin - target.YMin;
+        }
+        if (Horizontal)
+        {
+            if (target.XMin < view.XMin || target.Width > view.Width) move.X = view.XMin - target.XMin;
+            else if (target.XMax > view.XMax) move.X = view.XMax - target.XMax;
+        }
+        MoveWithin(move);
+    }
+
+    /// <summary>Scrolls by most of a view: 1 shows what lies below (or to the right), -1 what lies above.</summary>
+    public void ScrollByPage(int inDirection)
+    {
+        if (!Usable) return;
+        UpdateBounds();
+        var move = Vertical
+            ? new Vector2(0f, inDirection * _viewBounds.Height * PAGE_SHARE)
+            : new Vector2(-inDirection * _viewBounds.Width * PAGE_SHARE, 0f);
+        MoveWithin(move);
+    }
+
+    /// <summary>Scrolls to the content's start (top, or left end) or its end.</summary>
+    public void ScrollToEnd(bool inEnd)
+    {
+        if (!Usable) return;
+        StopMovement();
+        if (Vertical) VerticalNormalizedPosition = inEnd ? 0f : 1f;
+        else HorizontalNormalizedPosition = inEnd ? 1f : 0f;
+    }
+
+    // Moves the content by the amount, no further than its bounds allow, and stops any coasting.
+    void MoveWithin(Vector2 inMove)
+    {
+        StopMovement();
+        if (inMove == Vector2.Zero) return;
+        var position = Content!.AnchoredPosition + inMove;
+        if (MovementType != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentAnchoredPosition(position);
+    }
+
     bool Usable => Content != null && Enabled && GameObject.ActiveInHierarchy;
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)

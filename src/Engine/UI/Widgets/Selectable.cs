@@ -5,7 +5,7 @@ public readonly record struct ColorBlock(Color NormalColor, Color HighlightedCol
 {
     public static ColorBlock Default => new(
         Color.White,
-        new Color(0.96f, 0.96f, 0.96f, 1f),
+        new Color(0.9f, 0.9f, 0.9f, 1f),
         new Color(0.78f, 0.78f, 0.78f, 1f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
@@ -17,7 +17,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// Base of the controls (button, slider, drop-down list, input field): switched on and off with
 /// <see cref="Interactable"/> and by the input groups above it, and tinting its target graphic to show its state.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ICursorSource
 {
     bool _pressed, _hovered;
 
@@ -34,6 +34,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     bool _interactable = true;
+
+    /// <summary>Whether the keyboard's focus stops at this control (a backdrop that dismisses a layer does not).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>The hand over a control that would react to a press; no say otherwise.</summary>
+    public virtual CursorShape? Cursor => IsInteractable() ? CursorShape.Hand : null;
+
+    /// <summary>Whether the control has the keyboard's focus.</summary>
+    public bool HasFocus => ReferenceEquals(World.UI.Focus.Focused, this);
 
     /// <summary>The graphic tinted to show the state; the first graphic on the same element when not set.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -62,7 +71,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
         : _pressed ? SelectionState.Pressed
-        : _hovered ? SelectionState.Highlighted
+        : _hovered || HasFocus ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     /// <summary>Whether the pointer is held down on the control.</summary>
