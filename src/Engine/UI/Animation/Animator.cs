@@ -44,7 +44,11 @@ public class Animator : Component
         ArgumentNullException.ThrowIfNull(state);
         int i = _states.FindIndex(s => s.Name == state.Name);
         if (i >= 0) _states[i] = state; else _states.Add(state);
-        if (_current?.Name == state.Name) _current = state;
+        if (_current?.Name == state.Name)
+        {
+            _current = state;
+            _rested = false;
+        }
         return this;
     }
 
@@ -60,6 +64,7 @@ public class Animator : Component
         _stateTime = 0f;
         _blendFrom = null;
         _changedFrame = World.Time.FrameCount;
+        _rested = false;
         Apply();
         if (IsMoving) RequestFrame();
     }
@@ -87,6 +92,7 @@ public class Animator : Component
         _current = state;
         _stateTime = 0f;
         _changedFrame = World.Time.FrameCount;
+        _rested = false;
         Apply();
         RequestFrame();
     }
@@ -101,6 +107,10 @@ public class Animator : Component
     protected override void Update()
     {
         if (_current == null) return;
+        // A state played to its end has written its last values: written again every frame, they
+        // would fight whatever else sets the same value (a fit to the room), and the window would
+        // never rest. Values set since stay.
+        if (_rested) return;
         // The frame in which a state was asked for counts as its start.
         if (World.Time.FrameCount != _changedFrame)
         {
@@ -110,7 +120,10 @@ public class Animator : Component
         }
         Apply();
         if (IsMoving) RequestFrame();
+        else _rested = true;
     }
+
+    bool _rested;
 
     /// <summary>Whether what it shows still changes with time: a blend under way, a state not played to its end, a looping state.</summary>
     public bool IsMoving =>
