@@ -4,7 +4,7 @@ using BenchmarkDotNet.Attributes;
 namespace Benchmarks;
 
 /// <summary>
-/// Building the cards of 10,000 documents of one kit as a refresh does (a card per document from the
+/// Building the cards of 10,000 documents (or the command line's number) of one kit as a refresh does (a card per document from the
 /// card template, its text and state kept, the list panel answering its buttons; with no kit open the
 /// cards wait switched off, and the looks are made only for the cards about to be seen), with the
 /// first frame after them, against the same for the 20 documents of a small catalogue.
@@ -16,8 +16,11 @@ public class CardBuildBenchmark
 {
     DocumentListScenario _scenario = null!;
 
+    /// <summary>The big catalogue's documents (the command line's number, else 10,000).</summary>
+    public static int Size { get; set; } = 10_000;
+
     [IterationSetup(Target = nameof(TenThousand))]
-    public void SetupTenThousand() => Setup(10_000);
+    public void SetupTenThousand() => Setup(Size);
 
     [IterationSetup(Target = nameof(Twenty))]
     public void SetupTwenty() => Setup(20);
@@ -31,7 +34,7 @@ public class CardBuildBenchmark
     [IterationCleanup]
     public void Cleanup() => _scenario.Dispose();
 
-    [Benchmark(Description = "10,000 cards from the template, with the first frame")]
+    [Benchmark(Description = "the big catalogue's cards from the template, with the first frame")]
     public void TenThousand() => Build();
 
     [Benchmark(Baseline = true, Description = "20 cards from the template, with the first frame")]

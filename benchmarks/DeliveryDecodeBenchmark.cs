@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Numerics;
 using App;
+using Engine;
 using SkiaSharp;
 
 namespace Benchmarks;
@@ -6,7 +9,10 @@ namespace Benchmarks;
 /// <summary>
 /// Decoding an A4 page scanned at 300 dpi (a 2480 x 3508 PNG) through the app's page decoder into an
 /// engine image, against SkiaSharp's own decoder into a bitmap, in the same run; and the memory the
-/// app's decode takes, against the size of the decoded pixels.
+/// app's decode takes, against the size of the decoded pixels. Then opening a document of 40 print-size
+/// photos (4000 x 3000 JPEG made by cjpeg, baseline and progressive, and PNG pages carrying a 5 MB
+/// metadata chunk) through the page loader on a frame loop stepped in real time, against the pacing
+/// of one page every 0.1 s and against decoding the same pages back to back; with the longest frame.
 /// </summary>
 public sealed class DeliveryDecodeBenchmark : IBenchmark
 {
@@ -72,6 +78,117 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
         Console.WriteLine($"SKCodec into RGBA:       {codec,7:F1} ms");
         Console.WriteLine($"ratio ImageUtils / SkiaSharp (the faster of the two): {ours / Math.Min(skia, codec):F2}x");
         Console.WriteLine($"memory of one decode: {allocated / 1_000_000.0:F1} MB, ratio to the decoded pixels: {(double)allocated / pixelBytes:F2}x");
+
+        PrintSizeDocuments(bench.Folder);
+    }
+
+    const int PHOTO_PAGES = 40, PHOTO_WIDTH = 4000, PHOTO_HEIGHT = 3000;
+
+    // 40 pages of each kind opened through the loader, in a window whose reader shows them at two sizes.
+    static void PrintSizeDocuments(string inFolder)
+    {
+        string ppm = Path.Combine(inFolder, "photo.ppm");
+        WritePpm(ppm, PHOTO_WIDTH, PHOTO_HEIGHT);
+        string baseline = Path.Combine(inFolder, "baseline.jpg"), progressive = Path.Combine(inFolder, "progressive.jpg"), metadata = Path.Combine(inFolder, "metadata.png");
+        DeliveryBench.RunProcess("cjpeg", "-quality", "90", "-outfile", baseline, ppm);
+        DeliveryBench.RunProcess("cjpeg", "-quality", "90", "-progressive", "-outfile", progressive, ppm);
+        File.WriteAllBytes(metadata, WithMetadataChunk(MakePage(1240, 1754), 5_000_000));
+        File.Delete(ppm);
+        Console.WriteLine($"pages: {PHOTO_PAGES} of {PHOTO_WIDTH} x {PHOTO_HEIGHT} JPEG ({new FileInfo(baseline).Length / 1e6:F1} MB baseline, "
+            + $"{new FileInfo(progressive).Length / 1e6:F1} MB progressive), and of 1240 x 1754 PNG with a 5 MB metadata chunk; pacing {PHOTO_PAGES} x {DocumentInfo.PAGE_STEP_SECONDS} s");
+        // The reader's window: one whose largest zoom shows a page at 1620 x 1215, and a 1280 x 720 one.
+        foreach (Vector2 window in new[] { new Vector2(540, 405), new Vector2(1280, 720) })
+        {
+            foreach ((string kind, string page) in new[] { ("baseline JPEG", baseline), ("progressive JPEG", progressive), ("PNG + 5 MB metadata", metadata) })
+            {
+                string id = "D" + Guid.NewGuid().ToString("N")[..8];
+                string folder = Path.Combine(inFolder, id + "_en");
+                Directory.CreateDirectory(folder);
+                for (int n = 1; n <= PHOTO_PAGES; n++)
+                    File.Copy(page, Path.Combine(folder, DocumentInfo.PageFileName(n)));
+                OpenDocument(id, folder, kind, window);
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+
+    static void OpenDocument(string inId, string inFolder, string inKind, Vector2 inWindow)
+    {
+        using var host = new HeadlessHost(Path.GetDirectoryName(inFolder));
+        Platform.Use(host.Services);
+        PageMemory.WindowSize = inWindow;
+        var owner = host.World.CreateObject("reader").AddComponent<BenchOwner>();
+        var document = new DocumentInfo { ID = inId, NumberOfPages = PHOTO_PAGES };
+
+        // Decoding alone: every page back to back within the same limits, on one thread.
+        ImageUtils.TryReadSize(inFolder + "/" + DocumentInfo.PageFileName(1), out int width, out int height);
+        PageDecodeLimits limits = PageMemory.LimitsFor(PHOTO_PAGES, (long)width * height * 4);
+        var decodeWatch = Stopwatch.StartNew();
+        (int Width, int Height) size = (0, 0);
+        for (int n = 1; n <= PHOTO_PAGES; n++)
+        {
+            EngineImage image = ImageUtils.LoadTexture(inFolder + "/" + DocumentInfo.PageFileName(n), limits)!;
+            size = (image.Width, image.Height);
+            image.Release();
+        }
+        double decodeSeconds = decodeWatch.Elapsed.TotalSeconds;
+
+        // The loader on a frame loop at 120 frames a second of real time.
+        bool done = false;
+        owner.StartRoutine(document.LoadAssetsAsync(() => done = true, new Ref<int>(), null));
+        var clock = Stopwatch.StartNew();
+        double last = 0, longestFrame = 0;
+        long frames = 0;
+        while (!done && clock.Elapsed.TotalSeconds < 60)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            var frame = Stopwatch.StartNew();
+            host.Step((float)Math.Max(now - last, 1e-4));
+            longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
+            frames++;
+            last = now;
+            double next = now + 1.0 / 120;
+            while (clock.Elapsed.TotalSeconds < next)
+                Thread.Sleep(1);
+        }
+        double openSeconds = clock.Elapsed.TotalSeconds;
+        int loaded = document.Pages.Count;
+        document.ReleasePages();
+        double pacing = PHOTO_PAGES * DocumentInfo.PAGE_STEP_SECONDS;
+        Console.WriteLine($"  {inKind,-20} window {inWindow.X}x{inWindow.Y}, pages at {size.Width} x {size.Height}: opened {loaded} pages in {openSeconds:F2} s, "
+            + $"ratio to the pacing {openSeconds / pacing:F2}x; decoding alone {decodeSeconds:F2} s ({decodeSeconds * 1000 / PHOTO_PAGES:F0} ms a page); "
+            + $"longest frame {longestFrame:F1} ms of {frames}");
+    }
+
+    // An RGB picture for cjpeg: a page's shapes and text over a photo-like noisy area.
+    static void WritePpm(string inPath, int inWidth, int inHeight)
+    {
+        using SKBitmap page = SKBitmap.Decode(MakePage(inWidth, inHeight));
+        using var file = new FileStream(inPath, FileMode.Create);
+        file.Write(System.Text.Encoding.ASCII.GetBytes("P6\n" + inWidth + " " + inHeight + "\n255\n"));
+        byte[] row = new byte[inWidth * 3];
+        for (int y = 0; y < inHeight; y++)
+        {
+            for (int x = 0; x < inWidth; x++)
+            {
+                SKColor c = page.GetPixel(x, y);
+                (row[x * 3], row[x * 3 + 1], row[x * 3 + 2]) = (c.Red, c.Green, c.Blue);
+            }
+            file.Write(row);
+        }
+    }
+
+    // A PNG with a text chunk of this many bytes right after its header, as some tools write their metadata.
+    static byte[] WithMetadataChunk(byte[] inPng, int inBytes)
+    {
+        var chunk = new byte[12 + inBytes];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)inBytes);
+        "tEXt"u8.CopyTo(chunk.AsSpan(4));
+        "Comment\0"u8.CopyTo(chunk.AsSpan(8));
+        chunk.AsSpan(16, inBytes - 8).Fill((byte)'m');
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + inBytes), System.IO.Hashing.Crc32.HashToUInt32(chunk.AsSpan(4, 4 + inBytes)));
+        const int afterHeader = 8 + 25;
+        return [.. inPng.AsSpan(0, afterHeader), .. chunk, .. inPng.AsSpan(afterHeader)];
     }
 
     // A page of an activity booklet: white paper, coloured panels, lines of "text" and a photo-like
@@ -90,21 +207,26 @@ public sealed class DeliveryDecodeBenchmark : IBenchmark
                 canvas.DrawRoundRect(random.Next(width - 600), random.Next(height - 400), 600, 400, 40, 40, paint);
             }
             paint.Color = new SKColor(40, 40, 40);
-            for (int line = 0; line < 120; line++)
+            for (int line = 0; line < 120 && 200 + line * 26 < height - 40; line++)
             {
                 float y = 200 + line * 26;
                 for (float x = 150; x < width - 150; x += random.Next(20, 90))
                     canvas.DrawRect(x, y, random.Next(8, 60), 14, paint);
             }
         }
-        // A photo: 800 x 600 of noise.
+        // A photo: a third of the width and a sixth of the height of noise (800 x 600 on an A4 scan).
         var noise = new Random(9);
-        for (int y = 2700; y < 3300; y++)
+        for (int y = height * 2700 / 3508; y < height * 3300 / 3508; y++)
         {
-            for (int x = 800; x < 1600; x++)
+            for (int x = width * 800 / 2480; x < width * 1600 / 2480; x++)
                 bitmap.SetPixel(x, y, new SKColor((byte)noise.Next(256), (byte)noise.Next(256), (byte)noise.Next(256)));
         }
         using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
+}
+
+/// <summary>The component the benchmark's page loads run on.</summary>
+public sealed class BenchOwner : Component
+{
 }

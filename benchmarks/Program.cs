@@ -52,7 +52,7 @@ public static class Program
         }
         if (args[0] == CatalogueWindowBenchmark.RUN_ONE && args.Length > 1)
         {
-            CatalogueWindowBenchmark.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            CatalogueWindowBenchmark.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("loose"));
             return 0;
         }
         if (args[0] == IdleFrameBenchmark.RUN_ONE && args.Length > 2)
@@ -60,6 +60,14 @@ public static class Program
             IdleFrameBenchmark.RunOne(args[1], args[2]);
             return 0;
         }
+        // A number among the names is the size of the big catalogue of the benchmarks that take one.
+        foreach (string arg in args)
+        {
+            if (!int.TryParse(arg, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int size) || size <= 0) continue;
+            CatalogueWindowBenchmark.Big = size;
+            CardBuildBenchmark.Size = size;
+        }
+        CatalogueWindowBenchmark.Loose = args.Contains("loose", StringComparer.OrdinalIgnoreCase);
         bool all = args.Contains("all", StringComparer.OrdinalIgnoreCase);
         bool processSet = all || args.Contains("in-process", StringComparer.OrdinalIgnoreCase);
         var chosenInProcess = s_inProcess.Where(p => processSet || args.Contains(p.Key, StringComparer.OrdinalIgnoreCase)).SelectMany(p => p.Value.Select(t => (p.Key, t))).ToList();

@@ -8,18 +8,26 @@ using XnaInput = Microsoft.Xna.Framework.Input;
 namespace Benchmarks;
 
 /// <summary>
-/// The app in the real window with a SQLite catalogue of one kit of 10,000 documents and one of 20,
-/// against the same run on a catalogue of 20 and 20 and on one whose big kit is empty: the longest
-/// frame's work during the launch refresh (which builds every card) and during the big kit's opening,
-/// against the frame budget and the small catalogue's; the process's memory with the big kit open,
-/// against the empty catalogue's, per document; and the app's frame line (frames a second at its
-/// target of 120) over the whole run, which opens the big kit, the small one and the big one again,
-/// rests and scrolls each. Each catalogue runs in a process of its own. Needs a display.
+/// The app in the real window with a SQLite catalogue of one kit of many documents (10,000 unless the
+/// command line gives a number; <c>loose</c> after it gives the big kit's first document an age group
+/// and the rest none) and one of 20, against the same run on a catalogue of 20 and 20 and on one whose
+/// big kit is empty: the longest frame's work during the launch refresh (which builds every card),
+/// during the big kit's opening (from the frame that takes the tap) and during a refresh of the whole
+/// catalogue with the big kit open, against the frame budget and the small catalogue's; the refresh's
+/// frame-thread time; the process's memory with the big kit open, against the empty catalogue's, per
+/// document; and the app's frame line (frames a second at its target of 120) over the whole run, which
+/// opens the big kit, the small one and the big one again, rests and scrolls each. Each catalogue runs
+/// in a process of its own. Needs a display.
 /// </summary>
 public sealed class CatalogueWindowBenchmark : IBenchmark
 {
     public const string RUN_ONE = "catalogue-window-run";
-    const int BIG = 10_000;
+
+    /// <summary>The big kit's documents (the command line's number after the name, else 10,000).</summary>
+    public static int Big { get; set; } = 10_000;
+
+    /// <summary>Whether the big kit's documents after its first have no age group.</summary>
+    public static bool Loose { get; set; }
 
     public string Name => "catalogue-window";
 
@@ -30,10 +38,11 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             Console.WriteLine("skipped: needs a display; run it as  . scripts/display.sh && dotnet run --project benchmarks -c Release -- catalogue-window");
             return;
         }
-        var big = RunChild(BIG);
+        int bigSize = Big;
+        var big = RunChild(bigSize);
         var small = RunChild(20);
         var empty = RunChild(0);
-        foreach (var (run, figures) in new[] { (BIG, big), (20, small), (0, empty) })
+        foreach (var (run, figures) in new[] { (bigSize, big), (20, small), (0, empty) })
         {
             if (figures.Count >= 5) continue;
             Console.WriteLine($"no result from the run with {run} documents; nothing to compare");
@@ -42,17 +51,20 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         double budget = 1.0 / 120;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "launch refresh, longest frame's work: {0:0.0} ms at {1:N0} documents = {2:0.00}x the frame budget ({3:0.0} ms at 20 documents: {4:0.0}x that)",
-            big["launch"] * 1000, BIG, big["launch"] / budget, small["launch"] * 1000, big["launch"] / small["launch"]));
+            big["launch"] * 1000, bigSize, big["launch"] / budget, small["launch"] * 1000, big["launch"] / small["launch"]));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "big kit's opening, longest frame's work: {0:0.0} ms = {1:0.00}x the frame budget ({2:0.0} ms for the 20-document kit: {3:0.0}x that)",
             big["opening"] * 1000, big["opening"] / budget, small["opening"] * 1000, big["opening"] / small["opening"]));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "refresh with the big kit open: {0:0.0} ms longest frame = {1:0.00}x the frame budget; {2:0.000} s of frame-thread work ({3:0.000} s at 20 documents: {4:0.0}x that)",
+            big["refresh"] * 1000, big["refresh"] / budget, big["refresh-work"], small["refresh-work"], big["refresh-work"] / small["refresh-work"]));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "memory with the big kit open: {0:0} MB managed, {1:0} MB process; the empty catalogue {2:0} MB and {3:0} MB: {4:0.00} KB and {5:0.00} KB a document above it",
             big["managed"] / 1e6, big["process"] / 1e6, empty["managed"] / 1e6, empty["process"] / 1e6,
-            (big["managed"] - empty["managed"]) / BIG / 1000, (big["process"] - empty["process"]) / BIG / 1000));
+            (big["managed"] - empty["managed"]) / bigSize / 1000, (big["process"] - empty["process"]) / bigSize / 1000));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "frame line over the run: {0:0.0} frames a second at {1:N0} documents against {2:0.0} at 20: {3:0.00}x",
-            big["rate"], BIG, small["rate"], big["rate"] / small["rate"]));
+            big["rate"], bigSize, small["rate"], big["rate"] / small["rate"]));
     }
 
     /// <summary>Runs one catalogue in a process of its own and reads the figures it prints.</summary>
@@ -63,6 +75,7 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
         start.ArgumentList.Add(RUN_ONE);
         start.ArgumentList.Add(inDocuments.ToString(CultureInfo.InvariantCulture));
+        if (Loose) start.ArgumentList.Add("loose");
         using var child = Process.Start(start)!;
         var figures = new Dictionary<string, double>(StringComparer.Ordinal);
         string? line;
@@ -78,13 +91,13 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
     }
 
     /// <summary>One catalogue's run in the window (in its own process): prints its lines and its figures.</summary>
-    public static void RunOne(int inDocuments)
+    public static void RunOne(int inDocuments, bool inLoose)
     {
         string folder = Directory.CreateTempSubdirectory("catalogue-window-").FullName;
         try
         {
             string file = Path.Combine(folder, "catalogue.sqlite");
-            CatalogueFile.Create(file, inDocuments);
+            CatalogueFile.Create(file, inDocuments, inLoose);
             Environment.SetEnvironmentVariable("KITCOMPANION_DB_PROVIDER", "Sqlite");
             Environment.SetEnvironmentVariable("KITCOMPANION_DB_SQLITE_FILE", file);
             var services = new Services(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -107,6 +120,19 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         }
     }
 
+    /// <summary>Starts a refresh in the next frame's updates (as a pull's release does), then goes.</summary>
+    sealed class Tap : Component
+    {
+        public UIRefreshControl? Refresh;
+
+        protected override void Update()
+        {
+            Refresh?.StartRefresh();
+            Refresh = null;
+            World.Destroy(this);
+        }
+    }
+
     /// <summary>Taps the kits in turn and measures, frame by frame, from the host's frame hook.</summary>
     sealed class Script
     {
@@ -120,7 +146,8 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
         string _kit = "";
         string _state = "launch";
         double _since, _tapped, _lastFrame;
-        double _buildFrame;
+        double _buildFrame, _refreshFrom;
+        bool _refreshDone;
         DocumentUISpawner? _panel;
         ScrollRect? _scroll;
         int _frame;
@@ -191,6 +218,25 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
                             using var self = Process.GetCurrentProcess();
                             _figures["process"] = self.WorkingSet64;
                         }
+                        if (!_figures.ContainsKey("refresh")) StartRefresh(host, now);
+                        else Enter("idle", now);
+                    }
+                    break;
+                case "refreshing":
+                    if (_refreshDone)
+                    {
+                        // The control rests half a second after the refresh; that wait is not its work.
+                        double origin = _clock.Elapsed.TotalSeconds - host.SecondsRunning;
+                        double end = now - UIRefreshControl.END_DELAY;
+                        _figures["refresh"] = Longest(host, _refreshFrom, end, _clock);
+                        _figures["refresh-work"] = host.Stats.TotalWorkBetween(_refreshFrom - origin, end - origin);
+                        _lines.Add(string.Format(CultureInfo.InvariantCulture, "refresh: {0:0.00} s until it ended, {1:0.000} s of frame-thread work, longest frame {2:0.0} ms",
+                            end - _refreshFrom, _figures["refresh-work"], _figures["refresh"] * 1000));
+                        Enter("idle", now);
+                    }
+                    else if (now - _since > 120)
+                    {
+                        _lines.Add("refresh: did not end in two minutes");
                         Enter("idle", now);
                     }
                     break;
@@ -260,6 +306,28 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             var left = _mouseDown ? XnaInput.ButtonState.Pressed : XnaInput.ButtonState.Released;
             var up = XnaInput.ButtonState.Released;
             return new XnaInput.MouseState(_mouseAt.x, _mouseAt.y, 0, left, up, up, up, up);
+        }
+
+        // Starts a refresh of the whole catalogue in the next frame's updates, as a pull does.
+        void StartRefresh(DesktopHost host, double now)
+        {
+            var control = host.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<UIRefreshControl>()).FirstOrDefault();
+            if (control == null)
+            {
+                Enter("idle", now);
+                return;
+            }
+            _refreshDone = false;
+            UIRefreshControl.OnRefreshComplete += RefreshCompleted;
+            host.World.RootObjects[0].AddComponent<Tap>().Refresh = control;
+            _refreshFrom = now;
+            Enter("refreshing", now);
+        }
+
+        void RefreshCompleted()
+        {
+            _refreshDone = true;
+            UIRefreshControl.OnRefreshComplete -= RefreshCompleted;
         }
 
         // The app's own frame line, over one phase.

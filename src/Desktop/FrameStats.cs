@@ -21,6 +21,14 @@ public sealed class FrameStats
         return inside.Count == 0 ? (0, 0) : (inside.Average(), inside.Max());
     }
 
+    /// <summary>The work of the frames that began between <paramref name="from"/> and <paramref name="to"/> seconds after the first one, added up.</summary>
+    public double TotalWorkBetween(double from, double to)
+    {
+        if (_starts.Count == 0) return 0;
+        double t0 = _starts[0];
+        return _work.Where(w => w.start - t0 >= from && w.start - t0 <= to).Sum(w => w.work);
+    }
+
     public int Frames => _starts.Count;
 
     /// <summary>Seconds from the first frame's start to the last one's.</summary>

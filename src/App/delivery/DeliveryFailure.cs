@@ -29,13 +29,43 @@ public enum DeliveryProblem
 
     /// <summary>The user stopped the download; the bytes received are kept for the next attempt to continue from.</summary>
     Cancelled,
+
+    /// <summary>The server refused the login (530).</summary>
+    LoginRefused,
+
+    /// <summary>The server has no such package (550).</summary>
+    NotOnServer,
+
+    /// <summary>The server closed the transfer short of the size it gave; the bytes received are kept to continue from.</summary>
+    Cut,
+
+    /// <summary>The server refused the transfer with another answer; <see cref="DeliveryFailure.Detail"/> holds its code and text.</summary>
+    Refused,
+
+    /// <summary>An entry is compressed with a method the app does not read; <see cref="DeliveryFailure.Detail"/> names it.</summary>
+    UnsupportedCompression,
+
+    /// <summary>An entry is encrypted.</summary>
+    Encrypted,
+
+    /// <summary>The package is one part of an archive split over several files.</summary>
+    SplitArchive,
+
+    /// <summary>The package is not a zip archive; <see cref="DeliveryFailure.Detail"/> names what it is when that is known.</summary>
+    NotAZip,
+
+    /// <summary>The package does not hold every page from 1 on; <see cref="DeliveryFailure.Page"/> is the first one missing.</summary>
+    MissingPage,
 }
 
 /// <summary>
 /// The outcome of a failed delivery step, kept on the document for its card to tell. Free and needed
-/// sizes are bytes; they are known where space is the reason.
+/// sizes are bytes; they are known where space is the reason. <paramref name="TotalBytes"/> is the
+/// package's size where a cut transfer is the reason; <paramref name="Detail"/> names the compression
+/// method or the file format where those are the reason; <paramref name="Page"/> is the first page
+/// missing from a package.
 /// </summary>
-public sealed record DeliveryFailure(DeliveryProblem Problem, long FreeBytes = 0, long NeededBytes = 0)
+public sealed record DeliveryFailure(DeliveryProblem Problem, long FreeBytes = 0, long NeededBytes = 0, long TotalBytes = 0, string Detail = "", int Page = 0)
 {
     /// <summary>A failure that escaped an unpacking, told by its kind.</summary>
     public static DeliveryFailure Of(Exception inFailure, string inPath)

@@ -10,6 +10,9 @@ public partial class DocumentInfo
     /// <summary>Seconds of scaled game time between two pages loaded or released.</summary>
     public const float PAGE_STEP_SECONDS = 0.1f;
 
+    /// <summary>Pages decoded ahead of the one being added: two, so print-size photos that take longer than a step each keep the pace.</summary>
+    public const int PAGES_AHEAD = 2;
+
     /// <summary>Pixels per unit of every page sprite.</summary>
     public const float PAGE_PIXELS_PER_UNIT = 100f;
 
@@ -21,8 +24,9 @@ public partial class DocumentInfo
     /// neither action runs. A missing or undecodable page ends the loading early; the pages before it
     /// stay and <paramref name="inCompleteAction"/> runs as for a full load.
     /// Pages are decoded within the memory budget (<see cref="PageMemory"/>). A large page is decoded on
-    /// a worker thread while the routine waits, the next one starting as soon as a page is added, so the
-    /// frame loop never waits for a decoder; a small one is decoded within the routine's step.
+    /// a worker thread while the routine waits, the next <see cref="PAGES_AHEAD"/> being decoded while
+    /// earlier ones are shown, so the frame loop never waits for a decoder and a page that takes longer
+    /// than a step to decode keeps the pace; a small one is decoded within the routine's step.
     /// </summary>
     public IEnumerator LoadAssetsAsync(Action? inCompleteAction, Ref<int> currPage, Action? inProgressAction)
     {
@@ -38,23 +42,44 @@ public partial class DocumentInfo
             yield break;
         }
 
-        ImageUtils.TryReadSize(PagesDirectory() + "/" + PageFileName(1), out int firstWidth, out int firstHeight);
-        PageDecodeLimits limits = PageMemory.LimitsFor(NumberOfPages, (long)firstWidth * firstHeight * 4);
-        PageDecode? next = null;
+        // The limits every page is decoded within, worked out from the header of the first page read
+        // (the full size of a page passes through memory while it is reduced, once for each page in flight).
+        int pageCount = NumberOfPages;
+        PageDecodeLimits? limits = null;
+        object limitsGate = new();
+        PageDecodeLimits LimitsFor(int inWidth, int inHeight)
+        {
+            lock (limitsGate)
+                return limits ??= PageMemory.LimitsFor(pageCount, (long)inWidth * inHeight * 4 * PAGES_AHEAD);
+        }
+        var ahead = new Queue<PageDecode>();
+        int begun = 0;
+        void BeginUpTo(int inPage)
+        {
+            while (begun < Math.Min(inPage, NumberOfPages))
+            {
+                begun++;
+                ahead.Enqueue(PageDecode.Begin(PagesDirectory() + "/" + PageFileName(begun), LimitsFor));
+            }
+        }
         for (int i = 0; i < NumberOfPages; i++)
         {
             currPage.value = i + 1;
-            PageDecode decode = next ?? PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 1), limits);
-            next = null;
+            BeginUpTo(i + 1);
+            PageDecode decode = ahead.Dequeue();
             while (!decode.IsDone)
                 yield return null;
             Sprite? page = decode.Take();
             if (page == null)
+            {
+                // Pages decoded ahead of one that did not come are not shown.
+                foreach (PageDecode unused in ahead)
+                    unused.Discard();
                 break;
+            }
             Pages.Add(page);
             inProgressAction?.Invoke();
-            if (i + 1 < NumberOfPages)
-                next = PageDecode.Begin(PagesDirectory() + "/" + PageFileName(i + 2), limits);
+            BeginUpTo(i + 1 + PAGES_AHEAD);
             yield return new WaitForSeconds(PAGE_STEP_SECONDS);
         }
 

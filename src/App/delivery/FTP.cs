@@ -76,6 +76,9 @@ public sealed class FTP : IDisposable
     /// </summary>
     public TransferProblem? LastProblem { get; private set; }
 
+    /// <summary>The server's refusal of the last download, its code and (one bounded line of) its text; null when it did not refuse.</summary>
+    public string? LastRefusal { get; private set; }
+
     /// <summary>Whether the last download ran to its end and the server confirmed the whole transfer.</summary>
     public bool LastDownloadComplete { get; private set; }
 
@@ -112,6 +115,8 @@ public sealed class FTP : IDisposable
         FileStream? localFileStream = null;
         LastProblem = null;
         LastDownloadComplete = false;
+        LastRefusal = null;
+        _dataReset = false;
         CancellationTokenRegistration cancelRegistration = default;
         try
         {
@@ -132,7 +137,20 @@ public sealed class FTP : IDisposable
                     return;
                 }
             }
-            _ftpStream = client.OpenRead(path, FtpDataType.Binary, Math.Max(0, inResumeAt), false);
+            try
+            {
+                _ftpStream = client.OpenRead(path, FtpDataType.Binary, Math.Max(0, inResumeAt), false);
+            }
+            catch (FtpCommandException refused) when (inResumeAt > 0 && refused.CompletionCode is not "530")
+            {
+                // The server took the REST and then refused the transfer (a server with restarts turned
+                // off answers so): it cannot continue here, and asking again would be refused again.
+                LastProblem = TransferProblem.ResumeRefused;
+                Platform.Log.Warning("FTP server of " + Shown(address) + " accepted to continue at byte " + inResumeAt + " but refused the transfer: "
+                    + refused.CompletionCode + " " + refused.Message);
+                DropConnection(inBroken: true);
+                return;
+            }
             // A cancel closes the data connection, which ends a read that is waiting for the server.
             Stream dataStream = _ftpStream;
             FtpClient control = client;
@@ -145,7 +163,7 @@ public sealed class FTP : IDisposable
             long windowStart = Stopwatch.GetTimestamp();
             long windowBytes = 0;
             long windowNeeds = NeededInWindow(inExpectedLength, received);
-            int bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
+            int bytesRead = ReadData(buffer);
             while (bytesRead > 0)
             {
                 localFileStream.Write(buffer, 0, bytesRead);
@@ -162,15 +180,27 @@ public sealed class FTP : IDisposable
                     windowNeeds = NeededInWindow(inExpectedLength, received);
                 }
                 inCancel.ThrowIfCancellationRequested();
-                bytesRead = _ftpStream.Read(buffer, 0, BUFFER_SIZE);
+                bytesRead = ReadData(buffer);
             }
             inCancel.ThrowIfCancellationRequested();
+            if (_dataReset || (inExpectedLength >= 0 && received < inExpectedLength))
+            {
+                // The data connection ended short of the size the server gave: the transfer was cut, and
+                // no final reply is waited for (a server that cut it may never send one).
+                LastProblem = TransferProblem.Cut;
+                Platform.Log.Error("FTP download of " + Shown(address) + " was cut: the server closed the connection after " + received
+                    + (inExpectedLength >= 0 ? " of the " + inExpectedLength + " bytes it gave" : " bytes"));
+                CloseBrokenTransfer(localFileStream);
+                return;
+            }
             FinishTransfer(client, localFileStream);
             LastDownloadComplete = true;
         }
         catch (Exception e)
         {
             LastProblem = Classify(e, inCancel);
+            if (Refusal(e) is { } code)
+                LastRefusal = (code + " " + RefusalMessage(e)).Trim();
             if (LastProblem == TransferProblem.Cancelled)
             {
                 Platform.Log.Info("FTP download of " + Shown(address) + " cancelled");
@@ -185,6 +215,26 @@ public sealed class FTP : IDisposable
         finally
         {
             cancelRegistration.Dispose();
+        }
+    }
+
+    // Whether the running download's data connection was reset by the server (read as its end, and told as a cut).
+    bool _dataReset;
+
+    // One read of the data connection; a connection the server reset or aborted reads as its end.
+    int ReadData(byte[] inBuffer)
+    {
+        try
+        {
+            return _ftpStream!.Read(inBuffer, 0, BUFFER_SIZE);
+        }
+        catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException
+        {
+            SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset or System.Net.Sockets.SocketError.ConnectionAborted or System.Net.Sockets.SocketError.Shutdown
+        })
+        {
+            _dataReset = true;
+            return 0;
         }
     }
 
@@ -516,12 +566,27 @@ public sealed class FTP : IDisposable
             if (inner is TimeoutException || inner is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut })
                 return TransferProblem.Stalled;
         }
-        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        if (Refusal(e) is { } code)
         {
-            if (inner is FtpCommandException { CompletionCode: "421" })
+            if (code == "530")
+                return TransferProblem.LoginRefused;
+            if (code == "550")
+                return TransferProblem.NotOnServer;
+            if (code == "421")
                 return TransferProblem.ServerBusy;
         }
         return UnreachableCause(e) != null ? TransferProblem.Unreachable : null;
+    }
+
+    /// <summary>The server's reply code when <paramref name="e"/> is the server refusing a command (its login among them); null otherwise.</summary>
+    internal static string? Refusal(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is FtpCommandException refused)
+                return refused.CompletionCode ?? "";
+        }
+        return null;
     }
 
     /// <summary>
@@ -605,12 +670,55 @@ public sealed class FTP : IDisposable
         return slash < 0 ? "" : path.Substring(0, slash + 1);
     }
 
-    // Addresses are logged with the password of any login written inside them masked.
-    static string Shown(string address) => SecretMask.Address(address);
+    // Addresses are logged with the password of any login written inside them masked, and with the
+    // path as the server is sent it (runs of slashes as one, not "ftp://host///en/...").
+    internal static string Shown(string address)
+    {
+        const string scheme = "ftp://";
+        string masked = SecretMask.Address(address);
+        if (!masked.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+            return masked;
+        int slash = masked.IndexOf('/', scheme.Length);
+        if (slash < 0)
+            return masked;
+        var shown = new StringBuilder(masked.Length);
+        shown.Append(masked, 0, slash);
+        foreach (char c in masked.AsSpan(slash))
+        {
+            if (c == '/' && shown[^1] == '/')
+                continue;
+            shown.Append(c);
+        }
+        return shown.ToString();
+    }
 
     static void LogFailure(string what, Exception e)
     {
-        Platform.Log.Error("FTP " + what + " failed: " + e);
+        // A server's refusal is its answer, told in one line; the call trace says nothing about it.
+        if (Refusal(e) is { } code)
+            Platform.Log.Error("FTP " + what + " failed: the server answered " + code + " " + RefusalMessage(e));
+        else
+            Platform.Log.Error("FTP " + what + " failed: " + e);
+    }
+
+    static string RefusalMessage(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is FtpCommandException refused)
+                return OneLine(refused.Message);
+        }
+        return "";
+    }
+
+    // A server's text is outside input: one line of it, bounded, goes into the log (without the
+    // client library's "Code: ... Message: " around it).
+    static string OneLine(string inText)
+    {
+        const string message = "Message: ";
+        int at = inText.StartsWith("Code: ", StringComparison.Ordinal) ? inText.IndexOf(message, StringComparison.Ordinal) : -1;
+        string text = at >= 0 ? inText.Substring(at + message.Length) : inText;
+        return new string(text.Select(c => char.IsControl(c) ? ' ' : c).Take(200).ToArray()).Trim();
     }
 
     static void CloseQuietly(Stream? stream)
@@ -679,6 +787,15 @@ public enum TransferProblem
 
     /// <summary>No connection to the server could be made: unknown name, refused, no route, or encryption refused.</summary>
     Unreachable,
+
+    /// <summary>The server refused the login (530).</summary>
+    LoginRefused,
+
+    /// <summary>The server has no such file (550).</summary>
+    NotOnServer,
+
+    /// <summary>The server closed the transfer before all the bytes it gave the size of had come.</summary>
+    Cut,
 
     /// <summary>The server turned the session away with 421 (too many connections, or closing).</summary>
     ServerBusy,

@@ -92,6 +92,12 @@ public static class FTPConnectionHandler
             Fail(new DeliveryFailure(ftp.LastProblem == TransferProblem.ServerBusy ? DeliveryProblem.ServerBusy : DeliveryProblem.Unreachable));
             return;
         }
+        if (ftp.LastProblem == TransferProblem.LoginRefused)
+        {
+            // Logged by the size query; the same login would be refused for the download.
+            Fail(new DeliveryFailure(DeliveryProblem.LoginRefused));
+            return;
+        }
         if (size > int.MaxValue)
         {
             Platform.Log.Error("The package " + remote + " has " + size + " bytes, more than the " + int.MaxValue
@@ -162,9 +168,31 @@ public static class FTPConnectionHandler
                 {
                     case TransferProblem.ResumeRefused when !startedOver:
                         Platform.Log.Warning("The server of " + remote + " cannot continue a download; it starts over from byte 0");
+                        // Not asked again in this run: every later attempt at this server starts from byte 0.
+                        s_noResume[FTP_IP] = true;
                         startedOver = true;
                         resumeAt = 0;
                         continue;
+                    case TransferProblem.LoginRefused:
+                        RemovePartialIfEmpty(partial);
+                        Fail(new DeliveryFailure(DeliveryProblem.LoginRefused));
+                        return;
+                    case TransferProblem.NotOnServer:
+                        // What was held of a package the server no longer has cannot be continued.
+                        RemovePartialFile(partial);
+                        Fail(new DeliveryFailure(DeliveryProblem.NotOnServer));
+                        return;
+                    case TransferProblem.Cut:
+                        if (partial.HeldBytes <= 0)
+                        {
+                            RemovePartialFile(partial);
+                            Fail(new DeliveryFailure(DeliveryProblem.Cut, 0, 0, Math.Max(0, size)));
+                            return;
+                        }
+                        Platform.Log.Warning("The download of " + remote + " was cut after " + partial.HeldBytes + " of " + size
+                            + " bytes; they are kept, and the next attempt continues from there");
+                        Fail(new DeliveryFailure(DeliveryProblem.Cut, 0, 0, Math.Max(0, size)));
+                        return;
                     case TransferProblem.Cancelled:
                         KeepCancelled(partial, remote, Fail);
                         return;
@@ -210,8 +238,11 @@ public static class FTPConnectionHandler
                 }
                 else
                 {
-                    // Nothing worth continuing (no such package, nothing received): nothing stays.
+                    // Nothing worth continuing (no such package, nothing received): nothing stays. A server
+                    // that refused the transfer with another answer says which.
                     RemovePartialFile(partial);
+                    if (ftp.LastRefusal is { } refusal)
+                        Fail(new DeliveryFailure(DeliveryProblem.Refused, Detail: refusal));
                 }
                 return;
             }
@@ -253,6 +284,7 @@ public static class FTPConnectionHandler
             return 0;
         long recorded = inPartial.RecordedSize();
         string? reason =
+            s_noResume.ContainsKey(FTP_IP) ? "the server refused to continue a download before" :
             inSize < 0 ? "the server did not give the package's size" :
             recorded < 0 ? "the size it was begun for is not known" :
             recorded != inSize ? "the package changed on the server (" + inSize + " bytes, " + recorded + " when the download began)" :
@@ -279,6 +311,19 @@ public static class FTPConnectionHandler
         {
             return e.Message;
         }
+    }
+
+    // The servers (by base address) that refused to continue a download in this run: a resume that
+    // failed is not asked for again.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> s_noResume = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Forgets which servers refused to continue a download, for tests.</summary>
+    internal static void ResetForTests() => s_noResume.Clear();
+
+    static void RemovePartialIfEmpty(PartialPackage inPartial)
+    {
+        if (inPartial.HeldBytes <= 0)
+            RemovePartialFile(inPartial);
     }
 
     // A cancelled download keeps what it received, so the next one continues from there.

@@ -39,7 +39,8 @@ public static class FileZipper
     public static IEnumerator DecompressZipAsync(DocumentInfo inDocument, eLanguage inLanguage, string inDirectoryName, Action? inCompletionAction,
         Ref<long> inDownloadedBytes, Ref<long> inTotalUncompressedFileSize, Action? inProgressAction)
     {
-        var extractor = new ZipExtractor { Limits = DeploymentSettings.Current.Delivery };
+        // Offline the catalogue knows a document's pages only from its folder, so no count is asked of the package.
+        var extractor = new ZipExtractor { Limits = DeploymentSettings.Current.Delivery, ExpectedPages = DBConnectionManager.NoConnectionAndJSON ? 0 : inDocument.NumberOfPages };
         Thread worker = WorkerThread.Start("Unzip " + inDocument.ID, () =>
         {
             string zip = inDocument.ZipPath(inLanguage);
@@ -60,6 +61,12 @@ public static class FileZipper
                 {
                     Platform.Log.Error("Unpacking " + zip + " ran out of disk space (" + DiskSpace.FreeBytes(inDirectoryName) / Constants.MEGABYTE
                         + " MB free); what it wrote is removed and the earlier copy is kept");
+                }
+                else if (e is PackageRefusedException or InvalidDataException)
+                {
+                    // A known cause, told in one line; its call trace says nothing more.
+                    Platform.Log.Error("Unpacking " + zip + " failed: " + (e is InvalidDataException ? "the archive is damaged (" + e.GetType().Name + ": " + e.Message + ")" : e.Message));
+                    return;
                 }
                 throw;
             }

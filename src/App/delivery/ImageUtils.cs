@@ -45,12 +45,14 @@ public readonly record struct PageDecodeLimits(int MaxSide, long MaxPixels, Vect
 }
 
 /// <summary>
-/// Decodes page images (PNG or JPEG) from files into engine images that can be released one by one.
-/// The file's size and its header are checked before any of its pixels are read: a missing file, one
-/// larger than the page-file limit, an undecodable one, or one whose header claims more than
-/// <see cref="MAX_DECODED_PIXELS"/> pixels gives none. A page larger than the limits it is decoded
-/// for (the graphics card's texture size, its share of the memory budget, what the window can show)
-/// comes out scaled down to fit, with its proportions kept.
+/// Decodes page images from files into engine images that can be released one by one: every format
+/// the image library reads (PNG, JPEG, WebP, GIF's first frame, BMP, ICO, WBMP), turned upright by
+/// the photo's orientation tag, its colours converted from its embedded profile (or a PNG's gamma)
+/// to sRGB. The file's size and its header are checked before any of its pixels are read: a missing
+/// file, one larger than the page-file limit, an undecodable one, or one whose header claims more than
+/// <see cref="MAX_DECODED_PIXELS"/> pixels gives none (<see cref="PageFileDiagnosis.Diagnose"/> tells which). A page
+/// larger than the limits it is decoded for (the graphics card's texture size, its share of the
+/// memory budget, what the window can show) comes out scaled down to fit, with its proportions kept.
 /// </summary>
 public static class ImageUtils
 {
@@ -71,6 +73,9 @@ public static class ImageUtils
             : ApplicationInfo.DEFAULT_MAX_TEXTURE_SIZE;
 
     internal static PageSettings CurrentPageSettings => Platform.IsReady ? DeploymentSettings.Current.Pages : PageSettings.Default;
+
+    // Every page comes out in sRGB, whatever colour space it was stored in.
+    static readonly SKColorSpace s_srgb = SKColorSpace.CreateSrgb();
 
     /// <summary>
     /// The page image of a file: a sprite over the whole decoded image, pivot at the bottom-left
@@ -94,33 +99,32 @@ public static class ImageUtils
         new(inTexture, new RectF(0, 0, inTexture.Width, inTexture.Height), new Vector2(0f, 0f), inPixelPerUnit);
 
     /// <summary>
-    /// The decoded image of a file (RGBA, 8 bits a channel, straight alpha, rows from the top), scaled
-    /// down to the graphics card's texture size when larger; none when the file is missing, too large,
-    /// not a PNG or JPEG the decoder reads whole, or claims too many pixels.
+    /// The decoded image of a file (RGBA, 8 bits a channel, straight alpha, rows from the top, upright,
+    /// sRGB), scaled down to the graphics card's texture size when larger; none when the file is
+    /// missing, too large, not an image the decoder reads whole, or claims too many pixels.
     /// </summary>
     public static EngineImage? LoadTexture(string inPath) => LoadTexture(inPath, PageDecodeLimits.TextureOnly(MaxTextureSize));
 
     /// <summary>The decoded image of a file, no larger than <paramref name="inLimits"/> allow.</summary>
     public static EngineImage? LoadTexture(string inPath, PageDecodeLimits inLimits)
     {
-        if (!ReadHeader(inPath, out SKCodec? codec))
+        SKCodec? codec = OpenCodec(inPath);
+        if (codec == null)
             return null;
         using (codec)
-            return Decode(codec!, inLimits);
+            return Decode(codec, inLimits);
     }
 
-    /// <summary>The size a file's header claims, without reading its pixels; false when it would not be decoded.</summary>
+    /// <summary>The upright size a file's header claims, without reading its pixels; false when it would not be decoded.</summary>
     public static bool TryReadSize(string inPath, out int outWidth, out int outHeight)
     {
         outWidth = outHeight = 0;
-        if (!ReadHeader(inPath, out SKCodec? codec))
+        SKCodec? codec = OpenCodec(inPath);
+        if (codec == null)
             return false;
         using (codec)
-        {
-            outWidth = codec!.Info.Width;
-            outHeight = codec.Info.Height;
-            return true;
-        }
+            (outWidth, outHeight) = UprightSize(codec);
+        return true;
     }
 
     /// <summary>Decodes PNG or JPEG bytes, scaled down to the texture size when larger; none when they do not decode whole or claim too many pixels.</summary>
@@ -129,8 +133,7 @@ public static class ImageUtils
     /// <summary>The size a PNG or JPEG picture's header gives, without decoding it; false when the bytes are no such picture.</summary>
     public static bool TryReadSize(byte[] inBytes, out int outWidth, out int outHeight)
     {
-        var size = WithCodec(inBytes, codec =>
-            codec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg ? (codec.Info.Width, codec.Info.Height) : ((int, int)?)null);
+        var size = WithCodec(inBytes, codec => IsPngOrJpeg(codec) ? (codec.Info.Width, codec.Info.Height) : ((int, int)?)null);
         (outWidth, outHeight) = size ?? (0, 0);
         return size != null;
     }
@@ -155,33 +158,27 @@ public static class ImageUtils
 
     /// <summary>Decodes PNG or JPEG bytes no larger than <paramref name="inLimits"/> allow; none when they do not decode whole or claim too many pixels.</summary>
     public static EngineImage? Decode(byte[] inBytes, PageDecodeLimits inLimits) =>
-        WithCodec(inBytes, codec => Acceptable(codec) ? Decode(codec, inLimits) : null);
+        WithCodec(inBytes, codec => IsPngOrJpeg(codec) && Acceptable(codec) ? Decode(codec, inLimits) : null);
 
-    // Opens the file's codec on a stream that reads the file as the decoder needs it (never the whole
-    // file at once), after checking the file's size; the header then says the format and the size.
-    static bool ReadHeader(string inPath, out SKCodec? outCodec)
+    // Pictures handed over as bytes (a kit's picture) are PNG or JPEG; page files may be any format the decoder reads.
+    static bool IsPngOrJpeg(SKCodec inCodec) => inCodec.EncodedFormat is SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg;
+
+    /// <summary>
+    /// The decoder of a page file, its header read, after checking the file's size; none when the
+    /// file is missing, empty, over the page-file limit, not an image the decoder reads, or claims
+    /// more than <see cref="MAX_DECODED_PIXELS"/>. The caller owns the decoder (and through it the file).
+    /// </summary>
+    internal static SKCodec? OpenCodec(string inPath)
     {
-        outCodec = null;
-        long length;
-        try
-        {
-            var file = new FileInfo(inPath);
-            if (!file.Exists)
-                return false;
-            length = file.Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
-        if (length == 0)
-            return false;
+        long length = FileLength(inPath);
+        if (length <= 0)
+            return null;
         long limit = MaxPageFileBytes;
         if (length > limit)
         {
             if (Platform.IsReady)
                 Platform.Log.Warning("The page file " + inPath + " is refused: " + length / PageSettings.MEGABYTE + " MB, more than the limit of " + limit / PageSettings.MEGABYTE + " MB");
-            return false;
+            return null;
         }
 
         Stream stream;
@@ -192,63 +189,112 @@ public static class ImageUtils
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
         // The codec owns the stream from here and closes it when disposed.
         SKCodec? codec = SKCodec.Create(stream);
         if (codec == null)
         {
             stream.Dispose();
-            return false;
+            return null;
         }
         if (!Acceptable(codec))
         {
             codec.Dispose();
-            return false;
+            return null;
         }
-        outCodec = codec;
-        return true;
+        return codec;
+    }
+
+    // The file's length; -1 when there is no file to read.
+    static long FileLength(string inPath)
+    {
+        try
+        {
+            var file = new FileInfo(inPath);
+            return file.Exists ? file.Length : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return -1;
+        }
     }
 
     static bool Acceptable(SKCodec inCodec)
     {
-        if (inCodec.EncodedFormat != SKEncodedImageFormat.Png && inCodec.EncodedFormat != SKEncodedImageFormat.Jpeg)
-            return false;
         int width = inCodec.Info.Width;
         int height = inCodec.Info.Height;
         return width > 0 && height > 0 && (long)width * height <= MAX_DECODED_PIXELS;
     }
 
-    static EngineImage? Decode(SKCodec inCodec, PageDecodeLimits inLimits)
+    /// <summary>Whether the orientation tag turns the picture a quarter, so its upright width is its stored height.</summary>
+    static bool Turned(SKEncodedOrigin inOrigin) =>
+        inOrigin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+
+    /// <summary>The size of the decoder's picture once it is turned upright.</summary>
+    internal static (int Width, int Height) UprightSize(SKCodec inCodec) =>
+        Turned(inCodec.EncodedOrigin) ? (inCodec.Info.Height, inCodec.Info.Width) : (inCodec.Info.Width, inCodec.Info.Height);
+
+    /// <summary>Decodes the picture of an opened decoder, upright, in sRGB, no larger than <paramref name="inLimits"/> allow; none when it does not decode whole.</summary>
+    internal static EngineImage? Decode(SKCodec inCodec, PageDecodeLimits inLimits)
     {
-        int width = inCodec.Info.Width;
-        int height = inCodec.Info.Height;
-        (int outWidth, int outHeight) = inLimits.SizeFor(width, height);
-        if (outWidth >= width && outHeight >= height)
-        {
-            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-            return inCodec.GetPixels(info, pixels) == SKCodecResult.Success ? new EngineImage(width, height, pixels) : null;
-        }
-        return DecodeScaled(inCodec, outWidth, outHeight, Math.Max((float)outWidth / width, (float)outHeight / height));
+        SKEncodedOrigin origin = inCodec.EncodedOrigin;
+        bool turned = Turned(origin);
+        (int uprightWidth, int uprightHeight) = UprightSize(inCodec);
+        (int outWidth, int outHeight) = inLimits.SizeFor(uprightWidth, uprightHeight);
+        // Decoded as stored, then turned: the stored picture's size for that upright size.
+        (int storedWidth, int storedHeight) = turned ? (outHeight, outWidth) : (outWidth, outHeight);
+        EngineImage? stored = storedWidth >= inCodec.Info.Width && storedHeight >= inCodec.Info.Height
+            ? DecodeWhole(inCodec)
+            : DecodeScaled(inCodec, storedWidth, storedHeight);
+        if (stored == null || origin == SKEncodedOrigin.TopLeft)
+            return stored;
+        return PageOrientation.Upright(stored, origin);
     }
 
-    // The decoder's own reduced decode where the format has one (JPEG decodes at 1/2, 1/4, 1/8 of its
-    // size for little work), into memory outside the managed heap that is freed at once, then a
-    // filtered reduction to the exact size: text on a page stays smooth instead of breaking up.
-    static EngineImage? DecodeScaled(SKCodec inCodec, int inWidth, int inHeight, float inScale)
+    static EngineImage? DecodeWhole(SKCodec inCodec)
     {
-        SKSizeI decoded = inCodec.GetScaledDimensions(inScale);
-        if (decoded.Width < inWidth || decoded.Height < inHeight)
-            decoded = inCodec.Info.Size;
-        var fullInfo = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        int width = inCodec.Info.Width, height = inCodec.Info.Height;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul, s_srgb);
+        byte[] pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        return inCodec.GetPixels(info, pixels) == SKCodecResult.Success ? new EngineImage(width, height, pixels) : null;
+    }
+
+    /// <summary>
+    /// The smallest size the decoder can decode at by itself (JPEG at n/8 of its size, for less work
+    /// the smaller it is; other formats at their own size) that is not below the target.
+    /// </summary>
+    internal static SKSizeI DecodeSizeFor(SKCodec inCodec, int inWidth, int inHeight)
+    {
+        for (int eighths = 1; eighths < 8; eighths++)
+        {
+            SKSizeI size = inCodec.GetScaledDimensions(eighths / 8f);
+            if (size.Width >= inWidth && size.Height >= inHeight && size.Width <= inCodec.Info.Width && size.Height <= inCodec.Info.Height)
+                return size;
+        }
+        return inCodec.Info.Size;
+    }
+
+    // The decoder's own reduced decode where the format has one, into memory outside the managed heap
+    // that is freed at once, then a filtered reduction to the exact size: text on a page stays smooth
+    // instead of breaking up.
+    static EngineImage? DecodeScaled(SKCodec inCodec, int inWidth, int inHeight)
+    {
+        SKSizeI decoded = DecodeSizeFor(inCodec, inWidth, inHeight);
+        var fullInfo = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul, s_srgb);
+        if (decoded.Width == inWidth && decoded.Height == inHeight)
+        {
+            // The decoder's own size is the one wanted: straight into the image's pixels.
+            byte[] exact = GC.AllocateUninitializedArray<byte>(inWidth * inHeight * 4);
+            return inCodec.GetPixels(fullInfo, exact) == SKCodecResult.Success ? new EngineImage(inWidth, inHeight, exact) : null;
+        }
         using var full = new SKBitmap(fullInfo);
         if (full.GetPixels() == IntPtr.Zero)
             return null;
         if (inCodec.GetPixels(fullInfo, full.GetPixels()) != SKCodecResult.Success)
             return null;
 
-        var outInfo = new SKImageInfo(inWidth, inHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var outInfo = new SKImageInfo(inWidth, inHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul, s_srgb);
         byte[] pixels = GC.AllocateUninitializedArray<byte>(inWidth * inHeight * 4);
         GCHandle pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try

@@ -19,29 +19,45 @@ static class ZipDirectoryCheck
     const int CENTRAL_SIZE = 46;
     const int LOCAL_SIZE = 30;
 
-    public static bool IsConsistent(Stream inArchive)
+    /// <summary>One record of the central directory, as the walk of <see cref="IsConsistent(Stream, Action{CentralRecord})"/> finds it.</summary>
+    internal readonly record struct CentralRecord(ushort Flags, ushort Method, bool IsFolder);
+
+    public static bool IsConsistent(Stream inArchive) => IsConsistent(inArchive, null);
+
+    /// <summary>
+    /// The archive's end record: its bytes (with the tail they were found in) and where it begins in
+    /// the file; none when the file has no end record where one belongs.
+    /// </summary>
+    static (byte[] Tail, int End, long Position)? FindEnd(Stream inArchive)
     {
         long length = inArchive.Length;
         if (length < END_SIZE)
-            return false;
-
+            return null;
         // The end record sits in the last 22 bytes plus at most a 65535-byte comment.
         int tailLength = (int)Math.Min(length, END_SIZE + 65535);
         byte[] tail = ReadAt(inArchive, length - tailLength, tailLength);
-        int end = -1;
         for (int i = tailLength - END_SIZE; i >= 0; i--)
         {
             if (BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(i)) == END_SIGNATURE
                 && i + END_SIZE + BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(i + 20)) == tailLength)
-            {
-                end = i;
-                break;
-            }
+                return (tail, i, length - tailLength + i);
         }
-        if (end < 0)
-            return false;
+        return null;
+    }
 
-        long endPosition = length - tailLength + end;
+    /// <summary>The number of the part this file is, and of the part its directory starts in (both 0 for an archive of one file); none without an end record.</summary>
+    internal static (int Disk, int DirectoryDisk)? Disks(Stream inArchive)
+    {
+        if (FindEnd(inArchive) is not var (tail, end, _))
+            return null;
+        return (BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(end + 4)), BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(end + 6)));
+    }
+
+    /// <summary>As the plain form, handing each central record to <paramref name="inEach"/> as the walk reaches it.</summary>
+    internal static bool IsConsistent(Stream inArchive, Action<CentralRecord>? inEach)
+    {
+        if (FindEnd(inArchive) is not var (tail, end, endPosition))
+            return false;
         long entryCount = BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(end + 10));
         long directorySize = BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(end + 12));
         long directoryOffset = BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(end + 16));
@@ -91,6 +107,8 @@ static class ZipDirectoryCheck
                 return false;
             ReadOnlySpan<byte> name = directory.AsSpan(position + CENTRAL_SIZE, nameLength);
             ReadOnlySpan<byte> extra = directory.AsSpan(position + CENTRAL_SIZE + nameLength, extraLength);
+            inEach?.Invoke(new CentralRecord(BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(8)), BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(10)),
+                name.Length > 0 && name[^1] is (byte)'/' or (byte)'\\'));
             if (!ApplyZip64Extra(extra, ref uncompressedSize, ref compressedSize, ref localOffset))
                 return false;
 
@@ -149,7 +167,8 @@ static class ZipDirectoryCheck
         return value >= 0;
     }
 
-    static byte[] ReadAt(Stream inStream, long inPosition, int inCount)
+    /// <summary>The <paramref name="inCount"/> bytes of the file at <paramref name="inPosition"/>.</summary>
+    internal static byte[] ReadAt(Stream inStream, long inPosition, int inCount)
     {
         var bytes = new byte[inCount];
         inStream.Position = inPosition;

@@ -31,6 +31,9 @@ public sealed class ZipExtractor
     // Lets a test watch the opened archive's own progress reports.
     readonly Action<ZipPackage>? _onOpened;
 
+    /// <summary>The document's page count from the catalogue (0 or less: not known); a package must give every page up to it.</summary>
+    public int ExpectedPages { get; set; }
+
     /// <summary>The limits the archive is measured against; the defaults unless the caller sets others.</summary>
     public DeliverySettings Limits { get; set; } = DeliverySettings.Defaults;
 
@@ -58,6 +61,9 @@ public sealed class ZipExtractor
         Interlocked.Exchange(ref downloadedBytes.value, 0);
         bytesFinishedDownloading = 0;
 
+        // A file that is plainly no zip this app reads (another archive format, a part of a split
+        // archive, an entry encrypted or compressed with a method it does not read) is told as such.
+        PackageFormat.Check(inZipToDecompress);
         using (ZipPackage zip = ZipPackage.Open(inZipToDecompress))
         {
             long total = 0;
@@ -66,16 +72,25 @@ public sealed class ZipExtractor
                 throw new PackageRefusedException("The archive " + inZipToDecompress + " holds " + zip.Entries.Count + " entries, more than the limit of "
                     + Limits.MaxEntries + "; the archive is treated as damaged", new DeliveryFailure(DeliveryProblem.Damaged));
             }
-            foreach (var entry in zip.Entries)
+            for (int i = 0; i < zip.Entries.Count; i++)
             {
+                var entry = zip.Entries[i];
                 // Checked before anything is written: an entry aimed outside the folder fails the
                 // whole extraction, as a damaged entry does.
-                ZipPackage.TargetPath(entry, inDirectoryName);
-                if (PackageEntries.Problem(entry.FullName) is { } notAPage)
-                {
-                    throw new PackageRefusedException("The archive entry \"" + entry.FullName + "\" " + notAPage + "; the archive is treated as damaged",
-                        new DeliveryFailure(DeliveryProblem.Damaged));
-                }
+                ZipPackage.TargetPath(entry.FullName.Replace('\\', '/'), inDirectoryName);
+            }
+            PackageEntries.Layout layout = PackageEntries.Plan(zip.Entries.Select(e => e.FullName).ToArray(), ExpectedPages);
+            if (layout.Refusal != null)
+            {
+                throw new PackageRefusedException("The package " + inZipToDecompress + " does not give its pages: " + layout.Refusal
+                    + (layout.MissingPage > 0 ? "" : "; the archive is treated as damaged"),
+                    layout.MissingPage > 0 ? new DeliveryFailure(DeliveryProblem.MissingPage, Page: layout.MissingPage) : new DeliveryFailure(DeliveryProblem.Damaged));
+            }
+            for (int i = 0; i < zip.Entries.Count; i++)
+            {
+                var entry = zip.Entries[i];
+                if (layout.Targets[i] == null)
+                    continue;
                 if (entry.Length > Limits.MaxEntryBytes)
                 {
                     throw new PackageRefusedException("The archive entry \"" + entry.FullName + "\" claims " + entry.Length
@@ -110,9 +125,13 @@ public sealed class ZipExtractor
                 DeleteQuietly(staging);
                 Directory.CreateDirectory(staging);
                 byte[] buffer = new byte[ZipPackage.COPY_BUFFER_SIZE];
-                foreach (var entry in zip.Entries)
+                for (int i = 0; i < zip.Entries.Count; i++)
                 {
-                    zip.ExtractEntry(entry, staging, buffer);
+                    // Folders and the archiving tools' by-products are not written; pages go in under their canonical names.
+                    if (layout.Targets[i] is not { } target)
+                        continue;
+                    var entry = zip.Entries[i];
+                    zip.ExtractEntry(entry, staging, buffer, target);
                     bytesFinishedDownloading += entry.Length;
                     Interlocked.Exchange(ref downloadedBytes.value, bytesFinishedDownloading);
                 }

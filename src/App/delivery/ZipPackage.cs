@@ -40,7 +40,8 @@ public sealed class ZipPackage : IDisposable
         var file = new FileStream(inPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
         try
         {
-            return new ZipPackage(new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false));
+            // Names without the archive's UTF-8 mark are read as the tools that write them meant them.
+            return new ZipPackage(new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false, ZipNameEncoding.Instance));
         }
         catch
         {
@@ -53,10 +54,13 @@ public sealed class ZipPackage : IDisposable
     /// The full path at which <paramref name="inEntry"/> lands below <paramref name="inFolder"/>;
     /// fails with <see cref="InvalidDataException"/> when it would land outside the folder.
     /// </summary>
-    public static string TargetPath(ZipArchiveEntry inEntry, string inFolder)
+    public static string TargetPath(ZipArchiveEntry inEntry, string inFolder) => TargetPath(inEntry.FullName, inFolder);
+
+    /// <summary>As the entry form, for an entry's path inside the archive.</summary>
+    public static string TargetPath(string inName, string inFolder)
     {
         string folder = Path.GetFullPath(inFolder);
-        string name = inEntry.FullName;
+        string name = inName;
         string target = Path.GetFullPath(Path.Combine(folder, name));
         string folderWithSeparator = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
         bool inside = target.StartsWith(folderWithSeparator, StringComparison.Ordinal) || target == folder;
@@ -69,12 +73,15 @@ public sealed class ZipPackage : IDisposable
     /// Writes <paramref name="inEntry"/> below <paramref name="inFolder"/>, creating sub-folders and
     /// replacing an existing file of the same path without asking. A folder entry only creates the folder.
     /// </summary>
-    public void ExtractEntry(ZipArchiveEntry inEntry, string inFolder, byte[] inBuffer)
+    public void ExtractEntry(ZipArchiveEntry inEntry, string inFolder, byte[] inBuffer) => ExtractEntry(inEntry, inFolder, inBuffer, inEntry.FullName);
+
+    /// <summary>As the other form, writing the entry at <paramref name="inName"/> below the folder instead of its own path.</summary>
+    public void ExtractEntry(ZipArchiveEntry inEntry, string inFolder, byte[] inBuffer, string inName)
     {
-        string target = TargetPath(inEntry, inFolder);
+        string target = TargetPath(inName, inFolder);
         Raise(ZipExtractionStage.EntryStarted, inEntry, 0);
 
-        bool isFolder = inEntry.FullName.EndsWith('/') || inEntry.FullName.EndsWith('\\');
+        bool isFolder = inName.EndsWith('/') || inName.EndsWith('\\');
         if (isFolder)
         {
             Directory.CreateDirectory(target);

@@ -28,6 +28,7 @@ static class ProcessState
         (typeof(DiskSpace), DiskSpace.ResetForTests),
         (typeof(PageMemory), PageMemory.ResetForTests),
         (typeof(DocumentInfo), DocumentInfo.ResetDeliveryFailuresForTests),
+        (typeof(FTPConnectionHandler), FTPConnectionHandler.ResetForTests),
         (typeof(ReadingPlaces), ReadingPlaces.ResetForTests),
     ];
 

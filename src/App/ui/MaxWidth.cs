@@ -4,7 +4,7 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// Keeps an element stretched across its parent no wider than <see cref="_maxWidth"/>, centred (or
+/// Keeps an element stretched across its parent no wider than <see cref="Limit"/>, centred (or
 /// placed by <see cref="Align"/>), so
 /// content that would stretch across a wide window (a list, the contents of a bar, a notification)
 /// keeps a width that reads well and the room at its sides stays empty. It runs with the layout, which
@@ -13,10 +13,22 @@ namespace App;
 public class MaxWidth : Component, ILayoutSelfController, ITrackedUIElement
 {
     /// <summary>The widest the element may be, in UI units.</summary>
-    public float _maxWidth = float.MaxValue;
+    public float Limit
+    {
+        get => _maxWidth;
+        set => SetTracked(ref _maxWidth, value);
+    }
+
+    float _maxWidth = float.MaxValue;
 
     /// <summary>Room kept at each side while the parent is narrower than the element's widest.</summary>
-    public float _margin;
+    public float Margin
+    {
+        get => _margin;
+        set => SetTracked(ref _margin, value);
+    }
+
+    float _margin;
 
     /// <summary>Where the element lies in the room its parent gives: 0 at the left, 0.5 centred, 1 at the right.</summary>
     public float Align
@@ -25,9 +37,7 @@ public class MaxWidth : Component, ILayoutSelfController, ITrackedUIElement
         set
         {
             if (Math.Abs(_align - value) < 0.0001f) return;
-            _align = value;
-            // The layout runs again once the rectangle moves.
-            SetLayoutHorizontal();
+            SetTracked(ref _align, value);
         }
     }
 
@@ -54,8 +64,8 @@ public class MaxWidth : Component, ILayoutSelfController, ITrackedUIElement
     public static MaxWidth On(GameObject inTarget, float inMaxWidth, float inMargin = 0f)
     {
         var limit = inTarget.AddComponent<MaxWidth>();
-        limit._maxWidth = inMaxWidth;
-        limit._margin = inMargin;
+        limit.Limit = inMaxWidth;
+        limit.Margin = inMargin;
         return limit;
     }
 }

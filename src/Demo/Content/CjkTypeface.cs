@@ -4,8 +4,8 @@ namespace Demo;
 
 /// <summary>
 /// The typeface the generated pictures are drawn with: one that covers Chinese, found through the
-/// system's font configuration (for example WenQuanYi Micro Hei). Its Latin letters serve the English
-/// pages too, so both languages look alike.
+/// system's font configuration (for example WenQuanYi Micro Hei). Latin letters and digits are drawn
+/// from a typeface of their own (<see cref="PageText"/>), since a Chinese font may have none.
 /// </summary>
 public static class CjkTypeface
 {

@@ -16,7 +16,7 @@ namespace Demo;
 public sealed class ContentStore
 {
     /// <summary>Raise when the drawings change, so caches made by an older build are replaced.</summary>
-    const int DRAWING_VERSION = 2;
+    const int DRAWING_VERSION = 3;
 
     public const string FOLDER = App.Constants.BUNDLES_ZIPPED_FOLDER + "/EmbeddedDefault";
     const string CONTENT_FOLDER = "content";
@@ -50,7 +50,7 @@ public sealed class ContentStore
     {
         var text = new StringBuilder();
         text.Append("drawing ").Append(DRAWING_VERSION).Append('\n');
-        text.Append("font ").Append(CjkTypeface.FamilyName).Append('\n');
+        text.Append("font ").Append(PageText.FamilyNames).Append('\n');
         text.Append(PagePainter.PAGE_WIDTH).Append('x').Append(PagePainter.PAGE_HEIGHT).Append('\n');
         text.Append(PagePainter.PRINT_WIDTH).Append('x').Append(PagePainter.PRINT_HEIGHT).Append('\n');
         foreach (DemoKit kit in DemoCatalogue.Kits)

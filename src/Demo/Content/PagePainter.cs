@@ -69,52 +69,50 @@ public static class PagePainter
         // Header band: title and language.
         fill.Color = accent;
         canvas.DrawRect(0, 0, PAGE_WIDTH, 150, fill);
-        using var titleFont = new SKFont(CjkTypeface.Typeface, 34) { Edging = SKFontEdging.Antialias };
-        using var smallFont = new SKFont(CjkTypeface.Typeface, 20) { Edging = SKFontEdging.Antialias };
+        using var titleFont = new PageText(34);
+        using var smallFont = new PageText(20);
         fill.Color = SKColors.White;
         List<string> title = TextLayout.Wrap(document.Name.In(language), titleFont, PAGE_WIDTH - 60).Take(2).ToList();
         float y = title.Count == 1 ? 72 : 52;
         foreach (string line in title)
         {
-            canvas.DrawText(line, 30, y, SKTextAlign.Left, titleFont, fill);
+            titleFont.Draw(canvas, line, 30, y, SKTextAlign.Left, fill);
             y += 42;
         }
-        canvas.DrawText(document.Kit.Name.In(language) + " · " + DemoCatalogue.Words.Language.In(language),
-            PAGE_WIDTH - 30, 138, SKTextAlign.Right, smallFont, fill);
+        smallFont.Draw(canvas, document.Kit.Name.In(language) + " · " + DemoCatalogue.Words.Language.In(language), PAGE_WIDTH - 30, 138, SKTextAlign.Right, fill);
 
         // The page number, large, in a pale disc.
         int printed = document.PrintedPageNumber(fileNumber);
         fill.Color = pale;
         canvas.DrawCircle(PAGE_WIDTH / 2f, 360, 150, fill);
-        using var numberFont = new SKFont(CjkTypeface.Typeface, printed >= 100 ? 150 : 190) { Edging = SKFontEdging.Antialias };
+        using var numberFont = new PageText(printed >= 100 ? 150 : 190);
         fill.Color = accent;
-        canvas.DrawText(printed.ToString(CultureInfo.InvariantCulture), PAGE_WIDTH / 2f, 360 + numberFont.Size * 0.36f,
-            SKTextAlign.Center, numberFont, fill);
+        numberFont.Draw(canvas, printed.ToString(CultureInfo.InvariantCulture), PAGE_WIDTH / 2f, 360 + numberFont.Size * 0.36f, SKTextAlign.Center, fill);
 
         // A note and a box to draw in.
-        using var bodyFont = new SKFont(CjkTypeface.Typeface, 26) { Edging = SKFontEdging.Antialias };
+        using var bodyFont = new PageText(26);
         fill.Color = new SKColor(0x33, 0x33, 0x33);
         Bilingual note = DemoCatalogue.PageNotes[(printed - 1 + document.ID.Length) % DemoCatalogue.PageNotes.Count];
         y = 570;
         foreach (string line in TextLayout.Wrap(note.In(language), bodyFont, PAGE_WIDTH - 80).Take(2))
         {
-            canvas.DrawText(line, PAGE_WIDTH / 2f, y, SKTextAlign.Center, bodyFont, fill);
+            bodyFont.Draw(canvas, line, PAGE_WIDTH / 2f, y, SKTextAlign.Center, fill);
             y += 36;
         }
         stroke.Color = accent.WithAlpha(110);
         canvas.DrawRoundRect(new SKRect(60, 650, PAGE_WIDTH - 60, 770), 18, 18, stroke);
 
         // Footer: "Page n of N" in the language.
-        using var footerFont = new SKFont(CjkTypeface.Typeface, 22) { Edging = SKFontEdging.Antialias };
+        using var footerFont = new PageText(22);
         fill.Color = new SKColor(0x55, 0x55, 0x55);
         string footer = string.Format(CultureInfo.InvariantCulture, DemoCatalogue.Words.Page.In(language), printed, document.PrintedPageCount);
-        canvas.DrawText(footer, PAGE_WIDTH / 2f, 818, SKTextAlign.Center, footerFont, fill);
+        footerFont.Draw(canvas, footer, PAGE_WIDTH / 2f, 818, SKTextAlign.Center, fill);
     }
 
     // Rows of small ruled text under the page's box, too fine to read without zooming in.
     static void DrawFinePrint(SKCanvas canvas, DemoDocument document, int fileNumber, int width, int height)
     {
-        using var font = new SKFont(CjkTypeface.Typeface, 30) { Edging = SKFontEdging.Antialias };
+        using var font = new PageText(30);
         using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x44, 0x44, 0x44) };
         using var rule = new SKPaint { IsAntialias = true, Color = new SKColor(0xD8, 0xD2, 0xC4), StrokeWidth = 2 };
         float top = height * 0.915f, bottom = height * 0.955f;
@@ -124,7 +122,7 @@ public static class PagePainter
             canvas.DrawLine(160, y + 10, width - 160, y + 10, rule);
             string text = document.ID + " · " + fileNumber.ToString(CultureInfo.InvariantCulture) + "." + (line + 1).ToString(CultureInfo.InvariantCulture)
                 + " · 2480 × 3508 · 300 dpi · A4";
-            canvas.DrawText(text, 160, y, SKTextAlign.Left, font, ink);
+            font.Draw(canvas, text, 160, y, SKTextAlign.Left, ink);
         }
     }
 
@@ -144,18 +142,17 @@ public static class PagePainter
         canvas.DrawCircle(PAGE_WIDTH * 0.8f, PAGE_HEIGHT * 0.2f, 160, fill);
         canvas.DrawCircle(PAGE_WIDTH * 0.15f, PAGE_HEIGHT * 0.75f, 120, fill);
 
-        using var titleFont = new SKFont(CjkTypeface.Typeface, 52) { Edging = SKFontEdging.Antialias, Embolden = true };
-        using var textFont = new SKFont(CjkTypeface.Typeface, 28) { Edging = SKFontEdging.Antialias };
+        using var titleFont = new PageText(52, embolden: true);
+        using var textFont = new PageText(28);
         fill.Color = SKColors.White;
         float y = 360;
         foreach (string line in TextLayout.Wrap(document.Name.In(language), titleFont, PAGE_WIDTH - 80).Take(3))
         {
-            canvas.DrawText(line, PAGE_WIDTH / 2f, y, SKTextAlign.Center, titleFont, fill);
+            titleFont.Draw(canvas, line, PAGE_WIDTH / 2f, y, SKTextAlign.Center, fill);
             y += 64;
         }
-        canvas.DrawText(document.Kit.Name.In(language), PAGE_WIDTH / 2f, y + 20, SKTextAlign.Center, textFont, fill);
-        canvas.DrawText(DemoCatalogue.Words.Cover.In(language) + " · " + DemoCatalogue.Words.Language.In(language),
-            PAGE_WIDTH / 2f, PAGE_HEIGHT - 60, SKTextAlign.Center, textFont, fill);
+        textFont.Draw(canvas, document.Kit.Name.In(language), PAGE_WIDTH / 2f, y + 20, SKTextAlign.Center, fill);
+        textFont.Draw(canvas, DemoCatalogue.Words.Cover.In(language) + " · " + DemoCatalogue.Words.Language.In(language), PAGE_WIDTH / 2f, PAGE_HEIGHT - 60, SKTextAlign.Center, fill);
     }
 
     static byte[] Encode(SKSurface surface)

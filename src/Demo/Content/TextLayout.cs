@@ -6,7 +6,7 @@ namespace Demo;
 /// <summary>Breaks a text into lines that fit a width: at spaces for English, between any two letters for Chinese.</summary>
 public static class TextLayout
 {
-    public static List<string> Wrap(string text, SKFont font, float width)
+    public static List<string> Wrap(string text, PageText font, float width)
     {
         var lines = new List<string>();
         var line = new StringBuilder();
@@ -14,7 +14,7 @@ public static class TextLayout
         {
             string candidate = line.ToString() + token;
             bool punctuation = token.Length == 1 && "，。、：；！？）".Contains(token[0]);
-            if (line.Length > 0 && !punctuation && font.MeasureText(candidate.TrimEnd()) > width)
+            if (line.Length > 0 && !punctuation && font.Measure(candidate.TrimEnd()) > width)
             {
                 lines.Add(line.ToString().TrimEnd());
                 line.Clear();

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -25,6 +24,15 @@ public sealed class GameObject
     // then (NaN before its first), and whether that pass asked for its layout sizes.
     internal bool _layoutDirty = true, _layoutDirtyBelow = true, _layoutMeasured;
     internal long _layoutPassStamp;
+    // Whether the last layout pass found a layout controller on this object (see LayoutRebuilder.Collect).
+    internal bool _layoutControls = true;
+    // The kind of row this object is in a recycling list (see RecyclingList.SetKind); copies of a template take it.
+    internal ListRowKind? _rowKind;
+    // The look a recycling list lends this row now (see RecyclingList).
+    internal GameObject? _listLook;
+    // When set, the only children that can draw or catch hits (a recycling list's rows with looks and its
+    // rows that are their own look); the others are passed over by the draw, the hit test and the bounds.
+    internal List<GameObject>? _drawnChildren;
     internal System.Numerics.Vector2 _laidOutSize = new(float.NaN);
     // The sizes of this element that its parent's controller last laid it out by.
     internal LayoutRebuilder.Sizes _laidOutSizes;
@@ -92,7 +100,6 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Switches the object on or off; components below it are enabled or disabled to match.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;

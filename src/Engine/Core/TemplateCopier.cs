@@ -106,6 +106,7 @@ static class TemplateCopier
     {
         var copy = world.CreateObject(source.Name, parent);
         copy.SetActiveSelfRaw(false);
+        copy._rowKind = source._rowKind;
         map[source] = copy;
         // The rectangle made by CreateObject takes the template's values.
         var rect = copy.RectTransform;

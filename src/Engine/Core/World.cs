@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -111,7 +110,6 @@ public sealed partial class World
         return c;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Awaken(Component c)
     {
         if (c._awoken || c._destroyed) return;
@@ -120,7 +118,6 @@ public sealed partial class World
         if (c.Enabled && !c._destroyed && c.GameObject.ActiveInHierarchy) CallEnable(c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CallEnable(Component c)
     {
         c._enabledCalled = true;
@@ -161,7 +158,6 @@ public sealed partial class World
 
     internal void OnHierarchyActivityChanged(GameObject root, bool nowActive) => VisitActivity(root, nowActive, isRoot: true);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void VisitActivity(GameObject g, bool nowActive, bool isRoot)
     {
         // The object whose switch changed is visited whatever its own switch; below it, switched-off objects keep their state.

@@ -88,6 +88,32 @@ public sealed partial class RectTransform : Component
     }
 
     // A rectangle is read by its own layout and by its parent's controllers: both are marked.
+    /// <summary>
+    /// Anchored at the parent's upper-left corner, <paramref name="inX"/> from its left and <paramref name="inY"/>
+    /// below its top, at the given size: one change, or none where it lies so already (a list's rows).
+    /// </summary>
+    internal void PlaceInCorner(float inX, float inY, float inWidth, float inHeight)
+    {
+        var corner = new Vector2(0f, 1f);
+        var size = new Vector2(inWidth, inHeight);
+        var position = new Vector2(inX + inWidth * _pivot.X, -inY - inHeight * (1f - _pivot.Y));
+        if (_anchorMin == corner && _anchorMax == corner && _sizeDelta == size && _anchoredPosition == position) return;
+        _anchorMin = _anchorMax = corner;
+        _sizeDelta = size;
+        _anchoredPosition = position;
+        RectChanged();
+    }
+
+    /// <summary>Anchored at the parent's left edge at the given width (its height and place along y kept): one change, or none.</summary>
+    internal void PlaceWidthAtLeft(float inWidth)
+    {
+        if (_anchorMin.X == 0f && _anchorMax.X == 0f && _sizeDelta.X == inWidth) return;
+        _anchorMin.X = 0f;
+        _anchorMax.X = 0f;
+        _sizeDelta.X = inWidth;
+        RectChanged();
+    }
+
     void RectChanged()
     {
         if (HasObject) World.UIElementChanged(GameObject);

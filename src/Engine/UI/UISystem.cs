@@ -207,9 +207,9 @@ public sealed partial class UISystem
             clip = inner;
         }
         bool skipOutside = clip != null && !Changes.HasUntrackedGraphics;
-        var children = obj._children;
+        var children = obj._drawnChildren ?? obj._children;
         // Inside a mask, the children of a long list that can draw within it are found by a search.
-        if (skipOutside && SubtreeBounds.ChildRange(obj, frame, clip!.Value, out var index, out int from, out int to))
+        if (obj._drawnChildren == null && skipOutside && SubtreeBounds.ChildRange(obj, frame, clip!.Value, out var index, out int from, out int to))
         {
             for (int k = from; k < to; k++)
             {
@@ -289,9 +289,9 @@ public sealed partial class UISystem
         }
         if (HasMask(obj) && !frame.WorldRect.Contains(p)) return null;
         // Children are drawn after their parent, later siblings after earlier ones: look from the top down.
-        var children = obj._children;
+        var children = obj._drawnChildren ?? obj._children;
         var probe = new RectF(p.X - 1f, p.Y - 1f, 2f, 2f);
-        if (skipMisses && SubtreeBounds.ChildRange(obj, frame, probe, out var index, out int from, out int to))
+        if (obj._drawnChildren == null && skipMisses && SubtreeBounds.ChildRange(obj, frame, probe, out var index, out int from, out int to))
         {
             for (int k = to - 1; k >= from; k--)
             {

@@ -143,14 +143,15 @@ public sealed class ExtractionLimitsTests : IDisposable
 
     [Theory]
     [InlineData("Document_Page_01.png|Document_Page_02.png", null)]
-    [InlineData("pages/|pages/Document_Page_01.png|Document_Page_02.png", null)]
-    [InlineData("DOCUMENT_PAGE_01.PNG|Document_Page_100.png", null)]
+    [InlineData("pages/|pages/Document_Page_01.png|Document_Page_02.png", "pages lie in more than one folder")]
+    [InlineData("Document_Page_01.png|Document_Page_1.png", "page 1 is in it twice")]
     [InlineData("Document_Page_01.png|__MACOSX/._Document_Page_01.png|.DS_Store|sub/Thumbs.db|desktop.ini", null)]
     [InlineData("Document_Page_01.png|notes.txt", "\"notes.txt\" is not a page image")]
     [InlineData("Document_Page_01.png|run.exe", "\"run.exe\" is not a page image")]
     [InlineData("Document_Page_01.png|Document_Page_02.png.exe", "\"Document_Page_02.png.exe\" is not a page image")]
     [InlineData("Document_Page_01.png|Document_Page_x1.png", "\"Document_Page_x1.png\" is not a page image")]
     [InlineData("Document_Page_01.png|Document_Page_.png", "\"Document_Page_.png\" is not a page image")]
+    [InlineData("Document_Page_01.png|Document_Page_00.png", "\"Document_Page_00.png\" is not a page image")]
     [InlineData("sub/page.png", "\"sub/page.png\" is not a page image")]
     public void A_package_holds_page_images_folders_and_tool_by_products_and_anything_else_makes_it_damaged(string inNames, string? inRefusal)
     {
@@ -170,7 +171,10 @@ public sealed class ExtractionLimitsTests : IDisposable
         Assert.False(Directory.Exists(document.LocalDirectory_DocumentAssets));
         Assert.False(Directory.Exists(StagingFolder(document)));
         Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
-        Assert.Contains(_scope.Errors, e => e.Contains(inRefusal, StringComparison.Ordinal) && e.Contains("treated as damaged", StringComparison.Ordinal));
+        string line = Assert.Single(_scope.Errors);
+        Assert.Contains(inRefusal, line, StringComparison.Ordinal);
+        Assert.Contains("treated as damaged", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("\n   at ", line, StringComparison.Ordinal);
     }
 
     [Theory]

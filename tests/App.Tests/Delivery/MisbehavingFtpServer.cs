@@ -71,6 +71,33 @@ public sealed class MisbehavingFtpServer : IDisposable
     /// <summary>Refuses REST, as a server that cannot continue a transfer part of the way in.</summary>
     public bool RefuseRest { get; set; }
 
+    /// <summary>Accepts REST and then refuses the RETR after it (451), as a server with restarts turned off does.</summary>
+    public bool RefuseRetrAfterRest { get; set; }
+
+    /// <summary>When set, every RETR is answered with this line (a refusal such as "451 ...").</summary>
+    public string? RetrAnswer { get; set; }
+
+    /// <summary>Refuses every login (530).</summary>
+    public bool RefuseLogin { get; set; }
+
+    /// <summary>Has no file: SIZE and RETR are answered 550.</summary>
+    public bool Missing { get; set; }
+
+    /// <summary>How the next cut transfer (<see cref="CutAfterBytes"/>) ends.</summary>
+    public CutEnding CutHow { get; set; } = CutEnding.ResetWith426;
+
+    public enum CutEnding
+    {
+        /// <summary>The data connection is reset and the server replies 426.</summary>
+        ResetWith426,
+
+        /// <summary>The data connection is closed in order, then the control connection, with no reply (a server that went away).</summary>
+        CloseBoth,
+
+        /// <summary>The data connection is closed in order and the control connection stays open and silent.</summary>
+        CloseDataOnly,
+    }
+
     /// <summary>The byte offsets of the REST commands it accepted, in order.</summary>
     public IReadOnlyList<long> Restarts
     {
@@ -128,13 +155,16 @@ public sealed class MisbehavingFtpServer : IDisposable
                         await Reply("331 password please");
                         break;
                     case "PASS":
-                        await Reply("230 logged in");
+                        await Reply(RefuseLogin ? "530 Login incorrect." : "230 logged in");
                         break;
                     case "TYPE":
                         await Reply("200 type set");
                         break;
                     case "PWD":
                         await Reply("257 \"/\"");
+                        break;
+                    case "SIZE" when Missing:
+                        await Reply("550 " + argument + ": No such file or directory");
                         break;
                     case "SIZE":
                         await Reply("213 " + (ReportedSize ?? _content.Length).ToString(CultureInfo.InvariantCulture));
@@ -159,6 +189,19 @@ public sealed class MisbehavingFtpServer : IDisposable
                         lock (_restarts)
                             _restarts.Add(restart);
                         await Reply("350 restarting at " + restart);
+                        break;
+                    case "RETR" when Missing:
+                        Interlocked.Increment(ref _retrievals);
+                        await Reply("550 " + argument + ": No such file or directory");
+                        break;
+                    case "RETR" when RetrAnswer != null:
+                        Interlocked.Increment(ref _retrievals);
+                        await Reply(RetrAnswer);
+                        break;
+                    case "RETR" when RefuseRetrAfterRest && restart > 0:
+                        Interlocked.Increment(ref _retrievals);
+                        restart = 0;
+                        await Reply("451 Restart not permitted");
                         break;
                     case "RETR":
                         Interlocked.Increment(ref _retrievals);
@@ -188,6 +231,21 @@ public sealed class MisbehavingFtpServer : IDisposable
                             else
                             {
                                 await dataStream.WriteAsync(content.AsMemory(from, end - from), _stop.Token);
+                            }
+                            if (cut != null && CutHow == CutEnding.CloseBoth)
+                            {
+                                // The server goes away part of the way: both connections closed in order, no reply.
+                                data.Close();
+                                passive.Stop();
+                                return;
+                            }
+                            if (cut != null && CutHow == CutEnding.CloseDataOnly)
+                            {
+                                // The data connection ends early and the server says nothing more.
+                                data.Close();
+                                passive.Stop();
+                                passive = null;
+                                break;
                             }
                             if (cut != null)
                             {

@@ -242,8 +242,7 @@ public sealed class PageLoadingTests : IDisposable
     [InlineData("empty")]
     [InlineData("text")]
     [InlineData("truncated")]
-    [InlineData("bitmap")]
-    public void Files_that_are_no_whole_png_or_jpeg_give_no_image(string inKind)
+    public void Files_that_are_no_whole_picture_give_no_image(string inKind)
     {
         string path = Path.Combine(_scope.DataPath, "bad.png");
         byte[] whole = TestImages.Encode(300, 200, SKColors.Orange);
@@ -252,7 +251,6 @@ public sealed class PageLoadingTests : IDisposable
             case "empty": File.WriteAllBytes(path, []); break;
             case "text": File.WriteAllText(path, "Document page"); break;
             case "truncated": File.WriteAllBytes(path, whole.AsSpan(0, whole.Length / 2).ToArray()); break;
-            case "bitmap": File.WriteAllBytes(path, TestImages.Encode(8, 8, SKColors.Orange, SKEncodedImageFormat.Webp)); break;
         }
 
         Assert.Null(ImageUtils.LoadTexture(path));

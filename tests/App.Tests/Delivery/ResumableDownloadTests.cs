@@ -101,7 +101,7 @@ public sealed class ResumableDownloadTests : IDisposable
         _server.CutAfterBytes = CUT_AFTER;
         Download(document);
 
-        Assert.Equal(DeliveryProblem.Interrupted, document.LastDeliveryFailure?.Problem);
+        Assert.Equal(DeliveryProblem.Cut, document.LastDeliveryFailure?.Problem);
         Assert.Equal(CUT_AFTER, document.PartialDownload.HeldBytes);
         Assert.False(File.Exists(document.LocalDirectory_Zip));
         // A download that did not finish marks the document damaged, with Try again.

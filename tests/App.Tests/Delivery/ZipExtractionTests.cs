@@ -138,12 +138,13 @@ public sealed class ZipExtractionTests : IDisposable
         File.WriteAllText(folder + "/Document_Page_01.png", "old page, longer than the new one");
         File.WriteAllText(folder + "/sub/Document_Page_02.png", "old");
         File.WriteAllText(folder + "/notes.txt", "keep me");
-        MakeZip(document.LocalDirectory_Zip, ("Document_Page_01.png", Encoding.ASCII.GetBytes("new")), ("sub/Document_Page_02.png", Encoding.ASCII.GetBytes("new 2")));
+        MakeZip(document.LocalDirectory_Zip, ("Document_Page_01.png", Encoding.ASCII.GetBytes("new")), ("Document_Page_02.png", Encoding.ASCII.GetBytes("new 2")));
 
         Unzip(document);
 
         Assert.Equal("new", File.ReadAllText(folder + "/Document_Page_01.png"));
-        Assert.Equal("new 2", File.ReadAllText(folder + "/sub/Document_Page_02.png"));
+        Assert.Equal("new 2", File.ReadAllText(folder + "/Document_Page_02.png"));
+        Assert.Equal("old", File.ReadAllText(folder + "/sub/Document_Page_02.png"));
         Assert.Equal("keep me", File.ReadAllText(folder + "/notes.txt"));
         Assert.False(File.Exists(document.LocalDirectory_Zip));
     }

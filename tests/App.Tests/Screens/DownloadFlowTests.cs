@@ -138,7 +138,7 @@ public sealed class DownloadFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_package_the_server_lacks_leaves_the_download_button_and_logs_both_failures()
+    public void A_package_the_server_lacks_says_so_on_the_card_and_logs_both_failures()
     {
         DocumentInfoDisplay card = _scope.Card("K1_D3");
         card.documentInfo!.ID = "K1_D9";
@@ -146,8 +146,11 @@ public sealed class DownloadFlowTests : IDisposable
 
         _scope.Download("K1_D9");
 
+        // Nothing is on the device; the card tells why, with Try again, rather than a bare Download button.
         Assert.Equal(DocumentState.NotDownloaded, card.documentInfo.GetCurrentState());
-        Assert.True(card.DownloadButton!.GameObject.ActiveSelf);
+        Assert.Equal(DeliveryProblem.NotOnServer, card.documentInfo.LastDeliveryFailure?.Problem);
+        Assert.True(card.RetryButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal(LocalizedTexts.Get(ScreenTextNames.FAILED_NOT_ON_SERVER).GetLocalizedString(), card.failureMessage!.Content);
         Assert.False(Overlay(card));
         Assert.True(_scope.Lines(LogLevel.Error).Count >= errorsBefore + 2);
         Assert.True(_scope.BackButtonShown);

@@ -75,10 +75,12 @@ public sealed class FailureReasonCardTests : IDisposable
             Assert.InRange(held, 1, 20_000);
             Assert.True(total > held);
             Assert.Equal(DocumentState.Corrupted, document.GetCurrentState());
-            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held, total), first.Card("K1_D3").failureMessage!.Content);
+            // The server cut the transfer: the card says so, with what is kept of the whole.
+            Assert.Equal(total, document.LastDeliveryFailure!.TotalBytes);
+            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_CUT, held, total), first.Card("K1_D3").failureMessage!.Content);
 
             Refresh(first);
-            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_HELD, held, total), first.Card("K1_D3").failureMessage!.Content);
+            Assert.Equal(Held(ScreenTextNames.DOWNLOAD_CUT, held, total), first.Card("K1_D3").failureMessage!.Content);
         }
 
         // The app started again on the same device: the partial package on disk tells it.
@@ -117,5 +119,48 @@ public sealed class FailureReasonCardTests : IDisposable
         string line = Assert.Single(scope.Lines(LogLevel.Error).Skip(errorsBefore));
         Assert.Contains("could not be reached: the connection was refused", line, StringComparison.Ordinal);
         Assert.DoesNotContain(scope.Log.Lines, l => l.Text.Contains("Could not find file", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(eLanguage.en, true)]
+    [InlineData(eLanguage.zh, true)]
+    [InlineData(eLanguage.en, false)]
+    [InlineData(eLanguage.zh, false)]
+    public void A_refused_login_and_a_package_the_server_lacks_give_the_card_their_reasons(eLanguage inLanguage, bool inLoginRefused)
+    {
+        using ScreensScope scope = Open(inLanguage);
+        using var server = new MisbehavingFtpServer([]) { RefuseLogin = inLoginRefused, Missing = !inLoginRefused };
+        DeploymentSettings given = DeploymentSettings.Current;
+        DeploymentSettings.Use(new DeploymentSettings(given.Database,
+            new FtpSettings { Address = server.Address, User = "u", Password = new Secret("p"), IsGiven = true }));
+
+        scope.Download("K1_D3");
+
+        DocumentInfoDisplay card = scope.Card("K1_D3");
+        Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton));
+        Assert.Equal(Text(inLoginRefused ? ScreenTextNames.FAILED_LOGIN_REFUSED : ScreenTextNames.FAILED_NOT_ON_SERVER), card.failureMessage!.Content);
+    }
+
+    [Theory]
+    [InlineData(DeliveryProblem.UnsupportedCompression, "BZip2", 0, "The package is compressed with BZip2, which the app cannot unpack.", "资料包使用 BZip2 压缩")]
+    [InlineData(DeliveryProblem.Encrypted, "", 0, "The package is locked with a password and cannot be unpacked.", "密码保护")]
+    [InlineData(DeliveryProblem.SplitArchive, "", 0, "The package is one part of a split archive and cannot be unpacked on its own.", "分卷")]
+    [InlineData(DeliveryProblem.NotAZip, "7z", 0, "The package is not a zip archive (7z) and cannot be unpacked.", "（7z）")]
+    [InlineData(DeliveryProblem.MissingPage, "", 2, "The package cannot be opened: page 2 is missing from it.", "缺少第 2 页")]
+    public void A_package_that_cannot_be_unpacked_names_its_cause_on_the_card_in_both_languages(DeliveryProblem inProblem, string inDetail, int inPage, string inEnglish, string inChinese)
+    {
+        foreach (eLanguage language in new[] { eLanguage.en, eLanguage.zh })
+        {
+            using ScreensScope scope = Open(language);
+            DocumentInfoDisplay card = scope.Card("K1_D3");
+            File.WriteAllBytes(card.documentInfo!.LocalDirectory_Zip, [1, 2, 3]);
+            card.documentInfo.LastDeliveryFailure = new DeliveryFailure(inProblem, Detail: inDetail, Page: inPage);
+
+            card.UpdateLayout();
+
+            Assert.True(ScreensScope.Shown(card.corruptedOverlay) && ScreensScope.Shown(card.RetryButton));
+            if (language == eLanguage.en) Assert.Equal(inEnglish, card.failureMessage!.Content);
+            else Assert.Contains(inChinese, card.failureMessage!.Content, StringComparison.Ordinal);
+        }
     }
 }

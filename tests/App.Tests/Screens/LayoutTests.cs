@@ -141,6 +141,30 @@ public class LayoutTests
         Assert.Empty(scope.World.UI.UntrackedTypes.Select(t => t.FullName));
     }
 
+    /// <summary>
+    /// An element that tells the engine its layout inputs are tracked keeps that promise only if nothing
+    /// it reads can be set around the tracking: on every screen, no such element of the app offers a
+    /// public field to write (its settings are properties that mark it when set).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(States))]
+    public void Every_element_that_says_it_is_tracked_takes_its_settings_through_tracked_properties(string inState)
+    {
+        var (online, launch, prepare, reach) = s_states[inState];
+        using var scope = new ScreensScope(online, prepare, inScreenSize: WINDOW_SIZES[1], inAllOverlays: true);
+        scope.Step();
+        if (launch) scope.Launch();
+        else scope.StepSeconds(0.5f);
+        reach(scope);
+        scope.StepSeconds(0.1f);
+        var tracked = scope.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Component>(true)).OfType<ITrackedUIElement>()
+            .Select(c => c.GetType()).Where(t => t.Assembly == typeof(DocumentUISpawner).Assembly).Distinct().ToList();
+        Assert.NotEmpty(tracked);
+        var open = tracked.SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => !f.IsInitOnly).Select(f => t.Name + "." + f.Name)).ToList();
+        Assert.True(open.Count == 0, "settable around the tracking: " + string.Join(", ", open));
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Every_screen_fits_every_window_shape_with_legible_text_and_finger_sized_controls(string inState, string inLanguage)

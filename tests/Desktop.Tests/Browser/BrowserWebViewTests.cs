@@ -320,9 +320,16 @@ public sealed class BrowserWebViewTests
         s.World.ScreenSize = new Vector2(960, 540);
         s.StepFor(0.5);
         var rect = s.View.PageRect;
-        s.View.EvaluateJS("kitCompanion.postMessage('size='+innerWidth+'x'+innerHeight)");
         float scale = s.View.PageScale;
-        Assert.Equal("CallFromJS[size=" + (int)MathF.Round(rect.Width / scale) + "x" + (int)MathF.Round(rect.Height / scale) + "]", s.WaitForInfo("CallFromJS[size="));
+        string expected = "CallFromJS[size=" + (int)MathF.Round(rect.Width / scale) + "x" + (int)MathF.Round(rect.Height / scale) + "]";
+        // The browser takes the new size in its own time (longer on a busy machine): the page is asked
+        // again until it reports it.
+        s.StepUntil(() =>
+        {
+            s.View.EvaluateJS("kitCompanion.postMessage('size='+innerWidth+'x'+innerHeight)");
+            s.StepFor(0.2);
+            return s.Info.Contains(expected);
+        }, "the page to report the window's size");
         s.StepUntil(() => s.Host.Draw().Commands.LastOrDefault(c => c.Kind == DrawKind.Image)?.Rect.Width is float w && w >= rect.Width - 2, "a frame of the new width");
     }
 

@@ -54,8 +54,9 @@ static class SubtreeBounds
             }
             else if (c is RectMask) Add(ref kind, ref bounds, frame.WorldRect);
         }
-        foreach (var child in obj.EachChild())
+        foreach (var child in obj._drawnChildren ?? obj._children)
         {
+            if (child.IsDestroyed) continue;
             var childKind = Get(child, frame.Child(child.RectTransform), out var childBounds);
             if (childKind == UNBOUNDED) return UNBOUNDED;
             if (childKind == BOUNDED) Add(ref kind, ref bounds, childBounds);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -58,7 +57,6 @@ public sealed class FlowLayoutGroup : LayoutGroup
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool IsWholeRow(RectTransform child)
     {
         foreach (var c in child.GameObject.EachComponent())
@@ -73,7 +71,6 @@ public sealed class FlowLayoutGroup : LayoutGroup
     /// equals), at its preferred height; a whole-row child below all columns, across them. Positions are
     /// from the group's upper-left corner, padding included. Returns the height the children take.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Arrange(List<(RectTransform child, float x, float y, float width, float height)>? outPlaces)
     {
         int columns = Columns;
@@ -104,7 +101,6 @@ public sealed class FlowLayoutGroup : LayoutGroup
         return any ? bottoms.Max() : 0f;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void CalculateLayoutInputHorizontal()
     {
         CollectChildren();
@@ -113,14 +109,12 @@ public sealed class FlowLayoutGroup : LayoutGroup
         SetTotals(0, Padding.Horizontal + widest, Padding.Horizontal + Math.Max(widest, MinColumnWidth), -1f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void CalculateLayoutInputVertical()
     {
         float height = Padding.Vertical + Arrange(null);
         SetTotals(1, height, height, -1f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void SetLayoutHorizontal()
     {
         // Widths now; which column a child falls in is known once the heights are (below).
@@ -130,7 +124,6 @@ public sealed class FlowLayoutGroup : LayoutGroup
         foreach (var child in RectChildren) SetChildAlongAxis(child, 0, Padding.Left, IsWholeRow(child) ? inner : cell);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void SetLayoutVertical()
     {
         var places = new List<(RectTransform child, float x, float y, float width, float height)>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -39,7 +38,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     /// <summary>The children laid out now, in sibling order.</summary>
     protected List<RectTransform> RectChildren { get; } = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void CollectChildren()
     {
         RectChildren.Clear();
@@ -103,7 +101,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     /// Places a child along an axis: <paramref name="position"/> is the distance of its near edge from the
     /// group's left (x) or top (y) edge; <paramref name="size"/>, when given, becomes its size.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected static void SetChildAlongAxis(RectTransform child, int axis, float position, float? size = null)
     {
         float s = size ?? SizeOf(child, axis);

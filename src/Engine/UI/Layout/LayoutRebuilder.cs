@@ -25,7 +25,6 @@ public static class LayoutRebuilder
     /// is set, a change every tree reads is pending, or a layout type from outside the engine is present
     /// (its inputs are not watched).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Update(GameObject top, bool whole)
     {
         var changes = top.World.UI.Changes;
@@ -42,12 +41,29 @@ public static class LayoutRebuilder
             for (int i = start; i < marked.Count; i++) Redo(marked[i]);
             marked.RemoveRange(start, marked.Count - start);
         }
+        // Still marked after every round: layouts that change each other's inputs in a ring. What is left
+        // waits for the next layout; the log says where, once for each object.
+        if (top._layoutDirtyBelow && StillMarked(top) is { } ring && s_unsettled.TryAdd(ring, ring))
+            top.World.Services.Log.Warning(
+                $"The layout under \"{top.Name}\" did not settle in {MAX_ROUNDS} rounds: \"{ring.Name}\" is still marked (layouts that change each other's inputs)");
+    }
+
+    // Objects whose unsettled layout was logged (a ring goes on each frame; one line says it).
+    static readonly ConditionalWeakTable<GameObject, object> s_unsettled = new();
+
+    // The first marked object under obj (switched-on ones only), or none.
+    static GameObject? StillMarked(GameObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return null;
+        if (obj._layoutDirty) return obj;
+        foreach (var child in obj.EachChild())
+            if (child._layoutDirtyBelow && StillMarked(child) is { } found) return found;
+        return null;
     }
 
     [ThreadStatic] static List<GameObject>? s_marked;
 
     // The marked elements under obj, in tree order; below a marked one, its own pass finds the rest.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FindMarked(GameObject obj, List<GameObject> marked)
     {
         // Marks under a switched-off object wait: switching it on marks it again.
@@ -63,13 +79,13 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Lays an element's subtree out again; marks its parent when the parent reads sizes of it that changed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Redo(GameObject obj)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
         RunPass(obj, prune: true);
         var parent = obj.Parent;
-        if (parent == null || !ReadsChildren(parent)) return;
+        // A row of a kind is placed by its recycling list from its kind alone: its sizes are not read.
+        if (parent == null || obj._rowKind != null || !ReadsChildren(parent)) return;
         // Against the sizes the parent last laid the element out by.
         var sizes = SizesOf(obj);
         if (sizes.Equals(obj._laidOutSizes)) return;
@@ -78,7 +94,6 @@ public static class LayoutRebuilder
     }
 
     /// <summary>Whether a controller on the object places or sizes its children by their sizes (a group, not a fitter of itself).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool ReadsChildren(GameObject obj)
     {
         foreach (var c in obj.EachComponent())
@@ -89,7 +104,6 @@ public static class LayoutRebuilder
     /// <summary>What a parent's controller reads of a child: whether it takes part, its layout sizes, its own size.</summary>
     internal readonly record struct Sizes(bool Ignored, Vector2 Min, Vector2 Preferred, Vector2 Flexible, Vector2 Size);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Sizes SizesOf(GameObject obj)
     {
         var rt = obj.RectTransform;
@@ -111,7 +125,6 @@ public static class LayoutRebuilder
     // (it is measured by its kept sizes and placed, but not laid out inside).
     readonly record struct Entry(GameObject Obj, bool Measured, bool Kept, bool ParentReads);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunPass(GameObject root, bool prune)
     {
         var orders = s_orders ??= new();
@@ -161,7 +174,6 @@ public static class LayoutRebuilder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(GameObject obj, bool parentIsGroup, bool isRoot, bool prune, List<Entry> order, ref bool any)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -175,14 +187,34 @@ public static class LayoutRebuilder
             if ((c._layoutRole & LayoutRole.SelfController) != 0) selfControlled = true; else isGroup = true;
         }
         any |= isGroup || selfControlled;
+        obj._layoutControls = isGroup || selfControlled;
         bool measured = parentIsGroup || selfControlled || isGroup;
         bool kept = prune && !isRoot && !marked && !float.IsNaN(obj._laidOutSize.X) && (!measured || obj._layoutMeasured);
         order.Add(new Entry(obj, measured, kept, parentIsGroup));
         if (kept) return;
-        foreach (var child in obj.EachChild()) Collect(child, isGroup, isRoot: false, prune, order, ref any);
+        // Rows of a kind are placed by their recycling list without being measured (see RecyclingList);
+        // one with nothing inside it and nothing that lays it out (a row without its look) is not even
+        // taken into the pass: the list's placing it is the pass's own work all the same.
+        foreach (var child in obj.EachChild())
+        {
+            if (isGroup && child._rowKind != null && child._children.Count == 0 && child.ActiveSelf && !HasController(child))
+            {
+                child._layoutDirty = child._layoutDirtyBelow = false;
+                child._layoutPassStamp = s_running;
+                child._layoutControls = false;
+                continue;
+            }
+            Collect(child, isGroup && child._rowKind == null, isRoot: false, prune, order, ref any);
+        }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool HasController(GameObject obj)
+    {
+        foreach (var c in obj.EachComponent())
+            if ((c._layoutRole & LayoutRole.Controller) != 0 && c.Enabled && !c.IsDestroyed) return true;
+        return false;
+    }
+
     static void CalculateInputs(GameObject obj, bool horizontal)
     {
         foreach (var c in obj.EachComponent())
@@ -198,17 +230,17 @@ public static class LayoutRebuilder
     /// and its children size themselves before it places them, so a group is laid out by the new sizes of
     /// the fitted groups inside it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Control(List<Entry> order, bool horizontal)
     {
         // Each object sizes itself once per axis: a stamp of this run on the object says it has.
         long run = Interlocked.Increment(ref s_passSerial);
+        // Objects the pass found no controller on are passed over (a list's thousands of rows).
         foreach (var (obj, _, kept, _) in order)
         {
-            if (Stamp(obj, run)) Run(obj, horizontal, self: true);
-            if (kept) continue;
+            if (Stamp(obj, run) && obj._layoutControls) Run(obj, horizontal, self: true);
+            if (kept || !obj._layoutControls) continue;
             foreach (var child in obj.EachChild())
-                if (child.ActiveSelf && !child.IsDestroyed && Stamp(child, run)) Run(child, horizontal, self: true);
+                if (child._layoutControls && child.ActiveSelf && !child.IsDestroyed && Stamp(child, run)) Run(child, horizontal, self: true);
             Run(obj, horizontal, self: false);
         }
 
@@ -220,7 +252,6 @@ public static class LayoutRebuilder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Run(GameObject obj, bool horizontal, bool self)
     {
         foreach (var c in obj.EachComponent())

@@ -20,7 +20,6 @@ public static class LayoutUtility
     /// The size an element will have along an axis once its own size fitter (if any) has run: the fitted
     /// layout size, else its current size.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float GetFittedSize(RectTransform rt, int axis)
     {
         foreach (var c in rt.GameObject.EachComponent())
@@ -34,7 +33,6 @@ public static class LayoutUtility
     }
 
     /// <summary>Whether the element takes part in the layout of its parent's group.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsIgnored(RectTransform rt)
     {
         foreach (var c in rt.GameObject.EachComponent())
@@ -47,7 +45,6 @@ public static class LayoutUtility
     /// it is left out, and its minimum, preferred (never below the minimum) and flexible sizes, each
     /// as <see cref="GetMinSize"/>, <see cref="GetPreferredSize"/> and <see cref="GetFlexibleSize"/> give it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void GetSizes(RectTransform rt, out bool ignored, out System.Numerics.Vector2 min, out System.Numerics.Vector2 preferred, out System.Numerics.Vector2 flexible)
     {
         // Min, preferred and flexible width, then the same heights, with the priority each was taken at.
@@ -79,7 +76,6 @@ public static class LayoutUtility
         flexible = new System.Numerics.Vector2(values[2], values[5]);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Get(RectTransform rt, Func<ILayoutElement, float> read, float fallback)
     {
         float value = fallback;

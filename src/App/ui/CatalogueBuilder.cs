@@ -32,18 +32,20 @@ public static class CatalogueBuilder
     /// <summary>
     /// A list that puts its children side by side in columns of at least
     /// <see cref="Theme.LIST_COLUMN_MIN_WIDTH"/> where the width allows (one column in portrait), and
-    /// grows to fit them. Children marked with <see cref="WholeRow"/> take a row of their own.
+    /// grows to fit them. Children marked with <see cref="WholeRow"/> take a row of their own. It is a
+    /// recycling list: its rows of a kind are placed from their kind's height, and their looks are lent
+    /// near the view (see <see cref="RecyclingList"/>).
     /// </summary>
-    public static FlowLayoutGroup Flow(GameObject inTarget, float inSpacing, RectOffset inPadding)
+    public static RecyclingList Rows(GameObject inTarget, float inSpacing, RectOffset inPadding)
     {
-        var layout = inTarget.AddComponent<FlowLayoutGroup>();
-        layout.MinColumnWidth = Theme.LIST_COLUMN_MIN_WIDTH;
-        layout.MaxColumns = Theme.LIST_MAX_COLUMNS;
-        layout.ColumnSpacing = inSpacing;
-        layout.RowSpacing = inSpacing;
-        layout.Padding = inPadding;
+        var list = inTarget.AddComponent<RecyclingList>();
+        list.MinColumnWidth = Theme.LIST_COLUMN_MIN_WIDTH;
+        list.MaxColumns = Theme.LIST_MAX_COLUMNS;
+        list.ColumnSpacing = inSpacing;
+        list.RowSpacing = inSpacing;
+        list.Padding = inPadding;
         inTarget.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        return layout;
+        return list;
     }
 
     /// <summary>

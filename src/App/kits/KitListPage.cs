@@ -48,7 +48,7 @@ public static class KitListPage
         var content = Row(viewport, "Content", 0f, 0f);
         var contentFill = AddFill(content, Theme.Background);
         contentFill.RaycastTarget = false;
-        Flow(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
+        Rows(content, Theme.SPACING * 1.5f, new RectOffset(Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 2f, Theme.SPACING * 4f));
         MaxWidth.On(content, Theme.LIST_MAX_WIDTH);
         var scroll = viewport.AddComponent<ScrollableRect>();
         scroll.Content = content.RectTransform;

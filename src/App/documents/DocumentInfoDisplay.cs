@@ -8,83 +8,87 @@ namespace App;
 /// for (download, read, the downloaded group, re-download, or the damaged overlay with retry), the
 /// progress overlay for work on it, and the delete question. The list panel wires the buttons and
 /// drives the overlays.
-/// In a scrolling list the card's look (its texts, icon, buttons and overlays, see <see cref="DocumentCardLook"/>)
-/// is made only when the card first comes near the visible part of the list (see <see cref="CardWindow"/>)
-/// and may be let go far from it: the card keeps what its look shows, its look is made again from that,
-/// and its buttons raise the card's own events, which the panel wires once. The look's parts below are
-/// there while the look is; the button properties make the look when asked.
+/// What the card shows is one plain record (<see cref="State"/>) that the card's operations write. In a
+/// recycling list the card is a row of its kind, and its look (its texts, icon, buttons and overlays, see
+/// <see cref="DocumentCardLook"/>) is lent by the list while the card is near the view, then handed to
+/// another card; the look shows the record, and its buttons raise the card's own events, which the
+/// panel wires once. The look's parts below are there while the card has a look; the button properties
+/// have one lent when asked. Outside a list the card makes a look of its own.
 /// </summary>
-public class DocumentInfoDisplay : Component
+public class DocumentInfoDisplay : Component, IRecycledRow
 {
     public const int MEGABYTE_DECIMAL_PLACE = 2;
 
     /// <summary>The document this card shows; set by the list panel right after the card is made.</summary>
     public DocumentInfo? documentInfo;
 
-    public Text? documentName;
-    public Text? documentDescription;
-    public Image? background;
-    public Button? downloadButton;
-    public Button? readButton;
-    public GameObject? downloadedButtons;
-    public Button? surveyButton;
-    public Button? deleteButton;
-    public Button? reDownloadButton;
-    public Image? progressOverlay;
-    public Text? status;
-    public Text? progress;
-    public Slider? progressBar;
-    public Image? corruptedOverlay;
-    public Button? retryButton;
-    public LocalizedText? header;
-    public LocalizedText? header2;
-    public LocalizedText? body;
-    public LocalizedText? body2;
+    // The parts of the card's look, while it has one.
+    public Text? documentName => _look?.documentName;
+    public Text? documentDescription => _look?.documentDescription;
+    public Image? background => _look?.background;
+    public Button? downloadButton => _look?.downloadButton;
+    public Button? readButton => _look?.readButton;
+    public GameObject? downloadedButtons => _look?.downloadedButtons;
+    public Button? surveyButton => _look?.surveyButton;
+    public Button? deleteButton => _look?.deleteButton;
+    public Button? reDownloadButton => _look?.reDownloadButton;
+    public Image? progressOverlay => _look?.progressOverlay;
+    public Text? status => _look?.status;
+    public Text? progress => _look?.progress;
+    public Slider? progressBar => _look?.progressBar;
+    public Image? corruptedOverlay => _look?.corruptedOverlay;
+    public Button? retryButton => _look?.retryButton;
+    // The settings shared by the cards of one template, under the names the card's fields have.
+    public LocalizedText? header { get => texts.header; set => texts.header = value; }
+    public LocalizedText? header2 { get => texts.header2; set => texts.header2 = value; }
+    public LocalizedText? body { get => texts.body; set => texts.body = value; }
+    public LocalizedText? body2 { get => texts.body2; set => texts.body2 = value; }
 
     /// <summary>On the progress overlay while the package downloads: stops the download (wired by the list panel).</summary>
-    public Button? cancelButton;
+    public Button? cancelButton => _look?.cancelButton;
 
     /// <summary>On the damaged overlay: deletes every file of the document (wired by the list panel).</summary>
-    public Button? damagedDeleteButton;
+    public Button? damagedDeleteButton => _look?.damagedDeleteButton;
 
     /// <summary>The damaged overlay's line that tells why the last download or unpacking failed.</summary>
-    public Text? failureMessage;
-    public LocalizedText? damagedText;
-    public LocalizedText? notEnoughSpaceText;
-    public LocalizedText? diskFullText;
-    public LocalizedText? stalledText;
-    public LocalizedText? tooLargeText;
-    public LocalizedText? unreachableText;
-    public LocalizedText? serverBusyText;
+    public Text? failureMessage => _look?.failureMessage;
+    public LocalizedText? damagedText { get => texts.damagedText; set => texts.damagedText = value; }
+    public LocalizedText? notEnoughSpaceText { get => texts.notEnoughSpaceText; set => texts.notEnoughSpaceText = value; }
+    public LocalizedText? diskFullText { get => texts.diskFullText; set => texts.diskFullText = value; }
+    public LocalizedText? stalledText { get => texts.stalledText; set => texts.stalledText = value; }
+    public LocalizedText? tooLargeText { get => texts.tooLargeText; set => texts.tooLargeText = value; }
+    public LocalizedText? unreachableText { get => texts.unreachableText; set => texts.unreachableText = value; }
+    public LocalizedText? serverBusyText { get => texts.serverBusyText; set => texts.serverBusyText = value; }
 
     /// <summary>The reason of a download that ended early and keeps what it received; {0} is the megabytes held, {1} the package's.</summary>
-    public LocalizedText? heldText;
+    public LocalizedText? heldText { get => texts.heldText; set => texts.heldText = value; }
 
     /// <summary>As <see cref="heldText"/>, for a download the user stopped.</summary>
-    public LocalizedText? cancelledText;
+    public LocalizedText? cancelledText { get => texts.cancelledText; set => texts.cancelledText = value; }
 
     /// <summary>The reason of a package left on the device that this run did not see fail: the download or unpacking did not finish.</summary>
-    public LocalizedText? unfinishedText;
+    public LocalizedText? unfinishedText { get => texts.unfinishedText; set => texts.unfinishedText = value; }
 
     /// <summary>The icon that tells the card's state beside its name, one picture per state (by state value).</summary>
-    public Image? stateIcon;
-    // The same pictures and colours for every card: shared with the cards made from a template.
+    public Image? stateIcon => _look?.stateIcon;
+    public Sprite?[] stateSprites { get => texts.stateSprites; set => texts.stateSprites = value; }
+    public Color[] stateColors { get => texts.stateColors; set => texts.stateColors = value; }
+
+    /// <summary>The texts and icons of the card, one object shared with the cards made from its template.</summary>
     [SharedWithCopies]
-    public Sprite?[] stateSprites = [];
-    [SharedWithCopies]
-    public Color[] stateColors = [];
+    public DocumentCardTexts texts = new();
 
     public float downloadedMegabytes;
     public float totalMegabytes;
     public float completionPercentage;
 
-    /// <summary>The template of the card's look, made under the card when it is needed.</summary>
+    /// <summary>The template of the card's look, for a card outside a recycling list, which makes its own.</summary>
     public DocumentCardLook? lookTemplate;
 
-    /// <summary>Who answers the look's buttons (the list panel sets it once, whether the look is made or not).</summary>
+    /// <summary>Who answers the look's buttons (the list panel sets it once, whether the card has a look or not).</summary>
     public IDocumentCardActions? actions;
 
-    // The buttons, with the look made first, for whoever presses them.
+    // The buttons, with a look lent first, for whoever presses them.
     public Button? DownloadButton => WithLook(() => downloadButton);
     public Button? ReadButton => WithLook(() => readButton);
     public Button? SurveyButton => WithLook(() => surveyButton);
@@ -100,160 +104,79 @@ public class DocumentInfoDisplay : Component
         return inPart();
     }
 
-    GameObject? _look;
-    CardWindow? _window;
+    DocumentCardLook? _look;
     bool _partsChecked;
-
-    // What the look shows, kept while it is not made (null: as the template has it).
-    bool? _downloadShown, _readEnabled, _downloadedShown, _reDownloadShown, _corruptedShown, _progressShown, _cancelShown;
-    string? _statusText, _progressText, _failureText, _refusalText;
-    float _barValue;
-    bool _barSet;
-    int _iconState = -1;
-    // A state to show that has not been read from the device yet: read when the look is made or changed.
+    DocumentCardState _state;
+    // A state to show that has not been read from the device yet: read when a look is lent or changed.
     bool _layoutPending;
-    // Where the card lies in its list's content, kept by the window (see CardWindow).
-    internal float _windowTop, _windowBottom;
-    internal bool _windowPlaced;
-    // The card's place in its window's list of cards; -1 while it is in none.
-    internal int _windowSlot = -1;
 
-    /// <summary>Whether the card's look is made now.</summary>
+    /// <summary>What the card shows, whether it has a look now or not.</summary>
+    public DocumentCardState State => _state;
+
+    /// <summary>Whether the card has a look now.</summary>
     public bool HasLook => _look != null;
 
     protected override void OnEnable()
     {
-        // In a scrolling list the window makes the look when it is needed; anywhere else it is made now.
-        // A card switched on again mostly lies in the list it lay in: its window is kept (see OnDisable)
-        // and used while it is still above the card, so switching on thousands of cards asks no parent
-        // for its components.
-        if (_window == null || !_window.IsAlive() || !IsBelow(_window.GameObject)) _window = CardWindow.For(this);
-        if (_window != null) _window.Register(this);
-        else BuildLook();
+        // In a recycling list the list lends the look when the card comes near the view; anywhere else
+        // the card makes its own now.
+        if (RecyclingList.KindOf(GameObject)?.Looks == null || GameObject.Parent?.GetComponent<RecyclingList>() == null) BuildLook();
     }
 
-    bool IsBelow(GameObject inAncestor)
-    {
-        for (GameObject? o = GameObject.Parent; o != null; o = o.Parent)
-            if (ReferenceEquals(o, inAncestor)) return true;
-        return false;
-    }
-
-    protected override void OnDisable()
-    {
-        // The window stays known for the next switch on; the card leaves its list of cards.
-        _window?.Unregister(this);
-    }
-
-    /// <summary>Makes the card's look (if it is not made yet) and shows in it what the card holds.</summary>
+    /// <summary>Gives the card a look now (if it has none): one lent by its list, or, outside a list, one of its own.</summary>
     public void BuildLook()
     {
-        if (_look != null || _partsChecked || IsDestroyed) return;
+        if (_look != null || IsDestroyed) return;
+        if (RecyclingList.LendLook(GameObject)) return;
         if (lookTemplate == null)
         {
-            // A card whose parts were given to it directly: they are its look.
+            // A card without a look to show: its parts are all missing.
+            if (_partsChecked) return;
             _partsChecked = true;
             CheckParts();
-            WireParts();
             return;
         }
-        var look = World.Instantiate(lookTemplate, GameObject);
-        _look = look.GameObject;
-        _look.Name = "Look";
-        _look.RectTransform.Stretch();
-        documentName = look.documentName;
-        documentDescription = look.documentDescription;
-        background = look.background;
-        downloadButton = look.downloadButton;
-        readButton = look.readButton;
-        downloadedButtons = look.downloadedButtons;
-        surveyButton = look.surveyButton;
-        deleteButton = look.deleteButton;
-        reDownloadButton = look.reDownloadButton;
-        progressOverlay = look.progressOverlay;
-        status = look.status;
-        progress = look.progress;
-        progressBar = look.progressBar;
-        corruptedOverlay = look.corruptedOverlay;
-        retryButton = look.retryButton;
-        cancelButton = look.cancelButton;
-        damagedDeleteButton = look.damagedDeleteButton;
-        failureMessage = look.failureMessage;
-        stateIcon = look.stateIcon;
-        CheckParts();
-        WireParts();
-        // The look's own parts that follow the card learn which card they belong to before they start.
-        if (_look.GetComponent<ReadingPlaceLine>() is { } placeLine) placeLine._card = this;
-        _look.SetActive(true);
-        if (documentDescription != null) _descriptionColor = documentDescription.Color;
-        ShowKept();
+        var look = World.Instantiate(lookTemplate.GameObject, GameObject);
+        look.Name = "Look";
+        look.RectTransform.Stretch();
+        Bind(look);
+        look.SetActive(true);
     }
 
-    void WireParts()
+    /// <summary>The look is the card's now: it shows the card's document and state.</summary>
+    public void Bind(GameObject inLook)
     {
-        Wire(downloadButton, DocumentCardAction.Download);
-        Wire(readButton, DocumentCardAction.Read);
-        Wire(surveyButton, DocumentCardAction.Survey);
-        Wire(deleteButton, DocumentCardAction.Delete);
-        Wire(retryButton, DocumentCardAction.Retry);
-        Wire(reDownloadButton, DocumentCardAction.ReDownload);
-        Wire(cancelButton, DocumentCardAction.Cancel);
-        Wire(damagedDeleteButton, DocumentCardAction.DamagedDelete);
+        _look = inLook.GetComponent<DocumentCardLook>();
+        if (_look == null) return;
+        _look.HandTo(this);
+        if (!_partsChecked)
+        {
+            _partsChecked = true;
+            CheckParts();
+        }
+        Display();
+        _look.Show(_state, _state.Icon ?? -1, stateSprites, stateColors);
+        FlushLayout();
     }
 
-    void Wire(Button? inButton, DocumentCardAction inAction) => inButton?.OnClick.AddListener(() => actions?.OnCardAction(this, inAction));
+    /// <summary>The card's look goes to another card: what it showed stays in the card's state.</summary>
+    public void Unbind()
+    {
+        _look?.HandTo(null);
+        _look = null;
+    }
 
-    /// <summary>Lets the card's look go (its state stays in the card; <see cref="BuildLook"/> makes it again).</summary>
+    /// <summary>Lets the card's look go (back to its list's pool, or destroyed when the card made it); its state stays in the card and <see cref="BuildLook"/> gives it one again.</summary>
     public void ReleaseLook()
     {
-        if (_look == null) return;
-        World.Destroy(_look);
-        _look = null;
-        documentName = documentDescription = status = progress = failureMessage = null;
-        background = progressOverlay = corruptedOverlay = stateIcon = null;
-        downloadButton = readButton = surveyButton = deleteButton = reDownloadButton = retryButton = cancelButton = damagedDeleteButton = null;
-        downloadedButtons = null;
-        progressBar = null;
+        if (_look == null || RecyclingList.TakeBackLook(GameObject)) return;
+        var look = _look.GameObject;
+        Unbind();
+        World.Destroy(look);
     }
 
-    // Shows in a freshly made look everything the card holds.
-    void ShowKept()
-    {
-        Display();
-        // The parts that follow the document's state: read from the device now when a layout update
-        // came while the look was not made, else as last shown.
-        if (_layoutPending) FlushLayout();
-        else ShowKeptState();
-        // The progress overlay and its lines are never the layout's (work on the document sets them), so
-        // they are shown as kept either way: a card at work keeps its overlay when its look is made again.
-        Apply(progressOverlay, _progressShown);
-        Apply(cancelButton, _cancelShown);
-        if (_cancelShown is { } cancel && cancelButton != null) cancelButton.Interactable = cancel;
-        if (_statusText != null && status != null) status.Content = _statusText;
-        if (_progressText != null && progress != null) progress.Content = _progressText;
-        if (_barSet && progressBar != null) progressBar.Value = _barValue;
-    }
-
-    void ShowKeptState()
-    {
-        Apply(downloadButton, _downloadShown);
-        Apply(reDownloadButton, _reDownloadShown);
-        Apply(corruptedOverlay, _corruptedShown);
-        if (_downloadedShown is { } downloaded) downloadedButtons?.SetActive(downloaded);
-        if (_readEnabled is { } read && readButton != null) readButton.Interactable = read;
-        if (_failureText != null && failureMessage != null) failureMessage.Content = _failureText;
-        if (_iconState >= 0) ShowStateIcon((DocumentState)_iconState);
-        if (_refusalText != null && documentDescription != null)
-        {
-            documentDescription.Content = _refusalText;
-            documentDescription.Color = Theme.Warning;
-        }
-    }
-
-    static void Apply(Component? inPart, bool? inShown)
-    {
-        if (inShown is { } shown) inPart?.GameObject.SetActive(shown);
-    }
+    // A button of the card's look was pressed.
+    internal void OnLookAction(DocumentCardAction inAction) => actions?.OnCardAction(this, inAction);
 
     // A state left to read, read now: before anything else changes what the look shows.
     void FlushLayout()
@@ -297,8 +220,8 @@ public class DocumentInfoDisplay : Component
     public void UpdateLayout()
     {
         if (documentInfo == null) return;
-        // A card whose look is not made reads its state from the device only when the look is made.
-        if (_look == null && lookTemplate != null) _layoutPending = true;
+        // A card without a look reads its state from the device only when it is lent one.
+        if (_look == null) _layoutPending = true;
         else UpdateLayout(documentInfo.GetCurrentState());
     }
 
@@ -308,32 +231,32 @@ public class DocumentInfoDisplay : Component
         switch (state)
         {
             case DocumentState.NotDownloaded:
-                Show(downloadButton, ref _downloadShown, true);
+                Show(downloadButton, ref _state.DownloadShown, true);
                 SetReadEnabled(false);
                 ShowDownloaded(false);
-                Show(reDownloadButton, ref _reDownloadShown, false);
-                Show(corruptedOverlay, ref _corruptedShown, false);
+                Show(reDownloadButton, ref _state.ReDownloadShown, false);
+                Show(corruptedOverlay, ref _state.CorruptedShown, false);
                 break;
             case DocumentState.Downloaded:
-                Show(downloadButton, ref _downloadShown, false);
+                Show(downloadButton, ref _state.DownloadShown, false);
                 SetReadEnabled(true);
                 ShowDownloaded(true);
-                Show(reDownloadButton, ref _reDownloadShown, false);
-                Show(corruptedOverlay, ref _corruptedShown, false);
+                Show(reDownloadButton, ref _state.ReDownloadShown, false);
+                Show(corruptedOverlay, ref _state.CorruptedShown, false);
                 break;
             case DocumentState.Corrupted:
-                Show(downloadButton, ref _downloadShown, false);
+                Show(downloadButton, ref _state.DownloadShown, false);
                 SetReadEnabled(false);
                 ShowDownloaded(false);
-                Show(reDownloadButton, ref _reDownloadShown, false);
-                Show(corruptedOverlay, ref _corruptedShown, true);
+                Show(reDownloadButton, ref _state.ReDownloadShown, false);
+                Show(corruptedOverlay, ref _state.CorruptedShown, true);
                 break;
             case DocumentState.DownloadedInAnotherLanguage:
-                Show(downloadButton, ref _downloadShown, false);
+                Show(downloadButton, ref _state.DownloadShown, false);
                 SetReadEnabled(true);
                 ShowDownloaded(false);
-                Show(reDownloadButton, ref _reDownloadShown, true);
-                Show(corruptedOverlay, ref _corruptedShown, false);
+                Show(reDownloadButton, ref _state.ReDownloadShown, true);
+                Show(corruptedOverlay, ref _state.CorruptedShown, false);
                 break;
         }
         // A download refused or undone before a package stayed on the device still tells why, with
@@ -341,8 +264,8 @@ public class DocumentInfoDisplay : Component
         bool failed = state == DocumentState.NotDownloaded && documentInfo?.LastDeliveryFailure != null;
         if (failed)
         {
-            Show(downloadButton, ref _downloadShown, false);
-            Show(corruptedOverlay, ref _corruptedShown, true);
+            Show(downloadButton, ref _state.DownloadShown, false);
+            Show(corruptedOverlay, ref _state.CorruptedShown, true);
         }
         if (state == DocumentState.Corrupted || failed) ShowFailureMessage();
         ShowStateIcon(failed ? DocumentState.Corrupted : state);
@@ -353,7 +276,7 @@ public class DocumentInfoDisplay : Component
     public void EnableCancel(bool inEnable)
     {
         FlushLayout();
-        Show(cancelButton, ref _cancelShown, inEnable);
+        Show(cancelButton, ref _state.CancelShown, inEnable);
         if (cancelButton != null) cancelButton.Interactable = inEnable;
     }
 
@@ -388,10 +311,32 @@ public class DocumentInfoDisplay : Component
                 return Localized(stalledText);
             case DeliveryProblem.TooLarge:
                 return Localized(tooLargeText);
+            case DeliveryProblem.LoginRefused:
+                return Named(ScreenTextNames.FAILED_LOGIN_REFUSED);
+            case DeliveryProblem.NotOnServer:
+                return Named(ScreenTextNames.FAILED_NOT_ON_SERVER);
+            case DeliveryProblem.Refused:
+                return Named(ScreenTextNames.FAILED_REFUSED, failure.Detail);
+            case DeliveryProblem.Cut:
+                return Named(ScreenTextNames.DOWNLOAD_CUT, Megabytes(held), failure.TotalBytes > 0 ? Megabytes(failure.TotalBytes) : "?");
+            case DeliveryProblem.UnsupportedCompression:
+                return Named(ScreenTextNames.PACKAGE_COMPRESSION, failure.Detail);
+            case DeliveryProblem.Encrypted:
+                return Named(ScreenTextNames.PACKAGE_ENCRYPTED);
+            case DeliveryProblem.SplitArchive:
+                return Named(ScreenTextNames.PACKAGE_SPLIT);
+            case DeliveryProblem.NotAZip:
+                return Named(ScreenTextNames.PACKAGE_NOT_ZIP, failure.Detail);
+            case DeliveryProblem.MissingPage:
+                return Named(ScreenTextNames.PACKAGE_MISSING_PAGE, failure.Page);
             default:
                 return Localized(damagedText);
         }
     }
+
+    // A reason's text by its name, in the current language, with its figures filled in.
+    static string Named(string inTextName, params object[] inValues) =>
+        string.Format(CultureInfo.CurrentCulture, LocalizedTexts.Get(inTextName).GetLocalizedString(), inValues);
 
     // What is held of how much: {0} the megabytes held, {1} the package's (a "?" when the server gave no size).
     static string HeldText(LocalizedText? inText, long inHeldBytes, long inTotalBytes) => string.Format(CultureInfo.CurrentCulture, Localized(inText),
@@ -402,8 +347,8 @@ public class DocumentInfoDisplay : Component
 
     void ShowFailureMessage()
     {
-        _failureText = FailureText();
-        if (failureMessage != null) failureMessage.Content = _failureText;
+        _state.Failure = FailureText();
+        if (failureMessage != null) failureMessage.Content = _state.Failure;
     }
 
     /// <summary>
@@ -419,9 +364,6 @@ public class DocumentInfoDisplay : Component
         PopupManager.PopupConfirmation(title, text, () => onConfirmation?.Invoke(), null);
     }
 
-    bool _showingRefusal;
-    Color _descriptionColor;
-
     /// <summary>
     /// A copy on the device whose pages could not be opened: instead of reading it the card offers to
     /// download it again (the download button) or to delete it (the downloaded group), shows the
@@ -433,25 +375,18 @@ public class DocumentInfoDisplay : Component
         bool refused = refusal != null && inState is DocumentState.Downloaded or DocumentState.DownloadedInAnotherLanguage;
         if (refused)
         {
-            Show(downloadButton, ref _downloadShown, true);
+            Show(downloadButton, ref _state.DownloadShown, true);
             SetReadEnabled(false);
             ShowDownloaded(true);
-            Show(reDownloadButton, ref _reDownloadShown, false);
+            Show(reDownloadButton, ref _state.ReDownloadShown, false);
             ShowStateIcon(DocumentState.Corrupted);
-            _refusalText = refusal!.Describe();
-            if (documentDescription != null)
-            {
-                if (!_showingRefusal) _descriptionColor = documentDescription.Color;
-                documentDescription.Content = _refusalText;
-                documentDescription.Color = Theme.Warning;
-            }
-            _showingRefusal = true;
+            _state.Refusal = refusal!.Describe();
+            _look?.ShowRefusal(_state.Refusal);
         }
-        else if (_showingRefusal)
+        else if (_state.Refusal != null)
         {
-            _showingRefusal = false;
-            _refusalText = null;
-            if (documentDescription != null) documentDescription.Color = _descriptionColor;
+            _state.Refusal = null;
+            _look?.ShowRefusal(null);
             Display();
         }
     }
@@ -459,15 +394,15 @@ public class DocumentInfoDisplay : Component
     public void EnableProgressOverlay(bool inEnable, string inTextToDisplay)
     {
         FlushLayout();
-        Show(progressOverlay, ref _progressShown, inEnable);
-        _statusText = inTextToDisplay;
+        Show(progressOverlay, ref _state.ProgressShown, inEnable);
+        _state.Status = inTextToDisplay;
         if (status != null) status.Content = inTextToDisplay;
     }
 
     public void EnableCorruptedOverlay(bool inEnable)
     {
         FlushLayout();
-        Show(corruptedOverlay, ref _corruptedShown, inEnable);
+        Show(corruptedOverlay, ref _state.CorruptedShown, inEnable);
     }
 
     /// <summary>Page progress while pages are loaded or released.</summary>
@@ -537,20 +472,16 @@ public class DocumentInfoDisplay : Component
 
     void SetProgress(string inLine, float inFraction)
     {
-        _progressText = inLine;
-        _barValue = inFraction;
-        _barSet = true;
+        _state.Progress = inLine;
+        _state.Bar = inFraction;
         if (progress != null) progress.Content = inLine;
         if (progressBar != null) progressBar.Value = inFraction;
     }
 
     void ShowStateIcon(DocumentState inState)
     {
-        int i = (int)inState;
-        _iconState = i;
-        if (stateIcon == null) return;
-        if (i < stateSprites.Length) stateIcon.Sprite = stateSprites[i];
-        if (i < stateColors.Length) stateIcon.Color = stateColors[i];
+        _state.Icon = (int)inState;
+        _look?.ShowIcon((int)inState, stateSprites, stateColors);
     }
 
     static string Localized(LocalizedText? inText) => inText?.GetLocalizedString() ?? "";
@@ -564,13 +495,13 @@ public class DocumentInfoDisplay : Component
 
     void ShowDownloaded(bool inShow)
     {
-        _downloadedShown = inShow;
+        _state.DownloadedShown = inShow;
         downloadedButtons?.SetActive(inShow);
     }
 
     void SetReadEnabled(bool inEnabled)
     {
-        _readEnabled = inEnabled;
+        _state.ReadEnabled = inEnabled;
         if (readButton != null) readButton.Interactable = inEnabled;
     }
 }

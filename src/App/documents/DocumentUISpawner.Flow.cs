@@ -186,9 +186,7 @@ public partial class DocumentUISpawner
         int loaded = inDocument.Pages.Count, expected = inDocument.NumberOfPages;
         if (expected <= 0) return loaded > 0 ? null : new PageLoadRefusal(PageLoadRefusalKind.NoPages, inFolder, 0, 0, 0);
         if (loaded >= expected) return null;
-        int failed = loaded + 1;
-        bool present = File.Exists(inFolder + "/" + DocumentInfo.PageFileName(failed));
-        return new PageLoadRefusal(present ? PageLoadRefusalKind.DamagedPage : PageLoadRefusalKind.MissingPage, inFolder, loaded, expected, failed);
+        return PageLoadRefusal.OfPage(inFolder, loaded, expected, loaded + 1);
     }
 
     /// <summary>The refusal of a load that did not start: the folder's page count differs, or there is nothing to read.</summary>

@@ -16,6 +16,9 @@ public static class DocumentListPanel
     public const float GROUP_HEADING_HEIGHT = 88f;
     public const float DIVIDER_WIDTH = 4f;
 
+    /// <summary>An age group's heading in the list: a row across the columns.</summary>
+    public static readonly ListRowKind HeadingRow = new("age heading", GROUP_HEADING_HEIGHT, inWholeRow: true);
+
     /// <summary>The built panel, its scroll view, the line at its left edge (shown while it lies beside the kit list) and the width limits of its list and of its bar's contents.</summary>
     public sealed record Parts(DocumentUISpawner Spawner, ScrollRect Scroll, GameObject Divider, MaxWidth[] Limits);
 
@@ -43,15 +46,16 @@ public static class DocumentListPanel
 
         // The cards of the category "None" first, in columns, then the age groups one under the other.
         var container = Item(content, "Container", 0f);
-        Flow(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
+        Rows(container, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, 0f, 0f));
 
         // One age group: a row of its own across the container, its heading across the top and its
         // cards in columns under it. The group's columns are the container's (the same width, spacing
         // and least column width), so the cards of all groups line up.
         var group = WholeRow(Item(inTemplates, "AgeGroup", 0f));
         group.SetActive(false);
-        Flow(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
+        Rows(group, Theme.SPACING * 1.5f, new RectOffset(0f, 0f, Theme.SPACING, 0f));
         var heading = WholeRow(Item(group, "Heading", GROUP_HEADING_HEIGHT));
+        RecyclingList.SetKind(heading, HeadingRow);
         var headingText = AddLabel(heading, "", Theme.FONT_HEADING, Theme.Accent, TextAlign.LowerLeft, true);
         headingText.Overflow = TextOverflow.Ellipsis;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Engine;
 
 namespace App;
@@ -202,6 +201,7 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
             .ToDictionary(g => g.Key, g => g.First().documentInfo!.LoadRefusal!, StringComparer.Ordinal);
         ClearCards();
         StopAllRoutines();
+        KeepDestroyingCards();
         StartRoutine(DocumentManager.RefreshDocumentsRoutine(() =>
         {
             foreach (DocumentInfo document in DocumentManager.allDocumentsInfo)
@@ -271,8 +271,10 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
 
             GameObject cardObject = World.Instantiate(_documentCardTemplate, group);
             // Only the open kit's cards are shown (see DisplayKitDocument): the others wait switched off,
-            // so a catalogue of thousands costs no layout and no start-up until their kit is opened.
-            cardObject.SetActive(ShowsCard(document));
+            // so a catalogue of thousands costs no layout and no start-up until their kit is opened. A
+            // refresh built over several frames shows the open kit's cards once all are built, rather than
+            // laying the growing list out again in each frame.
+            cardObject.SetActive(inCardsPerSlice == int.MaxValue && ShowsCard(document));
             cardObject.SetAsLastSibling();
             // Cards without a category lead the list, so they never read as part of the last age group.
             if (ReferenceEquals(group, _container)) cardObject.SiblingIndex = FirstGroupIndex();
@@ -404,7 +406,6 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         else Delete();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DisplayKitDocument()
     {
         if (currentKit == null) return;
@@ -422,22 +423,27 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
 
         // A group shows when a shown card lies anywhere below it: a walk up from each shown card, which
         // ends at a group already shown or at the container that holds the groups, finds them all,
-        // where asking each group about each card took groups x cards walks.
-        var groupIndex = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        // where asking each group about each card took groups x cards walks. The groups are few: each
+        // object on the way up is compared with them in turn.
         var groups = new List<GameObject>();
         foreach (var (category, group) in ageContainer)
         {
-            if (category == NO_CATEGORY || groupIndex.ContainsKey(group)) continue;
-            groupIndex[group] = groups.Count;
+            if (category == NO_CATEGORY || groups.Contains(group)) continue;
             groups.Add(group);
         }
         var groupsShown = new bool[groups.Count];
+        GameObject? lastParent = null;
         foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
         {
             if (!card.IsAlive() || !card.GameObject.ActiveSelf) continue;
-            for (GameObject? o = card.GameObject; o != null && !ReferenceEquals(o, _container); o = o.Parent)
+            // The cards of a group follow each other: a parent seen just before is settled.
+            var parent = card.GameObject.Parent;
+            if (ReferenceEquals(parent, lastParent)) continue;
+            lastParent = parent;
+            for (GameObject? o = parent; o != null && !ReferenceEquals(o, _container); o = o.Parent)
             {
-                if (!groupIndex.TryGetValue(o, out int index)) continue;
+                int index = groups.IndexOf(o);
+                if (index < 0) continue;
                 if (groupsShown[index]) break;
                 groupsShown[index] = true;
             }
@@ -445,7 +451,7 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         for (int i = 0; i < groups.Count; i++) groups[i].SetActive(groupsShown[i]);
 
         // The shown cards in view get their looks in this frame, not the next.
-        _container?.GetComponentInParent<ScrollRect>()?.GetComponent<CardWindow>()?.MakeLooksNearView();
+        ShowCardsNearView();
 
         // The warning tells that the kit has nothing to show; cards without a heading count as shown too.
         // Beside the no-connection warning it says that nothing of the kit is saved on the device.
@@ -456,19 +462,78 @@ public partial class DocumentUISpawner : UIPanel, IDocumentCardActions
         _emptyContainerWarning?.SetActive(!anyCardShown);
     }
 
+    /// <summary>Lends looks to the shown cards in view now (the lists do it after each frame's updates too).</summary>
+    internal void ShowCardsNearView()
+    {
+        if (_container == null) return;
+        _container.GetComponent<RecyclingList>()?.ShowRowsNearView();
+        foreach (var group in ageContainer.Values)
+            if (!ReferenceEquals(group, _container) && group.ActiveSelf) group.GetComponent<RecyclingList>()?.ShowRowsNearView();
+    }
+
+    /// <summary>
+    /// The cards of a cleared list that go in one frame: more wait switched off and go this many a frame,
+    /// as destroying a hundred thousand at once held one frame for a tenth of a second.
+    /// </summary>
+    public const int CARDS_DESTROYED_PER_FRAME = 5000;
+
+    // Cleared cards (and then their groups) waiting to be destroyed, and whether a routine takes them.
+    readonly Queue<GameObject> _leavingCards = new();
+    readonly List<GameObject> _leavingGroups = new();
+    Routine? _leaving;
+
     internal void ClearCards()
     {
+        bool slices = listOfDocumentsDisplay.Count > CARDS_DESTROYED_PER_FRAME || _leavingCards.Count > 0;
         foreach (DocumentInfoDisplay card in listOfDocumentsDisplay)
         {
-            if (card.IsAlive()) World.Destroy(card.GameObject);
+            if (!card.IsAlive()) continue;
+            if (!slices)
+            {
+                World.Destroy(card.GameObject);
+                continue;
+            }
+            card.GameObject.SetActive(false);
+            _leavingCards.Enqueue(card.GameObject);
         }
         listOfDocumentsDisplay.Clear();
-        foreach (var (category, group) in ageContainer)
+        foreach (GameObject group in ageContainer.Values)
         {
-            if (!ReferenceEquals(group, _container)) World.Destroy(group);
+            if (ReferenceEquals(group, _container)) continue;
+            if (!slices)
+            {
+                World.Destroy(group);
+                continue;
+            }
+            group.SetActive(false);
+            _leavingGroups.Add(group);
         }
         ageContainer.Clear();
         if (_container != null) ageContainer[NO_CATEGORY] = _container;
+        KeepDestroyingCards();
+    }
+
+    // Goes on destroying the cleared cards a slice a frame (also after a refresh stopped the panel's routines).
+    void KeepDestroyingCards()
+    {
+        if ((_leaving != null && !_leaving.IsFinished) || (_leavingCards.Count == 0 && _leavingGroups.Count == 0) || !GameObject.ActiveInHierarchy) return;
+        _leaving = StartRoutine(DestroyLeavingCards());
+    }
+
+    IEnumerator DestroyLeavingCards()
+    {
+        while (_leavingCards.Count > 0)
+        {
+            for (int i = 0; i < CARDS_DESTROYED_PER_FRAME && _leavingCards.Count > 0; i++)
+            {
+                GameObject card = _leavingCards.Dequeue();
+                if (!card.IsDestroyed) World.Destroy(card);
+            }
+            yield return null;
+        }
+        foreach (GameObject group in _leavingGroups)
+            if (!group.IsDestroyed) World.Destroy(group);
+        _leavingGroups.Clear();
     }
 
     void EnableExiting(bool inEnable) => _backButton?.GameObject.SetActive(inEnable);

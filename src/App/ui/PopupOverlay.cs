@@ -55,11 +55,10 @@ public static class PopupOverlay
         KeepTintWhileClosing(confirmButton);
 
         float descriptionTop = pad + 136f + Theme.SPACING + 84f + Theme.SPACING / 2f;
-        var fitter = card.AddComponent<FitHeightToText>();
-        fitter._card = card.RectTransform;
-        fitter._text = descriptionText;
-        fitter._minTextHeight = Theme.FONT_BODY * 1.4f;
-        fitter._fixedHeight = descriptionTop + Theme.SPACING * 2f + Theme.BUTTON_HEIGHT + pad;
+        var fitter = descriptionText.GameObject.AddComponent<FitHeightToText>();
+        fitter.Card = card.RectTransform;
+        fitter.MinTextHeight = Theme.FONT_BODY * 1.4f;
+        fitter.FixedHeight = descriptionTop + Theme.SPACING * 2f + Theme.BUTTON_HEIGHT + pad;
 
         var panel = AddPanel<UIPanel>(panelObject, inScaledChild: "Card");
 

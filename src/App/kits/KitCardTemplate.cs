@@ -16,11 +16,15 @@ public static class KitCardTemplate
     public const float PICTURE_SIZE = 272f;
     public const float OPEN_MARK_WIDTH = 12f;
 
+    /// <summary>A kit card in the kit list: a row of one height that is its own look.</summary>
+    public static readonly ListRowKind KitRow = new("kit card", HEIGHT);
+
     /// <summary>Builds the template (switched off) under <paramref name="inHolder"/>.</summary>
     public static GameObject Build(GameObject inHolder)
     {
         var card = Item(inHolder, "KitCard", HEIGHT);
         card.SetActive(false);
+        RecyclingList.SetKind(card, KitRow);
         var background = AddCard(card);
         background.RaycastTarget = true;
         var button = card.AddComponent<Button>();

@@ -101,10 +101,24 @@ public class ListDetailLayout : Component
         if (Math.Abs(inElement.OffsetMax.X - inRightOffset) > 0.01f) inElement.OffsetMax = new Vector2(inRightOffset, inElement.OffsetMax.Y);
     }
 
+    // What the kit cards were last marked for: the open kit, and the cards as they were then.
+    string? _markedKitID;
+    int _markedCards = -1;
+    GameObject? _markedFirst, _markedLast;
+
     void MarkOpenKit(string? inKitID)
     {
         if (_kitCards == null) return;
-        foreach (GameObject child in _kitCards.Children)
+        // The cards are walked only when the open kit or the cards themselves (a rebuild) changed.
+        var children = _kitCards.Children;
+        GameObject? first = children.Count > 0 ? children[0] : null, last = children.Count > 0 ? children[^1] : null;
+        if (string.Equals(inKitID, _markedKitID, StringComparison.Ordinal) && children.Count == _markedCards &&
+            ReferenceEquals(first, _markedFirst) && ReferenceEquals(last, _markedLast)) return;
+        _markedKitID = inKitID;
+        _markedCards = children.Count;
+        _markedFirst = first;
+        _markedLast = last;
+        foreach (GameObject child in children)
         {
             if (child.GetComponent<KitInfoDisplay>() is not { } card) continue;
             card.ShowAsOpen(inKitID != null && card.kitInfo != null && string.Equals(card.kitInfo.ID, inKitID, StringComparison.Ordinal));

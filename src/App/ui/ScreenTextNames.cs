@@ -38,5 +38,17 @@ public static class ScreenTextNames
     public const string FAILED_SERVER_BUSY = "failedServerBusy";
     public const string DOWNLOAD_HELD = "downloadHeld";
     public const string DOWNLOAD_CANCELLED = "downloadCancelled";
+    public const string FAILED_LOGIN_REFUSED = "failedLoginRefused";
+    public const string FAILED_NOT_ON_SERVER = "failedNotOnServer";
+    public const string FAILED_REFUSED = "failedRefused";
+    public const string DOWNLOAD_CUT = "downloadCut";
+    public const string PACKAGE_COMPRESSION = "packageCompression";
+    public const string PACKAGE_ENCRYPTED = "packageEncrypted";
+    public const string PACKAGE_SPLIT = "packageSplit";
+    public const string PACKAGE_NOT_ZIP = "packageNotZip";
+    public const string PACKAGE_MISSING_PAGE = "packageMissingPage";
+    public const string OPEN_FAILED_FORMAT = "openFailedFormat";
+    public const string OPEN_FAILED_TOO_LARGE = "openFailedTooLarge";
+    public const string OPEN_FAILED_EMPTY_FILE = "openFailedEmptyFile";
     public const string DOWNLOAD_UNFINISHED = "downloadUnfinished";
 }

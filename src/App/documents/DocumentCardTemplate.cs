@@ -26,8 +26,8 @@ public static class DocumentCardTemplate
 
     /// <summary>
     /// The card as a list holds it: an element of the card's size with its <see cref="DocumentInfoDisplay"/>,
-    /// and, beside it under <paramref name="inHolder"/>, the template of its look, which each card makes
-    /// for itself when it is first about to be seen.
+    /// a row of the "document card" kind, and, beside it under <paramref name="inHolder"/>, the template of
+    /// its look, which the list lends from the kind's pool to the cards near its view.
     /// </summary>
     public static GameObject Build(GameObject inHolder)
     {
@@ -36,6 +36,8 @@ public static class DocumentCardTemplate
         var look = BuildLook(inHolder);
         var display = card.AddComponent<DocumentInfoDisplay>();
         display.lookTemplate = look;
+        // In a list, every card of this template is a row of one height whose looks come from one pool.
+        RecyclingList.SetKind(card, new ListRowKind("document card", HEIGHT, inLooks: new LookPool(look.GameObject, inHolder)));
         display.damagedText = LocalizedTexts.Get(LocalizedTextNames.DAMAGED_DOWNLOAD);
         display.notEnoughSpaceText = LocalizedTexts.Get(LocalizedTextNames.FAILED_NOT_ENOUGH_SPACE);
         display.diskFullText = LocalizedTexts.Get(LocalizedTextNames.FAILED_DISK_FULL);
