@@ -55,6 +55,11 @@ public static class Program
             CatalogueWindowBenchmark.RunOne(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("loose"));
             return 0;
         }
+        if (args[0] == IdleFrameBenchmark.RUN_ONE && args.Length > 2)
+        {
+            IdleFrameBenchmark.RunOne(args[1], args[2]);
+            return 0;
+        }
         // A number among the names is the size of the big catalogue of the benchmarks that take one.
         foreach (string arg in args)
         {

@@ -103,7 +103,8 @@ public sealed class CatalogueWindowBenchmark : IBenchmark
             var services = new Services(Path.Combine(folder, "data"), Path.Combine(AppContext.BaseDirectory, "assets"));
             Platform.Use(services);
             using var embedded = Demo.EmbeddedDefaultStartup.Apply(false, services.Folders.DataPath);
-            var options = new HostOptions { Width = 540, Height = 960 };
+            // Every frame drawn, also at rest: the script runs from the frame hook, and the frame line is the loop's pacing.
+            var options = new HostOptions { Width = 540, Height = 960, Continuous = true };
             var script = new Script(inDocuments);
             using var host = new DesktopHost(options, services, world => Startup.Compose(world, options));
             host.FrameDrawn += script.Frame;

@@ -27,7 +27,8 @@ public sealed class FrameRateBenchmark : IBenchmark
             var services = Services.ForTests(data);
             FrameStats? stats = null;
             int first = 0;
-            var host = new DesktopHost(new HostOptions { Seconds = SECONDS, Width = 320, Height = 240 }, services, world =>
+            // Every frame drawn: the pacing is what is measured (a still scene would otherwise draw once).
+            var host = new DesktopHost(new HostOptions { Seconds = SECONDS, Width = 320, Height = 240, Continuous = true }, services, world =>
                 world.CreateObject("light scene").AddComponent(new LightScene()));
             host.FrameDrawn += h =>
             {

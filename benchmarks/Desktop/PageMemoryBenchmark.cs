@@ -148,7 +148,8 @@ static class PageReadingRun
         Directory.CreateSymbolicLink(target, PageFolder(root));
 
         Reading? reading = null;
-        var host = new DesktopHost(new HostOptions { Width = 540, Height = 960 }, services, world =>
+        // Every frame drawn, also at rest: the script runs from the frame hook and compares turns with idle frames.
+        var host = new DesktopHost(new HostOptions { Width = 540, Height = 960, Continuous = true }, services, world =>
         {
             var canvas = UIBuilder.CreateCanvas(world, "Bench", 0);
             var reader = ReaderScreen.Build(canvas);

@@ -126,7 +126,8 @@ public sealed class WebViewBenchmark : IBenchmark
             }
         }
 
-        host = new DesktopHost(new HostOptions { Width = 540, Height = 960, Seconds = 300 }, services, world =>
+        // Every frame drawn: the script runs from the frame hook and measures the frame with a still page.
+        host = new DesktopHost(new HostOptions { Width = 540, Height = 960, Seconds = 300, Continuous = true }, services, world =>
         {
             AppScenes.Load(world);
             var driver = world.CreateObject("Benchmark");

@@ -13,9 +13,13 @@ namespace Desktop;
 
 /// <summary>
 /// The desktop window: owns the Engine's world and drives its frame loop with the real clock at the
-/// app's target frame rate. One frame: wait for its time, read the devices into Engine input, step the
-/// world, draw it with the MonoGame renderer, present. Saves a screenshot and closes itself when the
-/// options ask for it.
+/// app's target frame rate. A frame is drawn only when one is needed: the world asks for it (see
+/// <see cref="FrameRequests"/>), an event came in (input, a window change or expose), input is still on
+/// its way to coming frames, a texture upload is under way, or a run of --frames is not over. One frame:
+/// wait for its time, read the devices into Engine input, step the world, draw it with the MonoGame
+/// renderer, present. Otherwise the loop presents nothing and sleeps on the event queue until the next
+/// time the world asked for, or until an event or a wake from another thread arrives. Saves a
+/// screenshot and closes itself when the options ask for it.
 /// </summary>
 public sealed class DesktopHost : Game
 {
@@ -28,9 +32,19 @@ public sealed class DesktopHost : Game
     readonly MouseStateEvents _playedMouse = new();
     WindowEventWatch? _pointerWatch;
     readonly DesktopWindow _window;
+    EventWait? _events;
+    FrameLoop _loop = null!;
     double _startedAt = -1, _frameStartedAt;
-    int _steps;
-    bool _resizing;
+    bool _resizing, _stepped;
+    int _ticksWithoutDraw;
+
+    /// <summary>The longest sleep between two looks at the world, should a wake be missed.</summary>
+    public const double MAX_SLEEP_SECONDS = 1.0;
+
+    /// <summary>For this long after an event the loop sleeps in slices of <see cref="LINGER_SLICE_SECONDS"/> only.</summary>
+    public const double LINGER_SECONDS = 0.5, LINGER_SLICE_SECONDS = 0.001;
+
+    double _lastEventAt = double.NegativeInfinity;
 
     public DesktopHost(HostOptions options, Services services, Action<World> compose)
     {
@@ -105,6 +119,8 @@ public sealed class DesktopHost : Game
         _window.Open();
         _pointerWatch = WindowEventWatch.TryStart(_pointer, out string? problem);
         if (_pointerWatch == null) Services.Log.Warning("The pointer cannot be read from the window's events: " + problem);
+        _events = EventWait.TryStart(out string? waitProblem);
+        if (_events == null) Services.Log.Warning("The window draws every frame, also when nothing changes: " + waitProblem);
         base.Initialize();
     }
 
@@ -120,6 +136,8 @@ public sealed class DesktopHost : Game
         if (GraphicsLimits.MaxTextureSize() is int maxTexture) Services.Application.MaxTextureSize = maxTexture;
         World = new World(Services, WindowSize);
         World.UI.TextMeasurer = Renderer; // text sizes are known from the first layout on
+        _loop = new FrameLoop(World);
+        World.Frames.Woken = () => _events?.Wake();
         _compose(World);
     }
 
@@ -140,11 +158,19 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        // MonoGame updates once before the first draw; a frame is one step and one draw, so that
-        // extra step is left out.
-        if (_steps > FramesDrawn) return;
-        _steps++;
-        float elapsed = _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
+        // MonoGame updates once before the first draw; a frame is one step and one draw, so a step
+        // waits for its draw. A draw the platform left out (a window it does not draw) is waited for once only.
+        if (_stepped && _ticksWithoutDraw++ == 0) return;
+        _stepped = false;
+        if (!FrameWanted())
+        {
+            SleepUntilWanted();
+            SuppressDraw();
+            return;
+        }
+        _pacer.WaitForNextFrame(Services.Application.TargetFrameRate);
+        // The frame's length: after a rest one frame, not the whole rest (a wheel turn glides from its start).
+        float elapsed = _loop.FrameSecondsAt(_pacer.Now);
         if (_startedAt < 0) _startedAt = _pacer.Now;
         _frameStartedAt = _pacer.Now;
         Stats.FrameStarted(_frameStartedAt);
@@ -152,13 +178,51 @@ public sealed class DesktopHost : Game
         World.ScreenSize = size;
         if (MouseSource != null) _playedMouse.Feed(MouseSource(), _pointer);
         World.Input.Feed(_input.Read(_pointer.NextFrame(), KeyboardSource?.Invoke() ?? Keyboard.GetState(), TouchPanel.GetState(), size, elapsed));
-        World.Step(elapsed);
+        _loop.Step(_pacer.Now);
+        _stepped = true;
+        _ticksWithoutDraw = 0;
         _window.AfterStep(World, _pacer.Now);
+        // The window's place is written down once it has rested a while: a look then.
+        if (_window.KeepDueAt is double keepAt) World.Frames.RequestAt(_loop.WorldTimeAt(keepAt));
         base.Update(gameTime);
+    }
+
+    /// <summary>How often the loop found no frame needed and slept instead.</summary>
+    public int FramesSkipped { get; private set; }
+
+    bool FrameWanted()
+    {
+        // Asked first, so the events seen are taken whatever else decides.
+        bool eventsSeen = _events?.TakeEventsSeen() ?? true;
+        if (eventsSeen) _lastEventAt = _pacer.Now;
+        return eventsSeen
+            || _options.Continuous
+            || InputPending
+            || Renderer.Textures.StagingCount > 0
+            || (_options.Frames is int n && FramesDrawn < n)
+            || RunTimeIsUp()
+            || _loop.IsDue(_pacer.Now);
+    }
+
+    bool RunTimeIsUp() => _options.Seconds is double s && _startedAt >= 0 && _pacer.Now - _startedAt >= s;
+
+    // Until the world's next time, the end of a timed run, an event, or a wake from another thread.
+    void SleepUntilWanted()
+    {
+        FramesSkipped++;
+        double now = _pacer.Now;
+        double wait = Math.Min(_loop.SecondsUntilDue(now), MAX_SLEEP_SECONDS);
+        // Shortly after input more usually follows: the loop looks again every millisecond instead of
+        // sleeping deeply, so the processor it runs on is still awake when the next event comes.
+        if (now - _lastEventAt < LINGER_SECONDS) wait = Math.Min(wait, LINGER_SLICE_SECONDS);
+        if (_options.Seconds is double s && _startedAt >= 0) wait = Math.Min(wait, _startedAt + s - now);
+        _events!.Wait(wait, () => !_loop.IsDue(_pacer.Now) && Renderer.Textures.StagingCount == 0 && !InputPending);
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        _stepped = false;
+        _ticksWithoutDraw = 0;
         Renderer.Textures.Pump(World.Services.Textures); // pages asked for ahead, large uploads a slice a frame
         Renderer.BeginFrame(ClearColor);
         World.Draw(Renderer);
@@ -201,6 +265,9 @@ public sealed class DesktopHost : Game
         _window.Keep();
         _pointerWatch?.Dispose();
         _pointerWatch = null;
+        if (World != null) World.Frames.Woken = null;
+        _events?.Dispose();
+        _events = null;
         Renderer?.Dispose();
         base.UnloadContent();
     }

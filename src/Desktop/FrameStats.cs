@@ -50,4 +50,24 @@ public sealed class FrameStats
         if (first < 0 || last <= first) return 0;
         return (last - first) / (_starts[last] - _starts[first]);
     }
+
+    /// <summary>
+    /// Frames a second while something moved, between <paramref name="from"/> and <paramref name="to"/>
+    /// seconds after the first frame: over the gaps between frames no longer than <paramref name="maxGap"/>
+    /// seconds only, so the spells in which the window rested (and drew nothing) are left out; 0 when too few.
+    /// </summary>
+    public double RateWhileMoving(double from, double to, double maxGap)
+    {
+        if (_starts.Count < 2) return 0;
+        double t0 = _starts[0], time = 0;
+        int gaps = 0;
+        for (int i = 1; i < _starts.Count; i++)
+        {
+            double a = _starts[i - 1] - t0, b = _starts[i] - t0;
+            if (a < from || b > to || b - a > maxGap) continue;
+            time += b - a;
+            gaps++;
+        }
+        return time > 0 ? gaps / time : 0;
+    }
 }

@@ -28,15 +28,19 @@ public sealed record HostOptions
     /// <summary>Show the host's own showcase of what it draws instead of the app.</summary>
     public bool Showcase { get; init; }
 
+    /// <summary>Draw every frame at the target rate, also when nothing changes (to compare against the loop that draws only on change).</summary>
+    public bool Continuous { get; init; }
+
     public const string USAGE =
-        "Usage: KitCompanion [--data-dir DIR] [--size WxH] [--screenshot FILE] [--frames N | --seconds S] [--offline] [--showcase]\n" +
+        "Usage: KitCompanion [--data-dir DIR] [--size WxH] [--screenshot FILE] [--frames N | --seconds S] [--offline] [--showcase] [--continuous]\n" +
         "  --data-dir DIR     keep the app's data (preferences, cache, downloads) in DIR\n" +
         "  --size WxH         window size in pixels (default 540x960, or where the window was last left)\n" +
         "  --screenshot FILE  save a PNG of the window after --frames N or --seconds S, then exit\n" +
         "  --frames N         run N frames, then exit (default with --screenshot: 60)\n" +
         "  --seconds S        run S seconds, then exit\n" +
         "  --offline          start no embedded default servers (shows the offline behaviour)\n" +
-        "  --showcase         show what the host can draw (images, English and Chinese text, a list, controls) instead of the app";
+        "  --showcase         show what the host can draw (images, English and Chinese text, a list, controls) instead of the app\n" +
+        "  --continuous       draw every frame, also when nothing on the window changed";
 
     /// <summary>Reads the arguments; a message for the user when they are wrong.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -50,6 +54,7 @@ public sealed record HostOptions
             if (name is "-h" or "--help") { error = ""; return o; }
             if (name == "--offline") { o = o with { Offline = true }; continue; }
             if (name == "--showcase") { o = o with { Showcase = true }; continue; }
+            if (name == "--continuous") { o = o with { Continuous = true }; continue; }
             if (i + 1 >= args.Count) { error = $"{name} needs a value."; return o; }
             string value = args[++i];
             switch (name)

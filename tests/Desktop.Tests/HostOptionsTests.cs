@@ -5,9 +5,10 @@ public class HostOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        var o = HostOptions.Parse(["--data-dir", "/tmp/d", "--size", "720x1280", "--screenshot", "s.png", "--seconds", "2.5"], out var error);
+        var o = HostOptions.Parse(["--data-dir", "/tmp/d", "--size", "720x1280", "--screenshot", "s.png", "--seconds", "2.5", "--continuous"], out var error);
         Assert.Null(error);
-        Assert.Equal(("/tmp/d", 720, 1280, "s.png", 2.5, null), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Seconds, o.Frames));
+        Assert.Equal(("/tmp/d", 720, 1280, "s.png", 2.5, null, true), (o.DataDir, o.Width, o.Height, o.Screenshot, o.Seconds, o.Frames, o.Continuous));
+        Assert.False(HostOptions.Parse([], out _).Continuous); // drawn on change unless asked
     }
 
     [Fact]

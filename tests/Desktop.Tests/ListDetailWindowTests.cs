@@ -63,7 +63,8 @@ public sealed class ListDetailWindowTests
 
         try
         {
-            RunApp(new HostOptions { Width = 1920, Height = 1080, Seconds = 90 }, Steps, log, d => driver = d);
+            // Every frame drawn, also at rest: the test's script runs from the frame hook.
+            RunApp(new HostOptions { Width = 1920, Height = 1080, Seconds = 90, Continuous = true }, Steps, log, d => driver = d);
 
             // Side by side: the second kit's card at the left and the first document card at the right,
             // both drawn as white cards, the kit list ending before the documents begin.

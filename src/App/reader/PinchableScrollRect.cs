@@ -141,6 +141,7 @@ public class PinchableScrollRect : ScrollRect, ICursorSource
             float t = Math.Min(1f, _zoomLerpSpeed * Time.DeltaTime);
             var s = content.LocalScale;
             content.LocalScale = s + (new Vector3(_currentZoom) - s) * t;
+            RequestFrame(); // eases on until it is within a thousandth of the zoom
         }
     }
 
@@ -164,6 +165,7 @@ public class PinchableScrollRect : ScrollRect, ICursorSource
     {
         _currentZoom = Math.Clamp(inZoom, _minZoom, Math.Max(_minZoom, _maxZoom));
         MovePivotUnder(inScreenPoint);
+        RequestFrame(); // the easing starts
     }
 
     /// <summary>A grab hand over a page that can be panned (larger than the view), a closed one while it is dragged.</summary>

@@ -22,5 +22,6 @@ public class LoadingDots : Component
             float glow = 0.5f + 0.5f * MathF.Cos(phase * MathF.Tau);
             _dots[i]!.Color = _color.WithAlpha(0.3f + 0.7f * glow);
         }
+        RequestFrame(); // the dots glow on for as long as they are shown
     }
 }

@@ -34,7 +34,11 @@ public class HueCycle : Component
         if (_renderer == null || _materialPropertyBlock == null) return;
         _hsbc.h = NextHue(_hsbc.h, Time.UnscaledDeltaTime, _speed);
         SetMaterialColor(HSBColor.ToColor(_hsbc));
+        if (ShowsHue(_hsbc, _speed)) RequestFrame(); // the colour goes on turning
     }
+
+    /// <summary>Whether turning the hue changes what is seen: a grey or black colour, or a speed of 0, shows no change.</summary>
+    public static bool ShowsHue(HSBColor inColor, float inSpeed) => inColor.s > 0f && inColor.b > 0f && inSpeed != 0f;
 
     /// <summary>The main colour of the renderer's material.</summary>
     public Color GetMaterialColor() => OrvUtils.GetMaterialColor(_renderer!);

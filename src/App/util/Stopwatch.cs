@@ -34,6 +34,7 @@ public class Stopwatch : Component
         if (!_canTick) return;
         TimeTicked += Time.DeltaTime;
         UpdateTimerText();
+        RequestFrame(); // counts every frame's time while it runs
     }
 
     public void UpdateTimerText()
@@ -57,6 +58,7 @@ public class Stopwatch : Component
     {
         ResetTimer();
         _canTick = true;
+        RequestFrame(); // counting starts with the next frame
     }
 
     /// <summary>Stops counting and returns the count; the text keeps showing it.</summary>

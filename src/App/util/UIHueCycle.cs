@@ -31,5 +31,6 @@ public class UIHueCycle : Component
         if (_image == null) return;
         _hsbc.h = HueCycle.NextHue(_hsbc.h, Time.UnscaledDeltaTime, _speed);
         _image.Color = HSBColor.ToColor(_hsbc);
+        if (HueCycle.ShowsHue(_hsbc, _speed)) RequestFrame(); // the colour goes on turning
     }
 }

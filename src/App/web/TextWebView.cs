@@ -127,6 +127,7 @@ public partial class TextWebView : Component, IEmbeddedWebView
         {
             long total = request.Length.value, got = request.Received.value;
             _progress = total > 0 ? (int)Math.Clamp(got * 100 / total, 0, 99) : 0;
+            RequestFrame(); // looks again next frame, as a worker's bridge does
             return;
         }
         // Everything the worker wrote is visible from here on.

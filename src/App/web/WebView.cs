@@ -305,6 +305,9 @@ public class WebView : Component
         }
     }
 
+    /// <summary>How often, at most, a page's load progress is looked at while it does not move.</summary>
+    public const float PROGRESS_POLL_SECONDS = 0.1f;
+
     /// <summary>Shows the load progress until the page is loaded.</summary>
     public IEnumerator LoadingPage()
     {
@@ -323,7 +326,9 @@ public class WebView : Component
             }
             if (progress != null) progress.Content = p.ToString(CultureInfo.InvariantCulture) + " %";
             if (progressBar != null) progressBar.Value = p;
-            yield return new WaitUntil(() => webViewObject.Progress() != p);
+            // The page tells of its progress when it moves; the look every tenth of a second only keeps
+            // a page that stops short of loaded from holding the window at full frame rate.
+            yield return new WaitUntil(() => webViewObject.Progress() != p, PROGRESS_POLL_SECONDS);
         }
     }
 

@@ -132,6 +132,9 @@ public sealed class BrowserPage : IDisposable
         set => _policy = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Called, on the thread that saw it, when a new frame or a new load progress arrives: the host then draws a frame.</summary>
+    public Action? Changed { get; set; }
+
     /// <summary>The latest frame not taken yet, or null.</summary>
     public WebFrame? TakeFrame() => Interlocked.Exchange(ref _frame, null);
 
@@ -254,6 +257,7 @@ public sealed class BrowserPage : IDisposable
             return;
         }
         Volatile.Write(ref _progress, 0);
+        Changed?.Invoke();
         // Until this navigation has started, the end of the one before does not count as loaded.
         Volatile.Write(ref _awaitingStart, 1);
         _pipe.Send("Page.navigate", new JsonObject { ["url"] = url }, _session).ContinueWith(t =>
@@ -262,6 +266,7 @@ public sealed class BrowserPage : IDisposable
             // Refused before it began (an address the browser cannot take): nothing is loading.
             Volatile.Write(ref _awaitingStart, 0);
             Volatile.Write(ref _progress, 100);
+            Changed?.Invoke();
             if (!IsGone) Error?.Invoke(t.Exception!.InnerException?.Message ?? "");
         }, TaskScheduler.Default);
     }
@@ -424,6 +429,7 @@ public sealed class BrowserPage : IDisposable
                         _requests = _finished = 0;
                     }
                     Volatile.Write(ref _progress, 0);
+                    Changed?.Invoke();
                     Started?.Invoke(url);
                 }
                 break;
@@ -483,6 +489,7 @@ public sealed class BrowserPage : IDisposable
                 // The callback is raised before the progress says 100, so whoever sees 100 finds it queued.
                 if (!failed) Loaded?.Invoke(address);
                 Volatile.Write(ref _progress, 100);
+                Changed?.Invoke();
                 CaptureNow();
                 break;
             }
@@ -517,6 +524,7 @@ public sealed class BrowserPage : IDisposable
         int seen;
         while ((seen = Volatile.Read(ref _progress)) < p && seen < 100)
             if (Interlocked.CompareExchange(ref _progress, p, seen) == seen) break;
+        Changed?.Invoke();
     }
 
     /// <summary>Page messages let through and dropped (a flood of them is cut to a trickle).</summary>
@@ -570,6 +578,7 @@ public sealed class BrowserPage : IDisposable
         {
             Volatile.Write(ref _awaitingStart, 0);
             Volatile.Write(ref _progress, 100);
+            Changed?.Invoke();
         }
         Refuse(serviceWorker ? "a service worker (" + url + ")" : url + NOT_OURS);
     }
@@ -620,6 +629,7 @@ public sealed class BrowserPage : IDisposable
         }
         var dropped = Interlocked.Exchange(ref _frame, new WebFrame(pixels, info.Width, info.Height, Stopwatch.GetTimestamp()));
         if (dropped != null) Recycle(dropped);
+        Changed?.Invoke();
     }
 
     void OnGone(string how)

@@ -38,6 +38,14 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
     }
 
     readonly ConcurrentQueue<Action> _queue = new();
+    // Asked from the browser's threads: a callback, a frame or a progress of the page waits for a frame.
+    FrameRequests? _frames;
+
+    void Post(Action inAction)
+    {
+        _queue.Enqueue(inAction);
+        _frames?.Request();
+    }
     Action<string>? _onMessage, _onError, _onHttpError, _onLoaded, _onStarted;
     State _state;
     BrowserPage? _page;
@@ -194,6 +202,7 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             return;
         }
         _state = State.Starting;
+        _frames = World.Frames;
         string profiles = ProfilesFolder ?? Path.Combine(World.Services.Folders.DataPath, PROFILES_FOLDER);
         var rect = PageRect;
         int width = Math.Max(1, (int)rect.Width), height = Math.Max(1, (int)rect.Height);
@@ -204,11 +213,11 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             try
             {
                 var page = BrowserPage.Open(executable, profiles, width, height, scale, policy);
-                _queue.Enqueue(() => OnBrowserReady(page));
+                Post(() => OnBrowserReady(page));
             }
             catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
             {
-                _queue.Enqueue(() => Fail("the browser did not start: " + e.Message));
+                Post(() => Fail("the browser did not start: " + e.Message));
             }
         });
     }
@@ -221,13 +230,15 @@ public sealed class BrowserWebView : Component, IEmbeddedWebView, IDisposable
             return;
         }
         s_live[inPage] = 0;
-        inPage.Started += u => _queue.Enqueue(() => _onStarted?.Invoke(u));
-        inPage.Loaded += u => _queue.Enqueue(() => _onLoaded?.Invoke(u));
-        inPage.Error += e => _queue.Enqueue(() => _onError?.Invoke(e));
-        inPage.HttpError += e => _queue.Enqueue(() => _onHttpError?.Invoke(e));
-        inPage.Message += m => _queue.Enqueue(() => _onMessage?.Invoke(m));
-        inPage.Refused += u => _queue.Enqueue(() => Log.Warning("Web view: refused to go to " + u));
-        inPage.Gone += how => _queue.Enqueue(() => OnBrowserGone(inPage, how));
+        var frames = _frames;
+        inPage.Changed = () => frames?.Request();
+        inPage.Started += u => Post(() => _onStarted?.Invoke(u));
+        inPage.Loaded += u => Post(() => _onLoaded?.Invoke(u));
+        inPage.Error += e => Post(() => _onError?.Invoke(e));
+        inPage.HttpError += e => Post(() => _onHttpError?.Invoke(e));
+        inPage.Message += m => Post(() => _onMessage?.Invoke(m));
+        inPage.Refused += u => Post(() => Log.Warning("Web view: refused to go to " + u));
+        inPage.Gone += how => Post(() => OnBrowserGone(inPage, how));
         if (_policy != null) inPage.Policy = _policy;
         inPage.SetUserAgent(_userAgent);
         _page = inPage;

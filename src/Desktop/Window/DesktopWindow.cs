@@ -141,6 +141,9 @@ public sealed class DesktopWindow
         return true;
     }
 
+    /// <summary>When (on the clock <see cref="AfterStep"/> is given) a change of the window's place is to be written down, while one waits.</summary>
+    public double? KeepDueAt => _unkept ? _unkeptSince + SETTLE_SECONDS : null;
+
     /// <summary>After each frame's step: the title and the pointer's shape the interface asks for, and the place noted.</summary>
     public void AfterStep(World inWorld, double inNow)
     {

@@ -109,6 +109,24 @@ public abstract class Component
     /// <summary>Tells the UI that something of this component that the given parts of the UI read has changed (for values worked out rather than set).</summary>
     protected void ReportUIChanged(UIReads reads) => _gameObject?.World.UIChanged(this, reads);
 
+    /// <summary>
+    /// Says that this component shows something new or goes on moving: the host draws a frame as soon
+    /// as the frame rate allows. A component that animates by itself calls it in every frame in which it
+    /// moved and stops calling when it rests; the window sleeps once nothing asks.
+    /// </summary>
+    protected void RequestFrame() => _gameObject?.World.Frames.Request();
+
+    /// <summary>Says that this component will change what it shows after <paramref name="realSeconds"/> of real time (a blink, a tick of a clock).</summary>
+    protected void RequestFrameIn(float realSeconds)
+    {
+        if (_gameObject == null) return;
+        var world = _gameObject.World;
+        world.Frames.RequestAt(world.Time.RealTotal + Math.Max(0f, realSeconds));
+    }
+
+    /// <summary>Something this component draws (not its layout, hits or bounds) changed: the next frame must be drawn.</summary>
+    protected void ReportDrawingChanged() => _gameObject?.World.Frames.Request();
+
     internal bool HasObject => _gameObject != null;
 
     internal void CallAwake() => Awake();
@@ -134,6 +152,9 @@ public abstract class Component
         (_routines ??= new()).Add(r);
         World.AddRoutine(r);
         r.RunStep(World);
+        // Started between frames (by a host, a test): the frame of its next step is asked for now; in a
+        // frame, the end of the frame asks for every routine.
+        if (!World.IsStepping) r.RequestNextStep(World);
         return r;
     }
 

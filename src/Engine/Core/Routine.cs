@@ -53,6 +53,21 @@ public sealed class Routine
         };
     }
 
+    /// <summary>Asks the world for the frame of this routine's next step (none while it waits for another routine, which asks for itself).</summary>
+    internal void RequestNextStep(World world)
+    {
+        if (IsFinished) return;
+        switch (_wait)
+        {
+            case null:
+                world.Frames.Request();
+                break;
+            case Wait w:
+                w.RequestFrame(world);
+                break;
+        }
+    }
+
     /// <summary>Runs steps until one asks to wait; nested enumerators run at once.</summary>
     internal void RunStep(World world)
     {

@@ -36,13 +36,17 @@ public sealed class Time
     internal double ScaledTotal { get; private set; }
     internal double RealTotal { get; private set; }
 
-    internal void Advance(float elapsedRealSeconds)
+    internal void Advance(float elapsedRealSeconds) => Advance(elapsedRealSeconds, elapsedRealSeconds);
+
+    /// <summary>A frame of <paramref name="frameSeconds"/> whose clocks move on by <paramref name="clockSeconds"/> (more after a spell with no frames).</summary>
+    internal void Advance(float frameSeconds, double clockSeconds)
     {
-        if (elapsedRealSeconds < 0 || float.IsNaN(elapsedRealSeconds)) elapsedRealSeconds = 0;
-        UnscaledDeltaTime = elapsedRealSeconds;
-        DeltaTime = elapsedRealSeconds * _timeScale;
-        RealTotal += elapsedRealSeconds;
-        ScaledTotal += DeltaTime;
+        if (frameSeconds < 0 || float.IsNaN(frameSeconds)) frameSeconds = 0;
+        if (clockSeconds < frameSeconds || double.IsNaN(clockSeconds)) clockSeconds = frameSeconds;
+        UnscaledDeltaTime = frameSeconds;
+        DeltaTime = frameSeconds * _timeScale;
+        RealTotal += clockSeconds;
+        ScaledTotal += clockSeconds * _timeScale;
         FrameCount++;
     }
 }

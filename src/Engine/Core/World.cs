@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// All the state of one running engine: scene objects, components, routines, time, input, scenes and
-/// services. A frame is <see cref="Step"/>, then <see cref="Draw"/>; the engine never reads a clock.
+/// services. A frame is <see cref="Step(float)"/>, then <see cref="Draw"/>; the engine never reads a clock.
 /// Frame order: read input, pending creation and before-first-frame calls, pointer events, per-frame
 /// updates, routines, after-update calls, destructions, scene switches.
 /// </summary>
@@ -25,13 +25,18 @@ public sealed partial class World
     public World(Services services, Vector2? screenSize = null)
     {
         Services = services;
+        Input = new Input(Frames);
+        services.Textures.Frames = Frames;
         ScreenSize = screenSize ?? new Vector2(1080, 1920);
         Scenes = new SceneManager(this);
     }
 
     public Services Services { get; }
     public Time Time { get; } = new();
-    public Input Input { get; } = new();
+    public Input Input { get; }
+
+    /// <summary>Whether the window should show a new frame, now or at a time (see <see cref="FrameRequests"/>).</summary>
+    public FrameRequests Frames { get; } = new();
     public SceneManager Scenes { get; }
 
     /// <summary>The window's drawable size in pixels.</summary>
@@ -55,6 +60,7 @@ public sealed partial class World
     internal void HierarchyChanged(GameObject obj)
     {
         HierarchyVersion++;
+        Frames.Request();
         _ui?.Changes.HierarchyChanged(obj);
     }
 
@@ -273,13 +279,22 @@ public sealed partial class World
     }
 
     /// <summary>Steps one frame of the given real length.</summary>
-    public void Step(float elapsedRealSeconds)
+    public void Step(float elapsedRealSeconds) => Step(elapsedRealSeconds, elapsedRealSeconds);
+
+    /// <summary>
+    /// Steps one frame of <paramref name="frameSeconds"/> (the frame times components read) while the
+    /// world's clocks move on by <paramref name="clockSeconds"/>: after a spell in which nothing was
+    /// stepped, the clocks catch up with the whole spell (a wait of real time still ends on time) but
+    /// the frame is one frame long, so nothing that starts moving in it jumps by the spell.
+    /// </summary>
+    public void Step(float frameSeconds, double clockSeconds)
     {
         if (_inStep) throw new InvalidOperationException("A frame is already being stepped.");
         _inStep = true;
         try
         {
-            Time.Advance(elapsedRealSeconds);
+            Time.Advance(frameSeconds, clockSeconds);
+            Frames.BeginStep(Time.RealTotal);
             Input.BeginFrame();
             RunPendingStarts();
             DispatchPointerEvents();
@@ -291,6 +306,7 @@ public sealed partial class World
             ApplyDestructions();
             AfterFrame();
             Compact();
+            RequestFramesForRoutines();
         }
         finally
         {
@@ -381,6 +397,13 @@ public sealed partial class World
             if (r.IsReady(this)) r.RunStep(this);
         }
         if (_routines.Count > 0) _routines.RemoveAll(r => r.IsFinished);
+    }
+
+    // Every routine still running says when it wants its next step: a frame wait or a condition to
+    // check wants the next frame, a timed wait the moment it ends.
+    void RequestFramesForRoutines()
+    {
+        for (int i = 0; i < _routines.Count; i++) _routines[i].RequestNextStep(this);
     }
 
     void ApplyDestructions()

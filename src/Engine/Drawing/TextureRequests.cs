@@ -22,9 +22,13 @@ public sealed class TextureRequests
             if (!_kept.Add(image)) return;
             _toPrepare.Add(image);
         }
+        Frames?.Request(); // the host uploads on its drawing thread, in a frame
         image.Released -= Forget; // once, however often the image is asked for again
         image.Released += Forget;
     }
+
+    /// <summary>Where a request for an upload asks for the frame that makes it (the world's, once a world uses these requests).</summary>
+    public FrameRequests? Frames { get; set; }
 
     /// <summary>Drops the image's uploaded copy (it keeps its pixels) and its place among the kept ones.</summary>
     public void Release(EngineImage image)

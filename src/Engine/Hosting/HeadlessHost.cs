@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(DataPath);
         Services = Services.ForTests(DataPath, assetsPath);
         World = new World(Services, screenSize);
+        Loop = new FrameLoop(World);
     }
 
     public string DataPath { get; }
@@ -52,11 +53,48 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>The frame loop a window runs, on this host's fake clock (see <see cref="RunFor"/>).</summary>
+    public FrameLoop Loop { get; }
+
+    /// <summary>The fake clock of <see cref="RunFor"/>, in seconds.</summary>
+    public double Clock { get; private set; }
+
+    /// <summary>Frames drawn by <see cref="Draw"/> and <see cref="RunFor"/>.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Runs the window's loop for <paramref name="seconds"/> of the fake clock: a frame (a step and a
+    /// draw) whenever one is due, no sooner than one frame at <paramref name="frameRate"/> after the one
+    /// before; in between the clock jumps to the next time the world asked for, as a window sleeps until
+    /// then. Answers the frames run. Input fed before the call counts from its start.
+    /// </summary>
+    public int RunFor(double seconds, int frameRate = 120)
+    {
+        double end = Clock + seconds, period = 1.0 / Math.Max(1, frameRate);
+        int frames = 0;
+        while (true)
+        {
+            double due = Clock + Loop.SecondsUntilDue(Clock);
+            double at = Math.Max(due, _nextFrameAllowed);
+            if (!(at <= end)) break; // also when nothing asks (infinity)
+            Clock = at;
+            Loop.Step(Clock);
+            Draw();
+            frames++;
+            _nextFrameAllowed = Clock + period;
+        }
+        Clock = end;
+        return frames;
+    }
+
+    double _nextFrameAllowed;
+
     /// <summary>Draws a frame into the recording renderer and returns it.</summary>
     public RecordingRenderer Draw()
     {
         Renderer.Clear();
         World.Draw(Renderer);
+        FramesDrawn++;
         return Renderer;
     }
 

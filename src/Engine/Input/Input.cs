@@ -54,6 +54,19 @@ public sealed class InputState
     public HashSet<Key> KeysPressed { get; set; } = new();
     public HashSet<Key> KeysReleased { get; set; } = new();
 
+    /// <summary>Whether it carries anything that counts for one frame only: wheel, typed text, presses or releases.</summary>
+    public bool HasEvents =>
+        ScrollDelta != Vector2.Zero || WheelAxis != 0f || TypedText.Length > 0
+        || Array.IndexOf(MouseButtonsPressed, true) >= 0 || Array.IndexOf(MouseButtonsReleased, true) >= 0
+        || KeysPressed.Count > 0 || KeysReleased.Count > 0;
+
+    /// <summary>Whether it holds the same as <paramref name="other"/>: touches, pointer position, buttons and keys.</summary>
+    public bool HoldsSameAs(InputState other) =>
+        MousePosition == other.MousePosition
+        && MouseButtons.AsSpan().SequenceEqual(other.MouseButtons)
+        && Touches.SequenceEqual(other.Touches)
+        && KeysHeld.SetEquals(other.KeysHeld);
+
     public InputState Clone() => new()
     {
         Touches = new List<TouchPoint>(Touches),
@@ -82,6 +95,14 @@ public sealed class Input
     HashSet<Key> _keys = new(), _prevKeys = new();
     readonly HashSet<Key> _keysPressedInFrame = new(), _keysReleasedInFrame = new();
     readonly HashSet<int> _seenFingers = new();
+    readonly FrameRequests? _frames;
+
+    public Input()
+    {
+    }
+
+    /// <summary>An input whose feeds ask for a frame when they bring anything new.</summary>
+    internal Input(FrameRequests frames) => _frames = frames;
 
     /// <summary>When off, only the first touch is reported.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
@@ -119,6 +140,7 @@ public sealed class Input
     /// <summary>Hands the engine the input for the next frame.</summary>
     public void Feed(InputState state)
     {
+        if (_frames != null && (state.HasEvents || !state.HoldsSameAs(_fed))) _frames.Request();
         _fed = state.Clone();
         _freshFeed = true;
     }

@@ -13,7 +13,13 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = UIMath.Clamp01(value);
+        set
+        {
+            value = UIMath.Clamp01(value);
+            if (_alpha == value) return;
+            _alpha = value;
+            ReportDrawingChanged();
+        }
     }
 
     /// <summary>Whether buttons, sliders and other controls below react to input.</summary>

@@ -9,7 +9,18 @@ namespace Engine;
 public abstract class Graphic : Component
 {
     /// <summary>The colour the graphic is drawn in (multiplied with its sprite, if any).</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            ReportDrawingChanged();
+        }
+    }
+
+    Color _color = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so the element it sits on).</summary>
     public bool RaycastTarget
@@ -25,7 +36,18 @@ public abstract class Graphic : Component
     /// to show its state (pressed, disabled). Kept apart from <see cref="Color"/> so app code that sets the
     /// colour is never overwritten by a press.
     /// </summary>
-    public Color StateTint { get; internal set; } = Color.White;
+    public Color StateTint
+    {
+        get => _stateTint;
+        internal set
+        {
+            if (_stateTint == value) return;
+            _stateTint = value;
+            ReportDrawingChanged();
+        }
+    }
+
+    Color _stateTint = Color.White;
 
     /// <summary>The colour actually drawn, before the alpha of the input groups above.</summary>
     public Color DrawColor => Color * StateTint;

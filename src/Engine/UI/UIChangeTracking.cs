@@ -30,7 +30,7 @@ public enum UIReads
 /// <see cref="ITrackedUIElement"/>) switches the matching saving off for good; <see cref="UntrackedTypes"/>
 /// names them.
 /// </summary>
-sealed class UIChangeTracking
+sealed class UIChangeTracking(FrameRequests frames)
 {
     readonly HashSet<Type> _untracked = new();
 
@@ -71,6 +71,7 @@ sealed class UIChangeTracking
     {
         HitVersion++;
         if (obj._layoutPassStamp != 0 && obj._layoutPassStamp == LayoutRebuilder.RunningPass) return;
+        frames.Request(); // a change from outside the running layout: the window shows it in a new frame
         obj._layoutDirty = true;
         for (var o = obj; o != null && !o._layoutDirtyBelow; o = o.Parent) o._layoutDirtyBelow = true;
     }
@@ -93,6 +94,7 @@ sealed class UIChangeTracking
     public void ElementMoved(GameObject obj)
     {
         HitVersion++;
+        frames.Request();
         SubtreeBounds.ForgetAbove(obj);
     }
 
@@ -100,6 +102,7 @@ sealed class UIChangeTracking
     public void Changed(Component c, UIReads reads)
     {
         if (!c.HasObject) return;
+        frames.Request();
         // The element's own layout is marked; its parent's only once the element's sizes turn out changed.
         if ((reads & UIReads.Layout) != 0) MarkLayout(c.GameObject);
         if ((reads & (UIReads.Layout | UIReads.Bounds)) != 0) SubtreeBounds.ForgetSelfAndAbove(c.GameObject);
@@ -118,6 +121,7 @@ sealed class UIChangeTracking
     /// <summary>Something every tree reads changed (the window, the text measurer): everything kept goes.</summary>
     public void EverythingChanged()
     {
+        frames.Request();
         HitVersion++;
         BoundsEpoch++;
         WholeLayoutPending = true;
@@ -125,6 +129,7 @@ sealed class UIChangeTracking
 
     public void InputGroupsChanged()
     {
+        frames.Request();
         InputGroupVersion++;
         HitVersion++;
     }

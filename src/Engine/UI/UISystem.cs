@@ -17,7 +17,7 @@ public sealed partial class UISystem
     internal UISystem(World world)
     {
         _world = world;
-        Changes = new UIChangeTracking();
+        Changes = new UIChangeTracking(world.Frames);
         // Components added before the UI system was first asked for are looked at now.
         foreach (var c in world.AllComponents)
             if (!c.IsDestroyed) Changes.ComponentAdded(c);

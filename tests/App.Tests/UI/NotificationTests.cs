@@ -56,6 +56,34 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_notice_hides_after_its_time_in_a_window_that_draws_nothing_meanwhile()
+    {
+        var shownAt = new List<double>();
+        var hiddenAt = new List<double>();
+        var time = _scope.World.Time;
+        NotificationManager.EnqueueMessage(new NotificationMessage("four seconds", 4f)
+        {
+            OnDisplayed = () => shownAt.Add(time.RealtimeSinceStartup),
+            OnDismissed = () => hiddenAt.Add(time.RealtimeSinceStartup),
+        }, true);
+        var host = _scope.Host;
+        host.RunFor(1.5); // the bar fades in and its text is revealed
+        Assert.Single(shownAt);
+        Assert.Equal("four seconds", ShownText);
+
+        // While it stands, the window draws nothing.
+        Assert.Equal(0, host.RunFor(shownAt[0] + 3.9 - host.Loop.WorldTimeAt(host.Clock)));
+        Assert.Empty(hiddenAt);
+        host.RunFor(1.5);
+        Assert.Single(hiddenAt);
+        Assert.InRange(hiddenAt[0] - shownAt[0], 4.0 - 1e-4, 4.0 + 1.0 / 120 + 1e-4);
+        Assert.True(Bars.All(b => UIScope.StateOf(b.GetComponent<NotificationMessageDisplay>()!) == "FadeOut"));
+        host.RunFor(1);
+        Assert.Empty(Bars);
+        Assert.Equal(0, host.RunFor(10));
+    }
+
+    [Fact]
     public void A_tap_dismisses_the_bar_at_once_and_the_next_follows()
     {
         int dismissed = 0;

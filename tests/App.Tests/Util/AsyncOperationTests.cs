@@ -16,6 +16,23 @@ public sealed class AsyncOperationTests : IDisposable
     }
 
     [Fact]
+    public void The_window_looks_at_a_working_thread_every_frame_runs_its_completion_once_it_ends_and_then_rests()
+    {
+        bool completed = false;
+        _world.Owner.StartRoutine(OrvUtils.AsyncOperation(() => _release.Wait(), () => completed = true));
+        var host = _world.Host;
+        // While the thread works the bridge looks every frame: the window keeps drawing.
+        Assert.InRange(host.RunFor(1), 110, 121);
+        Assert.False(completed);
+        _release.Set();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!completed && clock.Elapsed.TotalSeconds < 10) host.RunFor(1.0 / 120);
+        Assert.True(completed);
+        host.RunFor(1);
+        Assert.Equal(0, host.RunFor(10));
+    }
+
+    [Fact]
     public void Work_that_has_ended_by_the_first_check_completes_inside_the_start_call()
     {
         var bytes = new Ref<long>();

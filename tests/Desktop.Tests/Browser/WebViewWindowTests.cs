@@ -107,7 +107,8 @@ public sealed class WebViewWindowTests
 
         try
         {
-            WindowRun.Run(new HostOptions { Width = 540, Height = 960, Seconds = 120 }, world =>
+            // Every frame drawn, also at rest: the test's script runs from the frame hook.
+            WindowRun.Run(new HostOptions { Width = 540, Height = 960, Seconds = 120, Continuous = true }, world =>
             {
                 Platform.Use(world.Services);
                 world.Services.Log.LineWritten += line => { lock (log) log.Add(line.Text); };

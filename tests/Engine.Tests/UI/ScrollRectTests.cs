@@ -203,4 +203,28 @@ public class ScrollRectTests
         Assert.Equal(0f, content.AnchoredPosition.X, 0.5f);
         Assert.Equal(0f, content.AnchoredPosition.Y, 0.5f);
     }
+
+    [Fact]
+    public void A_drag_held_still_in_a_window_that_draws_on_change_lets_go_without_a_fling()
+    {
+        using var ui = new UIKit(1080, 1920);
+        var (scroll, content, _) = Build(ui, MovementType.Elastic);
+        var host = ui.Host;
+        var c = UIKit.CentreOf(scroll.GameObject);
+        // A quick drag upwards, one touch a frame, then the finger held where it is.
+        for (int i = 0; i <= 10; i++)
+        {
+            host.Feed(new InputState { Touches = { new TouchPoint(0, c + new Vector2(0, 30 * i)) } });
+            host.RunFor(1.0 / 120);
+        }
+        host.RunFor(1.0);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.Equal(0, host.RunFor(1.0)); // held still: nothing asks any more
+        float heldAt = content.AnchoredPosition.Y;
+
+        host.Feed(new InputState());
+        host.RunFor(2.0);
+        Assert.InRange(content.AnchoredPosition.Y - heldAt, -1f, 1f);
+        Assert.Equal(0, host.RunFor(2.0));
+    }
 }

@@ -44,7 +44,11 @@ public class Animator : Component
         ArgumentNullException.ThrowIfNull(state);
         int i = _states.FindIndex(s => s.Name == state.Name);
         if (i >= 0) _states[i] = state; else _states.Add(state);
-        if (_current?.Name == state.Name) _current = state;
+        if (_current?.Name == state.Name)
+        {
+            _current = state;
+            _rested = false;
+        }
         return this;
     }
 
@@ -60,7 +64,9 @@ public class Animator : Component
         _stateTime = 0f;
         _blendFrom = null;
         _changedFrame = World.Time.FrameCount;
+        _rested = false;
         Apply();
+        if (IsMoving) RequestFrame();
     }
 
     /// <summary>Blends from the values showing now into a state over <paramref name="seconds"/>.</summary>
@@ -86,7 +92,9 @@ public class Animator : Component
         _current = state;
         _stateTime = 0f;
         _changedFrame = World.Time.FrameCount;
+        _rested = false;
         Apply();
+        RequestFrame();
     }
 
     protected override void Start()
@@ -99,6 +107,10 @@ public class Animator : Component
     protected override void Update()
     {
         if (_current == null) return;
+        // A state played to its end has written its last values: written again every frame, they
+        // would fight whatever else sets the same value (a fit to the room), and the window would
+        // never rest. Values set since stay.
+        if (_rested) return;
         // The frame in which a state was asked for counts as its start.
         if (World.Time.FrameCount != _changedFrame)
         {
@@ -107,7 +119,16 @@ public class Animator : Component
             if (_blendFrom != null) _blendElapsed += dt;
         }
         Apply();
+        if (IsMoving) RequestFrame();
+        else _rested = true;
     }
+
+    bool _rested;
+
+    /// <summary>Whether what it shows still changes with time: a blend under way, a state not played to its end, a looping state.</summary>
+    public bool IsMoving =>
+        _current != null && _current.Tracks.Count > 0
+        && (_blendFrom != null || (_current.Loop ? _current.Length > 0f : _stateTime < _current.Length));
 
     AnimationState? Find(string name)
     {

@@ -50,7 +50,13 @@ public class Image : Graphic, ILayoutElement
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = UIMath.Clamp01(value);
+        set
+        {
+            value = UIMath.Clamp01(value);
+            if (_fillAmount == value) return;
+            _fillAmount = value;
+            ReportDrawingChanged();
+        }
     }
 
     /// <summary>Width of the ring of a radial fill, in UI units (0: a tenth of the smaller side).</summary>

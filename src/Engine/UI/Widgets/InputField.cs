@@ -123,6 +123,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, ISub
     {
         if (IsFocused) return;
         IsFocused = true;
+        RequestFrame(); // the caret shows
         _textBeforeEdit = _text;
         CaretPosition = _text.Length;
         if (TextComponent != null && !_caretGraphic.IsAlive())
@@ -138,6 +139,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, ISub
     {
         if (!IsFocused) return;
         IsFocused = false;
+        RequestFrame(); // the caret goes
         OnEndEdit.Invoke(_text);
     }
 
@@ -156,6 +158,7 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, ISub
             DeactivateInputField();
             return;
         }
+        RequestCaretBlink();
         var input = Input;
         if (input.GetKeyDown(Key.Escape))
         {
@@ -289,6 +292,14 @@ public class InputField : Selectable, IPointerClickHandler, ISelectHandler, ISub
     {
         base.OnDisable();
         DeactivateInputField();
+    }
+
+    // The caret shows and hides on its own: the frame of its next change is asked for.
+    void RequestCaretBlink()
+    {
+        if (CaretBlinkRate <= 0f) return;
+        float t = (World.Time.RealtimeSinceStartup - _blinkStart) * CaretBlinkRate * 2f;
+        RequestFrameIn((MathF.Floor(t) + 1f - t) / (CaretBlinkRate * 2f));
     }
 
     internal bool CaretVisible

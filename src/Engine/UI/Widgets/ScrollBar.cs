@@ -28,7 +28,10 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
     /// <summary>Vertical (along the right edge) or horizontal (along the bottom edge).</summary>
     public Axis Axis { get; set; } = Axis.Vertical;
 
-    float _visibility, _idle = float.MaxValue;
+    float _visibility;
+    // When the view last moved, on the real clock: the bar stays SHOW_SECONDS after it, however few
+    // frames the window draws meanwhile.
+    double _movedAt = double.NegativeInfinity;
     bool _hovered, _thumbHeld, _overView;
     float _grab;
     Vector2 _lastPosition;
@@ -134,11 +137,16 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
         bool moved = position != _lastPosition || content != _lastContent;
         _lastPosition = position;
         _lastContent = content;
-        if (moved) _idle = 0f;
-        else _idle += Time.UnscaledDeltaTime;
-        bool show = Overflows && (_idle < SHOW_SECONDS || _overView || _hovered || _thumbHeld);
+        double now = Time.RealtimeSinceStartup;
+        if (moved) _movedAt = now;
+        double idle = now - _movedAt;
+        bool show = Overflows && (idle < SHOW_SECONDS || _overView || _hovered || _thumbHeld);
         float step = Time.UnscaledDeltaTime / FADE_SECONDS;
+        float before = _visibility;
         _visibility = show ? Math.Min(1f, _visibility + step) : Math.Max(0f, _visibility - step);
+        // Fading: every frame; shown after a move: the frame in which its time is up.
+        if (_visibility != before || (show && _visibility < 1f)) RequestFrame();
+        else if (show && idle < SHOW_SECONDS) RequestFrameIn((float)(SHOW_SECONDS - idle));
         bool catches = _visibility > 0.05f && Overflows;
         if (catches != _catches)
         {
@@ -196,7 +204,7 @@ public class ScrollBar : Graphic, IPointerDownHandler, IPointerUpHandler, IBegin
         // Beside the thumb: a view towards the press.
         bool towardsEnd = Axis == Axis.Vertical ? eventData.Position.Y < thumb.Y : eventData.Position.X > thumb.XMax;
         Target.ScrollByPage(towardsEnd ? 1 : -1);
-        _idle = 0f;
+        _movedAt = Time.RealtimeSinceStartup;
     }
 
     public void OnPointerUp(PointerEventData eventData) => _thumbHeld = false;

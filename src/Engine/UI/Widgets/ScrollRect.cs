@@ -283,11 +283,19 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             }
             SetContentAnchoredPosition(position);
         }
+        // Still gliding or springing back: the next frame moves it on. A spring within a hundredth of a
+        // unit of its rest shows no difference and asks for nothing more.
+        if (!_dragging && (_velocity != Vector2.Zero || Math.Abs(offset.X) > 0.01f || Math.Abs(offset.Y) > 0.01f)) RequestFrame();
 
         if (_dragging && Inertia && dt > 0f)
         {
             var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
             _velocity = UIMath.Lerp(_velocity, newVelocity, Math.Min(1f, dt * 10f));
+            // A finger held still lets the speed die away frame by frame, so letting go then does not fling;
+            // below a unit a second, as a glide ends, it is none.
+            if (Math.Abs(_velocity.X) < 1f) _velocity.X = 0f;
+            if (Math.Abs(_velocity.Y) < 1f) _velocity.Y = 0f;
+            if (_velocity != Vector2.Zero) RequestFrame();
         }
 
         if (!_hasPrevData || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)

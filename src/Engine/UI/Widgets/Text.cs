@@ -35,6 +35,7 @@ public class Text : Graphic, ILayoutElement
             // and its parent's controllers read those: a label nobody lays out by its text changes no
             // layout (a progress line rewritten every frame costs no layout pass).
             if (SizesAreRead()) ReportUIChanged(UIReads.Layout);
+            else ReportDrawingChanged();
             _content = value;
             ContentChanged?.Invoke();
         }

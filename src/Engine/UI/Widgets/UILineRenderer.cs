@@ -16,7 +16,11 @@ public class UILineRenderer : Graphic
     public IReadOnlyList<Vector2> Points
     {
         get => _points;
-        set => _points = value == null ? new List<Vector2>() : new List<Vector2>(value);
+        set
+        {
+            _points = value == null ? new List<Vector2>() : new List<Vector2>(value);
+            ReportUIChanged(UIReads.Bounds);
+        }
     }
 
     /// <summary>Width of the line in UI units.</summary>
