@@ -2,61 +2,15 @@
 namespace Engine;
 
 /// <summary>
-/// Lays its children out in equal columns: as many columns of at least <see cref="MinColumnWidth"/> as
-/// the width holds (at most <see cref="MaxColumns"/>); in sibling order each child goes at its preferred
+/// Lays its children out in equal columns: as many columns of at least <see cref="ColumnsLayoutGroup.MinColumnWidth"/> as
+/// the width holds (at most <see cref="ColumnsLayoutGroup.MaxColumns"/>); in sibling order each child goes at its preferred
 /// height into the column that ends highest (the leftmost of equals), so children of one height fill
 /// rows left to right and taller ones (a group of cards) share the columns evenly. A child whose
 /// <see cref="LayoutElement.WholeRow"/> is set goes below all columns, across them. With one column it
 /// is a plain column, every child at the full width.
 /// </summary>
-public sealed class FlowLayoutGroup : LayoutGroup
+public sealed class FlowLayoutGroup : ColumnsLayoutGroup
 {
-    /// <summary>The narrowest a column may be, in UI units.</summary>
-    public float MinColumnWidth
-    {
-        get => _minColumnWidth;
-        set => SetTracked(ref _minColumnWidth, value);
-    }
-
-    float _minColumnWidth = 100f;
-
-    public int MaxColumns
-    {
-        get => _maxColumns;
-        set => SetTracked(ref _maxColumns, value);
-    }
-
-    int _maxColumns = 4;
-
-    /// <summary>Room between columns.</summary>
-    public float ColumnSpacing
-    {
-        get => _columnSpacing;
-        set => SetTracked(ref _columnSpacing, value);
-    }
-
-    float _columnSpacing;
-
-    /// <summary>Room between rows.</summary>
-    public float RowSpacing
-    {
-        get => _rowSpacing;
-        set => SetTracked(ref _rowSpacing, value);
-    }
-
-    float _rowSpacing;
-
-    /// <summary>The number of columns for the group's present width.</summary>
-    public int Columns
-    {
-        get
-        {
-            float inner = RectTransform.Rect.Width - Padding.Horizontal;
-            int fit = (int)Math.Floor((inner + ColumnSpacing + 0.001f) / (Math.Max(1f, MinColumnWidth) + ColumnSpacing));
-            return Math.Clamp(fit, 1, Math.Max(1, MaxColumns));
-        }
-    }
-
     static bool IsWholeRow(RectTransform child)
     {
         foreach (var c in child.GameObject.EachComponent())

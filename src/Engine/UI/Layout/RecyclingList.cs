@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// A list of rows in equal columns that costs what the rows near its view cost. It places its children
-/// as <see cref="FlowLayoutGroup"/> does (as many columns of at least <see cref="MinColumnWidth"/> as the
-/// width holds, at most <see cref="MaxColumns"/>; each row into the column that ends highest; a whole
+/// as <see cref="FlowLayoutGroup"/> does (as many columns of at least <see cref="ColumnsLayoutGroup.MinColumnWidth"/> as the
+/// width holds, at most <see cref="ColumnsLayoutGroup.MaxColumns"/>; each row into the column that ends highest; a whole
 /// row below all columns, across them), but a row with a kind (<see cref="ListRowKind"/>, given by
 /// <see cref="SetKind"/>) is placed from its kind's height alone: the list asks it nothing, and the layout
 /// does not measure it (see LayoutRebuilder). Rows without a kind (a nested list, a notice) are measured
@@ -17,7 +17,7 @@ namespace Engine;
 /// <see cref="IRecycledRow"/>). A row switched off keeps its look until it is back in the list. Outside a
 /// scroll view every row is in view.
 /// </summary>
-public sealed class RecyclingList : LayoutGroup
+public sealed class RecyclingList : ColumnsLayoutGroup
 {
     /// <summary>Rows within this many view heights beyond the view have their looks made, a few a frame.</summary>
     public const float MARGIN_VIEWS = 1f;
@@ -58,52 +58,6 @@ public sealed class RecyclingList : LayoutGroup
         if (i < 0) return false;
         list.GiveBack(inRow, i);
         return true;
-    }
-
-    /// <summary>The narrowest a column may be, in UI units.</summary>
-    public float MinColumnWidth
-    {
-        get => _minColumnWidth;
-        set => SetTracked(ref _minColumnWidth, value);
-    }
-
-    float _minColumnWidth = 100f;
-
-    public int MaxColumns
-    {
-        get => _maxColumns;
-        set => SetTracked(ref _maxColumns, value);
-    }
-
-    int _maxColumns = 4;
-
-    /// <summary>Room between columns.</summary>
-    public float ColumnSpacing
-    {
-        get => _columnSpacing;
-        set => SetTracked(ref _columnSpacing, value);
-    }
-
-    float _columnSpacing;
-
-    /// <summary>Room between rows.</summary>
-    public float RowSpacing
-    {
-        get => _rowSpacing;
-        set => SetTracked(ref _rowSpacing, value);
-    }
-
-    float _rowSpacing;
-
-    /// <summary>The number of columns for the list's present width.</summary>
-    public int Columns
-    {
-        get
-        {
-            float inner = RectTransform.Rect.Width - Padding.Horizontal;
-            int fit = (int)Math.Floor((inner + ColumnSpacing + 0.001f) / (Math.Max(1f, MinColumnWidth) + ColumnSpacing));
-            return Math.Clamp(fit, 1, Math.Max(1, MaxColumns));
-        }
     }
 
     /// <summary>Rows laid out now (switched-on children).</summary>
