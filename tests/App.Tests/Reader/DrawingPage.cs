@@ -7,6 +7,10 @@ namespace App.Tests.Reader;
 /// <summary>A world on the test's data folder with the drawing page built and open.</summary>
 sealed class DrawingPage : IDisposable
 {
+    /// <summary>Where the drawing page keeps its strokes in the data folder.</summary>
+    public static string KeptFile(string inDataPath) =>
+        Path.Combine(inDataPath, Constants.DRAWINGS_FOLDER, ColouringPicture.NAME + DrawingStore.FILE_EXTENSION_JSON);
+
     public DrawingPage(string inDataPath)
     {
         Scope = new ReaderScope(inDataPath);

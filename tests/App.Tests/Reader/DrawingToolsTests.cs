@@ -13,18 +13,14 @@ namespace App.Tests.Reader;
 [Collection("App statics")]
 public sealed class DrawingToolsTests : IDisposable
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "kit-drawing-tools-" + Guid.NewGuid().ToString("N"));
+    readonly KeptDataFolder _folder = new();
 
-    string DataPath => Path.Combine(_folder, "data");
-    string KeptFile => Path.Combine(DataPath, Constants.DRAWINGS_FOLDER, ColouringPicture.NAME + DrawingStore.FILE_EXTENSION_JSON);
+    string DataPath => _folder.Path;
+    string KeptFile => DrawingPage.KeptFile(DataPath);
 
     public DrawingToolsTests() => Directory.CreateDirectory(DataPath);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     static readonly Vector2 s_from = new(-520f, 100f), s_to = new(-320f, 100f), s_dot = new(450f, 0f);
 

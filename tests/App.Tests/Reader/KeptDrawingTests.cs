@@ -18,7 +18,7 @@ public sealed class KeptDrawingTests : IDisposable
 
     string DataPath => Path.Combine(_folder, "data");
     string Pictures => Path.Combine(_folder, "pictures");
-    string KeptFile => Path.Combine(DataPath, Constants.DRAWINGS_FOLDER, ColouringPicture.NAME + DrawingStore.FILE_EXTENSION_JSON);
+    string KeptFile => DrawingPage.KeptFile(DataPath);
 
     public KeptDrawingTests() => Directory.CreateDirectory(DataPath);
 
